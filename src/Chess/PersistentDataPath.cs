@@ -1,0 +1,57 @@
+namespace Chess;
+
+/// <summary>
+/// The per-user folder where the game keeps what it writes: the Zobrist numbers, preferences,
+/// saved games and the log. Resolved on every call so that tests can point it elsewhere
+/// before first use; created when first asked for.
+/// </summary>
+public static class PersistentDataPath
+{
+    public const string EnvironmentVariable = "GAMBITOR_DATA_DIR";
+
+    public static string Path
+    {
+        get
+        {
+            string dir = Resolve();
+            Directory.CreateDirectory(dir);
+            return dir;
+        }
+    }
+
+    /// <summary>The folder without creating it: $GAMBITOR_DATA_DIR, else $XDG_DATA_HOME/gambitor, else ~/.local/share/gambitor.</summary>
+    public static string Resolve()
+    {
+        string explicitDir = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (!string.IsNullOrEmpty(explicitDir))
+            return System.IO.Path.GetFullPath(explicitDir);
+        string xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        // The XDG rules say a relative value is to be ignored.
+        if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg))
+            return System.IO.Path.Combine(xdg, "gambitor");
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        return System.IO.Path.Combine(home, ".local", "share", "gambitor");
+    }
+
+    /// <summary>Writes a file through a temporary file in the same folder and a rename, so a crash never leaves it half written.</summary>
+    public static void WriteAllTextAtomic(string path, string contents)
+    {
+        string dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
+        string tmp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(path) + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
+            {
+                byte[] bytes = new System.Text.UTF8Encoding(false).GetBytes(contents);
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(true);
+            }
+            File.Move(tmp, path, true);
+        }
+        catch
+        {
+            try { File.Delete(tmp); } catch { }
+            throw;
+        }
+    }
+}

@@ -1,0 +1,16 @@
+using System.Runtime.CompilerServices;
+
+namespace Gambitor.Tests;
+using Chess;
+
+internal static class TestSetup
+{
+    /// <summary>Every test run writes its data files into a fresh temporary folder, never the user's.</summary>
+    [ModuleInitializer]
+    internal static void PointDataFolderAtTemp()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "gambitor-tests-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        Environment.SetEnvironmentVariable(PersistentDataPath.EnvironmentVariable, dir);
+    }
+}
