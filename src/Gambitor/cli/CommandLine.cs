@@ -2,23 +2,18 @@ using System.CommandLine;
 
 namespace Gambitor.Cli;
 
-/// <summary>The `gambitor` command: with no arguments it opens the game; each tool registers a subcommand here.</summary>
+/// <summary>The `gambitor` command. Each tool lives in its own file and adds one subcommand here.</summary>
 public static class CommandLine
 {
-    public static int Run(string[] args)
-    {
-        var root = Build();
-        return root.Parse(args).Invoke();
-    }
+    public static int Run(string[] args) => Build().Parse(args).Invoke();
 
     public static RootCommand Build()
     {
         var root = new RootCommand("Gambitor: a chess game and its tools.");
-        root.SetAction(_ =>
-        {
-            // The game window arrives with the screens; until then show what there is.
-            return root.Parse("--help").Invoke();
-        });
+        // Tools: one line each.
+
+        // With no subcommand: the game window arrives with the screens; until then show usage.
+        root.SetAction(_ => root.Parse("--help").Invoke());
         return root;
     }
 }
