@@ -1,0 +1,612 @@
+using System.Runtime.CompilerServices;
+using static Chess.PrecomputedMoveData;
+
+namespace Chess;
+
+/// <summary>
+/// Legal moves of the side to move, decided while generating: one pass computes the squares the
+/// opponent attacks, the check rays and the pin rays, and every candidate is filtered against those
+/// bitboards. Only an en-passant capture is tried on the board (its three squares, restored at once).
+/// </summary>
+/// <remarks>
+/// Order of the moves: king (each castling right after the king's step towards it), rooks, bishops,
+/// queens, knights, pawns. Pieces of one type come in piece-list order; a slider's directions in index
+/// order, nearer squares first; knights in <see cref="knightMoves"/> order; a pawn's push (or its
+/// promotions), double push, then the capture towards the lower file (promotions, en passant), then
+/// towards the higher file. Later code and tests depend on this order.
+/// </remarks>
+public sealed unsafe class MoveGenerator
+{
+    public enum PromotionMode { All, QueenOnly, QueenAndKnight }
+
+    /// <summary>No legal chess position has more moves than this; a caller's buffer must hold at least as many.</summary>
+    public const int MaxMoves = 218;
+
+    public PromotionMode promotionsToGenerate = PromotionMode.All;
+
+    /// <summary>The list returned by the latest list-returning call (a span call leaves it alone).</summary>
+    public List<Move> moves;
+
+    public bool isWhiteToMove;
+    public int friendlyColour;
+    public int opponentColour;
+    public int friendlyKingSquare;
+    public int friendlyColourIndex;
+    public int opponentColourIndex;
+
+    public bool inCheck;
+    public bool inDoubleCheck;
+    public bool pinsExistInPosition;
+    /// <summary>Each checker's square and, for a slider, every square between it and the king.</summary>
+    public ulong checkRayBitmask;
+    /// <summary>For each pin, the squares from next to the king up to and including the pinner.</summary>
+    public ulong pinRayBitmask;
+    public ulong opponentKnightAttacks;
+    public ulong opponentAttackMapNoPawns;
+    public ulong opponentAttackMap;
+    public ulong opponentPawnAttackMap;
+    /// <summary>Looks through the friendly king, so the squares behind it along a checking ray count as attacked.</summary>
+    public ulong opponentSlidingAttackMap;
+
+    public bool genQuiets;
+    public Board board;
+
+    // Output of the current call; points into the caller's (pinned) buffer for its duration.
+    private Move* output;
+    private int count;
+
+    public MoveGenerator()
+    {
+    }
+
+    // Generating ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// All legal moves of the side to move, or only its captures when <paramref name="includeQuietMoves"/>
+    /// is false (then no castling, no pushes, no quiet moves even when in check). Builds a new list per
+    /// call (capacity 64); lists returned earlier stay valid and unchanged.
+    /// </summary>
+    public List<Move> GenerateMoves(Board board, bool includeQuietMoves = true)
+    {
+        Move* buffer = stackalloc Move[MaxMoves];
+        int n = Generate(board, includeQuietMoves, buffer);
+        var list = new List<Move>(64);
+        for (int i = 0; i < n; i++)
+            list.Add(buffer[i]);
+        moves = list;
+        return list;
+    }
+
+    /// <summary>
+    /// The allocation-free form for hot loops: writes the same moves, in the same order, as
+    /// <see cref="GenerateMoves(Board, bool)"/> into <paramref name="moveBuffer"/> (which must hold at
+    /// least <see cref="MaxMoves"/> entries) and returns how many it wrote. <see cref="moves"/> is not touched.
+    /// </summary>
+    public int GenerateMoves(Board board, bool includeQuietMoves, Span<Move> moveBuffer)
+    {
+        if (moveBuffer.Length < MaxMoves)
+            throw new ArgumentException($"The move buffer holds {moveBuffer.Length} moves; at least {MaxMoves} are needed.", nameof(moveBuffer));
+        fixed (Move* buffer = moveBuffer)
+            return Generate(board, includeQuietMoves, buffer);
+    }
+
+    public bool InCheck() => inCheck;
+
+    public bool HasKingsideCastleRight
+    {
+        get
+        {
+            uint mask = board.WhiteToMove ? 1u : 4u;
+            return (board.currentGameState & mask) != 0;
+        }
+    }
+
+    public bool HasQueensideCastleRight
+    {
+        get
+        {
+            uint mask = board.WhiteToMove ? 2u : 8u;
+            return (board.currentGameState & mask) != 0;
+        }
+    }
+
+    private int Generate(Board board, bool includeQuietMoves, Move* buffer)
+    {
+        this.board = board;
+        genQuiets = includeQuietMoves;
+        output = buffer;
+        count = 0;
+
+        inCheck = false;
+        inDoubleCheck = false;
+        pinsExistInPosition = false;
+        checkRayBitmask = 0;
+        pinRayBitmask = 0;
+
+        isWhiteToMove = board.ColourToMove == Piece.White;
+        friendlyColour = board.ColourToMove;
+        opponentColour = board.OpponentColour;
+        friendlyKingSquare = board.KingSquare[board.ColourToMoveIndex];
+        friendlyColourIndex = board.WhiteToMove ? Board.WhiteIndex : Board.BlackIndex;
+        opponentColourIndex = 1 - friendlyColourIndex;
+
+        CalculateAttackData();
+        GenerateKingMoves();
+
+        // In double check only the king can move.
+        if (!inDoubleCheck)
+        {
+            GenerateSlidingMoves();
+            GenerateKnightMoves();
+            GeneratePawnMoves();
+        }
+
+        output = null;
+        return count;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Emit(int startSquare, int targetSquare, int flag = Move.Flag.None) =>
+        output[count++] = new Move(startSquare, targetSquare, flag);
+
+    // Tests on the latest call's data -------------------------------------------------------------
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool IsPinned(int square) => pinsExistInPosition && ((pinRayBitmask >> square) & 1) != 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool SquareIsInCheckRay(int square) => inCheck && ((checkRayBitmask >> square) & 1) != 0;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool SquareIsAttacked(int square) => BitBoardUtility.ContainsSquare(opponentAttackMap, square);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public bool IsMovingAlongRay(int rayDir, int startSquare, int targetSquare)
+    {
+        int moveDir = directionLookup[targetSquare - startSquare + 63];
+        return rayDir == moveDir || -rayDir == moveDir;
+    }
+
+    // King --------------------------------------------------------------------------------------
+
+    private void GenerateKingMoves()
+    {
+        int[] square = board.Square;
+        byte[] targets = kingMoves[friendlyKingSquare];
+        for (int i = 0; i < targets.Length; i++)
+        {
+            int targetSquare = targets[i];
+            int pieceOnTargetSquare = square[targetSquare];
+
+            if (Piece.IsColour(pieceOnTargetSquare, friendlyColour))
+                continue;
+
+            bool isCapture = Piece.IsColour(pieceOnTargetSquare, opponentColour);
+            if (!isCapture)
+            {
+                // The king cannot step along the ray of a checking slider (the square behind it counts as attacked anyway).
+                if (!genQuiets || SquareIsInCheckRay(targetSquare))
+                    continue;
+            }
+
+            // An attacked square also forbids capturing a defended piece.
+            if (SquareIsAttacked(targetSquare))
+                continue;
+
+            Emit(friendlyKingSquare, targetSquare);
+
+            // Castling: the squares the king passes and lands on are empty and unattacked; the rook's
+            // presence follows from the right, which making moves keeps consistent with the rooks.
+            if (!inCheck && !isCapture)
+            {
+                if ((targetSquare == BoardRepresentation.f1 || targetSquare == BoardRepresentation.f8) && HasKingsideCastleRight)
+                {
+                    int castleKingsideSquare = targetSquare + 1;
+                    if (square[castleKingsideSquare] == Piece.None && !SquareIsAttacked(castleKingsideSquare))
+                        Emit(friendlyKingSquare, castleKingsideSquare, Move.Flag.Castling);
+                }
+                else if ((targetSquare == BoardRepresentation.d1 || targetSquare == BoardRepresentation.d8) && HasQueensideCastleRight)
+                {
+                    int castleQueensideSquare = targetSquare - 1;
+                    // b1/b8 must be empty but may be attacked.
+                    if (square[castleQueensideSquare] == Piece.None && square[castleQueensideSquare - 1] == Piece.None && !SquareIsAttacked(castleQueensideSquare))
+                        Emit(friendlyKingSquare, castleQueensideSquare, Move.Flag.Castling);
+                }
+            }
+        }
+    }
+
+    // Sliders and knights ------------------------------------------------------------------------
+
+    private void GenerateSlidingMoves()
+    {
+        PieceList rooks = board.rooks[friendlyColourIndex];
+        for (int i = 0; i < rooks.Count; i++)
+            GenerateSlidingPieceMoves(rooks[i], 0, 4);
+
+        PieceList bishops = board.bishops[friendlyColourIndex];
+        for (int i = 0; i < bishops.Count; i++)
+            GenerateSlidingPieceMoves(bishops[i], 4, 8);
+
+        PieceList queens = board.queens[friendlyColourIndex];
+        for (int i = 0; i < queens.Count; i++)
+            GenerateSlidingPieceMoves(queens[i], 0, 8);
+    }
+
+    private void GenerateSlidingPieceMoves(int startSquare, int startDirIndex, int endDirIndex)
+    {
+        bool isPinned = IsPinned(startSquare);
+
+        // A pinned piece cannot resolve a check: its pin ray and the check ray never share a legal target.
+        if (inCheck && isPinned)
+            return;
+
+        int[] square = board.Square;
+        int[] edge = numSquaresToEdge[startSquare];
+        for (int directionIndex = startDirIndex; directionIndex < endDirIndex; directionIndex++)
+        {
+            int currentDirOffset = directionOffsets[directionIndex];
+
+            // A pinned piece may only move along the line through its king.
+            if (isPinned && !IsMovingAlongRay(currentDirOffset, friendlyKingSquare, startSquare))
+                continue;
+
+            int targetSquare = startSquare;
+            for (int n = edge[directionIndex]; n > 0; n--)
+            {
+                targetSquare += currentDirOffset;
+                int targetSquarePiece = square[targetSquare];
+
+                if (Piece.IsColour(targetSquarePiece, friendlyColour))
+                    break;
+
+                bool isCapture = targetSquarePiece != Piece.None;
+                bool movePreventsCheck = SquareIsInCheckRay(targetSquare);
+                if (movePreventsCheck || !inCheck)
+                {
+                    if (genQuiets || isCapture)
+                        Emit(startSquare, targetSquare);
+                }
+
+                // Past a capture the ray is blocked; past a blocking square no further square can block too.
+                if (isCapture || movePreventsCheck)
+                    break;
+            }
+        }
+    }
+
+    private void GenerateKnightMoves()
+    {
+        int[] square = board.Square;
+        PieceList myKnights = board.knights[friendlyColourIndex];
+        for (int i = 0; i < myKnights.Count; i++)
+        {
+            int startSquare = myKnights[i];
+
+            // A pinned knight can never stay on its pin ray.
+            if (IsPinned(startSquare))
+                continue;
+
+            byte[] targets = knightMoves[startSquare];
+            for (int knightMoveIndex = 0; knightMoveIndex < targets.Length; knightMoveIndex++)
+            {
+                int targetSquare = targets[knightMoveIndex];
+                int targetSquarePiece = square[targetSquare];
+                bool isCapture = Piece.IsColour(targetSquarePiece, opponentColour);
+                if (genQuiets || isCapture)
+                {
+                    if (Piece.IsColour(targetSquarePiece, friendlyColour) || (inCheck && !SquareIsInCheckRay(targetSquare)))
+                        continue;
+                    Emit(startSquare, targetSquare);
+                }
+            }
+        }
+    }
+
+    // Pawns --------------------------------------------------------------------------------------
+
+    private void GeneratePawnMoves()
+    {
+        int[] square = board.Square;
+        PieceList myPawns = board.pawns[friendlyColourIndex];
+        int pawnOffset = friendlyColour == Piece.White ? 8 : -8;
+        int startRank = board.WhiteToMove ? 1 : 6;
+        int finalRankBeforePromotion = board.WhiteToMove ? 6 : 1;
+
+        int enPassantFile = (int)(board.currentGameState >> 4) & 15;
+        int enPassantSquare = -1;
+        if (enPassantFile != 0)
+            enPassantSquare = 8 * (board.WhiteToMove ? 5 : 2) + enPassantFile - 1;
+
+        byte[] attackDirections = pawnAttackDirections[friendlyColourIndex];
+
+        for (int i = 0; i < myPawns.Count; i++)
+        {
+            int startSquare = myPawns[i];
+            int rank = BoardRepresentation.RankIndex(startSquare);
+            bool oneStepFromPromotion = rank == finalRankBeforePromotion;
+
+            if (genQuiets)
+            {
+                int squareOneForward = startSquare + pawnOffset;
+
+                if (square[squareOneForward] == Piece.None)
+                {
+                    // A pinned pawn may only push along a pin on its own file.
+                    if (!IsPinned(startSquare) || IsMovingAlongRay(pawnOffset, startSquare, friendlyKingSquare))
+                    {
+                        if (!inCheck || SquareIsInCheckRay(squareOneForward))
+                        {
+                            if (oneStepFromPromotion)
+                                MakePromotionMoves(startSquare, squareOneForward);
+                            else
+                                Emit(startSquare, squareOneForward);
+                        }
+
+                        if (rank == startRank)
+                        {
+                            int squareTwoForward = squareOneForward + pawnOffset;
+                            if (square[squareTwoForward] == Piece.None)
+                            {
+                                if (!inCheck || SquareIsInCheckRay(squareTwoForward))
+                                    Emit(startSquare, squareTwoForward, Move.Flag.PawnTwoForward);
+                            }
+                        }
+                    }
+                }
+            }
+
+            int[] edge = numSquaresToEdge[startSquare];
+            for (int j = 0; j < 2; j++)
+            {
+                int captureDir = attackDirections[j];
+                if (edge[captureDir] == 0)
+                    continue;
+
+                int pawnCaptureDir = directionOffsets[captureDir];
+                int targetSquare = startSquare + pawnCaptureDir;
+                int targetPiece = square[targetSquare];
+
+                // A pinned pawn may only capture along its pin ray.
+                if (IsPinned(startSquare) && !IsMovingAlongRay(pawnCaptureDir, friendlyKingSquare, startSquare))
+                    continue;
+
+                if (Piece.IsColour(targetPiece, opponentColour))
+                {
+                    if (inCheck && !SquareIsInCheckRay(targetSquare))
+                        continue;
+                    if (oneStepFromPromotion)
+                        MakePromotionMoves(startSquare, targetSquare);
+                    else
+                        Emit(startSquare, targetSquare);
+                }
+
+                // The check ray is not consulted here: the trial on the board decides.
+                if (targetSquare == enPassantSquare)
+                {
+                    int epCapturedPawnSquare = targetSquare + (board.WhiteToMove ? -8 : 8);
+                    if (!InCheckAfterEnPassant(startSquare, targetSquare, epCapturedPawnSquare))
+                        Emit(startSquare, targetSquare, Move.Flag.EnPassantCapture);
+                }
+            }
+        }
+    }
+
+    private void MakePromotionMoves(int fromSquare, int toSquare)
+    {
+        Emit(fromSquare, toSquare, Move.Flag.PromoteToQueen);
+        if (promotionsToGenerate == PromotionMode.All)
+        {
+            Emit(fromSquare, toSquare, Move.Flag.PromoteToKnight);
+            Emit(fromSquare, toSquare, Move.Flag.PromoteToRook);
+            Emit(fromSquare, toSquare, Move.Flag.PromoteToBishop);
+        }
+        else if (promotionsToGenerate == PromotionMode.QueenAndKnight)
+        {
+            Emit(fromSquare, toSquare, Move.Flag.PromoteToKnight);
+        }
+    }
+
+    /// <summary>Tries the capture on the board's squares only (lists, key and state untouched) and restores them.</summary>
+    private bool InCheckAfterEnPassant(int startSquare, int targetSquare, int epCapturedPawnSquare)
+    {
+        int[] square = board.Square;
+        square[targetSquare] = square[startSquare];
+        square[startSquare] = Piece.None;
+        square[epCapturedPawnSquare] = Piece.None;
+
+        bool inCheckAfterEpCapture = SquareAttackedAfterEPCapture(epCapturedPawnSquare);
+
+        square[targetSquare] = Piece.None;
+        square[startSquare] = Piece.Pawn | friendlyColour;
+        square[epCapturedPawnSquare] = Piece.Pawn | opponentColour;
+        return inCheckAfterEpCapture;
+    }
+
+    private bool SquareAttackedAfterEPCapture(int epCaptureSquare)
+    {
+        // A check by anything but a pawn cannot be resolved by this capture.
+        if (BitBoardUtility.ContainsSquare(opponentAttackMapNoPawns, friendlyKingSquare))
+            return true;
+
+        int[] square = board.Square;
+
+        // Both pawns leave the rank: a rook or queen along it may now see the king.
+        int dirIndex = epCaptureSquare < friendlyKingSquare ? 2 : 3;
+        int offset = directionOffsets[dirIndex];
+        int s = friendlyKingSquare;
+        for (int i = numSquaresToEdge[friendlyKingSquare][dirIndex]; i > 0; i--)
+        {
+            s += offset;
+            int piece = square[s];
+            if (piece != Piece.None)
+            {
+                if (Piece.IsColour(piece, opponentColour) && Piece.IsRookOrQueen(piece))
+                    return true;
+                break;
+            }
+        }
+
+        // A check by another pawn stays.
+        byte[] attackDirections = pawnAttackDirections[friendlyColourIndex];
+        for (int i = 0; i < 2; i++)
+        {
+            int dir = attackDirections[i];
+            if (numSquaresToEdge[friendlyKingSquare][dir] > 0)
+            {
+                int piece = square[friendlyKingSquare + directionOffsets[dir]];
+                if (piece == (Piece.Pawn | opponentColour))
+                    return true;
+            }
+        }
+
+        return false;
+    }
+
+    // Attack data --------------------------------------------------------------------------------
+
+    private void GenSlidingAttackMap()
+    {
+        opponentSlidingAttackMap = 0;
+
+        PieceList enemyRooks = board.rooks[opponentColourIndex];
+        for (int i = 0; i < enemyRooks.Count; i++)
+            UpdateSlidingAttackPiece(enemyRooks[i], 0, 4);
+
+        PieceList enemyQueens = board.queens[opponentColourIndex];
+        for (int i = 0; i < enemyQueens.Count; i++)
+            UpdateSlidingAttackPiece(enemyQueens[i], 0, 8);
+
+        PieceList enemyBishops = board.bishops[opponentColourIndex];
+        for (int i = 0; i < enemyBishops.Count; i++)
+            UpdateSlidingAttackPiece(enemyBishops[i], 4, 8);
+    }
+
+    private void UpdateSlidingAttackPiece(int startSquare, int startDirIndex, int endDirIndex)
+    {
+        int[] square = board.Square;
+        int[] edge = numSquaresToEdge[startSquare];
+        ulong map = opponentSlidingAttackMap;
+        for (int directionIndex = startDirIndex; directionIndex < endDirIndex; directionIndex++)
+        {
+            int currentDirOffset = directionOffsets[directionIndex];
+            int targetSquare = startSquare;
+            for (int n = edge[directionIndex]; n > 0; n--)
+            {
+                targetSquare += currentDirOffset;
+                map |= 1ul << targetSquare;
+                // The friendly king does not block: stepping back along the ray must stay forbidden.
+                if (targetSquare != friendlyKingSquare && square[targetSquare] != Piece.None)
+                    break;
+            }
+        }
+        opponentSlidingAttackMap = map;
+    }
+
+    private void CalculateAttackData()
+    {
+        GenSlidingAttackMap();
+
+        int[] square = board.Square;
+
+        // Only look along the lines the opponent has a slider for.
+        int startDirIndex = 0;
+        int endDirIndex = 8;
+        if (board.queens[opponentColourIndex].Count == 0)
+        {
+            startDirIndex = board.rooks[opponentColourIndex].Count > 0 ? 0 : 4;
+            endDirIndex = board.bishops[opponentColourIndex].Count > 0 ? 8 : 4;
+        }
+
+        int[] kingEdge = numSquaresToEdge[friendlyKingSquare];
+        for (int dir = startDirIndex; dir < endDirIndex; dir++)
+        {
+            bool isDiagonal = dir > 3;
+            int offset = directionOffsets[dir];
+            int n = kingEdge[dir];
+            bool isFriendlyPieceAlongRay = false;
+            ulong rayMask = 0;
+            int s = friendlyKingSquare;
+
+            for (int i = 0; i < n; i++)
+            {
+                s += offset;
+                rayMask |= 1ul << s;
+                int piece = square[s];
+                if (piece == Piece.None)
+                    continue;
+
+                if (Piece.IsColour(piece, friendlyColour))
+                {
+                    // A second friendly piece on the ray: nothing along it can pin or check.
+                    if (isFriendlyPieceAlongRay)
+                        break;
+                    isFriendlyPieceAlongRay = true;
+                }
+                else
+                {
+                    int pieceType = Piece.PieceType(piece);
+                    if (isDiagonal ? Piece.IsBishopOrQueen(pieceType) : Piece.IsRookOrQueen(pieceType))
+                    {
+                        if (isFriendlyPieceAlongRay)
+                        {
+                            pinsExistInPosition = true;
+                            pinRayBitmask |= rayMask;
+                        }
+                        else
+                        {
+                            checkRayBitmask |= rayMask;
+                            inDoubleCheck = inCheck;
+                            inCheck = true;
+                        }
+                    }
+                    break;
+                }
+            }
+
+            // In double check only king moves remain, and they do not need the rays.
+            if (inDoubleCheck)
+                break;
+        }
+
+        PieceList opponentKnights = board.knights[opponentColourIndex];
+        bool isKnightCheck = false;
+        opponentKnightAttacks = 0;
+        for (int knightIndex = 0; knightIndex < opponentKnights.Count; knightIndex++)
+        {
+            int startSquare = opponentKnights[knightIndex];
+            opponentKnightAttacks |= knightAttackBitboards[startSquare];
+
+            if (!isKnightCheck && BitBoardUtility.ContainsSquare(opponentKnightAttacks, friendlyKingSquare))
+            {
+                isKnightCheck = true;
+                inDoubleCheck = inCheck;
+                inCheck = true;
+                checkRayBitmask |= 1ul << startSquare;
+            }
+        }
+
+        PieceList opponentPawns = board.pawns[opponentColourIndex];
+        opponentPawnAttackMap = 0;
+        bool isPawnCheck = false;
+        for (int pawnIndex = 0; pawnIndex < opponentPawns.Count; pawnIndex++)
+        {
+            int pawnSquare = opponentPawns[pawnIndex];
+            ulong pawnAttacks = pawnAttackBitboards[pawnSquare][opponentColourIndex];
+            opponentPawnAttackMap |= pawnAttacks;
+
+            if (!isPawnCheck && BitBoardUtility.ContainsSquare(pawnAttacks, friendlyKingSquare))
+            {
+                isPawnCheck = true;
+                inDoubleCheck = inCheck;
+                inCheck = true;
+                checkRayBitmask |= 1ul << pawnSquare;
+            }
+        }
+
+        int enemyKingSquare = board.KingSquare[opponentColourIndex];
+
+        opponentAttackMapNoPawns = opponentSlidingAttackMap | opponentKnightAttacks | kingAttackBitboards[enemyKingSquare];
+        opponentAttackMap = opponentAttackMapNoPawns | opponentPawnAttackMap;
+    }
+}

@@ -1,0 +1,68 @@
+namespace Chess;
+
+/// <summary>
+/// Counts the leaf nodes of the legal move tree, making and unmaking moves in search mode.
+/// The last ply is counted in bulk: the number of legal moves is the number of leaves below.
+/// </summary>
+public static class Perft
+{
+    public static ulong Count(Board board, int depth, MoveGenerator generator = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(depth);
+        if (depth == 0)
+            return 1;
+        return CountNodes(board, depth, generator ?? new MoveGenerator());
+    }
+
+    /// <summary>The count below each root move, in generation order.</summary>
+    public static List<(Move Move, ulong Nodes)> Divide(Board board, int depth, MoveGenerator generator = null)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(depth, 1);
+        generator ??= new MoveGenerator();
+        var result = new List<(Move, ulong)>();
+        foreach (Move move in generator.GenerateMoves(board, true))
+        {
+            ulong nodes = 1;
+            if (depth > 1)
+            {
+                board.MakeMove(move, inSearch: true);
+                nodes = CountNodes(board, depth - 1, generator);
+                board.UnmakeMove(move, inSearch: true);
+            }
+            result.Add((move, nodes));
+        }
+        return result;
+    }
+
+    /// <summary>The move in UCI form: e2e4, a promotion as e7e8q.</summary>
+    public static string UciName(Move move)
+    {
+        string name = BoardRepresentation.SquareNameFromIndex(move.StartSquare) + BoardRepresentation.SquareNameFromIndex(move.TargetSquare);
+        return move.PromotionPieceType switch
+        {
+            Piece.Queen => name + "q",
+            Piece.Knight => name + "n",
+            Piece.Rook => name + "r",
+            Piece.Bishop => name + "b",
+            _ => name,
+        };
+    }
+
+    private static ulong CountNodes(Board board, int depth, MoveGenerator generator)
+    {
+        Span<Move> moves = stackalloc Move[MoveGenerator.MaxMoves];
+        int n = generator.GenerateMoves(board, true, moves);
+        if (depth == 1)
+            return (ulong)n;
+
+        ulong nodes = 0;
+        for (int i = 0; i < n; i++)
+        {
+            Move move = moves[i];
+            board.MakeMove(move, inSearch: true);
+            nodes += CountNodes(board, depth - 1, generator);
+            board.UnmakeMove(move, inSearch: true);
+        }
+        return nodes;
+    }
+}

@@ -1,0 +1,186 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Text;
+
+namespace Chess;
+
+/// <summary>
+/// The random keys of the position key, filled once per run from "RandomNumbers.txt" in the data
+/// folder (written from a fixed seed when missing). The opening book stores positions by key, so the
+/// numbers must always be the standard ones drawn from <see cref="seed"/>.
+/// </summary>
+public static class Zobrist
+{
+    public const int seed = 2361912;
+    public const string randomNumbersFileName = "RandomNumbers.txt";
+
+    /// <summary>[piece type 0–7, colour index 0–1, square]; rows 0 and 4 are filled but never read.</summary>
+    public static readonly ulong[,,] piecesArray = new ulong[8, 2, 64];
+
+    /// <summary>Indexed by the castling bits 0–3 of the game-state word.</summary>
+    public static readonly ulong[] castlingRights = new ulong[16];
+
+    /// <summary>Indexed by the en-passant field of the game-state word: 0 none, 1–8 files a–h.</summary>
+    public static readonly ulong[] enPassantFile = new ulong[9];
+
+    /// <summary>XORed in when Black is to move.</summary>
+    public static readonly ulong sideToMove;
+
+    public static SubtractiveRandom prng;
+
+    /// <summary>
+    /// The same piece keys flattened for the board's hot path: index = pieceCode * 64 + square,
+    /// where pieceCode = type | colour (8 White, 16 Black).
+    /// </summary>
+    internal static readonly ulong[] pieceKeys = new ulong[24 * 64];
+
+    internal const int NumberCount = 64 * 8 * 2 + 16 + 9 + 1;
+
+    static Zobrist()
+    {
+        prng = new SubtractiveRandom(seed);
+        Queue<ulong> numbers = ReadRandomNumbers();
+        Fill(numbers, piecesArray, castlingRights, enPassantFile, out sideToMove);
+        for (int type = 0; type < 8; type++)
+        {
+            for (int square = 0; square < 64; square++)
+            {
+                pieceKeys[(type | Piece.White) * 64 + square] = piecesArray[type, Board.WhiteIndex, square];
+                pieceKeys[(type | Piece.Black) * 64 + square] = piecesArray[type, Board.BlackIndex, square];
+            }
+        }
+    }
+
+    public static string randomNumbersPath => Path.Combine(PersistentDataPath.Path, randomNumbersFileName);
+
+    // Keys ---------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The key of the board from scratch. Unlike the key carried move by move, it always XORs in
+    /// enPassantFile[0] when there is no en-passant file, so the two differ by that number exactly
+    /// when one of the positions has an en-passant file and the other has none.
+    /// </summary>
+    public static ulong CalculateZobristKey(Board board)
+    {
+        ulong zobristKey = 0;
+        for (int squareIndex = 0; squareIndex < 64; squareIndex++)
+        {
+            int piece = board.Square[squareIndex];
+            if (piece != Piece.None)
+            {
+                int pieceType = Piece.PieceType(piece);
+                int pieceColourIndex = Piece.IsColour(piece, Piece.White) ? Board.WhiteIndex : Board.BlackIndex;
+                zobristKey ^= piecesArray[pieceType, pieceColourIndex, squareIndex];
+            }
+        }
+
+        int epIndex = (int)(board.currentGameState >> 4) & 15;
+        zobristKey ^= enPassantFile[epIndex];
+
+        if (board.ColourToMove == Piece.Black)
+            zobristKey ^= sideToMove;
+
+        zobristKey ^= castlingRights[board.currentGameState & 0b1111];
+        return zobristKey;
+    }
+
+    // The number file -----------------------------------------------------------------------------
+
+    /// <summary>The numbers of the file in file order, creating the file first when it does not exist.</summary>
+    public static Queue<ulong> ReadRandomNumbers() => ReadRandomNumbers(randomNumbersPath);
+
+    /// <summary>Writes a fresh file from the seeded generator, restarted from its beginning.</summary>
+    public static void WriteRandomNumbers()
+    {
+        prng = new SubtractiveRandom(seed);
+        PersistentDataPath.WriteAllTextAtomic(randomNumbersPath, NumbersText(prng));
+    }
+
+    /// <summary>The next number of <see cref="prng"/>: eight samples' low bytes, read little-endian.</summary>
+    public static ulong RandomUnsigned64BitNumber() => NextNumber(prng);
+
+    /// <summary>
+    /// Reads the list at <paramref name="path"/>. A missing file is created. A damaged one (fewer than
+    /// the numbers the tables need, or a piece that is not a number) is logged and rewritten from the
+    /// seed, so the keys stay the standard ones the opening book was made with.
+    /// </summary>
+    internal static Queue<ulong> ReadRandomNumbers(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Log.Info("Create");
+            WriteRandomNumbers(path);
+        }
+
+        string text = File.ReadAllText(path);
+        Queue<ulong> numbers = Parse(text, out string fault);
+        if (fault == null)
+            return numbers;
+
+        Log.Warning($"\"{path}\" is damaged: {fault}. Rewriting it with the standard numbers.");
+        WriteRandomNumbers(path);
+        return Parse(File.ReadAllText(path), out _);
+    }
+
+    internal static void WriteRandomNumbers(string path) =>
+        PersistentDataPath.WriteAllTextAtomic(path, NumbersText(new SubtractiveRandom(seed)));
+
+    /// <summary>The content of a fresh file: the first numbers of the generator, comma-separated, nothing else.</summary>
+    internal static string NumbersText(SubtractiveRandom generator)
+    {
+        var text = new StringBuilder(NumberCount * 21);
+        for (int i = 0; i < NumberCount; i++)
+        {
+            text.Append(NextNumber(generator).ToString(CultureInfo.InvariantCulture));
+            if (i != NumberCount - 1)
+                text.Append(',');
+        }
+        return text.ToString();
+    }
+
+    /// <summary>Fills the tables in file order: per square, per type, white then black; then castling, en passant, side.</summary>
+    internal static void Fill(Queue<ulong> numbers, ulong[,,] pieces, ulong[] castling, ulong[] enPassant, out ulong side)
+    {
+        for (int squareIndex = 0; squareIndex < 64; squareIndex++)
+        {
+            for (int pieceIndex = 0; pieceIndex < 8; pieceIndex++)
+            {
+                pieces[pieceIndex, Board.WhiteIndex, squareIndex] = numbers.Dequeue();
+                pieces[pieceIndex, Board.BlackIndex, squareIndex] = numbers.Dequeue();
+            }
+        }
+        for (int i = 0; i < 16; i++)
+            castling[i] = numbers.Dequeue();
+        for (int i = 0; i < enPassant.Length; i++)
+            enPassant[i] = numbers.Dequeue();
+        side = numbers.Dequeue();
+    }
+
+    private static ulong NextNumber(SubtractiveRandom generator)
+    {
+        Span<byte> buffer = stackalloc byte[8];
+        generator.NextBytes(buffer);
+        return BinaryPrimitives.ReadUInt64LittleEndian(buffer);
+    }
+
+    private static Queue<ulong> Parse(string text, out string fault)
+    {
+        fault = null;
+        string[] pieces = text.Split(',');
+        var numbers = new Queue<ulong>(pieces.Length);
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            const NumberStyles style = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite;
+            if (!ulong.TryParse(pieces[i], style, CultureInfo.InvariantCulture, out ulong number))
+            {
+                string shown = pieces[i].Length > 24 ? pieces[i][..24] + "…" : pieces[i];
+                fault = $"entry {i + 1} (\"{shown}\") is not an unsigned 64-bit decimal number";
+                return numbers;
+            }
+            numbers.Enqueue(number);
+        }
+        if (numbers.Count < NumberCount)
+            fault = $"it holds {numbers.Count} numbers, {NumberCount} are needed";
+        return numbers;
+    }
+}
