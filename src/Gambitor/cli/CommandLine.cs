@@ -11,6 +11,12 @@ public static class CommandLine
     {
         var root = new RootCommand("Gambitor: a chess game and its tools.");
         // Tools: one line each.
+        root.Subcommands.Add(PerftCommand.Create());
+
+        // Speed figures: `gambitor bench <what>`, one line each.
+        var bench = new Command("bench", "Speed figures, each ending with a deterministic count");
+        root.Subcommands.Add(bench);
+        bench.Subcommands.Add(BenchPerftCommand.Create());
 
         // With no subcommand: the game window arrives with the screens; until then show usage.
         root.SetAction(_ => root.Parse("--help").Invoke());

@@ -1,0 +1,70 @@
+using System.CommandLine;
+using System.Diagnostics;
+using Chess;
+
+namespace Gambitor.Cli;
+
+/// <summary>`gambitor perft [--fen FEN] --depth N [--divide]`: leaf counts of the legal move tree.</summary>
+public static class PerftCommand
+{
+    public static Command Create()
+    {
+        var fen = new Option<string>("--fen") { Description = "The position (default: the start position)", DefaultValueFactory = _ => FenUtility.startFen };
+        var depth = new Option<int>("--depth") { Description = "Plies to count", Required = true };
+        var divide = new Option<bool>("--divide") { Description = "First print the count below each root move" };
+        var command = new Command("perft", "Count the leaf nodes of the move tree");
+        command.Options.Add(fen);
+        command.Options.Add(depth);
+        command.Options.Add(divide);
+        command.SetAction(parseResult => Run(parseResult.GetValue(fen), parseResult.GetValue(depth), parseResult.GetValue(divide), Console.Out, Console.Error));
+        return command;
+    }
+
+    public static int Run(string fen, int depth, bool divide, TextWriter output, TextWriter error)
+    {
+        if (depth < 0 || (divide && depth < 1))
+        {
+            error.WriteLine($"perft: --depth must be at least {(divide ? 1 : 0)}, got {depth}");
+            return 2;
+        }
+        var board = new Board();
+        try
+        {
+            board.LoadPosition(fen);
+        }
+        catch (FenException e)
+        {
+            error.WriteLine("perft: " + e.Message);
+            return 2;
+        }
+
+        var stopwatch = Stopwatch.StartNew();
+        ulong nodes;
+        if (divide)
+        {
+            nodes = 0;
+            foreach (var (move, count) in Perft.Divide(board, depth))
+            {
+                output.WriteLine($"{Perft.UciName(move)}: {count}");
+                nodes += count;
+            }
+            output.WriteLine();
+        }
+        else
+        {
+            nodes = Perft.Count(board, depth);
+        }
+        stopwatch.Stop();
+
+        output.WriteLine(SpeedLine(nodes, stopwatch.Elapsed));
+        output.WriteLine($"Nodes: {nodes}");
+        return 0;
+    }
+
+    internal static string SpeedLine(ulong nodes, TimeSpan elapsed)
+    {
+        double ms = elapsed.TotalMilliseconds;
+        double mnps = ms > 0 ? nodes / ms / 1000.0 : 0;
+        return FormattableString.Invariant($"Time: {ms:0} ms, {mnps:0.0} Mnps");
+    }
+}
