@@ -1,0 +1,78 @@
+namespace Chess.Tests;
+
+public class NotationWriterTests
+{
+    static Move MoveFrom(Board board, string from, string to, int flag)
+    {
+        int start = SquareIndex(from), target = SquareIndex(to);
+        return new Move(start, target, flag);
+    }
+
+    internal static int SquareIndex(string name) => (name[1] - '1') * 8 + (name[0] - 'a');
+
+    public static TheoryData<string, string, string, int, string, string> Cases => new()
+    {
+        { FenUtility.startFen, "e2", "e4", Move.Flag.PawnTwoForward, "e4", "pawn push" },
+        { "rnbqkbnr/ppp1pppp/8/3p4/4P3/8/PPPP1PPP/RNBQKBNR w KQkq d6 0 2", "e4", "d5", Move.Flag.None, "exd5", "pawn capture" },
+        { "rnbqkbnr/ppp1p1pp/8/3pPp2/8/8/PPPP1PPP/RNBQKBNR w KQkq d6 0 3", "e5", "d6", Move.Flag.EnPassantCapture, "exd6", "en passant, no suffix" },
+        { "8/4P3/8/8/8/8/k7/4K3 w - - 0 1", "e7", "e8", Move.Flag.PromoteToQueen, "e8=Q", "promotion" },
+        { "3r4/4Pk2/8/8/8/8/8/4K3 w - - 0 1", "e7", "d8", Move.Flag.PromoteToKnight, "exd8=N+", "capturing under-promotion with check" },
+        { "8/8/8/5k2/8/8/8/4K2R w K - 0 1", "e1", "g1", Move.Flag.Castling, "O-O", "castling that checks gets no sign" },
+        { "8/8/8/3k4/8/8/8/R3K3 w Q - 0 1", "e1", "c1", Move.Flag.Castling, "O-O-O", "long castling that checks gets no sign" },
+        { "r3k2r/8/8/8/8/8/8/4K3 b kq - 0 1", "e8", "g8", Move.Flag.Castling, "O-O", "black castles" },
+        { "4k3/8/8/8/8/5N2/8/1N2K3 w - - 0 1", "b1", "d2", Move.Flag.None, "Nbd2", "knights on different files" },
+        { "4k3/8/8/8/8/5N2/8/1N2K3 w - - 0 1", "f3", "d2", Move.Flag.None, "Nfd2", "knights on different files" },
+        { "4k3/8/8/R7/8/8/8/R3K3 w - - 0 1", "a1", "a3", Move.Flag.None, "R1a3", "rooks on one file" },
+        { "4k3/8/8/R7/8/8/8/R3K3 w - - 0 1", "a5", "a3", Move.Flag.None, "R5a3", "rooks on one file" },
+        // Queens b1, d1, b3 all reach d3; one character, chosen by the first other queen in generation order.
+        { "8/8/7k/8/8/1Q6/8/1Q1Q3K w - - 0 1", "b1", "d3", Move.Flag.None, "Qbd3", "three queens: d1 decides by file" },
+        { "8/8/7k/8/8/1Q6/8/1Q1Q3K w - - 0 1", "b3", "d3", Move.Flag.None, "Q3d3", "three queens: b1 decides by rank" },
+        { "8/8/7k/8/8/1Q6/8/1Q1Q3K w - - 0 1", "d1", "d3", Move.Flag.None, "Qdd3", "three queens: b1 decides by file" },
+        { "8/8/8/8/8/8/3k4/4K3 w - - 0 1", "e1", "f1", Move.Flag.None, "Kf1", "a king never gets a disambiguation" },
+        { "6k1/5ppp/8/8/8/8/8/R5K1 w - - 0 1", "a1", "a8", Move.Flag.None, "Ra8#", "mate" },
+        { "k7/8/8/8/8/8/2Q5/7K w - - 0 1", "c2", "c7", Move.Flag.None, "Qc7", "stalemate gets no sign" },
+        { "4k3/8/8/8/8/8/8/3QK3 w - - 0 1", "d1", "d7", Move.Flag.None, "Qd7+", "check" },
+        { "4k3/8/8/8/8/8/8/R3K3 w - - 0 1", "a1", "a2", Move.Flag.None, "Ra2", "a lone rook, no disambiguation" },
+        { "4k3/8/8/8/4p3/8/3P4/4K3 b - - 0 1", "e4", "e3", Move.Flag.None, "e3", "black pawn push" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void NotationFromMove_writes_standard_algebraic(string fen, string from, string to, int flag, string expected, string what)
+    {
+        var board = new Board();
+        board.LoadPosition(fen);
+        Move move = MoveFrom(board, from, to, flag);
+        Assert.Contains(move, new MoveGenerator().GenerateMoves(board, true));
+        string fenBefore = FenUtility.CurrentFen(board);
+        ulong keyBefore = board.ZobristKey;
+
+        Assert.True(expected == PGNCreator.NotationFromMove(board, move), what);
+        Assert.Equal(fenBefore, FenUtility.CurrentFen(board));
+        Assert.Equal(keyBefore, board.ZobristKey);
+        Assert.Equal(expected, PGNCreator.NotationFromMove(fen, move));
+    }
+
+    [Fact]
+    public void CreatePGN_numbers_moves_and_leaves_a_space_after_each()
+    {
+        Move[] moves = { new Move(12, 28, Move.Flag.PawnTwoForward), new Move(52, 36, Move.Flag.PawnTwoForward), new Move(6, 21) };
+        Assert.Equal("1. e4 e5 2. Nf3 ", PGNCreator.CreatePGN(moves));
+        Assert.Equal("1. e4 e5 ", PGNCreator.CreatePGN(moves[..2]));
+        Assert.Equal("", PGNCreator.CreatePGN(Array.Empty<Move>()));
+    }
+
+    [Theory]
+    [InlineData(Piece.King, "K")]
+    [InlineData(Piece.Pawn, "")]
+    [InlineData(Piece.Knight, "N")]
+    [InlineData(Piece.Bishop, "B")]
+    [InlineData(Piece.Rook, "R")]
+    [InlineData(Piece.Queen, "Q")]
+    [InlineData(Piece.None, "")]
+    [InlineData(4, "")]
+    public void GetSymbolFromPieceType_uses_english_letters(int pieceType, string symbol)
+    {
+        Assert.Equal(symbol, PGNCreator.GetSymbolFromPieceType(pieceType));
+    }
+}
