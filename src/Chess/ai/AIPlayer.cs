@@ -1,0 +1,170 @@
+using Chess.Game;
+
+namespace Chess;
+
+/// <summary>
+/// The computer side of a game. On its turn it draws a move from the opening book or runs its search
+/// (on a worker thread with a time-out, or synchronously), and hands the move to the game from its Tick
+/// on the main thread, paced by the app's interval: never sooner than one interval into the turn, then at
+/// the first crossing of the interval at which the move is ready.
+/// </summary>
+/// <remarks>
+/// Threads: the constructor, NotifyTurnToMove, Tick and the unthreaded search run on the main thread;
+/// a threaded search and <see cref="OnSearchComplete"/> on one long-running worker; the time-out and
+/// the book-move delay on pool threads. <see cref="move"/> is written before <see cref="moveFound"/>,
+/// whose volatile write publishes it (release) and whose volatile read in Tick acquires it.
+/// </remarks>
+public class AIPlayer : Player
+{
+    public const int bookMoveDelayMillis = 250;
+
+    internal readonly Search search;
+    readonly AISettings settings;
+    volatile bool moveFound;
+    Move move;
+    readonly Board board;
+    CancellationTokenSource cancelSearchTimer;
+    internal readonly Book book;
+    float turnTimer;
+    readonly IPlayerClock clock;
+
+    // Serialises "has the timer been cancelled? then end the search" against the cancel in
+    // OnSearchComplete, so a time-out never ends a search after that search has reported.
+    readonly object timerLock = new object();
+
+    /// <summary>The worker of the latest threaded search (for shutdown and tests).</summary>
+    internal Task searchTask;
+
+    public AIPlayer(Board board, AISettings settings, IPlayerClock clock)
+    {
+        this.board = board;
+        this.settings = settings;
+        this.clock = clock;
+        settings.requestAbortSearch += TimeOutThreadedSearch;
+
+        search = new Search(board, settings);
+        search.onSearchComplete += OnSearchComplete;
+        search.searchDiagnostics = new Search.SearchDiagnostics();
+        book = BookCreator.LoadBookFromFile(settings.book);
+    }
+
+    // ---- Turn ----
+
+    public override void NotifyTurnToMove()
+    {
+        search.searchDiagnostics.isBook = false;
+        moveFound = false;
+
+        Move bookMove = Move.InvalidMove;
+        if (settings.useBook && board.plyCount <= settings.maxBookPly && book.HasPosition(board.ZobristKey))
+            bookMove = book.GetRandomBookMoveWeighted(board.ZobristKey);
+
+        if (bookMove.IsInvalid)
+        {
+            if (settings.useThreading)
+                StartThreadedSearch();
+            else
+                StartSearch();
+        }
+        else
+        {
+            Search.SearchDiagnostics record = search.searchDiagnostics;
+            record.isBook = true;
+            record.moveVal = PGNCreator.NotationFromMove(FenUtility.CurrentFen(board), bookMove);
+            settings.diagnostics = record;
+            Task.Delay(bookMoveDelayMillis).ContinueWith(_ => PlayBookMove(bookMove), TaskScheduler.Default);
+        }
+    }
+
+    public override void Tick()
+    {
+        if (clock.PauseGame)
+            return;
+        turnTimer += clock.DeltaTime;
+        if (turnTimer < clock.TurnInterval)
+            return;
+        turnTimer = 0;
+        if (moveFound)
+        {
+            moveFound = false;
+            ChoseMove(move);
+        }
+        settings.diagnostics = search.searchDiagnostics;
+    }
+
+    public void PlayBookMove(Move bookMove)
+    {
+        move = bookMove;
+        moveFound = true;
+    }
+
+    // ---- Searching ----
+
+    /// <summary>Runs the search on the calling (main) thread; the completion handler makes the move ready.</summary>
+    public void StartSearch()
+    {
+        search.StartSearch();
+    }
+
+    public void StartThreadedSearch()
+    {
+        CancellationTokenSource timer = settings.endlessSearchMode ? null : new CancellationTokenSource();
+        lock (timerLock)
+            cancelSearchTimer = timer;
+
+        searchTask = Task.Factory.StartNew(search.StartSearch, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        searchTask.ContinueWith(t => Log.Warning("The computer's search failed: " + t.Exception.GetBaseException()),
+            TaskContinuationOptions.OnlyOnFaulted);
+
+        if (timer != null)
+        {
+            // Runs whether the delay elapsed or was cancelled; a cancelled timer means the search reported first.
+            Task.Delay(settings.searchTimeMillis, timer.Token).ContinueWith(_ => TimeOut(timer), TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>
+    /// The abort request (and the time-out): ends the current search unless its timer has been cancelled,
+    /// which happens when it already reported. An endless search has no timer and always ends.
+    /// </summary>
+    public void TimeOutThreadedSearch()
+    {
+        lock (timerLock)
+        {
+            if (cancelSearchTimer == null || !cancelSearchTimer.IsCancellationRequested)
+                search.EndSearch();
+        }
+    }
+
+    // Bound to the timer of the search it was armed for, so a late time-out cannot end a later search.
+    void TimeOut(CancellationTokenSource timer)
+    {
+        lock (timerLock)
+        {
+            if (!timer.IsCancellationRequested)
+                search.EndSearch();
+        }
+    }
+
+    /// <summary>On the search thread. A search ended before depth 1 completed reports the invalid move:
+    /// it is never handed over; a depth-1 search of the same position is completed here instead.</summary>
+    public void OnSearchComplete(Move move)
+    {
+        lock (timerLock)
+            cancelSearchTimer?.Cancel();
+
+        if (move.IsInvalid)
+        {
+            move = search.CompleteDepthOneSearch();
+            Log.Info("The search ended before depth 1 completed; handing over the depth-1 move " + move.Name + " instead.");
+            if (move.IsInvalid)
+            {
+                // No legal move at all: the game is over and must not be asked for a move.
+                Log.Warning("The computer has no legal move to hand over.");
+                return;
+            }
+        }
+        this.move = move;
+        moveFound = true;
+    }
+}

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+
+namespace Chess;
+
+/// <summary>
+/// The opening book: positions by Zobrist key, each with the moves played from it and their counts,
+/// in first-added order. Loaded once and read on the main thread.
+/// </summary>
+public class Book
+{
+    public readonly OrderedDictionary<ulong, BookPosition> bookPositions = new();
+
+    /// <summary>
+    /// Test seam for the random value r in [0, 1) of the draws. When null, each draw takes the next
+    /// value of a fresh clock-seeded generator.
+    /// </summary>
+    internal Func<double> randomValue;
+
+    public bool HasPosition(ulong positionKey) => bookPositions.ContainsKey(positionKey);
+
+    /// <summary>Only for keys the book has.</summary>
+    public BookPosition GetBookPosition(ulong key) => bookPositions[key];
+
+    /// <summary>One of the position's moves, each equally likely.</summary>
+    public Move GetRandomBookMove(ulong key)
+    {
+        var moves = bookPositions[key].numTimesMovePlayed;
+        int index = (int)(NextRandom() * moves.Count);
+        return new Move(moves.GetAt(Math.Min(index, moves.Count - 1)).Key);
+    }
+
+    /// <summary>
+    /// A move drawn half by popularity and half uniformly: the counts are smoothed halfway to their
+    /// average and the first move whose cumulative share reaches r is taken. Only for keys the book has.
+    /// </summary>
+    public Move GetRandomBookMoveWeighted(ulong key)
+    {
+        var position = bookPositions[key].numTimesMovePlayed;
+        int count = position.Count;
+        float[] weights = new float[count];
+        for (int i = 0; i < count; i++)
+            weights[i] = position.GetAt(i).Value;
+        SmoothWeights(weights, 0.5f);
+
+        float sum = 0;
+        for (int i = 0; i < count; i++)
+            sum += weights[i];
+
+        float r = (float)NextRandom();
+        float cumulative = 0;
+        for (int i = 0; i < count; i++)
+        {
+            cumulative += weights[i] / sum;
+            if (cumulative >= r)
+                return new Move(position.GetAt(i).Key);
+        }
+        // Rounding left the top end short of r (or all counts were 0).
+        return new Move(position.GetAt(0).Key);
+    }
+
+    public void SmoothWeights(float[] weights, float strength)
+    {
+        if (weights.Length == 0)
+            return;
+        float sum = 0;
+        for (int i = 0; i < weights.Length; i++)
+            sum += weights[i];
+        float avg = sum / weights.Length;
+        for (int i = 0; i < weights.Length; i++)
+            weights[i] += (avg - weights[i]) * strength;
+    }
+
+    public void Add(ulong positionKey, Move move, int numTimesPlayed = 1)
+    {
+        if (!bookPositions.TryGetValue(positionKey, out BookPosition position))
+        {
+            position = new BookPosition();
+            bookPositions.Add(positionKey, position);
+        }
+        position.AddMove(move, numTimesPlayed);
+    }
+
+    double NextRandom()
+    {
+        if (randomValue != null)
+            return randomValue();
+        // A fresh generator per draw, seeded from the high-resolution clock.
+        return new Random(unchecked((int)Stopwatch.GetTimestamp())).NextDouble();
+    }
+}

@@ -1,0 +1,129 @@
+namespace Chess;
+
+/// <summary>
+/// Sorts a freshly generated move list best guess first, so that alpha-beta cut-offs come early:
+/// most valuable victim / least valuable attacker, promotion bonuses, a penalty for putting a piece
+/// where an enemy pawn takes it, and a large bonus for the transposition table's move.
+/// Must run right after <see cref="moveGenerator"/> generated the list: it reads that call's pawn attack map.
+/// </summary>
+public class MoveOrdering
+{
+    public const int maxMoveCount = 218;
+    public const int squareControlledByOpponentPawnPenalty = 350;
+    public const int capturedPieceValueMultiplier = 10;
+    const int hashMoveBonus = 10000;
+
+    public readonly int[] moveScores;
+    readonly MoveGenerator moveGenerator;
+    readonly TranspositionTable transpositionTable;
+    readonly Move invalidMove;
+
+    public MoveOrdering(MoveGenerator moveGenerator, TranspositionTable tt)
+    {
+        moveScores = new int[maxMoveCount];
+        this.moveGenerator = moveGenerator;
+        transpositionTable = tt;
+        invalidMove = Move.InvalidMove;
+    }
+
+    public void OrderMoves(Board board, List<Move> moves, bool useTT)
+    {
+        Move hashMove = useTT ? transpositionTable.GetStoredMove() : invalidMove;
+        for (int i = 0; i < moves.Count; i++)
+            moveScores[i] = ScoreMove(board, moves[i], hashMove);
+        Sort(moves);
+    }
+
+    /// <summary>The same ordering on a caller-owned buffer, for the search's allocation-free path.</summary>
+    public void OrderMoves(Board board, Span<Move> moves, bool useTT)
+    {
+        Move hashMove = useTT ? transpositionTable.GetStoredMove() : invalidMove;
+        for (int i = 0; i < moves.Length; i++)
+            moveScores[i] = ScoreMove(board, moves[i], hashMove);
+        Sort(moves);
+    }
+
+    int ScoreMove(Board board, Move move, Move hashMove)
+    {
+        int score = 0;
+        int movePieceType = Piece.PieceType(board.Square[move.StartSquare]);
+        int capturePieceType = Piece.PieceType(board.Square[move.TargetSquare]);
+        int flag = move.MoveFlag;
+
+        if (capturePieceType != Piece.None)
+            score = capturedPieceValueMultiplier * GetPieceValue(capturePieceType) - GetPieceValue(movePieceType);
+
+        if (movePieceType == Piece.Pawn)
+        {
+            if (flag == Move.Flag.PromoteToQueen)
+                score += Evaluation.queenValue;
+            else if (flag == Move.Flag.PromoteToKnight)
+                score += Evaluation.knightValue;
+            else if (flag == Move.Flag.PromoteToRook)
+                score += Evaluation.rookValue;
+            else if (flag == Move.Flag.PromoteToBishop)
+                score += Evaluation.bishopValue;
+        }
+        else if (BitBoardUtility.ContainsSquare(moveGenerator.opponentPawnAttackMap, move.TargetSquare))
+        {
+            score -= squareControlledByOpponentPawnPenalty;
+        }
+
+        if (move.Value == hashMove.Value)
+            score += hashMoveBonus;
+        return score;
+    }
+
+    public static int GetPieceValue(int pieceType)
+    {
+        switch (pieceType)
+        {
+            case Piece.Queen: return Evaluation.queenValue;
+            case Piece.Rook: return Evaluation.rookValue;
+            case Piece.Knight: return Evaluation.knightValue;
+            case Piece.Bishop: return Evaluation.bishopValue;
+            case Piece.Pawn: return Evaluation.pawnValue;
+            default: return 0;
+        }
+    }
+
+    /// <summary>Descending by score; equal scores keep generation order (an exchange sort that only swaps strictly smaller before larger).</summary>
+    public void Sort(List<Move> moves)
+    {
+        for (int i = 0; i < moves.Count - 1; i++)
+        {
+            for (int j = i + 1; j > 0; j--)
+            {
+                int swapIndex = j - 1;
+                if (moveScores[swapIndex] < moveScores[j])
+                {
+                    (moves[j], moves[swapIndex]) = (moves[swapIndex], moves[j]);
+                    (moveScores[j], moveScores[swapIndex]) = (moveScores[swapIndex], moveScores[j]);
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// The same order as <see cref="Sort(List{Move})"/>. The prefix before j + 1 is already sorted when
+    /// element j + 1 sinks in, so the first comparison that does not swap ends the pass without changing the result.
+    /// </summary>
+    public void Sort(Span<Move> moves)
+    {
+        int[] scores = moveScores;
+        for (int i = 1; i < moves.Length; i++)
+        {
+            int score = scores[i];
+            Move move = moves[i];
+            int j = i;
+            while (j > 0 && scores[j - 1] < score)
+            {
+                scores[j] = scores[j - 1];
+                moves[j] = moves[j - 1];
+                j--;
+            }
+            scores[j] = score;
+            moves[j] = move;
+        }
+    }
+}

@@ -1,0 +1,343 @@
+using System.Diagnostics;
+
+namespace Chess;
+
+/// <summary>
+/// The computer's move search: iterative-deepening negamax alpha-beta over the legal moves of the search
+/// board, with a transposition table, move ordering, capture-only quiescence at the horizon, mate-distance
+/// pruning and a draw score for positions repeated from the game. It never reads a clock to stop itself:
+/// <see cref="EndSearch"/>, called from any thread, sets the abort flag.
+/// </summary>
+public partial class Search
+{
+    public const int transpositionTableSize = 64000;
+    public const int immediateMateScore = 100000;
+    public const int positiveInfinity = 9999999;
+    public const int negativeInfinity = -positiveInfinity;
+
+    /// <summary>Raised once at the end of every search, on the search thread, with the chosen move.</summary>
+    public event Action<Move> onSearchComplete;
+
+    /// <summary>
+    /// Raised on the search thread after each completed iteration of iterative deepening, once the
+    /// result and the diagnostics record hold that iteration's values; the argument is its depth.
+    /// </summary>
+    public event Action<int> onIterationComplete;
+
+    public readonly TranspositionTable tt;
+    public readonly MoveGenerator moveGenerator;
+
+    public Move bestMoveThisIteration;
+    public int bestEvalThisIteration;
+    public Move bestMove;
+    public int bestEval;
+
+    // Written by other threads (time-out, abort request), read at every main-search node.
+    volatile bool abortSearch;
+
+    public readonly Move invalidMove;
+    public readonly MoveOrdering moveOrdering;
+    public readonly AISettings settings;
+    public readonly Board board;
+    public readonly Evaluation evaluation;
+
+    SearchDiagnostics diagnostics;
+
+    public int numNodes;
+    public int numQNodes;
+    public int numCutoffs;
+    public int numTranspositions;
+    public readonly Stopwatch searchStopwatch = new Stopwatch();
+
+    // One move buffer per level of the current line (main search and quiescence alike), so that
+    // generating a node's moves allocates nothing; grown when a line runs deeper than any before.
+    Move[][] moveBuffers;
+    int bufferTop;
+
+    /// <summary>Test seam: called on the search thread after every child of the main search, before its result is used.</summary>
+    internal Action nodeSearched;
+
+    public Search(Board board, AISettings settings)
+    {
+        this.board = board;
+        this.settings = settings;
+        evaluation = new Evaluation();
+        moveGenerator = new MoveGenerator();
+        tt = new TranspositionTable(board, transpositionTableSize);
+        moveOrdering = new MoveOrdering(moveGenerator, tt);
+        invalidMove = Move.InvalidMove;
+        diagnostics = new SearchDiagnostics();
+        moveBuffers = new Move[64][];
+        for (int i = 0; i < moveBuffers.Length; i++)
+            moveBuffers[i] = new Move[MoveOrdering.maxMoveCount];
+    }
+
+    /// <summary>The record of the current search; replaced at every search start, read by other threads.</summary>
+    public SearchDiagnostics searchDiagnostics
+    {
+        get => Volatile.Read(ref diagnostics);
+        set => Volatile.Write(ref diagnostics, value);
+    }
+
+    public bool IsAborted => abortSearch;
+
+    // ---- Running a search ----
+
+    /// <summary>Runs a complete search on the calling thread, then raises <see cref="onSearchComplete"/>.</summary>
+    public void StartSearch()
+    {
+        InitDebugInfo();
+        bestEvalThisIteration = bestEval = 0;
+        bestMoveThisIteration = bestMove = invalidMove;
+
+        tt.enabled = settings.useTranspositionTable;
+        if (settings.clearTTEachMove)
+            tt.Clear();
+        moveGenerator.promotionsToGenerate = settings.promotionsToSearch;
+
+        abortSearch = false;
+        searchDiagnostics = new SearchDiagnostics();
+
+        if (settings.useIterativeDeepening)
+        {
+            int targetDepth = settings.useFixedDepthSearch ? settings.depth : int.MaxValue;
+            for (int searchDepth = 1; searchDepth <= targetDepth; searchDepth++)
+            {
+                SearchMoves(searchDepth, 0, negativeInfinity, positiveInfinity);
+                // An aborted iteration's result is discarded: the previous one stands.
+                if (abortSearch)
+                    break;
+                CompleteIteration(searchDepth);
+                if (IsMateScore(bestEval) && !settings.endlessSearchMode)
+                    break;
+                if (searchDepth == int.MaxValue)
+                    break;
+            }
+        }
+        else
+        {
+            SearchMoves(settings.depth, 0, negativeInfinity, positiveInfinity);
+            bestMove = bestMoveThisIteration;
+            bestEval = bestEvalThisIteration;
+        }
+
+        onSearchComplete?.Invoke(bestMove);
+
+        if (!settings.useThreading)
+            LogDebugInfo();
+    }
+
+    /// <summary>Asks a running search to stop; safe from any thread.</summary>
+    public void EndSearch()
+    {
+        abortSearch = true;
+    }
+
+    public (Move move, int eval) GetSearchResult() => (bestMove, bestEval);
+
+    /// <summary>
+    /// Searches the position once at depth 1 to completion, whatever abort requests arrive meanwhile,
+    /// and makes that the result. For the computer player when a search ended before depth 1 completed,
+    /// so it never has to hand over the invalid move. Raises no completion event.
+    /// </summary>
+    public Move CompleteDepthOneSearch()
+    {
+        do
+        {
+            abortSearch = false;
+            bestMoveThisIteration = invalidMove;
+            bestEvalThisIteration = 0;
+            SearchMoves(1, 0, negativeInfinity, positiveInfinity);
+        } while (abortSearch);
+        CompleteIteration(1);
+        return bestMove;
+    }
+
+    void CompleteIteration(int depth)
+    {
+        bestMove = bestMoveThisIteration;
+        bestEval = bestEvalThisIteration;
+        SearchDiagnostics record = searchDiagnostics;
+        record.lastCompletedDepth = depth;
+        record.move = bestMove.Name;
+        record.eval = bestEval;
+        // No move means no legal move at the root: there is nothing to write down.
+        record.moveVal = bestMove.IsInvalid ? "" : PGNCreator.NotationFromMove(FenUtility.CurrentFen(board), bestMove);
+        onIterationComplete?.Invoke(depth);
+    }
+
+    // ---- The recursive searches ----
+
+    public int SearchMoves(int depth, int plyFromRoot, int alpha, int beta)
+    {
+        if (abortSearch)
+            return 0;
+
+        if (plyFromRoot > 0)
+        {
+            // A position the game has already seen is a draw: the side ahead would not let it repeat.
+            if (board.RepetitionPositionHistory.Contains(board.ZobristKey))
+                return 0;
+
+            // Mate-distance pruning: no line from here can beat a mate already found nearer the root.
+            alpha = Math.Max(alpha, -immediateMateScore + plyFromRoot);
+            beta = Math.Min(beta, immediateMateScore - plyFromRoot);
+            if (alpha >= beta)
+                return alpha;
+        }
+
+        int ttVal = tt.LookupEvaluation(depth, plyFromRoot, alpha, beta);
+        if (ttVal != TranspositionTable.lookupFailed)
+        {
+            numTranspositions++;
+            if (plyFromRoot == 0)
+            {
+                bestMoveThisIteration = tt.GetStoredMove();
+                bestEvalThisIteration = tt.entries[tt.Index].value;
+            }
+            return ttVal;
+        }
+
+        if (depth == 0)
+            return QuiescenceSearch(alpha, beta);
+
+        Span<Move> moves = RentBuffer();
+        int count = moveGenerator.GenerateMoves(board, true, moves);
+        moves = moves.Slice(0, count);
+        moveOrdering.OrderMoves(board, moves, settings.useTranspositionTable);
+
+        if (count == 0)
+        {
+            bufferTop--;
+            if (moveGenerator.InCheck())
+                return -(immediateMateScore - plyFromRoot);
+            return 0;
+        }
+
+        int evalType = TranspositionTable.UpperBound;
+        Move bestMoveInThisPosition = invalidMove;
+
+        for (int i = 0; i < moves.Length; i++)
+        {
+            Move move = moves[i];
+            board.MakeMove(move, inSearch: true);
+            int eval = -SearchMoves(depth - 1, plyFromRoot + 1, -beta, -alpha);
+            board.UnmakeMove(move, inSearch: true);
+            numNodes++;
+            nodeSearched?.Invoke();
+
+            if (eval >= beta)
+            {
+                // After an abort the scores below are fake zeros: keep them out of the table.
+                if (!abortSearch)
+                    tt.StoreEvaluation(depth, plyFromRoot, beta, TranspositionTable.LowerBound, move);
+                numCutoffs++;
+                bufferTop--;
+                return beta;
+            }
+
+            if (eval > alpha)
+            {
+                evalType = TranspositionTable.Exact;
+                bestMoveInThisPosition = move;
+                alpha = eval;
+                if (plyFromRoot == 0)
+                {
+                    bestMoveThisIteration = move;
+                    bestEvalThisIteration = eval;
+                }
+            }
+        }
+
+        if (!abortSearch)
+            tt.StoreEvaluation(depth, plyFromRoot, alpha, evalType, bestMoveInThisPosition);
+        bufferTop--;
+        return alpha;
+    }
+
+    /// <summary>Captures only, until the position is quiet; no abort test, no table, no mate or stalemate detection.</summary>
+    public int QuiescenceSearch(int alpha, int beta)
+    {
+        int eval = evaluation.Evaluate(board);
+        diagnostics.numPositionsEvaluated++;
+        if (eval >= beta)
+            return beta;
+        if (eval > alpha)
+            alpha = eval;
+
+        Span<Move> moves = RentBuffer();
+        int count = moveGenerator.GenerateMoves(board, false, moves);
+        moves = moves.Slice(0, count);
+        moveOrdering.OrderMoves(board, moves, false);
+        for (int i = 0; i < moves.Length; i++)
+        {
+            Move move = moves[i];
+            board.MakeMove(move, inSearch: true);
+            eval = -QuiescenceSearch(-beta, -alpha);
+            board.UnmakeMove(move, inSearch: true);
+            numQNodes++;
+
+            if (eval >= beta)
+            {
+                numCutoffs++;
+                bufferTop--;
+                return beta;
+            }
+            if (eval > alpha)
+                alpha = eval;
+        }
+        bufferTop--;
+        return alpha;
+    }
+
+    Span<Move> RentBuffer()
+    {
+        if (bufferTop == moveBuffers.Length)
+        {
+            int oldLength = moveBuffers.Length;
+            Array.Resize(ref moveBuffers, oldLength * 2);
+            for (int i = oldLength; i < moveBuffers.Length; i++)
+                moveBuffers[i] = new Move[MoveOrdering.maxMoveCount];
+        }
+        return moveBuffers[bufferTop++];
+    }
+
+    // ---- Scores ----
+
+    public static bool IsMateScore(int score)
+    {
+        const int maxMateDepth = 1000;
+        return Math.Abs(score) > immediateMateScore - maxMateDepth;
+    }
+
+    public static int NumPlyToMateFromScore(int score) => immediateMateScore - Math.Abs(score);
+
+    // ---- Diagnostics ----
+
+    public void LogDebugInfo()
+    {
+        AnnounceMate();
+        Log.Info(string.Format("Best move: {0} Eval: {1} Search time: {2} ms.", bestMoveThisIteration.Name, bestEvalThisIteration, searchStopwatch.ElapsedMilliseconds));
+        Log.Info(string.Format("Num nodes: {0} num Qnodes: {1} num cutoffs: {2} num TThits {3}", numNodes, numQNodes, numCutoffs, numTranspositions));
+    }
+
+    public void AnnounceMate()
+    {
+        if (IsMateScore(bestEvalThisIteration))
+        {
+            int numPlyToMate = NumPlyToMateFromScore(bestEvalThisIteration);
+            int numMovesToMate = (int)MathF.Ceiling(numPlyToMate / 2f);
+            string sideWithMate = bestEvalThisIteration * (board.WhiteToMove ? 1 : -1) < 0 ? "Black" : "White";
+            Log.Info(string.Format("{0} can mate in {1} move{2}", sideWithMate, numMovesToMate, numMovesToMate > 1 ? "s" : ""));
+        }
+    }
+
+    public void InitDebugInfo()
+    {
+        searchStopwatch.Restart();
+        numNodes = 0;
+        numQNodes = 0;
+        numCutoffs = 0;
+        numTranspositions = 0;
+    }
+}
