@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.Numerics;
+
+namespace Chess.Game;
+
+/// <summary>
+/// Pieces made from the chess symbols of a system font (U+2654 to U+265F, which DejaVu Sans has),
+/// turned into meshes by our code. A white piece is the silhouette of its outline symbol filled in
+/// the body colour with the symbol itself drawn on top in the line colour, so it is outlined dark
+/// and keeps its inner lines; a black piece is its solid symbol in the body colour over its
+/// silhouette in the detail colour, which shows through the symbol's inner cuts.
+/// </summary>
+public sealed class GlyphPieceArt : PieceArt
+{
+    // Symbol code points per kind (pawn, rook, knight, bishop, queen, king); black ones are six on.
+    private static readonly int[] WhiteSymbols = { 0x2659, 0x2656, 0x2658, 0x2657, 0x2655, 0x2654 };
+    private const int BlackOffset = 6;
+    private const float MaxWidth = 0.92f;
+    // The font draws every symbol a full em high; a pawn as tall as the king reads oddly on a
+    // board, so each kind is shrunk about its foot to the usual proportions.
+    private static readonly float[] KindHeights = { 0.76f, 0.84f, 0.9f, 0.93f, 0.97f, 1f };
+
+    private readonly List<Vector2[]>[] outlines = new List<Vector2[]>[12];
+    private readonly float scale;
+    private readonly float baseY;
+
+    public string FontPath { get; }
+
+    public override string Name => "glyph";
+
+    public GlyphPieceArt(TrueTypeOutlines font, string fontPath = null)
+    {
+        FontPath = fontPath;
+        float minY = float.MaxValue, maxY = float.MinValue, widest = 0;
+        for (int i = 0; i < 12; i++)
+        {
+            int code = WhiteSymbols[i % 6] + (i >= 6 ? BlackOffset : 0);
+            var contours = font.Outline(code);
+            if (contours.Count == 0) throw new InvalidDataException($"the font has no outline for U+{code:X4}");
+            outlines[i] = contours;
+            var (min, max) = BoundsOf(contours);
+            minY = Math.Min(minY, min.Y);
+            maxY = Math.Max(maxY, max.Y);
+            widest = Math.Max(widest, max.X - min.X);
+        }
+        scale = Math.Min(PieceHeight / (maxY - minY), MaxWidth / widest);
+        baseY = minY;
+    }
+
+    /// <summary>True when the font has all twelve chess symbols.</summary>
+    public static bool HasChessSymbols(TrueTypeOutlines font)
+    {
+        foreach (int code in WhiteSymbols)
+            if (!font.HasGlyph(code) || !font.HasGlyph(code + BlackOffset)) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// The glyph set from the font that fontconfig picks for the chess symbols, or null (with the
+    /// reason in <paramref name="why"/>) when there is no such font; callers fall back to the vector set.
+    /// </summary>
+    public static GlyphPieceArt FromSystemFont(out string why)
+    {
+        string path = FindFontWithChessSymbols();
+        if (path == null)
+        {
+            why = "fontconfig found no font with the chess symbols";
+            return null;
+        }
+        try
+        {
+            var font = TrueTypeOutlines.Load(path);
+            if (!HasChessSymbols(font))
+            {
+                why = $"font {path} lacks some chess symbols";
+                return null;
+            }
+            why = null;
+            return new GlyphPieceArt(font, path);
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            why = $"font {path} could not be read: {e.Message}";
+            return null;
+        }
+    }
+
+    private static string cachedFontPath;
+    private static bool fontSearched;
+
+    /// <summary>Asks fontconfig once per run for a font covering the black king symbol.</summary>
+    public static string FindFontWithChessSymbols()
+    {
+        if (fontSearched) return cachedFontPath;
+        fontSearched = true;
+        try
+        {
+            var info = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", ":charset=265a" })
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var process = Process.Start(info);
+            string file = process.StandardOutput.ReadToEnd().Trim();
+            process.WaitForExit(5000);
+            if (file.Length > 0 && File.Exists(file) && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)))
+                cachedFontPath = file;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            // No fontconfig on this system: the vector set will be used.
+        }
+        return cachedFontPath;
+    }
+
+    public override ArtMesh Draw(int kind, bool white, PieceColours colours)
+    {
+        if (kind < 0 || kind > 5) throw new ArgumentOutOfRangeException(nameof(kind), kind, "a piece kind is 0 to 5");
+        // The outline symbol for white, the solid one for black: each reads best that way.
+        var symbol = Place(outlines[kind + (white ? 0 : BlackOffset)], scale * KindHeights[kind]);
+        var seen = new ArtMesh();
+        if (white)
+        {
+            seen.AddRegion(Silhouette(symbol), colours.Body, BodyDepth);
+            seen.AddRegion(symbol, colours.Line, LineDepth);
+        }
+        else
+        {
+            seen.AddRegion(Silhouette(symbol), colours.Detail, BodyDepth);
+            seen.AddRegion(symbol, colours.Body, LineDepth);
+        }
+        return seen;
+    }
+
+    /// <summary>Font units to world units around the holder: centred across, standing on the common foot line.</summary>
+    private List<Vector2[]> Place(List<Vector2[]> contours, float s)
+    {
+        var (min, max) = BoundsOf(contours);
+        float cx = (min.X + max.X) / 2;
+        return contours.Select(c => c.Select(p => new Vector2((p.X - cx) * s, (p.Y - baseY) * s - PieceHeight / 2)).ToArray()).ToList();
+    }
+
+    /// <summary>
+    /// The filled outer shape: only the contours that run the way the largest one does (the
+    /// outsides of strokes), never the holes, so the region inside the outline is solid.
+    /// </summary>
+    internal static List<Vector2[]> Silhouette(List<Vector2[]> contours)
+    {
+        var largest = contours.MaxBy(c => Math.Abs(ArtShapes.SignedArea(c)));
+        int fillSign = Math.Sign(ArtShapes.SignedArea(largest));
+        return contours.Where(c => Math.Sign(ArtShapes.SignedArea(c)) == fillSign).ToList();
+    }
+
+    private static (Vector2 Min, Vector2 Max) BoundsOf(List<Vector2[]> contours)
+    {
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        foreach (var c in contours)
+            foreach (var p in c)
+            {
+                min = Vector2.Min(min, p);
+                max = Vector2.Max(max, p);
+            }
+        return (min, max);
+    }
+}
