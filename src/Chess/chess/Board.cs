@@ -317,6 +317,10 @@ public sealed class Board
     /// </summary>
     public void UnmakeMove(Move move, bool inSearch = false)
     {
+        // Only the load word left: there is no move to take back. Fail before touching anything.
+        if (gameStateHistory.Count < 2)
+            throw new InvalidOperationException("UnmakeMove: no move has been made on this board since it was loaded.");
+
         uint stateAfter = currentGameState;
         int them = ColourToMoveIndex;
         int us = 1 - them;

@@ -54,7 +54,7 @@ public static class FenUtility
         // Split at every space: consecutive spaces give empty fields, nothing is trimmed.
         string[] sections = fen.Split(' ');
         if (sections.Length < 2)
-            throw new FenException($"FEN \"{fen}\" has {sections.Length} field(s); at least the placement and the side to move are needed", sections.Length + 1);
+            throw new FenException($"FEN \"{fen}\" ends after the placement: the side to move (field 2) is missing", 2);
 
         int file = 0;
         int rank = 7;
