@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Chess.Game;
 
 /// <summary>
-/// A flat, vertex-coloured triangle mesh under construction: the piece and board art is built as
+/// A flat triangle mesh under construction, one flat colour per triangle: the piece and board art is built as
 /// layers of filled regions, each layer a little nearer the viewer than the one before and listed
 /// after it, so the art draws the same whether the renderer sorts by depth or by draw order.
 /// Art is authored as seen (x right, y up, the viewer on the -z side); <see cref="Baked"/> turns it
@@ -18,13 +18,8 @@ public sealed class ArtMesh
 
     public int TriangleCount => Triangles.Count / 3;
 
-    /// <summary>Fills the region inside <paramref name="contours"/> (non-zero rule) at depth z.</summary>
+    /// <summary>Fills the region inside <paramref name="contours"/> (non-zero rule) at depth z, in one flat colour.</summary>
     public ArtMesh AddRegion(IEnumerable<IReadOnlyList<Vector2>> contours, Vector4 colour, float z,
-        PolygonFill.Rule rule = PolygonFill.Rule.NonZero) =>
-        AddRegion(contours, _ => colour, z, rule);
-
-    /// <summary>Fills a region whose colour varies over the plane (a shaded frame, for one).</summary>
-    public ArtMesh AddRegion(IEnumerable<IReadOnlyList<Vector2>> contours, Func<Vector2, Vector4> colourAt, float z,
         PolygonFill.Rule rule = PolygonFill.Rule.NonZero)
     {
         var tris = PolygonFill.Triangulate(contours, rule);
@@ -32,9 +27,18 @@ public sealed class ArtMesh
         {
             Triangles.Add(Vertices.Count);
             Vertices.Add(new Vector3(p, z));
-            Colours.Add(colourAt(p));
+            Colours.Add(colour);
         }
         return this;
+    }
+
+    /// <summary>The distinct colours of the mesh, in first-use order.</summary>
+    public List<Vector4> Palette()
+    {
+        var palette = new List<Vector4>();
+        foreach (var c in Colours)
+            if (!palette.Contains(c)) palette.Add(c);
+        return palette;
     }
 
     /// <summary>A copy with every vertex passed through <paramref name="map"/>; colours and triangles are kept.</summary>
@@ -62,8 +66,7 @@ public sealed class ArtMesh
 
     /// <summary>
     /// The colour a viewer sees at a point of the art: that of the nearest (smallest z) triangle
-    /// covering it, the latest listed among equals, blended between its corners; null where nothing
-    /// is drawn. Used to check art without a window.
+    /// covering it, the latest listed among equals; null where nothing is drawn. Used to check art without a window.
     /// </summary>
     public Vector4? ColourSeenAt(Vector2 point)
     {
@@ -79,7 +82,7 @@ public sealed class ArtMesh
             if (wa < eps || wb < eps || wc < eps) continue;
             if (a.Z > bestZ) continue;
             bestZ = a.Z;
-            seen = Colours[Triangles[i]] * wa + Colours[Triangles[i + 1]] * wb + Colours[Triangles[i + 2]] * wc;
+            seen = Colours[Triangles[i]];
         }
         return seen;
     }

@@ -72,15 +72,19 @@ public class PieceArtTests
     }
 
     [Fact]
-    public void Frame_surrounds_the_squares_inside_the_camera_width()
+    public void Frame_surrounds_the_squares_inside_the_camera_width_lit_from_the_top_left()
     {
-        var seen = BoardFrameArt.Draw(new FrameColours(Vector4.UnitW, new(0.5f, 0.4f, 0.3f, 1), new(0.3f, 0.2f, 0.1f, 1), Vector4.UnitW));
+        var face = new Vector4(0.5f, 0.4f, 0.3f, 1);
+        var lit = new Vector4(0.7f, 0.6f, 0.5f, 1);
+        var shaded = new Vector4(0.3f, 0.2f, 0.1f, 1);
+        var seen = BoardFrameArt.Draw(new FrameColours(Vector4.UnitW, face, lit, shaded, Vector4.UnitW));
         var (min, max) = seen.Bounds();
         Assert.True(max.X > 4.2f && max.X <= 5f && min.Y < -4.2f && min.Y >= -5f, $"frame {min}..{max}");
-        Assert.NotNull(seen.ColourSeenAt(new Vector2(4.25f, 0)));
-        Assert.NotNull(seen.ColourSeenAt(new Vector2(0, -4.25f)));
-        // The face is lit from above: its top is lighter than its foot.
-        Assert.True(Brightness(seen.ColourSeenAt(new Vector2(0, 4.25f)).Value) > Brightness(seen.ColourSeenAt(new Vector2(0, -4.25f)).Value));
+        Assert.Equal(face, seen.ColourSeenAt(new Vector2(0, 4.2f)));
+        Assert.Equal(lit, seen.ColourSeenAt(new Vector2(0, 4.35f)));
+        Assert.Equal(lit, seen.ColourSeenAt(new Vector2(-4.35f, 0)));
+        Assert.Equal(shaded, seen.ColourSeenAt(new Vector2(0, -4.35f)));
+        Assert.Equal(shaded, seen.ColourSeenAt(new Vector2(4.35f, 0)));
     }
 
     private static float Brightness(Vector4 c) => (c.X + c.Y + c.Z) / 3;
