@@ -1,0 +1,135 @@
+using System.Text.RegularExpressions;
+
+namespace Chess.Tests;
+
+public class BookCreatorTests
+{
+    private static string Repeat(string game, int times) => string.Concat(Enumerable.Repeat(game + "\n", times));
+
+    /// <summary>The key the board carries after the given moves from the start position, and the move that follows them.</summary>
+    private static (ulong Key, ushort Move) Entry(string movesBefore, string next)
+    {
+        var board = new Board();
+        board.LoadStartPosition();
+        foreach (Move m in PGNLoader.MovesFromPGN(movesBefore, int.MaxValue))
+            board.MakeMove(m, false);
+        return (board.ZobristKey, PGNLoader.MoveFromAlgebraic(board, next).Value);
+    }
+
+    private static string Build(string games, int maxPly, int minCount, string existingBook = null, bool append = false)
+    {
+        using var dir = new TempDir();
+        var creator = new BookCreator
+        {
+            gamesFile = dir.Write("games.txt", games),
+            bookFile = existingBook == null ? Path.Combine(dir.Path, "book.txt") : dir.Write("book.txt", existingBook),
+            maxPlyToRecord = maxPly,
+            minMovePlayCount = minCount,
+            append = append,
+        };
+        creator.CreateBook();
+        Assert.Equal(new[] { "book.txt", "games.txt" }, dir.FileNames());
+        return File.ReadAllText(creator.bookFile);
+    }
+
+    [Fact]
+    public void CountsMovesAcrossGamesUnderTheKeysTheBoardCarries()
+    {
+        string games = "1. e4 e5 2. Nf3 *\n1. e4 c5 1-0\n1. d4 d5\n1. e4 e5 2. Bc4\n";
+        var (start, e4) = Entry("", "e4");
+        var (_, d4) = Entry("", "d4");
+        var (afterE4, e5) = Entry("e4", "e5");
+        var (_, c5) = Entry("e4", "c5");
+        var (afterD4, d5) = Entry("d4", "d5");
+        var (afterE4E5, nf3) = Entry("e4 e5", "Nf3");
+        var (_, bc4) = Entry("e4 e5", "Bc4");
+
+        string expected =
+            $"{start}: {e4} (3), {d4} (1)\n" +
+            $"{afterE4}: {e5} (2), {c5} (1)\n" +
+            $"{afterE4E5}: {nf3} (1), {bc4} (1)\n" +
+            $"{afterD4}: {d5} (1)\n";
+        Assert.Equal(expected, Build(games, 16, 1));
+    }
+
+    [Fact]
+    public void APositionReachedByTwoMoveOrdersCountsBoth()
+    {
+        string games = "Nf3 Nf6 Nc3 Nc6 e4\nNc3 Nc6 Nf3 Nf6 e4\n";
+        var (key, e4) = Entry("Nf3 Nf6 Nc3 Nc6", "e4");
+        Assert.Contains($"{key}: {e4} (2)\n", Build(games, 16, 2));
+    }
+
+    // Each row: how often 1. e4 and 1. d4 were played, and the start position's line with the minimum count 10.
+    [Theory]
+    [InlineData(9, 3, null)]                       // neither reaches 10: the position is not written at all
+    [InlineData(12, 3, " {e4} (12)")]              // only the move that reaches 10
+    [InlineData(10, 10, " {e4} (10), {d4} (10)")]  // the minimum itself is kept
+    [InlineData(3, 12, " {d4} (12)")]              // a dropped first move leaves no leading comma
+    public void MovesPlayedFewerTimesThanTheMinimumAreLeftOut(int e4Count, int d4Count, string expectedEntries)
+    {
+        var (start, e4) = Entry("", "e4");
+        var (_, d4) = Entry("", "d4");
+        string book = Build(Repeat("1. e4", e4Count) + Repeat("1. d4", d4Count), 1, 10);
+        string expected = expectedEntries == null ? "" : start + ":" + expectedEntries.Replace("{e4}", e4.ToString()).Replace("{d4}", d4.ToString()) + "\n";
+        Assert.Equal(expected, book);
+    }
+
+    [Fact]
+    public void MaxPlyBoundsTheRecordedPlies()
+    {
+        Assert.Equal("", Build("1. e4 e5 2. Nf3\n", 0, 1));
+        string two = Build("1. e4 e5 2. Nf3\n", 2, 1);
+        Assert.Equal(2, two.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+
+    [Fact]
+    public void ReadingStopsAtTheFirstEmptyLine()
+    {
+        string book = Build("1. e4\n\n1. d4\n", 16, 1);
+        var (_, d4) = Entry("", "d4");
+        Assert.DoesNotContain($" {d4} ", book);
+        Assert.Single(book.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+    }
+
+    [Theory]
+    [InlineData(false, "123: 796 (45), 1234 (12)\n")]
+    [InlineData(true, "123: 796 (45), 1234 (12)\n")]
+    [InlineData(true, "123: 796 (45), 1234 (12)")]   // a last line without its line end stays a line of its own
+    public void AppendKeepsOrReplacesTheExistingBook(bool append, string existing)
+    {
+        string fresh = Build("1. e4\n", 16, 1);
+        Assert.Equal(append ? existing.TrimEnd('\n') + "\n" + fresh : fresh, Build("1. e4\n", 16, 1, existing, append));
+    }
+
+    [Fact]
+    public void TheBookReadsBackWithItsCounts()
+    {
+        string text = Build(Repeat("1. e4 e5", 5) + Repeat("1. c4", 2), 16, 1);
+        Book book = BookCreator.LoadBookFromFile(text);
+        var (start, e4) = Entry("", "e4");
+        var (_, c4) = Entry("", "c4");
+        var (afterE4, e5) = Entry("e4", "e5");
+        Assert.Equal(5, book.GetBookPosition(start).numTimesMovePlayed[e4]);
+        Assert.Equal(2, book.GetBookPosition(start).numTimesMovePlayed[c4]);
+        Assert.Equal(5, book.GetBookPosition(afterE4).numTimesMovePlayed[e5]);
+    }
+
+    [Fact]
+    public void LogsTheTimeTaken()
+    {
+        using var cap = Log.Capture();
+        Build("1. e4\n", 16, 1);
+        Assert.Contains(cap.Texts, t => Regex.IsMatch(t, @"^Created book: \d+ ms\.$"));
+    }
+
+    [Fact]
+    public void AMissingGamesFileFailsAndWritesNothing()
+    {
+        using var dir = new TempDir();
+        string book = dir.Write("book.txt", "kept\n");
+        var creator = new BookCreator { gamesFile = Path.Combine(dir.Path, "none.txt"), bookFile = book, maxPlyToRecord = 16 };
+        Assert.Throws<FileNotFoundException>(creator.CreateBook);
+        Assert.Equal("kept\n", File.ReadAllText(book));
+    }
+}
