@@ -12,6 +12,8 @@ public static class CommandLine
         var root = new RootCommand("Gambitor: a chess game and its tools.");
         // Tools: one line each.
         root.Subcommands.Add(PerftCommand.Create());
+        root.Subcommands.Add(PgnCommand.Create());
+        root.Subcommands.Add(BookCommand.Create());
 
         // Speed figures: `gambitor bench <what>`, one line each.
         var bench = new Command("bench", "Speed figures, each ending with a deterministic count");
