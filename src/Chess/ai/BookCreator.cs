@@ -42,7 +42,7 @@ public class BookCreator
     /// Each move is keyed by the key the board carries before it, which is the key the game board
     /// carries when the computer player looks the position up.
     /// </summary>
-    internal static Book RecordGames(string gamesText, int maxPlyToRecord)
+    public static Book RecordGames(string gamesText, int maxPlyToRecord)
     {
         var book = new Book();
         var board = new Board();
@@ -63,7 +63,7 @@ public class BookCreator
 
     /// <summary>The book's lines in the order positions were first recorded; a position with no move played
     /// at least <paramref name="minMovePlayCount"/> times is dropped.</summary>
-    internal static string BookText(Book book, int minMovePlayCount)
+    public static string BookText(Book book, int minMovePlayCount)
     {
         var text = new StringBuilder();
         var line = new StringBuilder();

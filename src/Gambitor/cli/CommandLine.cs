@@ -19,6 +19,7 @@ public static class CommandLine
         var bench = new Command("bench", "Speed figures, each ending with a deterministic count");
         root.Subcommands.Add(bench);
         bench.Subcommands.Add(BenchPerftCommand.Create());
+        bench.Subcommands.Add(BenchPgnCommand.Create());
 
         // With no subcommand: the game window arrives with the screens; until then show usage.
         root.SetAction(_ => root.Parse("--help").Invoke());
