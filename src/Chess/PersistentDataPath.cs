@@ -34,7 +34,18 @@ public static class PersistentDataPath
     }
 
     /// <summary>Writes a file through a temporary file in the same folder and a rename, so a crash never leaves it half written.</summary>
-    public static void WriteAllTextAtomic(string path, string contents)
+    public static void WriteAllTextAtomic(string path, string contents) =>
+        WriteAllBytesAtomic(path, new System.Text.UTF8Encoding(false).GetBytes(contents));
+
+    public static void WriteAllBytesAtomic(string path, byte[] bytes) =>
+        WriteAtomic(path, fs => fs.Write(bytes, 0, bytes.Length));
+
+    /// <summary>
+    /// Lets <paramref name="write"/> fill a temporary file in the target's folder, flushes it to disk
+    /// and renames it over <paramref name="path"/>. If anything fails before the rename the old file
+    /// stays as it was and the temporary file is removed.
+    /// </summary>
+    public static void WriteAtomic(string path, Action<Stream> write)
     {
         string dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         string tmp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(path) + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N") + ".tmp");
@@ -42,8 +53,7 @@ public static class PersistentDataPath
         {
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
             {
-                byte[] bytes = new System.Text.UTF8Encoding(false).GetBytes(contents);
-                fs.Write(bytes, 0, bytes.Length);
+                write(fs);
                 fs.Flush(true);
             }
             File.Move(tmp, path, true);

@@ -1,0 +1,10 @@
+/// <summary>Names of the preference-store keys; each value is the constant's own name.</summary>
+public static class AppConstants
+{
+    public const string Volume = "Volume";
+    public const string HighlightPiece = "HighlightPiece";
+    public const string HighlightMoves = "HighlightMoves";
+    public const string SelectedTheme = "SelectedTheme";
+    public const string Difficulty = "Difficulty";
+    public const string UndoCounter = "UndoCounter";
+}

@@ -1,0 +1,7 @@
+/// <summary>The three kinds of game. Saved games store the mode as this enumeration's 32-bit value.</summary>
+public enum GameMode
+{
+    HumanVsHuman = 0,
+    HumanVsAi = 1,
+    AiVsAi = 2,
+}

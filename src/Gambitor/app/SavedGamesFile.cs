@@ -1,0 +1,79 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.IO;
+using Chess;
+
+/// <summary>
+/// The saved-games file on disk. Writes go through a temporary file and a rename, so a crash
+/// mid-save keeps the previous list. A file that cannot be read is never overwritten: it is
+/// renamed aside and the caller starts from an empty list.
+/// </summary>
+public static class SavedGamesFile
+{
+    public const string FileName = "SavedGames.sav";
+
+    /// <summary>Suffix of a file set aside because it could not be read; a timestamp follows it.</summary>
+    public const string UnreadableSuffix = ".unreadable-";
+
+    public static string DefaultPath => Path.Combine(PersistentDataPath.Path, FileName);
+
+    public enum Outcome
+    {
+        /// <summary>No file at the path.</summary>
+        Missing,
+        /// <summary>The file was read; <see cref="Result.Games"/> holds its list.</summary>
+        Loaded,
+        /// <summary>The file could not be read and was renamed to <see cref="Result.SetAsidePath"/>.</summary>
+        SetAside,
+    }
+
+    public sealed record Result(Outcome Outcome, List<SaveData> Games, string SetAsidePath, string Reason);
+
+    public static void Save(string path, List<SaveData> games) =>
+        PersistentDataPath.WriteAtomic(path, stream => SavedGamesWriter.Write(stream, games));
+
+    public static Result Load(string path)
+    {
+        if (!File.Exists(path))
+            return new Result(Outcome.Missing, null, null, null);
+        try
+        {
+            return new Result(Outcome.Loaded, SavedGamesReader.Read(ReadBounded(path)), null, null);
+        }
+        catch (UnreadableSavedGamesException e)
+        {
+            return new Result(Outcome.SetAside, null, SetAside(path), e.Message);
+        }
+    }
+
+    private static byte[] ReadBounded(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        if (fs.Length > SavedGamesReader.MaxFileBytes)
+            throw new UnreadableSavedGamesException("the file is " + fs.Length + " bytes long");
+        var bytes = new byte[fs.Length];
+        fs.ReadExactly(bytes);
+        return bytes;
+    }
+
+    /// <summary>Null when the rename failed. Renames the file to "&lt;name&gt;.unreadable-&lt;UTC timestamp&gt;", adding a counter if that name is taken.</summary>
+    private static string SetAside(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string target = path + UnreadableSuffix + stamp;
+        for (int n = 1; File.Exists(target); n++)
+            target = path + UnreadableSuffix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(path, target);
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The folder refuses the rename; the game goes on with an empty list regardless.
+            Log.Warning("cannot set the unreadable saved-games file aside: " + e.Message);
+            return null;
+        }
+    }
+}
