@@ -44,7 +44,7 @@ public class SavedGamesReaderTests
     }
 
     [Fact]
-    public void MutatedFilesNeverThrowAnythingElseNorHang()
+    public async Task MutatedFilesNeverThrowAnythingElseNorHang()
     {
         byte[][] seeds = { Valid(), FormatterBytes(WithCapacity(6, Game(), Game(GameMode.AiVsAi), Game(GameMode.HumanVsHuman, date: null))) };
         var run = Task.Run(() =>
@@ -72,8 +72,8 @@ public class SavedGamesReaderTests
             }
         });
         // A guard against an endless loop in decoding, not a speed check: the loop takes well under a second.
-        Assert.True(run.Wait(TimeSpan.FromMinutes(2)), "the reader hung on a mutated file");
-        run.GetAwaiter().GetResult();
+        Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromMinutes(2))) == run, "the reader hung on a mutated file");
+        await run;
     }
 
     private static byte[] Mutate(byte[] seed, Random random)
