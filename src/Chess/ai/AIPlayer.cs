@@ -35,6 +35,9 @@ public class AIPlayer : Player
     /// <summary>The worker of the latest threaded search (for shutdown and tests).</summary>
     internal Task searchTask;
 
+    // Threaded searches launched; the search counts those that have begun (see WaitUntilSearchBegun).
+    int launchedSearches;
+
     public AIPlayer(Board board, AISettings settings, IPlayerClock clock)
     {
         this.board = board;
@@ -112,6 +115,7 @@ public class AIPlayer : Player
         lock (timerLock)
             cancelSearchTimer = timer;
 
+        Volatile.Write(ref launchedSearches, search.StartedSearchCount + 1);
         searchTask = Task.Factory.StartNew(search.StartSearch, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         searchTask.ContinueWith(t => Log.Warning("The computer's search failed: " + t.Exception.GetBaseException()),
             TaskContinuationOptions.OnlyOnFaulted);
@@ -129,6 +133,7 @@ public class AIPlayer : Player
     /// </summary>
     public void TimeOutThreadedSearch()
     {
+        WaitUntilSearchBegun();
         lock (timerLock)
         {
             if (cancelSearchTimer == null || !cancelSearchTimer.IsCancellationRequested)
@@ -139,11 +144,21 @@ public class AIPlayer : Player
     // Bound to the timer of the search it was armed for, so a late time-out cannot end a later search.
     void TimeOut(CancellationTokenSource timer)
     {
+        WaitUntilSearchBegun();
         lock (timerLock)
         {
             if (!timer.IsCancellationRequested)
                 search.EndSearch();
         }
+    }
+
+    // A search resets its abort flag as it begins, which would swallow an earlier EndSearch: a stop that
+    // comes before the launched search has begun waits for it (a thread start, well under a frame).
+    void WaitUntilSearchBegun()
+    {
+        var spin = new SpinWait();
+        while (search.StartedSearchCount < Volatile.Read(ref launchedSearches))
+            spin.SpinOnce();
     }
 
     /// <summary>On the search thread. A search ended before depth 1 completed reports the invalid move:

@@ -30,49 +30,57 @@ public class MoveOrdering
     {
         Move hashMove = useTT ? transpositionTable.GetStoredMove() : invalidMove;
         for (int i = 0; i < moves.Count; i++)
-            moveScores[i] = ScoreMove(board, moves[i], hashMove);
+            moveScores[i] = ScoreMove(board.Square, moves[i], hashMove.Value, moveGenerator.opponentPawnAttackMap);
         Sort(moves);
     }
 
     /// <summary>The same ordering on a caller-owned buffer, for the search's allocation-free path.</summary>
     public void OrderMoves(Board board, Span<Move> moves, bool useTT)
     {
-        Move hashMove = useTT ? transpositionTable.GetStoredMove() : invalidMove;
-        for (int i = 0; i < moves.Length; i++)
-            moveScores[i] = ScoreMove(board, moves[i], hashMove);
+        ScoreMoves(board, moves, useTT);
         Sort(moves);
     }
 
-    int ScoreMove(Board board, Move move, Move hashMove)
+    /// <summary>Fills <see cref="moveScores"/> for the moves, in their order, without sorting.</summary>
+    internal void ScoreMoves(Board board, Span<Move> moves, bool useTT)
+    {
+        ushort hashMove = useTT ? transpositionTable.GetStoredMove().Value : invalidMove.Value;
+        int[] square = board.Square;
+        int[] scores = moveScores;
+        ulong pawnAttacks = moveGenerator.opponentPawnAttackMap;
+        for (int i = 0; i < moves.Length; i++)
+            scores[i] = ScoreMove(square, moves[i], hashMove, pawnAttacks);
+    }
+
+    static int ScoreMove(int[] square, Move move, ushort hashMove, ulong opponentPawnAttacks)
     {
         int score = 0;
-        int movePieceType = Piece.PieceType(board.Square[move.StartSquare]);
-        int capturePieceType = Piece.PieceType(board.Square[move.TargetSquare]);
-        int flag = move.MoveFlag;
+        int target = move.TargetSquare;
+        int movePieceType = square[move.StartSquare] & Piece.typeMask;
+        int capturePieceType = square[target] & Piece.typeMask;
 
         if (capturePieceType != Piece.None)
-            score = capturedPieceValueMultiplier * GetPieceValue(capturePieceType) - GetPieceValue(movePieceType);
+            score = capturedPieceValueMultiplier * pieceValues[capturePieceType] - pieceValues[movePieceType];
 
         if (movePieceType == Piece.Pawn)
-        {
-            if (flag == Move.Flag.PromoteToQueen)
-                score += Evaluation.queenValue;
-            else if (flag == Move.Flag.PromoteToKnight)
-                score += Evaluation.knightValue;
-            else if (flag == Move.Flag.PromoteToRook)
-                score += Evaluation.rookValue;
-            else if (flag == Move.Flag.PromoteToBishop)
-                score += Evaluation.bishopValue;
-        }
-        else if (BitBoardUtility.ContainsSquare(moveGenerator.opponentPawnAttackMap, move.TargetSquare))
-        {
+            score += promotionBonus[move.MoveFlag];
+        else if (((opponentPawnAttacks >> target) & 1) != 0)
             score -= squareControlledByOpponentPawnPenalty;
-        }
 
-        if (move.Value == hashMove.Value)
+        if (move.Value == hashMove)
             score += hashMoveBonus;
         return score;
     }
+
+    // By piece type: the values of GetPieceValue (king and unused codes 0).
+    static readonly int[] pieceValues = { 0, 0, Evaluation.pawnValue, Evaluation.knightValue, 0, Evaluation.bishopValue, Evaluation.rookValue, Evaluation.queenValue };
+
+    // By move flag: what a pawn gains by promoting (the Evaluation value of the new piece).
+    static readonly int[] promotionBonus =
+    {
+        0, 0, 0, Evaluation.queenValue, Evaluation.knightValue, Evaluation.rookValue, Evaluation.bishopValue, 0,
+        0, 0, 0, 0, 0, 0, 0, 0,
+    };
 
     public static int GetPieceValue(int pieceType)
     {

@@ -81,6 +81,14 @@ public partial class Search
 
     public bool IsAborted => abortSearch;
 
+    /// <summary>
+    /// How many searches have got past their reset of the abort flag. A stop requested before a search
+    /// reaches that point would be wiped out by the reset, so a caller that starts a search on another
+    /// thread waits for this count to move before it may end the search.
+    /// </summary>
+    public int StartedSearchCount => Volatile.Read(ref startedSearches);
+    int startedSearches;
+
     // ---- Running a search ----
 
     /// <summary>Runs a complete search on the calling thread, then raises <see cref="onSearchComplete"/>.</summary>
@@ -97,6 +105,8 @@ public partial class Search
 
         abortSearch = false;
         searchDiagnostics = new SearchDiagnostics();
+        // From here on an EndSearch sticks; callers on other threads wait for this before arming a stop.
+        Interlocked.Increment(ref startedSearches);
 
         if (settings.useIterativeDeepening)
         {

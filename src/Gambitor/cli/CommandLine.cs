@@ -20,6 +20,7 @@ public static class CommandLine
         root.Subcommands.Add(bench);
         bench.Subcommands.Add(BenchPerftCommand.Create());
         bench.Subcommands.Add(BenchPgnCommand.Create());
+        bench.Subcommands.Add(BenchSearchCommand.Create());
 
         // With no subcommand: the game window arrives with the screens; until then show usage.
         root.SetAction(_ => root.Parse("--help").Invoke());

@@ -1,0 +1,181 @@
+namespace Chess.Tests;
+
+public class SearchTests
+{
+    const string MateInOne = "6k1/5ppp/8/8/8/8/8/R5K1 w - - 0 1";
+    const string MateInTwo = "7k/8/8/8/8/8/8/RR5K w - - 0 1";
+    const string BlackStalemated = "k7/2Q5/8/8/8/8/8/7K b - - 0 1";
+    const string BlackMated = "R5k1/5ppp/8/8/8/8/8/6K1 b - - 0 1";
+
+    internal static AISettings FixedDepth(int depth, bool iterativeDeepening = true) => new AISettings
+    {
+        depth = depth,
+        useFixedDepthSearch = true,
+        useIterativeDeepening = iterativeDeepening,
+        useTranspositionTable = true,
+        clearTTEachMove = true,
+    };
+
+    static Search SearchOn(string fen, AISettings settings)
+    {
+        var board = new Board();
+        board.LoadPosition(fen);
+        return new Search(board, settings);
+    }
+
+    [Theory]
+    [InlineData(MateInOne, "w", 99999, 2, "a1-a8", "Ra8#", "White can mate in 1 move")]
+    [InlineData("r6k/8/8/8/8/8/5PPP/6K1 b - - 0 1", "b", 99999, 2, "a8-a1", "Ra1#", "Black can mate in 1 move")]
+    [InlineData(MateInTwo, "w", 99997, 4, null, null, "White can mate in 2 moves")]
+    public void A_found_mate_scores_by_its_distance_and_ends_iterative_deepening(string fen, string side, int score, int lastDepth, string move, string san, string announcement)
+    {
+        Assert.Equal(side, fen.Split(' ')[1]);
+        Search search = SearchOn(fen, FixedDepth(8));
+        Move reported = Move.InvalidMove;
+        search.onSearchComplete += m => reported = m;
+        using var log = Log.Capture();
+
+        search.StartSearch();
+
+        var (best, eval) = search.GetSearchResult();
+        Assert.Equal(score, eval);
+        Assert.Equal(best, reported);
+        Assert.Equal(lastDepth, search.searchDiagnostics.lastCompletedDepth);
+        if (move != null)
+        {
+            Assert.Equal(move, best.Name);
+            Assert.Equal(san, search.searchDiagnostics.moveVal);
+        }
+        Assert.Contains(announcement, log.Texts);
+        Assert.Contains(log.Texts, t => t.StartsWith("Best move: " + best.Name + " Eval: " + score + " Search time: ") && t.EndsWith(" ms."));
+        Assert.Contains(log.Texts, t => t.StartsWith("Num nodes: " + search.numNodes + " num Qnodes: " + search.numQNodes + " num cutoffs: "));
+    }
+
+    [Fact]
+    public void Mate_in_two_is_announced_with_the_plural_and_three_plies()
+    {
+        Assert.Equal(3, Search.NumPlyToMateFromScore(99997));
+        Assert.Equal(3, Search.NumPlyToMateFromScore(-99997));
+        Assert.True(Search.IsMateScore(99001));
+        Assert.False(Search.IsMateScore(99000));
+        Assert.False(Search.IsMateScore(-99000));
+    }
+
+    [Fact]
+    public void Endless_mode_keeps_deepening_past_a_mate()
+    {
+        AISettings settings = FixedDepth(4);
+        settings.endlessSearchMode = true;
+        Search search = SearchOn(MateInOne, settings);
+        search.StartSearch();
+        Assert.Equal(4, search.searchDiagnostics.lastCompletedDepth);
+        Assert.Equal(99999, search.bestEval);
+    }
+
+    [Theory]
+    [InlineData(BlackStalemated, 1, 5, 0, "stalemate scores 0")]
+    [InlineData(BlackMated, 1, 3, 3 - 100000, "mate at ply p scores p - 100000")]
+    [InlineData(BlackMated, 2, 0, -100000, "mated at the root")]
+    public void Positions_without_moves_score_mate_or_draw(string fen, int depth, int ply, int expected, string what)
+    {
+        Search search = SearchOn(fen, FixedDepth(depth));
+        Assert.True(expected == search.SearchMoves(depth, ply, Search.negativeInfinity, Search.positiveInfinity), what);
+    }
+
+    [Fact]
+    public void A_window_outside_the_mate_bounds_returns_alpha_at_once()
+    {
+        Search search = SearchOn(FenUtility.startFen, FixedDepth(3));
+        Assert.Equal(99996, search.SearchMoves(3, 5, 99996, 99999));
+        Assert.Equal(-99990, search.SearchMoves(3, 5, -99990, -99996));
+        Assert.Equal(0, search.numNodes);
+    }
+
+    [Fact]
+    public void A_position_repeated_from_the_game_is_a_draw_below_the_root_only()
+    {
+        // White is a queen up; the knight goes out and back while the black king shuffles.
+        var board = new Board();
+        board.LoadPosition("k7/8/8/8/8/8/8/1Q4NK w - - 0 1");
+        foreach (var (from, to) in new[] { ("g1", "f3"), ("a8", "b8"), ("f3", "g1"), ("b8", "a8") })
+            board.MakeMove(new Move(NotationWriterTests.SquareIndex(from), NotationWriterTests.SquareIndex(to)), false);
+        var search = new Search(board, FixedDepth(3));
+
+        Assert.True(search.SearchMoves(3, 0, Search.negativeInfinity, Search.positiveInfinity) > 800);
+
+        var knightOut = new Move(NotationWriterTests.SquareIndex("g1"), NotationWriterTests.SquareIndex("f3"));
+        board.MakeMove(knightOut, true);
+        Assert.Equal(0, search.SearchMoves(3, 1, Search.negativeInfinity, Search.positiveInfinity));
+        board.UnmakeMove(knightOut, true);
+    }
+
+    [Fact]
+    public void Without_iterative_deepening_the_record_keeps_only_the_evaluation_count()
+    {
+        Search search = SearchOn(FenUtility.startFen, FixedDepth(3, iterativeDeepening: false));
+        search.StartSearch();
+        Search.SearchDiagnostics record = search.searchDiagnostics;
+        Assert.False(search.bestMove.IsInvalid);
+        Assert.Equal(0, record.lastCompletedDepth);
+        Assert.Null(record.move);
+        Assert.Null(record.moveVal);
+        Assert.Equal(0, record.eval);
+        Assert.True(record.numPositionsEvaluated > 0);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Fixed_depth_zero_gives_the_invalid_move(bool iterativeDeepening)
+    {
+        Search search = SearchOn(FenUtility.startFen, FixedDepth(0, iterativeDeepening));
+        search.StartSearch();
+        Assert.True(search.bestMove.IsInvalid);
+        Assert.Equal(0, search.searchDiagnostics.lastCompletedDepth);
+    }
+
+    [Fact]
+    public void An_abort_during_an_iteration_keeps_the_previous_iteration_and_leaves_the_table_alone()
+    {
+        const string middlegame = "r1bqkb1r/pppp1ppp/2n2n2/4p3/2B1P3/5N2/PPPP1PPP/RNBQK2R w KQkq - 4 4";
+        Search reference = SearchOn(middlegame, FixedDepth(3));
+        reference.StartSearch();
+        Search.SearchDiagnostics expected = reference.searchDiagnostics;
+
+        Search search = SearchOn(middlegame, FixedDepth(6));
+        TranspositionTable.Entry[] atAbort = null;
+        int nodesIntoDepthFour = 0;
+        search.nodeSearched = () =>
+        {
+            if (search.searchDiagnostics.lastCompletedDepth == 3 && ++nodesIntoDepthFour == 500)
+            {
+                search.EndSearch();
+                atAbort = (TranspositionTable.Entry[])search.tt.entries.Clone();
+            }
+        };
+        search.StartSearch();
+
+        Assert.NotNull(atAbort);
+        Assert.Equal(reference.bestMove, search.bestMove);
+        Assert.Equal(reference.bestEval, search.bestEval);
+        Search.SearchDiagnostics record = search.searchDiagnostics;
+        Assert.Equal(3, record.lastCompletedDepth);
+        Assert.Equal(expected.move, record.move);
+        Assert.Equal(expected.moveVal, record.moveVal);
+        Assert.Equal(expected.eval, record.eval);
+        // Stores after the abort would hold bounds made of the fake zeros of aborted subtrees.
+        Assert.Equal(atAbort, search.tt.entries);
+    }
+
+    [Fact]
+    public void The_search_leaves_the_board_as_it_found_it()
+    {
+        const string fen = "r3k2r/p1ppqpb1/bn2pnp1/3PN3/1p2P3/2N2Q1p/PPPBBPPP/R3K2R w KQkq - 0 1";
+        var board = new Board();
+        board.LoadPosition(fen);
+        ulong key = board.ZobristKey;
+        new Search(board, FixedDepth(3)).StartSearch();
+        Assert.Equal(fen, FenUtility.CurrentFen(board));
+        Assert.Equal(key, board.ZobristKey);
+    }
+}
