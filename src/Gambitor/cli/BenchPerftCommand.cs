@@ -17,11 +17,11 @@ public static class BenchPerftCommand
     public static Command Create()
     {
         var command = new Command("perft", "Time perft on a fixed suite of positions and check the counts");
-        command.SetAction(_ => Run(Console.Out));
+        command.SetAction(parseResult => Run(Suite, parseResult.InvocationConfiguration.Output));
         return command;
     }
 
-    public static int Run(TextWriter output)
+    public static int Run((string Name, string Fen, int Depth, ulong Nodes)[] suite, TextWriter output)
     {
         var board = new Board();
         var generator = new MoveGenerator();
@@ -29,12 +29,19 @@ public static class BenchPerftCommand
         TimeSpan totalTime = TimeSpan.Zero;
         int wrong = 0;
 
-        foreach (var (name, fen, depth, expected) in Suite)
+        // Build the static tables first so that their one-time allocation is not counted below.
+        board.LoadStartPosition();
+        Perft.Count(board, 1, generator);
+
+        long allocated = 0;
+        foreach (var (name, fen, depth, expected) in suite)
         {
             board.LoadPosition(fen);
+            long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
             var stopwatch = Stopwatch.StartNew();
             ulong nodes = Perft.Count(board, depth, generator);
             stopwatch.Stop();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
             totalNodes += nodes;
             totalTime += stopwatch.Elapsed;
 
@@ -44,15 +51,12 @@ public static class BenchPerftCommand
             output.WriteLine($"{name}, depth {depth}: {nodes} nodes, " + Speed(nodes, stopwatch.Elapsed) + verdict);
         }
 
+        // Generating, making and unmaking allocate nothing once the board's stacks have grown.
+        output.WriteLine($"Allocated while counting: {allocated} bytes");
         output.WriteLine("Total: " + Speed(totalNodes, totalTime));
         output.WriteLine($"Nodes: {totalNodes}");
         return wrong == 0 ? 0 : 1;
     }
 
-    private static string Speed(ulong nodes, TimeSpan elapsed)
-    {
-        double ms = elapsed.TotalMilliseconds;
-        double mnps = ms > 0 ? nodes / ms / 1000.0 : 0;
-        return FormattableString.Invariant($"{ms:0} ms, {mnps:0.0} Mnps");
-    }
+    private static string Speed(ulong nodes, TimeSpan elapsed) => PerftCommand.Speed(nodes, elapsed);
 }

@@ -16,7 +16,8 @@ public static class PerftCommand
         command.Options.Add(fen);
         command.Options.Add(depth);
         command.Options.Add(divide);
-        command.SetAction(parseResult => Run(parseResult.GetValue(fen), parseResult.GetValue(depth), parseResult.GetValue(divide), Console.Out, Console.Error));
+        command.SetAction(parseResult => Run(parseResult.GetValue(fen), parseResult.GetValue(depth), parseResult.GetValue(divide),
+            parseResult.InvocationConfiguration.Output, parseResult.InvocationConfiguration.Error));
         return command;
     }
 
@@ -56,15 +57,15 @@ public static class PerftCommand
         }
         stopwatch.Stop();
 
-        output.WriteLine(SpeedLine(nodes, stopwatch.Elapsed));
+        output.WriteLine("Time: " + Speed(nodes, stopwatch.Elapsed));
         output.WriteLine($"Nodes: {nodes}");
         return 0;
     }
 
-    internal static string SpeedLine(ulong nodes, TimeSpan elapsed)
+    internal static string Speed(ulong nodes, TimeSpan elapsed)
     {
         double ms = elapsed.TotalMilliseconds;
         double mnps = ms > 0 ? nodes / ms / 1000.0 : 0;
-        return FormattableString.Invariant($"Time: {ms:0} ms, {mnps:0.0} Mnps");
+        return FormattableString.Invariant($"{ms:0} ms, {mnps:0.0} Mnps");
     }
 }
