@@ -1,0 +1,213 @@
+namespace Gambitor.Engine;
+
+/// <summary>Settings of an engine run.</summary>
+public sealed class EngineOptions
+{
+    public SceneList Scenes { get; set; } = new();
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 800;
+    public string Title { get; set; } = "Gambitor";
+    public int TargetFps { get; set; } = 60;
+    /// <summary>Headless: the fixed frame time in seconds.</summary>
+    public float FixedFrameTime { get; set; } = 1f / 60f;
+    /// <summary>Headless: whether an exception thrown by a notification ends the frame (true) or is only logged.</summary>
+    public bool RethrowExceptions { get; set; } = true;
+    /// <summary>The preference store; null: headless runs get an empty in-memory store, windowed runs the file in the data folder.</summary>
+    public PreferenceStore Preferences { get; set; }
+    /// <summary>Seed of <see cref="Rand"/>; null: seeded from the clock.</summary>
+    public int? RandomSeed { get; set; }
+}
+
+/// <summary>
+/// One run of the engine: the frame loop, scenes, objects and the per-run services. Start one with
+/// <see cref="StartHeadless"/> (tests: fixed frame time, scripted input, no window, GPU or audio) or
+/// <see cref="StartWindowed"/> (the game). The started engine becomes <see cref="Current"/> for the
+/// starting flow of execution, which is what the static facades (<see cref="Time"/>,
+/// <see cref="Input"/>, <see cref="Screen"/>, <see cref="Camera.Main"/>, ...) read.
+///
+/// A frame, in order: scene load requested outside a frame; frame time; input; UI pointer events;
+/// Start of new components; Update; delayed calls; routines; tweens; LateUpdate; drawing;
+/// end-of-frame routines; destruction of what was destroyed; a requested scene load.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private static readonly AsyncLocal<Engine> current = new();
+
+    /// <summary>The engine of this flow of execution; throws when none was started.</summary>
+    public static Engine Current => current.Value ?? throw new InvalidOperationException(
+        "No engine is running here: start one with Engine.StartHeadless() (tests) or Engine.StartWindowed().");
+
+    public static Engine CurrentOrNull => current.Value;
+
+    internal readonly IBackend backend;
+    private readonly EngineOptions options;
+    private int pendingLoad = -1;
+    private bool disposed, inFrame;
+
+    internal ObjectRegistry Objects { get; }
+    internal TimerQueue Timers { get; }
+    internal RoutineRunner Routines { get; }
+    public TweenRunner Tweens { get; }
+    public InputState Input { get; }
+    public FrameClock Clock { get; } = new();
+    public UISystem UI { get; }
+    public PreferenceStore Preferences { get; }
+    public AudioOutput Audio { get; }
+    public Rand Random { get; }
+    public SceneList Scenes => options.Scenes;
+    public Scene ActiveScene { get; private set; }
+    public Scene SurvivorScene { get; } = new("DontDestroyOnLoad", -1);
+    public bool IsHeadless => !backend.IsWindowed;
+    public bool RethrowExceptions => options.RethrowExceptions && IsHeadless;
+
+    /// <summary>Headless only: the scripted input source (pointer, buttons, keys, wheel).</summary>
+    public HeadlessInput Script => (backend as HeadlessBackend)?.Script ?? throw new InvalidOperationException("Scripted input exists only in headless mode.");
+
+    /// <summary>Headless: the clipboard, opened URLs and played sounds, for tests to inspect.</summary>
+    public HeadlessRecord Record => (backend as HeadlessBackend)?.Record ?? throw new InvalidOperationException("The record exists only in headless mode.");
+
+    public int ScreenWidth => backend.Width;
+    public int ScreenHeight => backend.Height;
+
+    private Engine(EngineOptions options, IBackend backend)
+    {
+        this.options = options;
+        this.backend = backend;
+        Objects = new ObjectRegistry(this);
+        Timers = new TimerQueue(this);
+        Routines = new RoutineRunner(this);
+        Tweens = new TweenRunner(this);
+        Input = new InputState();
+        UI = new UISystem(this);
+        Random = new Rand(options.RandomSeed);
+        Preferences = options.Preferences ?? (backend.IsWindowed ? PreferenceStore.OpenDefault() : PreferenceStore.InMemory());
+        Audio = new AudioOutput(backend);
+        // Objects made before the first scene loads (tests, tools) go into a scene of their own.
+        ActiveScene = new Scene("Untitled", -1);
+    }
+
+    /// <summary>An engine without a window, GPU or audio; it becomes <see cref="Current"/>.</summary>
+    public static Engine StartHeadless(EngineOptions options = null)
+    {
+        options ??= new EngineOptions();
+        var e = new Engine(options, new HeadlessBackend(options));
+        current.Value = e;
+        return e;
+    }
+
+    /// <summary>Opens the native window (resizable, vsync) and becomes <see cref="Current"/>.</summary>
+    public static Engine StartWindowed(EngineOptions options = null)
+    {
+        options ??= new EngineOptions();
+        var e = new Engine(options, new RaylibBackend(options));
+        current.Value = e;
+        return e;
+    }
+
+    // ---- Scenes ----
+
+    /// <summary>Loads a scene by name at the end of this frame (or at the start of the next <see cref="Step"/> when called outside a frame).</summary>
+    public void LoadScene(string name)
+    {
+        int i = Scenes.IndexOf(name);
+        if (i < 0) throw new ArgumentException($"No scene named \"{name}\" in the build list.", nameof(name));
+        pendingLoad = i;
+    }
+
+    public void LoadScene(int buildIndex)
+    {
+        if (buildIndex < 0 || buildIndex >= Scenes.Count)
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), $"Build index {buildIndex} is outside 0..{Scenes.Count - 1}.");
+        pendingLoad = buildIndex;
+    }
+
+    private void DoLoad(int index)
+    {
+        pendingLoad = -1;
+        var old = ActiveScene;
+        Objects.UnloadScene(old);
+        var scene = new Scene(Scenes.NameOf(index), index);
+        ActiveScene = scene;
+        Build(scene, Scenes.BuilderOf(index));
+    }
+
+    /// <summary>Runs a builder with notifications held back, then sends Awake and OnEnable to what it made.</summary>
+    internal void Build(Scene scene, Action<Scene> builder)
+    {
+        Objects.buildDepth++;
+        var prev = Objects.buildingScene;
+        Objects.buildingScene = scene;
+        try { builder(scene); }
+        finally
+        {
+            Objects.buildingScene = prev;
+            Objects.buildDepth--;
+        }
+        if (Objects.buildDepth == 0) Objects.FlushPendingAwake();
+    }
+
+    // ---- The frame loop ----
+
+    /// <summary>Runs one frame.</summary>
+    public void Step()
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (inFrame) throw new InvalidOperationException("Step called from inside a frame.");
+        if (current.Value != this) current.Value = this;
+        inFrame = true;
+        try
+        {
+            if (pendingLoad >= 0) DoLoad(pendingLoad);
+            Clock.Advance(backend.BeginFrame());
+            backend.PollInput(Input);
+            UI.ProcessPointer();
+            Objects.RunPendingStarts();
+            Objects.RunUpdates(late: false);
+            Timers.RunDue();
+            Routines.Resume(RoutinePhase.AfterUpdate);
+            Tweens.Advance(Clock.DeltaTime);
+            Objects.RunUpdates(late: true);
+            backend.Render(this);
+            Routines.Resume(RoutinePhase.EndOfFrame);
+            Objects.ProcessDestroys();
+            if (pendingLoad >= 0) DoLoad(pendingLoad);
+        }
+        finally { inFrame = false; }
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames.</summary>
+    public void Step(int frames)
+    {
+        for (int i = 0; i < frames; i++) Step();
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
+    public void RunFor(float seconds)
+    {
+        double end = Clock.Time + seconds - 1e-6;
+        while (Clock.Time < end) Step();
+    }
+
+    /// <summary>Windowed: runs frames until the window is closed or <see cref="Quit"/> is called.</summary>
+    public void Run()
+    {
+        while (!backend.ShouldClose && !quitRequested) Step();
+    }
+
+    private bool quitRequested;
+
+    public void Quit() => quitRequested = true;
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        try { Objects.DestroyAll(); }
+        finally
+        {
+            Audio.Dispose();
+            backend.Dispose();
+            if (current.Value == this) current.Value = null;
+        }
+    }
+}

@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Text;
+
+namespace Gambitor.Engine;
+
+/// <summary>
+/// The key–value preference store: integers and strings in one text file, rewritten through a
+/// temporary file and a rename on every change. A file that cannot be read is set aside as
+/// "&lt;name&gt;.damaged" (an older one of that name replaced) with a logged warning, and the store
+/// starts empty, so the callers' defaults apply.
+///
+/// File format, UTF-8, one entry a line after the header line "gambitor-preferences 1":
+/// "i &lt;key&gt; &lt;decimal int&gt;" or "s &lt;key&gt; &lt;escaped text&gt;"; in keys and texts
+/// "\\" is written "\\\\", a line break "\\n", a carriage return "\\r", a space in a key "\\s".
+/// </summary>
+public sealed class PreferenceStore
+{
+    public const string FileName = "Preferences.txt";
+    private const string Header = "gambitor-preferences 1";
+
+    private readonly Dictionary<string, int> ints = new();
+    private readonly Dictionary<string, string> strings = new();
+    private readonly object gate = new();
+
+    /// <summary>The file, or null for a store in memory only.</summary>
+    public string Path { get; }
+
+    private PreferenceStore(string path) { Path = path; }
+
+    public static PreferenceStore InMemory() => new(null);
+
+    /// <summary>"Preferences.txt" in the data folder.</summary>
+    public static PreferenceStore OpenDefault() => Open(System.IO.Path.Combine(Chess.PersistentDataPath.Path, FileName));
+
+    public static PreferenceStore Open(string path)
+    {
+        var s = new PreferenceStore(path);
+        s.Load();
+        return s;
+    }
+
+    // ---- Access ----
+
+    public int GetInt(string key, int defaultValue = 0) { lock (gate) return ints.TryGetValue(key, out int v) ? v : defaultValue; }
+    public string GetString(string key, string defaultValue = "") { lock (gate) return strings.TryGetValue(key, out var v) ? v : defaultValue; }
+    public bool HasKey(string key) { lock (gate) return ints.ContainsKey(key) || strings.ContainsKey(key); }
+
+    public void SetInt(string key, int value)
+    {
+        CheckKey(key);
+        lock (gate)
+        {
+            if (ints.TryGetValue(key, out int old) && old == value && !strings.ContainsKey(key)) return;
+            strings.Remove(key);
+            ints[key] = value;
+            Save();
+        }
+    }
+
+    public void SetString(string key, string value)
+    {
+        CheckKey(key);
+        ArgumentNullException.ThrowIfNull(value);
+        lock (gate)
+        {
+            if (strings.TryGetValue(key, out var old) && old == value && !ints.ContainsKey(key)) return;
+            ints.Remove(key);
+            strings[key] = value;
+            Save();
+        }
+    }
+
+    public void DeleteKey(string key)
+    {
+        lock (gate) { if (ints.Remove(key) | strings.Remove(key)) Save(); }
+    }
+
+    public void DeleteAll()
+    {
+        lock (gate) { ints.Clear(); strings.Clear(); Save(); }
+    }
+
+    private static void CheckKey(string key)
+    {
+        if (string.IsNullOrEmpty(key)) throw new ArgumentException("A preference key must not be empty.", nameof(key));
+    }
+
+    // ---- File ----
+
+    private void Load()
+    {
+        if (Path == null || !File.Exists(Path)) return;
+        string text;
+        try { text = File.ReadAllText(Path, Encoding.UTF8); }
+        catch (IOException e) { SetAside($"cannot be read ({e.Message})"); return; }
+        var lines = text.Split('\n');
+        if (lines.Length == 0 || lines[0].TrimEnd('\r') != Header) { SetAside("has no valid header"); return; }
+        for (int n = 1; n < lines.Length; n++)
+        {
+            string line = lines[n].TrimEnd('\r');
+            if (line.Length == 0) continue;
+            var parts = line.Split(' ', 3);
+            if (parts.Length != 3 || parts[0].Length != 1 || !TryUnescape(parts[1], out string key) || key.Length == 0)
+            {
+                SetAside($"is damaged at line {n + 1}");
+                return;
+            }
+            if (parts[0] == "i" && int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)) ints[key] = v;
+            else if (parts[0] == "s" && TryUnescape(parts[2], out string s)) strings[key] = s;
+            else { SetAside($"is damaged at line {n + 1}"); return; }
+        }
+    }
+
+    private void SetAside(string why)
+    {
+        ints.Clear(); strings.Clear();
+        string aside = Path + ".damaged";
+        try { File.Move(Path, aside, overwrite: true); }
+        catch (IOException) { }
+        Chess.Log.Warning($"Preferences file {Path} {why}; set aside as {aside}, defaults apply");
+    }
+
+    private void Save()
+    {
+        if (Path == null) return;
+        var sb = new StringBuilder(Header).Append('\n');
+        foreach (var (k, v) in ints.OrderBy(p => p.Key, StringComparer.Ordinal))
+            sb.Append("i ").Append(Escape(k, key: true)).Append(' ').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        foreach (var (k, v) in strings.OrderBy(p => p.Key, StringComparer.Ordinal))
+            sb.Append("s ").Append(Escape(k, key: true)).Append(' ').Append(Escape(v, key: false)).Append('\n');
+        try { Chess.PersistentDataPath.WriteAllTextAtomic(Path, sb.ToString()); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The value stays in force for this run; the player is not interrupted for it.
+            Chess.Log.Warning($"Preferences not saved to {Path}: {e.Message}");
+        }
+    }
+
+    private static string Escape(string s, bool key)
+    {
+        var sb = new StringBuilder(s.Length);
+        foreach (char c in s)
+        {
+            switch (c)
+            {
+                case '\\': sb.Append(@"\\"); break;
+                case '\n': sb.Append(@"\n"); break;
+                case '\r': sb.Append(@"\r"); break;
+                case ' ' when key: sb.Append(@"\s"); break;
+                default: sb.Append(c); break;
+            }
+        }
+        return sb.ToString();
+    }
+
+    private static bool TryUnescape(string s, out string result)
+    {
+        var sb = new StringBuilder(s.Length);
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (s[i] != '\\') { sb.Append(s[i]); continue; }
+            if (++i >= s.Length) { result = null; return false; }
+            switch (s[i])
+            {
+                case '\\': sb.Append('\\'); break;
+                case 'n': sb.Append('\n'); break;
+                case 'r': sb.Append('\r'); break;
+                case 's': sb.Append(' '); break;
+                default: result = null; return false;
+            }
+        }
+        result = sb.ToString();
+        return true;
+    }
+}
+
+/// <summary>The running engine's preference store (see <see cref="PreferenceStore"/>).</summary>
+public static class Preferences
+{
+    public static int GetInt(string key, int defaultValue = 0) => Engine.Current.Preferences.GetInt(key, defaultValue);
+    public static void SetInt(string key, int value) => Engine.Current.Preferences.SetInt(key, value);
+    public static string GetString(string key, string defaultValue = "") => Engine.Current.Preferences.GetString(key, defaultValue);
+    public static void SetString(string key, string value) => Engine.Current.Preferences.SetString(key, value);
+    public static bool HasKey(string key) => Engine.Current.Preferences.HasKey(key);
+    public static void DeleteKey(string key) => Engine.Current.Preferences.DeleteKey(key);
+    public static void DeleteAll() => Engine.Current.Preferences.DeleteAll();
+}

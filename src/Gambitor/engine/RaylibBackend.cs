@@ -1,0 +1,291 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Gambitor.Engine;
+
+/// <summary>The native window over Raylib: the only place the engine touches Raylib.</summary>
+internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
+{
+    private readonly int[] keyMap;
+    private readonly bool audio;
+    private bool touchHeldLast;
+    private uint defaultTexture;
+    internal bool captureRequested;
+    internal Texture2D capture;
+
+    public RaylibBackend(EngineOptions o)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(o.Width, o.Height, o.Title);
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
+        Raylib.SetTargetFPS(o.TargetFps);
+        Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
+        Raylib.SetWindowMinSize(320, 240);
+        Rlgl.DisableBackfaceCulling();
+        defaultTexture = Rlgl.GetTextureIdDefault();
+        keyMap = BuildKeyMap();
+        try
+        {
+            Raylib.InitAudioDevice();
+            audio = Raylib.IsAudioDeviceReady();
+        }
+        catch (Exception) { audio = false; }
+        fonts = new FontCache(this);
+    }
+
+    public bool IsWindowed => true;
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public bool ShouldClose => Raylib.WindowShouldClose();
+
+    public float BeginFrame() => Raylib.GetFrameTime();
+
+    // ---- Input ----
+
+    private static int[] BuildKeyMap()
+    {
+        var map = new int[InputState.KeyCount];
+        foreach (Key k in Enum.GetValues<Key>())
+        {
+            if (k == Key.None) continue;
+            string name = k.ToString();
+            if (name.StartsWith("Digit")) name = new[] { "Zero", "One", "Two", "Three", "Four", "Five", "Six", "Seven", "Eight", "Nine" }[name[5] - '0'];
+            map[(int)k] = Enum.TryParse<KeyboardKey>(name, out var rk) ? (int)rk : 0;
+        }
+        return map;
+    }
+
+    public void PollInput(InputState s)
+    {
+        s.ReleaseClaims(releasedLast);
+        s.PointerPosition = Raylib.GetMousePosition();
+        s.Wheel = Raylib.GetMouseWheelMove();
+        for (int b = 0; b < InputState.Buttons; b++)
+        {
+            s.down[b] = Raylib.IsMouseButtonPressed(buttons[b]);
+            s.up[b] = Raylib.IsMouseButtonReleased(buttons[b]);
+            s.held[b] = Raylib.IsMouseButtonDown(buttons[b]);
+        }
+        // A touch acts as the primary button.
+        bool touch = Raylib.GetTouchPointCount() > 0;
+        if (touch) s.PointerPosition = Raylib.GetTouchPosition(0);
+        if (touch && !touchHeldLast) s.down[0] = true;
+        if (!touch && touchHeldLast) s.up[0] = true;
+        s.held[0] |= touch;
+        touchHeldLast = touch;
+        for (int b = 0; b < InputState.Buttons; b++) releasedLast[b] = s.up[b];
+        for (int k = 1; k < keyMap.Length; k++)
+        {
+            if (keyMap[k] == 0) continue;
+            var rk = (KeyboardKey)keyMap[k];
+            s.keyDown[k] = Raylib.IsKeyPressed(rk);
+            s.keyUp[k] = Raylib.IsKeyReleased(rk);
+            s.keyHeld[k] = Raylib.IsKeyDown(rk);
+        }
+    }
+
+    private readonly bool[] releasedLast = new bool[InputState.Buttons];
+    private static readonly Raylib_cs.MouseButton[] buttons = { Raylib_cs.MouseButton.Left, Raylib_cs.MouseButton.Right, Raylib_cs.MouseButton.Middle };
+
+    // ---- Drawing ----
+
+    public void Render(Engine engine)
+    {
+        int w = Width, h = Height;
+        // Cameras that draw into textures first, so the screen may show their pictures.
+        foreach (var cam in engine.Objects.cameras)
+            if (cam.TargetTexture != null && !cam.IsDestroyed && cam.GameObject.ActiveInHierarchy)
+                DrawIntoTexture(engine, cam.TargetTexture);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        foreach (var cam in WorldDrawing.CamerasFor(engine, null))
+        {
+            if (cam.ClearsBackground) Raylib.ClearBackground(ToR(cam.BackgroundColor));
+            WorldDrawing.Draw(engine, cam, w, h, this);
+        }
+        Rlgl.DrawRenderBatchActive();
+        DrawUI(engine);
+        if (captureRequested)
+        {
+            Rlgl.DrawRenderBatchActive();
+            capture = ReadScreen(w, h);
+            captureRequested = false;
+        }
+        Raylib.EndDrawing();
+    }
+
+    private Texture2D ReadScreen(int w, int h)
+    {
+        var img = Raylib.LoadImageFromScreen();
+        try { return ImageToRgb(img, flip: false); }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    private static Texture2D ImageToRgb(Image img, bool flip)
+    {
+        var t = new Texture2D(img.Width, img.Height, TextureFormat.Rgb24);
+        var colors = Raylib.LoadImageColors(img);
+        try
+        {
+            var dst = t.RawPixels;
+            for (int y = 0; y < img.Height; y++)
+            {
+                int sy = flip ? img.Height - 1 - y : y;
+                for (int x = 0; x < img.Width; x++)
+                {
+                    var c = colors[sy * img.Width + x];
+                    int i = (y * img.Width + x) * 3;
+                    dst[i] = c.R; dst[i + 1] = c.G; dst[i + 2] = c.B;
+                }
+            }
+        }
+        finally { Raylib.UnloadImageColors(colors); }
+        t.Apply();
+        return t;
+    }
+
+    private RenderTexture2D Target(RenderTexture rt)
+    {
+        if (rt.gpu is RenderTexture2D r) return r;
+        r = Raylib.LoadRenderTexture(rt.Width, rt.Height);
+        rt.gpu = r;
+        return r;
+    }
+
+    private void DrawIntoTexture(Engine engine, RenderTexture rt)
+    {
+        var target = Target(rt);
+        Raylib.BeginTextureMode(target);
+        foreach (var cam in WorldDrawing.CamerasFor(engine, rt))
+        {
+            if (cam.ClearsBackground) Raylib.ClearBackground(ToR(cam.BackgroundColor));
+            WorldDrawing.Draw(engine, cam, rt.Width, rt.Height, this);
+        }
+        Raylib.EndTextureMode();
+    }
+
+    public void ReadRenderTexture(Engine engine, RenderTexture rt, byte[] rgb)
+    {
+        DrawIntoTexture(engine, rt);
+        var img = Raylib.LoadImageFromTexture(Target(rt).Texture);
+        try
+        {
+            // The GPU keeps the picture bottom row first.
+            var t = ImageToRgb(img, flip: true);
+            Buffer.BlockCopy(t.RawPixels, 0, rgb, 0, Math.Min(rgb.Length, t.RawPixels.Length));
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+    internal static RColor ToR(Color c) => new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));
+
+    /// <summary>Uploads a texture when it is new or changed since the last upload.</summary>
+    internal RTexture Upload(Texture2D tex)
+    {
+        if (tex.gpu is GpuTexture g && g.Version == tex.version && g.Width == tex.Width && g.Height == tex.Height) return g.Texture;
+        var rgba = tex.ToRgba();
+        if (tex.gpu is GpuTexture old && old.Width == tex.Width && old.Height == tex.Height)
+        {
+            Raylib.UpdateTexture(old.Texture, rgba);
+            tex.gpu = old with { Version = tex.version };
+            return old.Texture;
+        }
+        if (tex.gpu is GpuTexture stale) Raylib.UnloadTexture(stale.Texture);
+        RTexture t;
+        fixed (byte* p = rgba)
+        {
+            var img = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            t = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        tex.gpu = new GpuTexture(t, tex.version, tex.Width, tex.Height);
+        return t;
+    }
+
+    private sealed record GpuTexture(RTexture Texture, int Version, int Width, int Height);
+
+    private RColor meshColor;
+
+    public void BeginMesh(Material m)
+    {
+        meshColor = ToR(m.Color);
+        uint id = m.MainTexture != null ? Upload(m.MainTexture).Id : defaultTexture;
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(meshColor.R, meshColor.G, meshColor.B, meshColor.A);
+    }
+
+    public void Triangle(in ScreenVertex a, in ScreenVertex b, in ScreenVertex c)
+    {
+        if (Rlgl.CheckRenderBatchLimit(3))
+        {
+            // The batch was flushed: the colour state starts over.
+            Rlgl.Color4ub(meshColor.R, meshColor.G, meshColor.B, meshColor.A);
+        }
+        // Counter-clockwise on screen either way round; culling is off.
+        Rlgl.TexCoord2f(a.U, a.V); Rlgl.Vertex2f(a.X, a.Y);
+        Rlgl.TexCoord2f(b.U, b.V); Rlgl.Vertex2f(b.X, b.Y);
+        Rlgl.TexCoord2f(c.U, c.V); Rlgl.Vertex2f(c.X, c.Y);
+    }
+
+    public void EndMesh()
+    {
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // ---- Devices ----
+
+    public bool AudioAvailable => audio;
+
+    private sealed class LoadedSound
+    {
+        public Sound Main;
+        public readonly List<Sound> Aliases = new();
+        public int Next;
+    }
+
+    public void PlaySound(SoundClip clip, float volume)
+    {
+        if (!audio) return;
+        if (clip.device is not LoadedSound ls)
+        {
+            var wave = Raylib.LoadWaveFromMemory(".wav", clip.ToWav());
+            ls = new LoadedSound { Main = Raylib.LoadSoundFromWave(wave) };
+            Raylib.UnloadWave(wave);
+            // A few aliases let one clip overlap itself, as one-shots do.
+            for (int i = 0; i < 3; i++) ls.Aliases.Add(Raylib.LoadSoundAlias(ls.Main));
+            clip.device = ls;
+        }
+        var s = ls.Next == 0 ? ls.Main : ls.Aliases[ls.Next - 1];
+        ls.Next = (ls.Next + 1) % (ls.Aliases.Count + 1);
+        Raylib.SetSoundVolume(s, volume);
+        Raylib.PlaySound(s);
+    }
+
+    public void ReleaseSound(SoundClip clip)
+    {
+        if (clip.device is not LoadedSound ls) return;
+        foreach (var a in ls.Aliases) Raylib.UnloadSoundAlias(a);
+        Raylib.UnloadSound(ls.Main);
+        clip.device = null;
+    }
+
+    public string Clipboard
+    {
+        get => Raylib.GetClipboardText_() ?? "";
+        set => Raylib.SetClipboardText(value ?? "");
+    }
+
+    public void OpenUrl(string url) => Opener.Open(url);
+
+    public void Dispose()
+    {
+        fonts.Dispose();
+        if (audio) Raylib.CloseAudioDevice();
+        Raylib.CloseWindow();
+    }
+}
