@@ -9,6 +9,9 @@ public static class PersistentDataPath
 {
     public const string EnvironmentVariable = "GAMBITOR_DATA_DIR";
 
+    // A folder set for one flow of execution (tests running side by side), ahead of the environment.
+    private static readonly AsyncLocal<string> scoped = new();
+
     public static string Path
     {
         get
@@ -19,9 +22,12 @@ public static class PersistentDataPath
         }
     }
 
-    /// <summary>The folder without creating it: $GAMBITOR_DATA_DIR, else $XDG_DATA_HOME/gambitor, else ~/.local/share/gambitor.</summary>
+    /// <summary>The folder without creating it: the one <see cref="UseFolder"/> set for this flow, else $GAMBITOR_DATA_DIR, else $XDG_DATA_HOME/gambitor, else ~/.local/share/gambitor.</summary>
     public static string Resolve()
     {
+        string scopedDir = scoped.Value;
+        if (!string.IsNullOrEmpty(scopedDir))
+            return scopedDir;
         string explicitDir = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrEmpty(explicitDir))
             return System.IO.Path.GetFullPath(explicitDir);
@@ -31,6 +37,24 @@ public static class PersistentDataPath
             return System.IO.Path.Combine(xdg, "gambitor");
         string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         return System.IO.Path.Combine(home, ".local", "share", "gambitor");
+    }
+
+    /// <summary>
+    /// Points the data folder at <paramref name="dir"/> for the current flow of execution (and the
+    /// tasks it starts) until the scope is disposed; other flows keep theirs. For tests.
+    /// </summary>
+    public static IDisposable UseFolder(string dir)
+    {
+        string previous = scoped.Value;
+        scoped.Value = System.IO.Path.GetFullPath(dir);
+        return new Scope(previous);
+    }
+
+    private sealed class Scope : IDisposable
+    {
+        private readonly string previous;
+        public Scope(string previous) => this.previous = previous;
+        public void Dispose() => scoped.Value = previous;
     }
 
     /// <summary>Writes a file through a temporary file in the same folder and a rename, so a crash never leaves it half written.</summary>

@@ -243,8 +243,8 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
 
     private sealed class LoadedSound
     {
-        public Sound Main;
-        public readonly List<Sound> Aliases = new();
+        public Raylib_cs.Sound Main;   // qualified: the game has a Sound type of its own
+        public readonly List<Raylib_cs.Sound> Aliases = new();
         public int Next;
     }
 

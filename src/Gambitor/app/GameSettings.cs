@@ -1,0 +1,199 @@
+using System.Collections.Generic;
+using System.Threading;
+using Chess;
+using Chess.Game;
+using Gambitor.Engine;
+
+/// <summary>
+/// The settings store: the player's choices and the state of the run, carried from screen to screen.
+/// One lives for the whole run (the first screen provides it); a later copy destroys itself at creation.
+/// Its values come from the field defaults below, the preference store (read when the store first
+/// becomes active, written at once by whoever changes a choice), the saved-games file, and the theme
+/// lists the scene gives it.
+/// </summary>
+public sealed class GameSettings : Component, IPlayerClock
+{
+    // ---- Fields, in this order, with their defaults ----
+
+    /// <summary>Search depth of the computer player in games against a person.</summary>
+    public int difficulty;
+    public GameMode gameMode = GameMode.HumanVsHuman;
+    /// <summary>The next game starts from <see cref="customFen"/> instead of the start position.</summary>
+    public bool isLoadCustomGame;
+    public string customFen;
+    /// <summary>While true the computer's move timer stands still (watch mode's pause).</summary>
+    public bool pauseGame;
+    /// <summary>Seconds the computer lets pass on its turn before it plays.</summary>
+    public float turnTimer = 2.0f;
+    /// <summary>Index into both theme lists; kept as stored even when a list is shorter.</summary>
+    public int selectedTheme;
+    public List<PieceTheme> piecesThemes = new();
+    public List<BoardTheme> boardThemes = new();
+    public MatchInfo matchInfo;
+    /// <summary>Index in <see cref="savedGames"/> of the game being resumed, or -1.</summary>
+    public int selectedSavedGame = -1;
+    public List<SaveData> savedGames = new();
+    /// <summary>Sound effects on.</summary>
+    public bool volume;
+    public bool highlightPiece;
+    /// <summary>The board view shows legal-move hints for a picked-up piece.</summary>
+    public bool highlightMoves;
+    /// <summary>Start and target squares of the last move a human chose, for building a promotion move.</summary>
+    public int startTileIndex;
+    public int endTileIndex;
+    /// <summary>Copy of the undo budget; <see cref="UndoCounter"/> is the one to read.</summary>
+    public int undoCounter;
+
+    // ---- Not part of the stored choices ----
+
+    /// <summary>
+    /// Set when the saved-games file could not be read and was moved aside; the saved-games lists
+    /// tell the player. <see cref="unreadableSavedGamesPath"/> is where the old file now is (null if
+    /// even the rename failed).
+    /// </summary>
+    public bool savedGamesUnreadable;
+    public string unreadableSavedGamesPath;
+
+    public const int DefaultUndoBudget = 5;
+
+    // Per flow of execution, like the engine's own Engine.Current, so that tests running engines side
+    // by side each see their own store. In the game there is one flow and so one store.
+    private static readonly AsyncLocal<GameSettings> instance = new();
+
+    /// <summary>The single live store, or null before the first one is created.</summary>
+    public static GameSettings Instance
+    {
+        get => instance.Value;
+        set => instance.Value = value;
+    }
+
+    /// <summary>
+    /// The undo budget, read from the preference store on every access (5 when the key is absent),
+    /// never from <see cref="undoCounter"/>. Setting it updates the field and the store at once.
+    /// </summary>
+    public int UndoCounter
+    {
+        get => Engine.Preferences.GetInt(AppConstants.UndoCounter, DefaultUndoBudget);
+        set
+        {
+            undoCounter = value;
+            Engine.Preferences.SetInt(AppConstants.UndoCounter, value);
+        }
+    }
+
+    // ---- Lifecycle ----
+
+    protected internal override void Awake()
+    {
+        var live = Instance;
+        if (live != null && live != this && !live.IsDestroyed && live.Engine == Engine)
+        {
+            GameObject.Destroy(GameObject);
+            return;
+        }
+        Instance = this;
+        Transform.SetParent(null);
+        GameObject.DontDestroyOnLoad(GameObject);
+    }
+
+    protected internal override void Start()
+    {
+        if (Instance != this) return;
+        var prefs = Engine.Preferences;
+        volume = prefs.GetInt(AppConstants.Volume, 1) == 1;
+        highlightMoves = prefs.GetInt(AppConstants.HighlightMoves, 1) == 1;
+        selectedTheme = prefs.GetInt(AppConstants.SelectedTheme, 0);
+        undoCounter = prefs.GetInt(AppConstants.UndoCounter, DefaultUndoBudget);
+        LoadGamesData();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    // ---- Themes ----
+
+    /// <summary>The piece theme at <see cref="selectedTheme"/>, or the first when the index is past the list.</summary>
+    public PieceTheme GetSelectedPieceTheme() =>
+        piecesThemes[selectedTheme >= 0 && selectedTheme < piecesThemes.Count ? selectedTheme : 0];
+
+    /// <summary>The board theme at <see cref="selectedTheme"/>, or the first when the index is past the list.</summary>
+    public BoardTheme GetSelectedBoardTheme() =>
+        boardThemes[selectedTheme >= 0 && selectedTheme < boardThemes.Count ? selectedTheme : 0];
+
+    // ---- Saved games ----
+
+    public static string SavedGamesPath => SavedGamesFile.DefaultPath;
+
+    /// <summary>
+    /// Appends the record (a game not resumed from the list) or replaces the entry being resumed,
+    /// writes the whole list to "SavedGames.sav" through a temporary file, and reads it back.
+    /// </summary>
+    public void SaveGame(SaveData saveData)
+    {
+        System.ArgumentNullException.ThrowIfNull(saveData);
+        savedGames ??= new List<SaveData>();
+        if (selectedSavedGame == -1)
+        {
+            savedGames.Add(saveData);
+        }
+        else if (selectedSavedGame >= 0 && selectedSavedGame < savedGames.Count)
+        {
+            savedGames[selectedSavedGame] = saveData;
+        }
+        else
+        {
+            // The entry being resumed is gone (its file was unreadable and set aside): keep the game anyway.
+            Log.Warning("Saved game " + selectedSavedGame + " is not in the list of " + savedGames.Count + "; the game is added at the end");
+            savedGames.Add(saveData);
+        }
+        string path = SavedGamesPath;
+        SavedGamesFile.Save(path, savedGames);
+        Log.Info("Saved at: " + path);
+        LoadGamesData();
+    }
+
+    /// <summary>
+    /// Reads "SavedGames.sav" into <see cref="savedGames"/>. Without a file the list keeps its content.
+    /// A file that cannot be read is moved aside (never overwritten), a warning is logged,
+    /// <see cref="savedGamesUnreadable"/> is set and the list keeps its content (empty at start).
+    /// </summary>
+    public void LoadGamesData()
+    {
+        string path = SavedGamesPath;
+        SavedGamesFile.Result result;
+        try
+        {
+            result = SavedGamesFile.Load(path);
+        }
+        catch (System.Exception e) when (e is System.IO.IOException or System.UnauthorizedAccessException)
+        {
+            Log.Warning("Saved games cannot be read from " + path + ": " + e.Message);
+            savedGamesUnreadable = true;
+            return;
+        }
+        switch (result.Outcome)
+        {
+            case SavedGamesFile.Outcome.Missing:
+                Log.Info("Save file does not exist on the path " + path);
+                break;
+            case SavedGamesFile.Outcome.Loaded:
+                savedGames = result.Games;
+                break;
+            case SavedGamesFile.Outcome.SetAside:
+                savedGamesUnreadable = true;
+                unreadableSavedGamesPath = result.SetAsidePath;
+                savedGames ??= new List<SaveData>();
+                Log.Warning("Saved games in " + path + " could not be read (" + result.Reason + "); the file is kept as "
+                    + (result.SetAsidePath ?? "it was") + " and a new one is started");
+                break;
+        }
+    }
+
+    // ---- The computer player's pacing ----
+
+    bool IPlayerClock.PauseGame => pauseGame;
+    float IPlayerClock.TurnInterval => turnTimer;
+    float IPlayerClock.DeltaTime => Time.DeltaTime;
+}
