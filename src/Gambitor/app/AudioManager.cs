@@ -69,7 +69,7 @@ public sealed class AudioManager : Component
     {
         var list = new List<Sound>();
         foreach (SoundName name in System.Enum.GetValues<SoundName>())
-            list.Add(new Sound { soundName = name, clip = new SoundClip(name.ToString(), SoundSynthesis.Samples(name), SoundSynthesis.SampleRate) });
+            list.Add(new Sound { soundName = name, clip = SoundSynthesis.Clip(name) });
         return list;
     }
 }

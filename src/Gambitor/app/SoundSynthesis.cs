@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using Gambitor.Engine;
 
 /// <summary>
 /// Makes the game's sound effects from nothing but arithmetic, so no recording ships with the game.
@@ -18,8 +19,11 @@ public static class SoundSynthesis
 
     public const double LevelWindowSeconds = 0.010;
 
-    /// <summary>The clip as WAV file bytes.</summary>
-    public static byte[] Wav(SoundName name) => WavFile.Encode(Samples(name), SampleRate);
+    /// <summary>The effect as an engine clip, named after it.</summary>
+    public static SoundClip Clip(SoundName name) => new(name.ToString(), Samples(name), SampleRate);
+
+    /// <summary>The clip as the WAV bytes the audio device is given.</summary>
+    public static byte[] Wav(SoundName name) => Clip(name).ToWav();
 
     /// <summary>The clip as samples in [-1, 1].</summary>
     public static float[] Samples(SoundName name)
