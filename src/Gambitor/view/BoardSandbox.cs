@@ -1,0 +1,147 @@
+using System.Numerics;
+using Gambitor.Engine;
+
+namespace Chess.Game;
+
+/// <summary>
+/// The board's development screen: a person moves the pieces of both sides with the mouse through
+/// <see cref="HumanPlayer"/>, every chosen move is made on the board and slides, the clock of the
+/// side to move runs, and T moves on to the next theme. A theme is read when the board view is
+/// built, so T rebuilds the screen, carrying the position, the last move and the clocks over.
+/// </summary>
+public sealed class BoardSandbox : Component
+{
+    public const string SceneName = "Sandbox";
+
+    /// <summary>What outlives a rebuild of the screen.</summary>
+    public sealed class State
+    {
+        public Board board;
+        public Move lastMove = Move.InvalidMove;
+        public bool whiteIsBottom = true;
+        public float[] secondsRemaining;
+        public int startSeconds = 300;
+        /// <summary>Moves made so far (for tests and the window title).</summary>
+        public int movesMade;
+    }
+
+    public State state;
+    public BoardUI boardUI;
+    public HumanPlayer[] players;
+    public Clock whiteClock, blackClock;
+
+    /// <summary>The screen's builder for a position (FEN) and a perspective.</summary>
+    public static Action<Scene> Builder(string fen, bool whiteIsBottom, State into = null)
+    {
+        var state = into ?? new State();
+        state.whiteIsBottom = whiteIsBottom;
+        state.board ??= NewBoard(fen);
+        return _ => Build(state);
+    }
+
+    private static Board NewBoard(string fen)
+    {
+        var board = new Board();
+        board.LoadPosition(string.IsNullOrWhiteSpace(fen) ? FenUtility.startFen : fen);
+        return board;
+    }
+
+    private static void Build(State state)
+    {
+        if (!SettingsReady())
+        {
+            // This screen may be the first: make the settings store, let it read the player's
+            // preferences in its first frame, then build the screen anew on top of it.
+            new GameObject("Game Settings").AddComponent<GameSettings>();
+            new GameObject("Sandbox Loader").AddComponent<Reload>();
+            return;
+        }
+        AddThemes(GameSettings.Instance);
+
+        var rig = new GameObject("Camera Rig");
+        var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+        cameraObject.Transform.SetParent(rig.Transform);
+        cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.OrthographicSize = CameraController.DefaultStartSize;
+        camera.BackgroundColor = new Color(0.13f, 0.14f, 0.16f);
+        var fitting = cameraObject.AddComponent<CameraController>();
+        fitting.minCameraSize = CameraController.DefaultMinSize;
+        fitting.maxCameraSize = CameraController.DefaultMaxSize;
+
+        var view = new GameObject("Board UI");
+        var boardUI = view.AddComponent<BoardUI>();
+        boardUI.shadowPieceTemplate = ThemeLibrary.CreateShadowTemplate();
+        boardUI.whiteIsBottom = state.whiteIsBottom;
+
+        var host = new GameObject("Sandbox");
+        var sandbox = host.AddComponent<BoardSandbox>();
+        sandbox.state = state;
+        sandbox.boardUI = boardUI;
+        (sandbox.whiteClock, sandbox.blackClock) = Clock.CreatePair(state.startSeconds);
+    }
+
+    private static bool SettingsReady()
+    {
+        var settings = GameSettings.Instance;
+        return settings != null && !settings.IsDestroyed && settings.Engine == Engine.Current;
+    }
+
+    /// <summary>Our themes in the settings store, unless the screen that made the store gave it some.</summary>
+    private static void AddThemes(GameSettings settings)
+    {
+        if (settings.piecesThemes == null || settings.piecesThemes.Count == 0)
+            settings.piecesThemes = ThemeLibrary.CreatePieceThemes();
+        if (settings.boardThemes == null || settings.boardThemes.Count == 0)
+            settings.boardThemes = ThemeLibrary.CreateBoardThemes();
+    }
+
+    /// <summary>Loads the sandbox again once the settings store has started.</summary>
+    private sealed class Reload : Component
+    {
+        protected internal override void Start() => Engine.LoadScene(SceneName);
+    }
+
+    protected internal override void Start()
+    {
+        var board = state.board;
+        boardUI.lastMadeMove = state.lastMove;
+        boardUI.UpdatePosition(board);
+        boardUI.ResetSquareColours(true);
+        players = new[] { new HumanPlayer(board), new HumanPlayer(board) };
+        foreach (var p in players) p.onMoveChosen += OnMoveChosen;
+        if (state.secondsRemaining != null)
+        {
+            whiteClock.secondsRemaining = state.secondsRemaining[0];
+            blackClock.secondsRemaining = state.secondsRemaining[1];
+        }
+    }
+
+    protected internal override void Update()
+    {
+        var board = state.board;
+        players[board.WhiteToMove ? 0 : 1].Tick();
+        whiteClock.isTurnToMove = board.WhiteToMove;
+        blackClock.isTurnToMove = !board.WhiteToMove;
+        if (Input.GetKeyDown(Key.T)) NextTheme();
+    }
+
+    private void OnMoveChosen(Move move)
+    {
+        state.board.MakeMove(move);
+        state.lastMove = move;
+        state.movesMade++;
+        boardUI.lastMadeMove = move;
+        boardUI.StartRoutine(boardUI.AnimateMove(move, state.board));
+    }
+
+    /// <summary>Selects the next theme (after the last, the first) and rebuilds the screen to show it.</summary>
+    public void NextTheme()
+    {
+        var settings = GameSettings.Instance;
+        int count = Math.Max(1, settings.piecesThemes.Count);
+        settings.selectedTheme = (settings.selectedTheme + 1) % count;
+        state.secondsRemaining = new[] { whiteClock.secondsRemaining, blackClock.secondsRemaining };
+        Engine.LoadScene(SceneName);
+    }
+}

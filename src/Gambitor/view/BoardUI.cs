@@ -1,0 +1,290 @@
+using System.Collections;
+using System.Numerics;
+using Gambitor.Engine;
+
+namespace Chess.Game;
+
+/// <summary>
+/// The drawn board: 64 coloured squares in front of the theme's board model, a piece holder on
+/// every square showing the template mesh of the piece there, the colour marks of the last move
+/// and of a selection, and the slide of each move. It answers which square lies under the
+/// pointer. It keeps no game state beyond the last move to mark: every redraw reads the board
+/// its caller passes.
+/// </summary>
+public sealed class BoardUI : Component
+{
+    public const float pieceDepth = -0.01f;
+    public const float pieceDragDepth = -0.2f;
+    /// <summary>How long a move's slide lasts, in seconds.</summary>
+    public const float moveAnimDuration = 0.15f;
+    private const float boardModelDepth = 0.28f;
+    private const float modelScale = 0.3f;
+    public const string SquareTag = "Square";
+
+    // ---- Screen values ----
+    public GameObject shadowPieceTemplate;
+    public float scaleFactor = 1f;
+    public bool whiteIsBottom = true;
+
+    // ---- Taken from the settings store at creation ----
+    public PieceTheme pieceTheme;
+    public BoardTheme boardTheme;
+    public bool showLegalMoves;
+
+    // ---- Built at creation ----
+    public MeshRenderer[,] squareRenderers;
+    public MeshRenderer[,] squarePieceRenderers;
+    public MoveGenerator moveGenerator;
+    /// <summary>The move marked as last move; the invalid move marks nothing. Callers set it before redrawing.</summary>
+    public Move lastMadeMove;
+
+    private GameObject boardModel;
+    private static readonly Quaternion holderRotation = Transform.FromEuler(new Vector3(180, 0, 0));
+    private static readonly Quaternion boardModelRotation = Transform.FromEuler(new Vector3(180, 0, 180));
+
+    protected internal override void Awake()
+    {
+        moveGenerator = new MoveGenerator();
+        var settings = GameSettings.Instance;
+        pieceTheme = settings.GetSelectedPieceTheme();
+        boardTheme = settings.GetSelectedBoardTheme();
+        showLegalMoves = settings.highlightMoves;
+        CreateBoardUI();
+    }
+
+    // ---- Building ----
+
+    public void CreateBoardUI()
+    {
+        var shader = Shader.Find(Shader.UnlitColorAlpha);
+        squareRenderers = new MeshRenderer[8, 8];
+        squarePieceRenderers = new MeshRenderer[8, 8];
+
+        if (boardTheme?.boardTemplate != null)
+        {
+            boardModel = GameObject.Instantiate(boardTheme.boardTemplate, Transform);
+            boardModel.Name = "Board";
+            boardModel.Transform.LocalPosition = new Vector3(0, 0, boardModelDepth);
+            boardModel.Transform.LocalScale = Vector3.One * (modelScale * scaleFactor);
+            boardModel.Transform.LocalRotation = boardModelRotation;
+        }
+
+        var quad = Mesh.Quad(1, 1);
+        quad.Name = "Square";
+        for (int rank = 0; rank < 8; rank++)
+            for (int file = 0; file < 8; file++)
+            {
+                var square = new GameObject(BoardRepresentation.SquareNameFromCoordinate(file, rank)) { Tag = SquareTag };
+                square.Transform.SetParent(Transform);
+                square.Transform.Position = PositionFromCoord(file, rank, 0);
+                var renderer = square.AddComponent<MeshRenderer>();
+                renderer.Mesh = quad;
+                renderer.Material = new Material(shader) { Name = square.Name };
+                square.AddComponent<Collider>();
+                var index = square.AddComponent<SquareIndex>();
+                index.file = file;
+                index.rank = rank;
+                squareRenderers[file, rank] = renderer;
+            }
+
+        // The holders come after all the squares, and each shadow just before its holder: the
+        // renderer draws objects at equal depth in creation order, so a piece sliding at the
+        // squares' depth stays on top of every square, and a shadow stays under its piece.
+        for (int rank = 0; rank < 8; rank++)
+            for (int file = 0; file < 8; file++)
+            {
+                var square = squareRenderers[file, rank].Transform;
+                GameObject shadow = null;
+                if (shadowPieceTemplate != null)
+                {
+                    shadow = GameObject.Instantiate(shadowPieceTemplate);
+                    shadow.SetActive(false);
+                }
+                var holder = new GameObject("Piece");
+                holder.Transform.SetParent(square);
+                holder.Transform.Position = PositionFromCoord(file, rank, pieceDepth);
+                holder.Transform.LocalRotation = holderRotation;
+                holder.Transform.LocalScale = Vector3.One * (modelScale * scaleFactor);
+                var pieceRenderer = holder.AddComponent<MeshRenderer>();
+                pieceRenderer.Mesh = new Mesh { Name = "Piece" };
+                if (shadow != null)
+                {
+                    shadow.Transform.SetParent(holder.Transform);
+                    shadow.Transform.LocalPosition = Vector3.Zero;
+                }
+                squarePieceRenderers[file, rank] = pieceRenderer;
+            }
+
+        ResetSquareColours(true);
+    }
+
+    // ---- Pieces ----
+
+    /// <summary>Shows the pieces of <paramref name="board"/> on all squares.</summary>
+    public void UpdatePosition(Board board)
+    {
+        for (int rank = 0; rank < 8; rank++)
+            for (int file = 0; file < 8; file++)
+            {
+                int piece = board.Square[BoardRepresentation.IndexFromCoord(file, rank)];
+                var holder = squarePieceRenderers[file, rank];
+                var template = pieceTheme?.GetPieceSprite(piece);
+                var source = template?.GetComponent<MeshRenderer>();
+                if (source != null)
+                {
+                    holder.Mesh = source.Mesh;
+                    holder.SharedMaterial = source.SharedMaterial;
+                }
+                else
+                {
+                    holder.Mesh = null;
+                    holder.SharedMaterial = null;
+                }
+                var shadow = Shadow(holder);
+                if (shadow != null && shadow.ActiveSelf != (source != null)) shadow.SetActive(source != null);
+                PlaceHolder(holder.Transform, file, rank, pieceDepth);
+            }
+    }
+
+    public void DragPiece(Coord pieceCoord, Vector2 mousePos) =>
+        squarePieceRenderers[pieceCoord.fileIndex, pieceCoord.rankIndex].Transform.Position = new Vector3(mousePos, pieceDragDepth);
+
+    public void ResetPiecePosition(Coord pieceCoord) =>
+        squarePieceRenderers[pieceCoord.fileIndex, pieceCoord.rankIndex].Transform.Position = PositionFromCoord(pieceCoord, pieceDepth);
+
+    /// <summary>
+    /// The slide of a move already made on <paramref name="board"/>: 0.15 s, linear. Only the moving
+    /// piece changes until the end, when the whole board is redrawn from <paramref name="board"/>; so a
+    /// captured piece stays visible under way, and castling's rook, an en-passant capture and a
+    /// promotion show at the end. Several slides may run at once.
+    /// </summary>
+    public IEnumerator AnimateMove(Move move, Board board)
+    {
+        float t = 0;
+        var startCoord = BoardRepresentation.CoordFromIndex(move.StartSquare);
+        var targetCoord = BoardRepresentation.CoordFromIndex(move.TargetSquare);
+        var piece = squarePieceRenderers[startCoord.fileIndex, startCoord.rankIndex].Transform;
+        var startPos = PositionFromCoord(startCoord, 0);
+        var targetPos = PositionFromCoord(targetCoord, 0);
+        SetSquareColour(startCoord, boardTheme.lightSquares.moveFromHighlight, boardTheme.darkSquares.moveFromHighlight);
+
+        yield return null;
+        while (true)
+        {
+            t += Time.DeltaTime / moveAnimDuration;
+            piece.Position = Vector3.Lerp(startPos, targetPos, Math.Clamp(t, 0f, 1f));
+            if (t > 1) break;
+            yield return null;
+        }
+        UpdatePosition(board);
+        ResetSquareColours(true);
+        piece.Position = startPos;
+    }
+
+    /// <summary>Marks <paramref name="move"/> as the last move and shows it, sliding or at once.</summary>
+    public void OnMoveMade(Board board, Move move, bool animate = false)
+    {
+        lastMadeMove = move;
+        if (animate) StartRoutine(AnimateMove(move, board));
+        else
+        {
+            UpdatePosition(board);
+            ResetSquareColours(true);
+        }
+    }
+
+    // ---- Square colours ----
+
+    public void HighlightLegalMoves(Board board, Coord fromSquare)
+    {
+        if (!showLegalMoves) return;
+        var moves = moveGenerator.GenerateMoves(board);
+        int from = BoardRepresentation.IndexFromCoord(fromSquare);
+        for (int i = 0; i < moves.Count; i++)
+        {
+            if (moves[i].StartSquare != from) continue;
+            var target = BoardRepresentation.CoordFromIndex(moves[i].TargetSquare);
+            SetSquareColour(target, boardTheme.lightSquares.legal, boardTheme.darkSquares.legal);
+        }
+    }
+
+    public void SelectSquare(Coord coord) =>
+        SetSquareColour(coord, boardTheme.lightSquares.selected, boardTheme.darkSquares.selected);
+
+    public void DeselectSquare(Coord coord) => ResetSquareColours(true);
+
+    public void HighlightMove(Move move)
+    {
+        SetSquareColour(BoardRepresentation.CoordFromIndex(move.StartSquare), boardTheme.lightSquares.moveFromHighlight, boardTheme.darkSquares.moveFromHighlight);
+        SetSquareColour(BoardRepresentation.CoordFromIndex(move.TargetSquare), boardTheme.lightSquares.moveToHighlight, boardTheme.darkSquares.moveToHighlight);
+    }
+
+    /// <summary>All squares to their plain colour; with <paramref name="highlight"/>, the last move marked again.</summary>
+    public void ResetSquareColours(bool highlight = true)
+    {
+        for (int rank = 0; rank < 8; rank++)
+            for (int file = 0; file < 8; file++)
+                SetSquareColour(new Coord(file, rank), boardTheme.lightSquares.normal, boardTheme.darkSquares.normal);
+        if (highlight && !lastMadeMove.IsInvalid) HighlightMove(lastMadeMove);
+    }
+
+    public void SetSquareColour(Coord square, Color lightCol, Color darkCol) =>
+        squareRenderers[square.fileIndex, square.rankIndex].SharedMaterial.Color = square.IsLightSquare() ? lightCol : darkCol;
+
+    // ---- Pointer ----
+
+    /// <summary>
+    /// The square under a world point, by a ray along the camera's view: the camera is orthographic,
+    /// so the ray stays over the same spot of the board. Pieces carry no collider, so the ray
+    /// reaches the square behind them. Off the board: false, with (-1, -1).
+    /// </summary>
+    public bool TryGetSquareUnderMouse(Vector3 mouseWorld, out Coord selectedCoord)
+    {
+        selectedCoord = new Coord(-1, -1);
+        var cam = Camera.Main;
+        var forward = cam != null ? cam.Forward : Vector3.UnitZ;
+        if (Physics.Raycast(mouseWorld, forward, out var hit) && hit.Tag.Contains(SquareTag))
+        {
+            var index = hit.GameObject.GetComponent<SquareIndex>();
+            if (index != null) selectedCoord = new Coord(index.file, index.rank);
+        }
+        return selectedCoord.fileIndex >= 0 && selectedCoord.fileIndex < 8 && selectedCoord.rankIndex >= 0 && selectedCoord.rankIndex < 8;
+    }
+
+    // ---- Perspective and geometry ----
+
+    public void SetPerspective(bool whitePOV)
+    {
+        whiteIsBottom = whitePOV;
+        ResetSquarePositions();
+    }
+
+    public void ResetSquarePositions()
+    {
+        for (int rank = 0; rank < 8; rank++)
+            for (int file = 0; file < 8; file++)
+            {
+                squareRenderers[file, rank].Transform.Position = PositionFromCoord(file, rank, 0);
+                PlaceHolder(squarePieceRenderers[file, rank].Transform, file, rank, pieceDepth);
+            }
+        if (!lastMadeMove.IsInvalid) HighlightMove(lastMadeMove);
+    }
+
+    /// <summary>The centre of a square at a depth: white at the bottom puts a1 at (-3.5, -3.5), black at the bottom at (3.5, 3.5).</summary>
+    public Vector3 PositionFromCoord(int file, int rank, float depth) =>
+        whiteIsBottom ? new Vector3(file - 3.5f, rank - 3.5f, depth) : new Vector3(3.5f - file, 3.5f - rank, depth);
+
+    public Vector3 PositionFromCoord(Coord coord, float depth) => PositionFromCoord(coord.fileIndex, coord.rankIndex, depth);
+
+    private void PlaceHolder(Transform holder, int file, int rank, float depth)
+    {
+        holder.Position = PositionFromCoord(file, rank, depth);
+        holder.LocalRotation = holderRotation;
+    }
+
+    private static GameObject Shadow(MeshRenderer holder) =>
+        holder.Transform.ChildCount > 0 ? holder.Transform.GetChild(0).GameObject : null;
+
+    /// <summary>The board model made from the theme, or null when the theme has none.</summary>
+    public GameObject BoardModel => boardModel;
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Gambitor.Engine;
+
+namespace Chess.Game;
+
+/// <summary>
+/// Makes the theme assets of <see cref="ThemeCatalogue"/> as engine objects: the piece templates,
+/// the board models and the shadow template. Each art mesh is drawn in flat colours; the engine's
+/// meshes carry texture coordinates rather than colours, so every theme gets a small palette
+/// texture, one texel per colour, and each triangle samples the centre of its colour's texel.
+/// The drawings are made once per run and shared by the engines that ask for them. Piece and board
+/// templates are assets of the settings store, which outlives scene loads, so they do too.
+/// </summary>
+public static class ThemeLibrary
+{
+    private static readonly object gate = new();
+    private static PieceArt vectorArt, glyphArt;
+    private static readonly Dictionary<(int Theme, int Kind, bool White), ArtMesh> pieceMeshes = new();
+    private static readonly Dictionary<int, ArtMesh> frameMeshes = new();
+    private static ArtMesh shadowMesh;
+
+    /// <summary>The art of a kind of piece set; the glyph set falls back to the vector set when no font has the symbols.</summary>
+    public static PieceArt ArtFor(PieceArtKind kind)
+    {
+        lock (gate)
+        {
+            vectorArt ??= new VectorPieceArt();
+            if (kind == PieceArtKind.Vector) return vectorArt;
+            if (glyphArt == null)
+            {
+                glyphArt = GlyphPieceArt.FromSystemFont(out string why);
+                if (glyphArt == null)
+                {
+                    Log.Warning($"Chess symbols unavailable ({why}); drawing the vector pieces instead");
+                    glyphArt = vectorArt;
+                }
+            }
+            return glyphArt;
+        }
+    }
+
+    /// <summary>One piece theme per catalogue entry, in catalogue order.</summary>
+    public static List<PieceTheme> CreatePieceThemes()
+    {
+        var themes = new List<PieceTheme>();
+        for (int t = 0; t < ThemeCatalogue.Themes.Count; t++) themes.Add(CreatePieceTheme(t));
+        return themes;
+    }
+
+    /// <summary>One board theme per catalogue entry, in catalogue order (paired with the piece themes by position).</summary>
+    public static List<BoardTheme> CreateBoardThemes()
+    {
+        var themes = new List<BoardTheme>();
+        for (int t = 0; t < ThemeCatalogue.Themes.Count; t++) themes.Add(CreateBoardTheme(t));
+        return themes;
+    }
+
+    public static PieceTheme CreatePieceTheme(int index)
+    {
+        var design = ThemeCatalogue.Themes[index];
+        var meshes = new ArtMesh[12];
+        for (int i = 0; i < 12; i++) meshes[i] = PieceMesh(index, i % 6, i < 6);
+        var palette = new Palette(meshes);
+        var material = palette.Material($"{design.Name} pieces");
+        var theme = new PieceTheme();
+        for (int i = 0; i < 12; i++)
+        {
+            bool white = i < 6;
+            var template = GameObject.CreateTemplate($"{design.Name} {(white ? "white" : "black")} {PieceArt.KindNames[i % 6]}");
+            GameObject.DontDestroyOnLoad(template);
+            var renderer = template.AddComponent<MeshRenderer>();
+            renderer.Mesh = palette.Mesh(meshes[i], template.Name);
+            renderer.SharedMaterial = material;
+            Assign(white ? theme.whitePieces : theme.blackPieces, i % 6, template);
+        }
+        return theme;
+    }
+
+    public static BoardTheme CreateBoardTheme(int index)
+    {
+        var design = ThemeCatalogue.Themes[index];
+        ArtMesh frame;
+        lock (gate)
+            if (!frameMeshes.TryGetValue(index, out frame)) frameMeshes[index] = frame = BoardFrameArt.Build(design.Frame);
+        var palette = new Palette(new[] { frame });
+        var template = GameObject.CreateTemplate($"{design.Name} board");
+        GameObject.DontDestroyOnLoad(template);
+        var renderer = template.AddComponent<MeshRenderer>();
+        renderer.Mesh = palette.Mesh(frame, template.Name);
+        renderer.SharedMaterial = palette.Material(template.Name);
+        return new BoardTheme
+        {
+            boardTemplate = template,
+            lightSquares = Colours(design.Light),
+            darkSquares = Colours(design.Dark),
+        };
+    }
+
+    /// <summary>The shadow every piece holder carries as its first child: a mesh and a material, and no collider.</summary>
+    public static GameObject CreateShadowTemplate()
+    {
+        ArtMesh shadow;
+        lock (gate) shadow = shadowMesh ??= PieceArt.Shadow();
+        var palette = new Palette(new[] { shadow });
+        var template = GameObject.CreateTemplate("Shadow");
+        var renderer = template.AddComponent<MeshRenderer>();
+        renderer.Mesh = palette.Mesh(shadow, "Shadow");
+        renderer.SharedMaterial = palette.Material("Shadow");
+        return template;
+    }
+
+    private static ArtMesh PieceMesh(int theme, int kind, bool white)
+    {
+        lock (gate)
+        {
+            if (pieceMeshes.TryGetValue((theme, kind, white), out var mesh)) return mesh;
+            var design = ThemeCatalogue.Themes[theme];
+            mesh = ArtFor(design.Pieces).Build(kind, white, white ? design.White : design.Black);
+            pieceMeshes[(theme, kind, white)] = mesh;
+            return mesh;
+        }
+    }
+
+    private static void Assign(PieceTheme.PieceSprites sprites, int kind, GameObject template)
+    {
+        switch (kind)
+        {
+            case PieceArt.Pawn: sprites.pawn = template; break;
+            case PieceArt.Rook: sprites.rook = template; break;
+            case PieceArt.Knight: sprites.knight = template; break;
+            case PieceArt.Bishop: sprites.bishop = template; break;
+            case PieceArt.Queen: sprites.queen = template; break;
+            default: sprites.king = template; break;
+        }
+    }
+
+    private static BoardTheme.SquareColours Colours(RoleColours roles) => new()
+    {
+        normal = ToColor(roles.Normal),
+        legal = ToColor(roles.Legal),
+        selected = ToColor(roles.Selected),
+        moveFromHighlight = ToColor(roles.MoveFrom),
+        moveToHighlight = ToColor(roles.MoveTo),
+    };
+
+    public static Color ToColor(Vector4 c) => new(c.X, c.Y, c.Z, c.W);
+
+    /// <summary>The flat colours of some art meshes as a one-row texture, and meshes that sample it.</summary>
+    private sealed class Palette
+    {
+        private readonly List<Vector4> colours = new();
+        private readonly Texture2D texture;
+
+        public Palette(IEnumerable<ArtMesh> meshes)
+        {
+            foreach (var m in meshes)
+                foreach (var c in m.Palette())
+                    if (!colours.Contains(c)) colours.Add(c);
+            texture = new Texture2D(Math.Max(1, colours.Count), 1, TextureFormat.Rgba32) { Name = "palette" };
+            for (int i = 0; i < colours.Count; i++) texture.SetPixel(i, 0, ToColor(colours[i]));
+            texture.Apply();
+        }
+
+        public Material Material(string name) => new(Shader.Find(Shader.UnlitColorAlpha))
+        {
+            Name = name,
+            Color = Color.White,
+            MainTexture = texture,
+        };
+
+        public Mesh Mesh(ArtMesh art, string name)
+        {
+            var uv = new Vector2[art.Vertices.Count];
+            for (int i = 0; i < uv.Length; i++)
+                uv[i] = new Vector2((colours.IndexOf(art.Colours[i]) + 0.5f) / texture.Width, 0.5f);
+            var mesh = new Mesh { Name = name };
+            mesh.Vertices = art.Vertices.ToArray();
+            mesh.Triangles = art.Triangles.ToArray();
+            mesh.UV = uv;
+            return mesh;
+        }
+    }
+}
