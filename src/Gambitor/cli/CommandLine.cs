@@ -21,6 +21,7 @@ public static class CommandLine
         bench.Subcommands.Add(BenchPerftCommand.Create());
         bench.Subcommands.Add(BenchPgnCommand.Create());
         bench.Subcommands.Add(BenchSearchCommand.Create());
+        bench.Subcommands.Add(BenchSavesCommand.Create());
 
         // With no subcommand: the game window arrives with the screens; until then show usage.
         root.SetAction(_ => root.Parse("--help").Invoke());

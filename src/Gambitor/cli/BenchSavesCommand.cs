@@ -1,0 +1,83 @@
+using System.CommandLine;
+using System.Diagnostics;
+
+namespace Gambitor.Cli;
+
+/// <summary>
+/// `gambitor bench saves`: the saved-games file as every save uses it (the whole list written through
+/// a temporary file with a flush to disk, then read back), in memory and on disk, for growing lists;
+/// and the start-up cost of synthesising the sound effects. Quote the disk/memory and read/write
+/// ratios, not the times alone.
+/// </summary>
+public static class BenchSavesCommand
+{
+    private static readonly int[] Sizes = { 10, 100, 1000 };
+    private const int Rounds = 20;
+
+    public static Command Create()
+    {
+        var command = new Command("saves", "Time writing and reading the saved-games file, and synthesising the sound effects");
+        command.SetAction(_ => Run(Console.Out));
+        return command;
+    }
+
+    public static int Run(TextWriter output)
+    {
+        string dir = Directory.CreateTempSubdirectory("gambitor-bench-saves-").FullName;
+        long entries = 0;
+        // Warm up the writer, the decoder and the mapping, so the first row is not mostly compilation.
+        for (int r = 0; r < 50; r++) SavedGamesReader.Read(SavedGamesWriter.ToBytes(MakeGames(100)));
+        try
+        {
+            foreach (int size in Sizes)
+            {
+                var games = MakeGames(size);
+
+                byte[] bytes = SavedGamesWriter.ToBytes(games);
+                var sw = Stopwatch.StartNew();
+                for (int r = 0; r < Rounds; r++) bytes = SavedGamesWriter.ToBytes(games);
+                double encode = sw.Elapsed.TotalMilliseconds / Rounds;
+                sw.Restart();
+                for (int r = 0; r < Rounds; r++) entries += SavedGamesReader.Read(bytes).Count;
+                double decode = sw.Elapsed.TotalMilliseconds / Rounds;
+
+                string path = Path.Combine(dir, SavedGamesFile.FileName);
+                sw.Restart();
+                for (int r = 0; r < Rounds; r++) SavedGamesFile.Save(path, games);
+                double save = sw.Elapsed.TotalMilliseconds / Rounds;
+                sw.Restart();
+                for (int r = 0; r < Rounds; r++) entries += SavedGamesFile.Load(path).Games.Count;
+                double load = sw.Elapsed.TotalMilliseconds / Rounds;
+
+                output.WriteLine(FormattableString.Invariant(
+                    $"{size} games: {bytes.Length} bytes ({bytes.Length / (double)size:0} a game); in memory write {encode:0.000} ms, read {decode:0.000} ms ({decode / encode:0.0} x); on disk save {save:0.000} ms ({save / encode:0} x the in-memory write, for the flush), load {load:0.000} ms"));
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+
+        var synth = Stopwatch.StartNew();
+        long samples = 0;
+        foreach (SoundName name in Enum.GetValues<SoundName>()) samples += SoundSynthesis.Samples(name).Length;
+        output.WriteLine(FormattableString.Invariant($"sound effects: {Enum.GetValues<SoundName>().Length} clips, {samples} samples, synthesised in {synth.Elapsed.TotalMilliseconds:0.0} ms"));
+        output.WriteLine($"Entries: {entries}");
+        return 0;
+    }
+
+    private static List<SaveData> MakeGames(int count)
+    {
+        var games = new List<SaveData>();
+        for (int i = 0; i < count; i++)
+        {
+            games.Add(new SaveData
+            {
+                date = "05/03/2025", time = (i % 24).ToString("00") + ":07", difficulty = i % 6,
+                mode = (GameMode)(i % 3), theme = i % 4,
+                fen = "r1bqkb1r/pppp1ppp/2n2n2/4p3/2B1P3/5N2/PPPP1PPP/RNBQK2R w KQkq - " + (i % 50) + " " + (i + 1),
+            });
+        }
+        return games;
+    }
+}
