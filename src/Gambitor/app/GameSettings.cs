@@ -195,5 +195,5 @@ public sealed class GameSettings : Component, IPlayerClock
 
     bool IPlayerClock.PauseGame => pauseGame;
     float IPlayerClock.TurnInterval => turnTimer;
-    float IPlayerClock.DeltaTime => Time.DeltaTime;
+    float IPlayerClock.DeltaTime => Engine.Clock.DeltaTime;
 }

@@ -191,6 +191,6 @@ public class GameSettingsTests
         s.pauseGame = true;
         s.turnTimer = 0.25f;
         Assert.Equal((true, 0.25f), (clock.PauseGame, clock.TurnInterval));
-        Assert.Equal(Time.DeltaTime, clock.DeltaTime);
+        Assert.Equal(new EngineOptions().FixedFrameTime, clock.DeltaTime); // the headless frame time
     }
 }
