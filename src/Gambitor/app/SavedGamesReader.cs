@@ -7,14 +7,17 @@ using System.Reflection.Metadata;
 /// <summary>
 /// Reads "SavedGames.sav": an [MS-NRBF] stream whose root is a List&lt;SaveData&gt;. The records are
 /// decoded by System.Formats.Nrbf, which creates no types from file data; this class maps the decoded
-/// records onto <see cref="SaveData"/> itself. Every record form the format allows for this graph is
-/// accepted, since the decoder resolves them before we look: classes with member type
-/// information, ClassWithId records reusing earlier metadata, strings inline or by reference, entries
-/// inline in the array or referenced, runs of nulls in any of the three null forms, the mode as an
-/// enumeration object or a plain Int32. Type names are matched without their library, so files written
-/// by other builds of the game (another library name or version) read the same. The decoder refuses
-/// classes without member type information (ClassWithMembers, SystemClassWithMembers), which a
-/// formatter writes only when told to leave types out; such files count as unreadable.
+/// records onto <see cref="SaveData"/> itself. The decoder resolves the record forms before we look,
+/// so all of these read alike: classes with member types (ClassWithMembersAndTypes,
+/// SystemClassWithMembersAndTypes) and ClassWithId records reusing their metadata; strings inline
+/// (BinaryObjectString) or as a MemberReference to an earlier one; entries inline in the array or
+/// referenced and written after it; empty slots as ObjectNull, ObjectNullMultiple256 or
+/// ObjectNullMultiple; the mode as the GameMode enumeration object or a plain Int32; the picture as
+/// ObjectNull or an ArraySinglePrimitive of bytes. Type names are matched without their library, so
+/// files written by other builds of the game (another library name or version) read the same.
+/// Classes without member types (ClassWithMembers, SystemClassWithMembers), which a formatter writes
+/// only when told to leave types out, cannot be parsed without the class at hand; the decoder
+/// refuses them by design, and such files count as unreadable.
 /// Anything else fails with <see cref="UnreadableSavedGamesException"/> and nothing but it.
 /// </summary>
 public static class SavedGamesReader
