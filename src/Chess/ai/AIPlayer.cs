@@ -51,6 +51,9 @@ public class AIPlayer : Player
         book = BookCreator.LoadBookFromFile(settings.book);
     }
 
+    /// <summary>A move is ready for the next crossing of the interval (for tests).</summary>
+    internal bool MoveFound => moveFound;
+
     // ---- Turn ----
 
     public override void NotifyTurnToMove()

@@ -34,12 +34,11 @@ public static class BenchPerftCommand
         Perft.Count(board, 1, generator);
 
         long allocated = 0;
-        var stopwatch = new Stopwatch();
         foreach (var (name, fen, depth, expected) in suite)
         {
             board.LoadPosition(fen);
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            stopwatch.Restart();
+            var stopwatch = Stopwatch.StartNew();
             ulong nodes = Perft.Count(board, depth, generator);
             stopwatch.Stop();
             allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;

@@ -14,7 +14,8 @@ public static class CommandLine
         root.Subcommands.Add(PerftCommand.Create());
         root.Subcommands.Add(PgnCommand.Create());
         root.Subcommands.Add(BookCommand.Create());
-        root.Subcommands.Add(SandboxCommand.Create());
+        root.Subcommands.Add(UciCommand.Create());
+        root.Subcommands.Add(MatchCommand.Create());
 
         // Speed figures: `gambitor bench <what>`, one line each.
         var bench = new Command("bench", "Speed figures, each ending with a deterministic count");

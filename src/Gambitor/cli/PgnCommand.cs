@@ -10,6 +10,7 @@ public static class PgnCommand
         var pgn = new Command("pgn", "Notation tools: split PGN files into games text, convert move text.");
         pgn.Subcommands.Add(PgnSplitCommand.Create());
         pgn.Subcommands.Add(PgnToUciCommand.Create());
+        pgn.Subcommands.Add(PgnFromUciCommand.Create());
         return pgn;
     }
 }
