@@ -19,6 +19,9 @@ internal interface IBackend : IDisposable
     void ReleaseSound(SoundClip clip);
     string Clipboard { get; set; }
     void OpenUrl(string url);
+    /// <summary>Set before a frame to have <see cref="Render"/> keep that frame's picture in <see cref="Captured"/>.</summary>
+    bool CaptureRequested { get; set; }
+    Texture2D Captured { get; }
 }
 
 /// <summary>Headless: what the game asked of the devices, for tests to check.</summary>
@@ -49,7 +52,24 @@ internal sealed class HeadlessBackend : IBackend
     public bool ShouldClose => false;
     public float BeginFrame() => dt;
     public void PollInput(InputState s) => Script.CopyInto(s, releasedLast);
-    public void Render(Engine engine) { }
+    public bool CaptureRequested { get; set; }
+    public Texture2D Captured { get; private set; }
+
+    /// <summary>Nothing is drawn headless, except a frame whose picture was asked for (the world only, no UI).</summary>
+    public void Render(Engine engine)
+    {
+        if (!CaptureRequested) return;
+        CaptureRequested = false;
+        var t = new Texture2D(Width, Height, TextureFormat.Rgb24);
+        var raster = new SoftwareRaster(Width, Height, t.RawPixels);
+        foreach (var cam in WorldDrawing.CamerasFor(engine, null))
+        {
+            if (cam.ClearsBackground) raster.Clear(cam.BackgroundColor);
+            WorldDrawing.Draw(engine, cam, Width, Height, raster);
+        }
+        t.Apply();
+        Captured = t;
+    }
 
     public void ReadRenderTexture(Engine engine, RenderTexture target, byte[] rgb)
     {

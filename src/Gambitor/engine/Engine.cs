@@ -99,7 +99,9 @@ public sealed class Engine : IDisposable
     public static Engine StartWindowed(EngineOptions options = null)
     {
         options ??= new EngineOptions();
-        var e = new Engine(options, new RaylibBackend(options));
+        var backend = new RaylibBackend(options);
+        var e = new Engine(options, backend);
+        backend.Attach(e);
         current.Value = e;
         return e;
     }
@@ -167,6 +169,7 @@ public sealed class Engine : IDisposable
             Routines.Resume(RoutinePhase.AfterUpdate);
             Tweens.Advance(Clock.DeltaTime);
             Objects.RunUpdates(late: true);
+            UI.Layout();   // what the frame changed, laid out for drawing and for tests
             backend.Render(this);
             Routines.Resume(RoutinePhase.EndOfFrame);
             Objects.ProcessDestroys();
@@ -186,6 +189,17 @@ public sealed class Engine : IDisposable
     {
         double end = Clock.Time + seconds - 1e-6;
         while (Clock.Time < end) Step();
+    }
+
+    /// <summary>
+    /// Runs one frame and returns its picture in RGB, top row first: the window's back buffer, or
+    /// headless the world as the screen cameras show it (the UI is not drawn headless).
+    /// </summary>
+    public Texture2D Screenshot()
+    {
+        backend.CaptureRequested = true;
+        Step();
+        return backend.Captured;
     }
 
     /// <summary>Windowed: runs frames until the window is closed or <see cref="Quit"/> is called.</summary>

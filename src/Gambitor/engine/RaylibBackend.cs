@@ -2,6 +2,7 @@ using System.Numerics;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RTexture = Raylib_cs.Texture2D;
+using RImage = Raylib_cs.Image;
 
 namespace Gambitor.Engine;
 
@@ -12,8 +13,8 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
     private readonly bool audio;
     private bool touchHeldLast;
     private uint defaultTexture;
-    internal bool captureRequested;
-    internal Texture2D capture;
+    public bool CaptureRequested { get; set; }
+    public Texture2D Captured { get; private set; }
 
     public RaylibBackend(EngineOptions o)
     {
@@ -35,6 +36,9 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
         catch (Exception) { audio = false; }
         fonts = new FontCache(this);
     }
+
+    /// <summary>The window measures text with the font it draws with.</summary>
+    public void Attach(Engine engine) => engine.UI.Measurer = fonts;
 
     public bool IsWindowed => true;
     public int Width => Raylib.GetScreenWidth();
@@ -108,11 +112,11 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
         }
         Rlgl.DrawRenderBatchActive();
         DrawUI(engine);
-        if (captureRequested)
+        if (CaptureRequested)
         {
             Rlgl.DrawRenderBatchActive();
-            capture = ReadScreen(w, h);
-            captureRequested = false;
+            Captured = ReadScreen(w, h);
+            CaptureRequested = false;
         }
         Raylib.EndDrawing();
     }
@@ -124,7 +128,7 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
         finally { Raylib.UnloadImage(img); }
     }
 
-    private static Texture2D ImageToRgb(Image img, bool flip)
+    private static Texture2D ImageToRgb(RImage img, bool flip)
     {
         var t = new Texture2D(img.Width, img.Height, TextureFormat.Rgb24);
         var colors = Raylib.LoadImageColors(img);
@@ -197,7 +201,7 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
         RTexture t;
         fixed (byte* p = rgba)
         {
-            var img = new Image { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new RImage { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             t = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(t, TextureFilter.Bilinear);

@@ -1,18 +1,143 @@
+using System.Diagnostics;
+using System.Numerics;
 using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using RFont = Raylib_cs.Font;
 
 namespace Gambitor.Engine;
 
-internal sealed partial class RaylibBackend
+internal sealed unsafe partial class RaylibBackend
 {
     private readonly FontCache fonts;
+    private readonly Stack<Rect> scissors = new();
 
-    private void DrawUI(Engine engine) { }
+    internal ITextMeasurer Measurer => fonts;
+
+    private void DrawUI(Engine engine)
+    {
+        var items = engine.UI.items;
+        Rect? clip = null;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Go.IsDestroyed || !it.Go.ActiveInHierarchy) continue;
+            var screen = new Rect(0, 0, Width, Height);
+            bool clipped = it.Clip != screen;
+            if (clipped != clip.HasValue || (clipped && clip.Value != it.Clip))
+            {
+                if (clip.HasValue) Raylib.EndScissorMode();
+                clip = clipped ? it.Clip : null;
+                if (clipped) Raylib.BeginScissorMode((int)it.Clip.X, (int)it.Clip.Y, (int)MathF.Ceiling(it.Clip.Width), (int)MathF.Ceiling(it.Clip.Height));
+            }
+            switch (it.Graphic)
+            {
+                case Image img: DrawImage(img, it.Rect); break;
+                case Label label: DrawLabel(label, it.Rect, engine.UI.Measurer); break;
+            }
+        }
+        if (clip.HasValue) Raylib.EndScissorMode();
+    }
+
+    private void DrawImage(Image img, Rect r)
+    {
+        var c = img.DrawColor;
+        if (c.A <= 0f) return;
+        var rc = ToR(c);
+        if (img.Texture == null)
+        {
+            Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.Width, r.Height), rc);
+            return;
+        }
+        var tex = Upload(img.Texture);
+        var dst = r;
+        if (img.PreserveAspect)
+        {
+            float s = MathF.Min(r.Width / img.Texture.Width, r.Height / img.Texture.Height);
+            float w = img.Texture.Width * s, h = img.Texture.Height * s;
+            dst = new Rect(r.X + (r.Width - w) / 2, r.Y + (r.Height - h) / 2, w, h);
+        }
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, img.Texture.Width, img.Texture.Height),
+            new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), Vector2.Zero, 0f, rc);
+    }
+
+    private void DrawLabel(Label label, Rect r, ITextMeasurer m)
+    {
+        var runs = label.Layout(r, m);
+        foreach (var run in runs)
+        {
+            if (run.Color.A <= 0f || run.Text.Length == 0) continue;
+            var font = fonts.Get(run.Size);
+            fixed (byte* p = run.Utf8)
+                Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(r.X + run.X), MathF.Round(r.Y + run.Y)), MathF.Round(run.Size), 0f, ToR(run.Color));
+        }
+    }
 }
 
-/// <summary>Loaded TTF sizes, so text is rasterized at the size it is drawn (crisp at every size).</summary>
-internal sealed class FontCache : IDisposable
+/// <summary>
+/// The UI font: a scalable TTF found through fontconfig, rasterized once per pixel size it is drawn
+/// at (so it is crisp at every size); without one, Raylib's built-in font after one warning.
+/// Measures text with the same font, so the window's layout matches what it draws.
+/// </summary>
+internal sealed class FontCache : ITextMeasurer, IDisposable
 {
-    private readonly RaylibBackend owner;
-    public FontCache(RaylibBackend owner) => this.owner = owner;
-    public void Dispose() { }
+    private readonly Dictionary<int, RFont> loaded = new();
+    private readonly string path;
+    private static readonly int[] codepoints = MakeCodepoints();
+
+    public FontCache(RaylibBackend owner)
+    {
+        path = FindFont();
+        if (path == null) Chess.Log.Warning("No TTF font found through fontconfig; using the built-in font");
+    }
+
+    public string Path => path;
+
+    /// <summary>The file fontconfig picks for a sans-serif face, or null.</summary>
+    internal static string FindFont()
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            psi.ArgumentList.Add("--format=%{file}");
+            psi.ArgumentList.Add("sans-serif");
+            using var p = Process.Start(psi);
+            string file = p.StandardOutput.ReadToEnd().Trim();
+            p.WaitForExit(5000);
+            if (file.Length > 0 && File.Exists(file) && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))
+                return file;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException) { }
+        return null;
+    }
+
+    private static int[] MakeCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 384; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713 });
+        return list.ToArray();
+    }
+
+    public RFont Get(float size)
+    {
+        int px = Math.Clamp((int)MathF.Round(size), 4, 512);
+        if (loaded.TryGetValue(px, out var f)) return f;
+        f = path != null ? Raylib.LoadFontEx(path, px, codepoints, codepoints.Length) : Raylib.GetFontDefault();
+        if (path != null) Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        loaded[px] = f;
+        return f;
+    }
+
+    public float Width(string text, float size)
+    {
+        if (text.Length == 0) return 0;
+        return Raylib.MeasureTextEx(Get(size), text, MathF.Round(size), 0f).X;
+    }
+
+    public void Dispose()
+    {
+        if (path != null) foreach (var f in loaded.Values) Raylib.UnloadFont(f);
+        loaded.Clear();
+    }
 }

@@ -53,6 +53,8 @@ public class PlatformTests
         public string Clipboard { get; set; }
         public void OpenUrl(string url) { }
         public void Dispose() { }
+        public bool CaptureRequested { get; set; }
+        public Texture2D Captured => null;
     }
 
     [Fact]
