@@ -28,7 +28,7 @@ public sealed class Clock : Component
     /// <summary>The label's font size, which sets the size of the tenths.</summary>
     public float FontSize { get; set; } = 40;
 
-    protected internal override void Awake() => secondsRemaining = startSeconds;
+    protected internal override void Start() => secondsRemaining = startSeconds;
 
     protected internal override void Update() => Step(Time.DeltaTime);
 

@@ -74,11 +74,13 @@ public sealed class BoardSandbox : Component
         boardUI.shadowPieceTemplate = ThemeLibrary.CreateShadowTemplate();
         boardUI.whiteIsBottom = state.whiteIsBottom;
 
+        // The clocks start before the sandbox does, which then sets the time carried over.
+        var (whiteClock, blackClock) = Clock.CreatePair(state.startSeconds);
         var host = new GameObject("Sandbox");
         var sandbox = host.AddComponent<BoardSandbox>();
         sandbox.state = state;
         sandbox.boardUI = boardUI;
-        (sandbox.whiteClock, sandbox.blackClock) = Clock.CreatePair(state.startSeconds);
+        (sandbox.whiteClock, sandbox.blackClock) = (whiteClock, blackClock);
     }
 
     private static bool SettingsReady()
