@@ -15,6 +15,7 @@ namespace Chess;
 /// promotions), double push, then the capture towards the lower file (promotions, en passant), then
 /// towards the higher file. Later code and tests depend on this order.
 /// </remarks>
+[SkipLocalsInit]
 public sealed unsafe class MoveGenerator
 {
     public enum PromotionMode { All, QueenOnly, QueenAndKnight }
@@ -50,6 +51,10 @@ public sealed unsafe class MoveGenerator
 
     public bool genQuiets;
     public Board board;
+
+    // Squares of the opponent's rooks and queens, and of its bishops and queens, filled with the sliding attack map.
+    private ulong opponentOrthogonalSliders;
+    private ulong opponentDiagonalSliders;
 
     // Output of the current call; points into the caller's (pinned) buffer for its duration.
     private Move* output;
@@ -145,10 +150,6 @@ public sealed unsafe class MoveGenerator
         return count;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private void Emit(int startSquare, int targetSquare, int flag = Move.Flag.None) =>
-        output[count++] = new Move(startSquare, targetSquare, flag);
-
     // Tests on the latest call's data -------------------------------------------------------------
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -168,104 +169,127 @@ public sealed unsafe class MoveGenerator
     }
 
     // King --------------------------------------------------------------------------------------
+    //
+    // The generating methods copy the fields they test into locals: stores through the output
+    // pointer would otherwise make the compiler reload every field after each emitted move.
 
     private void GenerateKingMoves()
     {
+        Move* moveOutput = output;
+        int n = count;
         int[] square = board.Square;
-        byte[] targets = kingMoves[friendlyKingSquare];
+        int king = friendlyKingSquare;
+        int friendly = friendlyColour;
+        int opponent = opponentColour;
+        bool quiets = genQuiets;
+        bool check = inCheck;
+        ulong checkRay = checkRayBitmask;
+        ulong attacked = opponentAttackMap;
+
+        byte[] targets = kingMoves[king];
         for (int i = 0; i < targets.Length; i++)
         {
             int targetSquare = targets[i];
             int pieceOnTargetSquare = square[targetSquare];
 
-            if (Piece.IsColour(pieceOnTargetSquare, friendlyColour))
+            if (Piece.IsColour(pieceOnTargetSquare, friendly))
                 continue;
 
-            bool isCapture = Piece.IsColour(pieceOnTargetSquare, opponentColour);
+            bool isCapture = Piece.IsColour(pieceOnTargetSquare, opponent);
             if (!isCapture)
             {
                 // The king cannot step along the ray of a checking slider (the square behind it counts as attacked anyway).
-                if (!genQuiets || SquareIsInCheckRay(targetSquare))
+                if (!quiets || (check && ((checkRay >> targetSquare) & 1) != 0))
                     continue;
             }
 
             // An attacked square also forbids capturing a defended piece.
-            if (SquareIsAttacked(targetSquare))
+            if (((attacked >> targetSquare) & 1) != 0)
                 continue;
 
-            Emit(friendlyKingSquare, targetSquare);
+            moveOutput[n++] = new Move(king, targetSquare);
 
             // Castling: the squares the king passes and lands on are empty and unattacked; the rook's
             // presence follows from the right, which making moves keeps consistent with the rooks.
-            if (!inCheck && !isCapture)
+            if (!check && !isCapture)
             {
                 if ((targetSquare == BoardRepresentation.f1 || targetSquare == BoardRepresentation.f8) && HasKingsideCastleRight)
                 {
                     int castleKingsideSquare = targetSquare + 1;
-                    if (square[castleKingsideSquare] == Piece.None && !SquareIsAttacked(castleKingsideSquare))
-                        Emit(friendlyKingSquare, castleKingsideSquare, Move.Flag.Castling);
+                    if (square[castleKingsideSquare] == Piece.None && ((attacked >> castleKingsideSquare) & 1) == 0)
+                        moveOutput[n++] = new Move(king, castleKingsideSquare, Move.Flag.Castling);
                 }
                 else if ((targetSquare == BoardRepresentation.d1 || targetSquare == BoardRepresentation.d8) && HasQueensideCastleRight)
                 {
                     int castleQueensideSquare = targetSquare - 1;
                     // b1/b8 must be empty but may be attacked.
-                    if (square[castleQueensideSquare] == Piece.None && square[castleQueensideSquare - 1] == Piece.None && !SquareIsAttacked(castleQueensideSquare))
-                        Emit(friendlyKingSquare, castleQueensideSquare, Move.Flag.Castling);
+                    if (square[castleQueensideSquare] == Piece.None && square[castleQueensideSquare - 1] == Piece.None && ((attacked >> castleQueensideSquare) & 1) == 0)
+                        moveOutput[n++] = new Move(king, castleQueensideSquare, Move.Flag.Castling);
                 }
             }
         }
+        count = n;
     }
 
     // Sliders and knights ------------------------------------------------------------------------
 
     private void GenerateSlidingMoves()
     {
+        int n = count;
         PieceList rooks = board.rooks[friendlyColourIndex];
         for (int i = 0; i < rooks.Count; i++)
-            GenerateSlidingPieceMoves(rooks[i], 0, 4);
+            n = GenerateSlidingPieceMoves(n, rooks[i], 0, 4);
 
         PieceList bishops = board.bishops[friendlyColourIndex];
         for (int i = 0; i < bishops.Count; i++)
-            GenerateSlidingPieceMoves(bishops[i], 4, 8);
+            n = GenerateSlidingPieceMoves(n, bishops[i], 4, 8);
 
         PieceList queens = board.queens[friendlyColourIndex];
         for (int i = 0; i < queens.Count; i++)
-            GenerateSlidingPieceMoves(queens[i], 0, 8);
+            n = GenerateSlidingPieceMoves(n, queens[i], 0, 8);
+        count = n;
     }
 
-    private void GenerateSlidingPieceMoves(int startSquare, int startDirIndex, int endDirIndex)
+    private int GenerateSlidingPieceMoves(int n, int startSquare, int startDirIndex, int endDirIndex)
     {
         bool isPinned = IsPinned(startSquare);
+        bool check = inCheck;
 
         // A pinned piece cannot resolve a check: its pin ray and the check ray never share a legal target.
-        if (inCheck && isPinned)
-            return;
+        if (check && isPinned)
+            return n;
 
+        Move* moveOutput = output;
         int[] square = board.Square;
+        int friendly = friendlyColour;
+        bool quiets = genQuiets;
+        ulong checkRay = checkRayBitmask;
+        int king = friendlyKingSquare;
         int[] edge = numSquaresToEdge[startSquare];
+
         for (int directionIndex = startDirIndex; directionIndex < endDirIndex; directionIndex++)
         {
             int currentDirOffset = directionOffsets[directionIndex];
 
             // A pinned piece may only move along the line through its king.
-            if (isPinned && !IsMovingAlongRay(currentDirOffset, friendlyKingSquare, startSquare))
+            if (isPinned && !IsMovingAlongRay(currentDirOffset, king, startSquare))
                 continue;
 
             int targetSquare = startSquare;
-            for (int n = edge[directionIndex]; n > 0; n--)
+            for (int steps = edge[directionIndex]; steps > 0; steps--)
             {
                 targetSquare += currentDirOffset;
                 int targetSquarePiece = square[targetSquare];
 
-                if (Piece.IsColour(targetSquarePiece, friendlyColour))
+                if (Piece.IsColour(targetSquarePiece, friendly))
                     break;
 
                 bool isCapture = targetSquarePiece != Piece.None;
-                bool movePreventsCheck = SquareIsInCheckRay(targetSquare);
-                if (movePreventsCheck || !inCheck)
+                bool movePreventsCheck = check && ((checkRay >> targetSquare) & 1) != 0;
+                if (movePreventsCheck || !check)
                 {
-                    if (genQuiets || isCapture)
-                        Emit(startSquare, targetSquare);
+                    if (quiets || isCapture)
+                        moveOutput[n++] = new Move(startSquare, targetSquare);
                 }
 
                 // Past a capture the ray is blocked; past a blocking square no further square can block too.
@@ -273,11 +297,20 @@ public sealed unsafe class MoveGenerator
                     break;
             }
         }
+        return n;
     }
 
     private void GenerateKnightMoves()
     {
+        Move* moveOutput = output;
+        int n = count;
         int[] square = board.Square;
+        int friendly = friendlyColour;
+        int opponent = opponentColour;
+        bool quiets = genQuiets;
+        bool check = inCheck;
+        ulong checkRay = checkRayBitmask;
+
         PieceList myKnights = board.knights[friendlyColourIndex];
         for (int i = 0; i < myKnights.Count; i++)
         {
@@ -292,31 +325,44 @@ public sealed unsafe class MoveGenerator
             {
                 int targetSquare = targets[knightMoveIndex];
                 int targetSquarePiece = square[targetSquare];
-                bool isCapture = Piece.IsColour(targetSquarePiece, opponentColour);
-                if (genQuiets || isCapture)
+                bool isCapture = Piece.IsColour(targetSquarePiece, opponent);
+                if (quiets || isCapture)
                 {
-                    if (Piece.IsColour(targetSquarePiece, friendlyColour) || (inCheck && !SquareIsInCheckRay(targetSquare)))
+                    if (Piece.IsColour(targetSquarePiece, friendly) || (check && ((checkRay >> targetSquare) & 1) == 0))
                         continue;
-                    Emit(startSquare, targetSquare);
+                    moveOutput[n++] = new Move(startSquare, targetSquare);
                 }
             }
         }
+        count = n;
     }
 
     // Pawns --------------------------------------------------------------------------------------
 
     private void GeneratePawnMoves()
     {
+        Move* moveOutput = output;
+        int n = count;
         int[] square = board.Square;
+        bool white = board.WhiteToMove;
+        int opponent = opponentColour;
+        int king = friendlyKingSquare;
+        bool quiets = genQuiets;
+        bool check = inCheck;
+        ulong checkRay = checkRayBitmask;
+        bool pins = pinsExistInPosition;
+        ulong pinRay = pinRayBitmask;
+        PromotionMode promotions = promotionsToGenerate;
+
         PieceList myPawns = board.pawns[friendlyColourIndex];
         int pawnOffset = friendlyColour == Piece.White ? 8 : -8;
-        int startRank = board.WhiteToMove ? 1 : 6;
-        int finalRankBeforePromotion = board.WhiteToMove ? 6 : 1;
+        int startRank = white ? 1 : 6;
+        int finalRankBeforePromotion = white ? 6 : 1;
 
         int enPassantFile = (int)(board.currentGameState >> 4) & 15;
         int enPassantSquare = -1;
         if (enPassantFile != 0)
-            enPassantSquare = 8 * (board.WhiteToMove ? 5 : 2) + enPassantFile - 1;
+            enPassantSquare = 8 * (white ? 5 : 2) + enPassantFile - 1;
 
         byte[] attackDirections = pawnAttackDirections[friendlyColourIndex];
 
@@ -325,22 +371,23 @@ public sealed unsafe class MoveGenerator
             int startSquare = myPawns[i];
             int rank = BoardRepresentation.RankIndex(startSquare);
             bool oneStepFromPromotion = rank == finalRankBeforePromotion;
+            bool isPinned = pins && ((pinRay >> startSquare) & 1) != 0;
 
-            if (genQuiets)
+            if (quiets)
             {
                 int squareOneForward = startSquare + pawnOffset;
 
                 if (square[squareOneForward] == Piece.None)
                 {
                     // A pinned pawn may only push along a pin on its own file.
-                    if (!IsPinned(startSquare) || IsMovingAlongRay(pawnOffset, startSquare, friendlyKingSquare))
+                    if (!isPinned || IsMovingAlongRay(pawnOffset, startSquare, king))
                     {
-                        if (!inCheck || SquareIsInCheckRay(squareOneForward))
+                        if (!check || ((checkRay >> squareOneForward) & 1) != 0)
                         {
                             if (oneStepFromPromotion)
-                                MakePromotionMoves(startSquare, squareOneForward);
+                                n = MakePromotionMoves(moveOutput, n, promotions, startSquare, squareOneForward);
                             else
-                                Emit(startSquare, squareOneForward);
+                                moveOutput[n++] = new Move(startSquare, squareOneForward);
                         }
 
                         if (rank == startRank)
@@ -348,8 +395,8 @@ public sealed unsafe class MoveGenerator
                             int squareTwoForward = squareOneForward + pawnOffset;
                             if (square[squareTwoForward] == Piece.None)
                             {
-                                if (!inCheck || SquareIsInCheckRay(squareTwoForward))
-                                    Emit(startSquare, squareTwoForward, Move.Flag.PawnTwoForward);
+                                if (!check || ((checkRay >> squareTwoForward) & 1) != 0)
+                                    moveOutput[n++] = new Move(startSquare, squareTwoForward, Move.Flag.PawnTwoForward);
                             }
                         }
                     }
@@ -368,43 +415,45 @@ public sealed unsafe class MoveGenerator
                 int targetPiece = square[targetSquare];
 
                 // A pinned pawn may only capture along its pin ray.
-                if (IsPinned(startSquare) && !IsMovingAlongRay(pawnCaptureDir, friendlyKingSquare, startSquare))
+                if (isPinned && !IsMovingAlongRay(pawnCaptureDir, king, startSquare))
                     continue;
 
-                if (Piece.IsColour(targetPiece, opponentColour))
+                if (Piece.IsColour(targetPiece, opponent))
                 {
-                    if (inCheck && !SquareIsInCheckRay(targetSquare))
+                    if (check && ((checkRay >> targetSquare) & 1) == 0)
                         continue;
                     if (oneStepFromPromotion)
-                        MakePromotionMoves(startSquare, targetSquare);
+                        n = MakePromotionMoves(moveOutput, n, promotions, startSquare, targetSquare);
                     else
-                        Emit(startSquare, targetSquare);
+                        moveOutput[n++] = new Move(startSquare, targetSquare);
                 }
 
                 // The check ray is not consulted here: the trial on the board decides.
                 if (targetSquare == enPassantSquare)
                 {
-                    int epCapturedPawnSquare = targetSquare + (board.WhiteToMove ? -8 : 8);
+                    int epCapturedPawnSquare = targetSquare + (white ? -8 : 8);
                     if (!InCheckAfterEnPassant(startSquare, targetSquare, epCapturedPawnSquare))
-                        Emit(startSquare, targetSquare, Move.Flag.EnPassantCapture);
+                        moveOutput[n++] = new Move(startSquare, targetSquare, Move.Flag.EnPassantCapture);
                 }
             }
         }
+        count = n;
     }
 
-    private void MakePromotionMoves(int fromSquare, int toSquare)
+    private static int MakePromotionMoves(Move* moveOutput, int n, PromotionMode promotions, int fromSquare, int toSquare)
     {
-        Emit(fromSquare, toSquare, Move.Flag.PromoteToQueen);
-        if (promotionsToGenerate == PromotionMode.All)
+        moveOutput[n++] = new Move(fromSquare, toSquare, Move.Flag.PromoteToQueen);
+        if (promotions == PromotionMode.All)
         {
-            Emit(fromSquare, toSquare, Move.Flag.PromoteToKnight);
-            Emit(fromSquare, toSquare, Move.Flag.PromoteToRook);
-            Emit(fromSquare, toSquare, Move.Flag.PromoteToBishop);
+            moveOutput[n++] = new Move(fromSquare, toSquare, Move.Flag.PromoteToKnight);
+            moveOutput[n++] = new Move(fromSquare, toSquare, Move.Flag.PromoteToRook);
+            moveOutput[n++] = new Move(fromSquare, toSquare, Move.Flag.PromoteToBishop);
         }
-        else if (promotionsToGenerate == PromotionMode.QueenAndKnight)
+        else if (promotions == PromotionMode.QueenAndKnight)
         {
-            Emit(fromSquare, toSquare, Move.Flag.PromoteToKnight);
+            moveOutput[n++] = new Move(fromSquare, toSquare, Move.Flag.PromoteToKnight);
         }
+        return n;
     }
 
     /// <summary>Tries the capture on the board's squares only (lists, key and state untouched) and restores them.</summary>
@@ -468,18 +517,36 @@ public sealed unsafe class MoveGenerator
     private void GenSlidingAttackMap()
     {
         opponentSlidingAttackMap = 0;
+        ulong orthogonal = 0;
+        ulong diagonal = 0;
 
         PieceList enemyRooks = board.rooks[opponentColourIndex];
         for (int i = 0; i < enemyRooks.Count; i++)
-            UpdateSlidingAttackPiece(enemyRooks[i], 0, 4);
+        {
+            int s = enemyRooks[i];
+            orthogonal |= 1ul << s;
+            UpdateSlidingAttackPiece(s, 0, 4);
+        }
 
         PieceList enemyQueens = board.queens[opponentColourIndex];
         for (int i = 0; i < enemyQueens.Count; i++)
-            UpdateSlidingAttackPiece(enemyQueens[i], 0, 8);
+        {
+            int s = enemyQueens[i];
+            orthogonal |= 1ul << s;
+            diagonal |= 1ul << s;
+            UpdateSlidingAttackPiece(s, 0, 8);
+        }
 
         PieceList enemyBishops = board.bishops[opponentColourIndex];
         for (int i = 0; i < enemyBishops.Count; i++)
-            UpdateSlidingAttackPiece(enemyBishops[i], 4, 8);
+        {
+            int s = enemyBishops[i];
+            diagonal |= 1ul << s;
+            UpdateSlidingAttackPiece(s, 4, 8);
+        }
+
+        opponentOrthogonalSliders = orthogonal;
+        opponentDiagonalSliders = diagonal;
     }
 
     private void UpdateSlidingAttackPiece(int startSquare, int startDirIndex, int endDirIndex)
@@ -522,6 +589,10 @@ public sealed unsafe class MoveGenerator
         for (int dir = startDirIndex; dir < endDirIndex; dir++)
         {
             bool isDiagonal = dir > 3;
+            // No slider that moves this way stands on the line: it can hold neither a check nor a pin.
+            if ((rayBitboards[friendlyKingSquare * 8 + dir] & (isDiagonal ? opponentDiagonalSliders : opponentOrthogonalSliders)) == 0)
+                continue;
+
             int offset = directionOffsets[dir];
             int n = kingEdge[dir];
             bool isFriendlyPieceAlongRay = false;

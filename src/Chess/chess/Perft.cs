@@ -4,6 +4,7 @@ namespace Chess;
 /// Counts the leaf nodes of the legal move tree, making and unmaking moves in search mode.
 /// The last ply is counted in bulk: the number of legal moves is the number of leaves below.
 /// </summary>
+[System.Runtime.CompilerServices.SkipLocalsInit]
 public static class Perft
 {
     public static ulong Count(Board board, int depth, MoveGenerator generator = null)

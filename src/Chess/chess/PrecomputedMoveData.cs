@@ -40,6 +40,12 @@ public static class PrecomputedMoveData
     /// <summary>Files plus ranks from s to the nearest of d4, e4, d5, e5.</summary>
     public static readonly int[] centreManhattanDistance;
 
+    /// <summary>
+    /// The squares from s to the edge in one direction, s itself excluded; index s * 8 + direction.
+    /// Lets the generator skip a line at once when no piece that could use it stands on it.
+    /// </summary>
+    internal static readonly ulong[] rayBitboards = new ulong[64 * 8];
+
     static PrecomputedMoveData()
     {
         numSquaresToEdge = new int[64][];
@@ -118,6 +124,17 @@ public static class PrecomputedMoveData
                 if (y > 0) blackPawnAttacks |= 1ul << (square - 7);
             }
             pawnAttackBitboards[square] = new[] { whitePawnAttacks, blackPawnAttacks };
+        }
+
+        for (int square = 0; square < 64; square++)
+        {
+            for (int dir = 0; dir < 8; dir++)
+            {
+                ulong ray = 0;
+                for (int n = 1; n <= numSquaresToEdge[square][dir]; n++)
+                    ray |= 1ul << (square + directionOffsets[dir] * n);
+                rayBitboards[square * 8 + dir] = ray;
+            }
         }
 
         directionLookup = new int[127];

@@ -34,11 +34,12 @@ public static class BenchPerftCommand
         Perft.Count(board, 1, generator);
 
         long allocated = 0;
+        var stopwatch = new Stopwatch();
         foreach (var (name, fen, depth, expected) in suite)
         {
             board.LoadPosition(fen);
             long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
-            var stopwatch = Stopwatch.StartNew();
+            stopwatch.Restart();
             ulong nodes = Perft.Count(board, depth, generator);
             stopwatch.Stop();
             allocated += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;

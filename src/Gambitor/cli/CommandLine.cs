@@ -16,6 +16,7 @@ public static class CommandLine
         root.Subcommands.Add(BookCommand.Create());
         root.Subcommands.Add(UciCommand.Create());
         root.Subcommands.Add(MatchCommand.Create());
+        root.Subcommands.Add(SandboxCommand.Create());
 
         // Speed figures: `gambitor bench <what>`, one line each.
         var bench = new Command("bench", "Speed figures, each ending with a deterministic count");

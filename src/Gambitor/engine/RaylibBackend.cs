@@ -217,8 +217,12 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
     {
         meshColor = ToR(m.Color);
         uint id = m.MainTexture != null ? Upload(m.MainTexture).Id : defaultTexture;
+        // rlgl keeps a mode and a texture per draw call: a texture change opens a new draw that
+        // keeps a stale mode, and a mode change resets the texture to its default. Setting the
+        // texture on both sides of Begin gives every mesh a draw of triangles with its own texture.
         Rlgl.SetTexture(id);
         Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.SetTexture(id);
         Rlgl.Color4ub(meshColor.R, meshColor.G, meshColor.B, meshColor.A);
     }
 
