@@ -56,6 +56,12 @@ public sealed class Board
     /// <summary>Indexed by colourIndex * 8 + pieceType; kings and unused types share one empty list.</summary>
     public PieceList[] allPieceLists;
 
+    /// <summary>
+    /// The squares of each colour's pieces (kings included), by colour index, kept in step by loading,
+    /// making and unmaking, so the move generator can find the first piece along a line at once.
+    /// </summary>
+    internal ulong[] occupancy;
+
     public const uint whiteCastleKingsideMask = 0b1111111111111110;
     public const uint whiteCastleQueensideMask = 0b1111111111111101;
     public const uint blackCastleKingsideMask = 0b1111111111111011;
@@ -77,6 +83,7 @@ public sealed class Board
     {
         Square = new int[64];
         KingSquare = new int[2];
+        occupancy = new ulong[2];
 
         gameStateHistory = new HistoryStack<uint>();
         RepetitionPositionHistory = new HistoryStack<ulong>();
@@ -117,6 +124,7 @@ public sealed class Board
 
             int pieceType = Piece.PieceType(piece);
             int pieceColourIndex = Piece.IsColour(piece, Piece.White) ? WhiteIndex : BlackIndex;
+            occupancy[pieceColourIndex] |= 1ul << squareIndex;
             if (pieceType == Piece.King)
             {
                 KingSquare[pieceColourIndex] = squareIndex;
@@ -193,8 +201,10 @@ public sealed class Board
         {
             key ^= keys[capturedPiece * 64 + target];
             allPieceLists[them * 8 + capturedType].RemovePieceAtSquare(target);
+            occupancy[them] ^= 1ul << target;
         }
 
+        occupancy[us] ^= (1ul << start) | (1ul << target);
         if (movePieceType == Piece.King)
         {
             KingSquare[us] = target;
@@ -227,6 +237,7 @@ public sealed class Board
                 int epPawn = square[epPawnSquare];
                 square[epPawnSquare] = Piece.None;
                 pawns[them].RemovePieceAtSquare(epPawnSquare);
+                occupancy[them] ^= 1ul << epPawnSquare;
                 key ^= keys[epPawn * 64 + epPawnSquare];
                 break;
             }
@@ -239,6 +250,7 @@ public sealed class Board
                 square[castlingRookFromIndex] = Piece.None;
                 square[castlingRookToIndex] = rook;
                 rooks[us].MovePiece(castlingRookFromIndex, castlingRookToIndex);
+                occupancy[us] ^= (1ul << castlingRookFromIndex) | (1ul << castlingRookToIndex);
                 key ^= keys[rook * 64 + castlingRookFromIndex];
                 key ^= keys[rook * 64 + castlingRookToIndex];
                 break;
@@ -358,8 +370,10 @@ public sealed class Board
         {
             key ^= keys[(capturedType | OpponentColour) * 64 + target];
             allPieceLists[them * 8 + capturedType].AddPieceAtSquare(target);
+            occupancy[them] ^= 1ul << target;
         }
 
+        occupancy[us] ^= (1ul << start) | (1ul << target);
         if (movedPieceType == Piece.King)
             KingSquare[us] = start;
         else if (!isPromotion)
@@ -380,6 +394,7 @@ public sealed class Board
             int epPawn = Piece.Pawn | OpponentColour;
             square[epPawnSquare] = epPawn;
             pawns[them].AddPieceAtSquare(epPawnSquare);
+            occupancy[them] ^= 1ul << epPawnSquare;
             key ^= keys[epPawn * 64 + epPawnSquare];
         }
         else if (flag == Move.Flag.Castling)
@@ -391,6 +406,7 @@ public sealed class Board
             square[castlingRookToIndex] = Piece.None;
             square[castlingRookFromIndex] = rook;
             rooks[us].MovePiece(castlingRookToIndex, castlingRookFromIndex);
+            occupancy[us] ^= (1ul << castlingRookFromIndex) | (1ul << castlingRookToIndex);
             key ^= keys[rook * 64 + castlingRookFromIndex];
             key ^= keys[rook * 64 + castlingRookToIndex];
         }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using static Chess.PrecomputedMoveData;
 
@@ -260,45 +261,69 @@ public sealed unsafe class MoveGenerator
             return n;
 
         Move* moveOutput = output;
-        int[] square = board.Square;
-        int friendly = friendlyColour;
-        bool quiets = genQuiets;
-        ulong checkRay = checkRayBitmask;
+        ulong friendlySquares = board.occupancy[friendlyColourIndex];
+        ulong opponentSquares = board.occupancy[opponentColourIndex];
+        ulong occupied = friendlySquares | opponentSquares;
+        // Every target: not a friendly square; a capture unless quiet moves are wanted; in check, a
+        // square of the check ray. A line meets the check ray at most once, so this is the square
+        // where a walk outwards would stop to block or capture.
+        ulong allowed = ~friendlySquares;
+        if (!genQuiets)
+            allowed &= opponentSquares;
+        if (check)
+            allowed &= checkRayBitmask;
         int king = friendlyKingSquare;
-        int[] edge = numSquaresToEdge[startSquare];
 
         for (int directionIndex = startDirIndex; directionIndex < endDirIndex; directionIndex++)
         {
-            int currentDirOffset = directionOffsets[directionIndex];
-
             // A pinned piece may only move along the line through its king.
-            if (isPinned && !IsMovingAlongRay(currentDirOffset, king, startSquare))
+            if (isPinned && !IsMovingAlongRay(directionOffsets[directionIndex], king, startSquare))
                 continue;
 
-            int targetSquare = startSquare;
-            for (int steps = edge[directionIndex]; steps > 0; steps--)
+            ulong targets = Reach(startSquare, directionIndex, occupied) & allowed;
+
+            // Nearer squares first: ascending squares on the positive lines, descending on the others.
+            if (IsPositiveDirection(directionIndex))
             {
-                targetSquare += currentDirOffset;
-                int targetSquarePiece = square[targetSquare];
-
-                if (Piece.IsColour(targetSquarePiece, friendly))
-                    break;
-
-                bool isCapture = targetSquarePiece != Piece.None;
-                bool movePreventsCheck = check && ((checkRay >> targetSquare) & 1) != 0;
-                if (movePreventsCheck || !check)
+                while (targets != 0)
                 {
-                    if (quiets || isCapture)
-                        moveOutput[n++] = new Move(startSquare, targetSquare);
+                    int targetSquare = BitOperations.TrailingZeroCount(targets);
+                    targets &= targets - 1;
+                    moveOutput[n++] = new Move(startSquare, targetSquare);
                 }
-
-                // Past a capture the ray is blocked; past a blocking square no further square can block too.
-                if (isCapture || movePreventsCheck)
-                    break;
+            }
+            else
+            {
+                while (targets != 0)
+                {
+                    int targetSquare = 63 - BitOperations.LeadingZeroCount(targets);
+                    targets ^= 1ul << targetSquare;
+                    moveOutput[n++] = new Move(startSquare, targetSquare);
+                }
             }
         }
         return n;
     }
+
+    /// <summary>North, east, north-west and north-east step to higher squares.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsPositiveDirection(int directionIndex) => ((0b0101_1001 >> directionIndex) & 1) != 0;
+
+    /// <summary>The squares from <paramref name="square"/> along one line up to and including the first occupied one.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Reach(int square, int directionIndex, ulong occupied)
+    {
+        ulong ray = rayBitboards[square * 8 + directionIndex];
+        ulong blockers = ray & occupied;
+        if (blockers == 0)
+            return ray;
+        return ray ^ rayBitboards[NearestSquare(blockers, directionIndex) * 8 + directionIndex];
+    }
+
+    /// <summary>The square of <paramref name="blockers"/> nearest to the start of a line in this direction.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int NearestSquare(ulong blockers, int directionIndex) =>
+        IsPositiveDirection(directionIndex) ? BitOperations.TrailingZeroCount(blockers) : 63 - BitOperations.LeadingZeroCount(blockers);
 
     private void GenerateKnightMoves()
     {
@@ -517,6 +542,8 @@ public sealed unsafe class MoveGenerator
     private void GenSlidingAttackMap()
     {
         opponentSlidingAttackMap = 0;
+        // The friendly king does not block: stepping back along a checking ray must stay forbidden.
+        ulong occupied = (board.occupancy[0] | board.occupancy[1]) & ~(1ul << friendlyKingSquare);
         ulong orthogonal = 0;
         ulong diagonal = 0;
 
@@ -525,7 +552,7 @@ public sealed unsafe class MoveGenerator
         {
             int s = enemyRooks[i];
             orthogonal |= 1ul << s;
-            UpdateSlidingAttackPiece(s, 0, 4);
+            UpdateSlidingAttackPiece(s, 0, 4, occupied);
         }
 
         PieceList enemyQueens = board.queens[opponentColourIndex];
@@ -534,7 +561,7 @@ public sealed unsafe class MoveGenerator
             int s = enemyQueens[i];
             orthogonal |= 1ul << s;
             diagonal |= 1ul << s;
-            UpdateSlidingAttackPiece(s, 0, 8);
+            UpdateSlidingAttackPiece(s, 0, 8, occupied);
         }
 
         PieceList enemyBishops = board.bishops[opponentColourIndex];
@@ -542,31 +569,18 @@ public sealed unsafe class MoveGenerator
         {
             int s = enemyBishops[i];
             diagonal |= 1ul << s;
-            UpdateSlidingAttackPiece(s, 4, 8);
+            UpdateSlidingAttackPiece(s, 4, 8, occupied);
         }
 
         opponentOrthogonalSliders = orthogonal;
         opponentDiagonalSliders = diagonal;
     }
 
-    private void UpdateSlidingAttackPiece(int startSquare, int startDirIndex, int endDirIndex)
+    private void UpdateSlidingAttackPiece(int startSquare, int startDirIndex, int endDirIndex, ulong occupied)
     {
-        int[] square = board.Square;
-        int[] edge = numSquaresToEdge[startSquare];
         ulong map = opponentSlidingAttackMap;
         for (int directionIndex = startDirIndex; directionIndex < endDirIndex; directionIndex++)
-        {
-            int currentDirOffset = directionOffsets[directionIndex];
-            int targetSquare = startSquare;
-            for (int n = edge[directionIndex]; n > 0; n--)
-            {
-                targetSquare += currentDirOffset;
-                map |= 1ul << targetSquare;
-                // The friendly king does not block: stepping back along the ray must stay forbidden.
-                if (targetSquare != friendlyKingSquare && square[targetSquare] != Piece.None)
-                    break;
-            }
-        }
+            map |= Reach(startSquare, directionIndex, occupied);
         opponentSlidingAttackMap = map;
     }
 
@@ -575,6 +589,7 @@ public sealed unsafe class MoveGenerator
         GenSlidingAttackMap();
 
         int[] square = board.Square;
+        ulong occupied = board.occupancy[0] | board.occupancy[1];
 
         // Only look along the lines the opponent has a slider for.
         int startDirIndex = 0;
@@ -585,54 +600,35 @@ public sealed unsafe class MoveGenerator
             endDirIndex = board.bishops[opponentColourIndex].Count > 0 ? 8 : 4;
         }
 
-        int[] kingEdge = numSquaresToEdge[friendlyKingSquare];
         for (int dir = startDirIndex; dir < endDirIndex; dir++)
         {
             bool isDiagonal = dir > 3;
+            ulong ray = rayBitboards[friendlyKingSquare * 8 + dir];
             // No slider that moves this way stands on the line: it can hold neither a check nor a pin.
-            if ((rayBitboards[friendlyKingSquare * 8 + dir] & (isDiagonal ? opponentDiagonalSliders : opponentOrthogonalSliders)) == 0)
+            if ((ray & (isDiagonal ? opponentDiagonalSliders : opponentOrthogonalSliders)) == 0)
                 continue;
 
-            int offset = directionOffsets[dir];
-            int n = kingEdge[dir];
-            bool isFriendlyPieceAlongRay = false;
-            ulong rayMask = 0;
-            int s = friendlyKingSquare;
-
-            for (int i = 0; i < n; i++)
+            // The first piece from the king is either a checker or, when friendly, possibly pinned by the second.
+            int first = NearestSquare(ray & occupied, dir);
+            int firstPiece = square[first];
+            if (Piece.IsColour(firstPiece, friendlyColour))
             {
-                s += offset;
-                rayMask |= 1ul << s;
-                int piece = square[s];
-                if (piece == Piece.None)
+                ulong beyond = rayBitboards[first * 8 + dir] & occupied;
+                if (beyond == 0)
                     continue;
-
-                if (Piece.IsColour(piece, friendlyColour))
+                int second = NearestSquare(beyond, dir);
+                int secondPiece = square[second];
+                if (Piece.IsColour(secondPiece, opponentColour) && (isDiagonal ? Piece.IsBishopOrQueen(secondPiece) : Piece.IsRookOrQueen(secondPiece)))
                 {
-                    // A second friendly piece on the ray: nothing along it can pin or check.
-                    if (isFriendlyPieceAlongRay)
-                        break;
-                    isFriendlyPieceAlongRay = true;
+                    pinsExistInPosition = true;
+                    pinRayBitmask |= ray ^ rayBitboards[second * 8 + dir];
                 }
-                else
-                {
-                    int pieceType = Piece.PieceType(piece);
-                    if (isDiagonal ? Piece.IsBishopOrQueen(pieceType) : Piece.IsRookOrQueen(pieceType))
-                    {
-                        if (isFriendlyPieceAlongRay)
-                        {
-                            pinsExistInPosition = true;
-                            pinRayBitmask |= rayMask;
-                        }
-                        else
-                        {
-                            checkRayBitmask |= rayMask;
-                            inDoubleCheck = inCheck;
-                            inCheck = true;
-                        }
-                    }
-                    break;
-                }
+            }
+            else if (isDiagonal ? Piece.IsBishopOrQueen(firstPiece) : Piece.IsRookOrQueen(firstPiece))
+            {
+                checkRayBitmask |= ray ^ rayBitboards[first * 8 + dir];
+                inDoubleCheck = inCheck;
+                inCheck = true;
             }
 
             // In double check only king moves remain, and they do not need the rays.
