@@ -61,16 +61,47 @@ public class Evaluation
 
     public int EvaluatePieceSquareTables(int colourIndex, float endgamePhaseWeight)
     {
-        bool isWhite = colourIndex == Board.WhiteIndex;
+        // The same sums as EvaluatePieceSquareTable over each list, read from tables already turned
+        // to this colour's view, since this runs at every quiescence node.
+        int[][] tables = squareTablesByColour[colourIndex];
         int value = 0;
-        value += EvaluatePieceSquareTable(PieceSquareTable.pawns, board.pawns[colourIndex], isWhite);
-        value += EvaluatePieceSquareTable(PieceSquareTable.rooks, board.rooks[colourIndex], isWhite);
-        value += EvaluatePieceSquareTable(PieceSquareTable.knights, board.knights[colourIndex], isWhite);
-        value += EvaluatePieceSquareTable(PieceSquareTable.bishops, board.bishops[colourIndex], isWhite);
-        value += EvaluatePieceSquareTable(PieceSquareTable.queens, board.queens[colourIndex], isWhite);
-        int kingEarly = PieceSquareTable.Read(PieceSquareTable.kingMiddle, board.KingSquare[colourIndex], isWhite);
+        value += SumOver(tables[0], board.pawns[colourIndex]);
+        value += SumOver(tables[1], board.rooks[colourIndex]);
+        value += SumOver(tables[2], board.knights[colourIndex]);
+        value += SumOver(tables[3], board.bishops[colourIndex]);
+        value += SumOver(tables[4], board.queens[colourIndex]);
+        int kingEarly = tables[5][board.KingSquare[colourIndex]];
         value += (int)(kingEarly * (1 - endgamePhaseWeight));
         return value;
+    }
+
+    static int SumOver(int[] tableBySquare, PieceList pieceList)
+    {
+        int[] squares = pieceList.occupiedSquares;
+        int value = 0;
+        for (int i = 0; i < pieceList.numPieces; i++)
+            value += tableBySquare[squares[i]];
+        return value;
+    }
+
+    // [colour index][pawns, rooks, knights, bishops, queens, kingMiddle][square]: PieceSquareTable.Read precomputed.
+    static readonly int[][][] squareTablesByColour = BuildTablesByColour();
+
+    static int[][][] BuildTablesByColour()
+    {
+        int[][] tables = { PieceSquareTable.pawns, PieceSquareTable.rooks, PieceSquareTable.knights, PieceSquareTable.bishops, PieceSquareTable.queens, PieceSquareTable.kingMiddle };
+        var byColour = new int[2][][];
+        for (int colour = 0; colour < 2; colour++)
+        {
+            byColour[colour] = new int[tables.Length][];
+            for (int t = 0; t < tables.Length; t++)
+            {
+                byColour[colour][t] = new int[64];
+                for (int square = 0; square < 64; square++)
+                    byColour[colour][t][square] = PieceSquareTable.Read(tables[t], square, colour == Board.WhiteIndex);
+            }
+        }
+        return byColour;
     }
 
     public int CountMaterial(int colourIndex)

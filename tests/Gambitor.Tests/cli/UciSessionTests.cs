@@ -172,6 +172,14 @@ public class UciSessionTests
         string best = BestMove(gui.Until("bestmove"));
         Assert.True(IsLegal(FenUtility.startFen, new[] { "d2d4" }, best));
 
+        // A limit too short for depth 1 still gets a legal move, never "bestmove a1a1".
+        for (int i = 0; i < 5; i++)
+        {
+            gui.Send("position fen r3k2r/p1ppqpb1/bn2pnp1/3PN3/1p2P3/2N2Q1p/PPPBBPPP/R3K2R w KQkq - 0 1");
+            gui.Send("go movetime 1");
+            Assert.True(IsLegal("r3k2r/p1ppqpb1/bn2pnp1/3PN3/1p2P3/2N2Q1p/PPPBBPPP/R3K2R w KQkq - 0 1", Array.Empty<string>(), BestMove(gui.Until("bestmove"))));
+        }
+
         gui.Send("go infinite");
         gui.Next();
         gui.Send("quit");
