@@ -17,6 +17,7 @@ public static class CommandLine
         root.Subcommands.Add(UciCommand.Create());
         root.Subcommands.Add(MatchCommand.Create());
         root.Subcommands.Add(SandboxCommand.Create());
+        root.Subcommands.Add(DemoCommand.Create());
 
         // Speed figures: `gambitor bench <what>`, one line each.
         var bench = new Command("bench", "Speed figures, each ending with a deterministic count");
@@ -25,6 +26,7 @@ public static class CommandLine
         bench.Subcommands.Add(BenchPgnCommand.Create());
         bench.Subcommands.Add(BenchSearchCommand.Create());
         bench.Subcommands.Add(BenchSavesCommand.Create());
+        bench.Subcommands.Add(BenchFramesCommand.Create());
 
         // With no subcommand: the game window arrives with the screens; until then show usage.
         root.SetAction(_ => root.Parse("--help").Invoke());

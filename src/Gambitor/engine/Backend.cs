@@ -108,16 +108,12 @@ internal static class WorldDrawing
 {
     private struct Item { public MeshRenderer Renderer; public float Depth; public int Order; }
 
-    private sealed class BackToFront : IComparer<Item>
+    // A cached delegate: sorting through an IComparer would make a new delegate every frame.
+    private static readonly Comparison<Item> backToFront = static (a, b) =>
     {
-        public int Compare(Item a, Item b)
-        {
-            int c = b.Depth.CompareTo(a.Depth);
-            return c != 0 ? c : a.Order.CompareTo(b.Order);
-        }
-    }
-
-    private static readonly BackToFront comparer = new();
+        int c = b.Depth.CompareTo(a.Depth);
+        return c != 0 ? c : a.Order.CompareTo(b.Order);
+    };
     [ThreadStatic] private static Item[] items;
     [ThreadStatic] private static List<Camera> cams;
 
@@ -147,7 +143,7 @@ internal static class WorldDrawing
             var origin = Vector3.Transform(go.Transform.WorldMatrix.Translation, view);
             items[n++] = new Item { Renderer = r, Depth = origin.Z, Order = r.order };
         }
-        Array.Sort(items, 0, n, comparer);
+        items.AsSpan(0, n).Sort(backToFront);
         float halfH = cam.OrthographicSize, halfW = cam.OrthographicSize * (height == 0 ? 1f : (float)width / height);
         float sx = 0.5f * width / halfW, sy = 0.5f * height / halfH;
         for (int i = 0; i < n; i++)

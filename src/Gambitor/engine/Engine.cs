@@ -8,6 +8,8 @@ public sealed class EngineOptions
     public int Height { get; set; } = 800;
     public string Title { get; set; } = "Gambitor";
     public int TargetFps { get; set; } = 60;
+    /// <summary>Window: wait for the display's refresh (off, with TargetFps 0, for frame benchmarks).</summary>
+    public bool VSync { get; set; } = true;
     /// <summary>Headless: the fixed frame time in seconds.</summary>
     public float FixedFrameTime { get; set; } = 1f / 60f;
     /// <summary>Headless: whether an exception thrown by a notification ends the frame (true) or is only logged.</summary>
@@ -65,6 +67,9 @@ public sealed class Engine : IDisposable
 
     /// <summary>Headless: the clipboard, opened URLs and played sounds, for tests to inspect.</summary>
     public HeadlessRecord Record => (backend as HeadlessBackend)?.Record ?? throw new InvalidOperationException("The record exists only in headless mode.");
+
+    /// <summary>Wall time the last frame spent drawing (windowed: submission, driver and buffer swap).</summary>
+    public double LastRenderSeconds { get; private set; }
 
     public int ScreenWidth => backend.Width;
     public int ScreenHeight => backend.Height;
@@ -170,7 +175,9 @@ public sealed class Engine : IDisposable
             Tweens.Advance(Clock.DeltaTime);
             Objects.RunUpdates(late: true);
             UI.Layout();   // what the frame changed, laid out for drawing and for tests
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             backend.Render(this);
+            LastRenderSeconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds;
             Routines.Resume(RoutinePhase.EndOfFrame);
             Objects.ProcessDestroys();
             if (pendingLoad >= 0) DoLoad(pendingLoad);

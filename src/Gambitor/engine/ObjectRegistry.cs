@@ -94,14 +94,14 @@ internal sealed class ObjectRegistry
     {
         if (c.awoken || c.destroyed) return;
         c.awoken = true;
-        Safe(c, c.Awake, "Awake");
+        Safe(c, Note.Awake);
     }
 
     private void DoEnable(Component c)
     {
         if (c.enabledState || c.destroyed || c.destroyPending) return;
         c.enabledState = true;
-        Safe(c, c.OnEnable, "OnEnable");
+        Safe(c, Note.OnEnable);
         if (!c.started) pendingStart.Add(c);
     }
 
@@ -110,7 +110,7 @@ internal sealed class ObjectRegistry
         if (!c.enabledState) return;
         c.enabledState = false;
         c.StopAllRoutines();
-        Safe(c, c.OnDisable, "OnDisable");
+        Safe(c, Note.OnDisable);
     }
 
     public void ActiveChanged(GameObject go, bool nowActive)
@@ -154,7 +154,7 @@ internal sealed class ObjectRegistry
             var c = pendingStart[i];
             if (c.started || c.destroyed || c.destroyPending || !c.enabledState) continue;
             c.started = true;
-            Safe(c, c.Start, "Start");
+            Safe(c, Note.Start);
         }
         pendingStart.Clear();
     }
@@ -170,13 +170,28 @@ internal sealed class ObjectRegistry
             var c = buffer[i];
             buffer[i] = null;
             if (!c.started || !c.enabledState || c.destroyPending || c.destroyed) continue;
-            if (late) Safe(c, c.LateUpdate, "LateUpdate"); else Safe(c, c.Update, "Update");
+            if (late) Safe(c, Note.LateUpdate); else Safe(c, Note.Update);
         }
     }
 
-    internal static void Safe(Component c, Action a, string what)
+    internal enum Note { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy }
+
+    /// <summary>Sends one notification (a switch, not a delegate, so frames allocate nothing).</summary>
+    internal static void Safe(Component c, Note what)
     {
-        try { a(); }
+        try
+        {
+            switch (what)
+            {
+                case Note.Awake: c.Awake(); break;
+                case Note.OnEnable: c.OnEnable(); break;
+                case Note.Start: c.Start(); break;
+                case Note.Update: c.Update(); break;
+                case Note.LateUpdate: c.LateUpdate(); break;
+                case Note.OnDisable: c.OnDisable(); break;
+                case Note.OnDestroy: c.OnDestroy(); break;
+            }
+        }
         catch (Exception e)
         {
             Chess.Log.Warning($"{what} of {c.GetType().Name} on '{c.gameObject?.Name}' failed: {e}");
@@ -237,7 +252,7 @@ internal sealed class ObjectRegistry
         if (c.destroyed) return;
         c.destroyPending = true;
         DoDisable(c);
-        if (c.awoken) Safe(c, c.OnDestroy, "OnDestroy");
+        if (c.awoken) Safe(c, Note.OnDestroy);
         c.destroyed = true;
         engine.Timers.CancelOwnedBy(c);
         engine.Tweens.KillOwnedBy(c.gameObject);

@@ -9,6 +9,7 @@ namespace Gambitor.Engine;
 /// <summary>The native window over Raylib: the only place the engine touches Raylib.</summary>
 internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
 {
+    private static int open;
     private readonly int[] keyMap;
     private readonly bool audio;
     private bool touchHeldLast;
@@ -18,27 +19,53 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
 
     public RaylibBackend(EngineOptions o)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // Raylib's own warnings (glyph sizes and the like) are noise to players; our layer logs what matters.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        if (Interlocked.Exchange(ref open, 1) == 1)
+            throw new InvalidOperationException("A window is already open in this process; close it first (one Raylib window at a time).");
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.VSync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(o.Width, o.Height, o.Title);
-        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (no display?).");
+        if (!Raylib.IsWindowReady())
+        {
+            Interlocked.Exchange(ref open, 0);
+            throw new InvalidOperationException("The window could not be opened (no display?).");
+        }
         Raylib.SetTargetFPS(o.TargetFps);
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
         Raylib.SetWindowMinSize(320, 240);
         Rlgl.DisableBackfaceCulling();
         defaultTexture = Rlgl.GetTextureIdDefault();
         keyMap = BuildKeyMap();
-        try
+        if (NoSoundCard()) audio = false;
+        else
         {
-            Raylib.InitAudioDevice();
-            audio = Raylib.IsAudioDeviceReady();
+            try
+            {
+                Raylib.InitAudioDevice();
+                audio = Raylib.IsAudioDeviceReady();
+            }
+            catch (Exception) { audio = false; }
         }
-        catch (Exception) { audio = false; }
         fonts = new FontCache(this);
     }
 
     /// <summary>The window measures text with the font it draws with.</summary>
     public void Attach(Engine engine) => engine.UI.Measurer = fonts;
+
+    /// <summary>
+    /// Linux without a sound card (containers, CI): opening the device would only fill the console with
+    /// the sound library's complaints. A PulseAudio server named in the environment still gets its chance.
+    /// </summary>
+    private static bool NoSoundCard()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return false;
+        try
+        {
+            const string cards = "/proc/asound/cards";
+            return !File.Exists(cards) || File.ReadAllText(cards).Contains("no soundcards");
+        }
+        catch (IOException) { return false; }
+    }
 
     public bool IsWindowed => true;
     public int Width => Raylib.GetScreenWidth();
@@ -295,5 +322,6 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
         fonts.Dispose();
         if (audio) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
+        Interlocked.Exchange(ref open, 0);
     }
 }

@@ -63,6 +63,7 @@ public sealed class TweenHandle
     internal Action onComplete;
     internal Action<float> onStep;
     internal bool alive = true;
+    internal bool pingPong, backwards;
 
     public bool IsRunning => alive;
     public GameObject Target => target;
@@ -73,6 +74,8 @@ public sealed class TweenHandle
     public TweenHandle OnComplete(Action action) { onComplete += action; return this; }
     /// <summary>Called at every step with the eased progress, after the value is applied.</summary>
     public TweenHandle OnStep(Action<float> action) { onStep += action; return this; }
+    /// <summary>Runs forth and back for ever (until cancelled), with no completion.</summary>
+    public TweenHandle PingPong() { pingPong = true; return this; }
     public void Cancel() => alive = false;
 }
 
@@ -158,11 +161,16 @@ public sealed class TweenRunner
             h.elapsed += step;
             float p = h.duration <= 0f ? 1f : Math.Min(1f, h.elapsed / h.duration);
             float eased = p >= 1f ? 1f : Easing.Evaluate(h.ease, p);
+            if (h.backwards) eased = 1f - eased;
             try
             {
                 h.apply(eased);
                 h.onStep?.Invoke(eased);
-                if (p >= 1f) { h.alive = false; h.onComplete?.Invoke(); }
+                if (p >= 1f)
+                {
+                    if (h.pingPong) { h.backwards = !h.backwards; h.elapsed = 0; }
+                    else { h.alive = false; h.onComplete?.Invoke(); }
+                }
             }
             catch (Exception e)
             {

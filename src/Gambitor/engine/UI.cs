@@ -248,8 +248,11 @@ public sealed class UISystem
     private static IPointerTarget TargetOf(GameObject go)
     {
         for (var t = go?.Transform; t != null; t = t.Parent)
-            foreach (var c in t.GameObject.Components)
-                if (c is IPointerTarget pt && !c.IsDestroyed) return pt;
+        {
+            var comps = t.GameObject.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IPointerTarget pt && !comps[i].IsDestroyed) return pt;
+        }
         return null;
     }
 

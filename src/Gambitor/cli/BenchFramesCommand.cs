@@ -1,0 +1,82 @@
+using System.CommandLine;
+using System.Diagnostics;
+using System.Numerics;
+using Gambitor.Engine;
+
+namespace Gambitor.Cli;
+
+/// <summary>
+/// `gambitor bench frames`: time per frame of the demo screen at 1280×800 — headless (the engine's own
+/// work: input, UI layout and events, updates, pick, tweens) and in a window without vsync (adding the
+/// drawing and the driver) — with the mean, the 99th percentile and the bytes allocated per frame in
+/// the steady state, while the pointer sweeps over the board and the triangle spins.
+/// </summary>
+public static class BenchFramesCommand
+{
+    public static Command Create()
+    {
+        var frames = new Option<int>("--frames") { Description = "Measured frames per mode", DefaultValueFactory = _ => 1000 };
+        var warmup = new Option<int>("--warmup") { Description = "Frames run first, not measured", DefaultValueFactory = _ => 200 };
+        var headlessOnly = new Option<bool>("--headless-only") { Description = "Skip the window" };
+        var command = new Command("frames", "Time per frame of the demo screen, headless and in a window");
+        command.Options.Add(frames);
+        command.Options.Add(warmup);
+        command.Options.Add(headlessOnly);
+        command.SetAction(r => Run(Console.Out, r.GetValue(frames), r.GetValue(warmup), r.GetValue(headlessOnly)));
+        return command;
+    }
+
+    public static int Run(TextWriter output, int frames, int warmup, bool headlessOnly)
+    {
+        output.WriteLine($"Demo screen at 1280x800, {frames} frames after {warmup} warm-up frames, pointer sweeping the board");
+        long total = 0;
+        total += Measure(output, "Headless", () => Gambitor.Engine.Engine.StartHeadless(Options()), frames, warmup);
+        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (headlessOnly) output.WriteLine("Windowed: skipped (--headless-only)");
+        else if (!display) output.WriteLine("Windowed: skipped (no display; try xvfb-run)");
+        else total += Measure(output, "Windowed", () => Gambitor.Engine.Engine.StartWindowed(Options()), frames, warmup);
+        output.WriteLine($"Frames: {total}");
+        return 0;
+    }
+
+    private static EngineOptions Options() => new()
+    {
+        Scenes = DemoScene.AsSceneList(), Width = 1280, Height = 800, VSync = false, TargetFps = 0, RandomSeed = 1,
+    };
+
+    private static long Measure(TextWriter output, string mode, Func<Gambitor.Engine.Engine> start, int frames, int warmup)
+    {
+        using var engine = start();
+        engine.LoadScene(0);
+        var cam = (Camera)null;
+        var times = new double[frames];
+        double drawing = 0;
+        long allocated = 0;
+        var sw = new Stopwatch();
+        for (int i = -warmup; i < frames; i++)
+        {
+            if (i == -warmup + 1) cam = Camera.Main;
+            if (cam != null && engine.IsHeadless)
+            {
+                // A slow circle over the board: the pick changes square every few frames.
+                float a = i * 0.05f;
+                engine.Script.MoveToWorld(new Vector3(-3.5f + 2.2f * MathF.Cos(a), 2.2f * MathF.Sin(a), 0));
+            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            engine.Step();
+            sw.Stop();
+            if (i >= 0)
+            {
+                times[i] = sw.Elapsed.TotalMilliseconds;
+                drawing += engine.LastRenderSeconds * 1000;
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+        Array.Sort(times);
+        double mean = times.Average();
+        double p99 = times[Math.Min(times.Length - 1, (int)Math.Ceiling(times.Length * 0.99) - 1)];
+        output.WriteLine($"{mode}: mean {mean:0.000} ms, p99 {p99:0.000} ms (drawing {drawing / frames:0.000} ms of the mean), allocated {(double)allocated / frames:0.#} bytes/frame");
+        return frames;
+    }
+}
