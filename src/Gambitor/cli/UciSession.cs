@@ -25,6 +25,7 @@ public sealed class UciSession
     bool ownBook = true;
 
     Task searchTask = Task.CompletedTask;
+    long lastInfoMillis;
     CancellationTokenSource searchTimer;
 
     public UciSession(TextReader input, TextWriter output)
@@ -263,6 +264,7 @@ public sealed class UciSession
     {
         searchTimer?.Cancel();
         searchTimer = null;
+        lastInfoMillis = 0;
         int started = search.StartedSearchCount;
         searchTask = Task.Factory.StartNew(search.StartSearch, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         searchTask.ContinueWith(t => Send("info string search failed: " + t.Exception.GetBaseException().Message), TaskContinuationOptions.OnlyOnFaulted);
@@ -294,8 +296,12 @@ public sealed class UciSession
     // On the search thread.
     void ReportIteration(int depth)
     {
-        long nodes = (long)search.numNodes + search.numQNodes;
         long ms = search.searchStopwatch.ElapsedMilliseconds;
+        // After a mate, an endless search runs through iterations in microseconds: report a few per second.
+        if (depth > 64 && ms - lastInfoMillis < 250)
+            return;
+        lastInfoMillis = ms;
+        long nodes = (long)search.numNodes + search.numQNodes;
         long nps = ms > 0 ? nodes * 1000 / ms : nodes * 1000;
         Send($"info depth {depth} score {Score(search.bestEval)} nodes {nodes} nps {nps} time {ms} pv {UciMove.Format(search.bestMove)}");
     }
