@@ -13,6 +13,7 @@ public static class DemoScene
 
     public static readonly Color Light = new(0.93f, 0.86f, 0.72f), Dark = new(0.55f, 0.39f, 0.27f);
     public static readonly Color PickColor = new(0.95f, 0.85f, 0.2f);
+    public static readonly Color TexelTopLeft = new(0.8f, 0.1f, 0.2f), TexelTopRight = Color.White;
     public static readonly Color FrontColor = new(0.85f, 0.15f, 0.15f), BackColor = new(0.15f, 0.3f, 0.85f);
 
     public static SceneList AsSceneList() => new SceneList().Add(Name, Build);
@@ -60,6 +61,15 @@ public static class DemoScene
         // Two opaque quads overlapping at different depths; the front one is made first, so only the depth order puts it on top.
         demo.Front = Shape("Front", Mesh.Quad(1.2f, 1.2f), FrontColor, new Vector3(-0.6f, -3.6f, -0.5f), shader).GetComponent<MeshRenderer>();
         demo.Back = Shape("Back", Mesh.Quad(1.2f, 1.2f), BackColor, new Vector3(0f, -3.6f, -0.2f), shader).GetComponent<MeshRenderer>();
+
+        // A textured quad: a 2 × 2 picture, red and white like a tiny flag, tinted by nothing.
+        var tex = new Texture2D(2, 2, TextureFormat.Rgb24) { Name = "Checks", Filter = TextureFilter.Point };
+        tex.SetPixel(0, 0, TexelTopLeft); tex.SetPixel(1, 0, TexelTopRight);
+        tex.SetPixel(0, 1, TexelTopRight); tex.SetPixel(1, 1, TexelTopLeft);
+        tex.Apply();
+        var pictured = Shape("Textured", Mesh.Quad(1.6f, 1.6f), Color.White, new Vector3(0.2f, 3.3f, 0f), shader);
+        pictured.GetComponent<MeshRenderer>().Material.MainTexture = tex;
+        demo.Textured = pictured.GetComponent<MeshRenderer>();
 
         // The UI: a panel on the right with rich text, a button, a toggle and a scroll list.
         var canvas = UI.CreateCanvas();
@@ -139,7 +149,7 @@ public sealed class DemoController : Component
     public Camera Camera;
     public MeshRenderer[] Squares;
     public GameObject Spinner;
-    public MeshRenderer Front, Back;
+    public MeshRenderer Front, Back, Textured;
     public Button Button;
     public Label ClickLabel;
     public Toggle Toggle;

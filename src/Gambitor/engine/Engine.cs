@@ -71,6 +71,14 @@ public sealed class Engine : IDisposable
     /// <summary>Wall time the last frame spent drawing (windowed: submission, driver and buffer swap).</summary>
     public double LastRenderSeconds { get; private set; }
 
+    /// <summary>Headless: the window is resized to this size from the next frame on.</summary>
+    public void ResizeHeadless(int width, int height)
+    {
+        if (backend is not HeadlessBackend h) throw new InvalidOperationException("Only a headless screen is resized by code; a window is resized by its user.");
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A screen must be at least 1 × 1, not {width} × {height}.");
+        h.Width = width; h.Height = height;
+    }
+
     public int ScreenWidth => backend.Width;
     public int ScreenHeight => backend.Height;
 

@@ -231,7 +231,7 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
             var img = new RImage { Data = p, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             t = Raylib.LoadTextureFromImage(img);
         }
-        Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(t, tex.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
         tex.gpu = new GpuTexture(t, tex.version, tex.Width, tex.Height);
         return t;
     }

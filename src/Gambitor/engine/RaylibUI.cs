@@ -124,7 +124,7 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
         int px = Math.Clamp((int)MathF.Round(size), 4, 512);
         if (loaded.TryGetValue(px, out var f)) return f;
         f = path != null ? Raylib.LoadFontEx(path, px, codepoints, codepoints.Length) : Raylib.GetFontDefault();
-        if (path != null) Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        if (path != null) Raylib.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
         loaded[px] = f;
         return f;
     }

@@ -2,6 +2,9 @@ namespace Gambitor.Engine;
 
 public enum TextureFormat { Rgb24, Rgba32 }
 
+/// <summary>How a drawn texture is sampled in the window (headless drawing always takes the nearest texel).</summary>
+public enum TextureFilter { Bilinear, Point }
+
 /// <summary>
 /// A picture held in memory as rows of pixels from the top row down (RGB or RGBA, 8 bits each),
 /// uploaded to the GPU when first drawn after a change.
@@ -17,6 +20,7 @@ public sealed class Texture2D
     public TextureFormat Format { get; private set; }
     public int BytesPerPixel => Format == TextureFormat.Rgb24 ? 3 : 4;
     public string Name { get; set; } = "Texture";
+    public TextureFilter Filter { get; set; } = TextureFilter.Bilinear;
 
     public Texture2D(int width, int height, TextureFormat format = TextureFormat.Rgba32)
     {

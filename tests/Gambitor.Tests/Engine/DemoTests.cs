@@ -25,6 +25,15 @@ public class DemoTests
         Assert.Null(demo.Picked);
         Assert.Equal(0, demo.Squares.Count(s => s.Material.Color == DemoScene.PickColor));
 
+        // The headless picture of the world agrees on depth order and textures.
+        var shot = e.Screenshot();
+        Color At(Vector3 w) { var p = demo.Camera.WorldToScreenPoint(w); return shot.GetPixel((int)p.X, (int)p.Y); }
+        DemoWindowTests.AssertColor(DemoScene.FrontColor, At(new Vector3(-0.3f, -3.6f, 0)), "overlap");
+        DemoWindowTests.AssertColor(DemoScene.BackColor, At(new Vector3(0.4f, -3.6f, 0)), "back only");
+        var t = demo.Textured.Transform.Position;
+        DemoWindowTests.AssertColor(DemoScene.TexelTopLeft, At(t + new Vector3(-0.4f, 0.4f, 0)), "texture top left");
+        DemoWindowTests.AssertColor(DemoScene.TexelTopRight, At(t + new Vector3(-0.4f, -0.4f, 0)), "texture bottom left");
+
         var button = demo.Button.GetComponent<RectTransform>().ScreenRect;
         e.Script.MoveTo(button.Center).Click();
         Assert.Equal(1, demo.Clicks);
@@ -35,7 +44,7 @@ public class DemoTests
 [Collection(WindowCollection.Name)]
 public class DemoWindowTests
 {
-    private static void AssertColor(Color expected, Color actual, string where)
+    internal static void AssertColor(Color expected, Color actual, string where)
     {
         float tol = 3 / 255f;
         Assert.True(MathF.Abs(expected.R - actual.R) <= tol && MathF.Abs(expected.G - actual.G) <= tol && MathF.Abs(expected.B - actual.B) <= tol,
@@ -67,6 +76,12 @@ public class DemoWindowTests
         AssertColor(DemoScene.FrontColor, At(new Vector3(-0.3f, -3.6f, 0)), "overlap");
         AssertColor(DemoScene.BackColor, At(new Vector3(0.4f, -3.6f, 0)), "back only");
         AssertColor(DemoScene.FrontColor, At(new Vector3(-1.0f, -3.6f, 0)), "front only");
+
+        // A textured mesh shows its texture upright: the top-left texel at the top left.
+        var t = demo.Textured.Transform.Position;
+        AssertColor(DemoScene.TexelTopLeft, At(t + new Vector3(-0.4f, 0.4f, 0)), "texture top left");
+        AssertColor(DemoScene.TexelTopRight, At(t + new Vector3(0.4f, 0.4f, 0)), "texture top right");
+        AssertColor(DemoScene.TexelTopLeft, At(t + new Vector3(0.4f, -0.4f, 0)), "texture bottom right");
 
         // The button's label is drawn on it: dark text pixels on the light button, none on the bare panel.
         var r = demo.Button.GetComponent<RectTransform>().ScreenRect;

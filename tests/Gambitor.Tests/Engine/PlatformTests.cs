@@ -98,6 +98,16 @@ public class PlatformTests
     }
 
     [Fact]
+    public void Fontconfig_gives_a_scalable_font_file()
+    {
+        if (!File.Exists("/usr/bin/fc-match")) return;   // no fontconfig: the window falls back to the built-in font
+        string path = FontCache.FindFont();
+        Assert.NotNull(path);
+        Assert.True(File.Exists(path));
+        Assert.Matches(@"(?i)\.(ttf|otf)$", path);
+    }
+
+    [Fact]
     public void Scripted_input_shows_edges_in_the_frame_they_happen()
     {
         using var e = Gambitor.Engine.Engine.StartHeadless();

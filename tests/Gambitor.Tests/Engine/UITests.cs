@@ -93,6 +93,27 @@ public class UITests
     }
 
     [Fact]
+    public void A_resize_moves_the_layout_and_rewraps_labels()
+    {
+        var (e, canvas) = Start();
+        using var _ = e;
+        var panel = UI.CreatePanel(canvas.Transform, Color.White);
+        panel.Rect.Place(new Vector2(1, 0), Vector2.Zero, new Vector2(200, 100));   // pinned to the top-right corner
+        var label = UI.CreateLabel(panel.Transform, "twelve chars here and more", 20);
+        e.Step();
+        Assert.Equal(new Rect(1080, 0, 200, 100), panel.Rect.ScreenRect);
+        Assert.Equal(new[] { "twelve chars here", "and more" }, label.Lines);
+        e.ResizeHeadless(640, 400);      // half size: canvas scale 0.5, same layout in canvas units
+        e.Step();
+        Assert.Equal(new Rect(540, 0, 100, 50), panel.Rect.ScreenRect);
+        Assert.Equal(new[] { "twelve chars here", "and more" }, label.Lines);
+        e.ResizeHeadless(2560, 400);     // wider only: scale √2·½, the panel stays in the corner
+        e.Step();
+        Assert.Equal(2560f, panel.Rect.ScreenRect.XMax, 3);
+        Assert.Equal(0f, panel.Rect.ScreenRect.Y);
+    }
+
+    [Fact]
     public void The_top_most_element_under_the_pointer_takes_the_press()
     {
         var (e, canvas) = Start();
