@@ -18,7 +18,8 @@ internal interface IBackend : IDisposable
     void PlaySound(SoundClip clip, float volume);
     void ReleaseSound(SoundClip clip);
     string Clipboard { get; set; }
-    void OpenUrl(string url);
+    /// <summary>False when the link could not be handed to an opener.</summary>
+    bool OpenUrl(string url);
     /// <summary>Set before a frame to have <see cref="Render"/> keep that frame's picture in <see cref="Captured"/>.</summary>
     bool CaptureRequested { get; set; }
     Texture2D Captured { get; }
@@ -85,7 +86,7 @@ internal sealed class HeadlessBackend : IBackend
     public void PlaySound(SoundClip clip, float volume) => Record.PlayedSounds.Add((clip, volume));
     public void ReleaseSound(SoundClip clip) { }
     public string Clipboard { get => Record.Clipboard; set => Record.Clipboard = value ?? ""; }
-    public void OpenUrl(string url) => Record.OpenedUrls.Add(url);
+    public bool OpenUrl(string url) { Record.OpenedUrls.Add(url); return true; }
     public void Dispose() { }
 }
 

@@ -27,7 +27,7 @@ public static class Application
             return false;
         }
         var engine = Engine.CurrentOrNull;
-        if (engine != null) { engine.backend.OpenUrl(url); return true; }
+        if (engine != null) return engine.backend.OpenUrl(url);
         return Opener.Open(url);
     }
 

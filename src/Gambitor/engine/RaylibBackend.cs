@@ -72,7 +72,8 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
     public int Height => Raylib.GetScreenHeight();
     public bool ShouldClose => Raylib.WindowShouldClose();
 
-    public float BeginFrame() => Raylib.GetFrameTime();
+    // A frame that took very long (a debugger stop, a window drag) must not make everything jump.
+    public float BeginFrame() => Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
 
     // ---- Input ----
 
@@ -315,7 +316,7 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
         set => Raylib.SetClipboardText(value ?? "");
     }
 
-    public void OpenUrl(string url) => Opener.Open(url);
+    public bool OpenUrl(string url) => Opener.Open(url);
 
     public void Dispose()
     {

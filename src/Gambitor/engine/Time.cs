@@ -15,8 +15,7 @@ public sealed class FrameClock
 
     internal void Advance(float frameSeconds)
     {
-        // A frame that took very long (debugger, window drag) must not make everything jump.
-        frameSeconds = Math.Clamp(frameSeconds, 0f, 0.25f);
+        frameSeconds = Math.Max(0f, frameSeconds);
         UnscaledDeltaTime = frameSeconds;
         UnscaledTime += frameSeconds;
         DeltaTime = frameSeconds * TimeScale;

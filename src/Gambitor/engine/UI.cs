@@ -217,6 +217,7 @@ public sealed class UISystem
         list.ClampScroll();
         var contentRect = new Rect(viewport.X, viewport.Y - list.ScrollOffset * scale, viewport.Width, MathF.Max(total, viewport.Height));
         content.ScreenRect = contentRect;
+        content.scale = scale;
         var cg = content.GetComponent<Graphic>();
         if (cg != null) { cg.canvasScale = scale; items.Add(new Item(content.GameObject, contentRect, clip, cg)); }
         float y = contentRect.Y + pad;

@@ -51,7 +51,7 @@ public class PlatformTests
         public void PlaySound(SoundClip clip, float volume) => Plays++;
         public void ReleaseSound(SoundClip clip) { }
         public string Clipboard { get; set; }
-        public void OpenUrl(string url) { }
+        public bool OpenUrl(string url) => false;
         public void Dispose() { }
         public bool CaptureRequested { get; set; }
         public Texture2D Captured => null;

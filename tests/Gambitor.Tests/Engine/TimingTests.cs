@@ -81,6 +81,14 @@ public class TimingTests
     }
 
     [Fact]
+    public void Headless_frames_keep_their_fixed_length_however_long()
+    {
+        using var e = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { FixedFrameTime = 1f });
+        e.Step(3);
+        Assert.Equal((1f, 3.0), (e.Clock.DeltaTime, e.Clock.Time));
+    }
+
+    [Fact]
     public void A_routine_stops_when_asked_and_when_its_object_is_hidden()
     {
         var (e, host) = Start();
