@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Gambitor.Engine;
 
 namespace Chess.Game;
@@ -10,6 +11,8 @@ namespace Chess.Game;
 /// </summary>
 public sealed class Clock : Component
 {
+    /// <summary>The rich-text label that shows the time; its font size sets the size of the tenths.</summary>
+    public Label timerUI;
     public bool isTurnToMove;
     public int startSeconds;
     public float secondsRemaining;
@@ -24,9 +27,18 @@ public sealed class Clock : Component
 
     private int shownMinutes = -1, shownSeconds = -1, shownTenths = -2;
     private float shownFontSize = -1;
+    private float fontSize = 40;
 
-    /// <summary>The label's font size, which sets the size of the tenths.</summary>
-    public float FontSize { get; set; } = 40;
+    /// <summary>The label's font size (without a label, a size of its own), which sets the size of the tenths.</summary>
+    public float FontSize
+    {
+        get => timerUI != null ? timerUI.FontSize : fontSize;
+        set
+        {
+            fontSize = value;
+            if (timerUI != null) timerUI.FontSize = value;
+        }
+    }
 
     protected internal override void Start() => secondsRemaining = startSeconds;
 
@@ -49,6 +61,11 @@ public sealed class Clock : Component
         var colour = (int)secondsRemaining <= lowTimeThreshold ? lowTimeCol : Color.White;
         if (!isTurnToMove) colour.A = inactiveAlpha;
         Colour = colour;
+        if (timerUI != null)
+        {
+            timerUI.Text = Text;
+            timerUI.Color = colour;
+        }
     }
 
     /// <summary>"mm:ss", and with tenths (0 to 9; -1 for none) a smaller ".t" in size markup.</summary>
@@ -60,15 +77,23 @@ public sealed class Clock : Component
         return text;
     }
 
-    /// <summary>A white and a black clock for a screen, each on its own object, both starting at <paramref name="seconds"/>.</summary>
-    public static (Clock White, Clock Black) CreatePair(int seconds)
+    /// <summary>
+    /// A white and a black clock for a screen, both starting at <paramref name="seconds"/>, with their
+    /// labels at the right of the window: the clock of the side at the top above, the other below.
+    /// </summary>
+    public static (Clock White, Clock Black) CreatePair(int seconds, bool whiteIsBottom = true)
     {
-        Clock Make(string name)
+        var canvas = UI.CreateCanvas("Clocks");
+        Clock Make(string name, bool top)
         {
-            var clock = new GameObject(name).AddComponent<Clock>();
+            var label = UI.CreateLabel(canvas.Transform, "", 44, Color.White, TextAlign.Right, name + " Label");
+            var rect = label.GetComponent<RectTransform>();
+            rect.Place(new Vector2(1, top ? 0 : 1), new Vector2(-40, top ? 40 : -40), new Vector2(200, 60), new Vector2(1, top ? 0 : 1));
+            var clock = label.GameObject.AddComponent<Clock>();
+            clock.timerUI = label;
             clock.startSeconds = seconds;
             return clock;
         }
-        return (Make("White Clock"), Make("Black Clock"));
+        return (Make("White Clock", top: !whiteIsBottom), Make("Black Clock", top: whiteIsBottom));
     }
 }

@@ -75,7 +75,7 @@ public sealed class BoardSandbox : Component
         boardUI.whiteIsBottom = state.whiteIsBottom;
 
         // The clocks start before the sandbox does, which then sets the time carried over.
-        var (whiteClock, blackClock) = Clock.CreatePair(state.startSeconds);
+        var (whiteClock, blackClock) = Clock.CreatePair(state.startSeconds, state.whiteIsBottom);
         var host = new GameObject("Sandbox");
         var sandbox = host.AddComponent<BoardSandbox>();
         sandbox.state = state;
@@ -127,6 +127,9 @@ public sealed class BoardSandbox : Component
         blackClock.isTurnToMove = !board.WhiteToMove;
         if (Input.GetKeyDown(Key.T)) NextTheme();
     }
+
+    /// <summary>Makes a move on the board and slides it, as a move chosen with the mouse is (benchmarks drive the screen so).</summary>
+    public void PlayMove(Move move) => OnMoveChosen(move);
 
     private void OnMoveChosen(Move move)
     {

@@ -43,8 +43,8 @@ public class ClockTests
     public void Starts_at_its_start_time_and_runs_with_the_frames()
     {
         using var engine = Gambitor.Engine.Engine.StartHeadless();
-        var clock = new GameObject("Clock").AddComponent<Clock>();
-        clock.startSeconds = 3;
+        var (clock, other) = Clock.CreatePair(3);
+        clock.FontSize = 40;
         engine.Step();
         Assert.Equal(3f, clock.secondsRemaining);
         clock.isTurnToMove = true;
@@ -54,5 +54,10 @@ public class ClockTests
         engine.RunFor(3f);
         Assert.Equal(0f, clock.secondsRemaining);
         Assert.Equal("00:00<size=30>.0</size>", clock.Text);
+        // The label shows it: the text, and the warning colour at full alpha while running.
+        Assert.Equal(clock.Text, clock.timerUI.Text);
+        Assert.Equal(clock.lowTimeCol, clock.timerUI.Color);
+        Assert.Equal("00:03<size=33>.0</size>", other.timerUI.Text);
+        Assert.Equal(0.75f, other.timerUI.Color.A);
     }
 }
