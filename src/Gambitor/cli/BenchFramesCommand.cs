@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Numerics;
+using Chess;
+using Chess.Game;
 using Gambitor.Engine;
 
 namespace Gambitor.Cli;
@@ -9,7 +11,9 @@ namespace Gambitor.Cli;
 /// `gambitor bench frames`: time per frame of the demo screen at 1280×800 — headless (the engine's own
 /// work: input, UI layout and events, updates, pick, tweens) and in a window without vsync (adding the
 /// drawing and the driver) — with the mean, the 99th percentile and the bytes allocated per frame in
-/// the steady state, while the pointer sweeps over the board and the triangle spins.
+/// the steady state, while the pointer sweeps over the board and the triangle spins. With
+/// `--scene sandbox`, the board sandbox instead, with a move made and sliding every 0.2 s of game time
+/// (so three frames in four animate); its quiet frames, those that start no move, are counted apart.
 /// </summary>
 public static class BenchFramesCommand
 {
@@ -18,33 +22,43 @@ public static class BenchFramesCommand
         var frames = new Option<int>("--frames") { Description = "Measured frames per mode", DefaultValueFactory = _ => 1000 };
         var warmup = new Option<int>("--warmup") { Description = "Frames run first, not measured", DefaultValueFactory = _ => 200 };
         var headlessOnly = new Option<bool>("--headless-only") { Description = "Skip the window" };
-        var command = new Command("frames", "Time per frame of the demo screen, headless and in a window");
+        var scene = new Option<string>("--scene") { Description = "The screen measured: demo or sandbox", DefaultValueFactory = _ => "demo" };
+        scene.AcceptOnlyFromAmong("demo", "sandbox");
+        var command = new Command("frames", "Time per frame of the demo screen (or the board sandbox), headless and in a window");
         command.Options.Add(frames);
         command.Options.Add(warmup);
         command.Options.Add(headlessOnly);
-        command.SetAction(r => Run(Console.Out, r.GetValue(frames), r.GetValue(warmup), r.GetValue(headlessOnly)));
+        command.Options.Add(scene);
+        command.SetAction(r => Run(Console.Out, r.GetValue(frames), r.GetValue(warmup), r.GetValue(headlessOnly), r.GetValue(scene)));
         return command;
     }
 
-    public static int Run(TextWriter output, int frames, int warmup, bool headlessOnly)
+    public static int Run(TextWriter output, int frames, int warmup, bool headlessOnly, string scene = "demo")
     {
-        output.WriteLine($"Demo screen at 1280x800, {frames} frames after {warmup} warm-up frames, pointer sweeping the board");
+        bool sandbox = scene == "sandbox";
+        output.WriteLine(sandbox
+            ? $"Board sandbox at 1280x800, {frames} frames after {warmup} warm-up frames, a move sliding every 0.2 s"
+            : $"Demo screen at 1280x800, {frames} frames after {warmup} warm-up frames, pointer sweeping the board");
         long total = 0;
-        total += Measure(output, "Headless", () => Gambitor.Engine.Engine.StartHeadless(Options()), frames, warmup);
+        total += Measure(output, "Headless", () => Gambitor.Engine.Engine.StartHeadless(Options(sandbox)), frames, warmup, sandbox);
         bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
         if (headlessOnly) output.WriteLine("Windowed: skipped (--headless-only)");
         else if (!display) output.WriteLine("Windowed: skipped (no display; try xvfb-run)");
-        else total += Measure(output, "Windowed", () => Gambitor.Engine.Engine.StartWindowed(Options()), frames, warmup);
+        else total += Measure(output, "Windowed", () => Gambitor.Engine.Engine.StartWindowed(Options(sandbox)), frames, warmup, sandbox);
         output.WriteLine($"Frames: {total}");
         return 0;
     }
 
-    private static EngineOptions Options() => new()
+    private static EngineOptions Options(bool sandbox) => new()
     {
-        Scenes = DemoScene.AsSceneList(), Width = 1280, Height = 800, VSync = false, TargetFps = 0, RandomSeed = 1,
+        Scenes = sandbox ? new SceneList().Add(BoardSandbox.SceneName, BoardSandbox.Builder(null, whiteIsBottom: true)) : DemoScene.AsSceneList(),
+        Width = 1280, Height = 800, VSync = false, TargetFps = 0, RandomSeed = 1,
     };
 
-    private static long Measure(TextWriter output, string mode, Func<Gambitor.Engine.Engine> start, int frames, int warmup)
+    // Knights out and back: legal for ever, and every move slides a piece across the board.
+    private static readonly Move[] shuffle = { new(6, 21), new(62, 45), new(21, 6), new(45, 62) };
+
+    private static long Measure(TextWriter output, string mode, Func<Gambitor.Engine.Engine> start, int frames, int warmup, bool sandbox = false)
     {
         using var engine = start();
         engine.LoadScene(0);
@@ -53,10 +67,25 @@ public static class BenchFramesCommand
         double drawing = 0;
         long allocated = 0;
         var sw = new Stopwatch();
+        BoardSandbox board = null;
+        int movesMade = 0, quietFrames = 0;
+        long quietAllocated = 0;
+        double nextMove = 0;
         for (int i = -warmup; i < frames; i++)
         {
             if (i == -warmup + 1) cam = Camera.Main;
-            if (cam != null && engine.IsHeadless)
+            bool moved = false;
+            if (sandbox)
+            {
+                board ??= GameObject.FindObjectOfType<BoardSandbox>();
+                if (board?.players != null && engine.Clock.Time >= nextMove)
+                {
+                    board.PlayMove(shuffle[movesMade++ % shuffle.Length]);
+                    nextMove = engine.Clock.Time + 0.2;
+                    moved = true;
+                }
+            }
+            else if (cam != null && engine.IsHeadless)
             {
                 // A slow circle over the board: the pick changes square every few frames.
                 float a = i * 0.05f;
@@ -70,13 +99,21 @@ public static class BenchFramesCommand
             {
                 times[i] = sw.Elapsed.TotalMilliseconds;
                 drawing += engine.LastRenderSeconds * 1000;
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                allocated += bytes;
+                if (!moved)
+                {
+                    quietFrames++;
+                    quietAllocated += bytes;
+                }
             }
         }
         Array.Sort(times);
         double mean = times.Average();
         double p99 = times[Math.Min(times.Length - 1, (int)Math.Ceiling(times.Length * 0.99) - 1)];
         output.WriteLine($"{mode}: mean {mean:0.000} ms, p99 {p99:0.000} ms (drawing {drawing / frames:0.000} ms of the mean), allocated {(double)allocated / frames:0.#} bytes/frame");
+        if (sandbox)
+            output.WriteLine($"{mode}: {movesMade} moves; frames starting no move allocated {(quietFrames == 0 ? 0 : (double)quietAllocated / quietFrames):0.#} bytes/frame");
         return frames;
     }
 }

@@ -16,6 +16,9 @@ public sealed class GlyphPieceArt : PieceArt
     private static readonly int[] WhiteSymbols = { 0x2659, 0x2656, 0x2658, 0x2657, 0x2655, 0x2654 };
     private const int BlackOffset = 6;
     private const float MaxWidth = 0.92f;
+    // Straight pieces per curve: at the sizes a board is drawn, three are as smooth as more, and
+    // every piece costs triangles in each frame.
+    private const int CurveSegments = 3;
     // The font draws every symbol a full em high; a pawn as tall as the king reads oddly on a
     // board, so each kind is shrunk about its foot to the usual proportions.
     private static readonly float[] KindHeights = { 0.76f, 0.84f, 0.9f, 0.93f, 0.97f, 1f };
@@ -35,7 +38,7 @@ public sealed class GlyphPieceArt : PieceArt
         for (int i = 0; i < 12; i++)
         {
             int code = WhiteSymbols[i % 6] + (i >= 6 ? BlackOffset : 0);
-            var contours = font.Outline(code);
+            var contours = font.Outline(code, CurveSegments);
             if (contours.Count == 0) throw new InvalidDataException($"the font has no outline for U+{code:X4}");
             outlines[i] = contours;
             var (min, max) = BoundsOf(contours);

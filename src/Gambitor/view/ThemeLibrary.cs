@@ -6,8 +6,10 @@ namespace Chess.Game;
 /// <summary>
 /// Makes the theme assets of <see cref="ThemeCatalogue"/> as engine objects: the piece templates,
 /// the board models and the shadow template. Each art mesh is drawn in flat colours; the engine's
-/// meshes carry texture coordinates rather than colours, so every theme gets a small palette
-/// texture, one texel per colour, and each triangle samples the centre of its colour's texel.
+/// meshes carry texture coordinates rather than colours, so all the art of an engine shares one
+/// palette texture, a texel per colour, and each triangle samples the centre of its colour's texel.
+/// One texture for every piece and shadow lets the window draw them all in one batch: a texture
+/// change ends a draw call, and draw calls, not triangles, are what a frame spends most on.
 /// The drawings are made once per run and shared by the engines that ask for them. Piece and board
 /// templates are assets of the settings store, which outlives scene loads, so they do too.
 /// </summary>
@@ -60,7 +62,7 @@ public static class ThemeLibrary
         var design = ThemeCatalogue.Themes[index];
         var meshes = new ArtMesh[12];
         for (int i = 0; i < 12; i++) meshes[i] = PieceMesh(index, i % 6, i < 6);
-        var palette = new Palette(meshes);
+        var palette = Palette.Of(Engine.Current);
         var material = palette.Material($"{design.Name} pieces");
         var theme = new PieceTheme();
         for (int i = 0; i < 12; i++)
@@ -82,7 +84,7 @@ public static class ThemeLibrary
         ArtMesh frame;
         lock (gate)
             if (!frameMeshes.TryGetValue(index, out frame)) frameMeshes[index] = frame = BoardFrameArt.Build(design.Frame);
-        var palette = new Palette(new[] { frame });
+        var palette = Palette.Of(Engine.Current);
         var template = GameObject.CreateTemplate($"{design.Name} board");
         GameObject.DontDestroyOnLoad(template);
         var renderer = template.AddComponent<MeshRenderer>();
@@ -101,7 +103,7 @@ public static class ThemeLibrary
     {
         ArtMesh shadow;
         lock (gate) shadow = shadowMesh ??= PieceArt.Shadow();
-        var palette = new Palette(new[] { shadow });
+        var palette = Palette.Of(Engine.Current);
         var template = GameObject.CreateTemplate("Shadow");
         var renderer = template.AddComponent<MeshRenderer>();
         renderer.Mesh = palette.Mesh(shadow, "Shadow");
@@ -145,21 +147,19 @@ public static class ThemeLibrary
 
     public static Color ToColor(Vector4 c) => new(c.X, c.Y, c.Z, c.W);
 
-    /// <summary>The flat colours of some art meshes as a one-row texture, and meshes that sample it.</summary>
+    /// <summary>
+    /// An engine's palette: a one-row texture of the art's flat colours, filled as meshes ask for
+    /// them. Its width is fixed, so a texel keeps its place when colours are added. One per engine,
+    /// since a texture lives with the window that drew it.
+    /// </summary>
     private sealed class Palette
     {
-        private readonly List<Vector4> colours = new();
-        private readonly Texture2D texture;
+        private const int Width = 256;
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, Palette> palettes = new();
+        private readonly Dictionary<Vector4, int> index = new();
+        private readonly Texture2D texture = new(Width, 1, TextureFormat.Rgba32) { Name = "palette" };
 
-        public Palette(IEnumerable<ArtMesh> meshes)
-        {
-            foreach (var m in meshes)
-                foreach (var c in m.Palette())
-                    if (!colours.Contains(c)) colours.Add(c);
-            texture = new Texture2D(Math.Max(1, colours.Count), 1, TextureFormat.Rgba32) { Name = "palette" };
-            for (int i = 0; i < colours.Count; i++) texture.SetPixel(i, 0, ToColor(colours[i]));
-            texture.Apply();
-        }
+        public static Palette Of(Engine engine) => palettes.GetValue(engine, _ => new Palette());
 
         public Material Material(string name) => new(Shader.Find(Shader.UnlitColorAlpha))
         {
@@ -171,13 +171,26 @@ public static class ThemeLibrary
         public Mesh Mesh(ArtMesh art, string name)
         {
             var uv = new Vector2[art.Vertices.Count];
-            for (int i = 0; i < uv.Length; i++)
-                uv[i] = new Vector2((colours.IndexOf(art.Colours[i]) + 0.5f) / texture.Width, 0.5f);
+            for (int i = 0; i < uv.Length; i++) uv[i] = new Vector2((Texel(art.Colours[i]) + 0.5f) / Width, 0.5f);
             var mesh = new Mesh { Name = name };
             mesh.Vertices = art.Vertices.ToArray();
             mesh.Triangles = art.Triangles.ToArray();
             mesh.UV = uv;
             return mesh;
+        }
+
+        private int Texel(Vector4 colour)
+        {
+            lock (index)
+            {
+                if (index.TryGetValue(colour, out int at)) return at;
+                at = index.Count;
+                if (at >= Width) throw new InvalidOperationException($"the art uses more than {Width} colours");
+                index[colour] = at;
+                texture.SetPixel(at, 0, ToColor(colour));
+                texture.Apply();
+                return at;
+            }
         }
     }
 }
