@@ -90,11 +90,7 @@ public static class Zobrist
     public static Queue<ulong> ReadRandomNumbers() => ReadRandomNumbers(randomNumbersPath);
 
     /// <summary>Writes a fresh file from the seeded generator, restarted from its beginning.</summary>
-    public static void WriteRandomNumbers()
-    {
-        prng = new SubtractiveRandom(seed);
-        PersistentDataPath.WriteAllTextAtomic(randomNumbersPath, NumbersText(prng));
-    }
+    public static void WriteRandomNumbers() => WriteRandomNumbers(randomNumbersPath);
 
     /// <summary>The next number of <see cref="prng"/>: eight samples' low bytes, read little-endian.</summary>
     public static ulong RandomUnsigned64BitNumber() => NextNumber(prng);
@@ -122,8 +118,11 @@ public static class Zobrist
         return Parse(File.ReadAllText(path), out _);
     }
 
-    internal static void WriteRandomNumbers(string path) =>
-        PersistentDataPath.WriteAllTextAtomic(path, NumbersText(new SubtractiveRandom(seed)));
+    internal static void WriteRandomNumbers(string path)
+    {
+        prng = new SubtractiveRandom(seed);
+        PersistentDataPath.WriteAllTextAtomic(path, NumbersText(prng));
+    }
 
     /// <summary>The content of a fresh file: the first numbers of the generator, comma-separated, nothing else.</summary>
     internal static string NumbersText(SubtractiveRandom generator)
