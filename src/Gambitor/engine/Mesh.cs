@@ -16,7 +16,22 @@ public sealed class Mesh
     public string Name { get; set; } = "Mesh";
     internal int version;
 
-    public Vector3[] Vertices { get => vertices; set { vertices = value ?? Array.Empty<Vector3>(); MarkChanged(); } }
+    /// <summary>
+    /// The vertices. Setting fewer vertices than the triangles use empties the triangles (and texture
+    /// coordinates of another length are dropped), so a mesh is never drawn with indices that point nowhere.
+    /// </summary>
+    public Vector3[] Vertices
+    {
+        get => vertices;
+        set
+        {
+            vertices = value ?? Array.Empty<Vector3>();
+            foreach (int i in triangles)
+                if (i >= vertices.Length) { triangles = Array.Empty<int>(); break; }
+            if (uv != null && uv.Length != vertices.Length) uv = null;
+            MarkChanged();
+        }
+    }
 
     public int[] Triangles
     {

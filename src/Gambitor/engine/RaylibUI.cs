@@ -62,13 +62,17 @@ internal sealed unsafe partial class RaylibBackend
 
     private void DrawLabel(Label label, Rect r, ITextMeasurer m)
     {
-        var runs = label.Layout(r, m);
+        // Laid out at unit zoom, so a pulsing parent does not re-lay the text out every frame; drawn zoomed.
+        var z = label.zoom;
+        if (z.X <= 0 || z.Y <= 0) return;
+        var runs = label.Layout(new Rect(r.X, r.Y, r.Width / z.X, r.Height / z.Y), m);
         foreach (var run in runs)
         {
             if (run.Color.A <= 0f || run.Text.Length == 0) continue;
-            var font = fonts.Get(run.Size);
+            float size = MathF.Round(run.Size * z.Y);
+            var font = fonts.Get(size);
             fixed (byte* p = run.Utf8)
-                Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(r.X + run.X), MathF.Round(r.Y + run.Y)), MathF.Round(run.Size), 0f, ToR(run.Color));
+                Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(r.X + run.X * z.X), MathF.Round(r.Y + run.Y * z.Y)), size, 0f, ToR(run.Color));
         }
     }
 }

@@ -77,14 +77,16 @@ public sealed class RectTransform : Component
         return this;
     }
 
-    internal Rect Compute(Rect parent, float canvasScale)
+    /// <param name="parentZoom">The local scales of the parents: offsets and sizes grow with them.</param>
+    internal Rect Compute(Rect parent, float canvasScale, Vector2 parentZoom)
     {
         scale = canvasScale;
+        float sx = canvasScale * parentZoom.X, sy = canvasScale * parentZoom.Y;
         float ax0 = parent.X + parent.Width * AnchorMin.X, ay0 = parent.Y + parent.Height * AnchorMin.Y;
         float ax1 = parent.X + parent.Width * AnchorMax.X, ay1 = parent.Y + parent.Height * AnchorMax.Y;
-        float w = (ax1 - ax0) + SizeDelta.X * canvasScale, h = (ay1 - ay0) + SizeDelta.Y * canvasScale;
-        float px = ax0 + (ax1 - ax0) * Pivot.X + AnchoredPosition.X * canvasScale;
-        float py = ay0 + (ay1 - ay0) * Pivot.Y + AnchoredPosition.Y * canvasScale;
+        float w = (ax1 - ax0) + SizeDelta.X * sx, h = (ay1 - ay0) + SizeDelta.Y * sy;
+        float px = ax0 + (ax1 - ax0) * Pivot.X + AnchoredPosition.X * sx;
+        float py = ay0 + (ay1 - ay0) * Pivot.Y + AnchoredPosition.Y * sy;
         var s = Transform.LocalScale;
         w *= s.X; h *= s.Y;
         return new Rect(px - w * Pivot.X, py - h * Pivot.Y, w, h);
@@ -162,17 +164,21 @@ public sealed class UISystem
         foreach (var c in sortedCanvases)
         {
             float scale = c.ScaleFactor(engine.ScreenWidth, engine.ScreenHeight);
-            Visit(c.GameObject, screen, screen, scale, null);
+            Visit(c.GameObject, screen, screen, scale, Vector2.One, null);
         }
     }
 
-    private void Visit(GameObject go, Rect parentRect, Rect clip, float scale, Rect? forced)
+    /// <param name="zoom">The product of the local scales above (and of) this element: it grows
+    /// rectangles and text alike without changing how text is laid out.</param>
+    private void Visit(GameObject go, Rect parentRect, Rect clip, float scale, Vector2 zoom, Rect? forced)
     {
         var rt = go.GetComponent<RectTransform>();
-        Rect rect = forced ?? (rt != null && go.GetComponent<Canvas>() == null ? rt.Compute(parentRect, scale) : parentRect);
+        bool isCanvas = go.GetComponent<Canvas>() != null;
+        Rect rect = forced ?? (rt != null && !isCanvas ? rt.Compute(parentRect, scale, zoom) : parentRect);
         if (rt != null) rt.ScreenRect = rect;
+        if (!isCanvas && forced == null) { var ls = go.Transform.LocalScale; zoom *= new Vector2(ls.X, ls.Y); }
         var g = go.GetComponent<Graphic>();
-        if (g != null) { g.canvasScale = scale; items.Add(new Item(go, rect, clip, g)); }
+        if (g != null) { g.canvasScale = scale; g.zoom = zoom; items.Add(new Item(go, rect, clip, g)); }
         var t = go.Transform;
         var list = go.GetComponent<ScrollList>();
         if (list != null && list.Content != null)
@@ -182,8 +188,8 @@ public sealed class UISystem
             {
                 var child = t.GetChild(i).GameObject;
                 if (!child.ActiveSelf || child.IsDestroyed) continue;
-                if (child == list.Content.GameObject) LayoutList(list, rect, viewportClip, scale);
-                else Visit(child, rect, clip, scale, null);
+                if (child == list.Content.GameObject) LayoutList(list, rect, viewportClip, scale, zoom);
+                else Visit(child, rect, clip, scale, zoom, null);
             }
             return;
         }
@@ -191,16 +197,16 @@ public sealed class UISystem
         {
             var child = t.GetChild(i).GameObject;
             if (!child.ActiveSelf || child.IsDestroyed) continue;
-            Visit(child, rect, clip, scale, null);
+            Visit(child, rect, clip, scale, zoom, null);
         }
     }
 
     /// <summary>The list's content fills the viewport's width; its children stack from the top, each as tall as its own height.</summary>
-    private void LayoutList(ScrollList list, Rect viewport, Rect clip, float scale)
+    private void LayoutList(ScrollList list, Rect viewport, Rect clip, float scale, Vector2 zoom)
     {
         var content = list.Content;
         var ct = content.Transform;
-        float pad = list.Padding * scale, gap = list.Spacing * scale;
+        float pad = list.Padding * scale * zoom.Y, gap = list.Spacing * scale * zoom.Y;
         float total = pad;
         int shown = 0;
         for (int i = 0; i < ct.ChildCount; i++)
@@ -209,26 +215,27 @@ public sealed class UISystem
             if (!child.ActiveSelf || child.IsDestroyed) continue;
             var crt = child.GetComponent<RectTransform>();
             if (shown++ > 0) total += gap;
-            total += (crt?.SizeDelta.Y ?? 0) * scale * child.Transform.LocalScale.Y;
+            total += (crt?.SizeDelta.Y ?? 0) * scale * zoom.Y * child.Transform.LocalScale.Y;
         }
         total += pad;
-        list.contentHeight = total / scale;
-        list.viewportHeight = viewport.Height / scale;
+        list.contentHeight = total / (scale * zoom.Y);
+        list.viewportHeight = viewport.Height / (scale * zoom.Y);
         list.ClampScroll();
-        var contentRect = new Rect(viewport.X, viewport.Y - list.ScrollOffset * scale, viewport.Width, MathF.Max(total, viewport.Height));
+        var contentRect = new Rect(viewport.X, viewport.Y - list.ScrollOffset * scale * zoom.Y, viewport.Width, MathF.Max(total, viewport.Height));
         content.ScreenRect = contentRect;
         content.scale = scale;
         var cg = content.GetComponent<Graphic>();
-        if (cg != null) { cg.canvasScale = scale; items.Add(new Item(content.GameObject, contentRect, clip, cg)); }
+        if (cg != null) { cg.canvasScale = scale; cg.zoom = zoom; items.Add(new Item(content.GameObject, contentRect, clip, cg)); }
         float y = contentRect.Y + pad;
         for (int i = 0; i < ct.ChildCount; i++)
         {
             var child = ct.GetChild(i).GameObject;
             if (!child.ActiveSelf || child.IsDestroyed) continue;
             var crt = child.GetComponent<RectTransform>();
-            float h = (crt?.SizeDelta.Y ?? 0) * scale * child.Transform.LocalScale.Y;
+            float h = (crt?.SizeDelta.Y ?? 0) * scale * zoom.Y * child.Transform.LocalScale.Y;
             var r = new Rect(contentRect.X + pad, y, contentRect.Width - 2 * pad, h);
-            Visit(child, contentRect, clip, scale, r);
+            var ls = child.Transform.LocalScale;
+            Visit(child, contentRect, clip, scale, zoom * new Vector2(ls.X, ls.Y), r);
             y += h + gap;
         }
     }

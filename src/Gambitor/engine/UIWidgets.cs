@@ -6,6 +6,7 @@ namespace Gambitor.Engine;
 public abstract class Graphic : Component
 {
     internal float canvasScale = 1f;
+    internal Vector2 zoom = Vector2.One;   // local scales of the element and its parents
     internal Color tint = Color.White;   // set by a button or toggle for its state
 
     public Color Color { get; set; } = Color.White;
@@ -78,10 +79,12 @@ public sealed class Label : Graphic
     /// <summary>The parsed runs, lines in order (for tests of the markup).</summary>
     public List<List<TextRun>> Runs => RichText.Parse(text, Color, fontSize, richText);
 
+    /// <summary>The rectangle text is laid out in: the screen rectangle at unit zoom.</summary>
     private Rect ScreenRectOrDefault()
     {
         var r = Rect.ScreenRect;
-        return r.Width > 0 ? r : new Rect(0, 0, 1e6f, 1e6f);
+        if (r.Width <= 0 || zoom.X <= 0 || zoom.Y <= 0) return new Rect(0, 0, 1e6f, 1e6f);
+        return new Rect(r.X, r.Y, r.Width / zoom.X, r.Height / zoom.Y);
     }
 
     protected internal override void OnCloned() => layout = null;

@@ -86,10 +86,12 @@ public class UITests
         Assert.Equal(new Rect(10 * s, 20 * s, w - 40 * s, h - 60 * s), stretched.ScreenRect);
         Assert.Equal(new Rect(w - 60 * s, h - 60 * s, 50 * s, 50 * s), bottomRight.ScreenRect);
 
-        // A scaled element grows about its pivot (as a pulsing button does).
+        // A scaled element grows about its pivot with everything in it (as a pulsing button does).
+        var icon = UI.CreateElement("icon", topLeft.Transform).Place(Vector2.Zero, new Vector2(10, 10), new Vector2(20, 20));
         topLeft.Transform.LocalScale = new Vector3(2, 2, 1);
         e.Step();
         Assert.Equal(new Rect(x, y, rw * 2, rh * 2), topLeft.ScreenRect);
+        Assert.Equal(new Rect(x + 20 * s * 2 / 2, y + 20 * s * 2 / 2, 40 * s, 40 * s), icon.ScreenRect);
     }
 
     [Fact]
@@ -107,6 +109,10 @@ public class UITests
         e.Step();
         Assert.Equal(new Rect(540, 0, 100, 50), panel.Rect.ScreenRect);
         Assert.Equal(new[] { "twelve chars here", "and more" }, label.Lines);
+        panel.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1);   // a pulse grows the text, not its line breaks
+        e.Step();
+        Assert.Equal(new[] { "twelve chars here", "and more" }, label.Lines);
+        panel.Transform.LocalScale = Vector3.One;
         e.ResizeHeadless(2560, 400);     // wider only: scale √2·½, the panel stays in the corner
         e.Step();
         Assert.Equal(2560f, panel.Rect.ScreenRect.XMax, 3);

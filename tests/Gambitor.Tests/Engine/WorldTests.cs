@@ -91,6 +91,18 @@ public class WorldTests
     }
 
     [Fact]
+    public void A_mesh_given_fewer_vertices_drops_the_triangles_that_no_longer_fit()
+    {
+        var m = Mesh.Quad();
+        m.Vertices = new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitY };
+        Assert.Empty(m.Triangles);
+        Assert.Null(m.UV);
+        m.Triangles = new[] { 0, 1, 2 };
+        Assert.Throws<ArgumentException>(() => m.Triangles = new[] { 0, 1, 3 });
+        Assert.Throws<ArgumentException>(() => m.Triangles = new[] { 0, 1 });
+    }
+
+    [Fact]
     public void Euler_angles_round_trip_and_world_values_compose_through_parents()
     {
         using var e = Gambitor.Engine.Engine.StartHeadless();
