@@ -94,6 +94,14 @@ public sealed class GlyphPieceArt : PieceArt
     /// <summary>Asks fontconfig once per run for a font covering the black king symbol.</summary>
     public static string FindFontWithChessSymbols()
     {
+        // Callers on several threads (tests in parallel) must all wait for the one search.
+        lock (fontSearchLock) return SearchFontOnce();
+    }
+
+    private static readonly object fontSearchLock = new();
+
+    private static string SearchFontOnce()
+    {
         if (fontSearched) return cachedFontPath;
         fontSearched = true;
         try
