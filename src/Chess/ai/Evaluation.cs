@@ -24,8 +24,8 @@ public class Evaluation
         int whiteMaterial = CountMaterial(Board.WhiteIndex);
         int blackMaterial = CountMaterial(Board.BlackIndex);
 
-        int whiteMaterialWithoutPawns = whiteMaterial - board.pawns[Board.WhiteIndex].Count * pawnValue;
-        int blackMaterialWithoutPawns = blackMaterial - board.pawns[Board.BlackIndex].Count * pawnValue;
+        int whiteMaterialWithoutPawns = whiteMaterial - board.pawns[Board.WhiteIndex].numPieces * pawnValue;
+        int blackMaterialWithoutPawns = blackMaterial - board.pawns[Board.BlackIndex].numPieces * pawnValue;
         float whiteEndgamePhaseWeight = EndgamePhaseWeight(whiteMaterialWithoutPawns);
         float blackEndgamePhaseWeight = EndgamePhaseWeight(blackMaterialWithoutPawns);
 
@@ -106,11 +106,11 @@ public class Evaluation
 
     public int CountMaterial(int colourIndex)
     {
-        return board.pawns[colourIndex].Count * pawnValue
-            + board.knights[colourIndex].Count * knightValue
-            + board.bishops[colourIndex].Count * bishopValue
-            + board.rooks[colourIndex].Count * rookValue
-            + board.queens[colourIndex].Count * queenValue;
+        return board.pawns[colourIndex].numPieces * pawnValue
+            + board.knights[colourIndex].numPieces * knightValue
+            + board.bishops[colourIndex].numPieces * bishopValue
+            + board.rooks[colourIndex].numPieces * rookValue
+            + board.queens[colourIndex].numPieces * queenValue;
     }
 
     public int EvaluatePieceSquareTable(int[] table, PieceList pieceList, bool isWhite)

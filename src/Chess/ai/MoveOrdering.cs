@@ -41,10 +41,13 @@ public class MoveOrdering
         Sort(moves);
     }
 
-    /// <summary>Fills <see cref="moveScores"/> for the moves, in their order, without sorting.</summary>
-    internal void ScoreMoves(Board board, Span<Move> moves, bool useTT)
+    internal void ScoreMoves(Board board, Span<Move> moves, bool useTT) =>
+        ScoreMoves(board, moves, useTT ? transpositionTable.GetStoredMove() : invalidMove);
+
+    /// <summary>Fills <see cref="moveScores"/> for the moves, in their order, without sorting; the caller gives the table's move.</summary>
+    internal void ScoreMoves(Board board, Span<Move> moves, Move hashMoveOfPosition)
     {
-        ushort hashMove = useTT ? transpositionTable.GetStoredMove().Value : invalidMove.Value;
+        ushort hashMove = hashMoveOfPosition.Value;
         int[] square = board.Square;
         int[] scores = moveScores;
         ulong pawnAttacks = moveGenerator.opponentPawnAttackMap;

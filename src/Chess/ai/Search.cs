@@ -196,14 +196,16 @@ public partial class Search
                 return alpha;
         }
 
-        int ttVal = tt.LookupEvaluation(depth, plyFromRoot, alpha, beta);
+        // The slot of this position, worked out once for the probe, the ordering and the store.
+        ulong slot = tt.Index;
+        int ttVal = tt.LookupEvaluation(slot, depth, plyFromRoot, alpha, beta);
         if (ttVal != TranspositionTable.lookupFailed)
         {
             numTranspositions++;
             if (plyFromRoot == 0)
             {
-                bestMoveThisIteration = tt.GetStoredMove();
-                bestEvalThisIteration = tt.entries[tt.Index].value;
+                bestMoveThisIteration = tt.entries[slot].move;
+                bestEvalThisIteration = tt.entries[slot].value;
             }
             return ttVal;
         }
@@ -214,7 +216,8 @@ public partial class Search
         Span<Move> moves = RentBuffer();
         int count = moveGenerator.GenerateMoves(board, true, moves);
         moves = moves.Slice(0, count);
-        moveOrdering.OrderMoves(board, moves, settings.useTranspositionTable);
+        moveOrdering.ScoreMoves(board, moves, settings.useTranspositionTable ? tt.entries[slot].move : invalidMove);
+        moveOrdering.Sort(moves);
 
         if (count == 0)
         {
@@ -240,7 +243,7 @@ public partial class Search
             {
                 // After an abort the scores below are fake zeros: keep them out of the table.
                 if (!abortSearch)
-                    tt.StoreEvaluation(depth, plyFromRoot, beta, TranspositionTable.LowerBound, move);
+                    tt.StoreEvaluation(slot, depth, plyFromRoot, beta, TranspositionTable.LowerBound, move);
                 numCutoffs++;
                 bufferTop--;
                 return beta;
@@ -260,7 +263,7 @@ public partial class Search
         }
 
         if (!abortSearch)
-            tt.StoreEvaluation(depth, plyFromRoot, alpha, evalType, bestMoveInThisPosition);
+            tt.StoreEvaluation(slot, depth, plyFromRoot, alpha, evalType, bestMoveInThisPosition);
         bufferTop--;
         return alpha;
     }

@@ -40,11 +40,14 @@ public class TranspositionTable
     /// <summary>The move of the slot the current position maps to, without comparing keys.</summary>
     public Move GetStoredMove() => entries[Index].move;
 
-    public int LookupEvaluation(int depth, int plyFromRoot, int alpha, int beta)
+    public int LookupEvaluation(int depth, int plyFromRoot, int alpha, int beta) => LookupEvaluation(Index, depth, plyFromRoot, alpha, beta);
+
+    /// <summary>As above, on the slot <paramref name="index"/> the caller already computed for the current position.</summary>
+    internal int LookupEvaluation(ulong index, int depth, int plyFromRoot, int alpha, int beta)
     {
         if (!enabled)
             return lookupFailed;
-        ref Entry entry = ref entries[Index];
+        ref Entry entry = ref entries[index];
         if (entry.key == board.ZobristKey && entry.depth >= depth)
         {
             int correctedScore = CorrectRetrievedMateScore(entry.value, plyFromRoot);
@@ -58,11 +61,13 @@ public class TranspositionTable
         return lookupFailed;
     }
 
-    public void StoreEvaluation(int depth, int numPlySearched, int eval, int evalType, Move move)
+    public void StoreEvaluation(int depth, int numPlySearched, int eval, int evalType, Move move) => StoreEvaluation(Index, depth, numPlySearched, eval, evalType, move);
+
+    internal void StoreEvaluation(ulong index, int depth, int numPlySearched, int eval, int evalType, Move move)
     {
         if (!enabled)
             return;
-        entries[Index] = new Entry(board.ZobristKey, CorrectMateScoreForStorage(eval, numPlySearched), (byte)depth, (byte)evalType, move);
+        entries[index] = new Entry(board.ZobristKey, CorrectMateScoreForStorage(eval, numPlySearched), (byte)depth, (byte)evalType, move);
     }
 
     // A mate score counts plies from the search root; in the table it counts from the stored position,
