@@ -13,17 +13,22 @@ public static class Application
     /// <summary>The per-user data folder (created on first use).</summary>
     public static string PersistentDataPath => Chess.PersistentDataPath.Path;
 
+    /// <summary>Schemes a link may have: web pages, mail, and the store's own.</summary>
+    public static readonly IReadOnlyList<string> LinkSchemes = new[] { "http", "https", "mailto", "market" };
+
     /// <summary>
     /// Opens a link with the desktop's opener (xdg-open, open, or the Windows shell handler), started
     /// directly with the link as its single argument, never through a command shell. Headless runs only
-    /// record it. Returns false (with a logged warning) for a link that is empty, starts with '-' (it
-    /// would read as an option) or contains control characters, or when no opener can be started.
+    /// record it. Returns false (with a logged warning) for anything but an absolute link with one of the
+    /// <see cref="LinkSchemes"/> (an opener given a local file may run it), for control characters,
+    /// and when no opener can be started.
     /// </summary>
     public static bool OpenURL(string url)
     {
-        if (string.IsNullOrWhiteSpace(url) || url.StartsWith('-') || url.Any(char.IsControl))
+        if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl) || !Uri.TryCreate(url, UriKind.Absolute, out var uri)
+            || !LinkSchemes.Contains(uri.Scheme))
         {
-            Chess.Log.Warning($"Link not opened (not a valid link): {url}");
+            Chess.Log.Warning($"Link not opened (not a web, mail or store link): {url}");
             return false;
         }
         var engine = Engine.CurrentOrNull;

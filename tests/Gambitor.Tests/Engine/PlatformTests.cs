@@ -16,11 +16,10 @@ public class PlatformTests
         Assert.Equal(pgn, Url.Unescape(Url.Escape(pgn)));
         Assert.True(Application.OpenURL(url));
         Assert.True(Application.OpenURL("market://details?id=" + Application.Identifier));
-        Assert.False(Application.OpenURL("--help"));
-        Assert.False(Application.OpenURL("https://x/\n; rm -rf ~"));
-        Assert.False(Application.OpenURL(""));
+        var refused = new[] { "--help", "https://x/\n; rm -rf ~", "", "file:///home/u/run.desktop", "/usr/bin/xterm", "javascript:alert(1)" };
+        foreach (var bad in refused) Assert.False(Application.OpenURL(bad), bad);
         Assert.Equal(new[] { url, "market://details?id=com.gambitor.chess" }, e.Record.OpenedUrls);
-        Assert.Equal(3, cap.Lines.Count(l => l.Level == Chess.LogLevel.Warning));
+        Assert.Equal(refused.Length, cap.Lines.Count(l => l.Level == Chess.LogLevel.Warning));
     }
 
     [Fact]
