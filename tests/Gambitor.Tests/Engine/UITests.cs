@@ -287,6 +287,23 @@ public class UITests
     }
 
     [Fact]
+    public void A_drag_scrolls_the_list_by_the_pointer_distance_at_any_window_size()
+    {
+        var (e, canvas) = Start(640, 400);   // canvas scale 0.5
+        using var _ = e;
+        var list = UI.CreateScrollList(canvas.Transform, Color.Gray);
+        list.Padding = 0; list.Spacing = 0;
+        for (int i = 0; i < 10; i++)
+            UI.CreateElement("entry", list.Content.Transform).SizeDelta = new Vector2(0, 200);
+        e.Step();
+        var s = e.Script;
+        s.MoveTo(300, 300).Press(); e.Step();
+        s.MoveTo(300, 250); e.Step();        // 50 pixels up: 100 canvas units
+        s.Release(); e.Step();
+        Assert.Equal(100f, list.ScrollOffset, 3);
+    }
+
+    [Fact]
     public void Labels_wrap_at_spaces_and_align_with_deterministic_metrics()
     {
         var (e, canvas) = Start();

@@ -46,6 +46,36 @@ public class WorldTests
     }
 
     [Fact]
+    public void A_turned_camera_rig_turns_the_picture_and_the_pointer_mapping_with_it()
+    {
+        using var e = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Width = 800, Height = 800 });
+        var rig = new GameObject("rig");
+        var cam = MakeCamera();
+        cam.Transform.SetParent(rig.Transform);
+        rig.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
+        // A quarter turn of the rig turns the camera's right to world +y and its up to world -x:
+        // world +x now shows down the screen, world +y to the right.
+        var down = cam.WorldToScreenPoint(new Vector3(2, 0, 0));
+        Assert.Equal(400f, down.X, 3);
+        Assert.Equal(400f + 2 * 80f, down.Y, 3);
+        var right = cam.WorldToScreenPoint(new Vector3(0, 2, 0));
+        Assert.Equal(400f + 2 * 80f, right.X, 3);
+        Assert.Equal(400f, right.Y, 3);
+        var back = cam.ScreenToWorldPoint(new Vector2(down.X, down.Y));
+        Assert.Equal(2f, back.X, 4);
+        Assert.Equal(0f, back.Y, 4);
+        Assert.Equal(Vector3.UnitZ, cam.Forward);
+
+        var rt = new RenderTexture(40, 40);
+        cam.TargetTexture = rt;
+        cam.BackgroundColor = Color.Black;
+        Square("east", new Vector3(3, 0, 0), Color.Red, collider: false);
+        var pic = rt.ReadPixels();
+        Assert.Equal(Color.Red, pic.GetPixel(20, 32));     // drawn low in the picture, where the mapping says
+        Assert.Equal(Color.Black, pic.GetPixel(20, 8));
+    }
+
+    [Fact]
     public void A_ray_passes_through_objects_without_colliders_and_reports_the_first_hit()
     {
         using var e = Gambitor.Engine.Engine.StartHeadless();
