@@ -46,7 +46,7 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
             }
             catch (Exception) { audio = false; }
         }
-        fonts = new FontCache(this);
+        fonts = new FontCache();
     }
 
     /// <summary>The window measures text with the font it draws with.</summary>

@@ -88,7 +88,7 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
     private readonly string path;
     private static readonly int[] codepoints = MakeCodepoints();
 
-    public FontCache(RaylibBackend owner)
+    public FontCache()
     {
         path = FindFont();
         if (path == null) Chess.Log.Warning("No TTF font found through fontconfig; using the built-in font");
