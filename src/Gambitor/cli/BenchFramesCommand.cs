@@ -71,6 +71,7 @@ public static class BenchFramesCommand
         int movesMade = 0, quietFrames = 0;
         long quietAllocated = 0;
         double nextMove = 0;
+        long cpuStart = 0;
         for (int i = -warmup; i < frames; i++)
         {
             if (i == -warmup + 1) cam = Camera.Main;
@@ -91,6 +92,7 @@ public static class BenchFramesCommand
                 float a = i * 0.05f;
                 engine.Script.MoveToWorld(new Vector3(-3.5f + 2.2f * MathF.Cos(a), 2.2f * MathF.Sin(a), 0));
             }
+            if (i == 0) cpuStart = ThreadCpuNanoseconds();
             long before = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             engine.Step();
@@ -113,7 +115,25 @@ public static class BenchFramesCommand
         double p99 = times[Math.Min(times.Length - 1, (int)Math.Ceiling(times.Length * 0.99) - 1)];
         output.WriteLine($"{mode}: mean {mean:0.000} ms, p99 {p99:0.000} ms (drawing {drawing / frames:0.000} ms of the mean), allocated {(double)allocated / frames:0.#} bytes/frame");
         if (sandbox)
-            output.WriteLine($"{mode}: {movesMade} moves; frames starting no move allocated {(quietFrames == 0 ? 0 : (double)quietAllocated / quietFrames):0.#} bytes/frame");
+        {
+            long cpu = ThreadCpuNanoseconds() - cpuStart;
+            string cpuText = cpuStart > 0 && cpu > 0 ? $"{cpu / 1e6 / frames:0.000} ms" : "unknown";
+            output.WriteLine($"{mode}: {movesMade} moves; main thread CPU {cpuText}/frame (a software GL rasterises on threads of its own); frames starting no move allocated {(quietFrames == 0 ? 0 : (double)quietAllocated / quietFrames):0.#} bytes/frame");
+        }
         return frames;
+    }
+
+    /// <summary>CPU time this thread has run, from Linux's scheduler statistics; 0 where they cannot be read.</summary>
+    private static long ThreadCpuNanoseconds()
+    {
+        try
+        {
+            string text = File.ReadAllText("/proc/thread-self/schedstat");
+            return long.Parse(text.AsSpan(0, text.IndexOf(' ')), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentOutOfRangeException)
+        {
+            return 0;
+        }
     }
 }

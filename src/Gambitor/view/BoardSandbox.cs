@@ -101,7 +101,7 @@ public sealed class BoardSandbox : Component
     /// <summary>Loads the sandbox again once the settings store has started.</summary>
     private sealed class Reload : Component
     {
-        protected internal override void Start() => Engine.LoadScene(SceneName);
+        protected internal override void Start() => Engine.LoadScene(Engine.ActiveScene.BuildIndex);
     }
 
     protected internal override void Start()
@@ -147,6 +147,6 @@ public sealed class BoardSandbox : Component
         int count = Math.Max(1, settings.piecesThemes.Count);
         settings.selectedTheme = (settings.selectedTheme + 1) % count;
         state.secondsRemaining = new[] { whiteClock.secondsRemaining, blackClock.secondsRemaining };
-        Engine.LoadScene(SceneName);
+        Engine.LoadScene(Engine.ActiveScene.BuildIndex);
     }
 }

@@ -46,9 +46,20 @@ public sealed class BoardUI : Component
     {
         moveGenerator = new MoveGenerator();
         var settings = GameSettings.Instance;
-        pieceTheme = settings.GetSelectedPieceTheme();
-        boardTheme = settings.GetSelectedBoardTheme();
-        showLegalMoves = settings.highlightMoves;
+        if (settings != null && !settings.IsDestroyed && settings.piecesThemes.Count > 0 && settings.boardThemes.Count > 0)
+        {
+            pieceTheme = settings.GetSelectedPieceTheme();
+            boardTheme = settings.GetSelectedBoardTheme();
+            showLegalMoves = settings.highlightMoves;
+        }
+        else
+        {
+            // A screen without the settings store or its themes (a tool, a test) still draws: with
+            // the first theme, or what the screen gave the view.
+            Log.Warning("Board view without the settings store's themes: drawing the first theme");
+            pieceTheme ??= ThemeLibrary.CreatePieceTheme(0);
+            boardTheme ??= ThemeLibrary.CreateBoardTheme(0);
+        }
         CreateBoardUI();
     }
 

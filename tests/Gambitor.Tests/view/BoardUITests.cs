@@ -201,3 +201,20 @@ public class BoardUITests
         Assert.False(f.Board.WhiteToMove);
     }
 }
+
+public class BoardUIWithoutSettingsTests
+{
+    [Fact]
+    public void Without_the_settings_store_the_view_draws_the_first_theme_and_says_so()
+    {
+        using var engine = Gambitor.Engine.Engine.StartHeadless();
+        using var cap = Log.Capture();
+        var view = new GameObject("Board UI").AddComponent<BoardUI>();
+        var board = new Board();
+        board.LoadStartPosition();
+        view.UpdatePosition(board);
+        Assert.Contains(cap.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("settings store"));
+        Assert.NotNull(view.squarePieceRenderers[4, 0].Mesh);
+        Assert.Equal(ThemeLibrary.ToColor(ThemeCatalogue.Themes[0].Dark.Normal), view.squareRenderers[0, 0].SharedMaterial.Color);
+    }
+}
