@@ -7,7 +7,7 @@ public class MoveGeneratorTests
         var board = new Board();
         board.LoadPosition(fen);
         var generator = new MoveGenerator { promotionsToGenerate = mode };
-        return generator.GenerateMoves(board, includeQuietMoves).Select(Perft.UciName).ToList();
+        return generator.GenerateMoves(board, includeQuietMoves).Select(UciMove.Format).ToList();
     }
 
     [Fact]

@@ -110,7 +110,7 @@ public class StockfishCrossCheckTests
             string fen = FenUtility.CurrentFen(board);
             int depth = checkedPositions % 4 == 0 ? 2 : 3;
 
-            var ours = Perft.Divide(board, depth, generator).ToDictionary(row => Perft.UciName(row.Move), row => row.Nodes);
+            var ours = Perft.Divide(board, depth, generator).ToDictionary(row => UciMove.Format(row.Move), row => row.Nodes);
             var theirs = stockfish.Divide(fen, depth);
 
             if (!ours.OrderBy(p => p.Key).SequenceEqual(theirs.OrderBy(p => p.Key)))
@@ -143,7 +143,7 @@ public class StockfishCrossCheckTests
         {
             var board = new Board();
             board.LoadPosition(fen);
-            var ours = Perft.Divide(board, 3).ToDictionary(row => Perft.UciName(row.Move), row => row.Nodes);
+            var ours = Perft.Divide(board, 3).ToDictionary(row => UciMove.Format(row.Move), row => row.Nodes);
             Assert.Equal(stockfish.Divide(fen, 3).OrderBy(p => p.Key), ours.OrderBy(p => p.Key));
         }
     }

@@ -35,20 +35,6 @@ public static class Perft
         return result;
     }
 
-    /// <summary>The move in UCI form: e2e4, a promotion as e7e8q.</summary>
-    public static string UciName(Move move)
-    {
-        string name = BoardRepresentation.SquareNameFromIndex(move.StartSquare) + BoardRepresentation.SquareNameFromIndex(move.TargetSquare);
-        return move.PromotionPieceType switch
-        {
-            Piece.Queen => name + "q",
-            Piece.Knight => name + "n",
-            Piece.Rook => name + "r",
-            Piece.Bishop => name + "b",
-            _ => name,
-        };
-    }
-
     private static ulong CountNodes(Board board, int depth, MoveGenerator generator)
     {
         Span<Move> moves = stackalloc Move[MoveGenerator.MaxMoves];

@@ -46,7 +46,7 @@ public static class PerftCommand
             nodes = 0;
             foreach (var (move, count) in Perft.Divide(board, depth))
             {
-                output.WriteLine($"{Perft.UciName(move)}: {count}");
+                output.WriteLine($"{UciMove.Format(move)}: {count}");
                 nodes += count;
             }
             output.WriteLine();

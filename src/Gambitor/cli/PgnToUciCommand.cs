@@ -25,23 +25,9 @@ public static class PgnToUciCommand
                         config.Error.WriteLine(line);
                 }
             }
-            config.Output.WriteLine(string.Join(" ", moves.Select(UciName)));
+            config.Output.WriteLine(string.Join(" ", moves.Select(UciMove.Format)));
             return 0;
         });
         return command;
-    }
-
-    /// <summary>Start square, target square and, for a promotion, the lower-case piece letter.</summary>
-    public static string UciName(Move move)
-    {
-        string name = BoardRepresentation.SquareNameFromIndex(move.StartSquare) + BoardRepresentation.SquareNameFromIndex(move.TargetSquare);
-        return move.PromotionPieceType switch
-        {
-            Piece.Queen => name + "q",
-            Piece.Knight => name + "n",
-            Piece.Rook => name + "r",
-            Piece.Bishop => name + "b",
-            _ => name,
-        };
     }
 }

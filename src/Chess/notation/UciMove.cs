@@ -1,6 +1,4 @@
-using Chess;
-
-namespace Gambitor.Cli;
+namespace Chess;
 
 /// <summary>
 /// Moves in UCI long algebraic form: start and target square, plus the promotion piece in lower case
