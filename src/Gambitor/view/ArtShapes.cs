@@ -98,6 +98,59 @@ public static class ArtShapes
         return d.LengthSquared() < 1e-12f ? Vector2.Zero : Vector2.Normalize(new Vector2(d.Y, -d.X));
     }
 
+    /// <summary>
+    /// A closed outline with the points dropped that lie within <paramref name="tolerance"/> of the
+    /// line through their neighbours kept (Douglas and Peucker's method, on each half of the loop).
+    /// </summary>
+    public static Vector2[] Simplified(IReadOnlyList<Vector2> outline, float tolerance)
+    {
+        int n = outline.Count;
+        if (n <= 4) return outline.ToArray();
+        // Split the loop at its first point and the point farthest from it.
+        int far = 0;
+        float best = -1;
+        for (int i = 1; i < n; i++)
+        {
+            float d = Vector2.DistanceSquared(outline[0], outline[i]);
+            if (d > best) { best = d; far = i; }
+        }
+        var keep = new bool[n];
+        keep[0] = keep[far] = true;
+        Mark(outline, 0, far, tolerance, keep);
+        Mark(outline, far, n, tolerance, keep);
+        var result = new List<Vector2>();
+        for (int i = 0; i < n; i++) if (keep[i]) result.Add(outline[i]);
+        // The split point was kept only to start from; drop it too when it lies on the line of its neighbours.
+        if (result.Count > 3 && DistanceToLine(result[0], result[^1], result[1]) <= tolerance) result.RemoveAt(0);
+        return result.Count >= 3 ? result.ToArray() : outline.ToArray();
+    }
+
+    // Keeps the farthest point between first and last (indices taken round the loop) while it is off the chord.
+    private static void Mark(IReadOnlyList<Vector2> pts, int first, int last, float tolerance, bool[] keep)
+    {
+        int n = pts.Count;
+        if (last - first < 2) return;
+        Vector2 a = pts[first], b = pts[last % n];
+        int index = -1;
+        float best = tolerance;
+        for (int i = first + 1; i < last; i++)
+        {
+            float d = DistanceToLine(pts[i], a, b);
+            if (d > best) { best = d; index = i; }
+        }
+        if (index < 0) return;
+        keep[index] = true;
+        Mark(pts, first, index, tolerance, keep);
+        Mark(pts, index, last, tolerance, keep);
+    }
+
+    private static float DistanceToLine(Vector2 p, Vector2 a, Vector2 b)
+    {
+        Vector2 ab = b - a, ap = p - a;
+        float len = ab.Length();
+        return len < 1e-9f ? ap.Length() : MathF.Abs(ab.X * ap.Y - ab.Y * ap.X) / len;
+    }
+
     /// <summary>Signed area by the shoelace formula: positive for counter-clockwise points with y up.</summary>
     public static double SignedArea(IReadOnlyList<Vector2> pts)
     {

@@ -19,6 +19,9 @@ public sealed class GlyphPieceArt : PieceArt
     // Straight pieces per curve: at the sizes a board is drawn, three are as smooth as more, and
     // every piece costs triangles in each frame.
     private const int CurveSegments = 3;
+    // Points closer than this (world units; a board square is 1) to the line of their neighbours
+    // are dropped: about a fifth of a pixel on an 80-pixel square.
+    private const float SimplifyTolerance = 0.0025f;
     // The font draws every symbol a full em high; a pawn as tall as the king reads oddly on a
     // board, so each kind is shrunk about its foot to the usual proportions.
     private static readonly float[] KindHeights = { 0.76f, 0.84f, 0.9f, 0.93f, 0.97f, 1f };
@@ -149,18 +152,34 @@ public sealed class GlyphPieceArt : PieceArt
     {
         var (min, max) = BoundsOf(contours);
         float cx = (min.X + max.X) / 2;
-        return contours.Select(c => c.Select(p => new Vector2((p.X - cx) * s, (p.Y - baseY) * s - PieceHeight / 2)).ToArray()).ToList();
+        return contours
+            .Select(c => ArtShapes.Simplified(c.Select(p => new Vector2((p.X - cx) * s, (p.Y - baseY) * s - PieceHeight / 2)).ToArray(), SimplifyTolerance))
+            .ToList();
     }
 
     /// <summary>
-    /// The filled outer shape: only the contours that run the way the largest one does (the
-    /// outsides of strokes), never the holes, so the region inside the outline is solid.
+    /// The filled outer shape: only the outermost contours, never the holes nor the strokes inside
+    /// them, so the region inside the outline is solid. Its edge lies under the symbol's own outer
+    /// stroke, so it may be coarser than the symbol by a fraction of a pixel.
     /// </summary>
     internal static List<Vector2[]> Silhouette(List<Vector2[]> contours)
     {
         var largest = contours.MaxBy(c => Math.Abs(ArtShapes.SignedArea(c)));
         int fillSign = Math.Sign(ArtShapes.SignedArea(largest));
-        return contours.Where(c => Math.Sign(ArtShapes.SignedArea(c)) == fillSign).ToList();
+        var filled = contours.Where(c => Math.Sign(ArtShapes.SignedArea(c)) == fillSign).ToList();
+        return filled.Where(c => !filled.Any(o => o != c && Inside(c[0], o))).ToList();
+    }
+
+    /// <summary>Whether a point lies inside a closed outline (even-odd crossing count).</summary>
+    private static bool Inside(Vector2 p, Vector2[] outline)
+    {
+        bool inside = false;
+        for (int i = 0, j = outline.Length - 1; i < outline.Length; j = i++)
+        {
+            Vector2 a = outline[i], b = outline[j];
+            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < a.X + (b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y)) inside = !inside;
+        }
+        return inside;
     }
 
     private static (Vector2 Min, Vector2 Max) BoundsOf(List<Vector2[]> contours)

@@ -57,4 +57,22 @@ public class PolygonFillTests
         var grownNeedle = Grown(needle, 0.1f);
         Assert.All(grownNeedle, p => Assert.True(p.X < 10 + 0.1f * 2.5f + 1e-3f, $"spike at {p}"));
     }
+
+    [Fact]
+    public void Simplifying_drops_only_points_near_the_line_of_their_neighbours()
+    {
+        // Midpoints on a square's sides go; its corners stay, wherever the loop starts.
+        var square = Poly(0, 0, 1, 0, 2, 0, 2, 1, 2, 2, 1, 2, 0, 2, 0, 1);
+        Assert.Equal(4, Simplified(square, 0.01f).Length);
+        Assert.Equal(4, Simplified(square.Skip(1).Concat(square.Take(1)).ToArray(), 0.01f).Length);
+        // A fine circle loses points but stays within the tolerance of its radius everywhere.
+        var circle = Circle(0, 0, 10, 200);
+        var coarse = Simplified(circle, 0.05f);
+        Assert.InRange(coarse.Length, 8, 100);
+        for (int i = 0; i < coarse.Length; i++)
+        {
+            var mid = (coarse[i] + coarse[(i + 1) % coarse.Length]) / 2;
+            Assert.True(10 - mid.Length() <= 0.05f + 1e-3f, $"chord {i} cuts {10 - mid.Length()} into the circle");
+        }
+    }
 }
