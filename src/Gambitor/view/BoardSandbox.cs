@@ -21,8 +21,6 @@ public sealed class BoardSandbox : Component
         public bool whiteIsBottom = true;
         public float[] secondsRemaining;
         public int startSeconds = 300;
-        /// <summary>Moves made so far (for tests and the window title).</summary>
-        public int movesMade;
     }
 
     public State state;
@@ -135,7 +133,6 @@ public sealed class BoardSandbox : Component
     {
         state.board.MakeMove(move);
         state.lastMove = move;
-        state.movesMade++;
         boardUI.lastMadeMove = move;
         boardUI.StartRoutine(boardUI.AnimateMove(move, state.board));
     }
