@@ -274,13 +274,25 @@ public sealed unsafe class MoveGenerator
             allowed &= checkRayBitmask;
         int king = friendlyKingSquare;
 
+        // Every line at once; split by direction below only to emit the moves in their order.
+        ulong reach = 0;
+        if (startDirIndex == 0)
+            reach |= SlidingAttacks.Rook(startSquare, occupied);
+        if (endDirIndex == 8)
+            reach |= SlidingAttacks.Bishop(startSquare, occupied);
+        reach &= allowed;
+        if (reach == 0)
+            return n;
+
         for (int directionIndex = startDirIndex; directionIndex < endDirIndex; directionIndex++)
         {
+            ulong targets = reach & rayBitboards[startSquare * 8 + directionIndex];
+            if (targets == 0)
+                continue;
+
             // A pinned piece may only move along the line through its king.
             if (isPinned && !IsMovingAlongRay(directionOffsets[directionIndex], king, startSquare))
                 continue;
-
-            ulong targets = Reach(startSquare, directionIndex, occupied) & allowed;
 
             // Nearer squares first: ascending squares on the positive lines, descending on the others.
             if (IsPositiveDirection(directionIndex))
@@ -308,17 +320,6 @@ public sealed unsafe class MoveGenerator
     /// <summary>North, east, north-west and north-east step to higher squares.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool IsPositiveDirection(int directionIndex) => ((0b0101_1001 >> directionIndex) & 1) != 0;
-
-    /// <summary>The squares from <paramref name="square"/> along one line up to and including the first occupied one.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ulong Reach(int square, int directionIndex, ulong occupied)
-    {
-        ulong ray = rayBitboards[square * 8 + directionIndex];
-        ulong blockers = ray & occupied;
-        if (blockers == 0)
-            return ray;
-        return ray ^ rayBitboards[NearestSquare(blockers, directionIndex) * 8 + directionIndex];
-    }
 
     /// <summary>The square of <paramref name="blockers"/> nearest to the start of a line in this direction.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -541,18 +542,18 @@ public sealed unsafe class MoveGenerator
 
     private void GenSlidingAttackMap()
     {
-        opponentSlidingAttackMap = 0;
         // The friendly king does not block: stepping back along a checking ray must stay forbidden.
         ulong occupied = (board.occupancy[0] | board.occupancy[1]) & ~(1ul << friendlyKingSquare);
         ulong orthogonal = 0;
         ulong diagonal = 0;
+        ulong map = 0;
 
         PieceList enemyRooks = board.rooks[opponentColourIndex];
         for (int i = 0; i < enemyRooks.Count; i++)
         {
             int s = enemyRooks[i];
             orthogonal |= 1ul << s;
-            UpdateSlidingAttackPiece(s, 0, 4, occupied);
+            map |= SlidingAttacks.Rook(s, occupied);
         }
 
         PieceList enemyQueens = board.queens[opponentColourIndex];
@@ -561,7 +562,7 @@ public sealed unsafe class MoveGenerator
             int s = enemyQueens[i];
             orthogonal |= 1ul << s;
             diagonal |= 1ul << s;
-            UpdateSlidingAttackPiece(s, 0, 8, occupied);
+            map |= SlidingAttacks.Queen(s, occupied);
         }
 
         PieceList enemyBishops = board.bishops[opponentColourIndex];
@@ -569,19 +570,12 @@ public sealed unsafe class MoveGenerator
         {
             int s = enemyBishops[i];
             diagonal |= 1ul << s;
-            UpdateSlidingAttackPiece(s, 4, 8, occupied);
+            map |= SlidingAttacks.Bishop(s, occupied);
         }
 
+        opponentSlidingAttackMap = map;
         opponentOrthogonalSliders = orthogonal;
         opponentDiagonalSliders = diagonal;
-    }
-
-    private void UpdateSlidingAttackPiece(int startSquare, int startDirIndex, int endDirIndex, ulong occupied)
-    {
-        ulong map = opponentSlidingAttackMap;
-        for (int directionIndex = startDirIndex; directionIndex < endDirIndex; directionIndex++)
-            map |= Reach(startSquare, directionIndex, occupied);
-        opponentSlidingAttackMap = map;
     }
 
     private void CalculateAttackData()
