@@ -369,9 +369,7 @@ public sealed unsafe class MoveGenerator
     {
         Move* moveOutput = output;
         int n = count;
-        int[] square = board.Square;
         bool white = board.WhiteToMove;
-        int opponent = opponentColour;
         int king = friendlyKingSquare;
         bool quiets = genQuiets;
         bool check = inCheck;
@@ -380,17 +378,25 @@ public sealed unsafe class MoveGenerator
         ulong pinRay = pinRayBitmask;
         PromotionMode promotions = promotionsToGenerate;
 
+        ulong opponentSquares = board.occupancy[opponentColourIndex];
+        ulong empty = ~(board.occupancy[friendlyColourIndex] | opponentSquares);
+
         PieceList myPawns = board.pawns[friendlyColourIndex];
-        int pawnOffset = friendlyColour == Piece.White ? 8 : -8;
+        int pawnOffset = white ? 8 : -8;
         int startRank = white ? 1 : 6;
         int finalRankBeforePromotion = white ? 6 : 1;
 
         int enPassantFile = (int)(board.currentGameState >> 4) & 15;
         int enPassantSquare = -1;
+        ulong enPassantBit = 0;
         if (enPassantFile != 0)
+        {
             enPassantSquare = 8 * (white ? 5 : 2) + enPassantFile - 1;
+            enPassantBit = 1ul << enPassantSquare;
+        }
 
-        byte[] attackDirections = pawnAttackDirections[friendlyColourIndex];
+        ulong[] attacks = pawnAttacksByColour;
+        int attackBase = friendlyColourIndex * 64;
 
         for (int i = 0; i < myPawns.Count; i++)
         {
@@ -403,7 +409,7 @@ public sealed unsafe class MoveGenerator
             {
                 int squareOneForward = startSquare + pawnOffset;
 
-                if (square[squareOneForward] == Piece.None)
+                if (((empty >> squareOneForward) & 1) != 0)
                 {
                     // A pinned pawn may only push along a pin on its own file.
                     if (!isPinned || IsMovingAlongRay(pawnOffset, startSquare, king))
@@ -419,7 +425,7 @@ public sealed unsafe class MoveGenerator
                         if (rank == startRank)
                         {
                             int squareTwoForward = squareOneForward + pawnOffset;
-                            if (square[squareTwoForward] == Piece.None)
+                            if (((empty >> squareTwoForward) & 1) != 0)
                             {
                                 if (!check || ((checkRay >> squareTwoForward) & 1) != 0)
                                     moveOutput[n++] = new Move(startSquare, squareTwoForward, Move.Flag.PawnTwoForward);
@@ -429,22 +435,19 @@ public sealed unsafe class MoveGenerator
                 }
             }
 
-            int[] edge = numSquaresToEdge[startSquare];
-            for (int j = 0; j < 2; j++)
+            // Both capture squares at once. Ascending squares are the lower file first for either
+            // colour (+7 before +9 for White, −9 before −7 for Black), the order the moves come in.
+            ulong targets = attacks[attackBase + startSquare] & (opponentSquares | enPassantBit);
+            while (targets != 0)
             {
-                int captureDir = attackDirections[j];
-                if (edge[captureDir] == 0)
-                    continue;
-
-                int pawnCaptureDir = directionOffsets[captureDir];
-                int targetSquare = startSquare + pawnCaptureDir;
-                int targetPiece = square[targetSquare];
+                int targetSquare = BitOperations.TrailingZeroCount(targets);
+                targets &= targets - 1;
 
                 // A pinned pawn may only capture along its pin ray.
-                if (isPinned && !IsMovingAlongRay(pawnCaptureDir, king, startSquare))
+                if (isPinned && !IsMovingAlongRay(targetSquare - startSquare, king, startSquare))
                     continue;
 
-                if (Piece.IsColour(targetPiece, opponent))
+                if (((opponentSquares >> targetSquare) & 1) != 0)
                 {
                     if (check && ((checkRay >> targetSquare) & 1) == 0)
                         continue;
@@ -653,7 +656,7 @@ public sealed unsafe class MoveGenerator
         for (int pawnIndex = 0; pawnIndex < opponentPawns.Count; pawnIndex++)
         {
             int pawnSquare = opponentPawns[pawnIndex];
-            ulong pawnAttacks = pawnAttackBitboards[pawnSquare][opponentColourIndex];
+            ulong pawnAttacks = pawnAttacksByColour[opponentColourIndex * 64 + pawnSquare];
             opponentPawnAttackMap |= pawnAttacks;
 
             if (!isPawnCheck && BitBoardUtility.ContainsSquare(pawnAttacks, friendlyKingSquare))

@@ -34,6 +34,9 @@ public static class PrecomputedMoveData
     /// <summary>Squares attacked by a pawn on s, per colour index; filled for every square, back ranks included.</summary>
     public static readonly ulong[][] pawnAttackBitboards;
 
+    /// <summary>The same as <see cref="pawnAttackBitboards"/> in one array, index colourIndex * 64 + s, for the generator's inner loops.</summary>
+    internal static readonly ulong[] pawnAttacksByColour = new ulong[2 * 64];
+
     /// <summary>File distance plus rank distance.</summary>
     public static readonly int[,] orthogonalDistance;
 
@@ -124,6 +127,8 @@ public static class PrecomputedMoveData
                 if (y > 0) blackPawnAttacks |= 1ul << (square - 7);
             }
             pawnAttackBitboards[square] = new[] { whitePawnAttacks, blackPawnAttacks };
+            pawnAttacksByColour[square] = whitePawnAttacks;
+            pawnAttacksByColour[64 + square] = blackPawnAttacks;
         }
 
         for (int square = 0; square < 64; square++)
