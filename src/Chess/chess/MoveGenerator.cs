@@ -180,38 +180,33 @@ public sealed unsafe class MoveGenerator
         int n = count;
         int[] square = board.Square;
         int king = friendlyKingSquare;
-        int friendly = friendlyColour;
-        int opponent = opponentColour;
-        bool quiets = genQuiets;
         bool check = inCheck;
-        ulong checkRay = checkRayBitmask;
         ulong attacked = opponentAttackMap;
+        ulong opponentSquares = board.occupancy[opponentColourIndex];
+
+        // The squares the king may step to: not friendly, not attacked (which also forbids capturing a
+        // defended piece), a capture unless quiet moves are wanted, and a quiet step never along the ray
+        // of a checking slider (the square behind it counts as attacked anyway, the ray does not).
+        ulong quietSteps = genQuiets ? (check ? ~checkRayBitmask : ~0ul) : 0;
+        ulong legal = kingAttackBitboards[king] & ~board.occupancy[friendlyColourIndex] & ~attacked & (opponentSquares | quietSteps);
+        if (legal == 0)
+        {
+            count = n;
+            return;
+        }
 
         byte[] targets = kingMoves[king];
         for (int i = 0; i < targets.Length; i++)
         {
             int targetSquare = targets[i];
-            int pieceOnTargetSquare = square[targetSquare];
-
-            if (Piece.IsColour(pieceOnTargetSquare, friendly))
-                continue;
-
-            bool isCapture = Piece.IsColour(pieceOnTargetSquare, opponent);
-            if (!isCapture)
-            {
-                // The king cannot step along the ray of a checking slider (the square behind it counts as attacked anyway).
-                if (!quiets || (check && ((checkRay >> targetSquare) & 1) != 0))
-                    continue;
-            }
-
-            // An attacked square also forbids capturing a defended piece.
-            if (((attacked >> targetSquare) & 1) != 0)
+            if (((legal >> targetSquare) & 1) == 0)
                 continue;
 
             moveOutput[n++] = new Move(king, targetSquare);
 
             // Castling: the squares the king passes and lands on are empty and unattacked; the rook's
             // presence follows from the right, which making moves keeps consistent with the rooks.
+            bool isCapture = ((opponentSquares >> targetSquare) & 1) != 0;
             if (!check && !isCapture)
             {
                 if ((targetSquare == BoardRepresentation.f1 || targetSquare == BoardRepresentation.f8) && HasKingsideCastleRight)
@@ -330,12 +325,14 @@ public sealed unsafe class MoveGenerator
     {
         Move* moveOutput = output;
         int n = count;
-        int[] square = board.Square;
-        int friendly = friendlyColour;
-        int opponent = opponentColour;
-        bool quiets = genQuiets;
-        bool check = inCheck;
-        ulong checkRay = checkRayBitmask;
+        // Every target: not friendly; a capture unless quiet moves are wanted; in check, on the check ray.
+        ulong allowed = ~board.occupancy[friendlyColourIndex];
+        if (!genQuiets)
+            allowed &= board.occupancy[opponentColourIndex];
+        if (inCheck)
+            allowed &= checkRayBitmask;
+
+        ulong pinned = pinsExistInPosition ? pinRayBitmask : 0;
 
         PieceList myKnights = board.knights[friendlyColourIndex];
         for (int i = 0; i < myKnights.Count; i++)
@@ -343,21 +340,20 @@ public sealed unsafe class MoveGenerator
             int startSquare = myKnights[i];
 
             // A pinned knight can never stay on its pin ray.
-            if (IsPinned(startSquare))
+            if (((pinned >> startSquare) & 1) != 0)
                 continue;
 
+            ulong legal = knightAttackBitboards[startSquare] & allowed;
+            if (legal == 0)
+                continue;
+
+            // The jumps in their fixed order, keeping the allowed ones.
             byte[] targets = knightMoves[startSquare];
             for (int knightMoveIndex = 0; knightMoveIndex < targets.Length; knightMoveIndex++)
             {
                 int targetSquare = targets[knightMoveIndex];
-                int targetSquarePiece = square[targetSquare];
-                bool isCapture = Piece.IsColour(targetSquarePiece, opponent);
-                if (quiets || isCapture)
-                {
-                    if (Piece.IsColour(targetSquarePiece, friendly) || (check && ((checkRay >> targetSquare) & 1) == 0))
-                        continue;
+                if (((legal >> targetSquare) & 1) != 0)
                     moveOutput[n++] = new Move(startSquare, targetSquare);
-                }
             }
         }
         count = n;
