@@ -116,12 +116,52 @@ public class MoveOrdering
     }
 
     /// <summary>
-    /// The same order as <see cref="Sort(List{Move})"/>. The prefix before j + 1 is already sorted when
-    /// element j + 1 sinks in, so the first comparison that does not swap ends the pass without changing the result.
+    /// The same order as <see cref="Sort(List{Move})"/>, with <see cref="moveScores"/> sorted alongside.
+    /// Most moves of a full list are quiet ones scored 0, already in generation order: a stable split
+    /// into scores above, at and below zero leaves only the two outer groups to sort.
     /// </summary>
     public void Sort(Span<Move> moves)
     {
         int[] scores = moveScores;
+        int length = moves.Length;
+        int above = 0, zero = 0, below = 0;
+        Move[] zeroMoves = zeroScratch;
+        Move[] belowMoves = belowScratch;
+        int[] belowScores = belowScoreScratch;
+        for (int i = 0; i < length; i++)
+        {
+            int score = scores[i];
+            Move move = moves[i];
+            if (score > 0)
+            {
+                // Never ahead of i, so nothing unread is overwritten.
+                scores[above] = score;
+                moves[above++] = move;
+            }
+            else if (score == 0)
+            {
+                zeroMoves[zero++] = move;
+            }
+            else
+            {
+                belowScores[below] = score;
+                belowMoves[below++] = move;
+            }
+        }
+        InsertionSort(moves.Slice(0, above), scores.AsSpan(0, above));
+        zeroMoves.AsSpan(0, zero).CopyTo(moves.Slice(above));
+        scores.AsSpan(above, zero).Clear();
+        belowMoves.AsSpan(0, below).CopyTo(moves.Slice(above + zero));
+        belowScores.AsSpan(0, below).CopyTo(scores.AsSpan(above + zero));
+        InsertionSort(moves.Slice(above + zero, below), scores.AsSpan(above + zero, below));
+    }
+
+    /// <summary>
+    /// Descending and stable. The prefix before i is already sorted when element i sinks in, so the first
+    /// comparison that does not swap ends the pass, as it would in the exchange sort.
+    /// </summary>
+    static void InsertionSort(Span<Move> moves, Span<int> scores)
+    {
         for (int i = 1; i < moves.Length; i++)
         {
             int score = scores[i];
@@ -137,4 +177,8 @@ public class MoveOrdering
             moves[j] = move;
         }
     }
+
+    readonly Move[] zeroScratch = new Move[maxMoveCount];
+    readonly Move[] belowScratch = new Move[maxMoveCount];
+    readonly int[] belowScoreScratch = new int[maxMoveCount];
 }

@@ -91,6 +91,36 @@ public class MoveOrderingTests
         Assert.True(scores.Count(s => s == 0) > 10);
     }
 
+    [Theory]
+    // Lists of quiet moves with a few captures, all scores equal, all below zero, and wide ranges.
+    [InlineData(1, 40, -1, 1)]
+    [InlineData(2, 218, 0, 0)]
+    [InlineData(3, 60, -3, -1)]
+    [InlineData(4, 100, -2, 2)]
+    [InlineData(5, 1, -1, 1)]
+    [InlineData(6, 218, -1000, 1000)]
+    public void The_buffer_sort_gives_the_exchange_sorts_order_and_scores(int seed, int length, int lowest, int highest)
+    {
+        var random = new Random(seed);
+        var ordering = new MoveOrdering(new MoveGenerator(), new TranspositionTable(new Board(), 10));
+        for (int trial = 0; trial < 50; trial++)
+        {
+            // Distinct moves so that a misplaced one shows; scores from a narrow band make many ties.
+            var moves = Enumerable.Range(1, length).Select(i => new Move((ushort)i)).ToArray();
+            var scores = Enumerable.Range(0, length).Select(_ => random.Next(lowest, highest + 1) * 350).ToArray();
+
+            var list = moves.ToList();
+            scores.CopyTo(ordering.moveScores, 0);
+            ordering.Sort(list);
+            int[] expectedScores = ordering.moveScores[..length];
+
+            scores.CopyTo(ordering.moveScores, 0);
+            ordering.Sort(moves.AsSpan());
+            Assert.Equal(list, moves);
+            Assert.Equal(expectedScores, ordering.moveScores[..length]);
+        }
+    }
+
     [Fact]
     public void An_empty_list_stays_empty()
     {
