@@ -20,12 +20,15 @@ public class MoveGeneratorRecordTests
         "8/8/8/2k5/3Pp3/8/8/4K2R b K d3 0 1",
         "4k3/8/8/K2pP2q/8/8/8/8 w - d6 0 1",
         "n1n5/PPPk4/8/8/8/8/4Kppp/5N1N b - - 0 1",
+        // Double checks by two sliders, with pins on lines before and after the second checker's.
+        "4r2k/7b/8/8/r1N1K3/3P4/8/1b6 w - - 0 1",
+        "4r2k/8/8/8/1b5q/8/5N2/4K3 w - - 0 1",
     };
 
     [Theory]
-    [InlineData(MoveGenerator.PromotionMode.All, 0xC4D1_2498_9840_063Dul)]
-    [InlineData(MoveGenerator.PromotionMode.QueenOnly, 0x54FF_22FF_9E18_31EAul)]
-    [InlineData(MoveGenerator.PromotionMode.QueenAndKnight, 0x2DF8_18D2_99D8_523Ful)]
+    [InlineData(MoveGenerator.PromotionMode.All, 0xF327_DF7D_E19A_9615ul)]
+    [InlineData(MoveGenerator.PromotionMode.QueenOnly, 0x28D7_3BF0_1FD7_6B32ul)]
+    [InlineData(MoveGenerator.PromotionMode.QueenAndKnight, 0x0D45_DBAC_6BB7_769Ful)]
     public void OutputMatchesTheRecordedChecksum(MoveGenerator.PromotionMode mode, ulong expected)
     {
         var generator = new MoveGenerator { promotionsToGenerate = mode };
