@@ -149,6 +149,9 @@ public class MoveOrdering
             }
         }
         InsertionSort(moves.Slice(0, above), scores.AsSpan(0, above));
+        // Captures only (the quiescence lists) usually score above zero alone: nothing to put back.
+        if (above == length)
+            return;
         zeroMoves.AsSpan(0, zero).CopyTo(moves.Slice(above));
         scores.AsSpan(above, zero).Clear();
         belowMoves.AsSpan(0, below).CopyTo(moves.Slice(above + zero));
