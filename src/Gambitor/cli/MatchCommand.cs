@@ -64,8 +64,8 @@ public static class MatchCommand
     /// <summary>Result +1 white wins, −1 black wins, 0 draw; the reason; the moves played.</summary>
     static (int, string, List<Move>) PlayGame(MatchSettings settings, bool weAreWhite)
     {
-        using var ours = new UciProcess(Environment.ProcessPath, "uci");
-        using var theirs = new UciProcess(settings.Opponent, "");
+        using var ours = new UciProcess(Environment.ProcessPath, OurEngineArguments());
+        using var theirs = new UciProcess(settings.Opponent);
         ours.Handshake(Array.Empty<string>());
         theirs.Handshake(settings.OpponentOptions);
 
@@ -102,6 +102,18 @@ public static class MatchCommand
         }
     }
 
+    /// <summary>
+    /// How to start this same program as a UCI engine: run through the dotnet host (`dotnet gambitor.dll`),
+    /// the host needs the assembly's path before the command.
+    /// </summary>
+    static string[] OurEngineArguments()
+    {
+        string host = Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "");
+        return host == "dotnet"
+            ? new[] { typeof(MatchCommand).Assembly.Location, "uci" }
+            : new[] { "uci" };
+    }
+
     static bool InsufficientMaterial(Board board)
     {
         for (int c = 0; c < 2; c++)
@@ -118,15 +130,18 @@ public static class MatchCommand
     {
         readonly Process process;
 
-        public UciProcess(string fileName, string arguments)
+        public UciProcess(string fileName, params string[] arguments)
         {
-            process = Process.Start(new ProcessStartInfo(fileName, arguments)
+            var start = new ProcessStartInfo(fileName)
             {
                 RedirectStandardInput = true,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
-            }) ?? throw new InvalidOperationException("could not start " + fileName);
+            };
+            foreach (string argument in arguments)
+                start.ArgumentList.Add(argument);
+            process = Process.Start(start) ?? throw new InvalidOperationException("could not start " + fileName);
             process.ErrorDataReceived += (_, _) => { };
             process.BeginErrorReadLine();
         }
