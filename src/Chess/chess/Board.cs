@@ -243,9 +243,7 @@ public sealed class Board
             }
             case Move.Flag.Castling:
             {
-                bool kingside = target == BoardRepresentation.g1 || target == BoardRepresentation.g8;
-                int castlingRookFromIndex = kingside ? target + 1 : target - 2;
-                int castlingRookToIndex = kingside ? target - 1 : target + 1;
+                (int castlingRookFromIndex, int castlingRookToIndex) = CastlingRookSquares(target);
                 int rook = Piece.Rook | ColourToMove;
                 square[castlingRookFromIndex] = Piece.None;
                 square[castlingRookToIndex] = rook;
@@ -399,9 +397,7 @@ public sealed class Board
         }
         else if (flag == Move.Flag.Castling)
         {
-            bool kingside = target == BoardRepresentation.g1 || target == BoardRepresentation.g8;
-            int castlingRookFromIndex = kingside ? target + 1 : target - 2;
-            int castlingRookToIndex = kingside ? target - 1 : target + 1;
+            (int castlingRookFromIndex, int castlingRookToIndex) = CastlingRookSquares(target);
             int rook = Piece.Rook | ColourToMove;
             square[castlingRookToIndex] = Piece.None;
             square[castlingRookFromIndex] = rook;
@@ -433,5 +429,13 @@ public sealed class Board
 
         if (!inSearch && RepetitionPositionHistory.Count > 0)
             RepetitionPositionHistory.Pop();
+    }
+
+    /// <summary>Where the rook of a castling move starts and lands, from the king's target square (g1/g8 kingside, c1/c8 queenside).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static (int From, int To) CastlingRookSquares(int kingTarget)
+    {
+        bool kingside = kingTarget == BoardRepresentation.g1 || kingTarget == BoardRepresentation.g8;
+        return kingside ? (kingTarget + 1, kingTarget - 1) : (kingTarget - 2, kingTarget + 1);
     }
 }

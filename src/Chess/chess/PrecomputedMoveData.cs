@@ -49,6 +49,30 @@ public static class PrecomputedMoveData
     /// </summary>
     internal static readonly ulong[] rayBitboards = new ulong[64 * 8];
 
+    /// <summary>
+    /// The squares one step of each offset reaches from <paramref name="square"/>, in offset order, keeping
+    /// only those exactly <paramref name="distance"/> files or ranks away: a step that wraps round the
+    /// board edge lands further off.
+    /// </summary>
+    static byte[] StepTargets(int square, int[] offsets, int distance, out ulong bitboard)
+    {
+        var targets = new List<byte>(8);
+        bitboard = 0;
+        int x = square & 7, y = square >> 3;
+        foreach (int offset in offsets)
+        {
+            int target = square + offset;
+            if (target < 0 || target > 63)
+                continue;
+            if (Math.Max(Math.Abs(x - (target & 7)), Math.Abs(y - (target >> 3))) == distance)
+            {
+                targets.Add((byte)target);
+                bitboard |= 1ul << target;
+            }
+        }
+        return targets.ToArray();
+    }
+
     static PrecomputedMoveData()
     {
         numSquaresToEdge = new int[64][];
@@ -75,44 +99,8 @@ public static class PrecomputedMoveData
                 Math.Min(north, west), Math.Min(south, east), Math.Min(north, east), Math.Min(south, west),
             };
 
-            var knightTargets = new List<byte>(8);
-            ulong knightBitboard = 0;
-            foreach (int jump in knightJumps)
-            {
-                int target = square + jump;
-                if (target >= 0 && target < 64)
-                {
-                    int ty = target / 8;
-                    int tx = target - ty * 8;
-                    // A jump that wraps round the edge lands more than two files or ranks away.
-                    if (Math.Max(Math.Abs(x - tx), Math.Abs(y - ty)) == 2)
-                    {
-                        knightTargets.Add((byte)target);
-                        knightBitboard |= 1ul << target;
-                    }
-                }
-            }
-            knightMoves[square] = knightTargets.ToArray();
-            knightAttackBitboards[square] = knightBitboard;
-
-            var kingTargets = new List<byte>(8);
-            ulong kingBitboard = 0;
-            foreach (int offset in directionOffsets)
-            {
-                int target = square + offset;
-                if (target >= 0 && target < 64)
-                {
-                    int ty = target / 8;
-                    int tx = target - ty * 8;
-                    if (Math.Max(Math.Abs(x - tx), Math.Abs(y - ty)) == 1)
-                    {
-                        kingTargets.Add((byte)target);
-                        kingBitboard |= 1ul << target;
-                    }
-                }
-            }
-            kingMoves[square] = kingTargets.ToArray();
-            kingAttackBitboards[square] = kingBitboard;
+            knightMoves[square] = StepTargets(square, knightJumps, 2, out knightAttackBitboards[square]);
+            kingMoves[square] = StepTargets(square, directionOffsets, 1, out kingAttackBitboards[square]);
 
             ulong whitePawnAttacks = 0;
             ulong blackPawnAttacks = 0;
