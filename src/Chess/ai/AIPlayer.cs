@@ -84,7 +84,7 @@ public class AIPlayer : Player
 
     public override void Tick()
     {
-        if (clock.PauseGame)
+        if (abandoned || clock.PauseGame)
             return;
         turnTimer += clock.DeltaTime;
         if (turnTimer < clock.TurnInterval)
@@ -100,9 +100,42 @@ public class AIPlayer : Player
 
     public void PlayBookMove(Move bookMove)
     {
+        if (abandoned) return;
         move = bookMove;
         moveFound = true;
     }
+
+    // ---- Leaving ----
+
+    volatile bool abandoned;
+
+    /// <summary>
+    /// The player is no longer used (its game ended, was replaced or its screen is leaving): it detaches
+    /// from the shared settings, ends a running search and waits for its worker, and never hands a
+    /// move over again. Safe to call more than once.
+    /// </summary>
+    public void Abandon()
+    {
+        if (abandoned) return;
+        abandoned = true;
+        moveFound = false;
+        settings.requestAbortSearch -= TimeOutThreadedSearch;
+        // A stop before the launched search has begun would be swallowed by its start.
+        WaitUntilSearchBegun();
+        search.EndSearch();
+        try
+        {
+            searchTask?.Wait();
+        }
+        catch (AggregateException)
+        {
+            // Already logged by the fault continuation.
+        }
+        moveFound = false;
+    }
+
+    /// <summary>True once <see cref="Abandon"/> has run.</summary>
+    public bool IsAbandoned => abandoned;
 
     // ---- Searching ----
 
