@@ -34,4 +34,24 @@ public static class Piece
     public static bool IsBishopOrQueen(int piece) => (piece & 0b101) == 0b101;
 
     public static bool IsSlidingPiece(int piece) => (piece & 0b100) != 0;
+
+    // The one table of piece letters, indexed by type; '?' for the unused types.
+    const string typeLetters = "?kpn?brq";
+
+    /// <summary>The piece's letter as FEN and PGN write it: upper case for white, lower for black; '?' for no piece.</summary>
+    public static char Letter(int piece)
+    {
+        char letter = typeLetters[PieceType(piece)];
+        return letter != '?' && IsColour(piece, White) ? char.ToUpperInvariant(letter) : letter;
+    }
+
+    /// <summary>The upper-case letter of a piece type ('N' for a knight), as in move text; '?' for none.</summary>
+    public static char TypeLetter(int pieceType) => char.ToUpperInvariant(typeLetters[pieceType & typeMask]);
+
+    /// <summary>The type a letter of either case names ('n' or 'N' is a knight), <see cref="None"/> for any other character.</summary>
+    public static int TypeFromLetter(char letter)
+    {
+        int type = typeLetters.IndexOf(char.ToLowerInvariant(letter));
+        return letter == '?' || type < 0 ? None : type;
+    }
 }

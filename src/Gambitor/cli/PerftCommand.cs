@@ -7,6 +7,8 @@ namespace Gambitor.Cli;
 /// <summary>`gambitor perft [--fen FEN] --depth N [--divide]`: leaf counts of the legal move tree.</summary>
 public static class PerftCommand
 {
+    public const int MaxDepth = 20;
+
     public static Command Create()
     {
         var fen = new Option<string>("--fen") { Description = "The position (default: the start position)", DefaultValueFactory = _ => FenUtility.startFen };
@@ -28,16 +30,22 @@ public static class PerftCommand
             error.WriteLine($"perft: --depth must be at least {(divide ? 1 : 0)}, got {depth}");
             return 2;
         }
-        var board = new Board();
-        try
+        // Beyond this the count would run for years; far beyond it the recursion overflows the stack.
+        if (depth > MaxDepth)
         {
-            board.LoadPosition(fen);
-        }
-        catch (FenException e)
-        {
-            error.WriteLine("perft: " + e.Message);
+            error.WriteLine($"perft: --depth must be at most {MaxDepth}, got {depth}");
             return 2;
         }
+        PositionCheck.Result checkedPosition = PositionCheck.Check(fen);
+        if (!checkedPosition.IsValid)
+        {
+            error.WriteLine("perft: position refused: " + checkedPosition.Error);
+            return 2;
+        }
+        foreach (string note in checkedPosition.Notes)
+            error.WriteLine("perft: " + note);
+        var board = new Board();
+        board.LoadPosition(checkedPosition.Fen);
 
         var stopwatch = Stopwatch.StartNew();
         ulong nodes;

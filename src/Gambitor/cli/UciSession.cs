@@ -157,22 +157,16 @@ public sealed class UciSession
         else if (words[1] == "fen" && end > 2)
         {
             string fen = string.Join(" ", words[2..end]);
-            baseFen = fen;
-            try
+            PositionCheck.Result checkedPosition = PositionCheck.Check(fen);
+            if (!checkedPosition.IsValid)
             {
-                next.LoadPosition(fen);
-            }
-            catch (Exception e) when (e is not OutOfMemoryException)
-            {
-                Send("info string position refused: bad FEN \"" + fen + "\": " + e.Message);
+                Send("info string position refused: " + checkedPosition.Error);
                 return;
             }
-            string problem = CheckPlayable(next);
-            if (problem != null)
-            {
-                Send("info string position refused: " + problem);
-                return;
-            }
+            foreach (string note in checkedPosition.Notes)
+                Send("info string " + note);
+            baseFen = checkedPosition.Fen;
+            next.LoadPosition(baseFen);
         }
         else
         {
@@ -344,32 +338,6 @@ public sealed class UciSession
         move = book.GetRandomBookMoveWeighted(board.ZobristKey);
         // A book made with other keys could name a move that is not legal here.
         return new MoveGenerator().GenerateMoves(board, true).Contains(move);
-    }
-
-    // ---- Position helpers ----
-
-    static string CheckPlayable(Board b)
-    {
-        int whiteKings = 0, blackKings = 0;
-        for (int s = 0; s < 64; s++)
-        {
-            if (b.Square[s] == (Piece.King | Piece.White)) whiteKings++;
-            if (b.Square[s] == (Piece.King | Piece.Black)) blackKings++;
-        }
-        if (whiteKings != 1 || blackKings != 1)
-            return "each side needs exactly one king";
-        // The side that has just moved may not be left in check.
-        var probe = new Board();
-        string fen = FenUtility.CurrentFen(b);
-        string[] fields = fen.Split(' ');
-        fields[1] = fields[1] == "w" ? "b" : "w";
-        fields[3] = "-";
-        probe.LoadPosition(string.Join(" ", fields));
-        var generator = new MoveGenerator();
-        generator.GenerateMoves(probe, true);
-        if (generator.InCheck())
-            return "the side not to move is in check";
-        return null;
     }
 
     void Send(string line)

@@ -43,8 +43,12 @@ public class PerftToolsTests
 
     [Theory]
     [InlineData("--fen", "rnbqkbnr/ppxppppp/8/8/8/8/PPPPPPPP/RNBQKBNR w KQkq - 0 1", "--depth", "1", "'x'")]
-    [InlineData("--fen", "8/8/8/8/8/8/8/8", "--depth", "1", "field 2")]
+    [InlineData("--fen", "8/8/8/8/8/8/8/8", "--depth", "1", "side to move")]
     [InlineData("--depth", "-1", "", "", "--depth")]
+    [InlineData("--depth", "21", "", "", "at most 20")]
+    [InlineData("--depth", "100000", "", "", "at most 20")]
+    [InlineData("--fen", "k6R/8/8/8/8/8/8/K7 w - - 0 1", "--depth", "2", "black is in check")]
+    [InlineData("--fen", "8/8/8/8/8/8/8/8 w - - 0 1", "--depth", "1", "no king")]
     public void BadInputIsReportedWithoutCounting(string option1, string value1, string option2, string value2, string word)
     {
         var args = new[] { "perft", option1, value1, option2, value2 }.Where(a => a.Length > 0).ToArray();

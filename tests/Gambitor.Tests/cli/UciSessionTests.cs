@@ -134,9 +134,9 @@ public class UciSessionTests
         gui.Send("position startpos moves e2e4 e7e5 e1e2 e8e7 a1a8");
         Assert.Equal("info string position refused: move 5 \"a1a8\" is not legal here", gui.Next());
         gui.Send("position fen rnbqkbnr/pppppppp/8/8/8/8/PPPPPPPP/RNBQKBNX w KQkq - 0 1");
-        Assert.StartsWith("info string position refused: bad FEN", gui.Next());
+        Assert.Equal("info string position refused: rank 1 holds 'X', which is neither a piece letter nor a count of 1 to 8 empty squares", gui.Next());
         gui.Send("position fen 8/8/8/8/8/8/8/K7 w - - 0 1");
-        Assert.Equal("info string position refused: each side needs exactly one king", gui.Next());
+        Assert.Equal("info string position refused: black has no king", gui.Next());
         gui.Send("position sideways");
         Assert.StartsWith("info string position needs", gui.Next());
         gui.Send("flip the board");
@@ -156,6 +156,45 @@ public class UciSessionTests
         gui.Send("go depth 2");
         Assert.Equal("bestmove a1a8", gui.Until("bestmove")[^1]);
 
+        gui.Send("quit");
+        Assert.True(gui.session.Wait(20000));
+        Assert.Equal(0, gui.session.Result);
+    }
+
+    [Fact]
+    public void Impossible_positions_are_refused_and_the_previous_one_stays()
+    {
+        using var gui = new Gui();
+        gui.Send("setoption name OwnBook value false");
+        gui.Send("position fen 6k1/5ppp/8/8/8/8/8/R5K1 w - - 0 1");
+        string[] corrupt =
+        {
+            "k6R/8/8/8/8/8/8/K7 w - - 0 1",
+            "k6P/8/8/8/8/8/8/K7 w - - 0 1",
+            "k7/8/8/8/8/8/8/K6P w - - 0 1",
+            "1k6/8/8/8/8/8/8/8 w - - 0 1",
+            "k7/8/8/8/8/8/8/K6K w - - 0 1",
+            "8/8/8/8/8/8/8/8 w - - 0 1",
+            "4k3/8/8/3P4/8/8/8/4K3 w - e6 0 1",
+            "4k3/8/8/3P4/8/8/8/4K3 w - e33 0 1",
+            "rnbqkbnr/pppppppp/8/8/8/8/RNBQKBNR w KQkq - 0 1",
+            "rnbqkbnr/pppppppp/8/8/8/8/PPPPPPPP/RNBQKBNR x KQkq - 0 1",
+            "rnbqkbnr/pppppppp/8/8/8/8/PPPPPPPP/RNBQKBNR w KQkx - 0 1",
+        };
+        foreach (string fen in corrupt)
+        {
+            gui.Send("position fen " + fen);
+            Assert.StartsWith("info string position refused: ", gui.Next());
+        }
+        // The mate in one set before the refusals is still the position.
+        gui.Send("go depth 3");
+        Assert.Equal("bestmove a1a8", gui.Until("bestmove")[^1]);
+
+        // Rights without their rook are dropped with a note, and the position is taken.
+        gui.Send("position fen 4k3/8/8/8/8/8/8/R3K3 w KQ - 0 1");
+        Assert.Equal("info string castling right K dropped: no white rook on h1", gui.Next());
+        gui.Send("go depth 3");
+        Assert.True(IsLegal("4k3/8/8/8/8/8/8/R3K3 w Q - 0 1", Array.Empty<string>(), BestMove(gui.Until("bestmove"))));
         gui.Send("quit");
         Assert.True(gui.session.Wait(20000));
         Assert.Equal(0, gui.session.Result);
