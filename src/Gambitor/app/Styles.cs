@@ -107,4 +107,153 @@ public static class Styles
         }
         return result;
     }
+
+    // ---- Switches, panels and fitting (the menu's additions) ----
+
+    /// <summary>
+    /// An on/off switch as a full-width row: its text at the left, the state in words at the right
+    /// ("On" in the accent colour, "Off" in secondary text) and an accent bar at the left edge when on.
+    /// A click flips it.
+    /// </summary>
+    public static Toggle Switch(Transform parent, string text, bool isOn, System.Action<bool> onChanged = null, string name = null)
+    {
+        var rt = UI.CreateElement(name ?? text + " Switch", parent);
+        rt.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(320, ButtonHeight));
+        var face = rt.GameObject.AddComponent<Image>();
+        face.Color = Color.White;
+        var label = Label(rt.Transform, text, Body, Text, TextAlign.Left, "Text");
+        label.Rect.Stretch(Space2, 0, 96, 0);
+        var state = Label(rt.Transform, "", Body, TextSecondary, TextAlign.Right, "State");
+        state.Rect.Stretch(0, 0, Space2, 0);
+        var mark = UI.CreateElement("Checkmark", rt.Transform).Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(4, ButtonHeight - Space2));
+        var markImage = mark.GameObject.AddComponent<Image>();
+        markImage.Color = Accent;
+        markImage.RaycastTarget = false;
+        var t = rt.GameObject.AddComponent<Toggle>();
+        t.TargetGraphic = face;
+        t.NormalColor = Raised; t.HighlightedColor = Hover; t.PressedColor = Pressed;
+        t.DisabledColor = new Color(Raised.R, Raised.G, Raised.B, 0.4f);
+        t.Checkmark = mark.GameObject;
+        t.SetIsOnWithoutNotify(isOn);
+        rt.GameObject.AddComponent<SwitchStateText>().Bind(t, state);
+        if (onChanged != null) t.Changed += onChanged;
+        return t;
+    }
+
+    /// <summary>
+    /// A panel over the whole canvas: a dim backdrop (a press on it closes the panel when
+    /// <paramref name="closeOnBackdrop"/>) and a centred surface box of up to the given size, shrunk
+    /// with its text to stay whole in a smaller window, with its heading at the top left, a close
+    /// control at the top right, a content area and an actions row at the bottom right. Hidden at first.
+    /// </summary>
+    public static StyledPanel Panel(Transform canvas, string name, string heading, float width, float height, System.Action onClose,
+        bool closeOnBackdrop = true)
+    {
+        var root = UI.CreateElement(name, canvas);
+        var backdropImage = UI.CreatePanel(root.Transform, Backdrop, "Backdrop");
+        if (closeOnBackdrop && onClose != null)
+        {
+            var backdrop = backdropImage.GameObject.AddComponent<Button>();
+            backdrop.NormalColor = backdrop.HighlightedColor = backdrop.PressedColor = Color.White;
+            backdrop.Clicked += onClose;
+        }
+        // The box is the backdrop's sibling, so a press on the box never reaches the backdrop's button.
+        var box = UI.CreateElement("Box", root.Transform).Place(new Vector2(0.5f), Vector2.Zero, new Vector2(width, height));
+        box.GameObject.AddComponent<Image>().Color = Surface;
+        box.GameObject.AddComponent<ScaleToFit>().margin = Space3;
+
+        var title = Label(box.Transform, heading, Heading, Text, TextAlign.Left, "Heading");
+        title.Rect.Place(Vector2.Zero, new Vector2(Space3, Space3), new Vector2(width - 2 * Space3 - Space6 - Space2, 40));
+
+        Button close = null;
+        if (onClose != null)
+        {
+            close = Button(box.Transform, "×", onClose, Kind.Normal, Heading, "Close Button");
+            close.GetComponent<RectTransform>().Place(new Vector2(1, 0), new Vector2(-Space2, Space2), new Vector2(Space6, Space6));
+        }
+
+        var content = UI.CreateElement("Content", box.Transform).Stretch(Space3, Space3 + 40 + Space2, Space3, Space3 + ButtonHeight + Space3);
+        var actions = UI.CreateElement("Actions", box.Transform);
+        actions.Place(new Vector2(1, 1), new Vector2(-Space3, -Space3), new Vector2(width - 2 * Space3, ButtonHeight), new Vector2(1, 1));
+
+        root.GameObject.SetActive(false);
+        return new StyledPanel(root.GameObject, box, title, content, actions, close);
+    }
+
+    /// <summary>Keeps a switch's state words in step with the switch.</summary>
+    public sealed class SwitchStateText : Component
+    {
+        private Toggle toggle;
+        private Label label;
+        private bool? shown;
+
+        public void Bind(Toggle t, Label l) { toggle = t; label = l; shown = null; Refresh(); }
+
+        protected internal override void LateUpdate() => Refresh();
+
+        private void Refresh()
+        {
+            if (toggle == null || label == null || shown == toggle.IsOn) return;
+            shown = toggle.IsOn;
+            label.Text = toggle.IsOn ? "On" : "Off";
+            label.Color = toggle.IsOn ? Accent : TextSecondary;
+        }
+    }
+
+    /// <summary>
+    /// Shrinks an element (by its scale, so its text too) when the canvas is too small for its
+    /// designed size, so every control stays whole and on screen; it never grows past that size.
+    /// </summary>
+    public sealed class ScaleToFit : Component
+    {
+        public float margin = Space2;
+
+        protected internal override void Start() => Fit();
+        protected internal override void LateUpdate() => Fit();
+
+        private void Fit()
+        {
+            var rt = GetComponent<RectTransform>();
+            var canvas = GetComponentInParent<Canvas>();
+            if (rt == null || canvas == null) return;
+            int w = Engine.ScreenWidth, h = Engine.ScreenHeight;
+            float scale = canvas.ScaleFactor(w, h);
+            float cw = w / scale, ch = h / scale;
+            var size = rt.SizeDelta;
+            float s = System.MathF.Min(1f, System.MathF.Min((cw - 2 * margin) / size.X, (ch - 2 * margin) / size.Y));
+            s = System.MathF.Max(0.1f, s);
+            var current = Transform.LocalScale;
+            if (System.MathF.Abs(current.X - s) > 1e-4f || System.MathF.Abs(current.Y - s) > 1e-4f)
+                Transform.LocalScale = new Vector3(s, s, 1);
+        }
+    }
+}
+
+/// <summary>A styled panel's parts: show or hide <see cref="Root"/>, fill <see cref="Content"/>, add actions.</summary>
+public sealed class StyledPanel
+{
+    public GameObject Root { get; }
+    public RectTransform Box { get; }
+    public Label Heading { get; }
+    public RectTransform Content { get; }
+    public RectTransform Actions { get; }
+    public Button Close { get; }
+    private float actionsWidth;
+
+    public StyledPanel(GameObject root, RectTransform box, Label heading, RectTransform content, RectTransform actions, Button close)
+    {
+        Root = root; Box = box; Heading = heading; Content = content; Actions = actions; Close = close;
+    }
+
+    /// <summary>
+    /// Adds a button to the actions row, right to left: add the suggested action first, then Cancel,
+    /// so Cancel stands left of it.
+    /// </summary>
+    public Button AddAction(string text, System.Action onClick, Styles.Kind kind = Styles.Kind.Normal, float width = 160)
+    {
+        var b = Styles.Button(Actions.Transform, text, onClick, kind);
+        b.GetComponent<RectTransform>().Place(new Vector2(1, 0.5f), new Vector2(-actionsWidth, 0), new Vector2(width, Styles.ButtonHeight), new Vector2(1, 0.5f));
+        actionsWidth += width + Styles.Space2;
+        return b;
+    }
 }
