@@ -1,0 +1,2 @@
+/// <summary>The outcome of starting the network.</summary>
+public sealed record AdInitStatus(bool Ready, string Description);

@@ -1,0 +1,7 @@
+using System.Globalization;
+
+/// <summary>What the network says the viewer earned.</summary>
+public sealed record AdReward(string Type, double Amount)
+{
+    public override string ToString() => Amount.ToString(CultureInfo.InvariantCulture) + " " + Type;
+}
