@@ -82,10 +82,19 @@ public static class PersistentDataPath
             }
             File.Move(tmp, path, true);
         }
-        catch
+        catch (Exception e)
         {
             try { File.Delete(tmp); } catch { }
-            throw;
+            // The temporary file is ours: a message about it would send the user looking for a file they never named.
+            string message = e.Message.Replace(tmp, path, StringComparison.Ordinal);
+            if (message == e.Message || e is not (IOException or UnauthorizedAccessException))
+                throw;
+            throw e switch
+            {
+                UnauthorizedAccessException => new UnauthorizedAccessException(message, e),
+                DirectoryNotFoundException => new DirectoryNotFoundException(message, e),
+                _ => new IOException(message, e),
+            };
         }
     }
 }

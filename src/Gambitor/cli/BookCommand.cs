@@ -32,7 +32,11 @@ public static class BookCommand
         {
             var config = parseResult.InvocationConfiguration;
             string gamesFile = parseResult.GetValue(games);
-            string problem = ToolFiles.CheckReadable(new[] { gamesFile });
+            string problem = ToolFiles.CheckInputsAndOutput(new[] { gamesFile }, parseResult.GetValue(output));
+            if (parseResult.GetValue(maxPly) < 0)
+                problem = "--max-ply must be 0 or more, got " + parseResult.GetValue(maxPly);
+            else if (parseResult.GetValue(minCount) < 0)
+                problem = "--min-count must be 0 or more, got " + parseResult.GetValue(minCount);
             if (problem != null)
             {
                 config.Error.WriteLine("error: " + problem);

@@ -20,7 +20,9 @@ public static class PgnSplitCommand
         {
             var config = parseResult.InvocationConfiguration;
             string[] files = parseResult.GetValue(inputs);
-            string problem = ToolFiles.CheckReadable(files);
+            string outputFile = parseResult.GetValue(output);
+            bool appending = parseResult.GetValue(append);
+            string problem = ToolFiles.CheckInputsAndOutput(files, outputFile);
             if (problem != null)
             {
                 config.Error.WriteLine("error: " + problem);
@@ -28,9 +30,12 @@ public static class PgnSplitCommand
             }
             return ToolFiles.Run(config.Error, () =>
             {
-                var parser = new MultiPGNParser { inputFiles = files, outputFile = parseResult.GetValue(output), append = parseResult.GetValue(append) };
+                // Appending, the file's earlier lines are not ours to count.
+                int before = appending && File.Exists(outputFile) ? File.ReadLines(outputFile).Count() : 0;
+                var parser = new MultiPGNParser { inputFiles = files, outputFile = outputFile, append = appending };
                 parser.ParseAll();
-                config.Output.WriteLine("Wrote " + parser.outputFile + ": " + File.ReadLines(parser.outputFile).Count() + " games.");
+                int written = File.ReadLines(outputFile).Count() - before;
+                config.Output.WriteLine("Wrote " + outputFile + ": " + written + " games" + (appending ? " appended" : "") + ".");
                 return 0;
             });
         });

@@ -15,18 +15,27 @@ public static class PgnToUciCommand
         {
             var config = parseResult.InvocationConfiguration;
             Move[] moves;
+            bool stopped = false;
+            string text = parseResult.GetValue(moveText);
+            // "*" (a game still going) is a result like "1-0", which the reader drops; it ends the text.
+            string trimmed = text.TrimEnd();
+            if (trimmed == "*" || trimmed.EndsWith(" *", StringComparison.Ordinal))
+                text = trimmed[..^1];
             // The reader says where it stopped through the log; pass that on so a short result is explained.
             using (var log = Log.Capture())
             {
-                moves = PGNLoader.MovesFromPGN(parseResult.GetValue(moveText), int.MaxValue);
+                moves = PGNLoader.MovesFromPGN(text, int.MaxValue);
                 foreach (string line in log.Texts)
                 {
-                    if (line.StartsWith(PGNLoader.IllegalMoveLog, StringComparison.Ordinal) || line.StartsWith(PGNLoader.ProblematicPgnLog, StringComparison.Ordinal))
+                    bool illegal = line.StartsWith(PGNLoader.IllegalMoveLog, StringComparison.Ordinal);
+                    stopped |= illegal;
+                    if (illegal || line.StartsWith(PGNLoader.ProblematicPgnLog, StringComparison.Ordinal))
                         config.Error.WriteLine(line);
                 }
             }
             config.Output.WriteLine(string.Join(" ", moves.Select(UciMove.Format)));
-            return 0;
+            // The moves before the fault are still printed, but the text did not read to its end.
+            return stopped ? 1 : 0;
         });
         return command;
     }

@@ -46,7 +46,7 @@ public class NotationToolsTests : IDisposable
     public void ToUciExplainsWhereTheReadingStopped()
     {
         var (exit, output, error) = Run("pgn", "to-uci", "1. e4 e5 2. Ke3");
-        Assert.Equal(0, exit);
+        Assert.Equal(1, exit);
         Assert.Equal("e2e4 e7e5" + Environment.NewLine, output);
         Assert.Contains("illegal move in supplied pgn: Ke3 move index: 2", error);
     }

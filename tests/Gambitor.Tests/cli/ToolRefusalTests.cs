@@ -1,0 +1,100 @@
+using System.CommandLine;
+using Gambitor.Cli;
+
+namespace Gambitor.Tests;
+
+/// <summary>The tools given bad input as a careful new user would give it: each case ends with its exit code and a message naming the fault, and no input is touched.</summary>
+public class ToolRefusalTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "gambitor-refusal-" + Guid.NewGuid().ToString("N"));
+
+    // Fixture files every case may name as {dir}/…; each is checked unchanged afterwards.
+    private static readonly Dictionary<string, byte[]> fixtures = new()
+    {
+        ["a.pgn"] = "[Event \"?\"]\n\n1. e4 e5 2. Nf3 *\n"u8.ToArray(),
+        ["games.txt"] = "e4 e5 Nf3 *\ne4 c5 *\n"u8.ToArray(),
+        ["program"] = new byte[] { 0x7f, (byte)'E', (byte)'L', (byte)'F', 2, 1, 1, 0, 0, 0, 0, 0 },
+    };
+
+    public ToolRefusalTests()
+    {
+        Directory.CreateDirectory(dir);
+        foreach (var (name, bytes) in fixtures)
+            File.WriteAllBytes(Path.Combine(dir, name), bytes);
+        Directory.CreateDirectory(Path.Combine(dir, "folder"));
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private static (int Exit, string Output, string Error) Run(string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int exit = CommandLine.Build().Parse(args).Invoke(new InvocationConfiguration { Output = output, Error = error });
+        return (exit, output.ToString(), error.ToString());
+    }
+
+    [Theory]
+    // perft
+    [InlineData("perft --depth 21", 2, "at most 20")]
+    [InlineData("perft --depth 100000", 2, "at most 20")]
+    [InlineData("perft --depth 2 --fen k6R/8/8/8/8/8/8/K7_w_-_-_0_1", 2, "black is in check")]
+    [InlineData("perft --depth 1 --fen k6P/8/8/8/8/8/8/K7_w_-_-_0_1", 2, "h8")]
+    [InlineData("perft --depth 1 --fen k7/8/8/8/8/8/8/K6K_w_-_-_0_1", 2, "2 kings")]
+    [InlineData("perft --depth 1 --fen 8/8/8/8/8/8/8/8_w_-_-_0_1", 2, "no king")]
+    [InlineData("perft --depth 1 --fen 4k3/8/8/3P4/8/8/8/4K3_w_-_e6_0_1", 2, "e5")]
+    [InlineData("perft --depth 1 --fen rnbqkbnr/pppppppp/8/8/8/8/RNBQKBNR_w_KQkq_-_0_1", 2, "7 ranks")]
+    [InlineData("perft --depth 1 --fen rnbqkbnr/pppppppp/8/8/8/8/PPPPPPPP/RNBQKBNR_x_KQkq_-_0_1", 2, "\"w\" or \"b\"")]
+    // pgn split
+    [InlineData("pgn split {dir}/a.pgn --out {dir}/a.pgn", 1, "also an input")]
+    [InlineData("pgn split {dir}/a.pgn {dir}/games.txt --out {dir}/./games.txt --append", 1, "also an input")]
+    [InlineData("pgn split {dir}/program --out {dir}/out.txt", 1, "not a text file")]
+    [InlineData("pgn split {dir}/folder --out {dir}/out.txt", 1, "folder")]
+    [InlineData("pgn split {dir}/a.pgn --out {dir}/folder", 1, "folder")]
+    [InlineData("pgn split {dir}/a.pgn --out {dir}/missing/out.txt", 1, "{dir}/missing/out.txt")]
+    // pgn to-uci
+    [InlineData("pgn to-uci 1._e4_e5_2._Ke3", 1, "Ke3")]
+    [InlineData("pgn to-uci 1._e4_{a_comment}", 1, "{a")]
+    // book build
+    [InlineData("book build --games {dir}/games.txt --out {dir}/games.txt", 1, "also an input")]
+    [InlineData("book build --games {dir}/program --out {dir}/book.txt", 1, "not a text file")]
+    [InlineData("book build --games {dir}/games.txt --out {dir}/book.txt --max-ply -1", 1, "--max-ply")]
+    [InlineData("book build --games {dir}/games.txt --out {dir}/book.txt --min-count -3", 1, "--min-count")]
+    [InlineData("book build --games {dir}/games.txt --out {dir}/missing/book.txt", 1, "{dir}/missing/book.txt")]
+    public void BadInputIsRefusedWithItsReason(string command, int exitCode, string word)
+    {
+        // Spaces split the arguments; '_' stands for a space inside one.
+        string[] args = command.Split(' ').Select(a => a.Replace("{dir}", dir).Replace('_', ' ')).ToArray();
+        var (exit, _, error) = Run(args);
+
+        Assert.Equal(exitCode, exit);
+        Assert.Contains(word.Replace("{dir}", dir), error);
+        Assert.DoesNotContain(".tmp", error);
+        foreach (var (name, bytes) in fixtures)
+            Assert.Equal(bytes, File.ReadAllBytes(Path.Combine(dir, name)));
+        Assert.False(File.Exists(Path.Combine(dir, "out.txt")) || File.Exists(Path.Combine(dir, "book.txt")), "nothing is written");
+    }
+
+    [Fact]
+    public void AppendingReportsTheGamesWrittenNotTheLinesOfTheFile()
+    {
+        string out1 = Path.Combine(dir, "out.txt");
+        File.WriteAllText(out1, "d4 d5 *\nc4 *\nNf3 *");
+        var (exit, output, _) = Run(new[] { "pgn", "split", Path.Combine(dir, "a.pgn"), "--out", out1, "--append" });
+        Assert.Equal(0, exit);
+        Assert.Contains(": 1 games appended.", output);
+        Assert.Equal(4, File.ReadAllLines(out1).Length);
+    }
+
+    [Fact]
+    public void ToUciReadsAGameThatEndsWithItsResult()
+    {
+        var (exit, output, error) = Run(new[] { "pgn", "to-uci", "1. e4 e5 2. Nf3 *" });
+        Assert.Equal(0, exit);
+        Assert.Equal("e2e4 e7e5 g1f3", output.Trim());
+        Assert.Equal("", error);
+    }
+}
