@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Chess.Tests;
 
 /// <summary>A fact that runs only where Debian's stockfish is installed (CI installs it).</summary>
@@ -17,26 +15,16 @@ internal sealed class Stockfish : IDisposable
 {
     public static readonly string Executable = Find();
 
-    private readonly Process process;
-
-    public Stockfish()
-    {
-        process = Process.Start(new ProcessStartInfo(Executable)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            UseShellExecute = false,
-        });
-        Send("uci");
-        ReadUntil("uciok");
-    }
+    private readonly UciEngineProcess engine = UciEngineProcess.Start(Executable);
 
     public Dictionary<string, ulong> Divide(string fen, int depth)
     {
-        Send("position fen " + fen);
-        Send("go perft " + depth);
+        engine.Send("position fen " + fen);
+        engine.Send("go perft " + depth);
+        var lines = new List<string>();
+        Assert.NotNull(engine.WaitFor("Nodes searched", 120000, lines));
         var divide = new Dictionary<string, ulong>();
-        foreach (string line in ReadUntil("Nodes searched"))
+        foreach (string line in lines)
         {
             int colon = line.IndexOf(": ", StringComparison.Ordinal);
             if (colon > 0 && ulong.TryParse(line.AsSpan(colon + 2), out ulong nodes))
@@ -45,38 +33,7 @@ internal sealed class Stockfish : IDisposable
         return divide;
     }
 
-    public void Dispose()
-    {
-        try
-        {
-            Send("quit");
-            if (!process.WaitForExit(5000))
-                process.Kill();
-        }
-        catch (Exception)
-        {
-            // Already gone.
-        }
-        process.Dispose();
-    }
-
-    private void Send(string line)
-    {
-        process.StandardInput.WriteLine(line);
-        process.StandardInput.Flush();
-    }
-
-    private List<string> ReadUntil(string start)
-    {
-        var lines = new List<string>();
-        while (true)
-        {
-            string line = process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("stockfish ended early");
-            if (line.StartsWith(start, StringComparison.Ordinal))
-                return lines;
-            lines.Add(line);
-        }
-    }
+    public void Dispose() => engine.Dispose();
 
     private static string Find()
     {

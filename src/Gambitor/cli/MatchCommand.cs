@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.Diagnostics;
 using Chess;
 
 namespace Gambitor.Cli;
@@ -7,8 +6,9 @@ namespace Gambitor.Cli;
 /// <summary>
 /// `gambitor match`: a small referee for development. Plays our `gambitor uci` against another UCI
 /// engine from the start position with alternating colours, checks every move against our generator
-/// and adjudicates mate, stalemate, threefold repetition, the fifty-move rule, bare kings and minor
-/// pieces, and a ply limit. Prints one line per game and the score.
+/// and ends each game by the rules library's <see cref="Arbiter"/> (the game's own end-of-game rules)
+/// or a ply limit. Prints one line per game and the score; an engine that cannot be started, ends
+/// or speaks no UCI ends the match with one line and exit code 1.
 /// </summary>
 public static class MatchCommand
 {
@@ -30,12 +30,57 @@ public static class MatchCommand
             var config = parseResult.InvocationConfiguration;
             var settings = new MatchSettings(parseResult.GetValue(opponent), parseResult.GetValue(options) ?? Array.Empty<string>(),
                 parseResult.GetValue(moveTime), parseResult.GetValue(pgnOut));
-            return Run(settings, parseResult.GetValue(games), Math.Max(1, parseResult.GetValue(parallel)), config.Output);
+            string problem = parseResult.GetValue(games) < 1 ? "--games must be at least 1, got " + parseResult.GetValue(games)
+                : settings.MoveTime < 1 ? "--movetime must be at least 1, got " + settings.MoveTime
+                : parseResult.GetValue(parallel) < 1 ? "--parallel must be at least 1, got " + parseResult.GetValue(parallel)
+                : CheckWritable(settings.PgnPath);
+            if (problem != null)
+            {
+                config.Error.WriteLine("match: " + problem);
+                return 1;
+            }
+            try
+            {
+                return Run(settings, parseResult.GetValue(games), parseResult.GetValue(parallel), config.Output);
+            }
+            catch (AggregateException e) when (e.Flatten().InnerExceptions.FirstOrDefault(x => x is UciEngineException or IOException or UnauthorizedAccessException) is { } first)
+            {
+                config.Error.WriteLine("match: " + first.Message);
+                return 1;
+            }
+            catch (Exception e) when (e is UciEngineException or IOException or UnauthorizedAccessException)
+            {
+                config.Error.WriteLine("match: " + e.Message);
+                return 1;
+            }
         });
         return command;
     }
 
     record MatchSettings(string Opponent, string[] OpponentOptions, int MoveTime, string PgnPath);
+
+    /// <summary>Null when the games file can be appended to (or made), else why not: found out before the first game, not after it.</summary>
+    static string CheckWritable(string path)
+    {
+        if (path == null)
+            return null;
+        if (Directory.Exists(path))
+            return "cannot write " + path + ": it is a folder";
+        bool existed = File.Exists(path);
+        try
+        {
+            using (new FileStream(path, FileMode.Append, FileAccess.Write))
+            {
+            }
+            if (!existed)
+                File.Delete(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return "cannot write " + path + ": " + e.Message;
+        }
+    }
 
     static int Run(MatchSettings settings, int games, int parallel, TextWriter output)
     {
@@ -64,43 +109,49 @@ public static class MatchCommand
     /// <summary>Result +1 white wins, −1 black wins, 0 draw; the reason; the moves played.</summary>
     static (int, string, List<Move>) PlayGame(MatchSettings settings, bool weAreWhite)
     {
-        using var ours = new UciProcess(Environment.ProcessPath, OurEngineArguments());
-        using var theirs = new UciProcess(settings.Opponent);
-        ours.Handshake(Array.Empty<string>());
-        theirs.Handshake(settings.OpponentOptions);
+        // The opponent first: a program that is not a UCI engine is found out before ours is started.
+        using var theirs = UciEngineProcess.Start(settings.Opponent);
+        theirs.NewGame(settings.OpponentOptions);
+        using var ours = UciEngineProcess.Start(Environment.ProcessPath, OurEngineArguments());
+        ours.NewGame();
 
         var board = new Board();
         board.LoadStartPosition();
+        var record = new PositionRecord();
+        record.Start(board);
         var moves = new List<Move>();
-        var seen = new Dictionary<ulong, int> { [board.ZobristKey] = 1 };
-        var generator = new MoveGenerator();
         while (true)
         {
-            int sideSign = board.WhiteToMove ? 1 : -1;
-            if (generator.GenerateMoves(board, true).Count == 0)
-                return generator.InCheck() ? (-sideSign, "mate", moves) : (0, "stalemate", moves);
-            if (board.fiftyMoveCounter >= 100)
-                return (0, "fifty-move rule", moves);
-            if (InsufficientMaterial(board))
-                return (0, "insufficient material", moves);
+            Arbiter.Outcome outcome = Arbiter.Judge(board, record);
+            if (Arbiter.IsOver(outcome))
+                return (Arbiter.Score(outcome), Reason(outcome), moves);
             if (moves.Count >= maxPlies)
                 return (0, "ply limit", moves);
 
+            int sideSign = board.WhiteToMove ? 1 : -1;
             bool ourTurn = board.WhiteToMove == weAreWhite;
-            UciProcess engine = ourTurn ? ours : theirs;
+            UciEngineProcess engine = ourTurn ? ours : theirs;
             string name = ourTurn ? "Gambitor" : "opponent";
             string answer = engine.BestMove("position startpos moves " + string.Join(" ", moves.Select(UciMove.Format)), settings.MoveTime);
             if (answer == null)
                 return (-sideSign, name + " did not answer in time", moves);
             if (!UciMove.TryParse(board, answer, out Move move))
-                return (-sideSign, name + " played the illegal move " + answer, moves);
+                return (-sideSign, name + " played the illegal move " + (answer.Length <= 10 ? answer : answer[..10] + "…"), moves);
             board.MakeMove(move, inSearch: false);
+            record.Push(board);
             moves.Add(move);
-            seen[board.ZobristKey] = seen.GetValueOrDefault(board.ZobristKey) + 1;
-            if (seen[board.ZobristKey] >= 3)
-                return (0, "threefold repetition", moves);
         }
     }
+
+    static string Reason(Arbiter.Outcome outcome) => outcome switch
+    {
+        Arbiter.Outcome.WhiteIsMated or Arbiter.Outcome.BlackIsMated => "mate",
+        Arbiter.Outcome.Stalemate => "stalemate",
+        Arbiter.Outcome.Repetition => "threefold repetition",
+        Arbiter.Outcome.FiftyMoveRule => "fifty-move rule",
+        Arbiter.Outcome.InsufficientMaterial => "insufficient material",
+        _ => outcome.ToString(),
+    };
 
     /// <summary>
     /// How to start this same program as a UCI engine: run through the dotnet host (`dotnet gambitor.dll`),
@@ -112,97 +163,5 @@ public static class MatchCommand
         return host == "dotnet"
             ? new[] { typeof(MatchCommand).Assembly.Location, "uci" }
             : new[] { "uci" };
-    }
-
-    static bool InsufficientMaterial(Board board)
-    {
-        for (int c = 0; c < 2; c++)
-        {
-            if (board.pawns[c].Count > 0 || board.rooks[c].Count > 0 || board.queens[c].Count > 0)
-                return false;
-        }
-        int minors = board.knights[0].Count + board.knights[1].Count + board.bishops[0].Count + board.bishops[1].Count;
-        return minors <= 1;
-    }
-
-    /// <summary>One engine process spoken to over its standard input and output.</summary>
-    sealed class UciProcess : IDisposable
-    {
-        readonly Process process;
-
-        public UciProcess(string fileName, params string[] arguments)
-        {
-            var start = new ProcessStartInfo(fileName)
-            {
-                RedirectStandardInput = true,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (string argument in arguments)
-                start.ArgumentList.Add(argument);
-            process = Process.Start(start) ?? throw new InvalidOperationException("could not start " + fileName);
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginErrorReadLine();
-        }
-
-        public void Handshake(string[] options)
-        {
-            Send("uci");
-            WaitFor("uciok", 10000);
-            foreach (string option in options)
-            {
-                int eq = option.IndexOf('=');
-                Send(eq < 0 ? "setoption name " + option : $"setoption name {option[..eq]} value {option[(eq + 1)..]}");
-            }
-            Send("ucinewgame");
-            Send("isready");
-            WaitFor("readyok", 10000);
-        }
-
-        /// <summary>The engine's answer to the position at the given move time, or null when it stays silent too long.</summary>
-        public string BestMove(string position, int moveTime)
-        {
-            Send(position);
-            Send("go movetime " + moveTime);
-            string line = WaitFor("bestmove", moveTime + 10000);
-            return line?.Split(' ', StringSplitOptions.RemoveEmptyEntries).ElementAtOrDefault(1);
-        }
-
-        void Send(string line)
-        {
-            process.StandardInput.WriteLine(line);
-            process.StandardInput.Flush();
-        }
-
-        string WaitFor(string start, int timeoutMillis)
-        {
-            var deadline = Stopwatch.StartNew();
-            while (deadline.ElapsedMilliseconds < timeoutMillis)
-            {
-                Task<string> read = process.StandardOutput.ReadLineAsync();
-                if (!read.Wait(Math.Max(1, timeoutMillis - (int)deadline.ElapsedMilliseconds)))
-                    return null;
-                if (read.Result == null)
-                    return null;
-                if (read.Result.StartsWith(start, StringComparison.Ordinal))
-                    return read.Result;
-            }
-            return null;
-        }
-
-        public void Dispose()
-        {
-            try
-            {
-                Send("quit");
-                if (!process.WaitForExit(3000))
-                    process.Kill();
-            }
-            catch (Exception e) when (e is IOException || e is InvalidOperationException)
-            {
-            }
-            process.Dispose();
-        }
     }
 }

@@ -22,6 +22,10 @@ public class ToolRefusalTests : IDisposable
         foreach (var (name, bytes) in fixtures)
             File.WriteAllBytes(Path.Combine(dir, name), bytes);
         Directory.CreateDirectory(Path.Combine(dir, "folder"));
+        // An engine that says "uciok" and then ends when asked whether it is ready.
+        string dies = Path.Combine(dir, "dies.sh");
+        File.WriteAllText(dies, "#!/bin/sh\nwhile read line; do\n  case \"$line\" in\n    uci) echo uciok;;\n    isready) echo 'out of memory' >&2; exit 3;;\n  esac\ndone\n");
+        File.SetUnixFileMode(dies, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     public void Dispose()
@@ -64,6 +68,16 @@ public class ToolRefusalTests : IDisposable
     [InlineData("book build --games {dir}/games.txt --out {dir}/book.txt --max-ply -1", 1, "--max-ply")]
     [InlineData("book build --games {dir}/games.txt --out {dir}/book.txt --min-count -3", 1, "--min-count")]
     [InlineData("book build --games {dir}/games.txt --out {dir}/missing/book.txt", 1, "{dir}/missing/book.txt")]
+    // match
+    [InlineData("match --opponent {dir}/no-such-engine --games 1 --movetime 10", 1, "cannot start {dir}/no-such-engine")]
+    [InlineData("match --opponent {dir}/games.txt --games 1 --movetime 10", 1, "cannot start")]
+    [InlineData("match --opponent /bin/true --games 1 --movetime 10", 1, "/bin/true ended")]
+    [InlineData("match --opponent {dir}/dies.sh --games 2 --movetime 10", 1, "ended with exit code 3 (its last error line: out of memory)")]
+    [InlineData("match --games 0", 1, "--games")]
+    [InlineData("match --movetime 0", 1, "--movetime")]
+    [InlineData("match --movetime -5", 1, "--movetime")]
+    [InlineData("match --pgn {dir}/folder", 1, "folder")]
+    [InlineData("match --pgn {dir}/missing/games.pgn --opponent {dir}/dies.sh", 1, "{dir}/missing/games.pgn")]
     public void BadInputIsRefusedWithItsReason(string command, int exitCode, string word)
     {
         // Spaces split the arguments; '_' stands for a space inside one.

@@ -1,0 +1,95 @@
+namespace Chess.Tests;
+
+public class ArbiterTests
+{
+    private static Arbiter.Outcome Judge(string fen)
+    {
+        var board = new Board();
+        board.LoadPosition(fen);
+        var record = new PositionRecord();
+        record.Start(board);
+        return Arbiter.Judge(board, record);
+    }
+
+    [Theory]
+    // Mate and stalemate, either side.
+    [InlineData("6k1/5ppp/8/8/8/8/8/R5K1 b - - 0 1", Arbiter.Outcome.Playing)]
+    [InlineData("R5k1/5ppp/8/8/8/8/8/6K1 b - - 0 1", Arbiter.Outcome.BlackIsMated)]
+    [InlineData("6k1/8/8/8/8/8/5PPP/r5K1 w - - 0 1", Arbiter.Outcome.WhiteIsMated)]
+    [InlineData("7k/5Q2/6K1/8/8/8/8/8 b - - 0 1", Arbiter.Outcome.Stalemate)]
+    [InlineData("8/8/8/8/8/6k1/5q2/7K w - - 0 1", Arbiter.Outcome.Stalemate)]
+    // Mate outranks the fifty-move counter; the counter ends the game at 100, not at 99.
+    [InlineData("R5k1/5ppp/8/8/8/8/8/6K1 b - - 100 80", Arbiter.Outcome.BlackIsMated)]
+    [InlineData("4k3/8/8/8/8/8/8/R3K3 w - - 99 80", Arbiter.Outcome.Playing)]
+    [InlineData("4k3/8/8/8/8/8/8/R3K3 w - - 100 80", Arbiter.Outcome.FiftyMoveRule)]
+    // Material: one minor piece in all, or bishop against knight, or bishop and knight together.
+    [InlineData("4k3/8/8/8/8/8/8/2B1K3 w - - 0 1", Arbiter.Outcome.InsufficientMaterial)]
+    [InlineData("4k3/8/8/8/8/8/8/1N2K3 w - - 0 1", Arbiter.Outcome.InsufficientMaterial)]
+    [InlineData("1n2k3/8/8/8/8/8/8/4K3 b - - 0 1", Arbiter.Outcome.InsufficientMaterial)]
+    [InlineData("1n2k3/8/8/8/8/8/8/2B1K3 w - - 0 1", Arbiter.Outcome.InsufficientMaterial)]
+    [InlineData("4k3/8/8/8/8/8/8/1NB1K3 w - - 0 1", Arbiter.Outcome.InsufficientMaterial)]
+    [InlineData("4k3/8/8/8/8/8/8/4K3 w - - 0 1", Arbiter.Outcome.Playing)]
+    [InlineData("4k3/8/8/8/8/8/8/1N2K1N1 w - - 0 1", Arbiter.Outcome.Playing)]
+    [InlineData("2b1k3/8/8/8/8/8/8/2B1K3 w - - 0 1", Arbiter.Outcome.Playing)]
+    [InlineData("4k3/8/8/8/8/8/P7/2B1K3 w - - 0 1", Arbiter.Outcome.Playing)]
+    [InlineData("4k3/p7/8/8/8/8/8/4K3 w - - 0 1", Arbiter.Outcome.Playing)]
+    [InlineData("4k3/8/8/8/8/8/8/R3K3 w - - 0 1", Arbiter.Outcome.Playing)]
+    [InlineData("4k3/8/8/8/8/8/8/3QK3 w - - 0 1", Arbiter.Outcome.Playing)]
+    [InlineData("3rk3/8/8/8/8/8/8/2B1K3 w - - 0 1", Arbiter.Outcome.Playing)]
+    public void JudgesAPositionByTheFirstRuleThatHolds(string fen, Arbiter.Outcome expected)
+    {
+        Assert.Equal(expected, Judge(fen));
+    }
+
+    private static readonly string[] knightDance = { "g1f3", "g8f6", "f3g1", "f6g8" };
+
+    private static (Board, PositionRecord) Play(string fen, IEnumerable<string> moves)
+    {
+        var board = new Board();
+        board.LoadPosition(fen);
+        var record = new PositionRecord();
+        record.Start(board);
+        foreach (string text in moves)
+        {
+            Assert.True(UciMove.TryParse(board, text, out Move move), text);
+            board.MakeMove(move);
+            record.Push(board);
+        }
+        return (board, record);
+    }
+
+    [Theory]
+    // The start position stands once at the load: after two dances it stands three times.
+    [InlineData(1, Arbiter.Outcome.Playing)]
+    [InlineData(2, Arbiter.Outcome.Repetition)]
+    public void ThreeOccurrencesOfAPositionEndTheGame(int dances, Arbiter.Outcome expected)
+    {
+        var (board, record) = Play(FenUtility.startFen, Enumerable.Repeat(knightDance, dances).SelectMany(m => m));
+        Assert.Equal(expected, Arbiter.Judge(board, record));
+    }
+
+    [Fact]
+    public void ARepetitionCompletesAfterACaptureIsTakenBack()
+    {
+        // A knight dance beside a pawn it could take: the start position stands twice after one dance.
+        const string fen = "4k3/8/8/4p3/8/8/8/R3K1N1 w - - 0 1";
+        var (board, record) = Play(fen, new[] { "g1f3", "e8d8", "f3g1", "d8e8", "g1f3", "e8d8" });
+
+        // Taking the pawn starts the count over; taking the capture back brings the earlier positions back.
+        Assert.True(UciMove.TryParse(board, "f3e5", out Move capture));
+        board.MakeMove(capture);
+        record.Push(board);
+        Assert.Equal(Arbiter.Outcome.Playing, Arbiter.Judge(board, record));
+        board.UnmakeMove(capture);
+        record.Pop();
+
+        foreach (string text in new[] { "f3g1", "d8e8" })
+        {
+            Assert.True(UciMove.TryParse(board, text, out Move move));
+            board.MakeMove(move);
+            record.Push(board);
+        }
+        Assert.Equal(3, record.OccurrencesOfCurrent());
+        Assert.Equal(Arbiter.Outcome.Repetition, Arbiter.Judge(board, record));
+    }
+}

@@ -1,0 +1,32 @@
+namespace Chess.Tests;
+
+public class UciEngineProcessTests
+{
+    [Fact]
+    public void AProgramThatNeverSaysUciokIsRefused()
+    {
+        // cat answers "uci" with "uci": alive, but no engine.
+        var e = Assert.Throws<UciEngineException>(() => UciEngineProcess.Start("/bin/cat", null, handshakeMillis: 300));
+        Assert.Contains("did not answer \"uci\" with \"uciok\"", e.Message);
+    }
+
+    [Fact]
+    public void AWaitThatTimesOutLosesNoLineAndLeavesNoSecondRead()
+    {
+        using var engine = UciEngineProcess.Start("/bin/sh", new[] { "-c", "read l; echo uciok; read l; sleep 0.3; echo first; echo second; read l" });
+        engine.Send("go");
+        Assert.Null(engine.WaitFor("first", 20));
+        Assert.Null(engine.WaitFor("first", 20));
+        Assert.Equal("first", engine.WaitFor("first", 10000));
+        Assert.Equal("second", engine.WaitFor("second", 10000));
+    }
+
+    [Fact]
+    public void AnEngineThatEndsIsReportedWithItsExitCode()
+    {
+        using var engine = UciEngineProcess.Start("/bin/sh", new[] { "-c", "read l; echo uciok; read l; exit 4" });
+        engine.Send("isready");
+        var e = Assert.Throws<UciEngineException>(() => engine.WaitFor("readyok", 10000));
+        Assert.Equal("/bin/sh ended with exit code 4", e.Message);
+    }
+}
