@@ -27,6 +27,7 @@ public static class CommandLine
         bench.Subcommands.Add(BenchSearchCommand.Create());
         bench.Subcommands.Add(BenchSavesCommand.Create());
         bench.Subcommands.Add(BenchFramesCommand.Create());
+        bench.Subcommands.Add(BenchFuzzCommand.Create());
 
         // With no subcommand: the game window arrives with the screens; until then show usage.
         root.SetAction(_ => root.Parse("--help").Invoke());

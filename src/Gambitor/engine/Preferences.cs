@@ -93,22 +93,30 @@ public sealed class PreferenceStore
         string text;
         try { text = File.ReadAllText(Path, Encoding.UTF8); }
         catch (IOException e) { SetAside($"cannot be read ({e.Message})"); return; }
+        string fault = Parse(text, ints, strings);
+        if (fault != null) SetAside(fault);
+    }
+
+    /// <summary>
+    /// Reads the file's text into the two maps; null when it follows the format, else what is wrong
+    /// ("has no valid header", "is damaged at line N"), with the maps then partly filled.
+    /// </summary>
+    internal static string Parse(string text, Dictionary<string, int> ints, Dictionary<string, string> strings)
+    {
         var lines = text.Split('\n');
-        if (lines.Length == 0 || lines[0].TrimEnd('\r') != Header) { SetAside("has no valid header"); return; }
+        if (lines.Length == 0 || lines[0].TrimEnd('\r') != Header) return "has no valid header";
         for (int n = 1; n < lines.Length; n++)
         {
             string line = lines[n].TrimEnd('\r');
             if (line.Length == 0) continue;
             var parts = line.Split(' ', 3);
             if (parts.Length != 3 || parts[0].Length != 1 || !TryUnescape(parts[1], out string key) || key.Length == 0)
-            {
-                SetAside($"is damaged at line {n + 1}");
-                return;
-            }
+                return $"is damaged at line {n + 1}";
             if (parts[0] == "i" && int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)) ints[key] = v;
             else if (parts[0] == "s" && TryUnescape(parts[2], out string s)) strings[key] = s;
-            else { SetAside($"is damaged at line {n + 1}"); return; }
+            else return $"is damaged at line {n + 1}";
         }
+        return null;
     }
 
     private void SetAside(string why)
@@ -123,17 +131,24 @@ public sealed class PreferenceStore
     private void Save()
     {
         if (Path == null) return;
-        var sb = new StringBuilder(Header).Append('\n');
-        foreach (var (k, v) in ints.OrderBy(p => p.Key, StringComparer.Ordinal))
-            sb.Append("i ").Append(Escape(k, key: true)).Append(' ').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        foreach (var (k, v) in strings.OrderBy(p => p.Key, StringComparer.Ordinal))
-            sb.Append("s ").Append(Escape(k, key: true)).Append(' ').Append(Escape(v, key: false)).Append('\n');
-        try { Chess.PersistentDataPath.WriteAllTextAtomic(Path, sb.ToString()); }
+        string text = Format(ints, strings);
+        try { Chess.PersistentDataPath.WriteAllTextAtomic(Path, text); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The value stays in force for this run; the player is not interrupted for it.
             Chess.Log.Warning($"Preferences not saved to {Path}: {e.Message}");
         }
+    }
+
+    /// <summary>The file's text for the two maps, entries in ordinal key order.</summary>
+    internal static string Format(Dictionary<string, int> ints, Dictionary<string, string> strings)
+    {
+        var sb = new StringBuilder(Header).Append('\n');
+        foreach (var (k, v) in ints.OrderBy(p => p.Key, StringComparer.Ordinal))
+            sb.Append("i ").Append(Escape(k, key: true)).Append(' ').Append(v.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        foreach (var (k, v) in strings.OrderBy(p => p.Key, StringComparer.Ordinal))
+            sb.Append("s ").Append(Escape(k, key: true)).Append(' ').Append(Escape(v, key: false)).Append('\n');
+        return sb.ToString();
     }
 
     private static string Escape(string s, bool key)

@@ -49,11 +49,10 @@ public class SavedGamesReaderTests
         byte[][] seeds = { Valid(), FormatterBytes(WithCapacity(6, Game(), Game(GameMode.AiVsAi), Game(GameMode.HumanVsHuman, date: null))) };
         var run = Task.Run(() =>
         {
-            var random = new Random(20261222);
+            var mutator = new Gambitor.Cli.FuzzMutator(20261222);
             for (int i = 0; i < 4000; i++)
             {
-                byte[] seed = seeds[i % seeds.Length];
-                byte[] bytes = Mutate(seed, random);
+                byte[] bytes = mutator.Mutate(seeds[i % seeds.Length], seeds[(i + 1) % seeds.Length]);
                 try
                 {
                     foreach (var game in SavedGamesReader.Read(bytes))
@@ -74,25 +73,5 @@ public class SavedGamesReaderTests
         // A guard against an endless loop in decoding, not a speed check: the loop takes well under a second.
         Assert.True(await Task.WhenAny(run, Task.Delay(TimeSpan.FromMinutes(2))) == run, "the reader hung on a mutated file");
         await run;
-    }
-
-    private static byte[] Mutate(byte[] seed, Random random)
-    {
-        var bytes = new List<byte>(seed);
-        int edits = random.Next(1, 5);
-        for (int e = 0; e < edits && bytes.Count > 0; e++)
-        {
-            int at = random.Next(bytes.Count);
-            switch (random.Next(6))
-            {
-                case 0: bytes[at] ^= (byte)(1 << random.Next(8)); break;
-                case 1: bytes[at] = (byte)random.Next(256); break;
-                case 2: bytes[at] = random.Next(3) switch { 0 => 0x00, 1 => 0xFF, _ => 0x7F }; break;
-                case 3: bytes.Insert(at, (byte)random.Next(256)); break;
-                case 4: bytes.RemoveRange(at, Math.Min(bytes.Count - at, random.Next(1, 9))); break;
-                case 5: bytes.RemoveRange(at, bytes.Count - at); break;
-            }
-        }
-        return bytes.ToArray();
     }
 }

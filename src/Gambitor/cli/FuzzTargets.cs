@@ -1,0 +1,199 @@
+using System.Text;
+using Chess;
+using Gambitor.Engine;
+
+namespace Gambitor.Cli;
+
+/// <summary>
+/// Every reader of outside input, as a fuzz target: what valid input looks like and what counts as
+/// handling a damaged one. The tests and `gambitor bench fuzz` both take them from here.
+/// </summary>
+public static class FuzzTargets
+{
+    public const string Moves = "moves", Pgn = "pgn", Book = "book", Preferences = "preferences", SavedGames = "saved-games", Uci = "uci";
+
+    /// <summary>Every target, in the order the bench runs them.</summary>
+    public static IReadOnlyList<FuzzTarget> All => all.Value;
+
+    public static IReadOnlyList<string> Names => All.Select(t => t.Name).ToArray();
+
+    // Built on first use: the seeds read the shipped book, which a command line that only parses need not.
+    static readonly Lazy<FuzzTarget[]> all = new(() => new[]
+    {
+        MoveText(), PgnConverter(), OpeningBook(), PreferenceFile(), SavedGamesFile(), FuzzUciScript.Target(),
+    });
+
+    public static FuzzTarget Find(string name) =>
+        All.FirstOrDefault(t => t.Name == name) ?? throw new ArgumentException("no fuzz target named " + name + "; there are " + string.Join(", ", All.Select(t => t.Name)));
+
+    /// <summary>Input bytes as the readers of text files see them: UTF-8, a byte-order mark dropped, broken bytes as U+FFFD.</summary>
+    public static string Text(byte[] bytes)
+    {
+        using var reader = new StreamReader(new MemoryStream(bytes), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
+
+    static void Expect(bool condition, string problem)
+    {
+        if (!condition) throw new FuzzCheckException(problem);
+    }
+
+    // ---- Games as move text ----
+
+    // Well-known games and lines, with checks, captures, both castlings, promotions and results.
+    internal static readonly string[] Games =
+    {
+        "1. e4 e5 2. Nf3 d6 3. d4 Bg4 4. dxe5 Bxf3 5. Qxf3 dxe5 6. Bc4 Nf6 7. Qb3 Qe7 8. Nc3 c6 9. Bg5 b5 10. Nxb5 cxb5 11. Bxb5+ Nbd7 12. O-O-O Rd8 13. Rxd7 Rxd7 14. Rd1 Qe6 15. Bxd7+ Nxd7 16. Qb8+ Nxb8 17. Rd8# 1-0",
+        "1. e4 d5 2. exd5 c6 3. dxc6 Qd6 4. cxb7 Qe6+ 5. Be2 Qxe2+ 6. Qxe2 Kd8 7. bxa8=Q Kc7 8. Qxb8+ Kxb8 1/2-1/2",
+        "1. d4 Nf6 2. c4 e6 3. Nc3 Bb4 4. e3 O-O 5. Bd3 d5 6. Nf3 c5 7. O-O Nc6 8. a3 Bxc3 9. bxc3 dxc4 10. Bxc4 Qc7 0-1",
+        "e4 c5 Nf3 d6 d4 cxd4 Nxd4 Nf6 Nc3 a6 Be3 e5 Nb3 Be6 f3 Be7 Qd2 O-O O-O-O Nbd7 g4 b5 g5 b4 Ne2 Ne8 f4 a5 f5 a4 Nbd4 exd4 Nxd4 b3 Kb1 bxc2+ Nxc2 Bb3 axb3 axb3",
+        "1. e4 e6 2. d4 d5 3. Nc3 Bb4 4. e5 c5 5. a3 Bxc3+ 6. bxc3 Ne7\r\n7. Qg4 Qc7 8. Qxg7 Rg8 9. Qxh7 cxd4 10. Ne2 Nbc6 11. f4 Bd7 12. Qd3 dxc3 *",
+    };
+
+    static FuzzTarget MoveText() => new()
+    {
+        Name = Moves,
+        Seeds = Games.Select(Utf8).ToArray(),
+        Words = new[] { "O-O", "O-O-O", "0-0", "1-0", "0-1", "1/2-1/2", "e8=Q", "exd6", "Nbd7", "R1e2", "Qh4#", "+", "#", "x", "=", "--", "1.", "...", "{comment}", "$1", "(", ")" },
+        Check = bytes =>
+        {
+            string text = Text(bytes);
+            Move[] moves = PGNLoader.MovesFromPGN(text);
+            // The moves it returns must be a legal game from the start position.
+            var board = new Board();
+            board.LoadStartPosition();
+            var generator = new MoveGenerator();
+            for (int i = 0; i < moves.Length; i++)
+            {
+                Expect(generator.GenerateMoves(board, true).Contains(moves[i]), $"move {i + 1} ({moves[i].Name}) is not legal in {FenUtility.CurrentFen(board)}");
+                board.MakeMove(moves[i], false);
+            }
+        },
+    };
+
+    // ---- Files of many games, for the converter ----
+
+    internal static readonly string[] PgnFiles =
+    {
+        "[Event \"Paris\"]\n[Site \"Paris FRA\"]\n[Date \"1858.??.??\"]\n[White \"Morphy\"]\n[Black \"Duke Karl / Count Isouard\"]\n[Result \"1-0\"]\n\n"
+            + Games[0].Replace(" 9. ", "\n9. ") + "\n\n[Event \"?\"]\n[Result \"1/2-1/2\"]\n\n" + Games[1] + "\n",
+        "[Event \"A\"]\r\n[Result \"0-1\"]\r\n\r\n" + Games[2].Replace(". ", ".") + "\r\n\r\n[Event \"B\"]\r\n[Result \"*\"]\r\n\r\n1. e4 {best by test} e5 (1... c5) 2. Nf3 $1 Nc6 *\r\n",
+        "\n\n[Event \"no moves\"]\n[Result \"*\"]\n\n[Event \"C\"]\n" + Games[4] + "\n",
+    };
+
+    static FuzzTarget PgnConverter() => new()
+    {
+        Name = Pgn,
+        Seeds = PgnFiles.Select(Utf8).ToArray(),
+        Words = new[] { "[Event \"x\"]", "[", "]", "\"", "{", "}", "(", ")", ";", "%", "$1", "1.", "1...", "*", "\n\n", "\r\n" },
+        Check = bytes =>
+        {
+            string text = Text(bytes);
+            string output = MultiPGNParser.Parse(text);
+            Expect(output.Length <= 2 * text.Length + 2, $"wrote {output.Length} characters for {text.Length}");
+            Expect(output.Length == 0 || output.EndsWith('\n'), "the last game has no line end");
+            // The book builder stops at the first empty line, and tags are not move text.
+            foreach (string line in output.Split('\n').SkipLast(1))
+            {
+                Expect(line.Length > 0, "wrote an empty line, which ends the book builder's reading early");
+                Expect(!line.Contains('['), "wrote a tag line as move text: " + line);
+            }
+        },
+    };
+
+    // ---- Opening books ----
+
+    static FuzzTarget OpeningBook() => new()
+    {
+        Name = Book,
+        Seeds = new[]
+        {
+            Utf8(string.Join("\n", ShippedBook.Text.Split('\n').Take(40)) + "\n"),
+            Utf8("1: 1 (1)\n18446744073709551615: 65535 (2000000000), 0 (0)\n 42 : 100 (3) ,200 (4)\n\nignored after the empty line\n"),
+        },
+        Words = new[] { ":", ",", " (", ") ", "()", "18446744073709551615", "65535", "2147483647" },
+        Check = bytes =>
+        {
+            Book book;
+            try { book = BookCreator.LoadBookFromFile(Text(bytes)); }
+            catch (BookFormatException) { return; }
+            foreach (var (key, position) in book.bookPositions)
+            {
+                foreach (var (_, count) in position.numTimesMovePlayed)
+                    Expect(count >= 0, $"position {key} has a move played {count} times");
+                book.GetRandomBookMoveWeighted(key);
+                book.GetRandomBookMove(key);
+            }
+            // What loaded must survive being written out and read back.
+            string text = BookCreator.BookText(book, 0);
+            string again = BookCreator.BookText(BookCreator.LoadBookFromFile(text), 0);
+            Expect(again == text, "the loaded book does not read back the same after writing");
+        },
+    };
+
+    // ---- The preferences file ----
+
+    static FuzzTarget PreferenceFile() => new()
+    {
+        Name = Preferences,
+        Seeds = new[]
+        {
+            Utf8("gambitor-preferences 1\ni UndoCounter 5\ni Volume 1\ni selected\\stheme -3\ns name White\\sKnight \\\\ \\n done\ns empty \n"),
+            Utf8("gambitor-preferences 1\r\ni HighlightMoves 0\r\ns path C:\\\\games\\r\\n\r\n"),
+        },
+        Words = new[] { "gambitor-preferences 1", "i ", "s ", "\\s", "\\n", "\\r", "\\\\", "\\", "\n", "\r" },
+        Check = bytes =>
+        {
+            // In memory the way the store reads its file; what it accepts must write and read back the same.
+            var ints = new Dictionary<string, int>();
+            var strings = new Dictionary<string, string>();
+            if (PreferenceStore.Parse(Text(bytes), ints, strings) != null) return;
+            string written = PreferenceStore.Format(ints, strings);
+            var ints2 = new Dictionary<string, int>();
+            var strings2 = new Dictionary<string, string>();
+            string fault = PreferenceStore.Parse(written, ints2, strings2);
+            Expect(fault == null, "its own writing of an accepted file " + fault);
+            Expect(PreferenceStore.Format(ints2, strings2) == written, "an accepted file does not read back the same after writing");
+            Expect(ints.Count == ints2.Count && strings.Count == strings2.Count && ints.All(p => ints2.TryGetValue(p.Key, out int v) && v == p.Value)
+                && strings.All(p => strings2.TryGetValue(p.Key, out string s) && s == p.Value), "the values changed on writing and reading back");
+        },
+    };
+
+    // ---- The saved-games file ----
+
+    static FuzzTarget SavedGamesFile() => new()
+    {
+        Name = SavedGames,
+        Seeds = new[]
+        {
+            SavedGamesWriter.ToBytes(new List<SaveData>
+            {
+                new() { date = "05/03/2025", time = "21:07", difficulty = 3, mode = GameMode.HumanVsAi, fen = FenUtility.startFen, theme = 1 },
+                new() { date = "31/12/2026", time = "00:00", mode = GameMode.AiVsAi, fen = "8/8/8/4k3/8/8/4K3/8 w - - 0 80", theme = 0 },
+            }),
+            SavedGamesWriter.ToBytes(new List<SaveData> { new() { fen = "r1bqkb1r/pppp1ppp/2n2n2/4p3/2B1P3/5N2/PPPP1PPP/RNBQK2R w KQkq - 4 4", date = null } }),
+            SavedGamesWriter.ToBytes(new List<SaveData>()),
+        },
+        Check = bytes =>
+        {
+            List<SaveData> games;
+            try { games = SavedGamesReader.Read(bytes); }
+            catch (UnreadableSavedGamesException) { return; }
+            foreach (var game in games)
+            {
+                Expect(game != null, "a null entry in the list");
+                Expect(Enum.IsDefined(game.mode), "mode " + (int)game.mode + " slipped through");
+            }
+            var again = SavedGamesReader.Read(SavedGamesWriter.ToBytes(games));
+            Expect(again.Count == games.Count, "the list does not read back the same after writing");
+            for (int i = 0; i < games.Count; i++)
+            {
+                SaveData a = games[i], b = again[i];
+                Expect(a.date == b.date && a.time == b.time && a.difficulty == b.difficulty && a.mode == b.mode && a.fen == b.fen && a.theme == b.theme,
+                    $"entry {i} does not read back the same after writing");
+            }
+        },
+    };
+}
