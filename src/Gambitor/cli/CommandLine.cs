@@ -16,6 +16,7 @@ public static class CommandLine
         root.Subcommands.Add(BookCommand.Create());
         root.Subcommands.Add(UciCommand.Create());
         root.Subcommands.Add(MatchCommand.Create());
+        root.Subcommands.Add(PlayCommand.Create());
         root.Subcommands.Add(SandboxCommand.Create());
         root.Subcommands.Add(DemoCommand.Create());
 

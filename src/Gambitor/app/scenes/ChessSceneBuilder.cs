@@ -1,0 +1,374 @@
+using System.Numerics;
+using Chess;
+using Chess.Game;
+using Gambitor.Engine;
+
+/// <summary>The objects of one build of the game screen, made in layout order.</summary>
+internal sealed class ChessSceneBuilder
+{
+    private readonly GameSettings settings;
+    private Camera camera;
+    private BoardUI boardUI;
+    private Canvas canvas, panelCanvas;
+    private GameScreenLayout layout;
+    private GameplayManager gameplay;
+    private GameManager game;
+    private WatchMatchUI watch;
+    private readonly List<ActionGrid> grids = new();
+
+    private static readonly Vector2 Centre = new(0.5f);
+
+    public ChessSceneBuilder(GameSettings settings) => this.settings = settings;
+
+    public void Build()
+    {
+        // The in-game screen is made before the game manager, so the manager's undo rule is the one applied last each frame.
+        gameplay = new GameObject("Gameplay Manager").AddComponent<GameplayManager>();
+        BuildBoard();
+        BuildSaveCamera();
+        BuildCanvas();
+        game = new GameObject("Game Manager").AddComponent<GameManager>();
+        gameplay.gameManager = game;
+        game.gameplayManager = gameplay;
+        game.watchMatchUI = watch;
+        game.aiSettings = ChessScene.CreateAISettings();
+        game.boardUI = boardUI;
+        game.pasteHost = Engine.Current.Preferences.GetString("PasteHost", GameManager.DefaultPasteHost);
+        game.colors = new[] { Styles.Text, Styles.Accent, Styles.TextSecondary, Styles.TextSecondary };
+        BuildClocks();
+        BuildInfo();
+        BuildPlayActions();
+        BuildWatchActions();
+        BuildPanels();
+        new GameObject("Ads Call Manager").AddComponent<AdsCallManager>();
+        layout.onArrangement = wide =>
+        {
+            foreach (var g in grids) g.SetColumns(wide ? GameScreenLayout.WideActionColumns : GameScreenLayout.TallActionColumns);
+        };
+    }
+
+    // ---- Board and cameras ----
+
+    private void BuildBoard()
+    {
+        var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
+        cameraObject.Transform.LocalPosition = new Vector3(0, 0, -10);
+        camera = cameraObject.AddComponent<Camera>();
+        camera.OrthographicSize = CameraController.DefaultStartSize;
+        camera.BackgroundColor = Styles.Background;
+        camera.CullingMask = ~(1 << ChessScene.PieceIconLayer);
+
+        var view = new GameObject("Board UI");
+        boardUI = view.AddComponent<BoardUI>();
+        boardUI.shadowPieceTemplate = ThemeLibrary.CreateShadowTemplate();
+        boardUI.whiteIsBottom = true;
+    }
+
+    private void BuildSaveCamera()
+    {
+        var go = new GameObject("Save Camera");
+        go.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var cam = go.AddComponent<Camera>();
+        cam.OrthographicSize = 4.55f;
+        cam.BackgroundColor = Styles.Background;
+        cam.CullingMask = ~(1 << ChessScene.PieceIconLayer);
+        cam.TargetTexture = new RenderTexture(ChessScene.BoardPictureSize, ChessScene.BoardPictureSize);
+        gameplay.renderToSave = cam.TargetTexture;
+        gameplay.saveCamera = go;
+        go.SetActive(false);
+    }
+
+    // ---- The column ----
+
+    private void BuildCanvas()
+    {
+        canvas = UI.CreateCanvas("Game UI");
+        panelCanvas = UI.CreateCanvas("Panels", sortOrder: 10);
+        layout = camera.GameObject.AddComponent<GameScreenLayout>();
+        layout.boardCamera = camera;
+        layout.canvas = canvas;
+        layout.boardUI = boardUI;
+
+        var play = UI.CreateElement("Play Overlay", canvas.Transform);
+        var watchRoot = UI.CreateElement("Watch Overlay", canvas.Transform);
+        gameplay.versaceCanvas = play.GameObject;
+        gameplay.watchMatchCanvas = watchRoot.GameObject;
+        watch = watchRoot.GameObject.AddComponent<WatchMatchUI>();
+        watch.gameplayManager = gameplay;
+        gameplay.watchMatchUI = watch;
+
+        bool againstComputer = settings.gameMode == GameMode.HumanVsAi;
+        var whiteRow = PlayerRow(play.Transform, "White Row", againstComputer ? "You" : "White", GameScreenLayout.Slot.WhiteRow);
+        var blackRow = PlayerRow(play.Transform, "Black Row", againstComputer ? "Computer · depth " + settings.difficulty : "Black", GameScreenLayout.Slot.BlackRow);
+        gameplay.whiteTurn = whiteRow.Marker;
+        gameplay.blackTurn = blackRow.Marker;
+        gameplay.whiteCheck = whiteRow.Check;
+        gameplay.blackCheck = blackRow.Check;
+        whiteClockLabel = whiteRow.Clock;
+        blackClockLabel = blackRow.Clock;
+
+        var match = settings.matchInfo ?? DefaultMatch();
+        watch.defaultMatch = match;
+        var team1 = PlayerRow(watchRoot.Transform, "Team 1 Row", match.team1?.playerName ?? "", GameScreenLayout.Slot.WhiteRow, withIcon: true);
+        var team2 = PlayerRow(watchRoot.Transform, "Team 2 Row", match.team2?.playerName ?? "", GameScreenLayout.Slot.BlackRow, withIcon: true);
+        var info = team1.Root.GameObject.AddComponent<MatchInfoButton>();
+        info.team1Icon = team1.Icon;
+        info.team1PlayerNameText = team1.Name;
+        info.team2Icon = team2.Icon;
+        info.team2PlayerNameText = team2.Name;
+        watch.matchInfoButton = info;
+        watch.whiteTurn = team1.Marker;
+        watch.blackTurn = team2.Marker;
+        team1.Clock.GameObject.SetActive(false);
+        team2.Clock.GameObject.SetActive(false);
+    }
+
+    private Label whiteClockLabel, blackClockLabel;
+
+    /// <summary>Two default opponents for a watch screen opened without a recorded match.</summary>
+    private static MatchInfo DefaultMatch()
+    {
+        var roster = Roster.Create();
+        return new MatchInfo(roster[0], roster[1]);
+    }
+
+    private readonly record struct Row(RectTransform Root, GameObject Marker, GameObject Check, Label Name, Label Clock, Image Icon);
+
+    private Row PlayerRow(Transform parent, string name, string playerName, GameScreenLayout.Slot slot, bool withIcon = false)
+    {
+        var root = UI.CreateElement(name, parent);
+        root.GameObject.AddComponent<Image>().Color = Styles.Surface;
+        layout.Add(root, slot);
+
+        var marker = UI.CreateElement("Turn Marker", root.Transform).Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(6, GameScreenLayout.RowHeight - 16), new Vector2(0, 0.5f));
+        marker.GameObject.AddComponent<Image>().Color = Styles.Accent;
+        marker.GameObject.SetActive(false);
+
+        float x = Styles.Space2;
+        Image icon = null;
+        if (withIcon)
+        {
+            var iconRect = UI.CreateElement("Icon", root.Transform).Place(new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(40, 40), new Vector2(0, 0.5f));
+            icon = iconRect.GameObject.AddComponent<Image>();
+            icon.PreserveAspect = true;
+            x += 40 + Styles.Space2;
+        }
+        var label = Styles.Label(root.Transform, playerName, Styles.Body, Styles.Text, TextAlign.Left, "Name");
+        label.Rect.Stretch(x, 0, 200, 0);
+
+        var check = UI.CreateElement("Check Marker", root.Transform).Place(new Vector2(1, 0.5f), new Vector2(-140, 0), new Vector2(64, 28), new Vector2(1, 0.5f));
+        check.GameObject.AddComponent<Image>().Color = Styles.Danger;
+        Styles.Label(check.Transform, "Check", Styles.Small, Styles.Text, TextAlign.Center);
+        check.GameObject.SetActive(false);
+
+        var clock = Styles.Label(root.Transform, "10:00", Styles.ClockSize, Styles.Text, TextAlign.Right, "Clock");
+        clock.Rect.Place(new Vector2(1, 0.5f), new Vector2(-Styles.Space2, 0), new Vector2(124, 56), new Vector2(1, 0.5f));
+        return new Row(root, marker.GameObject, check.GameObject, label, clock, icon);
+    }
+
+    private void BuildClocks()
+    {
+        bool clocks = settings.gameMode != GameMode.AiVsAi;
+        game.useClocks = clocks;
+        game.whiteClock = AddClock(whiteClockLabel);
+        game.blackClock = AddClock(blackClockLabel);
+        if (!clocks)
+        {
+            whiteClockLabel.GameObject.SetActive(false);
+            blackClockLabel.GameObject.SetActive(false);
+        }
+    }
+
+    private static Clock AddClock(Label label)
+    {
+        var clock = label.GameObject.AddComponent<Clock>();
+        clock.timerUI = label;
+        clock.startSeconds = ChessScene.StartSeconds;
+        clock.lowTimeCol = Styles.Danger;
+        return clock;
+    }
+
+    private void BuildInfo()
+    {
+        var infoRect = UI.CreateElement("Info", canvas.Transform);
+        infoRect.GameObject.AddComponent<Image>().Color = Styles.Surface;
+        layout.Add(infoRect, GameScreenLayout.Slot.Info);
+        var diagnostics = Styles.Label(infoRect.Transform, "", Styles.Small, Styles.TextSecondary, TextAlign.TopLeft, "Diagnostics");
+        diagnostics.Rect.Stretch(Styles.Space2, Styles.Space2, Styles.Space2, Styles.Space2);
+        diagnostics.Wrap = true;
+        if (settings.gameMode == GameMode.HumanVsHuman)
+        {
+            // Two people need no search text: a word on how to move instead.
+            diagnostics.Text = "Drag a piece, or tap it and then its square. Right-click cancels.";
+        }
+        else
+        {
+            game.aiDiagnosticsUI = diagnostics;
+        }
+
+        var resultRect = UI.CreateElement("Result", canvas.Transform);
+        layout.Add(resultRect, GameScreenLayout.Slot.Result);
+        game.resultUI = Styles.Label(resultRect.Transform, "", Styles.Heading, Styles.Text, TextAlign.Center, "Result Text");
+
+        var noticeRect = UI.CreateElement("Notice", canvas.Transform);
+        layout.Add(noticeRect, GameScreenLayout.Slot.Notice);
+        gameplay.notice = Styles.Label(noticeRect.Transform, "", Styles.Small, Styles.TextSecondary, TextAlign.Center, "Notice Text");
+        gameplay.notice.GameObject.SetActive(false);
+
+        var adNotice = UI.CreateElement("Ad Not Available", canvas.Transform);
+        layout.Add(adNotice, GameScreenLayout.Slot.Notice);
+        adNotice.GameObject.AddComponent<Image>().Color = Styles.Raised;
+        Styles.Label(adNotice.Transform, "No advertisement is available right now", Styles.Small, Styles.Text, TextAlign.Center);
+        adNotice.GameObject.SetActive(false);
+        game.adNotAvailable = adNotice.GameObject;
+    }
+
+    private ActionGrid Grid(Transform parent, string name)
+    {
+        var rect = UI.CreateElement(name, parent);
+        layout.Add(rect, GameScreenLayout.Slot.Actions);
+        var grid = rect.GameObject.AddComponent<ActionGrid>();
+        grid.columns = GameScreenLayout.WideActionColumns;
+        grids.Add(grid);
+        return grid;
+    }
+
+    private Button Action(ActionGrid grid, int cell, string text, Action onClick, Styles.Kind kind = Styles.Kind.Normal)
+    {
+        var button = Styles.Button(grid.Transform, text, onClick, kind);
+        grid.Add(button.GetComponent<RectTransform>(), cell);
+        return button;
+    }
+
+    private void BuildPlayActions()
+    {
+        var grid = Grid(gameplay.versaceCanvas.Transform, "Play Actions");
+        var undo = Action(grid, 0, "Undo", () => game.UndoMove());
+        // The label of the button names the action; the budget stands at its right.
+        Styles.LabelOf(undo).Rect.Stretch(Styles.Space2, 0, 0, 0);
+        Styles.LabelOf(undo).Alignment = TextAlign.Left;
+        var counter = Styles.Label(undo.Transform, "", Styles.Small, Styles.Accent, TextAlign.Right, "Undo Counter");
+        counter.Rect.Stretch(0, 0, Styles.Space2, 0);
+        gameplay.undoButton = undo;
+        gameplay.undoCounter = counter;
+
+        var sound = Styles.Switch(grid.Transform, "Sound", settings.volume, on => gameplay.SoundsToggle(on));
+        grid.Add(sound.GetComponent<RectTransform>(), 1);
+        gameplay.soundsToggle = sound;
+
+        Action(grid, 2, "Save", () => gameplay.OpenSave(true));
+        Action(grid, 3, "Restart", () => gameplay.OpenRestart(true));
+        Action(grid, 4, "Rules", () => gameplay.OpenRules(true));
+        Action(grid, 5, "Export", () => game.ExportGame());
+        Action(grid, 6, "Menu", () => gameplay.OpenAdjourn(true));
+    }
+
+    private void BuildWatchActions()
+    {
+        var grid = Grid(gameplay.watchMatchCanvas.Transform, "Watch Actions");
+        var pause = Action(grid, 0, "Pause", () => watch.PauseButtonClicked());
+        var play = Action(grid, 0, "Play", () => watch.PlayButtonClicked(), Styles.Kind.Accent);
+        bool paused = settings.pauseGame;
+        pause.GameObject.SetActive(!paused);
+        play.GameObject.SetActive(paused);
+        watch.pauseButton = pause.GameObject;
+        watch.playButton = play.GameObject;
+        watch.turnTimer1x = 2f;
+        watch.turnTimer2x = 1f;
+        watch.button1x = Action(grid, 1, "1×", () => watch.SlowerPlay(), Styles.Kind.Accent);
+        watch.button2x = Action(grid, 2, "2×", () => watch.FasterPlay());
+        Action(grid, 3, "Leave", () => watch.OpenExit(true));
+    }
+
+    // ---- Panels ----
+
+    private void BuildPanels()
+    {
+        var t = panelCanvas.Transform;
+        gameplay.rulesPanel = RulesPanel(t);
+        gameplay.adjournPanel = Panel(t, "Adjourn Panel", "Leave this game?", "Save it to carry on later from the menu, or leave without saving.", () => gameplay.OpenAdjourn(false),
+            ("Cancel", () => gameplay.OpenAdjourn(false), Styles.Kind.Normal),
+            ("Leave", () => gameplay.ExitToMenu(), Styles.Kind.Danger),
+            ("Save game", () => gameplay.OpenSave(true), Styles.Kind.Accent));
+        gameplay.savePanel = Panel(t, "Save Panel", "Save this game?", "It goes to your saved games with a picture of the board.", () => gameplay.OpenSave(false),
+            ("Cancel", () => gameplay.OpenSave(false), Styles.Kind.Normal),
+            ("Save", () => gameplay.SaveCurrentGame(), Styles.Kind.Accent));
+        gameplay.restartPanel = Panel(t, "Restart Panel", "Start again?", "The game on the board is lost unless you saved it.", () => gameplay.OpenRestart(false),
+            ("Cancel", () => gameplay.OpenRestart(false), Styles.Kind.Normal),
+            ("Restart", () => gameplay.Replay(), Styles.Kind.Accent));
+        watch.exitPanel = Panel(t, "Exit Panel", "Leave the match?", "The match is not kept.", () => watch.OpenExit(false),
+            ("Cancel", () => watch.OpenExit(false), Styles.Kind.Normal),
+            ("Leave", () => gameplay.ExitToMenu(), Styles.Kind.Accent));
+        gameplay.piecePromotionPanel = PromotionPanel(t);
+
+        gameplay.p1Wins = ResultPanel(t, "White Wins", settings.gameMode == GameMode.HumanVsAi ? "You win!" : "White wins", "Black is checkmated.");
+        gameplay.p2Wins = ResultPanel(t, "Black Wins", "Black wins", "White is checkmated.");
+        gameplay.aiWins = ResultPanel(t, "Computer Wins", "The computer wins", "You are checkmated.");
+        gameplay.stalemate = ResultPanel(t, "Stalemate", "Draw", "Stalemate: the side to move has no legal move and is not in check.");
+        gameplay.threefold = ResultPanel(t, "Threefold", "Draw", "Threefold repetition: the same position stood on the board three times.");
+        gameplay.fiftyMove = ResultPanel(t, "Fifty Move", "Draw", "Fifty-move rule: fifty moves each without a capture or a pawn move.");
+        gameplay.insufficientMaterial = ResultPanel(t, "Insufficient Material", "Draw", "Insufficient material: neither side has enough pieces left to checkmate.");
+    }
+
+    /// <summary>A panel with a line of text and its actions, the suggested one (last given) rightmost.</summary>
+    private GameObject Panel(Transform parent, string name, string heading, string body, Action onClose, params (string Text, Action OnClick, Styles.Kind Kind)[] actions)
+    {
+        var panel = Styles.Panel(parent, name, heading, 600, 260, onClose, closeOnBackdrop: false);
+        var text = Styles.Label(panel.Content.Transform, body, Styles.Body, Styles.TextSecondary, TextAlign.TopLeft, "Body");
+        text.Wrap = true;
+        for (int i = actions.Length - 1; i >= 0; i--)
+            panel.AddAction(actions[i].Text, actions[i].OnClick, actions[i].Kind, Math.Max(120, actions[i].Text.Length * 11 + 40));
+        return panel.Root;
+    }
+
+    private GameObject ResultPanel(Transform parent, string name, string heading, string body)
+    {
+        GameObject root = null;
+        root = Panel(parent, name + " Panel", heading, body, () => gameplay.ShowPanel(root, false),
+            ("Menu", () => gameplay.ExitToMenu(), Styles.Kind.Normal),
+            ("Play again", () => gameplay.Replay(), Styles.Kind.Accent));
+        return root;
+    }
+
+    private GameObject RulesPanel(Transform parent)
+    {
+        var panel = Styles.Panel(parent, "Rules Panel", "How to play", 640, 620, () => gameplay.OpenRules(false));
+        var text = Styles.Label(panel.Content.Transform, RulesText, Styles.Small, Styles.Text, TextAlign.TopLeft, "Rules Text");
+        text.Wrap = true;
+        panel.AddAction("Close", () => gameplay.OpenRules(false), Styles.Kind.Accent, 120);
+        return panel.Root;
+    }
+
+    public const string RulesText =
+        "White moves first; then the players take turns. Move a piece by dragging it, or tap it and then the square it goes to; right-click lets it go.\n\n" +
+        "Checkmate wins: the king is attacked and no move saves it. A king may castle once, two squares towards a rook that has not moved, when the squares between are empty and the king neither stands in, passes through nor lands in check. A pawn that reaches the last rank becomes a queen, rook, bishop or knight. A pawn that has just moved two squares can be taken en passant by a pawn beside it, as if it had moved one.\n\n" +
+        "The game is drawn by stalemate, by the same position three times, by fifty moves each without a capture or a pawn move, or when too few pieces are left to mate.\n\n" +
+        "Undo takes a move back from your budget. Save keeps the game for later. E puts the game on the clipboard as PGN. Esc closes a panel.";
+
+    private GameObject PromotionPanel(Transform parent)
+    {
+        var panel = Styles.Panel(parent, "Promotion Panel", "Promote to", 560, 300, () => game.CancelPromotion(), closeOnBackdrop: false);
+        var icons = new PromotionIcons(settings.GetSelectedPieceTheme());
+        string[] names = { "Queen", "Knight", "Bishop", "Rook" };
+        var images = new Image[4];
+        const float size = 104;
+        float x0 = -(4 * size + 3 * Styles.Space2) / 2;
+        for (int i = 0; i < 4; i++)
+        {
+            int index = i;
+            var b = Styles.Button(panel.Content.Transform, "", () => game.OnPiecePromotionSelected(index), Styles.Kind.Normal, Styles.Body, names[i]);
+            b.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(x0 + i * (size + Styles.Space2), 0), new Vector2(size, size), new Vector2(0, 0.5f));
+            var img = UI.CreateImage(b.Transform, null, Color.White, "Piece");
+            img.Rect.Stretch(8, 8, 8, 8);
+            img.RaycastTarget = false;
+            img.PreserveAspect = true;
+            images[i] = img;
+        }
+        gameplay.showPromotionColour = white =>
+        {
+            for (int i = 0; i < 4; i++) images[i].Texture = icons.Get(i, white);
+        };
+        panel.AddAction("Cancel", () => game.CancelPromotion(), Styles.Kind.Normal, 120);
+        return panel.Root;
+    }
+}

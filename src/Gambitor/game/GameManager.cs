@@ -1,0 +1,533 @@
+using System.Globalization;
+using System.Text;
+using Gambitor.Engine;
+
+namespace Chess.Game;
+
+/// <summary>
+/// The controller and main loop of one game on the game screen. It owns the displayed board and a
+/// second board kept in the same position for the computer's search, the two players, the record of
+/// moves, the undo stack and the result. It drives the screen only through the in-game screen, the
+/// watch overlay, the advertising hook, the sound player and the board view.
+/// </summary>
+/// <remarks>
+/// Main thread only. A computer player searches <see cref="searchBoard"/> on its worker and hands its
+/// move over from its Tick; the boards are changed only when a move is applied or taken back, and
+/// no search runs at those moments (undo acts only on a person's turn or after the game ended).
+/// </remarks>
+public sealed class GameManager : Component
+{
+    public enum Result
+    {
+        Playing = 0,
+        WhiteIsMated = 1,
+        BlackIsMated = 2,
+        Stalemate = 3,
+        Repetition = 4,
+        FiftyMoveRule = 5,
+        InsufficientMaterial = 6,
+    }
+
+    public enum PlayerType { Human = 0, AI = 1 }
+
+    public const string DefaultCustomPosition = "1rbq1r1k/2pp2pp/p1n3p1/2b1p3/R3P3/1BP2N2/1P3PPP/1NBQ1RK1 w - - 0 1";
+    public const string DefaultPasteHost = "lichess.org";
+
+    // ---- Screen values, fixed when the screen is assembled ----
+    public GameplayManager gameplayManager;
+    public WatchMatchUI watchMatchUI;
+    public GameObject adNotAvailable;
+    public AISettings aiSettings;
+    /// <summary>Diagnostics colours: 0 depth, 1 eval, 2 move, 3 version.</summary>
+    public Color[] colors;
+    public bool useClocks;
+    public Clock whiteClock, blackClock;
+    public Label aiDiagnosticsUI;
+    public Label resultUI;
+    /// <summary>The host of the online PGN paste page the export opens.</summary>
+    public string pasteHost = DefaultPasteHost;
+
+    // ---- Game state ----
+    public bool loadCustomPosition;
+    public string customPosition = DefaultCustomPosition;
+    public Board board { get; set; }
+    public Board searchBoard;
+    public Player whitePlayer, blackPlayer, playerToMove;
+    public List<Move> gameMoves;
+    public Stack<Move> movesStack;
+    public Result gameResult;
+    public Result result;
+    public BoardUI boardUI;
+    /// <summary>The game's own record of positions, for the repetition rule.</summary>
+    public PositionRecord positionRecord;
+    /// <summary>The person's colour in a game against the computer.</summary>
+    public bool humanPlaysWhite = true;
+
+    public event Action onPositionLoaded;
+    public event Action<Move> onMoveMade;
+
+    /// <summary>A person's promotion waits for the choice of piece; the board and undo take no input meanwhile.</summary>
+    public bool IsPromotionPending { get; private set; }
+
+    private Gambitor.Engine.Timer endScreenTimer;
+    private string diagnosticsText;
+    private DiagnosticsKey shownDiagnostics;
+    private readonly string[] colourHex = new string[4];
+
+    private GameMode Mode => GameSettings.Instance?.gameMode ?? GameMode.HumanVsHuman;
+
+    // ---- Screen start ----
+
+    protected internal override void Start()
+    {
+        if (useClocks)
+        {
+            if (whiteClock != null) whiteClock.isTurnToMove = false;
+            if (blackClock != null) blackClock.isTurnToMove = false;
+        }
+        boardUI ??= GameObject.FindObjectOfType<BoardUI>();
+        gameMoves = new List<Move>();
+        movesStack = new Stack<Move>();
+        positionRecord = new PositionRecord();
+        board = new Board();
+        searchBoard = new Board();
+        aiSettings ??= new AISettings();
+        aiSettings.diagnostics = new Search.SearchDiagnostics();
+        StartGameWithSettings();
+    }
+
+    /// <summary>Starts a game from the choices in the settings store.</summary>
+    public void StartGameWithSettings()
+    {
+        var settings = GameSettings.Instance;
+        loadCustomPosition = settings.isLoadCustomGame;
+        customPosition = settings.customFen;
+        aiSettings.depth = settings.difficulty;
+        if (settings.gameMode == GameMode.AiVsAi)
+        {
+            aiSettings.depth = 5;
+            aiSettings.useFixedDepthSearch = false;
+        }
+        boardUI.whiteIsBottom = true;
+        boardUI.ResetSquarePositions();
+        switch (settings.gameMode)
+        {
+            case GameMode.HumanVsHuman: NewGame(PlayerType.Human, PlayerType.Human); break;
+            case GameMode.HumanVsAi: NewGame(PlayerType.Human, PlayerType.AI); break;
+            case GameMode.AiVsAi: NewGame(PlayerType.AI, PlayerType.AI); break;
+        }
+    }
+
+    /// <summary>A game of a person against the computer, the board turned to the person's side.</summary>
+    public void NewGame(bool humanPlaysWhite)
+    {
+        this.humanPlaysWhite = humanPlaysWhite;
+        boardUI.whiteIsBottom = humanPlaysWhite;
+        boardUI.ResetSquarePositions();
+        NewGame(humanPlaysWhite ? PlayerType.Human : PlayerType.AI, humanPlaysWhite ? PlayerType.AI : PlayerType.Human);
+    }
+
+    public void NewComputerVersusComputerGame()
+    {
+        boardUI.whiteIsBottom = true;
+        boardUI.ResetSquarePositions();
+        NewGame(PlayerType.AI, PlayerType.AI);
+    }
+
+    public void NewGame(PlayerType whitePlayerType, PlayerType blackPlayerType)
+    {
+        endScreenTimer?.Cancel();
+        IsPromotionPending = false;
+        gameMoves.Clear();
+        movesStack.Clear();
+        if (loadCustomPosition)
+        {
+            board.LoadPosition(customPosition);
+            searchBoard.LoadPosition(customPosition);
+        }
+        else
+        {
+            board.LoadStartPosition();
+            searchBoard.LoadStartPosition();
+        }
+        positionRecord.Start(board);
+        onPositionLoaded?.Invoke();
+        boardUI.UpdatePosition(board);
+        boardUI.ResetSquareColours(true);
+
+        CreatePlayer(ref whitePlayer, whitePlayerType);
+        CreatePlayer(ref blackPlayer, blackPlayerType);
+
+        gameResult = Result.Playing;
+        PrintGameResult(Result.Playing);
+        NotifyPlayerToMove();
+    }
+
+    public void CreatePlayer(ref Player player, PlayerType playerType)
+    {
+        if (player != null)
+        {
+            player.onMoveChosen -= OnMoveChosen;
+            (player as AIPlayer)?.Abandon();
+        }
+        player = playerType == PlayerType.AI
+            ? new AIPlayer(searchBoard, aiSettings, GameSettings.Instance)
+            : new HumanPlayer(board);
+        player.onMoveChosen += OnMoveChosen;
+    }
+
+    // ---- Per frame ----
+
+    protected internal override void Update()
+    {
+        // The house advertisement covers the game: nothing moves and no key acts under it.
+        if (AdsBridge.IsShowingAd) return;
+        if (gameResult == Result.Playing)
+        {
+            LogAIDiagnostics();
+            if (IsPromotionPending)
+            {
+                if (Input.GetMouseButtonDown(MouseButton.Secondary)) CancelPromotion();
+            }
+            else
+            {
+                playerToMove?.Tick();
+            }
+            if (useClocks && whiteClock != null && blackClock != null)
+            {
+                whiteClock.isTurnToMove = board.WhiteToMove;
+                blackClock.isTurnToMove = !board.WhiteToMove;
+            }
+        }
+        else if (useClocks && whiteClock != null && blackClock != null)
+        {
+            whiteClock.isTurnToMove = blackClock.isTurnToMove = false;
+        }
+        if (Input.GetKeyDown(Key.E)) ExportGame();
+        if (gameplayManager?.undoButton != null)
+            gameplayManager.undoButton.Interactable = CanUndo;
+    }
+
+    /// <summary>Whether an undo would take something back now: a move on the stack, no promotion choice open, and in a game against the computer the person's turn or a finished game.</summary>
+    public bool CanUndo
+    {
+        get
+        {
+            if (movesStack == null || movesStack.Count == 0 || IsPromotionPending) return false;
+            return Mode switch
+            {
+                GameMode.HumanVsAi => gameResult != Result.Playing || playerToMove is HumanPlayer,
+                GameMode.HumanVsHuman => true,
+                _ => false,
+            };
+        }
+    }
+
+    // ---- The road of a move ----
+
+    public void OnMoveChosen(Move move)
+    {
+        if (playerToMove is HumanPlayer && move.IsPromotion)
+        {
+            IsPromotionPending = true;
+            gameplayManager?.OpenPiecePromotionPanel(true);
+            return;
+        }
+        ContinueOnMoveChosen(move);
+    }
+
+    /// <summary>The promotion panel's choice: 0 queen, 1 knight, 2 bishop, 3 rook; anything else does nothing.</summary>
+    public void OnPiecePromotionSelected(int pieceType)
+    {
+        int flag;
+        switch (pieceType)
+        {
+            case 0: flag = Move.Flag.PromoteToQueen; break;
+            case 1: flag = Move.Flag.PromoteToKnight; break;
+            case 2: flag = Move.Flag.PromoteToBishop; break;
+            case 3: flag = Move.Flag.PromoteToRook; break;
+            default: return;
+        }
+        if (!IsPromotionPending) return;
+        var settings = GameSettings.Instance;
+        var move = new Move(settings.startTileIndex, settings.endTileIndex, flag);
+        IsPromotionPending = false;
+        gameplayManager?.OpenPiecePromotionPanel(false);
+        ContinueOnMoveChosen(move);
+    }
+
+    /// <summary>Closes the promotion choice without a move; the pawn stays where it was.</summary>
+    public void CancelPromotion()
+    {
+        if (!IsPromotionPending) return;
+        IsPromotionPending = false;
+        gameplayManager?.OpenPiecePromotionPanel(false);
+        boardUI.UpdatePosition(board);
+        boardUI.ResetSquareColours(true);
+    }
+
+    public void ContinueOnMoveChosen(Move move)
+    {
+        AudioManager.instance?.Play(SoundName.MovePiece, 0.4f);
+        board.MakeMove(move, inSearch: false);
+        searchBoard.MakeMove(move, inSearch: false);
+        positionRecord.Push(board);
+        movesStack.Push(move);
+        gameMoves.Add(move);
+        onMoveMade?.Invoke(move);
+        boardUI.lastMadeMove = move;
+        boardUI.StartRoutine(boardUI.AnimateMove(move, board));
+        NotifyPlayerToMove();
+    }
+
+    public void NotifyPlayerToMove()
+    {
+        gameResult = GetGameState();
+        PrintGameResult(gameResult);
+        NotifyIfCheck();
+        if (gameResult != Result.Playing)
+        {
+            EndGamePanel(gameResult);
+            Log.Info("Game Over");
+            return;
+        }
+        playerToMove = board.WhiteToMove ? whitePlayer : blackPlayer;
+        playerToMove.NotifyTurnToMove();
+        ShowTurn();
+    }
+
+    private void ShowTurn()
+    {
+        if (Mode == GameMode.AiVsAi) watchMatchUI?.TurnHighlight(board.WhiteToMove);
+        else gameplayManager?.TurnHighlight(board.WhiteToMove);
+    }
+
+    /// <summary>Judges the displayed board: no legal move first, then fifty moves, repetition, material.</summary>
+    public Result GetGameState() => (Result)Arbiter.Judge(board, positionRecord);
+
+    public void NotifyIfCheck() => ShowCheck(playSound: true);
+
+    private void ShowCheck(bool playSound)
+    {
+        var generator = new MoveGenerator();
+        generator.GenerateMoves(board, true);
+        if (generator.inCheck)
+        {
+            gameplayManager?.CheckHighlight(board.WhiteToMove);
+            if (playSound) AudioManager.instance?.Play(SoundName.Check, 0.4f);
+        }
+        else
+        {
+            gameplayManager?.UnhighlightCheck();
+        }
+    }
+
+    // ---- Taking back ----
+
+    public void UndoMove()
+    {
+        if (movesStack.Count == 0 || IsPromotionPending) return;
+        var settings = GameSettings.Instance;
+        if (settings.UndoCounter <= 0)
+        {
+            Log.Info("Rewarded ad");
+            AdsCallManager.current?.ShowRewardedAd(-1, adNotAvailable);
+            return;
+        }
+        switch (Mode)
+        {
+            case GameMode.HumanVsAi:
+                if (!CanUndo) return;
+                // Back to the person's turn: the computer's reply and the person's move, or only the
+                // person's own move when it ended the game.
+                UnmakeMove();
+                if (movesStack.Count > 0 && board.WhiteToMove != humanPlaysWhite) UnmakeMove();
+                break;
+            case GameMode.HumanVsHuman:
+                UnmakeMove();
+                break;
+            default:
+                return;
+        }
+        settings.UndoCounter = settings.UndoCounter - 1;
+        gameplayManager?.UpdateUndoCounterText();
+        AudioManager.instance?.Play(SoundName.Undo, 0.3f);
+        ResumeAfterUndo();
+    }
+
+    // The position on the board is one the game stood in while it was going on: show its turn and
+    // checks, and reopen a finished game.
+    private void ResumeAfterUndo()
+    {
+        if (gameResult != Result.Playing)
+        {
+            endScreenTimer?.Cancel();
+            endScreenTimer = null;
+            gameplayManager?.OpenWinPanel(false, result);
+            gameResult = Result.Playing;
+            PrintGameResult(Result.Playing);
+        }
+        playerToMove = board.WhiteToMove ? whitePlayer : blackPlayer;
+        ShowCheck(playSound: false);
+        ShowTurn();
+        if (playerToMove is AIPlayer) playerToMove.NotifyTurnToMove();
+    }
+
+    public void UnmakeMove()
+    {
+        if (movesStack.Count == 0) return;
+        var move = movesStack.Pop();
+        board.UnmakeMove(move, inSearch: false);
+        searchBoard.UnmakeMove(move, inSearch: false);
+        positionRecord.Pop();
+        // The export is the game on the board: a move taken back leaves the record too.
+        if (gameMoves.Count > 0) gameMoves.RemoveAt(gameMoves.Count - 1);
+        if (movesStack.Count == 0)
+        {
+            boardUI.lastMadeMove = Move.InvalidMove;
+            boardUI.UpdatePosition(board);
+            boardUI.ResetSquareColours(false);
+        }
+        else
+        {
+            boardUI.lastMadeMove = movesStack.Peek();
+            boardUI.UpdatePosition(board);
+            boardUI.ResetSquareColours(true);
+        }
+    }
+
+    // ---- Results ----
+
+    public void PrintGameResult(Result result)
+    {
+        if (resultUI == null) return;
+        switch (result)
+        {
+            case Result.Playing:
+                resultUI.Text = "";
+                break;
+            case Result.WhiteIsMated:
+            case Result.BlackIsMated:
+                resultUI.Text = "Checkmate!";
+                break;
+            case Result.Stalemate:
+            case Result.Repetition:
+            case Result.FiftyMoveRule:
+            case Result.InsufficientMaterial:
+                string reason = result switch
+                {
+                    Result.Stalemate => "\n(Stalemate)",
+                    Result.Repetition => "\n(3-fold repetition)",
+                    Result.FiftyMoveRule => "\n(50 move rule)",
+                    _ => "\n(Insufficient material)",
+                };
+                resultUI.Text = "Draw<color=#787878> <size=" + (resultUI.FontSize * 0.75f).ToString(CultureInfo.InvariantCulture) + ">" + reason;
+                break;
+        }
+    }
+
+    public void EndGamePanel(Result result)
+    {
+        if (result == Result.Playing && resultUI != null) resultUI.Text = "";
+        this.result = result;
+        endScreenTimer?.Cancel();
+        endScreenTimer = Invoke(EndScreen, 1f);
+    }
+
+    public void EndScreen() => gameplayManager?.OpenWinPanel(true, result);
+
+    // ---- Diagnostics ----
+
+    private readonly record struct DiagnosticsKey(int Depth, int Eval, bool IsBook, string Move, bool Negate, Search.SearchDiagnostics Record);
+
+    /// <summary>Shows the computer's search on the diagnostics label; the text is rebuilt only when something in it changed.</summary>
+    public void LogAIDiagnostics()
+    {
+        var d = aiSettings?.diagnostics;
+        if (d == null) return;
+        bool negate = playerToMove is AIPlayer && !board.WhiteToMove;
+        var key = new DiagnosticsKey(d.lastCompletedDepth, d.eval, d.isBook, d.moveVal, negate, d);
+        if (diagnosticsText != null && key == shownDiagnostics) return;
+        shownDiagnostics = key;
+        diagnosticsText = DiagnosticsText(key.Depth, key.Eval, key.IsBook, key.Move, negate);
+        if (aiDiagnosticsUI != null) aiDiagnosticsUI.Text = diagnosticsText;
+    }
+
+    /// <summary>The diagnostics text for a search record's values.</summary>
+    public string DiagnosticsText(int depth, int eval, bool isBook, string moveVal, bool negate)
+    {
+        for (int i = 0; i < 4; i++)
+            colourHex[i] = colors != null && i < colors.Length ? HexOf(colors[i]) : "FFFFFF";
+        var text = new StringBuilder();
+        text.Append("<color=#").Append(colourHex[3]).Append(">Version 1.0\n");
+        text.Append("<color=#").Append(colourHex[0]).Append(">Depth Searched: ").Append(depth.ToString(CultureInfo.InvariantCulture));
+        text.Append("\n<color=#").Append(colourHex[1]).Append(">Eval: ").Append(EvalText(eval, isBook, negate));
+        text.Append("\n<color=#").Append(colourHex[2]).Append(">Move: ").Append(moveVal);
+        return text.ToString();
+    }
+
+    /// <summary>"Book", "mate in N ply", or the eval in pawns as "00.00" (negated for a computer playing black).</summary>
+    public static string EvalText(int eval, bool isBook, bool negate)
+    {
+        if (isBook) return "Book";
+        if (Search.IsMateScore(eval))
+            return string.Format(CultureInfo.InvariantCulture, "mate in {0} ply", Search.NumPlyToMateFromScore(eval));
+        float e = eval / 100f;
+        if (negate) e = -e;
+        return string.Format(CultureInfo.InvariantCulture, "{0:00.00}", e).Replace(",", ".");
+    }
+
+    /// <summary>RRGGBB in upper-case hexadecimal, each component × 255 rounded, without alpha.</summary>
+    public static string HexOf(Color c)
+    {
+        static int B(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f, MidpointRounding.AwayFromZero);
+        return B(c.R).ToString("X2", CultureInfo.InvariantCulture) + B(c.G).ToString("X2", CultureInfo.InvariantCulture) + B(c.B).ToString("X2", CultureInfo.InvariantCulture);
+    }
+
+    // ---- Export and quitting ----
+
+    /// <summary>Puts the game's PGN on the clipboard and opens the online paste page with it.</summary>
+    public void ExportGame()
+    {
+        string pgn = PGNCreator.CreatePGN(gameMoves.ToArray());
+        string host = IsPlainHost(pasteHost) ? pasteHost : DefaultPasteHost;
+        Application.OpenURL("https://" + host + "/paste?pgn=" + Url.Escape(pgn));
+        Clipboard.Text = pgn;
+    }
+
+    /// <summary>A host name (letters, digits, dots and hyphens, an optional port): nothing that could change the address's path or scheme.</summary>
+    public static bool IsPlainHost(string host)
+    {
+        if (string.IsNullOrEmpty(host) || host.Length > 253) return false;
+        int colon = host.IndexOf(':');
+        string name = colon < 0 ? host : host[..colon];
+        if (name.Length == 0 || name[0] == '.' || name[0] == '-') return false;
+        foreach (char ch in name)
+            if (!(char.IsAsciiLetterOrDigit(ch) || ch == '.' || ch == '-')) return false;
+        if (colon >= 0)
+        {
+            string port = host[(colon + 1)..];
+            if (port.Length == 0 || port.Length > 5 || !port.All(char.IsAsciiDigit)) return false;
+        }
+        return true;
+    }
+
+    public void QuitGame() => Application.Quit();
+
+    // ---- Leaving ----
+
+    // Leaving or replaying the screen ends any running search before the boards are dropped.
+    protected internal override void OnDestroy() => ReleasePlayers();
+
+    /// <summary>Ends the computer players' searches and lets the players go.</summary>
+    public void ReleasePlayers()
+    {
+        foreach (var p in new[] { whitePlayer, blackPlayer })
+        {
+            if (p == null) continue;
+            p.onMoveChosen -= OnMoveChosen;
+            (p as AIPlayer)?.Abandon();
+        }
+        whitePlayer = blackPlayer = playerToMove = null;
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Chess;
+using Chess.Game;
+using Gambitor.Engine;
+
+namespace Gambitor.Tests.GamePlay;
+
+/// <summary>
+/// The real game screen ("Chess" in the game's scene list) running headless with its own data folder
+/// and preference store, with helpers to press on squares and controls frame by frame.
+/// </summary>
+internal sealed class ChessScreenFixture : IDisposable
+{
+    public readonly Gambitor.Engine.Engine Engine;
+    public readonly TempDataFolder Data = new();
+    public readonly PreferenceStore Preferences = PreferenceStore.InMemory();
+
+    public ChessScreenFixture(GameMode mode, int depth = 1, string fen = null, Action<GameSettings> more = null, int width = 1280, int height = 800)
+    {
+        Engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Scenes = GameScenes.Create(), Preferences = Preferences, Width = width, Height = height, RandomSeed = 7 });
+        ChessScene.Prepare = s =>
+        {
+            s.gameMode = mode;
+            s.difficulty = depth;
+            s.isLoadCustomGame = fen != null;
+            s.customFen = fen;
+            // Quick computer moves: tests wait for the computer's pacing, not for seconds of it.
+            s.turnTimer = 0.1f;
+            more?.Invoke(s);
+        };
+        Engine.LoadScene(GameScenes.Chess);
+        Engine.Step(3);
+        if (Game == null) throw new InvalidOperationException("The game screen did not start.");
+    }
+
+    public static GameSettings Settings => GameSettings.Instance;
+    public GameManager Game => GameObject.FindObjectOfType<GameManager>();
+    public GameplayManager Screen => GameObject.FindObjectOfType<GameplayManager>();
+    public WatchMatchUI Watch => GameObject.FindObjectOfType<WatchMatchUI>();
+    public Board Board => Game.board;
+    public BoardUI View => Game.boardUI;
+
+    public static int Index(string name) => (name[1] - '1') * 8 + (name[0] - 'a');
+
+    public void PointAt(string square) =>
+        Engine.Script.MoveToWorld(View.PositionFromCoord(BoardRepresentation.CoordFromIndex(Index(square)), 0));
+
+    /// <summary>Press on one square and release on another, a frame each.</summary>
+    public void Drag(string from, string to)
+    {
+        PointAt(from);
+        Engine.Script.Press();
+        Engine.Step();
+        PointAt(to);
+        Engine.Script.Release();
+        Engine.Step();
+    }
+
+    /// <summary>Clicks the centre of a UI element, a frame for the press and one for the release.</summary>
+    public void Click(Component control) => Click(control.GetComponent<RectTransform>());
+
+    public void Click(RectTransform rect)
+    {
+        var centre = rect.ScreenRect.Center;
+        Engine.Script.MoveTo(centre.X, centre.Y);
+        Engine.Script.Press();
+        Engine.Step();
+        Engine.Script.Release();
+        Engine.Step();
+    }
+
+    /// <summary>Steps frames until <paramref name="condition"/> holds, for at most <paramref name="seconds"/> of game time (the search runs on its own clock).</summary>
+    public bool StepUntil(Func<bool> condition, float seconds = 10f)
+    {
+        int frames = (int)(seconds * 60);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Engine.Step();
+            if (Game != null && Game.playerToMove is AIPlayer) Thread.Sleep(1);
+        }
+        return condition();
+    }
+
+    /// <summary>Finds a button or toggle by the name of its object, among active objects.</summary>
+    public T Control<T>(string name) where T : Component =>
+        GameObject.FindObjectsOfType<T>().FirstOrDefault(c => c.Name == name) ?? throw new InvalidOperationException("No " + typeof(T).Name + " named " + name);
+
+    public void Dispose()
+    {
+        Engine.Dispose();
+        Data.Dispose();
+    }
+}
