@@ -23,6 +23,8 @@ public sealed class HouseAdOverlay : Component
     private const float CardWidth = 640, CardHeight = 440, Pad = 32, BarWidth = CardWidth - 2 * Pad;
 
     private Action<bool> finished;
+    private Canvas canvas;
+    private int fittedWidth, fittedHeight;
     private float total, remaining;
     private int shownSeconds = -1;
     private string[] countdownTexts;
@@ -80,6 +82,7 @@ public sealed class HouseAdOverlay : Component
         close.GetComponentInChildren<Label>().Color = Text;
 
         var overlay = canvas.GameObject.AddComponent<HouseAdOverlay>();
+        overlay.canvas = canvas;
         overlay.Tip = tip;
         overlay.finished = finished;
         overlay.total = overlay.remaining = Math.Max(0f, seconds);
@@ -93,6 +96,7 @@ public sealed class HouseAdOverlay : Component
         overlay.Card = card;
         overlay.ProgressFill = fill;
         overlay.ShowTime();
+        overlay.Fit();
         close.Clicked += () => overlay.Finish(false);
         return overlay;
     }
@@ -123,9 +127,21 @@ public sealed class HouseAdOverlay : Component
             }
     }
 
+    /// <summary>Shrinks the card to stay inside a window narrower or lower than it, with a margin.</summary>
+    private void Fit()
+    {
+        int w = Engine.ScreenWidth, h = Engine.ScreenHeight;
+        if (w == fittedWidth && h == fittedHeight) return;
+        fittedWidth = w; fittedHeight = h;
+        float sf = canvas.ScaleFactor(w, h);
+        float fit = MathF.Min(1f, MathF.Min((w - 32) / (CardWidth * sf), (h - 32) / (CardHeight * sf)));
+        Card.Transform.LocalScale = new Vector3(MathF.Max(0.1f, fit), MathF.Max(0.1f, fit), 1);
+    }
+
     protected internal override void Update()
     {
         if (finished == null) return;
+        Fit();
         remaining -= Engine.Clock.UnscaledDeltaTime;
         if (remaining <= 0)
         {

@@ -136,8 +136,12 @@ public class RewardedAdTests
         host.Hook.ShowRewardedAd(-1, host.Notice);
         host.Settle();
 
-        host.Engine.RunFor(5f);
-        Assert.False(AdsBridge.IsShowingAd);
+        // Frame by frame up to the one in which the countdown ends and the network is told.
+        for (int frame = 0; AdsBridge.IsShowingAd; frame++)
+        {
+            Assert.True(frame < 400, "the countdown did not end");
+            host.Engine.Step();
+        }
         // The network has raised the reward and handed its step over; nothing of the game has moved.
         Assert.True(host.Network.WaitIdle(AdsTestHost.Patience));
         Assert.True(raisedOnPool);
