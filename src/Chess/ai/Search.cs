@@ -79,7 +79,11 @@ public partial class Search
         set => Volatile.Write(ref diagnostics, value);
     }
 
-    public bool IsAborted => abortSearch;
+    /// <summary>Ends the search once this many nodes (main and quiescence) have been searched; 0 for no limit. Set before a search starts.</summary>
+    public long nodeLimit;
+
+    /// <summary>The only root moves to search, or null for all of them. Set before a search starts.</summary>
+    public Move[] rootMoves;
 
     /// <summary>
     /// How many searches have got past their reset of the abort flag. A stop requested before a search
@@ -152,13 +156,23 @@ public partial class Search
     /// </summary>
     public Move CompleteDepthOneSearch()
     {
-        do
+        // The node limit is already spent; depth 1 needs only a few nodes more.
+        long limit = nodeLimit;
+        nodeLimit = 0;
+        try
         {
-            abortSearch = false;
-            bestMoveThisIteration = invalidMove;
-            bestEvalThisIteration = 0;
-            SearchMoves(1, 0, negativeInfinity, positiveInfinity);
-        } while (abortSearch);
+            do
+            {
+                abortSearch = false;
+                bestMoveThisIteration = invalidMove;
+                bestEvalThisIteration = 0;
+                SearchMoves(1, 0, negativeInfinity, positiveInfinity);
+            } while (abortSearch);
+        }
+        finally
+        {
+            nodeLimit = limit;
+        }
         CompleteIteration(1);
         return bestMove;
     }
@@ -182,6 +196,13 @@ public partial class Search
     {
         if (abortSearch)
             return 0;
+        if (nodeLimit > 0 && (long)numNodes + numQNodes >= nodeLimit)
+        {
+            abortSearch = true;
+            return 0;
+        }
+        // A restricted root is not the position's true value: it neither reads nor writes the table.
+        bool restrictedRoot = plyFromRoot == 0 && rootMoves != null;
 
         if (plyFromRoot > 0)
         {
@@ -198,7 +219,7 @@ public partial class Search
 
         // The slot of this position, worked out once for the probe, the ordering and the store.
         ulong slot = tt.Index;
-        int ttVal = tt.LookupEvaluation(slot, depth, plyFromRoot, alpha, beta);
+        int ttVal = restrictedRoot ? TranspositionTable.lookupFailed : tt.LookupEvaluation(slot, depth, plyFromRoot, alpha, beta);
         if (ttVal != TranspositionTable.lookupFailed)
         {
             numTranspositions++;
@@ -215,6 +236,8 @@ public partial class Search
 
         Span<Move> moves = RentBuffer();
         int count = moveGenerator.GenerateMoves(board, true, moves);
+        if (restrictedRoot && count > 0)
+            count = KeepRootMoves(moves.Slice(0, count));
         moves = moves.Slice(0, count);
         moveOrdering.ScoreMoves(board, moves, settings.useTranspositionTable ? tt.entries[slot].move : invalidMove);
         moveOrdering.Sort(moves);
@@ -242,7 +265,7 @@ public partial class Search
             if (eval >= beta)
             {
                 // After an abort the scores below are fake zeros: keep them out of the table.
-                if (!abortSearch)
+                if (!abortSearch && !restrictedRoot)
                     tt.StoreEvaluation(slot, depth, plyFromRoot, beta, TranspositionTable.LowerBound, move);
                 numCutoffs++;
                 bufferTop--;
@@ -262,10 +285,22 @@ public partial class Search
             }
         }
 
-        if (!abortSearch)
+        if (!abortSearch && !restrictedRoot)
             tt.StoreEvaluation(slot, depth, plyFromRoot, alpha, evalType, bestMoveInThisPosition);
         bufferTop--;
         return alpha;
+    }
+
+    /// <summary>Moves the root moves that <see cref="rootMoves"/> names to the front, in generation order; returns how many there are.</summary>
+    int KeepRootMoves(Span<Move> moves)
+    {
+        int kept = 0;
+        for (int i = 0; i < moves.Length; i++)
+        {
+            if (Array.IndexOf(rootMoves, moves[i]) >= 0)
+                moves[kept++] = moves[i];
+        }
+        return kept;
     }
 
     /// <summary>Captures only, until the position is quiet; no abort test, no table, no mate or stalemate detection.</summary>

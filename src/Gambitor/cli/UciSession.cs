@@ -26,7 +26,9 @@ public sealed class UciSession
 
     Task searchTask = Task.CompletedTask;
     long lastInfoMillis;
+    // The running search's time-out, shared by the session thread, the timer and the search thread under timerLock.
     CancellationTokenSource searchTimer;
+    readonly object timerLock = new object();
 
     public UciSession(TextReader input, TextWriter output)
     {
@@ -47,6 +49,9 @@ public sealed class UciSession
         search.onSearchComplete += ReportBestMove;
     }
 
+    /// <summary>The session's search, for tests that need to break it.</summary>
+    internal Search SearchForTests => search;
+
     /// <summary>Reads commands until "quit" or the end of the input; returns the exit code.</summary>
     public int Run()
     {
@@ -64,7 +69,7 @@ public sealed class UciSession
             }
             catch (Exception e)
             {
-                Send("info string error: " + e.Message);
+                Send("info string error: " + Cut(e.Message, 200));
             }
         }
         StopSearch();
@@ -104,7 +109,7 @@ public sealed class UciSession
             case "ponderhit":
                 break;
             default:
-                Send("info string unknown command: " + words[0]);
+                Send("info string unknown command: " + Cut(words[0]));
                 break;
         }
     }
@@ -124,13 +129,13 @@ public sealed class UciSession
         string value = valueAt < 0 ? "" : string.Join(" ", words[(valueAt + 1)..]);
         if (!name.Equals("OwnBook", StringComparison.OrdinalIgnoreCase))
         {
-            Send("info string unknown option: " + name);
+            Send("info string unknown option: " + Cut(name));
             return;
         }
         if (value == "true" || value == "false")
             ownBook = value == "true";
         else
-            Send("info string OwnBook takes true or false, not \"" + value + "\"");
+            Send("info string OwnBook takes true or false, not \"" + Cut(value) + "\"");
     }
 
     /// <summary>position startpos|fen &lt;fen&gt; [moves m1 m2 …]: builds the new position aside, so a fault leaves the previous one.</summary>
@@ -179,7 +184,7 @@ public sealed class UciSession
         {
             if (!UciMove.TryParse(next, words[i], out Move move))
             {
-                Send($"info string position refused: move {i - movesAt} \"{words[i]}\" is not legal here");
+                Send($"info string position refused: move {i - movesAt} \"{Cut(words[i])}\" is not legal here");
                 return;
             }
             next.MakeMove(move, inSearch: false);
@@ -191,6 +196,8 @@ public sealed class UciSession
             board.MakeMove(move, inSearch: false);
     }
 
+    static readonly HashSet<string> goWords = new() { "searchmoves", "ponder", "wtime", "btime", "winc", "binc", "movestogo", "depth", "nodes", "mate", "movetime", "infinite" };
+
     void Go(string[] words)
     {
         if (!searchTask.IsCompleted)
@@ -198,9 +205,12 @@ public sealed class UciSession
             Send("info string go ignored: a search is already running");
             return;
         }
-        int depth = 0, moveTime = -1, movesToGo = 0;
-        int[] time = { -1, -1 }, increment = { 0, 0 };
+        int depth = 0, moveTime = -1, movesToGo = 0, mate = 0;
+        long nodes = 0;
+        int?[] time = { null, null };
+        int[] increment = { 0, 0 };
         bool infinite = false;
+        List<Move> searchMoves = null;
         for (int i = 1; i < words.Length; i++)
         {
             string word = words[i];
@@ -208,34 +218,59 @@ public sealed class UciSession
             {
                 case "infinite": infinite = true; continue;
                 case "ponder": continue;
-                case "depth": case "movetime": case "wtime": case "btime": case "winc": case "binc": case "movestogo":
+                case "searchmoves":
+                    searchMoves ??= new List<Move>();
+                    while (i + 1 < words.Length && !goWords.Contains(words[i + 1]))
+                    {
+                        i++;
+                        if (!UciMove.TryParse(board, words[i], out Move move))
+                        {
+                            Send($"info string go refused: searchmoves \"{Cut(words[i])}\" is not a legal move here");
+                            return;
+                        }
+                        if (!searchMoves.Contains(move))
+                            searchMoves.Add(move);
+                    }
+                    if (searchMoves.Count == 0)
+                    {
+                        Send("info string go refused: searchmoves needs at least one move");
+                        return;
+                    }
+                    continue;
+                case "depth": case "nodes": case "mate": case "movetime": case "wtime": case "btime": case "winc": case "binc": case "movestogo":
                     break;
                 default:
-                    Send("info string go: unknown parameter \"" + word + "\" ignored");
+                    Send("info string go: unknown parameter \"" + Cut(word) + "\" ignored");
                     continue;
             }
-            // Clock times may run negative in some GUIs; depth and move time must be positive.
+            // Clock times may run negative in some GUIs (the flag has fallen): that is no time left.
             bool signed = word == "wtime" || word == "btime";
-            if (i + 1 >= words.Length || !int.TryParse(words[i + 1], signed ? NumberStyles.AllowLeadingSign : NumberStyles.None, CultureInfo.InvariantCulture, out int value)
-                || (word == "depth" && value < 1))
+            bool positive = word == "depth" || word == "nodes" || word == "mate";
+            if (i + 1 >= words.Length || !long.TryParse(words[i + 1], signed ? NumberStyles.AllowLeadingSign : NumberStyles.None, CultureInfo.InvariantCulture, out long value)
+                || (positive && value < 1) || (word != "nodes" && value > int.MaxValue))
             {
-                Send($"info string go refused: {word} needs a {(word == "depth" ? "positive" : "whole")} number");
+                Send($"info string go refused: {word} needs a {(positive ? "positive" : "whole")} number");
                 return;
             }
             i++;
+            int small = (int)Math.Clamp(value, int.MinValue, int.MaxValue);
             switch (word)
             {
-                case "depth": depth = value; break;
-                case "movetime": moveTime = value; break;
-                case "wtime": time[0] = value; break;
-                case "btime": time[1] = value; break;
-                case "winc": increment[0] = value; break;
-                case "binc": increment[1] = value; break;
-                case "movestogo": movesToGo = value; break;
+                case "depth": depth = small; break;
+                case "nodes": nodes = value; break;
+                case "mate": mate = small; break;
+                case "movetime": moveTime = small; break;
+                case "wtime": time[0] = Math.Max(0, small); break;
+                case "btime": time[1] = Math.Max(0, small); break;
+                case "winc": increment[0] = small; break;
+                case "binc": increment[1] = small; break;
+                case "movestogo": movesToGo = small; break;
             }
         }
 
-        if (!infinite && TryBookMove(out Move bookMove))
+        // The book answers only a plain request for a move: limits on nodes, mates or root moves ask for a search.
+        bool plainRequest = !infinite && nodes == 0 && mate == 0 && searchMoves == null;
+        if (plainRequest && TryBookMove(out Move bookMove))
         {
             Send("info string book move");
             Send("bestmove " + UciMove.Format(bookMove));
@@ -243,12 +278,20 @@ public sealed class UciSession
         }
 
         int us = board.ColourToMoveIndex;
-        int limit = moveTime >= 0 ? moveTime : time[us] >= 0 ? TimeForMove(time[us], increment[us], movesToGo) : -1;
+        int limit = moveTime >= 0 ? moveTime : time[us] is int left ? TimeForMove(left, increment[us], movesToGo) : -1;
         if (infinite)
             limit = -1;
+        // A mate in N moves is seen by a full-width search of 2N plies: the mated side's last position must be searched, not only evaluated.
+        if (mate > 0)
+        {
+            int mateDepth = (int)Math.Min(2L * mate, 200);
+            depth = depth > 0 ? Math.Min(depth, mateDepth) : mateDepth;
+        }
         settings.useFixedDepthSearch = depth > 0;
         settings.depth = depth;
         settings.endlessSearchMode = infinite;
+        search.nodeLimit = nodes;
+        search.rootMoves = searchMoves?.ToArray();
         StartSearch(limit);
     }
 
@@ -256,27 +299,59 @@ public sealed class UciSession
 
     void StartSearch(int limitMillis)
     {
-        searchTimer?.Cancel();
-        searchTimer = null;
         lastInfoMillis = 0;
+        // Armed before the search starts so that its end always finds this search's timer to disarm.
+        var timer = limitMillis >= 0 ? new CancellationTokenSource() : null;
+        lock (timerLock)
+            searchTimer = timer;
         int started = search.StartedSearchCount;
+        // The position as the search began, for the answer of a search that fails: the session's board may be reloaded by then.
+        string fen = FenUtility.CurrentFen(board);
         searchTask = Task.Factory.StartNew(search.StartSearch, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        searchTask.ContinueWith(t => Send("info string search failed: " + t.Exception.GetBaseException().Message), TaskContinuationOptions.OnlyOnFaulted);
+        searchTask.ContinueWith(t => SearchFailed(t.Exception.GetBaseException(), fen), TaskContinuationOptions.OnlyOnFaulted);
         // The search clears its abort flag as it begins; a stop must not come before that.
         var spin = new SpinWait();
         while (search.StartedSearchCount == started && !searchTask.IsCompleted)
             spin.SpinOnce();
-        if (limitMillis >= 0)
+        if (timer != null)
         {
-            var timer = new CancellationTokenSource();
-            searchTimer = timer;
-            int thisSearch = started + 1;
-            // Only ever ends the search it was armed for.
+            // Only ever ends the search it was armed for: the search's end disarms it under the same lock.
             Task.Delay(Math.Max(1, limitMillis), timer.Token).ContinueWith(t =>
             {
-                if (!t.IsCanceled && search.StartedSearchCount == thisSearch)
-                    search.EndSearch();
+                lock (timerLock)
+                {
+                    if (!t.IsCanceled && !timer.IsCancellationRequested)
+                        search.EndSearch();
+                }
             }, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>A search that threw still owes the GUI its bestmove: the first legal move, or none.</summary>
+    void SearchFailed(Exception e, string fen)
+    {
+        DisarmTimer();
+        Send("info string search failed: " + Cut(e.Message, 200));
+        Move[] legal;
+        try
+        {
+            var copy = new Board();
+            copy.LoadPosition(fen);
+            legal = new MoveGenerator().GenerateMoves(copy, true).ToArray();
+        }
+        catch (Exception)
+        {
+            legal = Array.Empty<Move>();
+        }
+        Send("bestmove " + (legal.Length > 0 ? UciMove.Format(legal[0]) : "0000"));
+    }
+
+    void DisarmTimer()
+    {
+        lock (timerLock)
+        {
+            searchTimer?.Cancel();
+            searchTimer = null;
         }
     }
 
@@ -284,7 +359,14 @@ public sealed class UciSession
     void StopSearch()
     {
         search.EndSearch();
-        searchTask.Wait();
+        // A failed search has already been reported and answered; its fault must not end the session.
+        try
+        {
+            searchTask.Wait();
+        }
+        catch (AggregateException)
+        {
+        }
     }
 
     // On the search thread.
@@ -303,10 +385,13 @@ public sealed class UciSession
     // On the search thread, when the search ends by itself, by stop or by its time.
     void ReportBestMove(Move move)
     {
-        searchTimer?.Cancel();
+        DisarmTimer();
         // Stopped before depth 1 completed: a depth-1 search still gives a sound move.
         if (move.IsInvalid)
             move = search.CompleteDepthOneSearch();
+        // A node-limited search usually ends inside an iteration: say where it stopped.
+        if (search.nodeLimit > 0)
+            Send($"info nodes {(long)search.numNodes + search.numQNodes} time {search.searchStopwatch.ElapsedMilliseconds}");
         Send("bestmove " + (move.IsInvalid ? "0000" : UciMove.Format(move)));
     }
 
@@ -339,6 +424,9 @@ public sealed class UciSession
         // A book made with other keys could name a move that is not legal here.
         return new MoveGenerator().GenerateMoves(board, true).Contains(move);
     }
+
+    /// <summary>Echoed input cut to a sane length: a pasted wall of text must not come back whole.</summary>
+    internal static string Cut(string text, int max = 40) => text.Length <= max ? text : text[..max] + "…";
 
     void Send(string line)
     {

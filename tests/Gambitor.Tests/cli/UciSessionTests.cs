@@ -15,9 +15,10 @@ public class UciSessionTests
         readonly BlockingCollection<string> fromEngine = new();
         public readonly Task<int> session;
 
-        public Gui()
+        public Gui(Action<UciSession> prepare = null)
         {
             var engine = new UciSession(new LineReader(toEngine), new LineWriter(fromEngine));
+            prepare?.Invoke(engine);
             session = Task.Run(engine.Run);
         }
 
@@ -195,6 +196,111 @@ public class UciSessionTests
         Assert.Equal("info string castling right K dropped: no white rook on h1", gui.Next());
         gui.Send("go depth 3");
         Assert.True(IsLegal("4k3/8/8/8/8/8/8/R3K3 w Q - 0 1", Array.Empty<string>(), BestMove(gui.Until("bestmove"))));
+        gui.Send("quit");
+        Assert.True(gui.session.Wait(20000));
+        Assert.Equal(0, gui.session.Result);
+    }
+
+    static readonly Regex nodesField = new(@" nodes (\d+) ");
+
+    [Fact]
+    public void Go_nodes_stops_near_the_node_count()
+    {
+        using var gui = new Gui();
+        gui.Send("position startpos");
+        gui.Send("go nodes 5000");
+        List<string> lines = gui.Until("bestmove");
+        Assert.True(IsLegal(FenUtility.startFen, Array.Empty<string>(), BestMove(lines)));
+        // Every completed iteration stayed within the limit, and the search reached at least one.
+        long[] counts = lines.Where(l => l.StartsWith("info depth", StringComparison.Ordinal)).Select(l => nodesField.Match(l)).Where(m => m.Success).Select(m => long.Parse(m.Groups[1].Value)).ToArray();
+        Assert.NotEmpty(counts);
+        Assert.All(counts, n => Assert.InRange(n, 1, 5000));
+        // The search stopped by itself, long before an unlimited one would have.
+        Assert.StartsWith("info nodes ", lines[^2]);
+        Assert.InRange(long.Parse(lines[^2].Split(' ')[2]), 5000, 6000);
+    }
+
+    [Fact]
+    public void Go_mate_finds_the_mate_in_two()
+    {
+        // Kb6 or Rh7 first, then Rh8 mates; no mate in one exists.
+        const string fen = "k7/8/2K5/8/8/8/8/7R w - - 0 1";
+        using var gui = new Gui();
+        gui.Send("position fen " + fen);
+        gui.Send("go mate 2");
+        List<string> lines = gui.Until("bestmove");
+        Assert.Contains(" score mate 2 ", lines[^2] + " ");
+        var board = new Board();
+        board.LoadPosition(fen);
+        Assert.True(UciMove.TryParse(board, BestMove(lines), out Move first));
+        board.MakeMove(first);
+        var generator = new MoveGenerator();
+        // Every reply walks into a mate in one.
+        foreach (Move reply in generator.GenerateMoves(board, true).ToArray())
+        {
+            board.MakeMove(reply);
+            bool mates = generator.GenerateMoves(board, true).ToArray().Any(m =>
+            {
+                board.MakeMove(m);
+                bool mated = new MoveGenerator() is var g && g.GenerateMoves(board, true).Count == 0 && g.InCheck();
+                board.UnmakeMove(m);
+                return mated;
+            });
+            board.UnmakeMove(reply);
+            Assert.True(mates, "no mate after " + UciMove.Format(reply));
+        }
+    }
+
+    [Fact]
+    public void Go_searchmoves_searches_only_the_moves_named()
+    {
+        using var gui = new Gui();
+        gui.Send("setoption name OwnBook value false");
+        // The mate a1a8 is left out: the search must pick among the two king moves.
+        gui.Send("position fen 6k1/5ppp/8/8/8/8/8/R5K1 w - - 0 1");
+        gui.Send("go searchmoves g1f1 g1h1 depth 3");
+        Assert.Contains(BestMove(gui.Until("bestmove")), new[] { "g1f1", "g1h1" });
+        gui.Send("go searchmoves a1a9 depth 3");
+        Assert.Equal("info string go refused: searchmoves \"a1a9\" is not a legal move here", gui.Next());
+        gui.Send("go searchmoves depth 3");
+        Assert.Equal("info string go refused: searchmoves needs at least one move", gui.Next());
+        // The restriction was for that search only.
+        gui.Send("go depth 2");
+        Assert.Equal("bestmove a1a8", gui.Until("bestmove")[^1]);
+    }
+
+    [Fact]
+    public void A_negative_clock_is_no_time_left_and_echoes_are_cut_short()
+    {
+        using var gui = new Gui();
+        gui.Send("setoption name OwnBook value false");
+        gui.Send("position startpos");
+        gui.Send("go wtime -500 btime -500");
+        Assert.True(IsLegal(FenUtility.startFen, Array.Empty<string>(), BestMove(gui.Until("bestmove"))));
+        gui.Send(new string('x', 10000));
+        string answer = gui.Next();
+        Assert.StartsWith("info string unknown command: xxx", answer);
+        Assert.True(answer.Length < 100, answer);
+        gui.Send("go " + new string('y', 10000) + " depth 1");
+        Assert.True(gui.Next().Length < 100);
+        Assert.StartsWith("bestmove", gui.Until("bestmove")[^1]);
+    }
+
+    [Fact]
+    public void A_search_that_fails_still_answers_and_never_breaks_stop_or_quit()
+    {
+        using var gui = new Gui(engine => engine.SearchForTests.onIterationComplete += _ => throw new InvalidOperationException("broken"));
+        gui.Send("setoption name OwnBook value false");
+        gui.Send("position startpos");
+        gui.Send("go depth 3");
+        List<string> lines = gui.Until("bestmove");
+        Assert.Contains("info string search failed: broken", lines);
+        Assert.True(IsLegal(FenUtility.startFen, Array.Empty<string>(), BestMove(lines)));
+        gui.Send("stop");
+        gui.Send("go depth 3");
+        gui.Until("bestmove");
+        gui.Send("isready");
+        Assert.Equal("readyok", gui.Next());
         gui.Send("quit");
         Assert.True(gui.session.Wait(20000));
         Assert.Equal(0, gui.session.Result);
