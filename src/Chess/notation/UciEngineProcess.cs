@@ -152,7 +152,11 @@ public sealed class UciEngineProcess : IDisposable
     {
         string code = "";
         if (process.WaitForExit(1000))
+        {
+            // The wait without a limit also waits for the error stream's last lines to be handled.
+            process.WaitForExit();
             code = " with exit code " + process.ExitCode;
+        }
         string said = lastError != null ? " (its last error line: " + Cut(lastError) + ")" : "";
         return new UciEngineException($"{Name} ended{code}{said}", inner);
     }
