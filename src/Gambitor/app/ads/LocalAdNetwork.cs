@@ -41,6 +41,12 @@ public sealed class LocalAdNetwork : IAdNetwork
         set => Interlocked.Exchange(ref loadDelayTicks, Math.Max(0, value.Ticks));
     }
 
+    /// <summary>
+    /// Loads started while this is set finish only once it has completed too (after their delay):
+    /// tests hold an advertisement in its loading state with it. Null: loads wait for nothing.
+    /// </summary>
+    public Task LoadsWaitFor { get; set; }
+
     /// <summary>Seconds the house advertisement runs before the reward is earned.</summary>
     public float ShowSeconds { get; set; } = 5f;
 

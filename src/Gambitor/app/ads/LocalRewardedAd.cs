@@ -45,6 +45,7 @@ public sealed class LocalRewardedAd : IRewardedAd
             this.request = request;
         }
         network.RecordRequest(request);
+        var hold = network.LoadsWaitFor;
         Raise(() =>
         {
             if (network.Fill == AdFill.Never)
@@ -57,7 +58,7 @@ public sealed class LocalRewardedAd : IRewardedAd
                 state = State.Loaded;
                 Loaded?.Invoke();
             }
-        }, network.LoadDelay);
+        }, network.LoadDelay, hold);
     }
 
     public void Show()
@@ -77,14 +78,15 @@ public sealed class LocalRewardedAd : IRewardedAd
         Closed?.Invoke();
     });
 
-    /// <summary>Raises an event on a pool thread after those raised before it (and after <paramref name="delay"/>).</summary>
-    private void Raise(Action raise, TimeSpan delay = default)
+    /// <summary>Raises an event on a pool thread after those raised before it (and after <paramref name="delay"/> and <paramref name="hold"/>).</summary>
+    private void Raise(Action raise, TimeSpan delay = default, Task hold = null)
     {
         lock (gate)
         {
             chain = chain.ContinueWith(async _ =>
             {
                 if (delay > TimeSpan.Zero) await Task.Delay(delay).ConfigureAwait(false);
+                if (hold != null) await hold.ConfigureAwait(false);
                 LocalAdNetwork.Report(raise);
             }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
             network.Track(chain);

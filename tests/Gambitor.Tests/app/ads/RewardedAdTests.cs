@@ -75,7 +75,7 @@ public class RewardedAdTests
         if (situation == NoAd.NoneRequested) host.CreateIdleBridge();
         if (situation == NoAd.StillLoading)
         {
-            host.Network.LoadDelay = TimeSpan.FromHours(1);
+            host.Network.LoadsWaitFor = new TaskCompletionSource().Task;   // never finishes
             host.CreateIdleBridge().RequestAndLoadRewardedAd();
         }
         if (situation == NoAd.NoFill) Assert.Contains("Rewarded Ad Failed To Be Loaded...", host.AdLines);
@@ -218,6 +218,53 @@ public class RewardedAdTests
         Assert.NotNull(other);
         Assert.NotSame(host.Bridge, other);
         Assert.Same(host.Bridge, AdsBridge.current);
+    }
+
+    [Fact]
+    public void The_bridge_alone_requests_when_it_has_nothing_to_show_logs_a_failed_show_and_reloads_on_every_initialisation()
+    {
+        using var host = new AdsTestHost(initialise: false);
+        var hold = new TaskCompletionSource();
+        host.Network.LoadsWaitFor = hold.Task;
+        var bridge = host.CreateIdleBridge();
+        bridge.ShowRewardedAd();
+        Assert.Equal(new[] { Requesting, "Rewarded ad is not ready yet." }, host.AdLines);
+
+        // Shown while still loading: the network refuses, and the next one is requested all the same.
+        var loading = bridge.rewardedAd;
+        bridge.ShowRewardedAd();
+        hold.SetResult();
+        host.Settle();
+        Assert.False(AdsBridge.IsShowingAd);
+        Assert.Equal(1, host.Count("Rewarded Ad Failed To Show..."));
+        Assert.Equal(2, host.Count(Requesting));
+        Assert.NotSame(loading, bridge.rewardedAd);
+
+        // Each completion of a repeated start replaces the loaded advertisement.
+        var loaded = bridge.rewardedAd;
+        Assert.True(loaded.IsLoaded());
+        bridge.Initialize();
+        bridge.Initialize();
+        host.Settle();
+        Assert.Equal(2, host.Count("Initialization complete"));
+        Assert.Equal(4, host.Count(Requesting));
+        Assert.NotSame(loaded, bridge.rewardedAd);
+        Assert.True(bridge.rewardedAd.IsLoaded());
+    }
+
+    [Fact]
+    public void The_test_switch_requests_the_networks_test_unit()
+    {
+        using var host = new AdsTestHost(initialise: false);
+        var bridge = host.CreateIdleBridge();
+        bridge.RequestAndLoadRewardedAd();
+        Assert.Equal(bridge.reward_Id, bridge.rewardedAd.UnitId);
+        bridge.useAndroidTestAds = true;
+        bridge.RequestAndLoadRewardedAd();
+        Assert.Equal(LocalAdNetwork.TestRewardedUnitId, bridge.rewardedAd.UnitId);
+        host.Settle();
+        bridge.ShowRewardedAd();
+        Assert.Contains("(test unit)", host.Network.Overlay.Caption.Text);
     }
 
     [Theory]
