@@ -58,12 +58,24 @@ public class AIPlayer : Player
 
     public override void NotifyTurnToMove()
     {
+        if (abandoned) return;
         search.searchDiagnostics.isBook = false;
-        moveFound = false;
+        int thisTurn;
+        lock (turnLock)
+        {
+            thisTurn = ++turn;
+            moveFound = false;
+        }
 
         Move bookMove = Move.InvalidMove;
         if (settings.useBook && board.plyCount <= settings.maxBookPly && book.HasPosition(board.ZobristKey))
             bookMove = book.GetRandomBookMoveWeighted(board.ZobristKey);
+        // A book made for other keys, or a key collision, could name a move that is not legal here.
+        if (!bookMove.IsInvalid && !new MoveGenerator().GenerateMoves(board, true).Contains(bookMove))
+        {
+            Log.Warning("The book's move " + bookMove.Name + " is not legal in this position; searching instead.");
+            bookMove = Move.InvalidMove;
+        }
 
         if (bookMove.IsInvalid)
         {
@@ -78,7 +90,7 @@ public class AIPlayer : Player
             record.isBook = true;
             record.moveVal = PGNCreator.NotationFromMove(FenUtility.CurrentFen(board), bookMove);
             settings.diagnostics = record;
-            Task.Delay(bookMoveDelayMillis).ContinueWith(_ => PlayBookMove(bookMove), TaskScheduler.Default);
+            Task.Delay(bookMoveDelayMillis).ContinueWith(_ => PlayBookMove(bookMove, thisTurn), TaskScheduler.Default);
         }
     }
 
@@ -98,16 +110,27 @@ public class AIPlayer : Player
         settings.diagnostics = search.searchDiagnostics;
     }
 
-    public void PlayBookMove(Move bookMove)
+    /// <summary>Makes the book move ready, unless the turn it was drawn for is over (a later turn began, or the player was abandoned).</summary>
+    void PlayBookMove(Move bookMove, int forTurn)
     {
-        if (abandoned) return;
-        move = bookMove;
-        moveFound = true;
+        lock (turnLock)
+        {
+            if (abandoned || forTurn != turn)
+                return;
+            move = bookMove;
+            moveFound = true;
+        }
     }
 
     // ---- Leaving ----
 
     volatile bool abandoned;
+
+    // The turn a delayed book move or a search result belongs to: counted up by every new turn and by
+    // Abandon, under turnLock together with the hand-over flag, so a result of a turn that is over is dropped.
+    int turn;
+    int searchTurn;
+    readonly object turnLock = new object();
 
     /// <summary>
     /// The player is no longer used (its game ended, was replaced or its screen is leaving): it detaches
@@ -117,8 +140,12 @@ public class AIPlayer : Player
     public void Abandon()
     {
         if (abandoned) return;
-        abandoned = true;
-        moveFound = false;
+        lock (turnLock)
+        {
+            abandoned = true;
+            turn++;
+            moveFound = false;
+        }
         settings.requestAbortSearch -= TimeOutThreadedSearch;
         // A stop before the launched search has begun would be swallowed by its start.
         WaitUntilSearchBegun();
@@ -142,11 +169,15 @@ public class AIPlayer : Player
     /// <summary>Runs the search on the calling (main) thread; the completion handler makes the move ready.</summary>
     public void StartSearch()
     {
+        lock (turnLock)
+            searchTurn = turn;
         search.StartSearch();
     }
 
     public void StartThreadedSearch()
     {
+        lock (turnLock)
+            searchTurn = turn;
         CancellationTokenSource timer = settings.endlessSearchMode ? null : new CancellationTokenSource();
         lock (timerLock)
             cancelSearchTimer = timer;
@@ -215,7 +246,12 @@ public class AIPlayer : Player
                 return;
             }
         }
-        this.move = move;
-        moveFound = true;
+        lock (turnLock)
+        {
+            if (abandoned || searchTurn != turn)
+                return;
+            this.move = move;
+            moveFound = true;
+        }
     }
 }

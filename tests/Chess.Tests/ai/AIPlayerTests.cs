@@ -272,4 +272,77 @@ public class AIPlayerTests
             game.board.MakeMove(move, false);
         }
     }
+
+    static AISettings WithBookMove(AISettings settings, Move bookMove)
+    {
+        var start = new Board();
+        start.LoadStartPosition();
+        settings.useBook = true;
+        settings.book = start.ZobristKey + ": " + bookMove.Value + " (5)\n";
+        return settings;
+    }
+
+    static readonly Move e2e4 = new Move(12, 28, Move.Flag.PawnTwoForward);
+
+    [Fact]
+    public void A_turn_abandoned_mid_book_delay_hands_nothing_over()
+    {
+        var game = new Game(WithBookMove(Unthreaded(1), e2e4));
+        game.player.NotifyTurnToMove();
+        Assert.True(game.player.search.searchDiagnostics.isBook);
+        game.player.Abandon();
+        Thread.Sleep(AIPlayer.bookMoveDelayMillis * 2);
+        game.Tick(40);
+        Assert.False(game.player.MoveFound);
+        Assert.Empty(game.chosen);
+    }
+
+    [Fact]
+    public void A_turn_abandoned_mid_search_hands_nothing_over()
+    {
+        AISettings settings = Threaded(50);
+        settings.endlessSearchMode = true;
+        var game = new Game(settings);
+        game.player.NotifyTurnToMove();
+        Thread.Sleep(50);
+        game.player.Abandon();
+        Assert.True(game.player.searchTask.IsCompleted, "Abandon waits for the worker");
+        game.Tick(40);
+        Assert.Empty(game.chosen);
+        // An abort request after the player left reaches it no more.
+        settings.RequestAbortSearch();
+        game.player.NotifyTurnToMove();
+        game.Tick(40);
+        Assert.Empty(game.chosen);
+    }
+
+    [Fact]
+    public void A_book_move_whose_turn_is_over_is_dropped()
+    {
+        var game = new Game(WithBookMove(Unthreaded(1), e2e4));
+        game.player.NotifyTurnToMove();     // the book move waits out its delay
+        // The turn is taken again in another position before the delay ends: its own search answers.
+        game.board.MakeMove(e2e4);
+        game.player.NotifyTurnToMove();
+        Assert.True(game.player.MoveFound);
+        Thread.Sleep(AIPlayer.bookMoveDelayMillis * 2);
+        Assert.Equal(2f, game.TickUntilChosen());
+        Assert.Single(game.chosen);
+        AssertLegal(game.board, game.chosen[0]);
+        game.Tick(40);
+        Assert.Single(game.chosen);
+    }
+
+    [Fact]
+    public void A_book_move_that_is_not_legal_here_is_searched_instead()
+    {
+        // e2e5 is no move at all; the book names it for the start position.
+        var game = new Game(WithBookMove(Unthreaded(1), new Move(12, 36)));
+        using var log = Log.Capture();
+        game.player.NotifyTurnToMove();
+        Assert.False(game.player.search.searchDiagnostics.isBook);
+        Assert.Contains(log.Texts, t => t.Contains("not legal"));
+        Assert.Equal(2f, game.TickUntilChosen());
+        AssertLegal(game.board, game.chosen[0]);
+    }
 }
