@@ -23,7 +23,7 @@ public static class BenchPgnCommand
     {
         var games = new List<Move[]>();
         for (int seed = 0; seed < Games; seed++)
-            games.Add(RandomGame(seed));
+            games.Add(RandomGames.Game(seed, MaxPlies));
         long plies = games.Sum(g => (long)g.Length);
 
         var stopwatch = Stopwatch.StartNew();
@@ -44,25 +44,6 @@ public static class BenchPgnCommand
         output.WriteLine($"split and record {BookPlies} plies a game: {book.bookPositions.Count} positions, {building.TotalMilliseconds:0} ms");
         output.WriteLine($"Plies: {read}");
         return read == plies ? 0 : 1;
-    }
-
-    private static Move[] RandomGame(int seed)
-    {
-        var random = new Random(seed);
-        var board = new Board();
-        board.LoadStartPosition();
-        var generator = new MoveGenerator();
-        var moves = new List<Move>();
-        while (moves.Count < MaxPlies)
-        {
-            List<Move> legal = generator.GenerateMoves(board, true);
-            if (legal.Count == 0)
-                break;
-            Move move = legal[random.Next(legal.Count)];
-            board.MakeMove(move, false);
-            moves.Add(move);
-        }
-        return moves.ToArray();
     }
 
     private static string Speed(long plies, TimeSpan elapsed) =>

@@ -94,4 +94,36 @@ public class EvaluationTests
         Assert.Equal(100 + 500 + 300 + 900, evaluation.CountMaterial(0));
         Assert.Equal(200 + 320, evaluation.CountMaterial(1));
     }
+
+    /// <summary>The same position with the colours swapped: ranks turned over, piece colours and the side to move exchanged.</summary>
+    internal static string MirrorColours(string fen)
+    {
+        string[] fields = fen.Split(' ');
+        string placement = string.Join("/", fields[0].Split('/').Reverse().Select(SwapCase));
+        string side = fields[1] == "w" ? "b" : "w";
+        string castling = fields[2] == "-" ? "-" : new string(SwapCase(fields[2]).OrderBy(c => "KQkq".IndexOf(c)).ToArray());
+        string enPassant = fields[3] == "-" ? "-" : fields[3][0] + (fields[3][1] == '3' ? "6" : "3");
+        return string.Join(" ", placement, side, castling, enPassant, fields[4], fields[5]);
+    }
+
+    static string SwapCase(string text) => new string(text.Select(c => char.IsUpper(c) ? char.ToLowerInvariant(c) : char.ToUpperInvariant(c)).ToArray());
+
+    [Fact]
+    public void Mirroring_the_colours_leaves_the_score_for_the_side_to_move_unchanged()
+    {
+        var evaluation = new Evaluation();
+        var mirrored = new Board();
+        int checkedPositions = 0;
+        // Random games reach lopsided material, bare kings and promoted pieces: every table and term is met.
+        foreach (Board board in RandomGames.Positions(seed: 17, games: 30, maxPlies: 200))
+        {
+            string fen = FenUtility.CurrentFen(board);
+            mirrored.LoadPosition(MirrorColours(fen));
+            int original = evaluation.Evaluate(board);
+            int flipped = evaluation.Evaluate(mirrored);
+            Assert.True(original == flipped, $"{fen}: {original}, mirrored {MirrorColours(fen)}: {flipped}");
+            checkedPositions++;
+        }
+        Assert.True(checkedPositions > 3000);
+    }
 }

@@ -65,7 +65,6 @@ public class TranspositionTableTests
         ulong startKey = board.ZobristKey;
 
         // Another position whose key falls on the same slot, found by walking random legal moves.
-        var generator = new MoveGenerator();
         var random = new Random(7);
         var other = new Board();
         ulong otherKey;
@@ -73,11 +72,8 @@ public class TranspositionTableTests
         do
         {
             other.LoadStartPosition();
-            for (int ply = 0; ply < 12; ply++)
+            foreach (Move _ in RandomGames.Walk(other, random, 12))
             {
-                var moves = generator.GenerateMoves(other, true);
-                if (moves.Count == 0) break;
-                other.MakeMove(moves[random.Next(moves.Count)], false);
             }
             otherKey = other.ZobristKey;
         } while (otherKey % tt.size != index && ++tries < 2_000_000);

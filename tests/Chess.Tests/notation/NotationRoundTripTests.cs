@@ -6,25 +6,12 @@ public class NotationRoundTripTests
     /// A seeded random playout of our own generator. Castling and promotions are taken half of the time
     /// they are on offer, so the games reach the forms that are easiest to get wrong.
     /// </summary>
-    private static List<Move> RandomGame(int seed, int maxPlies)
-    {
-        var random = new Random(seed);
-        var board = new Board();
-        board.LoadStartPosition();
-        var generator = new MoveGenerator();
-        var moves = new List<Move>();
-        while (moves.Count < maxPlies)
+    private static List<Move> RandomGame(int seed, int maxPlies) =>
+        RandomGames.Game(seed, maxPlies, (random, legal) =>
         {
-            List<Move> legal = generator.GenerateMoves(board, true);
-            if (legal.Count == 0)
-                break;
             List<Move> special = legal.FindAll(m => m.MoveFlag == Move.Flag.Castling || m.IsPromotion);
-            Move move = special.Count > 0 && random.Next(2) == 0 ? special[random.Next(special.Count)] : legal[random.Next(legal.Count)];
-            board.MakeMove(move, false);
-            moves.Add(move);
-        }
-        return moves;
-    }
+            return special.Count > 0 && random.Next(2) == 0 ? special[random.Next(special.Count)] : legal[random.Next(legal.Count)];
+        }).ToList();
 
     [Fact]
     public void WrittenGamesReadBackAsTheSameMoves()
