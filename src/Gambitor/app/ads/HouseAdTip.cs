@@ -5,7 +5,7 @@ public sealed record HouseAdTip(string Title, string Body)
     public static readonly IReadOnlyList<HouseAdTip> All = new[]
     {
         new HouseAdTip("Take moves back",
-            "Every game starts with five undos: press Ctrl+Z or Backspace, or the undo button. When they run out, a short advertisement like this one refills them."),
+            "Press Ctrl+Z or Backspace, or the undo button, to take a move back. When your undos run out, a short advertisement like this one sets them back to five."),
         new HouseAdTip("Save now, finish later",
             "Save an unfinished game from the game screen. It waits in the saved-games list with a picture of its board."),
         new HouseAdTip("Take your game elsewhere",

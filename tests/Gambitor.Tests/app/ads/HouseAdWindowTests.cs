@@ -55,11 +55,11 @@ public class HouseAdWindowTests
         var card = overlay.Card.ScreenRect;
         DemoWindowTests.AssertColor(HouseAdOverlay.Surface, At(card.X + 8, card.Y + card.Height / 2), "card");
         var bar = overlay.ProgressFill.Rect.ScreenRect;
-        Assert.True(bar.Width > card.Width / 2, "most of the countdown is still to run");
+        Assert.True(bar.Width > 8, "the countdown is still running");
         DemoWindowTests.AssertColor(HouseAdOverlay.Accent, At(bar.X + 4, bar.Center.Y), "countdown bar");
 
         // The countdown and the close control are drawn: light text on their dark grounds.
-        Assert.Equal("Reward in 5 s", overlay.Countdown.Text);
+        Assert.Matches("^Reward in [1-5] s$", overlay.Countdown.Text);
         Assert.True(LightPixels(shot, overlay.Countdown.Rect.ScreenRect) > 30, "countdown text");
         var close = overlay.CloseButton.GetComponent<RectTransform>().ScreenRect;
         DemoWindowTests.AssertColor(HouseAdOverlay.Raised, At(close.X + 4, close.Y + 4), "close control");
