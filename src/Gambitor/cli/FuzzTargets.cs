@@ -10,7 +10,7 @@ namespace Gambitor.Cli;
 /// </summary>
 public static class FuzzTargets
 {
-    public const string Moves = "moves", Pgn = "pgn", Book = "book", Preferences = "preferences", SavedGames = "saved-games", Uci = "uci";
+    public const string Position = "position", Moves = "moves", Pgn = "pgn", Book = "book", Preferences = "preferences", SavedGames = "saved-games", Uci = "uci";
 
     /// <summary>Every target, in the order the bench runs them.</summary>
     public static IReadOnlyList<FuzzTarget> All => all.Value;
@@ -20,7 +20,7 @@ public static class FuzzTargets
     // Built on first use: the seeds read the shipped book, which a command line that only parses need not.
     static readonly Lazy<FuzzTarget[]> all = new(() => new[]
     {
-        MoveText(), PgnConverter(), OpeningBook(), PreferenceFile(), SavedGamesFile(), FuzzUciScript.Target(),
+        OutsidePosition(), MoveText(), PgnConverter(), OpeningBook(), PreferenceFile(), SavedGamesFile(), FuzzUciScript.Target(),
     });
 
     public static FuzzTarget Find(string name) =>
@@ -39,6 +39,44 @@ public static class FuzzTargets
     {
         if (!condition) throw new FuzzCheckException(problem);
     }
+
+    // ---- Positions from outside ----
+
+    static FuzzTarget OutsidePosition() => new()
+    {
+        Name = Position,
+        Seeds = new[]
+        {
+            FenUtility.startFen,
+            "r3k2r/p1ppqpb1/bn2pnp1/3PN3/1p2P3/2N2Q1p/PPPBBPPP/R3K2R w KQkq - 0 1",
+            "rnbqkbnr/pp1ppp1p/8/2pP2p1/8/8/PPP1PPPP/RNBQKBNR w KQkq c6 0 3",
+            "8/2p5/3p4/KP5r/1R3p1k/8/4P1P1/8 w - - 0 1",
+            "n1n5/PPPk4/8/8/8/8/4Kppp/5N1N b - - 0 1",
+            "8/8/8/4k3/8/8/4K3/8 w - - 99 80",
+            "4k3/8/8/8/8/8/8/4K2R b K",
+        }.Select(Utf8).ToArray(),
+        Words = new[] { "/", "8", "1", "K", "k", "Q", "p", "P", " w ", " b ", "KQkq", "-", "e3", "e6", "a8", "h1", "0", "100", "4294967295" },
+        Check = bytes =>
+        {
+            var result = PositionCheck.Check(Text(bytes));
+            if (!result.IsValid)
+            {
+                Expect(!string.IsNullOrEmpty(result.Error) && result.Fen == null, "a refusal must name its fault and give no position");
+                return;
+            }
+            Expect(result.Error == null && result.Fen != null, "an accepted position must come with its FEN and no fault");
+            // What the check lets through, the game loads and plays without fault.
+            var board = new Board();
+            board.LoadPosition(result.Fen);
+            string loaded = FenUtility.CurrentFen(board);
+            Perft.Count(board, 2);
+            Expect(FenUtility.CurrentFen(board) == loaded, "making and unmaking moves two plies deep changed the position " + result.Fen);
+            var again = PositionCheck.Check(loaded);
+            Expect(again.IsValid, $"the game's own FEN of an accepted position is refused: {again.Error} ({loaded})");
+            var twice = PositionCheck.Check(result.Fen);
+            Expect(twice.IsValid && twice.Fen == result.Fen, "checking an accepted position's FEN again changes it");
+        },
+    };
 
     // ---- Games as move text ----
 

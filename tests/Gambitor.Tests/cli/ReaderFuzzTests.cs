@@ -14,6 +14,7 @@ public class ReaderFuzzTests
     const int Seed = 20261223;
 
     [Theory]
+    [InlineData(FuzzTargets.Position, 3000)]
     [InlineData(FuzzTargets.Moves, 3000)]
     [InlineData(FuzzTargets.Pgn, 3000)]
     [InlineData(FuzzTargets.Book, 3000)]
@@ -45,9 +46,13 @@ public class ReaderFuzzTests
         // A move listed twice, once at the largest count: the second listing raises the count by one
         // and it wraps to a negative number. The fix is one line in the book's counting; see the notes.
         new object[] { FuzzTargets.Book, "7: 12 (2147483647), 12 (1)\n" },
+        // A halfmove clock past the 18 bits the board's state word keeps for it: accepted, then
+        // changed by making and unmaking a move. The position check is to refuse it; see the notes.
+        new object[] { FuzzTargets.Position, "8/8/8/4k3/8/8/4K3/8 w - - 2147483647 1" },
+        new object[] { FuzzTargets.Position, "r3k2r/p1ppqpb1/bn2pnp1/3PN3/1p2P3/2N2Q1p/PPPBBPPP/R3K2R w KQkq - 655360 1" },
     };
 
-    [Theory(Skip = "The book's counting in BookPosition.AddMove wraps past the largest count; it is being worked on elsewhere")]
+    [Theory(Skip = "Both faults lie in files being worked on elsewhere: the book's counting (BookPosition.AddMove) and the position check's halfmove clock")]
     [MemberData(nameof(FoundInputs))]
     public void Inputs_that_once_failed_are_handled(string target, string input)
     {
