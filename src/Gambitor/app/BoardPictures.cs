@@ -1,6 +1,7 @@
 using System;
 using System.Globalization;
 using System.IO;
+using System.Linq;
 using Chess;
 using Gambitor.Engine;
 
@@ -45,11 +46,26 @@ public static class BoardPictures
     /// <summary>Writes the picture of saved game <paramref name="index"/>, replacing any earlier one.</summary>
     public static void Write(int index, Texture2D picture) => WritePng(index, EncodeRgb(picture));
 
+    /// <exception cref="SaveFailedException">The picture could not be written; any earlier picture of that index stays.</exception>
     public static void WritePng(int index, byte[] png)
     {
         ArgumentNullException.ThrowIfNull(png);
-        PersistentDataPath.WriteAllBytesAtomic(PathFor(index), png);
+        string path = PathFor(index);
+        try
+        {
+            PersistentDataPath.WriteAllBytesAtomic(path, png);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            var failure = new SaveFailedException(path, e);
+            Log.Warning(failure.Message);
+            throw failure;
+        }
     }
+
+    /// <summary>Whether <paramref name="fileName"/> is a board picture's: digits, then ".png".</summary>
+    public static bool IsPictureName(string fileName) =>
+        fileName.Length > 4 && fileName.EndsWith(".png", StringComparison.Ordinal) && fileName[..^4].All(char.IsAsciiDigit);
 
     /// <summary>The picture of saved game <paramref name="index"/>, or null when there is none or it cannot be decoded.</summary>
     public static Texture2D Read(int index)

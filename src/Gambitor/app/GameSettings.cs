@@ -130,10 +130,13 @@ public sealed class GameSettings : Component, IPlayerClock
     /// Appends the record (a game not resumed from the list) or replaces the entry being resumed,
     /// writes the whole list to "SavedGames.sav" through a temporary file, and reads it back.
     /// </summary>
+    /// <exception cref="SaveFailedException">The file could not be written (disk full, read-only folder, ...):
+    /// the file keeps the previous list and so does <see cref="savedGames"/>.</exception>
     public void SaveGame(SaveData saveData)
     {
         System.ArgumentNullException.ThrowIfNull(saveData);
         savedGames ??= new List<SaveData>();
+        var before = new List<SaveData>(savedGames);
         if (selectedSavedGame == -1)
         {
             savedGames.Add(saveData);
@@ -149,7 +152,17 @@ public sealed class GameSettings : Component, IPlayerClock
             savedGames.Add(saveData);
         }
         string path = SavedGamesPath;
-        SavedGamesFile.Save(path, savedGames);
+        try
+        {
+            SavedGamesFile.Save(path, savedGames);
+        }
+        catch (System.Exception e) when (e is System.IO.IOException or System.UnauthorizedAccessException)
+        {
+            savedGames = before;
+            var failure = new SaveFailedException(path, e);
+            Log.Warning(failure.Message);
+            throw failure;
+        }
         Log.Info("Saved at: " + path);
         LoadGamesData();
     }

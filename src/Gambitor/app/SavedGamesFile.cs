@@ -33,8 +33,18 @@ public static class SavedGamesFile
     public static void Save(string path, List<SaveData> games) =>
         PersistentDataPath.WriteAtomic(path, stream => SavedGamesWriter.Write(stream, games));
 
+    /// <summary>
+    /// Reads the list at <paramref name="path"/>. First removes what a save interrupted by a crash or a
+    /// kill left beside it: temporary files of the list and of the board pictures.
+    /// </summary>
     public static Result Load(string path)
     {
+        string folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (Directory.Exists(folder))
+        {
+            string name = Path.GetFileName(path);
+            PersistentDataPath.RemoveLeftoverTemporaries(folder, target => target == name || BoardPictures.IsPictureName(target));
+        }
         if (!File.Exists(path))
             return new Result(Outcome.Missing, null, null, null);
         try

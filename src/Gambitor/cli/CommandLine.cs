@@ -19,6 +19,7 @@ public static class CommandLine
         root.Subcommands.Add(PlayCommand.Create());
         root.Subcommands.Add(SandboxCommand.Create());
         root.Subcommands.Add(DemoCommand.Create());
+        root.Subcommands.Add(SaveLoopCommand.Create());
 
         // Speed figures: `gambitor bench <what>`, one line each.
         var bench = new Command("bench", "Speed figures, each ending with a deterministic count");
@@ -29,6 +30,7 @@ public static class CommandLine
         bench.Subcommands.Add(BenchSavesCommand.Create());
         bench.Subcommands.Add(BenchFramesCommand.Create());
         bench.Subcommands.Add(BenchFuzzCommand.Create());
+        bench.Subcommands.Add(BenchKillCommand.Create());
 
         // With no subcommand: the game window arrives with the screens; until then show usage.
         root.SetAction(_ => root.Parse("--help").Invoke());

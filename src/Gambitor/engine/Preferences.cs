@@ -89,7 +89,15 @@ public sealed class PreferenceStore
 
     private void Load()
     {
-        if (Path == null || !File.Exists(Path)) return;
+        if (Path == null) return;
+        // A write interrupted by a crash or a kill leaves its temporary file beside the store.
+        string folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+        if (Directory.Exists(folder))
+        {
+            string name = System.IO.Path.GetFileName(Path);
+            Chess.PersistentDataPath.RemoveLeftoverTemporaries(folder, target => target == name);
+        }
+        if (!File.Exists(Path)) return;
         string text;
         try { text = File.ReadAllText(Path, Encoding.UTF8); }
         catch (IOException e) { SetAside($"cannot be read ({e.Message})"); return; }

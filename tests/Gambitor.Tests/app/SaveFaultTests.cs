@@ -1,0 +1,141 @@
+using System.Diagnostics;
+using Chess;
+using Gambitor.Cli;
+using Gambitor.Engine;
+using static Chess.PersistentDataPath;
+
+namespace Gambitor.Tests;
+using static SavedGamesFixtures;
+
+/// <summary>
+/// Saving against a crashing process and a failing disk: a kill at any moment and a full or read-only
+/// folder each leave the previous files as they were, and a start cleans what a killed save left.
+/// </summary>
+public class SaveFaultTests
+{
+    [Fact]
+    public void Killing_the_saving_process_at_random_moments_never_loses_or_damages_a_file()
+    {
+        string dir = Directory.CreateTempSubdirectory("gambitor-kill-").FullName;
+        try
+        {
+            var report = SaveKillCampaign.Run(dir, kills: 24, seed: 20261223);
+            Assert.True(report.Problems.Count == 0, string.Join("\n", report.Problems));
+            Assert.Equal(24, report.Kills);
+            // The list grew across the kills, so the saves really ran between them.
+            Assert.True(report.GamesOnDisk >= 24 - report.KillsDuringStart, report.GamesOnDisk + " games on disk");
+            Assert.Equal(0, report.MissingPictures);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    public static IEnumerable<object[]> Faults() => new[]
+    {
+        new object[] { WriteFault.DiskFull, SaveFailedException.Reason.DiskFull, "the disk is full" },
+        new object[] { WriteFault.ReadOnly, SaveFailedException.Reason.ReadOnly, "the folder is read-only" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_failed_save_keeps_the_file_and_the_list_and_says_why(WriteFault fault, SaveFailedException.Reason reason, string why)
+    {
+        using var host = new AppTestHost();
+        host.Load("First");
+        var s = GameSettings.Instance;
+        s.SaveGame(Game(GameMode.HumanVsAi, StartFen, theme: 1));
+        s.SaveGame(Game(GameMode.HumanVsHuman, MidgameFen, theme: 2));
+        string path = host.Data.File(SavedGamesFile.FileName);
+        byte[] before = File.ReadAllBytes(path);
+
+        SaveFailedException e;
+        using (InjectWriteFault(fault))
+        {
+            // A new game appended, and a resumed game overwriting its entry: both roll back.
+            s.selectedSavedGame = -1;
+            e = Assert.Throws<SaveFailedException>(() => s.SaveGame(Game(GameMode.AiVsAi)));
+            Assert.Equal(2, s.savedGames.Count);
+            s.selectedSavedGame = 0;
+            Assert.Throws<SaveFailedException>(() => s.SaveGame(Game(GameMode.AiVsAi, MidgameFen, theme: 3)));
+        }
+        Assert.Equal((path, reason), (e.Path, e.Fault));
+        Assert.StartsWith($"The game could not be saved to {path}: {why} (", e.Message);
+        Assert.IsAssignableFrom<IOException>(e.InnerException);
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Equal(new[] { (GameMode.HumanVsAi, StartFen, 1), (GameMode.HumanVsHuman, MidgameFen, 2) },
+            s.savedGames.Select(g => (g.mode, g.fen, g.theme)));
+        Assert.Empty(Directory.GetFiles(host.Data.Path, ".*.tmp"));
+
+        // The disk recovers: the same save now goes through.
+        s.SaveGame(Game(GameMode.AiVsAi, MidgameFen, theme: 3));
+        Assert.Equal(3, s.savedGames[0].theme);
+    }
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_failed_picture_write_keeps_the_earlier_picture(WriteFault fault, SaveFailedException.Reason reason, string why)
+    {
+        using var data = new TempDataFolder();
+        byte[] earlier = SaveLoopCommand.Picture(1);
+        BoardPictures.WritePng(3, earlier);
+        SaveFailedException e;
+        using (InjectWriteFault(fault))
+            e = Assert.Throws<SaveFailedException>(() => BoardPictures.WritePng(3, SaveLoopCommand.Picture(2)));
+        Assert.Equal((data.File("3.png"), reason), (e.Path, e.Fault));
+        Assert.Contains(why, e.Message);
+        Assert.Equal(earlier, File.ReadAllBytes(data.File("3.png")));
+        Assert.Empty(Directory.GetFiles(data.Path, ".*.tmp"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_failed_preference_write_keeps_the_file_and_the_value_for_the_run(WriteFault fault, SaveFailedException.Reason reason, string why)
+    {
+        _ = (reason, why);
+        using var data = new TempDataFolder();
+        string path = data.File(PreferenceStore.FileName);
+        var store = PreferenceStore.Open(path);
+        store.SetInt(AppConstants.Volume, 1);
+        byte[] before = File.ReadAllBytes(path);
+        using var log = Log.Capture();
+        using (InjectWriteFault(fault))
+            store.SetInt(AppConstants.Volume, 0);
+        Assert.Equal(0, store.GetInt(AppConstants.Volume));
+        Assert.Equal(before, File.ReadAllBytes(path));
+        Assert.Contains(log.Texts, t => t.StartsWith("Preferences not saved to " + path, StringComparison.Ordinal));
+        Assert.Equal(1, PreferenceStore.Open(path).GetInt(AppConstants.Volume));
+    }
+
+    [Fact]
+    public void A_start_removes_what_a_killed_save_left_and_nothing_else()
+    {
+        using var data = new TempDataFolder();
+        int dead = DeadProcessId();
+        string Temp(string target, int pid) => data.File("." + target + "." + pid + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        string[] removed = { Temp("SavedGames.sav", dead), Temp("0.png", dead), Temp("12.png", dead), Temp("Preferences.txt", dead) };
+        string[] kept =
+        {
+            Temp("SavedGames.sav", Environment.ProcessId),   // a save in progress in a running copy
+            Temp("notes.txt", dead),                         // not a file of ours
+            Temp("a.png", dead),                             // not a board picture's name
+            data.File(".SavedGames.sav.tmp"),                // not the temporary files' form
+            data.File("SavedGames.sav.unreadable-20261223T000000Z"),
+        };
+        foreach (string f in removed.Concat(kept)) File.WriteAllBytes(f, new byte[] { 1, 2, 3 });
+
+        SavedGamesFile.Load(data.File(SavedGamesFile.FileName));
+        PreferenceStore.Open(data.File(PreferenceStore.FileName));
+
+        Assert.All(removed, f => Assert.False(File.Exists(f), f));
+        Assert.All(kept, f => Assert.True(File.Exists(f), f));
+    }
+
+    static int DeadProcessId()
+    {
+        using var p = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false });
+        p.WaitForExit();
+        return p.Id;
+    }
+}
