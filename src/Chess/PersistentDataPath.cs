@@ -76,10 +76,10 @@ public static class PersistentDataPath
         string dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
         string tmp = System.IO.Path.Combine(dir, "." + System.IO.Path.GetFileName(path) + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N") + ".tmp");
         WriteFault fault = injectedFault.Value;
-        if (fault == WriteFault.ReadOnly)
-            throw new IOException($"Read-only file system : '{tmp}'", ReadOnlyFileSystemErrno);
         try
         {
+            if (fault == WriteFault.ReadOnly)
+                throw new IOException($"Read-only file system : '{tmp}'", ReadOnlyFileSystemErrno);
             using (var fs = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write))
             {
                 write(fs);
@@ -89,10 +89,19 @@ public static class PersistentDataPath
             }
             File.Move(tmp, path, true);
         }
-        catch
+        catch (Exception e)
         {
             try { File.Delete(tmp); } catch { }
-            throw;
+            // The temporary file is ours: a message about it would send the user looking for a file they never named.
+            string message = e.Message.Replace(tmp, path, StringComparison.Ordinal);
+            if (message == e.Message || e is not (IOException or UnauthorizedAccessException))
+                throw;
+            throw e switch
+            {
+                UnauthorizedAccessException => new UnauthorizedAccessException(message, e),
+                DirectoryNotFoundException => new DirectoryNotFoundException(message, e),
+                _ => new IOException(message, e),
+            };
         }
     }
 

@@ -30,16 +30,22 @@ public sealed class SaveFailedException : IOException
         Fault = Classify(cause);
     }
 
-    /// <summary>Windows reports a full disk as ERROR_DISK_FULL or ERROR_HANDLE_DISK_FULL in the low word.</summary>
+    /// <summary>
+    /// Unix gives the errno as the HResult; Windows a full disk as ERROR_DISK_FULL or ERROR_HANDLE_DISK_FULL
+    /// and a write-protected one as ERROR_WRITE_PROTECT in the low word. The atomic write may wrap the system's exception to name the user's file; the code is on the innermost.
+    /// </summary>
     private static Reason Classify(Exception cause)
     {
-        if (cause is UnauthorizedAccessException)
-            return Reason.ReadOnly;
-        int code = cause.HResult & 0xFFFF;
-        if (code == PersistentDataPath.NoSpaceErrno || code == 112 || code == 39)
-            return Reason.DiskFull;
-        if (code == PersistentDataPath.ReadOnlyFileSystemErrno || code == 19)
-            return Reason.ReadOnly;
+        for (Exception e = cause; e != null; e = e.InnerException)
+        {
+            if (e is UnauthorizedAccessException)
+                return Reason.ReadOnly;
+            int code = e.HResult & 0xFFFF;
+            if (code == PersistentDataPath.NoSpaceErrno || code == 112 || code == 39)
+                return Reason.DiskFull;
+            if (code == PersistentDataPath.ReadOnlyFileSystemErrno || code == 19)
+                return Reason.ReadOnly;
+        }
         return Reason.Other;
     }
 

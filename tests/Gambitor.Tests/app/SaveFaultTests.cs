@@ -63,6 +63,7 @@ public class SaveFaultTests
         Assert.Equal((path, reason), (e.Path, e.Fault));
         Assert.StartsWith($"The game could not be saved to {path}: {why} (", e.Message);
         Assert.IsAssignableFrom<IOException>(e.InnerException);
+        Assert.DoesNotContain(".tmp", e.Message);
         Assert.Equal(before, File.ReadAllBytes(path));
         Assert.Equal(new[] { (GameMode.HumanVsAi, StartFen, 1), (GameMode.HumanVsHuman, MidgameFen, 2) },
             s.savedGames.Select(g => (g.mode, g.fen, g.theme)));
