@@ -82,12 +82,18 @@ public sealed class AdsBridge : Component
     /// The live bridge of the running engine; when there is none, creates one (kept through scene
     /// loads) on <paramref name="network"/> (the local network when null) and initialises it. The
     /// splash screen creates the bridge in the game; a screen opened directly gets one from here.
+    /// Asking for a network other than the live bridge's is an error.
     /// </summary>
     public static AdsBridge Ensure(IAdNetwork network = null)
     {
         var engine = Engine.Current;
         var b = current;
-        if (b != null && !b.IsDestroyed && b.Engine == engine) return b;
+        if (b != null && !b.IsDestroyed && b.Engine == engine)
+        {
+            if (network != null && network != b.network)
+                throw new InvalidOperationException("A bridge is already live on another advertising network: give the network before anything ensures a bridge.");
+            return b;
+        }
         var go = new GameObject("AdsBridge");
         b = go.AddComponent<AdsBridge>();
         if (network != null) b.Network = network;

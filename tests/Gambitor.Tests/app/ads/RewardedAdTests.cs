@@ -202,6 +202,8 @@ public class RewardedAdTests
     {
         using var host = new AdsTestHost();
         Assert.Same(host.Bridge, AdsBridge.Ensure());
+        Assert.Same(host.Bridge, AdsBridge.Ensure(host.Network));
+        Assert.Throws<InvalidOperationException>(() => AdsBridge.Ensure(new LocalAdNetwork()));
         host.Engine.LoadScene("Other");
         host.Engine.Step();
         Assert.Same(host.Bridge, AdsBridge.current);
