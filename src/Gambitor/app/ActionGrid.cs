@@ -40,3 +40,21 @@ public sealed class ActionGrid : Component
         }
     }
 }
+
+/// <summary>Keeps a control's interactable flag in step with a condition, each frame.</summary>
+public sealed class InteractableWhen : Component
+{
+    private Selectable control;
+    private Func<bool> condition;
+
+    public void Bind(Selectable control, Func<bool> condition)
+    {
+        this.control = control;
+        this.condition = condition;
+    }
+
+    protected internal override void Update()
+    {
+        if (control != null && condition != null) control.Interactable = condition();
+    }
+}

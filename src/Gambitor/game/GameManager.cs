@@ -187,7 +187,8 @@ public sealed class GameManager : Component
             LogAIDiagnostics();
             if (IsPromotionPending)
             {
-                if (Input.GetMouseButtonDown(MouseButton.Secondary)) CancelPromotion();
+                // The choice covers the board: a secondary press anywhere cancels it.
+                if (Engine.Input.RawButtonDown(MouseButton.Secondary)) CancelPromotion();
             }
             else
             {

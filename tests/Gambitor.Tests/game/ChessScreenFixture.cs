@@ -15,9 +15,16 @@ internal sealed class ChessScreenFixture : IDisposable
     public readonly TempDataFolder Data = new();
     public readonly PreferenceStore Preferences = PreferenceStore.InMemory();
 
-    public ChessScreenFixture(GameMode mode, int depth = 1, string fen = null, Action<GameSettings> more = null, int width = 1280, int height = 800)
+    public readonly LocalAdNetwork Ads;
+
+    public ChessScreenFixture(GameMode mode, int depth = 1, string fen = null, Action<GameSettings> more = null, int width = 1280, int height = 800,
+        AdFill fill = AdFill.Always, Action<TempDataFolder> files = null)
     {
+        files?.Invoke(Data);
         Engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Scenes = GameScenes.Create(), Preferences = Preferences, Width = width, Height = height, RandomSeed = 7 });
+        // The advertising stand-in answers at once, so tests wait for its pool threads, not for time.
+        Ads = new LocalAdNetwork { LoadDelay = TimeSpan.Zero, Fill = fill };
+        AdsBridge.Ensure(Ads);
         ChessScene.Prepare = s =>
         {
             s.gameMode = mode;
@@ -85,6 +92,30 @@ internal sealed class ChessScreenFixture : IDisposable
     /// <summary>Finds a button or toggle by the name of its object, among active objects.</summary>
     public T Control<T>(string name) where T : Component =>
         GameObject.FindObjectsOfType<T>().FirstOrDefault(c => c.Name == name) ?? throw new InvalidOperationException("No " + typeof(T).Name + " named " + name);
+
+    /// <summary>Lets the advertising stand-in's pool threads finish and its main-thread steps run.</summary>
+    public void SettleAds()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            Ads.WaitIdle(TimeSpan.FromSeconds(10));
+            Engine.Step();
+        }
+    }
+
+    /// <summary>Plays moves given in UCI form through the game manager, as a player's choice would.</summary>
+    public void Play(params string[] moves)
+    {
+        foreach (var text in moves)
+        {
+            if (!UciMove.TryParse(Board, text, out Move move)) throw new ArgumentException("not a legal move here: " + text);
+            Game.OnMoveChosen(move);
+        }
+    }
+
+    /// <summary>Finds a control by the name of its object under <paramref name="root"/>.</summary>
+    public static T Control<T>(GameObject root, string name) where T : Component =>
+        root.GetComponentsInChildren<T>().FirstOrDefault(c => c.Name == name) ?? throw new InvalidOperationException("No " + typeof(T).Name + " named " + name + " under " + root.Name);
 
     public void Dispose()
     {

@@ -4,16 +4,250 @@ using Gambitor.Engine;
 
 namespace Gambitor.Tests.GamePlay;
 
+/// <summary>Whole games on the real game screen, driven frame by frame as a person would.</summary>
 public class GameScreenTests
 {
+    private static int Square(string name) => ChessScreenFixture.Index(name);
+
     [Fact]
-    public void A_person_plays_e4_by_mouse_and_the_computer_answers()
+    public void A_person_plays_e4_by_mouse_the_computer_answers_and_one_undo_takes_both_back_for_one_unit()
     {
         using var f = new ChessScreenFixture(GameMode.HumanVsAi);
-        Assert.True(f.Game.playerToMove is HumanPlayer);
+        Assert.IsType<HumanPlayer>(f.Game.playerToMove);
+        Assert.True(f.View.whiteIsBottom);
         f.Drag("e2", "e4");
-        Assert.Equal(1, f.Game.gameMoves.Count);
+        Assert.Single(f.Game.gameMoves);
+        Assert.False(f.Screen.undoButton.Interactable);   // the computer is to move
         Assert.True(f.StepUntil(() => f.Game.gameMoves.Count == 2));
         Assert.True(f.Board.WhiteToMove);
+        f.Engine.Step();
+        Assert.True(f.Screen.undoButton.Interactable);
+        int budget = ChessScreenFixture.Settings.UndoCounter;
+
+        f.Click(f.Screen.undoButton);
+
+        Assert.Empty(f.Game.gameMoves);
+        Assert.Equal(FenUtility.startFen, FenUtility.CurrentFen(f.Board));
+        Assert.Equal(FenUtility.CurrentFen(f.Board), FenUtility.CurrentFen(f.Game.searchBoard));
+        Assert.Equal(budget - 1, ChessScreenFixture.Settings.UndoCounter);
+        Assert.Equal((budget - 1).ToString(), f.Screen.undoCounter.Text);
+        Assert.True(f.Screen.whiteTurn.ActiveSelf);
+        Assert.False(f.Screen.blackTurn.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_promotion_by_mouse_waits_for_the_panel_and_the_third_piece_is_a_bishop()
+    {
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman, fen: "7k/4P3/8/8/8/8/8/4K3 w - - 0 1");
+        f.Drag("e7", "e8");
+        Assert.True(f.Screen.piecePromotionPanel.ActiveSelf);
+        Assert.True(f.Game.IsPromotionPending);
+        Assert.Empty(f.Game.gameMoves);
+        Assert.Equal(Piece.White | Piece.Pawn, f.Board.Square[Square("e7")]);
+
+        f.Click(f.Control<Button>("Bishop"));
+
+        Assert.False(f.Screen.piecePromotionPanel.ActiveSelf);
+        Assert.Equal(Piece.White | Piece.Bishop, f.Board.Square[Square("e8")]);
+        Assert.Equal(Move.Flag.PromoteToBishop, f.Game.gameMoves[0].MoveFlag);
+    }
+
+    [Theory]
+    [InlineData("escape")]
+    [InlineData("right button")]
+    [InlineData("cancel control")]
+    public void A_cancelled_promotion_makes_no_move_and_undo_waits_for_the_choice(string how)
+    {
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman, fen: "7k/4P3/8/8/8/8/8/4K3 w - - 0 1");
+        f.Play("e1d1", "h8g8", "d1e1", "g8h8");
+        f.Drag("e7", "e8");
+        Assert.True(f.Game.IsPromotionPending);
+        int budget = ChessScreenFixture.Settings.UndoCounter;
+
+        // Undo under the open panel is refused: the key and the control.
+        f.Engine.Script.KeyTap(Key.Backspace);
+        f.Engine.Step();
+        f.Game.UndoMove();
+        Assert.Equal(4, f.Game.gameMoves.Count);
+        Assert.Equal(budget, ChessScreenFixture.Settings.UndoCounter);
+        Assert.False(f.Screen.undoButton.Interactable);
+
+        switch (how)
+        {
+            case "escape": f.Engine.Script.KeyTap(Key.Escape); f.Engine.Step(); break;
+            case "right button": f.Engine.Script.Press(MouseButton.Secondary).Release(MouseButton.Secondary); f.Engine.Step(); break;
+            default: f.Click(f.Control<Button>("Cancel Button")); break;
+        }
+
+        Assert.False(f.Game.IsPromotionPending);
+        Assert.False(f.Screen.piecePromotionPanel.ActiveSelf);
+        Assert.Equal(4, f.Game.gameMoves.Count);
+        Assert.Equal(Piece.White | Piece.Pawn, f.Board.Square[Square("e7")]);
+        // The person can move again, and this time the queen is chosen.
+        f.Drag("e7", "e8");
+        f.Game.OnPiecePromotionSelected(0);
+        Assert.Equal(Piece.White | Piece.Queen, f.Board.Square[Square("e8")]);
+    }
+
+    [Fact]
+    public void A_mate_ends_the_game_logs_Game_Over_and_opens_the_result_panel_one_second_later()
+    {
+        using var log = Log.Capture();
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman);
+        f.Play("f2f3", "e7e5", "g2g4");
+        f.Drag("d8", "h4");
+        Assert.Equal(GameManager.Result.WhiteIsMated, f.Game.gameResult);
+        Assert.Equal("Checkmate!", f.Game.resultUI.Text);
+        Assert.Contains(log.Lines, l => l.Text == "Game Over");
+        Assert.True(f.Screen.whiteCheck.ActiveSelf);
+        Assert.False(f.Screen.p2Wins.ActiveSelf);
+        f.Engine.RunFor(0.9f);
+        Assert.False(f.Screen.p2Wins.ActiveSelf);
+        f.Engine.RunFor(0.2f);
+        Assert.True(f.Screen.p2Wins.ActiveSelf);
+        Assert.False(f.Screen.p1Wins.ActiveSelf);
+        // The board takes no more moves.
+        f.Drag("a2", "a3");
+        Assert.Equal(4, f.Game.gameMoves.Count);
+    }
+
+    [Fact]
+    public void An_undo_out_of_a_mate_closes_the_result_panel_and_the_game_goes_on()
+    {
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman);
+        f.Play("f2f3", "e7e5", "g2g4", "d8h4");
+        f.Engine.RunFor(1.2f);
+        Assert.True(f.Screen.p2Wins.ActiveSelf);
+
+        f.Click(f.Control<Button>("Take back Button"));
+
+        Assert.Equal(GameManager.Result.Playing, f.Game.gameResult);
+        Assert.False(f.Screen.p2Wins.ActiveSelf);
+        Assert.Equal("", f.Game.resultUI.Text);
+        Assert.False(f.Board.WhiteToMove);
+        Assert.Same(f.Game.blackPlayer, f.Game.playerToMove);
+        Assert.True(f.Screen.blackTurn.ActiveSelf);
+        Assert.False(f.Screen.whiteCheck.ActiveSelf);
+        f.Drag("d8", "e7");
+        Assert.Equal(4, f.Game.gameMoves.Count);
+        Assert.True(f.Board.WhiteToMove);
+    }
+
+    [Fact]
+    public void An_undo_of_the_persons_mating_move_against_the_computer_gives_the_person_the_move_again()
+    {
+        // Scholar's mate pattern: white mates with Qxf7.
+        using var f = new ChessScreenFixture(GameMode.HumanVsAi, fen: "r1bqkbnr/pppp1ppp/2n5/4p2Q/2B1P3/8/PPPP1PPP/RNB1K1NR w KQkq - 2 4");
+        f.Drag("h5", "f7");
+        Assert.Equal(GameManager.Result.BlackIsMated, f.Game.gameResult);
+        f.Engine.RunFor(1.2f);
+        Assert.True(f.Screen.p1Wins.ActiveSelf);
+
+        f.Click(f.Control<Button>("Take back Button"));
+
+        Assert.Empty(f.Game.gameMoves);
+        Assert.True(f.Board.WhiteToMove);
+        Assert.IsType<HumanPlayer>(f.Game.playerToMove);
+        Assert.False(f.Screen.p1Wins.ActiveSelf);
+        Assert.Equal(GameManager.Result.Playing, f.Game.gameResult);
+    }
+
+    [Fact]
+    public void After_an_undo_the_turn_and_check_markers_show_the_position_on_the_board()
+    {
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman);
+        f.Play("e2e4", "f7f6", "d1h5");
+        Assert.True(f.Screen.blackCheck.ActiveSelf);
+        Assert.True(f.Screen.blackTurn.ActiveSelf);
+        f.Click(f.Screen.undoButton);
+        Assert.False(f.Screen.blackCheck.ActiveSelf);
+        Assert.True(f.Screen.whiteTurn.ActiveSelf);
+        Assert.False(f.Screen.blackTurn.ActiveSelf);
+        Assert.Same(f.Game.whitePlayer, f.Game.playerToMove);
+    }
+
+    [Fact]
+    public void Threefold_repetition_counts_the_start_and_ends_the_game()
+    {
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman);
+        f.Play("g1f3", "g8f6", "f3g1", "f6g8", "g1f3", "g8f6", "f3g1");
+        Assert.Equal(GameManager.Result.Playing, f.Game.gameResult);
+        f.Play("f6g8");
+        Assert.Equal(GameManager.Result.Repetition, f.Game.gameResult);
+        Assert.StartsWith("Draw<color=#787878> <size=22.5>\n(3-fold repetition)", f.Game.resultUI.Text);
+        f.Engine.RunFor(1.2f);
+        Assert.True(f.Screen.threefold.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_repetition_completed_after_a_capture_was_taken_back_is_seen()
+    {
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman, fen: "4k3/8/8/3p4/8/2N5/8/4K3 w - - 0 1");
+        // Knight out and back once: the start stands twice.
+        f.Play("c3b1", "e8d8", "b1c3", "d8e8");
+        // A capture clears the history a board keeps; take it back, then complete the third time.
+        f.Play("c3d5");
+        f.Game.UndoMove();
+        Assert.Equal(GameManager.Result.Playing, f.Game.gameResult);
+        f.Play("c3b1", "e8d8", "b1c3");
+        Assert.Equal(GameManager.Result.Playing, f.Game.gameResult);
+        f.Play("d8e8");
+        Assert.Equal(GameManager.Result.Repetition, f.Game.gameResult);
+    }
+
+    [Fact]
+    public void A_custom_position_with_black_to_move_lets_the_computer_move_first()
+    {
+        using var f = new ChessScreenFixture(GameMode.HumanVsAi, fen: "rnbqkbnr/pppppppp/8/8/4P3/8/PPPP1PPP/RNBQKBNR b KQkq e3 0 1");
+        Assert.IsType<AIPlayer>(f.Game.playerToMove);
+        Assert.True(f.StepUntil(() => f.Game.gameMoves.Count == 1));
+        Assert.IsType<HumanPlayer>(f.Game.playerToMove);
+    }
+
+    [Fact]
+    public void A_position_without_legal_moves_ends_at_once_and_no_player_is_told_to_move()
+    {
+        using var log = Log.Capture();
+        using var f = new ChessScreenFixture(GameMode.HumanVsAi, fen: "7k/5Q2/6K1/8/8/8/8/8 b - - 0 1");
+        Assert.Equal(GameManager.Result.Stalemate, f.Game.gameResult);
+        Assert.Null(f.Game.playerToMove);
+        Assert.Contains(log.Lines, l => l.Text == "Game Over");
+        Assert.Contains("(Stalemate)", f.Game.resultUI.Text);
+        f.Engine.RunFor(1.2f);
+        Assert.True(f.Screen.stalemate.ActiveSelf);
+    }
+
+    [Fact]
+    public void Export_puts_the_moves_on_the_board_on_the_clipboard_and_opens_the_paste_page()
+    {
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman);
+        f.Play("e2e4", "e7e5", "g1f3");
+        f.Game.UndoMove();
+        f.Engine.Script.KeyTap(Key.E);
+        f.Engine.Step();
+        Assert.Equal("1. e4 e5 ", f.Engine.Record.Clipboard);
+        Assert.Equal("https://lichess.org/paste?pgn=1.%20e4%20e5%20", Assert.Single(f.Engine.Record.OpenedUrls));
+    }
+
+    [Fact]
+    public void A_paste_host_that_is_not_a_plain_host_name_falls_back_to_the_default()
+    {
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman);
+        f.Game.pasteHost = "evil.example/phish?x=";
+        f.Game.ExportGame();
+        Assert.StartsWith("https://lichess.org/paste?pgn=", Assert.Single(f.Engine.Record.OpenedUrls));
+    }
+
+    [Fact]
+    public void Leaving_the_screen_ends_the_computers_search_before_the_boards_go()
+    {
+        using var f = new ChessScreenFixture(GameMode.HumanVsAi, depth: 8, more: s => s.turnTimer = 30f);
+        f.Drag("e2", "e4");
+        var computer = Assert.IsType<AIPlayer>(f.Game.playerToMove);
+        f.Engine.Step(5);
+        f.Screen.ExitToMenu();
+        f.Engine.Step();
+        Assert.True(computer.IsAbandoned);
+        Assert.True(computer.searchTask == null || computer.searchTask.IsCompleted);
     }
 }

@@ -325,8 +325,11 @@ internal sealed class ChessSceneBuilder
     {
         GameObject root = null;
         root = Panel(parent, name + " Panel", heading, body, () => gameplay.ShowPanel(root, false),
+            ("Take back", () => game.UndoMove(), Styles.Kind.Normal),
             ("Menu", () => gameplay.ExitToMenu(), Styles.Kind.Normal),
             ("Play again", () => gameplay.Replay(), Styles.Kind.Accent));
+        var takeBack = root.GetComponentsInChildren<Button>(true).First(b => b.Name == "Take back Button");
+        root.AddComponent<InteractableWhen>().Bind(takeBack, () => game.CanUndo);
         return root;
     }
 

@@ -1,0 +1,109 @@
+using Chess;
+using Chess.Game;
+using Gambitor.Engine;
+
+namespace Gambitor.Tests.GamePlay;
+
+/// <summary>The game manager's rules as tables: undo by mode and budget, and the diagnostics texts.</summary>
+public class GameManagerTests
+{
+    public static TheoryData<string, GameMode, int, string[], bool, int, int> UndoCases => new()
+    {
+        // name, mode, budget, moves made, wait for the computer, plies left, budget after
+        { "two people: one move back, one unit", GameMode.HumanVsHuman, 5, new[] { "e2e4", "e7e5", "g1f3" }, false, 2, 4 },
+        { "against the computer, person to move: two plies, one unit", GameMode.HumanVsAi, 5, new[] { "e2e4", "@", "g1f3", "@" }, true, 2, 4 },
+        { "against the computer, computer to move: nothing", GameMode.HumanVsAi, 5, new[] { "e2e4" }, false, 1, 5 },
+        { "budget 0: nothing taken back", GameMode.HumanVsHuman, 0, new[] { "e2e4" }, false, 1, 0 },
+        { "nothing to take back", GameMode.HumanVsHuman, 5, new string[0], false, 0, 5 },
+    };
+
+    [Theory]
+    [MemberData(nameof(UndoCases))]
+    public void Undo_by_mode_and_budget(string name, GameMode mode, int budget, string[] moves, bool computerReplies, int pliesLeft, int budgetAfter)
+    {
+        using var log = Log.Capture();
+        using var f = new ChessScreenFixture(mode, more: s => s.turnTimer = computerReplies ? 0.1f : 1000f);
+        f.Preferences.SetInt(AppConstants.UndoCounter, budget);
+        foreach (var m in moves)
+        {
+            if (m == "@")
+            {
+                int count = f.Game.gameMoves.Count;
+                Assert.True(f.StepUntil(() => f.Game.gameMoves.Count == count + 1), name);
+            }
+            else
+            {
+                f.Play(m);
+            }
+        }
+        int soundsBefore = f.Engine.Record.PlayedSounds.Count;
+
+        f.Game.UndoMove();
+
+        Assert.Equal(pliesLeft, f.Game.gameMoves.Count);
+        Assert.Equal(pliesLeft, f.Game.movesStack.Count);
+        Assert.Equal(budgetAfter, ChessScreenFixture.Settings.UndoCounter);
+        Assert.Equal(FenUtility.CurrentFen(f.Board), FenUtility.CurrentFen(f.Game.searchBoard));
+        bool tookBack = budgetAfter < budget;
+        Assert.Equal(tookBack, f.Engine.Record.PlayedSounds.Skip(soundsBefore).Any(s => s.Clip.Name.Contains("Undo")));
+        Assert.Equal(budget <= 0 && moves.Length > 0, log.Texts.Contains("Rewarded ad"));
+    }
+
+    [Fact]
+    public void Watch_mode_takes_nothing_back_and_plays_at_depth_5_without_fixed_depth()
+    {
+        using var f = new ChessScreenFixture(GameMode.AiVsAi, depth: 2);
+        Assert.Equal(5, f.Game.aiSettings.depth);
+        Assert.False(f.Game.aiSettings.useFixedDepthSearch);
+        Assert.True(f.StepUntil(() => f.Game.gameMoves.Count >= 1));
+        int made = f.Game.gameMoves.Count;
+        f.Game.UndoMove();
+        Assert.True(f.Game.gameMoves.Count >= made);
+        Assert.Equal(5, ChessScreenFixture.Settings.UndoCounter);
+    }
+
+    [Theory]
+    [InlineData(150, false, false, "01.50")]
+    [InlineData(-25, false, false, "-00.25")]
+    [InlineData(150, false, true, "-01.50")]
+    [InlineData(1234, false, false, "12.34")]
+    [InlineData(0, true, false, "Book")]
+    [InlineData(Search.immediateMateScore - 3, false, false, "mate in 3 ply")]
+    [InlineData(-(Search.immediateMateScore - 4), false, true, "mate in 4 ply")]
+    public void Eval_texts(int eval, bool isBook, bool computerPlaysBlack, string expected) =>
+        Assert.Equal(expected, GameManager.EvalText(eval, isBook, computerPlaysBlack));
+
+    [Fact]
+    public void The_diagnostics_text_names_each_colour_and_closes_no_tag()
+    {
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman);
+        f.Game.colors = new[] { new Color(1, 0, 0), new Color(0, 1, 0), new Color(0, 0, 1), new Color(0.5f, 0.5f, 0.5f) };
+        Assert.Equal("<color=#808080>Version 1.0\n<color=#FF0000>Depth Searched: 4\n<color=#00FF00>Eval: 01.50\n<color=#0000FF>Move: Nf3",
+            f.Game.DiagnosticsText(4, 150, false, "Nf3", false));
+    }
+
+    [Fact]
+    public void The_computers_diagnostics_show_on_the_screen_as_it_plays()
+    {
+        using var f = new ChessScreenFixture(GameMode.HumanVsAi, fen: "4k3/8/8/8/8/8/4P3/4K3 w - - 0 1");
+        f.Play("e2e4");
+        Assert.True(f.StepUntil(() => f.Game.gameMoves.Count == 2));
+        f.Engine.Step();
+        Assert.Contains("Depth Searched: ", f.Game.aiDiagnosticsUI.Text);
+        Assert.Contains("Move: ", f.Game.aiDiagnosticsUI.Text);
+        Assert.DoesNotContain("Depth Searched: 0", f.Game.aiDiagnosticsUI.Text);
+    }
+
+    [Theory]
+    [InlineData("7k/8/8/8/8/8/8/K6B w - - 0 1", GameManager.Result.InsufficientMaterial, "(Insufficient material)")]
+    [InlineData("7k/8/8/8/8/8/8/K5QR w - - 99 80", GameManager.Result.Playing, null)]
+    [InlineData("k7/8/8/8/8/8/8/K6R w - - 100 80", GameManager.Result.FiftyMoveRule, "(50 move rule)")]
+    [InlineData("k7/1Q6/1K6/8/8/8/8/8 b - - 120 90", GameManager.Result.BlackIsMated, null)]
+    public void A_position_is_judged_as_the_game_starts(string fen, GameManager.Result expected, string reason)
+    {
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman, fen: fen);
+        Assert.Equal(expected, f.Game.gameResult);
+        if (reason != null) Assert.EndsWith("\n" + reason, f.Game.resultUI.Text);
+        if (expected == GameManager.Result.BlackIsMated) Assert.Equal("Checkmate!", f.Game.resultUI.Text);
+    }
+}
