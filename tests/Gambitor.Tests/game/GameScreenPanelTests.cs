@@ -179,7 +179,7 @@ public class GameScreenPanelTests
         {
             f.Engine.Step();
             each(i);
-            Thread.Sleep(2);
+            Thread.Sleep(5);
         }
     }
 }

@@ -153,10 +153,12 @@ internal sealed class ChessSceneBuilder
             icon.PreserveAspect = true;
             x += 40 + Styles.Space2;
         }
+        // A watch row has no clock: its name may take the room up to the check marker.
+        float checkRight = withIcon ? Styles.Space2 : 140;
         var label = Styles.Label(root.Transform, playerName, Styles.Body, Styles.Text, TextAlign.Left, "Name");
-        label.Rect.Stretch(x, 0, 200, 0);
+        label.Rect.Stretch(x, 0, checkRight + 64 + Styles.Space1, 0);
 
-        var check = UI.CreateElement("Check Marker", root.Transform).Place(new Vector2(1, 0.5f), new Vector2(-140, 0), new Vector2(64, 28), new Vector2(1, 0.5f));
+        var check = UI.CreateElement("Check Marker", root.Transform).Place(new Vector2(1, 0.5f), new Vector2(-checkRight, 0), new Vector2(64, 28), new Vector2(1, 0.5f));
         check.GameObject.AddComponent<Image>().Color = Styles.Danger;
         Styles.Label(check.Transform, "Check", Styles.Small, Styles.Text, TextAlign.Center);
         check.GameObject.SetActive(false);

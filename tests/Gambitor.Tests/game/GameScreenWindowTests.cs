@@ -1,0 +1,144 @@
+using System.Numerics;
+using Chess;
+using Chess.Game;
+using Gambitor.Engine;
+using Gambitor.Tests.Engine;
+using Xunit.Abstractions;
+
+namespace Gambitor.Tests.GamePlay;
+
+/// <summary>
+/// The game screen in a real window, in each mode: the board, the column of controls and the turn
+/// marker where they belong, the computer's reply on the board after a move, and an open result
+/// panel over a dimmed board. The pictures go to a temporary folder.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public class GameScreenWindowTests
+{
+    private readonly ITestOutputHelper output;
+    private static readonly string Folder = Path.Combine(Path.GetTempPath(), "gambitor-game-screens");
+
+    public GameScreenWindowTests(ITestOutputHelper output) => this.output = output;
+
+    private sealed class Window : IDisposable
+    {
+        public readonly Gambitor.Engine.Engine Engine;
+        private readonly TempDataFolder data = new();
+
+        public Window(GameMode mode, string fen = null)
+        {
+            ChessScene.Prepare = s =>
+            {
+                s.gameMode = mode;
+                s.difficulty = 1;
+                s.isLoadCustomGame = fen != null;
+                s.customFen = fen;
+                s.selectedTheme = 0;
+                s.turnTimer = 0.3f;
+            };
+            Engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = GameScenes.Create(), Width = 1280, Height = 800, Preferences = PreferenceStore.InMemory() });
+            AdsBridge.Ensure(new LocalAdNetwork { LoadDelay = TimeSpan.Zero });
+            Engine.LoadScene(GameScenes.Chess);
+            Engine.Step(6);
+        }
+
+        public GameManager Game => GameObject.FindObjectOfType<GameManager>();
+        public GameplayManager Screen => GameObject.FindObjectOfType<GameplayManager>();
+
+        public Vector2 SquareCentre(string square)
+        {
+            var coord = BoardRepresentation.CoordFromIndex(ChessScreenFixture.Index(square));
+            var p = Camera.Main.WorldToScreenPoint(Game.boardUI.PositionFromCoord(coord, 0));
+            return new Vector2(p.X, p.Y);
+        }
+
+        public void Dispose()
+        {
+            Engine.Dispose();
+            data.Dispose();
+        }
+    }
+
+    private Texture2D Shot(Window w, string name)
+    {
+        Directory.CreateDirectory(Folder);
+        var shot = w.Engine.Screenshot();
+        string path = Path.Combine(Folder, name + ".png");
+        File.WriteAllBytes(path, shot.EncodeToPng());
+        output.WriteLine("screenshot " + path);
+        return shot;
+    }
+
+    private static Color At(Texture2D t, Vector2 p) => t.GetPixel((int)p.X, (int)p.Y);
+    private static Color At(Texture2D t, Rect r) => At(t, r.Center);
+
+    private static bool Near(Color a, Color b, float tolerance = 0.06f) =>
+        MathF.Abs(a.R - b.R) < tolerance && MathF.Abs(a.G - b.G) < tolerance && MathF.Abs(a.B - b.B) < tolerance;
+
+    [WindowFact]
+    public void Each_mode_shows_the_board_the_column_and_the_turn_marker()
+    {
+        foreach (var mode in new[] { GameMode.HumanVsHuman, GameMode.HumanVsAi, GameMode.AiVsAi })
+        {
+            using var w = new Window(mode);
+            var shot = Shot(w, "mode-" + mode);
+            var theme = ThemeLibrary.CreateBoardTheme(0);
+            // An empty light and dark square of the board (e4 is light, d4 dark), left of the screen's middle.
+            Assert.True(Near(At(shot, w.SquareCentre("e4")), theme.lightSquares.normal), mode + ": e4 " + At(shot, w.SquareCentre("e4")));
+            Assert.True(Near(At(shot, w.SquareCentre("d4")), theme.darkSquares.normal), mode + ": d4");
+            Assert.True((w.SquareCentre("a1").X + w.SquareCentre("h1").X) / 2 < 640, "board left of centre");
+            // The column at the right: its info panel in the surface colour, and the white turn marker in the accent.
+            var layout = GameObject.FindObjectOfType<GameScreenLayout>();
+            var info = layout.elements.First(e => e.Slot == GameScreenLayout.Slot.Info).Rect.ScreenRect;
+            Assert.True(info.X > w.SquareCentre("h1").X);
+            Assert.True(Near(At(shot, new Vector2(info.XMax - 8, info.YMax - 8)), Styles.Surface), mode + ": column");
+            var marker = mode == GameMode.AiVsAi
+                ? GameObject.FindObjectOfType<WatchMatchUI>().whiteTurn
+                : w.Screen.whiteTurn;
+            Assert.True(marker.ActiveSelf);
+            Assert.True(Near(At(shot, marker.GetComponent<RectTransform>().ScreenRect), Styles.Accent), mode + ": turn marker");
+        }
+    }
+
+    [WindowFact]
+    public void After_a_move_the_computers_reply_stands_on_the_board()
+    {
+        using var w = new Window(GameMode.HumanVsAi);
+        var before = Shot(w, "before-e4");
+        w.Game.OnMoveChosen(new Move(12, 28, Move.Flag.PawnTwoForward));
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (w.Game.gameMoves.Count < 2 && DateTime.UtcNow < deadline) w.Engine.Step();
+        Assert.Equal(2, w.Game.gameMoves.Count);
+        w.Engine.RunFor(0.4f);   // the reply's slide
+        var after = Shot(w, "after-reply");
+        var reply = w.Game.gameMoves[1];
+        string from = BoardRepresentation.SquareNameFromIndex(reply.StartSquare), to = BoardRepresentation.SquareNameFromIndex(reply.TargetSquare);
+        // The reply's squares show the last-move colours, and its piece stands where the square was empty.
+        var theme = ThemeLibrary.CreateBoardTheme(0);
+        Assert.False(Near(At(before, w.SquareCentre(to)), At(after, w.SquareCentre(to))), "target " + to);
+        var fromColour = At(after, w.SquareCentre(from));
+        Assert.True(Near(fromColour, theme.lightSquares.moveFromHighlight) || Near(fromColour, theme.darkSquares.moveFromHighlight), "from " + from + " " + fromColour);
+    }
+
+    [WindowFact]
+    public void An_ended_game_shows_its_result_panel_over_a_dimmed_board()
+    {
+        using var w = new Window(GameMode.HumanVsHuman);
+        var before = Shot(w, "before-mate");
+        foreach (var (s, t) in new[] { (13, 21), (52, 36), (14, 30), (59, 31) })
+            w.Game.OnMoveChosen(MoveFor(w.Game.board, s, t));
+        Assert.Equal(GameManager.Result.WhiteIsMated, w.Game.gameResult);
+        w.Engine.RunFor(1.4f);
+        Assert.True(w.Screen.p2Wins.ActiveSelf);
+        var shot = Shot(w, "result-panel");
+        var box = w.Screen.p2Wins.Transform.Children.Select(c => c.GameObject.GetComponent<RectTransform>()).First(r => r.Name == "Box").ScreenRect;
+        Assert.True(Near(At(shot, new Vector2(box.X + 12, box.YMax - 12)), Styles.Surface), "panel box");
+        var corner = w.SquareCentre("a1");
+        var dimmed = At(shot, corner);
+        var bright = At(before, corner);
+        Assert.True(dimmed.R < bright.R * 0.6f && dimmed.G < bright.G * 0.6f, "a1 not dimmed: " + dimmed + " vs " + bright);
+    }
+
+    private static Move MoveFor(Board board, int start, int target) =>
+        new MoveGenerator().GenerateMoves(board).First(m => m.StartSquare == start && m.TargetSquare == target);
+}
