@@ -46,15 +46,10 @@ public sealed class BoardSandbox : Component
 
     private static void Build(State state)
     {
-        if (!SettingsReady())
-        {
-            // This screen may be the first: make the settings store, let it read the player's
-            // preferences in its first frame, then build the screen anew on top of it.
-            new GameObject("Game Settings").AddComponent<GameSettings>();
-            new GameObject("Sandbox Loader").AddComponent<Reload>();
+        // This screen may be the first: the store is made, reads the player's preferences in its
+        // first frame, and the screen is built anew on top of it.
+        if (!ViewerScreen.EnsureSettings())
             return;
-        }
-        AddThemes(GameSettings.Instance);
 
         var rig = new GameObject("Camera Rig");
         var cameraObject = new GameObject("Main Camera") { Tag = "MainCamera" };
@@ -79,27 +74,6 @@ public sealed class BoardSandbox : Component
         sandbox.state = state;
         sandbox.boardUI = boardUI;
         (sandbox.whiteClock, sandbox.blackClock) = (whiteClock, blackClock);
-    }
-
-    private static bool SettingsReady()
-    {
-        var settings = GameSettings.Instance;
-        return settings != null && !settings.IsDestroyed && settings.Engine == Engine.Current;
-    }
-
-    /// <summary>Our themes in the settings store, unless the screen that made the store gave it some.</summary>
-    private static void AddThemes(GameSettings settings)
-    {
-        if (settings.piecesThemes == null || settings.piecesThemes.Count == 0)
-            settings.piecesThemes = ThemeLibrary.CreatePieceThemes();
-        if (settings.boardThemes == null || settings.boardThemes.Count == 0)
-            settings.boardThemes = ThemeLibrary.CreateBoardThemes();
-    }
-
-    /// <summary>Loads the sandbox again once the settings store has started.</summary>
-    private sealed class Reload : Component
-    {
-        protected internal override void Start() => Engine.LoadScene(Engine.ActiveScene.BuildIndex);
     }
 
     protected internal override void Start()

@@ -1,0 +1,97 @@
+using System.Numerics;
+using Gambitor.Engine;
+
+namespace Chess.Game;
+
+/// <summary>
+/// Arrows a person draws on the board as notes: a drag with the secondary button from one square to
+/// another draws an arrow (with Left Shift held, in the second colour), each new one in front of the
+/// earlier ones; a press of the primary button clears them all. A release off the board draws nothing.
+/// </summary>
+public sealed class ArrowDrawer : Component
+{
+    /// <summary>The layer the arrows are put on, named "Arrows".</summary>
+    public const int ArrowsLayer = 8;
+    public const string ArrowName = "Arrow";
+
+    // Semi-transparent so the pieces show through; an orange and a blue that read on every board theme.
+    public static readonly Color DefaultColourA = new(0.94f, 0.42f, 0.12f, 0.78f);
+    public static readonly Color DefaultColourB = new(0.16f, 0.45f, 0.90f, 0.78f);
+
+    public Color arrowColA = DefaultColourA;
+    public Color arrowColB = DefaultColourB;
+    public float lineWidth = 0.2f;
+    public float headSize = 0.22f;
+    public Material material;
+    public List<MeshRenderer> activeArrows;
+    public BoardUI boardUI;
+    public Camera cam;
+    public bool isDrawing;
+    public Coord startCoord;
+
+    /// <summary>
+    /// Gives a screen its arrow drawer: one object beside the board view, drawing with
+    /// <paramref name="camera"/>'s pointer mapping. A scene builder calls this in one line.
+    /// </summary>
+    public static ArrowDrawer AddTo(BoardUI boardUI, Camera camera)
+    {
+        var drawer = new GameObject("Arrow Drawer").AddComponent<ArrowDrawer>();
+        drawer.boardUI = boardUI;
+        drawer.cam = camera;
+        return drawer;
+    }
+
+    protected internal override void Start()
+    {
+        activeArrows = new List<MeshRenderer>();
+        boardUI ??= GameObject.FindObjectOfType<BoardUI>();
+        cam ??= Camera.Main;
+        material ??= new Material(Shader.Find(Shader.UnlitColorAlpha)) { Name = "Arrows" };
+    }
+
+    protected internal override void Update()
+    {
+        if (boardUI == null || cam == null) return;
+        Vector3 pointer = cam.ScreenToWorldPoint(Input.MousePosition);
+
+        if (Input.GetMouseButtonDown(MouseButton.Secondary))
+            isDrawing = boardUI.TryGetSquareUnderMouse(pointer, out startCoord);
+
+        if (isDrawing && Input.GetMouseButtonUp(MouseButton.Secondary) && boardUI.TryGetSquareUnderMouse(pointer, out Coord endCoord))
+        {
+            isDrawing = false;
+            // A click without a drag (the same square) is the secondary button's cancel, not an
+            // arrow: it would only add an arrow with no area.
+            if (endCoord.CompareTo(startCoord) != 0)
+            {
+                Vector3 start = boardUI.PositionFromCoord(startCoord, 0), end = boardUI.PositionFromCoord(endCoord, 0);
+                CreateArrow(new Vector2(start.X, start.Y), new Vector2(end.X, end.Y), Input.GetKey(Key.LeftShift) ? arrowColB : arrowColA);
+            }
+        }
+
+        if (Input.GetMouseButtonDown(MouseButton.Primary))
+            ClearArrows();
+    }
+
+    /// <summary>A new arrow in front of the ones already drawn.</summary>
+    public void CreateArrow(Vector2 startPos, Vector2 endPos, Color col)
+    {
+        var arrow = new GameObject(ArrowName) { Layer = ArrowsLayer };
+        arrow.Transform.SetParent(Transform);
+        arrow.Transform.LocalPosition = new Vector3(0, 0, -1 - 0.1f * activeArrows.Count);
+        var renderer = arrow.AddComponent<MeshRenderer>();
+        renderer.SharedMaterial = material;
+        renderer.Material.Color = col;
+        Mesh mesh = null;
+        ArrowMesh.CreateArrowMesh(ref mesh, startPos, endPos, lineWidth, headSize, flatHead: true);
+        renderer.Mesh = mesh;
+        activeArrows.Add(renderer);
+    }
+
+    public void ClearArrows()
+    {
+        for (int i = activeArrows.Count - 1; i >= 0; i--)
+            GameObject.Destroy(activeArrows[i].GameObject);
+        activeArrows.Clear();
+    }
+}
