@@ -138,7 +138,12 @@ public sealed class BookViewer : Component
     public static float Frequency(int count, int smallest, int largest) =>
         smallest == largest ? 1f : Math.Clamp((count - smallest) / (float)(largest - smallest), 0f, 1f);
 
-    public Color ColourAt(float t) => Color.Lerp(rarestCol, mostCommonCol, t);
+    /// <summary>rarestCol + (mostCommonCol − rarestCol) × t, written so that both ends come out exact.</summary>
+    public Color ColourAt(float t) => new(
+        rarestCol.R * (1 - t) + mostCommonCol.R * t,
+        rarestCol.G * (1 - t) + mostCommonCol.G * t,
+        rarestCol.B * (1 - t) + mostCommonCol.B * t,
+        rarestCol.A * (1 - t) + mostCommonCol.A * t);
 
     private static (int Smallest, int Largest) CountRange(OrderedDictionary<ushort, int> counts)
     {
