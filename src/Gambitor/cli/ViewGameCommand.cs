@@ -74,7 +74,7 @@ public static class ViewGameCommand
         }
         var game = games[number - 1];
         string[] tokens = game.MoveTokens();
-        if (PGNLoader.MovesFromPGN(game.MoveText, int.MaxValue).Length == 0)
+        if (PGNLoader.MovesFromPGN(string.Join(' ', tokens), int.MaxValue).Length == 0)
         {
             problem = tokens.Length == 0
                 ? $"game {number} of {source} has no moves"

@@ -45,7 +45,8 @@ public sealed class GameViewer : Component
             return;
         var parts = ViewerScreen.Build(whiteIsBottom, KeyHelp);
         var viewer = new GameObject("Game Viewer").AddComponent<GameViewer>();
-        viewer.pgn = game.MoveText;
+        // The moves alone: the result is shown from the game, and "*" would only stop the reader with a log line.
+        viewer.pgn = string.Join(' ', game.MoveTokens());
         viewer.result = game.Result ?? game.Tag("Result");
         viewer.boardUI = parts.boardUI;
         viewer.column = parts.column;
