@@ -39,7 +39,7 @@ public static class Zobrist
     static Zobrist()
     {
         prng = new SubtractiveRandom(seed);
-        Queue<ulong> numbers = ReadRandomNumbers();
+        Queue<ulong> numbers = LoadNumbers();
         Fill(numbers, piecesArray, castlingRights, enPassantFile, out sideToMove);
         for (int type = 0; type < 8; type++)
         {
@@ -86,14 +86,33 @@ public static class Zobrist
 
     // The number file -----------------------------------------------------------------------------
 
+    /// <summary>
+    /// The numbers from the file, or made in memory from the seed when the data folder or the file cannot
+    /// be used: a broken data folder must never leave the rules library without its keys.
+    /// </summary>
+    static Queue<ulong> LoadNumbers()
+    {
+        string path = null;
+        try
+        {
+            path = randomNumbersPath;
+            return ReadRandomNumbers(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
+        {
+            string folder = PersistentDataPath.Resolve();
+            string where = path ?? Path.Combine(folder, randomNumbersFileName);
+            string why = File.Exists(folder) ? $"the data folder \"{folder}\" is a file." : e.Message;
+            Log.Warning($"Cannot use \"{where}\": {why} The Zobrist numbers are made in memory from the seed instead.");
+            return Parse(NumbersText(new SubtractiveRandom(seed)), out _);
+        }
+    }
+
     /// <summary>The numbers of the file in file order, creating the file first when it does not exist.</summary>
     public static Queue<ulong> ReadRandomNumbers() => ReadRandomNumbers(randomNumbersPath);
 
     /// <summary>Writes a fresh file from the seeded generator, restarted from its beginning.</summary>
     public static void WriteRandomNumbers() => WriteRandomNumbers(randomNumbersPath);
-
-    /// <summary>The next number of <see cref="prng"/>: eight samples' low bytes, read little-endian.</summary>
-    public static ulong RandomUnsigned64BitNumber() => NextNumber(prng);
 
     /// <summary>
     /// Reads the list at <paramref name="path"/>. A missing file is created. A damaged one (fewer than
@@ -102,6 +121,8 @@ public static class Zobrist
     /// </summary>
     internal static Queue<ulong> ReadRandomNumbers(string path)
     {
+        if (Directory.Exists(path))
+            throw new IOException("it is a folder, not a file.");
         if (!File.Exists(path))
         {
             Log.Info("Create");
@@ -172,7 +193,8 @@ public static class Zobrist
             const NumberStyles style = NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite;
             if (!ulong.TryParse(pieces[i], style, CultureInfo.InvariantCulture, out ulong number))
             {
-                string shown = pieces[i].Length > 24 ? pieces[i][..24] + "…" : pieces[i];
+                string piece = pieces[i].Trim();
+                string shown = piece.Length > 24 ? piece[..24] + "…" : piece;
                 fault = $"entry {i + 1} (\"{shown}\") is not an unsigned 64-bit decimal number";
                 return numbers;
             }

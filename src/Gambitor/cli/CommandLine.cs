@@ -5,7 +5,17 @@ namespace Gambitor.Cli;
 /// <summary>The `gambitor` command. Each tool lives in its own file and adds one subcommand here.</summary>
 public static class CommandLine
 {
-    public static int Run(string[] args) => Build().Parse(args).Invoke();
+    public static int Run(string[] args)
+    {
+        // Warnings of the rules library (a damaged data file rewritten, a file set aside, a data folder
+        // that cannot be used) reach the user of every command; the window's log takes over where it starts.
+        Chess.Log.Sink ??= (level, text) =>
+        {
+            if (level == Chess.LogLevel.Warning)
+                Console.Error.WriteLine("warning: " + text);
+        };
+        return Build().Parse(args).Invoke();
+    }
 
     public static RootCommand Build()
     {

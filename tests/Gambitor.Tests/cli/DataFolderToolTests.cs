@@ -1,0 +1,82 @@
+using System.Diagnostics;
+
+namespace Gambitor.Tests;
+
+/// <summary>The built tool run as its own process with a data folder that cannot be used: the keys are made in memory and the warning reaches the error stream.</summary>
+public class DataFolderToolTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "gambitor-datafolder-" + Guid.NewGuid().ToString("N"));
+
+    public DataFolderToolTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private static (int Exit, string Output, string Error) RunTool(string dataDir, params string[] args)
+    {
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "gambitor"))
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string arg in args)
+            start.ArgumentList.Add(arg);
+        start.Environment["GAMBITOR_DATA_DIR"] = dataDir;
+        using var process = Process.Start(start);
+        Task<string> error = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(60000), "the tool did not end");
+        return (process.ExitCode, output, error.Result);
+    }
+
+    [Theory]
+    [InlineData("file", "is a file")]
+    [InlineData("numbers-folder", "it is a folder")]
+    [InlineData("/proc/gambitor-no-such-folder", "Cannot use \"/proc/gambitor-no-such-folder/RandomNumbers.txt\"")]
+    [InlineData("damaged", "is damaged")]
+    public void AnUnusableDataFolderLeavesTheRulesLibraryWorking(string dataDir, string warning)
+    {
+        string path = dataDir.StartsWith('/') ? dataDir : Path.Combine(dir, dataDir);
+        if (dataDir == "file")
+            File.WriteAllText(path, "not a folder");
+        if (dataDir == "numbers-folder")
+            Directory.CreateDirectory(Path.Combine(path, "RandomNumbers.txt"));
+        if (dataDir == "damaged")
+        {
+            Directory.CreateDirectory(path);
+            File.WriteAllText(Path.Combine(path, "RandomNumbers.txt"), "1,2,three");
+        }
+
+        var (exit, output, error) = RunTool(path, "perft", "--depth", "2");
+
+        Assert.Equal(0, exit);
+        Assert.Contains("Nodes: 400", output);
+        Assert.Contains("warning: ", error);
+        Assert.Contains(warning, error);
+        // The book's keys are the standard ones whichever way the numbers came: the book still answers.
+        var uci = RunToolWithInput(path, "position startpos\ngo depth 1\nquit\n");
+        Assert.Contains("info string book move", uci);
+    }
+
+    private static string RunToolWithInput(string dataDir, string input)
+    {
+        var start = new ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "gambitor"), "uci")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.Environment["GAMBITOR_DATA_DIR"] = dataDir;
+        using var process = Process.Start(start);
+        Task<string> error = process.StandardError.ReadToEndAsync();
+        process.StandardInput.Write(input);
+        process.StandardInput.Close();
+        string output = process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(60000), "the tool did not end");
+        return output;
+    }
+}
