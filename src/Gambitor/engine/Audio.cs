@@ -54,7 +54,7 @@ public sealed class AudioOutput : IDisposable
         volume = Math.Clamp(volume, 0f, 1f);
         if (backend.IsWindowed && !backend.AudioAvailable)
         {
-            if (!warned) { warned = true; Chess.Log.Warning("No audio device: sounds are skipped"); }
+            if (!warned) { warned = true; EngineLog.Warning("No audio device: sounds are skipped"); }
             return;
         }
         loaded.Add(clip);

@@ -4,10 +4,10 @@ using Serilog.Events;
 namespace Gambitor.Engine;
 
 /// <summary>
-/// Where log lines go in a running program: the console and "gambitor.log" in the data folder.
-/// Everyone logs through <see cref="Chess.Log"/> (Info and Warning); <see cref="Start"/> plugs this
-/// sink into it, so the rules library's lines land in the same places. Tests leave it unplugged and
-/// capture lines with <c>Chess.Log.Capture()</c>.
+/// Where log lines go in a running program: the console and "gambitor.log" in the data folder the
+/// application gave the engine. <see cref="Start"/> plugs them in through <see cref="EngineLog.PlugOutput"/>,
+/// which the application points at its own log, so every line of the program lands in the same places.
+/// Tests leave it unplugged and capture lines with the application's log capture.
 /// </summary>
 public static class Logging
 {
@@ -19,24 +19,23 @@ public static class Logging
         var config = new LoggerConfiguration().MinimumLevel.Information();
         const string template = "{Timestamp:yyyy-MM-dd HH:mm:ss.fff} [{Level:u3}] {Message:l}{NewLine}";
         if (console) config = config.WriteTo.Console(outputTemplate: template, standardErrorFromLevel: LogEventLevel.Warning);
-        string file = Path.Combine(Chess.PersistentDataPath.Path, FileName);
+        string file = Path.Combine(Application.PersistentDataPath, FileName);
         config = config.WriteTo.File(file, outputTemplate: template, fileSizeLimitBytes: 4 << 20, rollOnFileSizeLimit: true, retainedFileCountLimit: 2);
         var logger = config.CreateLogger();
-        Action<Chess.LogLevel, string> sink = (level, text) =>
-            logger.Write(level == Chess.LogLevel.Warning ? LogEventLevel.Warning : LogEventLevel.Information, "{Text:l}", text);
-        Chess.Log.Sink = sink;
-        return new Scope(logger, sink);
+        Action unplug = EngineLog.Plug((warning, text) =>
+            logger.Write(warning ? LogEventLevel.Warning : LogEventLevel.Information, "{Text:l}", text));
+        return new Scope(logger, unplug);
     }
 
     private sealed class Scope : IDisposable
     {
         private readonly Serilog.Core.Logger logger;
-        private readonly Action<Chess.LogLevel, string> sink;
-        public Scope(Serilog.Core.Logger logger, Action<Chess.LogLevel, string> sink) { this.logger = logger; this.sink = sink; }
+        private readonly Action unplug;
+        public Scope(Serilog.Core.Logger logger, Action unplug) { this.logger = logger; this.unplug = unplug; }
 
         public void Dispose()
         {
-            if (Chess.Log.Sink == sink) Chess.Log.Sink = null;
+            unplug();
             logger.Dispose();
         }
     }

@@ -100,7 +100,7 @@ public sealed class Shader
     public static Shader Find(string name)
     {
         if (name == UnlitColorAlpha) return unlit;
-        Chess.Log.Warning($"Shader \"{name}\" not found");
+        EngineLog.Warning($"Shader \"{name}\" not found");
         return null;
     }
 }

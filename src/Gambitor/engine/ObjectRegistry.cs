@@ -194,7 +194,7 @@ internal sealed class ObjectRegistry
         }
         catch (Exception e)
         {
-            Chess.Log.Warning($"{what} of {c.GetType().Name} on '{c.gameObject?.Name}' failed: {e}");
+            EngineLog.Warning($"{what} of {c.GetType().Name} on '{c.gameObject?.Name}' failed: {e}");
             if (c.gameObject?.engine.RethrowExceptions == true) throw;
         }
     }

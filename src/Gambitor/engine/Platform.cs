@@ -10,8 +10,22 @@ public static class Application
 
     public static string Version => "1.0";
 
-    /// <summary>The per-user data folder (created on first use).</summary>
-    public static string PersistentDataPath => Chess.PersistentDataPath.Path;
+    /// <summary>Gives the data folder (created when asked for); set by the application at start.</summary>
+    public static Func<string> DataFolder { get; set; }
+
+    /// <summary>
+    /// Writes a text file of the data folder whole or not at all (through a temporary file and a rename),
+    /// and removes the temporaries a killed writer left beside a file; given by the application at start,
+    /// whose own files go the same way.
+    /// </summary>
+    public static Action<string, string> WriteTextAtomic { get; set; }
+
+    /// <inheritdoc cref="WriteTextAtomic"/>
+    public static Action<string, Func<string, bool>> RemoveLeftoverTemporaries { get; set; }
+
+    /// <summary>The per-user data folder, as the application gave it.</summary>
+    public static string PersistentDataPath =>
+        (DataFolder ?? throw new InvalidOperationException("The application has not given the engine its data folder"))();
 
     /// <summary>Schemes a link may have: web pages, mail, and the store's own.</summary>
     public static readonly IReadOnlyList<string> LinkSchemes = new[] { "http", "https", "mailto", "market" };
@@ -28,7 +42,7 @@ public static class Application
         if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl) || !Uri.TryCreate(url, UriKind.Absolute, out var uri)
             || !LinkSchemes.Contains(uri.Scheme))
         {
-            Chess.Log.Warning($"Link not opened (not a web, mail or store link): {url}");
+            EngineLog.Warning($"Link not opened (not a web, mail or store link): {url}");
             return false;
         }
         var engine = Engine.CurrentOrNull;
@@ -55,7 +69,7 @@ internal static class Opener
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Chess.Log.Warning($"Link not opened ({program}: {e.Message}): {url}");
+            EngineLog.Warning($"Link not opened ({program}: {e.Message}): {url}");
             return false;
         }
     }

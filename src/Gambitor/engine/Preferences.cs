@@ -30,7 +30,7 @@ public sealed class PreferenceStore
     public static PreferenceStore InMemory() => new(null);
 
     /// <summary>"Preferences.txt" in the data folder.</summary>
-    public static PreferenceStore OpenDefault() => Open(System.IO.Path.Combine(Chess.PersistentDataPath.Path, FileName));
+    public static PreferenceStore OpenDefault() => Open(System.IO.Path.Combine(Application.PersistentDataPath, FileName));
 
     public static PreferenceStore Open(string path)
     {
@@ -95,7 +95,7 @@ public sealed class PreferenceStore
         if (Directory.Exists(folder))
         {
             string name = System.IO.Path.GetFileName(Path);
-            Chess.PersistentDataPath.RemoveLeftoverTemporaries(folder, target => target == name);
+            Application.RemoveLeftoverTemporaries?.Invoke(folder, target => target == name);
         }
         if (!File.Exists(Path)) return;
         string text;
@@ -133,18 +133,18 @@ public sealed class PreferenceStore
         string aside = Path + ".damaged";
         try { File.Move(Path, aside, overwrite: true); }
         catch (IOException) { }
-        Chess.Log.Warning($"Preferences file {Path} {why}; set aside as {aside}, defaults apply");
+        EngineLog.Warning($"Preferences file {Path} {why}; set aside as {aside}, defaults apply");
     }
 
     private void Save()
     {
         if (Path == null) return;
         string text = Format(ints, strings);
-        try { Chess.PersistentDataPath.WriteAllTextAtomic(Path, text); }
+        try { (Application.WriteTextAtomic ?? File.WriteAllText)(Path, text); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The value stays in force for this run; the player is not interrupted for it.
-            Chess.Log.Warning($"Preferences not saved to {Path}: {e.Message}");
+            EngineLog.Warning($"Preferences not saved to {Path}: {e.Message}");
         }
     }
 

@@ -91,7 +91,7 @@ internal sealed class RoutineRunner
             try { more = top.MoveNext(); }
             catch (Exception e)
             {
-                Chess.Log.Warning($"Routine on '{r.owner?.Name}' failed: {e}");
+                EngineLog.Warning($"Routine on '{r.owner?.Name}' failed: {e}");
                 r.Finish();
                 if (engine.RethrowExceptions) throw;
                 return;

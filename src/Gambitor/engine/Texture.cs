@@ -57,7 +57,7 @@ public sealed class Texture2D
     {
         if (!Png.TryDecode(png, out var img, out string error))
         {
-            Chess.Log.Warning($"Image not loaded: {error}");
+            EngineLog.Warning($"Image not loaded: {error}");
             return false;
         }
         Width = img.Width; Height = img.Height;

@@ -73,7 +73,7 @@ internal sealed class TimerQueue
             try { a(); }
             catch (Exception e)
             {
-                Chess.Log.Warning($"Delayed call failed: {e}");
+                EngineLog.Warning($"Delayed call failed: {e}");
                 if (engine.RethrowExceptions) { Compact(); throw; }
             }
         }

@@ -175,7 +175,7 @@ public sealed class TweenRunner
             catch (Exception e)
             {
                 h.alive = false;
-                Chess.Log.Warning($"Tween on '{h.target.Name}' failed: {e}");
+                EngineLog.Warning($"Tween on '{h.target.Name}' failed: {e}");
                 if (engine.RethrowExceptions) { tweens.RemoveAll(t => !t.alive); throw; }
             }
         }

@@ -91,7 +91,7 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
     public FontCache()
     {
         path = FindFont();
-        if (path == null) Chess.Log.Warning("No TTF font found through fontconfig; using the built-in font");
+        if (path == null) EngineLog.Warning("No TTF font found through fontconfig; using the built-in font");
     }
 
     public string Path => path;
