@@ -5,21 +5,23 @@ using Gambitor.Engine;
 
 /// <summary>
 /// Paints small pictures (opponent icons, theme icons, the logo) into textures on the CPU: filled
-/// discs, rings, polygons and triangles, each sample blended over what is there. Every pixel takes
-/// 4 × 4 samples, so edges come out smooth without a GPU; at icon sizes this costs well under a
-/// millisecond per shape. Coordinates are in pixels, origin top-left, y down.
+/// discs, rings, polygons and triangles, blended over what is there. It paints 4 × 4 samples per
+/// pixel and averages them at the end, so edges come out smooth and shapes that share an edge (the
+/// triangles of a piece drawing) leave no seam. Coordinates are in pixels, origin top-left, y down.
 /// </summary>
 public sealed class IconPainter
 {
     private const int Sub = 4;
-    private readonly int width, height;
-    private readonly Vector4[] pixels;
+    private readonly int width, height, sw, sh;
+    private readonly Vector4[] samples;
 
     public IconPainter(int width, int height)
     {
         this.width = width;
         this.height = height;
-        pixels = new Vector4[width * height];
+        sw = width * Sub;
+        sh = height * Sub;
+        samples = new Vector4[sw * sh];
     }
 
     public int Width => width;
@@ -28,24 +30,20 @@ public sealed class IconPainter
     /// <summary>Fills the region where <paramref name="inside"/> holds, within the bounding box given.</summary>
     public IconPainter Fill(Func<Vector2, bool> inside, Color colour, float x0, float y0, float x1, float y1)
     {
-        int px0 = Math.Max(0, (int)MathF.Floor(x0)), py0 = Math.Max(0, (int)MathF.Floor(y0));
-        int px1 = Math.Min(width - 1, (int)MathF.Ceiling(x1)), py1 = Math.Min(height - 1, (int)MathF.Ceiling(y1));
-        var c = new Vector4(colour.R, colour.G, colour.B, colour.A);
-        for (int y = py0; y <= py1; y++)
-        for (int x = px0; x <= px1; x++)
+        int sx0 = Math.Max(0, (int)MathF.Floor(x0 * Sub)), sy0 = Math.Max(0, (int)MathF.Floor(y0 * Sub));
+        int sx1 = Math.Min(sw - 1, (int)MathF.Ceiling(x1 * Sub)), sy1 = Math.Min(sh - 1, (int)MathF.Ceiling(y1 * Sub));
+        float a = colour.A;
+        var rgb = new Vector3(colour.R, colour.G, colour.B);
+        for (int y = sy0; y <= sy1; y++)
+        for (int x = sx0; x <= sx1; x++)
         {
-            int hits = 0;
-            for (int sy = 0; sy < Sub; sy++)
-            for (int sx = 0; sx < Sub; sx++)
-                if (inside(new Vector2(x + (sx + 0.5f) / Sub, y + (sy + 0.5f) / Sub))) hits++;
-            if (hits == 0) continue;
-            float a = c.W * hits / (Sub * Sub);
-            ref var dst = ref pixels[y * width + x];
+            if (!inside(new Vector2((x + 0.5f) / Sub, (y + 0.5f) / Sub))) continue;
+            ref var dst = ref samples[y * sw + x];
             // "Over" blending with straight alpha.
             float outA = a + dst.W * (1 - a);
             if (outA <= 0) continue;
-            var rgb = (new Vector3(c.X, c.Y, c.Z) * a + new Vector3(dst.X, dst.Y, dst.Z) * dst.W * (1 - a)) / outA;
-            dst = new Vector4(rgb, outA);
+            var mixed = (rgb * a + new Vector3(dst.X, dst.Y, dst.Z) * dst.W * (1 - a)) / outA;
+            dst = new Vector4(mixed, outA);
         }
         return this;
     }
@@ -118,17 +116,29 @@ public sealed class IconPainter
         return list;
     }
 
-    /// <summary>The picture as an RGBA texture.</summary>
+    /// <summary>The picture as an RGBA texture: each pixel the average of its samples, weighted by their coverage.</summary>
     public Texture2D ToTexture(string name)
     {
         var texture = new Texture2D(width, height, TextureFormat.Rgba32) { Name = name };
         var raw = texture.RawPixels;
-        for (int i = 0; i < pixels.Length; i++)
+        for (int py = 0; py < height; py++)
+        for (int px = 0; px < width; px++)
         {
-            raw[i * 4] = Color.ToByte(pixels[i].X);
-            raw[i * 4 + 1] = Color.ToByte(pixels[i].Y);
-            raw[i * 4 + 2] = Color.ToByte(pixels[i].Z);
-            raw[i * 4 + 3] = Color.ToByte(pixels[i].W);
+            var rgb = Vector3.Zero;
+            float alpha = 0;
+            for (int y = 0; y < Sub; y++)
+            for (int x = 0; x < Sub; x++)
+            {
+                var smp = samples[(py * Sub + y) * sw + px * Sub + x];
+                rgb += new Vector3(smp.X, smp.Y, smp.Z) * smp.W;
+                alpha += smp.W;
+            }
+            int i = (py * width + px) * 4;
+            if (alpha > 0) rgb /= alpha;
+            raw[i] = Color.ToByte(rgb.X);
+            raw[i + 1] = Color.ToByte(rgb.Y);
+            raw[i + 2] = Color.ToByte(rgb.Z);
+            raw[i + 3] = Color.ToByte(alpha / (Sub * Sub));
         }
         texture.Apply();
         return texture;

@@ -65,7 +65,7 @@ public static class Styles
     }
 
     /// <summary>The label child of a button made by <see cref="Button"/>.</summary>
-    public static Label LabelOf(Button button) => button.GameObject.GetComponentInChildren<Label>();
+    public static Label LabelOf(Button button) => button.GameObject.GetComponentInChildren<Label>(true);   // also while its panel is hidden
 
     /// <summary>A label in the screen's text colour.</summary>
     public static Label Label(Transform parent, string text, float fontSize = Body, Color? color = null, TextAlign align = TextAlign.Left, string name = "Label")
@@ -202,11 +202,14 @@ public static class Styles
 
     /// <summary>
     /// Shrinks an element (by its scale, so its text too) when the canvas is too small for its
-    /// designed size, so every control stays whole and on screen; it never grows past that size.
+    /// designed size, so every control stays whole and on screen; it grows up to
+    /// <see cref="maxScale"/> where there is room.
     /// </summary>
     public sealed class ScaleToFit : Component
     {
         public float margin = Space2;
+        /// <summary>How far it may grow in a roomy window (1: never past its designed size).</summary>
+        public float maxScale = 1f;
 
         protected internal override void Start() => Fit();
         protected internal override void LateUpdate() => Fit();
@@ -220,12 +223,31 @@ public static class Styles
             float scale = canvas.ScaleFactor(w, h);
             float cw = w / scale, ch = h / scale;
             var size = rt.SizeDelta;
-            float s = System.MathF.Min(1f, System.MathF.Min((cw - 2 * margin) / size.X, (ch - 2 * margin) / size.Y));
+            float s = System.MathF.Min(maxScale, System.MathF.Min((cw - 2 * margin) / size.X, (ch - 2 * margin) / size.Y));
             s = System.MathF.Max(0.1f, s);
             var current = Transform.LocalScale;
             if (System.MathF.Abs(current.X - s) > 1e-4f || System.MathF.Abs(current.Y - s) > 1e-4f)
                 Transform.LocalScale = new Vector3(s, s, 1);
         }
+    }
+}
+
+/// <summary>
+/// Makes a list entry as tall as its label's wrapped text (plus <see cref="extra"/> for a heading
+/// above it), measured with the window's font each frame the width may have changed.
+/// </summary>
+public sealed class FitHeightToText : Component
+{
+    public Label label;
+    public float extra;
+
+    protected internal override void LateUpdate()
+    {
+        if (label == null) return;
+        var rt = GetComponent<RectTransform>();
+        int lines = System.Math.Max(1, label.Lines.Count);
+        float height = extra + lines * label.FontSize * label.LineSpacing;
+        if (System.MathF.Abs(rt.SizeDelta.Y - height) > 0.5f) rt.SizeDelta = new Vector2(rt.SizeDelta.X, height);
     }
 }
 

@@ -43,8 +43,8 @@ public static class CommandLine
         bench.Subcommands.Add(BenchFuzzCommand.Create());
         bench.Subcommands.Add(BenchKillCommand.Create());
 
-        // With no subcommand: the game window arrives with the screens; until then show usage.
-        root.SetAction(_ => root.Parse("--help").Invoke());
+        // With no subcommand: the game in a window, from the splash screen.
+        root.SetAction(parseResult => GameCommand.Run(parseResult.InvocationConfiguration.Error));
         return root;
     }
 }

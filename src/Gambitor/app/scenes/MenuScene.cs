@@ -1,9 +1,338 @@
+using System;
+using System.Numerics;
 using Gambitor.Engine;
 
-/// <summary>Builds the menu (build index 1).</summary>
+/// <summary>
+/// Builds the menu (build index 1): the logo and title, the three game modes, the secondary actions
+/// and the panels that open over them (settings, themes, rules, the two saved-games lists and the
+/// recorded matches), with a notice bar for short messages.
+/// </summary>
 public static class MenuScene
 {
+    private const float ColumnWidth = 560, ColumnHeight = 768;
+    private const float PanelWidth = 640;
+    private static readonly Vector2 Top = new(0.5f, 0);
+
     public static void Build(Scene scene)
     {
+        var store = AppServices.Ensure();
+        var canvas = UI.CreateCanvas("Menu Canvas");
+        var background = UI.CreatePanel(canvas.Transform, Styles.Background, "Background");
+        background.RaycastTarget = false;
+
+        var menu = new GameObject("Menu Manager").AddComponent<MenuManager>();
+        var share = menu.GameObject.AddComponent<Share>();
+        menu.share = share;
+        menu.notice = share.notice = NoticeBar(UI.CreateCanvas("Notice Canvas", 10));
+
+        BuildColumn(canvas.Transform, menu);
+        menu.settingsPanel = SettingsPanel(canvas.Transform, menu);
+        menu.themesPanel = ThemesPanel(canvas.Transform, menu, store);
+        menu.rulesPanel = RulesPanel(canvas.Transform, menu);
+        menu.loadAIGamePanel = SavedGamesPanel(canvas.Transform, menu, againstAI: true);
+        menu.loadHumanGamePanel = SavedGamesPanel(canvas.Transform, menu, againstAI: false);
+        menu.recordedMatchesPanel = RecordedMatchesPanel(canvas.Transform, menu);
+    }
+
+    // ---- The menu's face ----
+
+    private static void BuildColumn(Transform canvas, MenuManager menu)
+    {
+        var column = UI.CreateElement("Menu Column", canvas).Place(new Vector2(0.5f), Vector2.Zero, new Vector2(ColumnWidth, ColumnHeight));
+        var fit = column.GameObject.AddComponent<Styles.ScaleToFit>();
+        fit.margin = 0;
+        fit.maxScale = 1.3f;   // a tall window gets a larger menu rather than empty bands
+        var t = column.Transform;
+
+        var logo = UI.CreateImage(t, Logo.Create(), null, "Logo");
+        logo.RaycastTarget = false;
+        At(logo.Rect, 24, 112, 112);
+        menu.logo = logo;
+        At(Styles.Label(t, "Gambitor", Styles.Title, Styles.Text, TextAlign.Center, "Title").Rect, 144, ColumnWidth, 64);
+        At(Styles.Label(t, "Chess on one screen: a friend, the computer, or a match to watch", Styles.Small, Styles.TextSecondary, TextAlign.Center, "Tagline").Rect, 208, ColumnWidth, 24);
+
+        // The three game modes, big; against the computer is the suggested one.
+        var modes = UI.CreateElement("Game Modes", t);
+        At(modes, 264, ColumnWidth, 200);
+        menu.gameModesPanel = modes.GameObject;
+        ModeButton(modes.Transform, 0, "Two players", () => menu.SetGameMode((int)GameMode.HumanVsHuman), Styles.Kind.Normal);
+        ModeButton(modes.Transform, 72, "Play the computer", () => menu.SetGameMode((int)GameMode.HumanVsAi), Styles.Kind.Accent);
+        ModeButton(modes.Transform, 144, "Watch a match", () => menu.OpenRecordedMatches(true), Styles.Kind.Normal);
+
+        // The secondary actions, smaller, two to a row.
+        var more = UI.CreateElement("More", t);
+        At(more, 496, ColumnWidth, 200);
+        var actions = new (string Text, Action OnClick)[]
+        {
+            ("Resume vs computer", () => menu.OpenLoadAIGames(true)),
+            ("Resume other games", () => menu.OpenLoadHumanGames(true)),
+            ("Settings", () => menu.OpenSettings(true)),
+            ("Themes", () => menu.OpenThemesPanel(true)),
+            ("Rules", () => menu.OpenRules(true)),
+            ("Rate the game", menu.Feedback),
+            ("Share", menu.ShareGame),
+            ("Quit", menu.Quit),
+        };
+        float half = (ColumnWidth - Styles.Space2) / 2;
+        for (int i = 0; i < actions.Length; i++)
+        {
+            var b = Styles.Button(more.Transform, actions[i].Text, actions[i].OnClick);
+            var rt = b.GetComponent<RectTransform>();
+            rt.Place(Vector2.Zero, new Vector2(i % 2 * (half + Styles.Space2), i / 2 * (Styles.DenseButtonHeight + Styles.Space1)),
+                new Vector2(half, Styles.DenseButtonHeight), Vector2.Zero);
+        }
+
+        At(Styles.Label(t, "Version " + Application.Version + "  ·  Esc closes a panel", Styles.Small, Styles.TextSecondary, TextAlign.Center, "Footer").Rect,
+            ColumnHeight - 40, ColumnWidth, 24);
+    }
+
+    private static void ModeButton(Transform parent, float y, string text, Action onClick, Styles.Kind kind)
+    {
+        var b = Styles.Button(parent, text, onClick, kind, Styles.Body, text + " Button");
+        At(b.GetComponent<RectTransform>(), y, ColumnWidth, 56);
+    }
+
+    // ---- Panels ----
+
+    private static SettingsPanel SettingsPanel(Transform canvas, MenuManager menu)
+    {
+        var panel = Styles.Panel(canvas, "Settings Panel", "Settings", 560, 480, () => menu.OpenSettings(false));
+        var settings = panel.Root.AddComponent<SettingsPanel>();
+        var c = panel.Content.Transform;
+        settings.volume = Row(Styles.Switch(c, "Sound", true, settings.VolumeToggle), 0);
+        settings.highlightPieces = Row(Styles.Switch(c, "Highlight pieces", false, settings.HighlightPiecesToggle), 56);
+        settings.highlightMoves = Row(Styles.Switch(c, "Show legal moves", true, settings.HighlightMovesToggle), 112);
+
+        Row(Styles.Label(c, "Computer strength", Styles.Body, Styles.Text, TextAlign.Left, "Strength Heading").Rect, 184, 28);
+        var levels = global::SettingsPanel.Levels;
+        var row = UI.CreateElement("Strength", c);
+        Row(row, 220, Styles.DenseButtonHeight);
+        for (int i = 0; i < levels.Length; i++)
+        {
+            int depth = levels[i].Depth;
+            var level = UI.CreateElement(levels[i].Name + " Level", row.Transform);
+            // Equal fifths of the row with 8 units between them.
+            level.AnchorMin = new Vector2(i / (float)levels.Length, 0);
+            level.AnchorMax = new Vector2((i + 1) / (float)levels.Length, 1);
+            level.Pivot = new Vector2(0.5f);
+            level.SizeDelta = new Vector2(-Styles.Space1, 0);
+            level.AnchoredPosition = Vector2.Zero;
+            level.GameObject.AddComponent<Image>().Color = Styles.Raised;
+            Styles.Label(level.Transform, levels[i].Name, Styles.Small, Styles.Text, TextAlign.Center, "Text");
+            var press = level.GameObject.AddComponent<OnPointerDownButton>();
+            press.onPointerDown += () => settings.SetDifficulty(depth);
+            settings.difficultyButtons.Add(press);
+        }
+        settings.difficultyText = Styles.Label(c, "", Styles.Small, Styles.TextSecondary, TextAlign.Left, "Strength Text");
+        Row(settings.difficultyText.Rect, 272, 24);
+        panel.AddAction("Done", () => menu.OpenSettings(false), Styles.Kind.Accent);
+        return settings;
+    }
+
+    private static GameObject ThemesPanel(Transform canvas, MenuManager menu, GameSettings store)
+    {
+        var panel = Styles.Panel(canvas, "Themes Panel", "Themes", PanelWidth, 344, () => menu.OpenThemesPanel(false));
+        var themes = panel.Root.AddComponent<ThemesPanel>();
+        themes.contentParent = panel.Content;
+        themes.themesIcons = ThemeIcons.Create(store);
+        themes.themeButtonTemplate = ThemeButtonTemplate(themes.buttonSize);
+        panel.AddAction("Done", () => menu.OpenThemesPanel(false), Styles.Kind.Accent);
+        return panel.Root;
+    }
+
+    private static ThemeButton ThemeButtonTemplate(Vector2 size)
+    {
+        var go = GameObject.CreateTemplate("Theme Button");
+        go.Layer = 5;
+        var rt = go.AddComponent<RectTransform>();
+        rt.SizeDelta = size;
+        go.AddComponent<Image>().Color = Color.White;
+        var button = go.AddComponent<Button>();
+        button.NormalColor = Styles.Raised; button.HighlightedColor = Styles.Hover; button.PressedColor = Styles.Pressed;
+        var theme = go.AddComponent<ThemeButton>();
+        const float iconSize = ThemeIcons.Size;
+        var highlight = UI.CreateImage(go.Transform, null, Styles.Accent, "Highlight");
+        highlight.RaycastTarget = false;
+        highlight.Rect.Place(Top, new Vector2(0, Styles.Space1 - 4), new Vector2(iconSize + 8, iconSize + 8), Top);
+        var icon = UI.CreateImage(go.Transform, null, null, "Icon");
+        icon.RaycastTarget = false;
+        icon.Rect.Place(Top, new Vector2(0, Styles.Space1), new Vector2(iconSize, iconSize), Top);
+        var name = Styles.Label(go.Transform, "", Styles.Small, Styles.Text, TextAlign.Center, "Name");
+        name.Rect.Place(new Vector2(0.5f, 1), new Vector2(0, -4), new Vector2(size.X, 28), new Vector2(0.5f, 1));
+        theme.icon = icon;
+        theme.highlight = highlight.GameObject;
+        theme.nameText = name;
+        button.Clicked += theme.OnClick;
+        return theme;
+    }
+
+    private static GameObject RulesPanel(Transform canvas, MenuManager menu)
+    {
+        var panel = Styles.Panel(canvas, "Rules Panel", "How to play", PanelWidth, 640, () => menu.OpenRules(false));
+        var list = UI.CreateScrollList(panel.Content.Transform, Color.Clear, "Rules List");
+        list.Padding = 0;
+        list.Spacing = Styles.Space2;
+        foreach (var (heading, text) in RulesText.Sections)
+        {
+            var entry = UI.CreateElement(heading, list.Content.Transform);
+            entry.SizeDelta = new Vector2(0, 120);
+            var h = Styles.Label(entry.Transform, heading, Styles.Body, Styles.Accent, TextAlign.TopLeft, "Heading");
+            h.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(PanelWidth - 2 * Styles.Space3, 28), Vector2.Zero);
+            var body = Styles.Label(entry.Transform, text, Styles.Body, Styles.Text, TextAlign.TopLeft, "Text");
+            body.Rect.Stretch(0, 32, 0, 0);
+            var fitText = entry.GameObject.AddComponent<FitHeightToText>();
+            fitText.label = body;
+            fitText.extra = 32;
+        }
+        panel.AddAction("Close", () => menu.OpenRules(false), Styles.Kind.Accent);
+        return panel.Root;
+    }
+
+    private static LoadGamePanel SavedGamesPanel(Transform canvas, MenuManager menu, bool againstAI)
+    {
+        string heading = againstAI ? "Games against the computer" : "Other saved games";
+        Action close = againstAI ? () => menu.OpenLoadAIGames(false) : () => menu.OpenLoadHumanGames(false);
+        var panel = Styles.Panel(canvas, againstAI ? "Load AI Games Panel" : "Load Human Games Panel", heading, PanelWidth, 640, close);
+        var load = panel.Root.AddComponent<LoadGamePanel>();
+        load.loadGamesAgainstAI = againstAI;
+        load.menu = menu;
+        var c = panel.Content.Transform;
+
+        load.totalGamesText = Styles.Label(c, "Total Games: 0", Styles.Small, Styles.TextSecondary, TextAlign.Left, "Total Games");
+        load.totalGamesText.Rect.Place(Vector2.Zero, new Vector2(0, 24), new Vector2(300, 28), new Vector2(0, 0.5f));
+        var newGame = Styles.Button(c, "New game", () => menu.SetGameMode((int)(againstAI ? GameMode.HumanVsAi : GameMode.HumanVsHuman)), Styles.Kind.Accent);
+        // Pivot at its centre, so the pulse grows it evenly and it stays inside the panel.
+        newGame.GetComponent<RectTransform>().Place(new Vector2(1, 0), new Vector2(-96, 24), new Vector2(176, Styles.DenseButtonHeight), new Vector2(0.5f));
+        load.newGameButton = newGame.GameObject;
+
+        load.unreadableNotice = Styles.Label(c, "", Styles.Small, Styles.Danger, TextAlign.TopLeft, "Unreadable Notice");
+        load.unreadableNotice.Rect.Place(Vector2.Zero, new Vector2(0, 64), new Vector2(PanelWidth - 2 * Styles.Space3, 48), Vector2.Zero);
+        load.unreadableNotice.GameObject.SetActive(false);
+
+        var listArea = UI.CreateElement("List Area", c).Stretch(0, 64, 0, 0);
+        load.listArea = listArea;
+        var list = UI.CreateScrollList(listArea.Transform, Styles.Background, "Saved Games List");
+        list.Padding = Styles.Space1;
+        list.Spacing = Styles.Space1;
+        load.parentScrollContent = list.Content;
+        load.noSavedGametext = Styles.Label(listArea.Transform,
+            "No saved game found.\nIn a game, choose Adjourn and save it: it waits here, ready to resume.",
+            Styles.Body, Styles.TextSecondary, TextAlign.Center, "No Saved Game Text");
+        load.noSavedGametext.Rect.Stretch(Styles.Space3, 0, Styles.Space3, 0);
+        load.gameDataTemplate = GameDataTemplate();
+        panel.AddAction("Close", close);
+        return load;
+    }
+
+    private static GameDataButton GameDataTemplate()
+    {
+        const float h = 112, picture = 96;
+        var go = GameObject.CreateTemplate("Saved Game");
+        go.Layer = 5;
+        go.AddComponent<RectTransform>().SizeDelta = new Vector2(0, h);
+        go.AddComponent<Image>().Color = Color.White;
+        var button = go.AddComponent<Button>();
+        button.NormalColor = Styles.Raised; button.HighlightedColor = Styles.Hover; button.PressedColor = Styles.Pressed;
+        var entry = go.AddComponent<GameDataButton>();
+        var image = UI.CreateImage(go.Transform, null, null, "Board Picture");
+        image.RaycastTarget = false;
+        image.PreserveAspect = true;
+        image.Rect.Place(new Vector2(0, 0.5f), new Vector2(Styles.Space1, 0), new Vector2(picture, picture), new Vector2(0, 0.5f));
+        var placeholder = Styles.Label(image.GameObject.Transform, "No picture", Styles.Small, Styles.TextSecondary, TextAlign.Center, "Placeholder");
+        placeholder.GameObject.SetActive(false);
+        var date = Styles.Label(go.Transform, "Date: ", Styles.Body, Styles.Text, TextAlign.Left, "Date");
+        date.Rect.Place(new Vector2(0, 0.5f), new Vector2(picture + Styles.Space3, -14), new Vector2(300, 28), new Vector2(0, 0.5f));
+        var time = Styles.Label(go.Transform, "Time: ", Styles.Small, Styles.TextSecondary, TextAlign.Left, "Time");
+        time.Rect.Place(new Vector2(0, 0.5f), new Vector2(picture + Styles.Space3, 16), new Vector2(300, 24), new Vector2(0, 0.5f));
+        var resume = Styles.Label(go.Transform, "Resume", Styles.Small, Styles.Accent, TextAlign.Right, "Resume");
+        resume.Rect.Place(new Vector2(1, 0.5f), new Vector2(-Styles.Space3, 0), new Vector2(120, 24), new Vector2(1, 0.5f));
+        entry.displayBoardImage = image;
+        entry.dateText = date;
+        entry.timeText = time;
+        entry.placeholderText = placeholder;
+        button.Clicked += entry.StartCustomGame;
+        return entry;
+    }
+
+    private static RecordedMatches RecordedMatchesPanel(Transform canvas, MenuManager menu)
+    {
+        var panel = Styles.Panel(canvas, "Recorded Matches Panel", "Watch a match", PanelWidth, 640, () => menu.OpenRecordedMatches(false));
+        var matches = panel.Root.AddComponent<RecordedMatches>();
+        matches.allTeams = Roster.Create();
+        var c = panel.Content.Transform;
+        var hint = Styles.Label(c, "Two computer players, played live. Pick a match to watch.", Styles.Small, Styles.TextSecondary, TextAlign.Left, "Hint");
+        hint.Rect.Place(Vector2.Zero, Vector2.Zero, new Vector2(PanelWidth - 2 * Styles.Space3, 24), Vector2.Zero);
+        var listArea = UI.CreateElement("List Area", c).Stretch(0, 40, 0, 0);
+        var list = UI.CreateScrollList(listArea.Transform, Styles.Background, "Matches List");
+        list.Padding = Styles.Space1;
+        list.Spacing = Styles.Space1;
+        matches.contentParent = list.Content;
+        matches.listItemTemplate = MatchTemplate();
+        panel.AddAction("Close", () => menu.OpenRecordedMatches(false));
+        return matches;
+    }
+
+    private static MatchInfoButton MatchTemplate()
+    {
+        const float h = 72, icon = 56;
+        var go = GameObject.CreateTemplate("Recorded Match");
+        go.Layer = 5;
+        go.AddComponent<RectTransform>().SizeDelta = new Vector2(0, h);
+        go.AddComponent<Image>().Color = Color.White;
+        var button = go.AddComponent<Button>();
+        button.NormalColor = Styles.Raised; button.HighlightedColor = Styles.Hover; button.PressedColor = Styles.Pressed;
+        var match = go.AddComponent<MatchInfoButton>();
+        match.team1Icon = UI.CreateImage(go.Transform, null, null, "Team 1 Icon");
+        match.team1Icon.RaycastTarget = false;
+        match.team1Icon.Rect.Place(new Vector2(0, 0.5f), new Vector2(Styles.Space1, 0), new Vector2(icon, icon), new Vector2(0, 0.5f));
+        match.team1PlayerNameText = Styles.Label(go.Transform, "", Styles.Body, Styles.Text, TextAlign.Left, "Team 1 Name");
+        match.team1PlayerNameText.Rect.Place(new Vector2(0, 0.5f), new Vector2(icon + Styles.Space2, 0), new Vector2(200, 28), new Vector2(0, 0.5f));
+        var vs = Styles.Label(go.Transform, "vs", Styles.Small, Styles.TextSecondary, TextAlign.Center, "Versus");
+        vs.Rect.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(40, 24));
+        match.team2Icon = UI.CreateImage(go.Transform, null, null, "Team 2 Icon");
+        match.team2Icon.RaycastTarget = false;
+        match.team2Icon.Rect.Place(new Vector2(1, 0.5f), new Vector2(-Styles.Space1, 0), new Vector2(icon, icon), new Vector2(1, 0.5f));
+        match.team2PlayerNameText = Styles.Label(go.Transform, "", Styles.Body, Styles.Text, TextAlign.Right, "Team 2 Name");
+        match.team2PlayerNameText.Rect.Place(new Vector2(1, 0.5f), new Vector2(-(icon + Styles.Space2), 0), new Vector2(200, 28), new Vector2(1, 0.5f));
+        button.Clicked += match.OnClickButton;
+        return match;
+    }
+
+    private static NoticeBar NoticeBar(Canvas canvas)
+    {
+        var barRt = UI.CreateElement("Notice", canvas.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -Styles.Space4), new Vector2(560, Styles.ButtonHeight), new Vector2(0.5f, 1));
+        var face = barRt.GameObject.AddComponent<Image>();
+        face.Color = Styles.Hover;
+        face.RaycastTarget = false;
+        var text = Styles.Label(barRt.Transform, "", Styles.Body, Styles.Text, TextAlign.Center, "Text");
+        text.Rect.Stretch(Styles.Space2, 0, Styles.Space2, 0);
+        barRt.GameObject.SetActive(false);
+        var notice = canvas.GameObject.AddComponent<NoticeBar>();
+        notice.bar = barRt.GameObject;
+        notice.text = text;
+        return notice;
+    }
+
+    // ---- Layout helpers ----
+
+    /// <summary>Places an element of the given size at <paramref name="y"/> from the top, centred across.</summary>
+    private static RectTransform At(RectTransform rt, float y, float width, float height) =>
+        rt.Place(Top, new Vector2(0, y), new Vector2(width, height), Top);
+
+    /// <summary>A full-width row of a panel's content at <paramref name="y"/>.</summary>
+    private static RectTransform Row(RectTransform rt, float y, float height = Styles.ButtonHeight)
+    {
+        rt.AnchorMin = new Vector2(0, 0);
+        rt.AnchorMax = new Vector2(1, 0);
+        rt.Pivot = new Vector2(0.5f, 0);
+        rt.SizeDelta = new Vector2(0, height);
+        rt.AnchoredPosition = new Vector2(0, y);
+        return rt;
+    }
+
+    private static Toggle Row(Toggle toggle, float y)
+    {
+        Row(toggle.GetComponent<RectTransform>(), y);
+        return toggle;
     }
 }

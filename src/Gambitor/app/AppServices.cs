@@ -1,0 +1,32 @@
+using Chess.Game;
+using Gambitor.Engine;
+
+/// <summary>
+/// The objects that live for the whole run: the settings store (with our themes), the sound player
+/// and the advertising bridge. The first screen makes them; a screen loaded without them (straight
+/// into the game or the menu, as tests and tools do) makes them too, and nothing is made twice.
+/// </summary>
+public static class AppServices
+{
+    /// <summary>Makes what is missing; returns the store (not yet <see cref="GameSettings.Instance"/> while a builder runs).</summary>
+    public static GameSettings Ensure()
+    {
+        var engine = Engine.Current;
+        var settings = GameSettings.Instance;
+        if (settings == null || settings.IsDestroyed || settings.Engine != engine)
+        {
+            settings = new GameObject("Game Settings").AddComponent<GameSettings>();
+            settings.piecesThemes = ThemeLibrary.CreatePieceThemes();
+            settings.boardThemes = ThemeLibrary.CreateBoardThemes();
+        }
+        var audio = AudioManager.instance;
+        if (audio == null || audio.IsDestroyed || audio.Engine != engine)
+        {
+            audio = new GameObject("Audio Manager").AddComponent<AudioManager>();
+            audio.sounds = AudioManager.SynthesisedSounds();
+        }
+        // ADS: switch on when the advertising bridge lands on main:
+        // AdsBridge.Ensure();
+        return settings;
+    }
+}

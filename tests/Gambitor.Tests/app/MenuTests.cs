@@ -1,0 +1,209 @@
+using Chess;
+using Gambitor.Engine;
+
+namespace Gambitor.Tests;
+
+public class MenuTests
+{
+    [Fact]
+    public void FirstRunRestoresAndStoresTheDefaultsWithAClick()
+    {
+        using var host = new MenuTestHost();
+        host.Load(GameScenes.Menu);
+        var s = host.Settings;
+        Assert.Equal((1, true, true), (s.difficulty, s.volume, s.highlightMoves));
+        Assert.Equal((1, 1, 1), (host.Preferences.GetInt(AppConstants.Difficulty), host.Preferences.GetInt(AppConstants.Volume), host.Preferences.GetInt(AppConstants.HighlightMoves)));
+        Assert.Contains(host.Engine.Record.PlayedSounds, p => p.Clip.Name == "Click" && p.Volume == 0.5f);
+    }
+
+    [Fact]
+    public void StoredChoicesAreRestoredAndTheMenuOpensSilentlyWithSoundOff()
+    {
+        using var host = new MenuTestHost(before: p =>
+        {
+            p.SetInt(AppConstants.Difficulty, 4);
+            p.SetInt(AppConstants.Volume, 0);
+            p.SetInt(AppConstants.HighlightMoves, 0);
+        });
+        host.Load(GameScenes.Menu);
+        Assert.Equal((4, false, false), (host.Settings.difficulty, host.Settings.volume, host.Settings.highlightMoves));
+        Assert.Empty(host.Engine.Record.PlayedSounds);
+        var settings = host.Menu.settingsPanel;
+        Assert.False(settings.volume.IsOn);
+        Assert.False(settings.highlightMoves.IsOn);
+    }
+
+    [Fact]
+    public void TheLogoFadesInFromBlackOverThreeSeconds()
+    {
+        using var host = new MenuTestHost();
+        host.Load(GameScenes.Menu);
+        var logo = host.Menu.logo;
+        Assert.True(logo.Color.R < 0.05f);
+        host.Engine.RunFor(1.5f);
+        Assert.InRange(logo.Color.R, 0.3f, 0.7f);
+        host.Engine.RunFor(1.6f);
+        Assert.Equal(Color.White, logo.Color);
+    }
+
+    [Theory]
+    [InlineData("Two players", GameMode.HumanVsHuman)]
+    [InlineData("Play the computer", GameMode.HumanVsAi)]
+    public void ANewGameAfterAResumedOneStartsFromTheStartAndItsSaveAddsAnEntry(string button, GameMode mode)
+    {
+        using var host = new MenuTestHost();
+        host.Load(GameScenes.Menu);
+        var s = host.Settings;
+        for (int i = 0; i < 4; i++) s.SaveGame(new SaveData { fen = FenUtility.startFen, mode = GameMode.HumanVsAi });
+        // As resuming entry 3 leaves the store.
+        s.selectedSavedGame = 3;
+        s.isLoadCustomGame = true;
+        s.customFen = "8/8/8/8/8/8/8/K6k w - - 0 1";
+
+        host.ClickText(button);
+        Assert.Equal(GameScenes.Chess, host.Scene);
+        Assert.Equal((mode, false, -1), (s.gameMode, s.isLoadCustomGame, s.selectedSavedGame));
+
+        s.SaveGame(new SaveData { fen = "4k3/8/8/8/8/8/8/4K3 w - - 0 1", mode = mode });
+        Assert.Equal(5, s.savedGames.Count);
+        Assert.Equal(FenUtility.startFen, s.savedGames[3].fen);
+    }
+
+    [Theory]
+    [InlineData("Settings", "Settings Panel")]
+    [InlineData("Themes", "Themes Panel")]
+    [InlineData("Rules", "Rules Panel")]
+    [InlineData("Resume vs computer", "Load AI Games Panel")]
+    [InlineData("Resume other games", "Load Human Games Panel")]
+    [InlineData("Watch a match", "Recorded Matches Panel")]
+    public void EachPanelOpensWithAClickAndClosesByItsControlByEscAndByItsBackdrop(string button, string panel)
+    {
+        using var host = new MenuTestHost();
+        host.Load(GameScenes.Menu);
+        var sounds = host.Engine.Record.PlayedSounds;
+
+        int before = sounds.Count;
+        host.ClickText(button);
+        var root = host.Find(panel);
+        Assert.Same(root, host.Menu.TopPanel);
+        Assert.True(sounds.Count > before);
+
+        host.Click(FindIn(root, "Close Button"));
+        Assert.False(root.ActiveSelf);
+
+        host.ClickText(button);
+        host.Engine.Script.KeyTap(Key.Escape);
+        host.Engine.Step();
+        Assert.False(root.ActiveSelf);
+        Assert.Null(host.Menu.TopPanel);
+
+        host.ClickText(button);
+        host.Engine.Script.MoveTo(8, 8);   // the backdrop, outside the box
+        host.Engine.Step();
+        host.Engine.Script.Click();
+        host.Engine.Step();
+        Assert.False(root.ActiveSelf);
+    }
+
+    [Fact]
+    public void EscClosesOnlyThePanelOnTop()
+    {
+        using var host = new MenuTestHost();
+        host.Load(GameScenes.Menu);
+        host.Menu.OpenSettings(true);
+        host.Menu.OpenRules(true);
+        host.Engine.Step();
+        host.Engine.Script.KeyTap(Key.Escape);
+        host.Engine.Step();
+        Assert.False(host.Menu.rulesPanel.ActiveSelf);
+        Assert.True(host.Menu.settingsPanel.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void RateOpensTheStoreLinkOrSaysThereIsNoStoreApp(bool handled)
+    {
+        using var host = new MenuTestHost();
+        host.Load(GameScenes.Menu);
+        host.Menu.hasLinkHandler = scheme => handled;
+        host.ClickText("Rate the game");
+        if (handled)
+        {
+            Assert.Equal(new[] { "market://details?id=" + Application.Identifier }, host.Engine.Record.OpenedUrls);
+            Assert.Null(host.Menu.notice.Shown);
+        }
+        else
+        {
+            Assert.Empty(host.Engine.Record.OpenedUrls);
+            Assert.Contains("No store app", host.Menu.notice.Shown);
+        }
+    }
+
+    [Fact]
+    public void SharePutsTheSubjectAndTheLinkOnTheClipboardAndSaysSoBriefly()
+    {
+        using var host = new MenuTestHost();
+        host.Load(GameScenes.Menu);
+        host.ClickText("Share");
+        Assert.Equal("Hey I am playing this awesome new Chess game called Gambitor. Do give it a try! \n" + host.Menu.share.body, host.Engine.Record.Clipboard);
+        Assert.StartsWith("https://", host.Menu.share.body);
+        Assert.Equal("Copied to the clipboard", host.Menu.notice.Shown);
+        host.Engine.RunFor(2.1f);
+        Assert.Null(host.Menu.notice.Shown);
+    }
+
+    [Fact]
+    public void QuitEndsTheRun()
+    {
+        using var host = new MenuTestHost();
+        host.Load(GameScenes.Menu);
+        var quit = typeof(Gambitor.Engine.Engine).GetField("quitRequested", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance);
+        host.ClickText("Quit");
+        Assert.True((bool)quit.GetValue(host.Engine));
+    }
+
+    public static TheoryData<int, int> WindowSizes => new() { { 1280, 800 }, { 1920, 1080 }, { 800, 1280 }, { 1024, 600 }, { 640, 480 }, { 2560, 1080 } };
+
+    [Theory]
+    [MemberData(nameof(WindowSizes))]
+    public void EveryControlOfTheMenuAndItsPanelsStaysWholeAndOnScreen(int width, int height)
+    {
+        using var host = new MenuTestHost();
+        host.Engine.ResizeHeadless(width, height);
+        host.Load(GameScenes.Menu);
+        host.Engine.Step();
+        AssertAllOnScreen(host, "menu");
+        var menu = host.Menu;
+        foreach (var (name, open) in new (string, Action<bool>)[] { ("settings", menu.OpenSettings), ("themes", menu.OpenThemesPanel), ("rules", menu.OpenRules),
+            ("saved games", menu.OpenLoadAIGames), ("matches", menu.OpenRecordedMatches) })
+        {
+            open(true);
+            host.Engine.Step(2);
+            AssertAllOnScreen(host, name);
+            open(false);
+            host.Engine.Step();
+        }
+    }
+
+    private static void AssertAllOnScreen(MenuTestHost host, string where)
+    {
+        var screen = new Rect(0, 0, host.Engine.ScreenWidth, host.Engine.ScreenHeight);
+        foreach (var control in GameObject.FindObjectsOfType<Selectable>())
+        {
+            // Entries of a scrolled list may lie outside its view; the list itself is checked.
+            if (!control.GameObject.ActiveInHierarchy || control.GetComponentInParent<ScrollList>() != null) continue;
+            var r = control.GetComponent<RectTransform>().ScreenRect;
+            Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.XMax <= screen.Width + 0.5f && r.YMax <= screen.Height + 0.5f,
+                $"{where}: {control.Name} at {r} leaves the {screen.Width}×{screen.Height} window");
+            Assert.True(r.Width >= 8 && r.Height >= 8, $"{where}: {control.Name} is squashed to {r}");
+        }
+    }
+
+    private static GameObject FindIn(GameObject root, string name)
+    {
+        foreach (var b in root.GetComponentsInChildren<Button>())
+            if (b.Name == name) return b.GameObject;
+        throw new InvalidOperationException($"{root.Name} has no {name}");
+    }
+}
