@@ -8,8 +8,12 @@ using Gambitor.Engine;
 /// </summary>
 public static class AppServices
 {
-    /// <summary>Makes what is missing; returns the store (not yet <see cref="GameSettings.Instance"/> while a builder runs).</summary>
-    public static GameSettings Ensure()
+    /// <summary>
+    /// Makes what is missing; returns the store (not yet <see cref="GameSettings.Instance"/> while a
+    /// builder runs). The advertising bridge is started at once unless <paramref name="startAdvertising"/>
+    /// is false: the splash starts it itself, once the player has answered the consent question.
+    /// </summary>
+    public static GameSettings Ensure(bool startAdvertising = true)
     {
         var engine = Engine.Current;
         var settings = GameSettings.Instance;
@@ -25,8 +29,9 @@ public static class AppServices
             audio = new GameObject("Audio Manager").AddComponent<AudioManager>();
             audio.sounds = AudioManager.SynthesisedSounds();
         }
-        // ADS: switch on when the advertising bridge lands on main:
-        // AdsBridge.Ensure();
+        if (startAdvertising) AdsBridge.Ensure();
+        else if (AdsBridge.current == null || AdsBridge.current.IsDestroyed || AdsBridge.current.Engine != engine)
+            new GameObject("AdsBridge").AddComponent<AdsBridge>();
         return settings;
     }
 }

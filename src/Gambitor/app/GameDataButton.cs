@@ -43,8 +43,7 @@ public sealed class GameDataButton : Component
         settings.difficulty = game.difficulty;
         settings.gameMode = game.mode;
         AudioManager.instance?.Play(SoundName.Click, 0.5f);
-        // ANALYTICS: switch on when the analytics hook lands on main:
-        // AnalyticsEvents.SendEvent("Watch recorded match started");
+        AnalyticsEvents.SendEvent("Watch recorded match started");
         Engine.LoadScene(GameScenes.Chess);
     }
 }

@@ -71,7 +71,6 @@ public sealed class SplashSceneHandler : Component
     private void RequestAdvertising()
     {
         advertisingRequests++;
-        // ADS: switch on when the advertising bridge lands on main:
-        // AdsBridge.current?.Initialize();
+        AdsBridge.current?.Initialize();
     }
 }

@@ -133,6 +133,7 @@ public class SavedGamesListTests
         // The theme is for the run only: the player's stored choice is untouched.
         Assert.NotEqual(2, host.Preferences.GetInt(AppConstants.SelectedTheme, 0));
         Assert.True(host.Engine.Record.PlayedSounds.Count > sounds);
+        Assert.Contains("Watch recorded match started", File.ReadAllText(host.Data.File("analytics.jsonl")));
 
         // A save of the resumed game overwrites its own entry.
         s.SaveGame(new SaveData { date = "06/03/2025", time = "10:00", mode = GameMode.HumanVsAi, fen = "4k3/8/8/8/8/8/8/4K3 w - - 0 1" });

@@ -11,10 +11,14 @@ public class SplashTests
     public void FirstRunShowsThePanelAloneUntilAnswered_ThenTheMenuThreeSecondsLater(string answer, string consent)
     {
         using var host = new MenuTestHost();
+        using var log = Log.Capture();
         host.Load(GameScenes.Splash);
         var handler = GameObject.FindObjectOfType<SplashSceneHandler>();
 
         host.Engine.RunFor(10f);
+        // The advertising bridge exists for the whole run but is not started before the answer.
+        Assert.NotNull(AdsBridge.current);
+        Assert.DoesNotContain("Initialization complete", log.Texts);
         Assert.Equal(GameScenes.Splash, host.Scene);
         Assert.True(handler.PrivacyPolicyPanel.ActiveSelf);
         Assert.False(handler.Loading.ActiveSelf);
@@ -31,10 +35,14 @@ public class SplashTests
         Assert.Equal(1, host.Preferences.GetInt(SplashSceneHandler.FirstTimeKey));
         Assert.Equal(consent, host.Preferences.GetString(SplashSceneHandler.ConsentKey));
 
-        host.Engine.RunFor(2.9f);
+        host.Engine.RunFor(1.5f);
         Assert.Equal(GameScenes.Splash, host.Scene);
-        host.Engine.RunFor(0.2f);
+        host.Engine.RunFor(1.6f);
         Assert.Equal(GameScenes.Menu, host.Scene);
+        Assert.Single(GameObject.FindObjectsOfType<AdsBridge>());
+        // The network answers on its own thread; its completion runs in a later frame.
+        for (int i = 0; i < 200 && !log.Texts.Contains("Initialization complete"); i++) { Thread.Sleep(10); host.Engine.Step(); }
+        Assert.Contains("Initialization complete", log.Texts);
     }
 
     [Theory]

@@ -16,7 +16,7 @@ public static class SplashScene
 
     public static void Build(Scene scene)
     {
-        AppServices.Ensure();
+        AppServices.Ensure(startAdvertising: false);
         var canvas = UI.CreateCanvas("Splash Canvas");
         var fill = UI.CreatePanel(canvas.Transform, Styles.Background, "Background");
         fill.RaycastTarget = false;
