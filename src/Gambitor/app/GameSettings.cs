@@ -194,6 +194,11 @@ public sealed class GameSettings : Component, IPlayerClock
             case SavedGamesFile.Outcome.Loaded:
                 savedGames = result.Games;
                 break;
+            case SavedGamesFile.Outcome.NotAFile:
+                savedGamesUnreadable = true;
+                savedGames ??= new List<SaveData>();
+                Log.Warning("Saved games cannot be kept at " + path + ": " + result.Reason);
+                break;
             case SavedGamesFile.Outcome.SetAside:
                 savedGamesUnreadable = true;
                 unreadableSavedGamesPath = result.SetAsidePath;

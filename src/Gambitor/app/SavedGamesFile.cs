@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.IO;
 using Chess;
+using Gambitor.Engine;
 
 /// <summary>
 /// The saved-games file on disk. Writes go through a temporary file and a rename, so a crash
@@ -14,7 +15,7 @@ public static class SavedGamesFile
     public const string FileName = "SavedGames.sav";
 
     /// <summary>Suffix of a file set aside because it could not be read; a timestamp follows it.</summary>
-    public const string UnreadableSuffix = ".unreadable-";
+    public const string UnreadableSuffix = DamagedFiles.Suffix;
 
     public static string DefaultPath => Path.Combine(PersistentDataPath.Path, FileName);
 
@@ -26,6 +27,8 @@ public static class SavedGamesFile
         Loaded,
         /// <summary>The file could not be read and was renamed to <see cref="Result.SetAsidePath"/>.</summary>
         SetAside,
+        /// <summary>Something other than a file (a folder) stands at the path; it is left alone.</summary>
+        NotAFile,
     }
 
     public sealed record Result(Outcome Outcome, List<SaveData> Games, string SetAsidePath, string Reason);
@@ -45,6 +48,8 @@ public static class SavedGamesFile
             string name = Path.GetFileName(path);
             PersistentDataPath.RemoveLeftoverTemporaries(folder, target => target == name || BoardPictures.IsPictureName(target));
         }
+        if (Directory.Exists(path))
+            return new Result(Outcome.NotAFile, null, null, "it is a folder, not a file");
         if (!File.Exists(path))
             return new Result(Outcome.Missing, null, null, null);
         try
@@ -67,23 +72,13 @@ public static class SavedGamesFile
         return bytes;
     }
 
-    /// <summary>Null when the rename failed. Renames the file to "&lt;name&gt;.unreadable-&lt;UTC timestamp&gt;", adding a counter if that name is taken.</summary>
+    /// <summary>Null when the rename failed (with a warning); see <see cref="DamagedFiles.SetAside"/>.</summary>
     private static string SetAside(string path)
     {
-        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string target = path + UnreadableSuffix + stamp;
-        for (int n = 1; File.Exists(target); n++)
-            target = path + UnreadableSuffix + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-        try
-        {
-            File.Move(path, target);
-            return target;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The folder refuses the rename; the game goes on with an empty list regardless.
-            Log.Warning("cannot set the unreadable saved-games file aside: " + e.Message);
-            return null;
-        }
+        string target = DamagedFiles.SetAside(path, out string error);
+        // The folder refuses the rename; the game goes on with an empty list regardless.
+        if (target == null)
+            Log.Warning("cannot set the unreadable saved-games file aside: " + error);
+        return target;
     }
 }

@@ -5,9 +5,9 @@ namespace Gambitor.Engine;
 
 /// <summary>
 /// The key–value preference store: integers and strings in one text file, rewritten through a
-/// temporary file and a rename on every change. A file that cannot be read is set aside as
-/// "&lt;name&gt;.damaged" (an older one of that name replaced) with a logged warning, and the store
-/// starts empty, so the callers' defaults apply.
+/// temporary file and a rename on every change. A file that cannot be read, for any reason, is set
+/// aside by <see cref="DamagedFiles.SetAside"/> (an earlier copy is never replaced) with a logged
+/// warning, and the store starts empty, so the callers' defaults apply.
 ///
 /// File format, UTF-8, one entry a line after the header line "gambitor-preferences 1":
 /// "i &lt;key&gt; &lt;decimal int&gt;" or "s &lt;key&gt; &lt;escaped text&gt;"; in keys and texts
@@ -97,11 +97,24 @@ public sealed class PreferenceStore
             string name = System.IO.Path.GetFileName(Path);
             Application.RemoveLeftoverTemporaries?.Invoke(folder, target => target == name);
         }
+        if (Directory.Exists(Path))
+        {
+            EngineLog.Warning($"Preferences file {Path} is a folder, not a file; defaults apply and changes are not kept");
+            return;
+        }
         if (!File.Exists(Path)) return;
         string text;
-        try { text = File.ReadAllText(Path, Encoding.UTF8); }
-        catch (IOException e) { SetAside($"cannot be read ({e.Message})"); return; }
-        string fault = Parse(text, ints, strings);
+        string fault;
+        try
+        {
+            text = File.ReadAllText(Path, Encoding.UTF8);
+            fault = Parse(text, ints, strings);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever keeps the file from being read (permissions, a device error, a file too large), the game starts with defaults.
+            fault = $"cannot be read ({e.Message})";
+        }
         if (fault != null) SetAside(fault);
     }
 
@@ -130,10 +143,10 @@ public sealed class PreferenceStore
     private void SetAside(string why)
     {
         ints.Clear(); strings.Clear();
-        string aside = Path + ".damaged";
-        try { File.Move(Path, aside, overwrite: true); }
-        catch (IOException) { }
-        EngineLog.Warning($"Preferences file {Path} {why}; set aside as {aside}, defaults apply");
+        string aside = DamagedFiles.SetAside(Path, out string error);
+        EngineLog.Warning(aside != null
+            ? $"Preferences file {Path} {why}; set aside as {aside}, defaults apply"
+            : $"Preferences file {Path} {why} and cannot be set aside ({error}); defaults apply");
     }
 
     private void Save()

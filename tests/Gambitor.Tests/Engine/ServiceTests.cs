@@ -63,12 +63,41 @@ public class PreferenceTests
         Assert.Equal(1, s.GetInt("Volume", 1));
         var warning = Assert.Single(cap.Lines);
         Assert.Equal(Chess.LogLevel.Warning, warning.Level);
-        Assert.Contains(".damaged", warning.Text);
-        Assert.Equal(content, File.ReadAllText(path + ".damaged"));
+        string aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path), PreferenceStore.FileName + DamagedFiles.Suffix + "*"));
+        Assert.Contains(aside, warning.Text);
+        Assert.Equal(content, File.ReadAllText(aside));
         Assert.False(File.Exists(path));
         // The store goes on working and writes a good file.
         s.SetInt("Volume", 0);
         Assert.Equal(0, PreferenceStore.Open(path).GetInt("Volume", 1));
+    }
+
+    [Fact]
+    public void A_second_damaged_file_never_replaces_the_first_set_aside_copy()
+    {
+        string path = FreshFile();
+        Directory.CreateDirectory(Path.GetDirectoryName(path));
+        File.WriteAllText(path, "first damage");
+        PreferenceStore.Open(path);
+        File.WriteAllText(path, "second damage");
+        PreferenceStore.Open(path);
+        string[] copies = Directory.GetFiles(Path.GetDirectoryName(path), PreferenceStore.FileName + DamagedFiles.Suffix + "*");
+        Assert.Equal(new[] { "first damage", "second damage" }, copies.Select(File.ReadAllText).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_folder_where_the_file_should_be_is_reported_as_a_folder()
+    {
+        string path = FreshFile();
+        Directory.CreateDirectory(path);
+        using var cap = Chess.Log.Capture();
+        var s = PreferenceStore.Open(path);
+        Assert.Equal(1, s.GetInt("Volume", 1));
+        Assert.Contains("is a folder", Assert.Single(cap.Lines).Text);
+        // A change stays in force for the run; saving it is refused with a warning, not a crash.
+        s.SetInt("Volume", 0);
+        Assert.Equal(0, s.GetInt("Volume", 1));
+        Assert.True(Directory.Exists(path));
     }
 
     [Fact]

@@ -61,6 +61,16 @@ public sealed class SavedGamesFileTests : IDisposable
     }
 
     [Fact]
+    public void AFolderWhereTheFileShouldBeIsReportedAsSuch()
+    {
+        Directory.CreateDirectory(FilePath);
+        var result = SavedGamesFile.Load(FilePath);
+        Assert.Equal(SavedGamesFile.Outcome.NotAFile, result.Outcome);
+        Assert.Contains("folder", result.Reason);
+        Assert.True(Directory.Exists(FilePath));
+    }
+
+    [Fact]
     public void TwoUnreadableFilesInOneSecondKeepBothCopies()
     {
         File.WriteAllBytes(FilePath, new byte[] { 1 });

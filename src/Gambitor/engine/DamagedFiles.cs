@@ -1,0 +1,45 @@
+using System.Globalization;
+
+namespace Gambitor.Engine;
+
+/// <summary>
+/// Setting aside a file that cannot be read, for every file the program keeps (preferences, saved
+/// games): it is renamed, never deleted or overwritten, so a person can still look at it, and an
+/// earlier set-aside copy is never replaced.
+/// </summary>
+public static class DamagedFiles
+{
+    /// <summary>What follows the file's own name in the name of its set-aside copy; a UTC time follows it.</summary>
+    public const string Suffix = ".unreadable-";
+
+    /// <summary>
+    /// Renames the file to "&lt;name&gt;.unreadable-&lt;UTC time&gt;", with "-1", "-2", … added while
+    /// that name is taken. Returns the new path, or null (with the reason in <paramref name="error"/>)
+    /// when the folder refuses the rename.
+    /// </summary>
+    public static string SetAside(string path, out string error)
+    {
+        error = null;
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        for (int n = 0; ; n++)
+        {
+            string target = path + Suffix + stamp + (n == 0 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture));
+            if (File.Exists(target) || Directory.Exists(target))
+                continue;
+            try
+            {
+                // Never with overwrite: a copy that appeared since the test above is kept, and the next name tried.
+                File.Move(path, target, overwrite: false);
+                return target;
+            }
+            catch (IOException) when (File.Exists(target))
+            {
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                error = e.Message;
+                return null;
+            }
+        }
+    }
+}
