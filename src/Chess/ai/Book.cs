@@ -16,6 +16,18 @@ public class Book
     /// </summary>
     internal Func<double> randomValue;
 
+    /// <summary>
+    /// The draws of every book without <see cref="randomValue"/>, for the current flow of execution
+    /// (a seeded run of many games on one thread); null: the clock. Other flows keep theirs.
+    /// </summary>
+    public static Func<double> FlowRandom
+    {
+        get => flowRandom.Value;
+        set => flowRandom.Value = value;
+    }
+
+    private static readonly AsyncLocal<Func<double>> flowRandom = new();
+
     public bool HasPosition(ulong positionKey) => bookPositions.ContainsKey(positionKey);
 
     /// <summary>Only for keys the book has.</summary>
@@ -84,6 +96,9 @@ public class Book
     {
         if (randomValue != null)
             return randomValue();
+        var flow = flowRandom.Value;
+        if (flow != null)
+            return flow();
         // A fresh generator per draw, seeded from the high-resolution clock.
         return new Random(unchecked((int)Stopwatch.GetTimestamp())).NextDouble();
     }

@@ -27,6 +27,7 @@ public static class CommandLine
         root.Subcommands.Add(UciCommand.Create());
         root.Subcommands.Add(MatchCommand.Create());
         root.Subcommands.Add(PlayCommand.Create());
+        root.Subcommands.Add(SoakCommand.Create());
         root.Subcommands.Add(SandboxCommand.Create());
         root.Subcommands.Add(DemoCommand.Create());
         root.Subcommands.Add(SaveLoopCommand.Create());
