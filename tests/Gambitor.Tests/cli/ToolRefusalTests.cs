@@ -78,6 +78,10 @@ public class ToolRefusalTests : IDisposable
     [InlineData("match --movetime -5", 1, "--movetime")]
     [InlineData("match --pgn {dir}/folder", 1, "folder")]
     [InlineData("match --pgn {dir}/missing/games.pgn --opponent {dir}/dies.sh", 1, "{dir}/missing/games.pgn")]
+    // soak
+    [InlineData("soak --games 0", 1, "--games")]
+    [InlineData("soak --depth 11", 1, "--depth")]
+    [InlineData("soak --parallel 0", 1, "--parallel")]
     public void BadInputIsRefusedWithItsReason(string command, int exitCode, string word)
     {
         // Spaces split the arguments; '_' stands for a space inside one.
