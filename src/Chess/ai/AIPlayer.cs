@@ -51,6 +51,9 @@ public class AIPlayer : Player
         book = BookCreator.LoadBookFromFile(settings.book);
     }
 
+    /// <summary>A threaded search is running on the worker (for benchmarks).</summary>
+    public bool IsSearching => searchTask is { IsCompleted: false };
+
     /// <summary>A move is ready for the next crossing of the interval (for tests).</summary>
     internal bool MoveFound => moveFound;
 

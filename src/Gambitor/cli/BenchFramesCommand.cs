@@ -14,6 +14,7 @@ namespace Gambitor.Cli;
 /// the steady state, while the pointer sweeps over the board and the triangle spins. With
 /// `--scene sandbox`, the board sandbox instead, with a move made and sliding every 0.2 s of game time
 /// (so three frames in four animate); its quiet frames, those that start no move, are counted apart.
+/// With `--scene chess`, the game screen in watch mode (<see cref="BenchChessFrames"/>).
 /// </summary>
 public static class BenchFramesCommand
 {
@@ -22,8 +23,8 @@ public static class BenchFramesCommand
         var frames = new Option<int>("--frames") { Description = "Measured frames per mode", DefaultValueFactory = _ => 1000 };
         var warmup = new Option<int>("--warmup") { Description = "Frames run first, not measured", DefaultValueFactory = _ => 200 };
         var headlessOnly = new Option<bool>("--headless-only") { Description = "Skip the window" };
-        var scene = new Option<string>("--scene") { Description = "The screen measured: demo or sandbox", DefaultValueFactory = _ => "demo" };
-        scene.AcceptOnlyFromAmong("demo", "sandbox");
+        var scene = new Option<string>("--scene") { Description = "The screen measured: demo, sandbox or chess", DefaultValueFactory = _ => "demo" };
+        scene.AcceptOnlyFromAmong("demo", "sandbox", "chess");
         var command = new Command("frames", "Time per frame of the demo screen (or the board sandbox), headless and in a window");
         command.Options.Add(frames);
         command.Options.Add(warmup);
@@ -35,6 +36,7 @@ public static class BenchFramesCommand
 
     public static int Run(TextWriter output, int frames, int warmup, bool headlessOnly, string scene = "demo")
     {
+        if (scene == "chess") return BenchChessFrames.Run(output, frames, warmup, headlessOnly);
         bool sandbox = scene == "sandbox";
         output.WriteLine(sandbox
             ? $"Board sandbox at 1280x800, {frames} frames after {warmup} warm-up frames, a move sliding every 0.2 s"
@@ -124,7 +126,7 @@ public static class BenchFramesCommand
     }
 
     /// <summary>CPU time this thread has run, from Linux's scheduler statistics; 0 where they cannot be read.</summary>
-    private static long ThreadCpuNanoseconds()
+    internal static long ThreadCpuNanoseconds()
     {
         try
         {
