@@ -12,7 +12,7 @@ using Gambitor.Engine;
 public sealed class GameScreenLayout : Component
 {
     /// <summary>Where an element of the column goes.</summary>
-    public enum Slot { TopRow, BottomRow, Info, Result, Actions, Notice, WhiteRow, BlackRow }
+    public enum Slot { TopRow, BottomRow, Info, Result, Actions, Notice, WhiteRow, BlackRow, Moves }
 
     public Camera boardCamera;
     public Canvas canvas;
@@ -23,6 +23,9 @@ public sealed class GameScreenLayout : Component
     public readonly List<(RectTransform Rect, Slot Slot)> elements = new();
     /// <summary>Called with true for a wide arrangement, false for a tall one, whenever it changes (action rows re-flow).</summary>
     public Action<bool> onArrangement;
+    /// <summary>Whether the computer's diagnostics take a part of the column (otherwise the move list has it all).</summary>
+    public bool showDiagnostics = true;
+    public const float DiagnosticsHeight = 104;
 
     public const float Margin = 24, Gap = 16, RowHeight = 64, ResultHeight = 72, NoticeHeight = 32;
     public const float MinColumnWidth = 320, MaxColumnWidth = 440;
@@ -61,7 +64,7 @@ public sealed class GameScreenLayout : Component
 
         float scale = canvas != null ? canvas.ScaleFactor(w, h) : 1f;
         float cw = w / scale, ch = h / scale;
-        var plan = Plan(cw, ch);
+        var plan = Plan(cw, ch, showDiagnostics);
         Wide = plan.Wide;
         BoardRect = plan.Board;
         foreach (var (rect, slot) in elements)
@@ -99,14 +102,14 @@ public sealed class GameScreenLayout : Component
     }
 
     /// <summary>The arrangement of a canvas of <paramref name="cw"/> × <paramref name="ch"/> units.</summary>
-    public static Arrangement Plan(float cw, float ch)
+    public static Arrangement Plan(float cw, float ch, bool diagnostics = true)
     {
-        var wide = WidePlan(cw, ch);
-        var tall = TallPlan(cw, ch);
+        var wide = WidePlan(cw, ch, diagnostics);
+        var tall = TallPlan(cw, ch, diagnostics);
         return wide.Board.Width >= tall.Board.Width ? wide : tall;
     }
 
-    private static Arrangement WidePlan(float cw, float ch)
+    private static Arrangement WidePlan(float cw, float ch, bool diagnostics)
     {
         float column = Math.Clamp(cw * 0.3f, MinColumnWidth, MaxColumnWidth);
         float minColumnHeight = 2 * RowHeight + ResultHeight + ActionsHeight(WideActionRows) + NoticeHeight + 5 * Gap + 48;
@@ -124,11 +127,14 @@ public sealed class GameScreenLayout : Component
         var act = new Rect(col.X, notice.Y - Gap - actions, col.Width, actions);
         var bottom = new Rect(col.X, act.Y - Gap - RowHeight, col.Width, RowHeight);
         var result = new Rect(col.X, bottom.Y - Gap - ResultHeight, col.Width, ResultHeight);
-        var info = new Rect(col.X, top.YMax + Gap, col.Width, Math.Max(0, result.Y - Gap - top.YMax - Gap));
-        return new Arrangement(true, board, top, bottom, info, result, act, notice);
+        var middle = new Rect(col.X, top.YMax + Gap, col.Width, Math.Max(0, result.Y - Gap - top.YMax - Gap));
+        float infoHeight = diagnostics ? Math.Min(DiagnosticsHeight, middle.Height / 2) : 0;
+        var info = new Rect(col.X, middle.YMax - infoHeight, col.Width, infoHeight);
+        var moves = new Rect(col.X, middle.Y, col.Width, Math.Max(0, middle.Height - infoHeight - (diagnostics ? Gap : 0)));
+        return new Arrangement(true, board, top, bottom, info, result, act, notice, moves);
     }
 
-    private static Arrangement TallPlan(float cw, float ch)
+    private static Arrangement TallPlan(float cw, float ch, bool diagnostics)
     {
         float actions = ActionsHeight(TallActionRows);
         float infoHeight = 112;
@@ -143,14 +149,17 @@ public sealed class GameScreenLayout : Component
         var board = new Rect((cw - side) / 2, top.YMax + Gap, side, side);
         var bottom = new Rect(board.X, board.YMax + Gap, side, RowHeight);
         float half = (width - Gap) / 2;
-        var result = new Rect(x0, bottom.YMax + Gap, half, infoHeight);
-        var info = new Rect(x0 + half + Gap, bottom.YMax + Gap, half, infoHeight);
+        // Left: the result over the diagnostics; right: the move list.
+        float resultHeight = diagnostics ? 40 : infoHeight;
+        var result = new Rect(x0, bottom.YMax + Gap, half, resultHeight);
+        var info = new Rect(x0, result.YMax, half, diagnostics ? infoHeight - resultHeight : 0);
+        var moves = new Rect(x0 + half + Gap, bottom.YMax + Gap, half, infoHeight);
         var act = new Rect(x0, result.YMax + Gap, width, actions);
         var notice = new Rect(x0, act.YMax + Gap, width, NoticeHeight);
-        return new Arrangement(false, board, top, bottom, info, result, act, notice);
+        return new Arrangement(false, board, top, bottom, info, result, act, notice, moves);
     }
 
-    public readonly record struct Arrangement(bool Wide, Rect Board, Rect Top, Rect Bottom, Rect Info, Rect Result, Rect Actions, Rect Notice)
+    public readonly record struct Arrangement(bool Wide, Rect Board, Rect Top, Rect Bottom, Rect Info, Rect Result, Rect Actions, Rect Notice, Rect Moves)
     {
         public Rect SlotRect(Slot slot) => slot switch
         {
@@ -159,6 +168,7 @@ public sealed class GameScreenLayout : Component
             Slot.Info => Info,
             Slot.Result => Result,
             Slot.Actions => Actions,
+            Slot.Moves => Moves,
             _ => Notice,
         };
     }

@@ -46,6 +46,9 @@ public sealed class GameSettings : Component, IPlayerClock
 
     // ---- Not part of the stored choices ----
 
+    /// <summary>In a game against the computer, the person plays white (false: black).</summary>
+    public bool humanPlaysWhite = true;
+
     /// <summary>
     /// Set when the saved-games file could not be read and was moved aside; the saved-games lists
     /// tell the player. <see cref="unreadableSavedGamesPath"/> is where the old file now is (null if

@@ -31,6 +31,10 @@ public sealed class GameplayManager : Component
     public Label notice;
     /// <summary>Sets the promotion panel's pieces to the colour that promotes.</summary>
     public Action<bool> showPromotionColour;
+    /// <summary>Shown while the board shows an earlier position of the game: returns to the game.</summary>
+    public GameObject backToGame;
+    /// <summary>The typed-move box; while it is open, keys type into it.</summary>
+    public MoveBox moveBox;
 
     /// <summary>Open panels, the latest last: Esc closes the top one.</summary>
     private readonly List<GameObject> openPanels = new();
@@ -52,12 +56,14 @@ public sealed class GameplayManager : Component
     {
         if (AdsBridge.IsShowingAd) return;
         if (undoButton != null && gameManager != null)
-            undoButton.Interactable = !(Settings.gameMode == GameMode.HumanVsAi && gameManager.playerToMove != gameManager.whitePlayer);
+            undoButton.Interactable = !(Settings.gameMode == GameMode.HumanVsAi && gameManager.playerToMove is not HumanPlayer);
         HandleKeys();
     }
 
     private void HandleKeys()
     {
+        backToGame?.SetActive(gameManager != null && gameManager.IsReviewing);
+        if (moveBox != null && moveBox.IsOpen) return;
         bool control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
         if ((control && Input.GetKeyDown(Key.Z)) || Input.GetKeyDown(Key.Backspace))
         {
@@ -66,6 +72,13 @@ public sealed class GameplayManager : Component
         if (Input.GetKeyDown(Key.Escape)) CloseTopPanel();
         if (Input.GetKeyDown(Key.Space) && Settings.gameMode == GameMode.AiVsAi && openPanels.Count == 0)
             watchMatchUI?.TogglePause();
+        if (openPanels.Count > 0 || gameManager == null) return;
+        if (Input.GetKeyDown(Key.Left)) gameManager.ReviewStep(-1);
+        if (Input.GetKeyDown(Key.Right)) gameManager.ReviewStep(1);
+        if (Input.GetKeyDown(Key.Home)) gameManager.ReviewTo(0);
+        if (Input.GetKeyDown(Key.End)) gameManager.EndReview();
+        if (Input.GetKeyDown(Key.F) && Settings.gameMode == GameMode.HumanVsHuman) gameManager.FlipBoard();
+        moveBox?.TryOpenFromKeys();
     }
 
     /// <summary>Closes the panel opened last, or opens the adjourn panel when none is open.</summary>
@@ -195,6 +208,7 @@ public sealed class GameplayManager : Component
             theme = Settings.selectedTheme,
             fen = FenUtility.CurrentFen(gameManager.board),
             difficulty = Settings.difficulty,
+            humanPlaysBlack = Settings.gameMode == GameMode.HumanVsAi && !gameManager.humanPlaysWhite,
         };
         OpenAdjourn(false);
         OpenSave(false);

@@ -24,4 +24,12 @@ public class SaveData
 
     /// <summary>Always null in files we write: the board picture lives in its own PNG file.</summary>
     public byte[] screenshotTexture;
+
+    /// <summary>
+    /// In a game against the computer, the person plays black. Added after the first files were
+    /// written: a file without it reads as false (the person plays white), and the binary formatter
+    /// reads such files too, since the member is optional.
+    /// </summary>
+    [System.Runtime.Serialization.OptionalField]
+    public bool humanPlaysBlack;
 }

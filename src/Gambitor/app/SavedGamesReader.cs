@@ -95,8 +95,16 @@ public static class SavedGamesReader
             fen = c.GetString("fen"),
             theme = ReadInt32(c, "theme"),
             screenshotTexture = ReadBytes(c, index),
+            humanPlaysBlack = c.HasMember(SavedGamesWriter.HumanPlaysBlackMember) && ReadBoolean(c, SavedGamesWriter.HumanPlaysBlackMember, index),
         };
     }
+
+    private static bool ReadBoolean(ClassRecord record, string member, int index) => record.GetRawValue(member) switch
+    {
+        bool b => b,
+        PrimitiveTypeRecord<bool> typed => typed.Value,
+        var other => throw new UnreadableSavedGamesException("entry " + index + " has a " + member + " of " + Describe(other as SerializationRecord)),
+    };
 
     private static GameMode ReadGameMode(ClassRecord saveData, int index)
     {

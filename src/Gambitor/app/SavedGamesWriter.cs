@@ -32,7 +32,11 @@ public static class SavedGamesWriter
     public const string GameModeTypeName = "GameMode";
 
     internal static readonly string[] ListMembers = { "_items", "_size", "_version" };
+    /// <summary>The members every saved game has, in the order they are written.</summary>
     internal static readonly string[] SaveDataMembers = { "date", "time", "difficulty", "mode", "fen", "theme", "screenshotTexture" };
+    /// <summary>Written after them by this writer; files without it are games of a person playing white.</summary>
+    internal const string HumanPlaysBlackMember = "humanPlaysBlack";
+    private static readonly string[] WrittenSaveDataMembers = { "date", "time", "difficulty", "mode", "fen", "theme", "screenshotTexture", HumanPlaysBlackMember };
     internal const string EnumValueMember = "value__";
 
     // Record kinds and type codes of the format that this writer emits.
@@ -41,7 +45,7 @@ public static class SavedGamesWriter
         ObjectNull = 10, MessageEnd = 11, BinaryLibrary = 12, ObjectNullMultiple256 = 13,
         ObjectNullMultiple = 14, ArraySinglePrimitive = 15;
     private const byte BtPrimitive = 0, BtString = 1, BtClass = 4, BtPrimitiveArray = 7;
-    private const byte PtByte = 2, PtInt32 = 8;
+    private const byte PtBoolean = 1, PtByte = 2, PtInt32 = 8;
     private const byte ArraySingle = 0;
 
     /// <summary>Writes <paramref name="games"/> with as many slots as its capacity, the spare ones null.</summary>
@@ -149,13 +153,14 @@ public static class SavedGamesWriter
             {
                 saveDataMetadataId = id;
                 w.Write(ClassWithMembersAndTypes);
-                WriteClassInfo(id, SaveDataTypeName, SaveDataMembers);
+                WriteClassInfo(id, SaveDataTypeName, WrittenSaveDataMembers);
                 w.Write(BtString); w.Write(BtString); w.Write(BtPrimitive); w.Write(BtClass);
-                w.Write(BtString); w.Write(BtPrimitive); w.Write(BtPrimitiveArray);
+                w.Write(BtString); w.Write(BtPrimitive); w.Write(BtPrimitiveArray); w.Write(BtPrimitive);
                 w.Write(PtInt32);
                 w.Write(GameModeTypeName); w.Write(libraryId);
                 w.Write(PtInt32);
                 w.Write(PtByte);
+                w.Write(PtBoolean);
                 w.Write(libraryId);
             }
             else
@@ -181,6 +186,7 @@ public static class SavedGamesWriter
                 w.Write(MemberReference);
                 w.Write(arrayId);
             }
+            w.Write(game.humanPlaysBlack);
         }
 
         private void WriteGameMode(GameMode mode)

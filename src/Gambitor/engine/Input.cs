@@ -12,6 +12,7 @@ public enum Key
     Left, Right, Up, Down,
     LeftShift, RightShift, LeftAlt, RightAlt, LeftControl, RightControl,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    Home, End, Equal, Minus,
 }
 
 /// <summary>Pointer buttons: 0 primary (left mouse or a touch), 1 secondary (right), 2 middle.</summary>

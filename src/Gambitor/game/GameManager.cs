@@ -69,6 +69,18 @@ public sealed class GameManager : Component
     /// <summary>A person's promotion waits for the choice of piece; the board and undo take no input meanwhile.</summary>
     public bool IsPromotionPending { get; private set; }
 
+    /// <summary>The position the game started from (FEN).</summary>
+    public string StartFen { get; private set; } = FenUtility.startFen;
+    /// <summary>The moves of <see cref="gameMoves"/> in SAN, with check and mate signs.</summary>
+    public readonly List<string> gameSan = new();
+    /// <summary>Raised whenever the list of moves changed (a move, a take-back, a new game).</summary>
+    public event Action onMovesChanged;
+
+    /// <summary>The ply the board view shows while the person looks back through the game, or -1 when it shows the game.</summary>
+    public int ReviewPly { get; private set; } = -1;
+    public bool IsReviewing => ReviewPly >= 0;
+    private Board reviewBoard;
+
     private Gambitor.Engine.Timer endScreenTimer;
     private string diagnosticsText;
     private DiagnosticsKey shownDiagnostics;
@@ -113,7 +125,7 @@ public sealed class GameManager : Component
         switch (settings.gameMode)
         {
             case GameMode.HumanVsHuman: NewGame(PlayerType.Human, PlayerType.Human); break;
-            case GameMode.HumanVsAi: NewGame(PlayerType.Human, PlayerType.AI); break;
+            case GameMode.HumanVsAi: NewGame(settings.humanPlaysWhite); break;
             case GameMode.AiVsAi: NewGame(PlayerType.AI, PlayerType.AI); break;
         }
     }
@@ -151,6 +163,9 @@ public sealed class GameManager : Component
             searchBoard.LoadStartPosition();
         }
         positionRecord.Start(board);
+        StartFen = FenUtility.CurrentFen(board);
+        gameSan.Clear();
+        ReviewPly = -1;
         onPositionLoaded?.Invoke();
         boardUI.UpdatePosition(board);
         boardUI.ResetSquareColours(true);
@@ -160,6 +175,7 @@ public sealed class GameManager : Component
 
         gameResult = Result.Playing;
         PrintGameResult(Result.Playing);
+        onMovesChanged?.Invoke();
         NotifyPlayerToMove();
     }
 
@@ -181,7 +197,12 @@ public sealed class GameManager : Component
     protected internal override void Update()
     {
         // The house advertisement covers the game: nothing moves and no key acts under it.
-        if (AdsBridge.IsShowingAd) return;
+        if (AdsBridge.IsShowingAd)
+        {
+            if (whiteClock != null) whiteClock.isTurnToMove = false;
+            if (blackClock != null) blackClock.isTurnToMove = false;
+            return;
+        }
         if (gameResult == Result.Playing)
         {
             LogAIDiagnostics();
@@ -190,8 +211,9 @@ public sealed class GameManager : Component
                 // The choice covers the board: a secondary press anywhere cancels it.
                 if (Engine.Input.RawButtonDown(MouseButton.Secondary)) CancelPromotion();
             }
-            else
+            else if (!IsReviewing || playerToMove is AIPlayer)
             {
+                // Looking back through the game, the board takes no moves; the computer plays on.
                 playerToMove?.Tick();
             }
             if (useClocks && whiteClock != null && blackClock != null)
@@ -214,10 +236,11 @@ public sealed class GameManager : Component
     {
         get
         {
-            if (movesStack == null || movesStack.Count == 0 || IsPromotionPending) return false;
+            if (movesStack == null || movesStack.Count == 0 || IsPromotionPending || IsReviewing) return false;
             return Mode switch
             {
                 GameMode.HumanVsAi => gameResult != Result.Playing || playerToMove is HumanPlayer,
+                // Two computers: nothing to take back.
                 GameMode.HumanVsHuman => true,
                 _ => false,
             };
@@ -270,14 +293,21 @@ public sealed class GameManager : Component
     public void ContinueOnMoveChosen(Move move)
     {
         AudioManager.instance?.Play(SoundName.MovePiece, 0.4f);
+        string san = PGNCreator.NotationFromMove(board, move);
         board.MakeMove(move, inSearch: false);
         searchBoard.MakeMove(move, inSearch: false);
         positionRecord.Push(board);
         movesStack.Push(move);
         gameMoves.Add(move);
+        gameSan.Add(san);
         onMoveMade?.Invoke(move);
-        boardUI.lastMadeMove = move;
-        boardUI.StartRoutine(boardUI.AnimateMove(move, board));
+        // While the person looks back, the view stays where it is; the move joins the list.
+        if (!IsReviewing)
+        {
+            boardUI.lastMadeMove = move;
+            boardUI.StartRoutine(boardUI.AnimateMove(move, board));
+        }
+        onMovesChanged?.Invoke();
         NotifyPlayerToMove();
     }
 
@@ -327,7 +357,7 @@ public sealed class GameManager : Component
 
     public void UndoMove()
     {
-        if (movesStack.Count == 0 || IsPromotionPending) return;
+        if (movesStack.Count == 0 || IsPromotionPending || IsReviewing) return;
         var settings = GameSettings.Instance;
         if (settings.UndoCounter <= 0)
         {
@@ -354,6 +384,7 @@ public sealed class GameManager : Component
         gameplayManager?.UpdateUndoCounterText();
         AudioManager.instance?.Play(SoundName.Undo, 0.3f);
         ResumeAfterUndo();
+        onMovesChanged?.Invoke();
     }
 
     // The position on the board is one the game stood in while it was going on: show its turn and
@@ -383,6 +414,7 @@ public sealed class GameManager : Component
         positionRecord.Pop();
         // The export is the game on the board: a move taken back leaves the record too.
         if (gameMoves.Count > 0) gameMoves.RemoveAt(gameMoves.Count - 1);
+        if (gameSan.Count > 0) gameSan.RemoveAt(gameSan.Count - 1);
         if (movesStack.Count == 0)
         {
             boardUI.lastMadeMove = Move.InvalidMove;
@@ -395,6 +427,59 @@ public sealed class GameManager : Component
             boardUI.UpdatePosition(board);
             boardUI.ResetSquareColours(true);
         }
+    }
+
+    // ---- Looking back ----
+
+    /// <summary>Shows the position after <paramref name="ply"/> moves (0: the start) with that move marked; the last ply returns to the game.</summary>
+    public void ReviewTo(int ply)
+    {
+        if (gameMoves == null || IsPromotionPending) return;
+        ply = Math.Clamp(ply, 0, gameMoves.Count);
+        if (ply == gameMoves.Count)
+        {
+            EndReview();
+            return;
+        }
+        CancelHumanSelection();
+        reviewBoard ??= new Board();
+        reviewBoard.LoadPosition(StartFen);
+        for (int i = 0; i < ply; i++) reviewBoard.MakeMove(gameMoves[i], inSearch: true);
+        ReviewPly = ply;
+        boardUI.lastMadeMove = ply > 0 ? gameMoves[ply - 1] : Move.InvalidMove;
+        boardUI.UpdatePosition(reviewBoard);
+        boardUI.ResetSquareColours(true);
+        onMovesChanged?.Invoke();
+    }
+
+    /// <summary>One move back (negative) or forward (positive) from the shown position.</summary>
+    public void ReviewStep(int delta) => ReviewTo((IsReviewing ? ReviewPly : gameMoves.Count) + delta);
+
+    /// <summary>Back to the game's current position.</summary>
+    public void EndReview()
+    {
+        if (!IsReviewing) return;
+        ReviewPly = -1;
+        boardUI.lastMadeMove = movesStack.Count > 0 ? movesStack.Peek() : Move.InvalidMove;
+        boardUI.UpdatePosition(board);
+        boardUI.ResetSquareColours(true);
+        onMovesChanged?.Invoke();
+    }
+
+    private void CancelHumanSelection()
+    {
+        foreach (var p in new[] { whitePlayer, blackPlayer })
+            (p as HumanPlayer)?.CancelSelection();
+    }
+
+    /// <summary>Turns the board to the other side (a game between two people).</summary>
+    public void FlipBoard()
+    {
+        CancelHumanSelection();
+        boardUI.whiteIsBottom = !boardUI.whiteIsBottom;
+        boardUI.ResetSquarePositions();
+        boardUI.UpdatePosition(IsReviewing ? reviewBoard : board);
+        boardUI.ResetSquareColours(true);
     }
 
     // ---- Results ----

@@ -94,6 +94,9 @@ public sealed class HumanPlayer : Player
         currentState = InputState.DraggingPiece;
     }
 
+    /// <summary>Lets a selected piece go (the screen turned away from the board).</summary>
+    public void CancelSelection() => CancelPieceSelection();
+
     private void CancelPieceSelection()
     {
         if (currentState == InputState.None) return;

@@ -36,6 +36,10 @@ internal static class SavedGamesFixtures
         yield return Case("defaults and null strings", WithCapacity(2, new SaveData(), Game(date: null, time: null, fen: null)));
         yield return Case("extreme numbers and long text", WithCapacity(2,
             Game(difficulty: int.MinValue, theme: int.MaxValue, fen: new string('x', 5000)), Game(date: "Zürich 日本 ♔", difficulty: -1)));
+        // Files from before the colour was kept have only the members above; the hand-made record
+        // forms test reads those back as a person playing white.
+        yield return Case("a person playing black", WithCapacity(2,
+            new SaveData { fen = StartFen, mode = GameMode.HumanVsAi, humanPlaysBlack = true }, Game()));
         yield return Case("a picture byte array", WithCapacity(2,
             new SaveData { fen = StartFen, screenshotTexture = new byte[] { 0, 1, 2, 255 } }, new SaveData { screenshotTexture = Array.Empty<byte>() }));
     }
@@ -67,6 +71,7 @@ internal static class SavedGamesFixtures
             Assert.NotNull(a);
             Assert.Equal((e.date, e.time, e.difficulty, e.mode, e.fen, e.theme), (a.date, a.time, a.difficulty, a.mode, a.fen, a.theme));
             Assert.Equal(e.screenshotTexture, a.screenshotTexture);
+            Assert.Equal(e.humanPlaysBlack, a.humanPlaysBlack);
         }
     }
 }

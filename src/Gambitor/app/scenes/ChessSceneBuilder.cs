@@ -98,8 +98,10 @@ internal sealed class ChessSceneBuilder
         gameplay.watchMatchUI = watch;
 
         bool againstComputer = settings.gameMode == GameMode.HumanVsAi;
-        var whiteRow = PlayerRow(play.Transform, "White Row", againstComputer ? "You" : "White", GameScreenLayout.Slot.WhiteRow);
-        var blackRow = PlayerRow(play.Transform, "Black Row", againstComputer ? "Computer · depth " + settings.difficulty : "Black", GameScreenLayout.Slot.BlackRow);
+        string computer = "Computer · depth " + settings.difficulty;
+        bool personWhite = settings.humanPlaysWhite;
+        var whiteRow = PlayerRow(play.Transform, "White Row", againstComputer ? (personWhite ? "You" : computer) : "White", GameScreenLayout.Slot.WhiteRow);
+        var blackRow = PlayerRow(play.Transform, "Black Row", againstComputer ? (personWhite ? computer : "You") : "Black", GameScreenLayout.Slot.BlackRow);
         gameplay.whiteTurn = whiteRow.Marker;
         gameplay.blackTurn = blackRow.Marker;
         gameplay.whiteCheck = whiteRow.Check;
@@ -196,21 +198,33 @@ internal sealed class ChessSceneBuilder
         infoRect.GameObject.AddComponent<Image>().Color = Styles.Surface;
         layout.Add(infoRect, GameScreenLayout.Slot.Info);
         var diagnostics = Styles.Label(infoRect.Transform, "", Styles.Small, Styles.TextSecondary, TextAlign.TopLeft, "Diagnostics");
-        diagnostics.Rect.Stretch(Styles.Space2, Styles.Space2, Styles.Space2, Styles.Space2);
+        diagnostics.Rect.Stretch(Styles.Space2, Styles.Space1, Styles.Space2, Styles.Space1);
         diagnostics.Wrap = true;
-        if (settings.gameMode == GameMode.HumanVsHuman)
-        {
-            // Two people need no search text: a word on how to move instead.
-            diagnostics.Text = "Drag a piece, or tap it and then its square. Right-click cancels.";
-        }
-        else
-        {
-            game.aiDiagnosticsUI = diagnostics;
-        }
+        // Two people need no search text: the move list takes the room.
+        bool computerPlays = settings.gameMode != GameMode.HumanVsHuman;
+        layout.showDiagnostics = computerPlays;
+        infoRect.GameObject.SetActive(computerPlays);
+        if (computerPlays) game.aiDiagnosticsUI = diagnostics;
+
+        var movesRect = UI.CreateElement("Moves", canvas.Transform);
+        layout.Add(movesRect, GameScreenLayout.Slot.Moves);
+        var scroll = UI.CreateScrollList(movesRect.Transform, Styles.Surface, "Move List");
+        scroll.Spacing = 2;
+        scroll.Padding = Styles.Space1;
+        var moveList = movesRect.GameObject.AddComponent<MoveListView>();
+        moveList.gameManager = game;
+        moveList.list = scroll;
 
         var resultRect = UI.CreateElement("Result", canvas.Transform);
         layout.Add(resultRect, GameScreenLayout.Slot.Result);
         game.resultUI = Styles.Label(resultRect.Transform, "", Styles.Heading, Styles.Text, TextAlign.Center, "Result Text");
+
+        // Over the result line while the board shows an earlier position.
+        var back = Styles.Button(resultRect.Transform, "Back to the game (End)", () => game.EndReview(), Styles.Kind.Accent, Styles.Body, "Back To Game");
+        back.GetComponent<RectTransform>().Place(new Vector2(0.5f), Vector2.Zero, new Vector2(280, Styles.ButtonHeight));
+        back.GameObject.AddComponent<Styles.ScaleToFit>();
+        back.GameObject.SetActive(false);
+        gameplay.backToGame = back.GameObject;
 
         var noticeRect = UI.CreateElement("Notice", canvas.Transform);
         layout.Add(noticeRect, GameScreenLayout.Slot.Notice);
@@ -263,6 +277,7 @@ internal sealed class ChessSceneBuilder
         Action(grid, 4, "Rules", () => gameplay.OpenRules(true));
         Action(grid, 5, "Export", () => game.ExportGame());
         Action(grid, 6, "Menu", () => gameplay.OpenAdjourn(true));
+        if (settings.gameMode == GameMode.HumanVsHuman) Action(grid, 7, "Flip", () => game.FlipBoard());
     }
 
     private void BuildWatchActions()
@@ -303,9 +318,10 @@ internal sealed class ChessSceneBuilder
             ("Leave", () => gameplay.ExitToMenu(), Styles.Kind.Accent));
         gameplay.piecePromotionPanel = PromotionPanel(t);
 
-        gameplay.p1Wins = ResultPanel(t, "White Wins", settings.gameMode == GameMode.HumanVsAi ? "You win!" : "White wins", "Black is checkmated.");
-        gameplay.p2Wins = ResultPanel(t, "Black Wins", "Black wins", "White is checkmated.");
-        gameplay.aiWins = ResultPanel(t, "Computer Wins", "The computer wins", "You are checkmated.");
+        bool vsComputer = settings.gameMode == GameMode.HumanVsAi;
+        gameplay.p1Wins = ResultPanel(t, "White Wins", vsComputer ? (settings.humanPlaysWhite ? "You win!" : "The computer wins") : "White wins", "Black is checkmated.");
+        gameplay.p2Wins = ResultPanel(t, "Black Wins", vsComputer && !settings.humanPlaysWhite ? "You win!" : "Black wins", "White is checkmated.");
+        gameplay.aiWins = ResultPanel(t, "Computer Wins", settings.humanPlaysWhite ? "The computer wins" : "You win!", settings.humanPlaysWhite ? "You are checkmated." : "White is checkmated.");
         gameplay.stalemate = ResultPanel(t, "Stalemate", "Draw", "Stalemate: the side to move has no legal move and is not in check.");
         gameplay.threefold = ResultPanel(t, "Threefold", "Draw", "Threefold repetition: the same position stood on the board three times.");
         gameplay.fiftyMove = ResultPanel(t, "Fifty Move", "Draw", "Fifty-move rule: fifty moves each without a capture or a pawn move.");
