@@ -60,9 +60,10 @@ public sealed class GameplayManager : Component
         HandleKeys();
     }
 
+    protected internal override void LateUpdate() => backToGame?.SetActive(gameManager != null && gameManager.IsReviewing);
+
     private void HandleKeys()
     {
-        backToGame?.SetActive(gameManager != null && gameManager.IsReviewing);
         if (moveBox != null && moveBox.IsOpen) return;
         bool control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
         if ((control && Input.GetKeyDown(Key.Z)) || Input.GetKeyDown(Key.Backspace))

@@ -79,6 +79,8 @@ public sealed class GameManager : Component
     /// <summary>The ply the board view shows while the person looks back through the game, or -1 when it shows the game.</summary>
     public int ReviewPly { get; private set; } = -1;
     public bool IsReviewing => ReviewPly >= 0;
+    /// <summary>The position the board view shows: an earlier one while reviewing, otherwise the game's.</summary>
+    public Board ShownBoard => IsReviewing ? reviewBoard : board;
     private Board reviewBoard;
 
     private Gambitor.Engine.Timer endScreenTimer;
@@ -444,7 +446,7 @@ public sealed class GameManager : Component
         CancelHumanSelection();
         reviewBoard ??= new Board();
         reviewBoard.LoadPosition(StartFen);
-        for (int i = 0; i < ply; i++) reviewBoard.MakeMove(gameMoves[i], inSearch: true);
+        for (int i = 0; i < ply; i++) reviewBoard.MakeMove(gameMoves[i], inSearch: false);
         ReviewPly = ply;
         boardUI.lastMadeMove = ply > 0 ? gameMoves[ply - 1] : Move.InvalidMove;
         boardUI.UpdatePosition(reviewBoard);

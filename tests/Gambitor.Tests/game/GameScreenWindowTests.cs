@@ -89,7 +89,7 @@ public class GameScreenWindowTests
             Assert.True((w.SquareCentre("a1").X + w.SquareCentre("h1").X) / 2 < 640, "board left of centre");
             // The column at the right: its info panel in the surface colour, and the white turn marker in the accent.
             var layout = GameObject.FindObjectOfType<GameScreenLayout>();
-            var info = layout.elements.First(e => e.Slot == GameScreenLayout.Slot.Info).Rect.ScreenRect;
+            var info = layout.elements.First(e => e.Slot == GameScreenLayout.Slot.Moves).Rect.ScreenRect;
             Assert.True(info.X > w.SquareCentre("h1").X);
             Assert.True(Near(At(shot, new Vector2(info.XMax - 8, info.YMax - 8)), Styles.Surface), mode + ": column");
             var marker = mode == GameMode.AiVsAi
