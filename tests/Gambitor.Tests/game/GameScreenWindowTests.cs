@@ -139,6 +139,37 @@ public class GameScreenWindowTests
         Assert.True(dimmed.R < bright.R * 0.6f && dimmed.G < bright.G * 0.6f, "a1 not dimmed: " + dimmed + " vs " + bright);
     }
 
+    [WindowFact]
+    public void A_dozen_moves_fill_the_list_and_review_marks_an_earlier_one()
+    {
+        using var w = new Window(GameMode.HumanVsHuman);
+        string[] line = { "e2e4", "e7e5", "g1f3", "b8c6", "f1b5", "a7a6", "b5a4", "g8f6", "e1g1", "f8e7", "f1e1", "b7b5", "a4b3", "d7d6" };
+        foreach (var uci in line)
+        {
+            Assert.True(UciMove.TryParse(w.Game.board, uci, out Move m), uci);
+            w.Game.OnMoveChosen(m);
+        }
+        w.Engine.RunFor(0.5f);
+        var list = GameObject.FindObjectOfType<MoveListView>();
+        Assert.Equal(7, list.RowCount);
+        Assert.Equal("7. Bb3 d6", list.RowText(6));
+        var live = Shot(w, "move-list");
+        // The last move's square in the list wears the accent.
+        var lastMove = GameObject.Find("Move Row 7").GetComponentsInChildren<Button>().First(b => b.Name == "Black Move").GetComponent<RectTransform>().ScreenRect;
+        Assert.True(Near(At(live, new Vector2(lastMove.XMax - 6, lastMove.Center.Y)), Styles.Accent), "marked move");
+
+        w.Game.ReviewTo(4);
+        w.Engine.Step(3);
+        var review = Shot(w, "move-list-review");
+        var marked = GameObject.Find("Move Row 2").GetComponentsInChildren<Button>().First(b => b.Name == "Black Move").GetComponent<RectTransform>().ScreenRect;
+        Assert.True(Near(At(review, new Vector2(marked.XMax - 6, marked.Center.Y)), Styles.Accent), "marked review move");
+        // The board shows the position after 2... Nc6: nothing on b5 yet, the knight on c6.
+        var theme = ThemeLibrary.CreateBoardTheme(0);
+        var b5 = At(review, w.SquareCentre("b5"));
+        Assert.True(Near(b5, theme.lightSquares.normal) || Near(b5, theme.darkSquares.normal), "b5 empty in review");
+        Assert.True(w.Screen.backToGame.ActiveSelf);
+    }
+
     private static Move MoveFor(Board board, int start, int target) =>
         new MoveGenerator().GenerateMoves(board).First(m => m.StartSquare == start && m.TargetSquare == target);
 }
