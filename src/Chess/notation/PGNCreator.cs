@@ -9,20 +9,35 @@ namespace Chess;
 public static class PGNCreator
 {
     /// <summary>The move text of a game played from the standard start position: "1. e4 e5 2. Nf3 " (a space after every move).</summary>
-    public static string CreatePGN(Move[] moves)
+    public static string CreatePGN(Move[] moves) => CreatePGN(FenUtility.startFen, moves);
+
+    /// <summary>
+    /// The move text of a game played from <paramref name="startFen"/> (a checked position), numbered
+    /// from that position's move number; a game that starts with black to move opens with "N... ",
+    /// as in "12... e5 13. Nf3 ".
+    /// </summary>
+    public static string CreatePGN(string startFen, IReadOnlyList<Move> moves)
     {
         var pgn = new StringBuilder();
         var board = new Board();
-        board.LoadStartPosition();
-        for (int plyCount = 0; plyCount < moves.Length; plyCount++)
+        board.LoadPosition(startFen);
+        for (int i = 0; i < moves.Count; i++)
         {
-            string moveString = NotationFromMove(board, moves[plyCount]);
-            board.MakeMove(moves[plyCount], inSearch: false);
-            if (plyCount % 2 == 0)
-                pgn.Append(plyCount / 2 + 1).Append(". ");
-            pgn.Append(moveString).Append(' ');
+            AppendMoveNumber(pgn, board.plyCount, i == 0);
+            pgn.Append(NotationFromMove(board, moves[i])).Append(' ');
+            board.MakeMove(moves[i], inSearch: false);
         }
         return pgn.ToString();
+    }
+
+    /// <summary>"N. " before white's move; "N... " before black's when it opens the text.</summary>
+    internal static void AppendMoveNumber(StringBuilder text, int plyCount, bool first)
+    {
+        int number = plyCount / 2 + 1;
+        if (plyCount % 2 == 0)
+            text.Append(number).Append(". ");
+        else if (first)
+            text.Append(number).Append("... ");
     }
 
     public static string NotationFromMove(string currentFen, Move move)
@@ -50,25 +65,8 @@ public static class PGNCreator
 
         string moveNotation = GetSymbolFromPieceType(movePieceType);
 
-        // One character at most, decided by the first other piece of the same type, in generation
-        // order, that can reach the same square.
         if (movePieceType != Piece.Pawn && movePieceType != Piece.King)
-        {
-            foreach (Move altMove in moveGen.GenerateMoves(board, true))
-            {
-                if (altMove.StartSquare != move.StartSquare && altMove.TargetSquare == move.TargetSquare
-                    && Piece.PieceType(board.Square[altMove.StartSquare]) == movePieceType)
-                {
-                    int fromFileIndex = BoardRepresentation.FileIndex(move.StartSquare);
-                    int alternateFromFileIndex = BoardRepresentation.FileIndex(altMove.StartSquare);
-                    if (fromFileIndex != alternateFromFileIndex)
-                        moveNotation += BoardRepresentation.fileNames[fromFileIndex];
-                    else
-                        moveNotation += BoardRepresentation.rankNames[BoardRepresentation.RankIndex(move.StartSquare)];
-                    break;
-                }
-            }
-        }
+            moveNotation += Disambiguation(board, moveGen, move, movePieceType);
 
         if (capturedPieceType != Piece.None)
         {
@@ -94,6 +92,36 @@ public static class PGNCreator
         board.UnmakeMove(move, inSearch: true);
 
         return moveNotation;
+    }
+
+    /// <summary>
+    /// What tells the move's piece apart from the others of its type that can reach the same square:
+    /// nothing when there are none; the start file when no other stands on it; else the start rank when
+    /// no other stands on that; else both. With one other piece that is always one character; with three
+    /// or more of a kind one character can leave the move ambiguous (queens on b1, b3 and d1 going to d3
+    /// from b1 need "b1").
+    /// </summary>
+    private static string Disambiguation(Board board, MoveGenerator moveGen, Move move, int movePieceType)
+    {
+        int fromFile = BoardRepresentation.FileIndex(move.StartSquare);
+        int fromRank = BoardRepresentation.RankIndex(move.StartSquare);
+        bool any = false, fileShared = false, rankShared = false;
+        foreach (Move altMove in moveGen.GenerateMoves(board, true))
+        {
+            if (altMove.StartSquare == move.StartSquare || altMove.TargetSquare != move.TargetSquare
+                || Piece.PieceType(board.Square[altMove.StartSquare]) != movePieceType)
+                continue;
+            any = true;
+            fileShared |= BoardRepresentation.FileIndex(altMove.StartSquare) == fromFile;
+            rankShared |= BoardRepresentation.RankIndex(altMove.StartSquare) == fromRank;
+        }
+        if (!any)
+            return "";
+        string file = BoardRepresentation.fileNames[fromFile].ToString();
+        string rank = BoardRepresentation.rankNames[fromRank].ToString();
+        if (!fileShared)
+            return file;
+        return rankShared ? file + rank : rank;
     }
 
     public static string GetSymbolFromPieceType(int pieceType)

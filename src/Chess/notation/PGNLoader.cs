@@ -4,7 +4,7 @@ namespace Chess;
 
 /// <summary>
 /// Reads the move text of a game (SAN tokens separated by spaces) into moves, replaying it from the
-/// standard start position and matching each token against the legal moves of the position.
+/// standard start position (or a given one) and matching each token against the legal moves of the position.
 /// An unreadable token ends the reading: the caller gets the moves before it, never an exception.
 /// </summary>
 public static class PGNLoader
@@ -19,7 +19,11 @@ public static class PGNLoader
     /// hold a period (move numbers, and a move glued to its number such as 1.e4) and the results
     /// "1-0", "0-1" and "1/2-1/2" are dropped; anything else, tags and comments included, is a move token.
     /// </summary>
-    public static Move[] MovesFromPGN(string pgn, int maxPlyCount = int.MaxValue)
+    public static Move[] MovesFromPGN(string pgn, int maxPlyCount = int.MaxValue) =>
+        MovesFromPGN(pgn, FenUtility.startFen, maxPlyCount);
+
+    /// <summary>As <see cref="MovesFromPGN(string, int)"/>, replaying from <paramref name="startFen"/> (a checked position).</summary>
+    public static Move[] MovesFromPGN(string pgn, string startFen, int maxPlyCount = int.MaxValue)
     {
         string[] pieces = pgn.Replace("\n", " ").Split(' ');
         var tokens = new List<string>();
@@ -33,14 +37,17 @@ public static class PGNLoader
                 continue;
             tokens.Add(token);
         }
-        return MovesFromAlgebraic(tokens.ToArray());
+        return MovesFromAlgebraic(startFen, tokens.ToArray());
     }
 
     /// <summary>The moves of a sequence of SAN tokens played from the start position, up to the first unreadable one.</summary>
-    public static Move[] MovesFromAlgebraic(string[] algebraicMoves)
+    public static Move[] MovesFromAlgebraic(string[] algebraicMoves) => MovesFromAlgebraic(FenUtility.startFen, algebraicMoves);
+
+    /// <summary>The moves of a sequence of SAN tokens played from <paramref name="startFen"/>, up to the first unreadable one.</summary>
+    public static Move[] MovesFromAlgebraic(string startFen, string[] algebraicMoves)
     {
         var board = new Board();
-        board.LoadStartPosition();
+        board.LoadPosition(startFen);
         var moves = new List<Move>();
         for (int i = 0; i < algebraicMoves.Length; i++)
         {
@@ -62,25 +69,37 @@ public static class PGNLoader
 
     /// <summary>
     /// The legal move of the board's position that the SAN token names, or the invalid move. Check and
-    /// mate signs, "x" and "-" are ignored, so "O-O" reads as "OO"; among the candidates the first one in
-    /// generation order that fits wins, which is why a five-character piece move such as Ng1f3 gets no
-    /// origin test.
+    /// mate signs, "x" and "-" are ignored, so "O-O" reads as "OO". Every origin character given is
+    /// tested (Nb8d7 is the b8 knight's move or nothing); when the token still fits several moves
+    /// (Nd7 with two knights that reach d7, e8 for a promotion without its piece) the first one in
+    /// generation order wins.
     /// </summary>
     public static Move MoveFromAlgebraic(Board board, string algebraicMove)
     {
-        string text = algebraicMove.Replace("+", "").Replace("#", "").Replace("x", "").Replace("-", "");
-        // Every readable form has at least two characters; shorter ones (a lone "x", "--") would
-        // otherwise index before the start of the text.
+        List<Move> named = MovesNamed(board, algebraicMove);
+        return named.Count > 0 ? named[0] : Move.InvalidMove;
+    }
+
+    /// <summary>
+    /// Every legal move of the board's position that the SAN token fits, in generation order: none for
+    /// an unreadable or illegal token, one for a token that names its move, several for an ambiguous
+    /// one (a piece move without the origin it needs; a promotion without "=" and its piece gives all four).
+    /// </summary>
+    public static List<Move> MovesNamed(Board board, string algebraicMove)
+    {
+        var named = new List<Move>();
+        string text = (algebraicMove ?? "").Replace("+", "").Replace("#", "").Replace("x", "").Replace("-", "");
+        // Every readable form has at least two characters.
         if (text.Length < 2)
-            return Move.InvalidMove;
+            return named;
 
         var generator = new MoveGenerator();
         foreach (Move move in generator.GenerateMoves(board, true))
         {
             if (Names(board, move, text))
-                return move;
+                named.Add(move);
         }
-        return Move.InvalidMove;
+        return named;
     }
 
     /// <summary>"K", "N", "B", "R", "Q" give their piece types; every other character, lower case included, gives None.</summary>
@@ -112,35 +131,48 @@ public static class PGNLoader
         if (text == "OOO")
             return pieceType == Piece.King && step == -2;
 
+        string squares = text;
         if (fileNames.Contains(text[0]))
         {
-            if (pieceType != Piece.Pawn || fileNames.IndexOf(text[0]) != fromFile)
+            // A pawn move: [origin file][origin rank] target [=piece]; a lone target square is a push.
+            if (pieceType != Piece.Pawn)
                 return false;
             int equals = text.IndexOf('=');
             if (equals >= 0)
             {
-                if (toRank != 0 && toRank != 7)
+                if (equals != text.Length - 2 || !move.IsPromotion || GetPieceTypeFromSymbol(text[^1]) != move.PromotionPieceType)
                     return false;
-                if (text.Length == 5 && fileNames.IndexOf(text[1]) != toFile)
-                    return false;
-                // The two characters before "=" name the target square. Without this test an
-                // illegal e8=Q with the push blocked would be read as a capture onto d8 or f8.
-                if (equals < 2 || !IsSquare(text[equals - 2], text[equals - 1], toFile, toRank))
-                    return false;
-                return GetPieceTypeFromSymbol(text[^1]) == move.PromotionPieceType;
+                squares = text[..equals];
             }
-            // Without "=", a promotion reads as the first one generated for the pawn: the queen.
-            return IsSquare(text[^2], text[^1], toFile, toRank);
+            // Without "=", a promotion fits all four pieces; the first generated is the queen.
+            if (squares.Length == 2)
+                return fromFile == toFile && IsSquare(squares[0], squares[1], toFile, toRank);
+            return Origin(squares[..^2], fromFile, fromRank, fileRequired: true)
+                && IsSquare(squares[^2], squares[^1], toFile, toRank);
         }
 
-        if (GetPieceTypeFromSymbol(text[0]) != pieceType || !IsSquare(text[^2], text[^1], toFile, toRank))
+        // A piece move: letter [origin file][origin rank] target.
+        if (GetPieceTypeFromSymbol(text[0]) != pieceType || text.Length < 3)
             return false;
-        if (text.Length == 4)
+        return Origin(text[1..^2], fromFile, fromRank, fileRequired: false) && IsSquare(text[^2], text[^1], toFile, toRank);
+    }
+
+    /// <summary>Whether the origin part of a token (empty, a file, a rank, or file and rank) fits the start square.</summary>
+    private static bool Origin(string origin, int fromFile, int fromRank, bool fileRequired)
+    {
+        switch (origin.Length)
         {
-            char origin = text[1];
-            return fileNames.Contains(origin) ? fileNames.IndexOf(origin) == fromFile : origin == (char)('1' + fromRank);
+            case 0:
+                return !fileRequired;
+            case 1:
+                if (fileNames.Contains(origin[0]))
+                    return fileNames.IndexOf(origin[0]) == fromFile;
+                return !fileRequired && origin[0] == (char)('1' + fromRank);
+            case 2:
+                return IsSquare(origin[0], origin[1], fromFile, fromRank);
+            default:
+                return false;
         }
-        return true;
     }
 
     private static bool IsSquare(char file, char rank, int fileIndex, int rankIndex) =>

@@ -24,10 +24,10 @@ public class NotationWriterTests
         { "4k3/8/8/8/8/5N2/8/1N2K3 w - - 0 1", "f3", "d2", Move.Flag.None, "Nfd2", "knights on different files" },
         { "4k3/8/8/R7/8/8/8/R3K3 w - - 0 1", "a1", "a3", Move.Flag.None, "R1a3", "rooks on one file" },
         { "4k3/8/8/R7/8/8/8/R3K3 w - - 0 1", "a5", "a3", Move.Flag.None, "R5a3", "rooks on one file" },
-        // Queens b1, d1, b3 all reach d3; one character, chosen by the first other queen in generation order.
-        { "8/8/7k/8/8/1Q6/8/1Q1Q3K w - - 0 1", "b1", "d3", Move.Flag.None, "Qbd3", "three queens: d1 decides by file" },
-        { "8/8/7k/8/8/1Q6/8/1Q1Q3K w - - 0 1", "b3", "d3", Move.Flag.None, "Q3d3", "three queens: b1 decides by rank" },
-        { "8/8/7k/8/8/1Q6/8/1Q1Q3K w - - 0 1", "d1", "d3", Move.Flag.None, "Qdd3", "three queens: b1 decides by file" },
+        // Queens b1, d1, b3 all reach d3: the file when it tells them apart, else the rank, else both.
+        { "8/8/7k/8/8/1Q6/8/1Q1Q3K w - - 0 1", "b1", "d3", Move.Flag.None, "Qb1d3", "three queens: b3 shares the file, d1 the rank" },
+        { "8/8/7k/8/8/1Q6/8/1Q1Q3K w - - 0 1", "b3", "d3", Move.Flag.None, "Q3d3", "three queens: b1 shares the file" },
+        { "8/8/7k/8/8/1Q6/8/1Q1Q3K w - - 0 1", "d1", "d3", Move.Flag.None, "Qdd3", "three queens: the file alone is enough" },
         { "8/8/8/8/8/8/3k4/4K3 w - - 0 1", "e1", "f1", Move.Flag.None, "Kf1", "a king never gets a disambiguation" },
         { "6k1/5ppp/8/8/8/8/8/R5K1 w - - 0 1", "a1", "a8", Move.Flag.None, "Ra8#", "mate" },
         { "k7/8/8/8/8/8/2Q5/7K w - - 0 1", "c2", "c7", Move.Flag.None, "Qc7", "stalemate gets no sign" },
@@ -60,6 +60,26 @@ public class NotationWriterTests
         Assert.Equal("1. e4 e5 2. Nf3 ", PGNCreator.CreatePGN(moves));
         Assert.Equal("1. e4 e5 ", PGNCreator.CreatePGN(moves[..2]));
         Assert.Equal("", PGNCreator.CreatePGN(Array.Empty<Move>()));
+    }
+
+    [Theory]
+    [InlineData(FenUtility.startFen, "e2e4 e7e5", "1. e4 e5 ")]
+    [InlineData("rnbqkbnr/pppp1ppp/8/4p3/4P3/5N2/PPPP1PPP/RNBQKB1R b KQkq - 1 2", "b8c6 f1b5", "2... Nc6 3. Bb5 ")]
+    [InlineData("4k3/8/8/8/8/8/8/R3K3 w Q - 5 31", "e1c1 e8e7 d1d7", "31. O-O-O Ke7 32. Rd7+ ")]
+    [InlineData("4k3/8/8/8/8/8/8/R3K3 b Q - 5 31", "e8d7", "31... Kd7 ")]
+    public void CreatePGN_from_a_position_numbers_from_its_move_number(string fen, string uci, string expected)
+    {
+        var board = new Board();
+        board.LoadPosition(fen);
+        var moves = new List<Move>();
+        foreach (string text in uci.Split(' '))
+        {
+            Assert.True(UciMove.TryParse(board, text, out Move move), text);
+            moves.Add(move);
+            board.MakeMove(move);
+        }
+        Assert.Equal(expected, PGNCreator.CreatePGN(fen, moves));
+        Assert.Equal(moves, PGNLoader.MovesFromPGN(expected, fen));
     }
 
     [Theory]

@@ -80,9 +80,19 @@ public class PGNLoaderTests
         { RooksE1E3, "R3e2", "e3e2" },
         { RooksE1E3, "Re2", "e1e2" },
         { RooksE1E3, "R2e2", null },
-        // Five characters (origin file and rank): no origin test, the first fitting piece wins.
-        { KnightsB8F6, "Nb8d7", "f6d7" },
+        // Five characters (origin file and rank): both are tested.
+        { KnightsB8F6, "Nb8d7", "b8d7" },
         { KnightsB8F6, "Nf6d7", "f6d7" },
+        { KnightsB8F6, "Nb6d7", null },
+        { KnightsB8F6, "Nxb8d7", "b8d7" },
+        // Pawn origins are tested too, and a promotion takes exactly one piece letter.
+        { EnPassant, "e5d6", "e5d6" },
+        { EnPassant, "e4d6", null },
+        { Promotion, "e7e8=Q", "e7e8q" },
+        { Promotion, "e6e8=Q", null },
+        { Promotion, "e8=QQ", null },
+        { Start, "e2=Q", null },
+        { Start, "Nzzf3", null },
         // Scraps that must read as nothing rather than throw.
         { Start, "", null },
         { Start, "x", null },

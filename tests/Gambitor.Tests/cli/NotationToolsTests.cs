@@ -51,6 +51,28 @@ public class NotationToolsTests : IDisposable
         Assert.Contains("illegal move in supplied pgn: Ke3 move index: 2", error);
     }
 
+    // Black to move after 1. e4 e5 2. Nf3; and a bare ending where the pawn promotes.
+    const string AfterNf3 = "rnbqkbnr/pppp1ppp/8/4p3/4P3/5N2/PPPP1PPP/RNBQKB1R b KQkq - 1 2";
+    const string Ending = "8/4P3/8/8/8/8/k7/4K3 w - - 0 40";
+
+    [Theory]
+    [InlineData(AfterNf3, "b8c6 f1b5 a7a6", "2... Nc6 3. Bb5 a6 ", "b8c6 f1b5 a7a6")]
+    [InlineData(Ending, "e7e8q a2b3", "40. e8=Q Kb3 ", "e7e8q a2b3")]
+    public void FromAndToUciStartFromTheGivenPosition(string fen, string uci, string moveText, string readBack)
+    {
+        string[] sans = moveText.Split(' ', StringSplitOptions.RemoveEmptyEntries).Where(t => !t.Contains('.')).ToArray();
+        var from = Run(new[] { "pgn", "from-uci", "--fen", fen }.Concat(uci.Split(' ')).ToArray());
+        Assert.Equal(0, from.Exit);
+        Assert.Equal(moveText + Environment.NewLine, from.Output);
+
+        var to = Run("pgn", "to-uci", "--fen", fen, from.Output);
+        Assert.Equal(0, to.Exit);
+        Assert.Equal(readBack + Environment.NewLine, to.Output);
+        Assert.Equal("", to.Error);
+        // The same text from the standard start position does not read.
+        Assert.NotEqual(0, Run("pgn", "to-uci", string.Join(" ", sans)).Exit);
+    }
+
     [Fact]
     public void SplitThenBuildMakesABookFromPgnFiles()
     {

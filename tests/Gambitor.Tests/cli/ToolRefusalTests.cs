@@ -62,6 +62,11 @@ public class ToolRefusalTests : IDisposable
     // pgn to-uci
     [InlineData("pgn to-uci 1._e4_e5_2._Ke3", 1, "Ke3")]
     [InlineData("pgn to-uci 1._e4_{a_comment}", 1, "{a")]
+    [InlineData("pgn to-uci --fen k6R/8/8/8/8/8/8/K7_w_-_-_0_1 Kb7", 1, "position refused: black is in check")]
+    [InlineData("pgn to-uci --fen 8/8/8/8/8/8/8/8_w_-_-_0_1 e4", 1, "no king")]
+    [InlineData("pgn from-uci --fen k7/8/8/8/8/8/8/K6K_w_-_-_0_1 a1a2", 1, "position refused: white has 2 kings")]
+    [InlineData("pgn from-uci --fen rnbqkbnr/pppppppp/8/8/8/8/RNBQKBNR_w_KQkq_-_0_1 e2e4", 1, "7 ranks")]
+    [InlineData("pgn from-uci --fen 4k3/8/8/8/8/8/8/4K3_w_-_-_0_1 e2e4", 1, "move 1 \"e2e4\" is not a legal move")]
     // book build
     [InlineData("book build --games {dir}/games.txt --out {dir}/games.txt", 1, "also an input")]
     [InlineData("book build --games {dir}/program --out {dir}/book.txt", 1, "not a text file")]
