@@ -18,6 +18,8 @@ public sealed class EngineOptions
     public PreferenceStore Preferences { get; set; }
     /// <summary>Seed of <see cref="Rand"/>; null: seeded from the clock.</summary>
     public int? RandomSeed { get; set; }
+    /// <summary>Window: read the pointer, buttons and keys from <see cref="Engine.Script"/> instead of the devices (tests of the whole game in a real window).</summary>
+    public bool ScriptedInput { get; set; }
 }
 
 /// <summary>
@@ -62,8 +64,9 @@ public sealed class Engine : IDisposable
     public bool IsHeadless => !backend.IsWindowed;
     public bool RethrowExceptions => options.RethrowExceptions && IsHeadless;
 
-    /// <summary>Headless only: the scripted input source (pointer, buttons, keys, wheel).</summary>
-    public HeadlessInput Script => (backend as HeadlessBackend)?.Script ?? throw new InvalidOperationException("Scripted input exists only in headless mode.");
+    /// <summary>The scripted input source (pointer, buttons, keys, wheel): headless, or a window started with <see cref="EngineOptions.ScriptedInput"/>.</summary>
+    public HeadlessInput Script => (backend as HeadlessBackend)?.Script ?? (backend as RaylibBackend)?.Script
+        ?? throw new InvalidOperationException("Scripted input exists only in headless mode or in a window started with ScriptedInput.");
 
     /// <summary>Headless: the clipboard, opened URLs and played sounds, for tests to inspect.</summary>
     public HeadlessRecord Record => (backend as HeadlessBackend)?.Record ?? throw new InvalidOperationException("The record exists only in headless mode.");

@@ -36,6 +36,7 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
         Rlgl.DisableBackfaceCulling();
         defaultTexture = Rlgl.GetTextureIdDefault();
         keyMap = BuildKeyMap();
+        if (o.ScriptedInput) Script = new HeadlessInput(() => Engine.Current);
         if (NoSoundCard()) audio = false;
         else
         {
@@ -90,8 +91,16 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
         return map;
     }
 
+    /// <summary>Set when the window takes its input from a script rather than the devices.</summary>
+    public HeadlessInput Script { get; private set; }
+
     public void PollInput(InputState s)
     {
+        if (Script != null)
+        {
+            Script.CopyInto(s, releasedLast);
+            return;
+        }
         s.ReleaseClaims(releasedLast);
         s.PointerPosition = Raylib.GetMousePosition();
         s.Wheel = Raylib.GetMouseWheelMove();
