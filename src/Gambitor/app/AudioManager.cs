@@ -15,8 +15,7 @@ public sealed class AudioManager : Component
     /// <summary>The effects in scene order. Names may repeat: the first entry of a name wins.</summary>
     public List<Sound> sounds = new();
 
-    // Per flow of execution, as GameSettings.Instance is.
-    private static readonly AsyncLocal<AudioManager> live = new();
+    private static readonly RunSingleton<AudioManager> live = new();
 
     /// <summary>The single live sound player, or null; a caller that finds none skips its sound.</summary>
     public static AudioManager instance
@@ -27,20 +26,12 @@ public sealed class AudioManager : Component
 
     protected internal override void Awake()
     {
-        var current = instance;
-        if (current != null && current != this && !current.IsDestroyed && current.Engine == Engine)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        Transform.SetParent(null);
-        instance = this;
-        GameObject.DontDestroyOnLoad(GameObject);
+        live.Claim(this);
     }
 
     protected internal override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        live.Release(this);
     }
 
     /// <summary>Plays the effect once at <paramref name="sfxVolume"/> (0 to 1) over whatever is already playing, if sound is on.</summary>

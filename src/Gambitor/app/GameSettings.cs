@@ -59,15 +59,13 @@ public sealed class GameSettings : Component, IPlayerClock
 
     public const int DefaultUndoBudget = 5;
 
-    // Per flow of execution, like the engine's own Engine.Current, so that tests running engines side
-    // by side each see their own store. In the game there is one flow and so one store.
-    private static readonly AsyncLocal<GameSettings> instance = new();
+    private static readonly RunSingleton<GameSettings> live = new();
 
     /// <summary>The single live store, or null before the first one is created.</summary>
     public static GameSettings Instance
     {
-        get => instance.Value;
-        set => instance.Value = value;
+        get => live.Value;
+        set => live.Value = value;
     }
 
     /// <summary>
@@ -88,15 +86,7 @@ public sealed class GameSettings : Component, IPlayerClock
 
     protected internal override void Awake()
     {
-        var live = Instance;
-        if (live != null && live != this && !live.IsDestroyed && live.Engine == Engine)
-        {
-            GameObject.Destroy(GameObject);
-            return;
-        }
-        Instance = this;
-        Transform.SetParent(null);
-        GameObject.DontDestroyOnLoad(GameObject);
+        live.Claim(this);
     }
 
     protected internal override void Start()
@@ -112,7 +102,7 @@ public sealed class GameSettings : Component, IPlayerClock
 
     protected internal override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        live.Release(this);
     }
 
     // ---- Themes ----
