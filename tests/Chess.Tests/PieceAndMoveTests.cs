@@ -167,4 +167,27 @@ public class PieceAndMoveTests
             entries[i] = list[i];
         return entries;
     }
+
+    [Theory]
+    [InlineData(Piece.King, 'K')]
+    [InlineData(Piece.Pawn, 'P')]
+    [InlineData(Piece.Knight, 'N')]
+    [InlineData(Piece.Bishop, 'B')]
+    [InlineData(Piece.Rook, 'R')]
+    [InlineData(Piece.Queen, 'Q')]
+    public void The_letter_table_reads_back_what_it_writes(int type, char letter)
+    {
+        Assert.Equal(letter, Piece.Letter(type | Piece.White));
+        Assert.Equal(char.ToLowerInvariant(letter), Piece.Letter(type | Piece.Black));
+        Assert.Equal(letter, Piece.TypeLetter(type));
+        Assert.Equal(type, Piece.TypeFromLetter(letter));
+        Assert.Equal(type, Piece.TypeFromLetter(char.ToLowerInvariant(letter)));
+    }
+
+    [Theory]
+    [InlineData('?')]
+    [InlineData('x')]
+    [InlineData('1')]
+    [InlineData(' ')]
+    public void Other_characters_name_no_piece(char letter) => Assert.Equal(Piece.None, Piece.TypeFromLetter(letter));
 }

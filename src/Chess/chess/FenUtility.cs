@@ -14,16 +14,6 @@ public static class FenUtility
 {
     public const string startFen = "rnbqkbnr/pppppppp/8/8/8/8/PPPPPPPP/RNBQKBNR w KQkq - 0 1";
 
-    public static readonly Dictionary<char, int> pieceTypeFromSymbol = new Dictionary<char, int>
-    {
-        ['k'] = Piece.King,
-        ['p'] = Piece.Pawn,
-        ['n'] = Piece.Knight,
-        ['b'] = Piece.Bishop,
-        ['r'] = Piece.Rook,
-        ['q'] = Piece.Queen,
-    };
-
     public sealed class LoadedPositionInfo
     {
         public int[] squares;
@@ -73,7 +63,8 @@ public static class FenUtility
             }
             else
             {
-                if (!pieceTypeFromSymbol.TryGetValue(char.ToLowerInvariant(symbol), out int pieceType))
+                int pieceType = Piece.TypeFromLetter(symbol);
+                if (pieceType == Piece.None)
                     throw new FenException($"FEN placement (field 1): character '{symbol}' at position {i} is neither '/', a digit nor a piece letter", 1, i);
                 int index = rank * 8 + file;
                 if (index < 0 || index > 63)
@@ -155,17 +146,7 @@ public static class FenUtility
                     fen.Append(numEmptyFiles);
                     numEmptyFiles = 0;
                 }
-                char pieceChar = Piece.PieceType(piece) switch
-                {
-                    Piece.King => 'K',
-                    Piece.Pawn => 'P',
-                    Piece.Knight => 'N',
-                    Piece.Bishop => 'B',
-                    Piece.Rook => 'R',
-                    Piece.Queen => 'Q',
-                    _ => '?',
-                };
-                fen.Append(Piece.IsColour(piece, Piece.Black) ? char.ToLowerInvariant(pieceChar) : pieceChar);
+                fen.Append(Piece.Letter(piece));
             }
             if (numEmptyFiles != 0)
                 fen.Append(numEmptyFiles);

@@ -124,16 +124,7 @@ public static class PGNCreator
         return rankShared ? file + rank : rank;
     }
 
-    public static string GetSymbolFromPieceType(int pieceType)
-    {
-        switch (pieceType)
-        {
-            case Piece.Rook: return "R";
-            case Piece.Knight: return "N";
-            case Piece.Bishop: return "B";
-            case Piece.Queen: return "Q";
-            case Piece.King: return "K";
-            default: return "";
-        }
-    }
+    /// <summary>The move-text letter of a piece type ("N" for a knight); "" for a pawn or no piece.</summary>
+    public static string GetSymbolFromPieceType(int pieceType) =>
+        pieceType == Piece.Pawn || Piece.TypeLetter(pieceType) == '?' ? "" : Piece.TypeLetter(pieceType).ToString();
 }

@@ -103,18 +103,8 @@ public static class PGNLoader
     }
 
     /// <summary>"K", "N", "B", "R", "Q" give their piece types; every other character, lower case included, gives None.</summary>
-    public static int GetPieceTypeFromSymbol(char symbol)
-    {
-        switch (symbol)
-        {
-            case 'K': return Piece.King;
-            case 'N': return Piece.Knight;
-            case 'B': return Piece.Bishop;
-            case 'R': return Piece.Rook;
-            case 'Q': return Piece.Queen;
-            default: return Piece.None;
-        }
-    }
+    public static int GetPieceTypeFromSymbol(char symbol) =>
+        char.IsUpper(symbol) && symbol != 'P' ? Piece.TypeFromLetter(symbol) : Piece.None;
 
     /// <summary>Whether the cleaned token (no "+", "#", "x", "-"; at least two characters) names this legal move.</summary>
     private static bool Names(Board board, Move move, string text)

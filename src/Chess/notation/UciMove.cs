@@ -10,14 +10,7 @@ public static class UciMove
     public static string Format(Move move)
     {
         string text = BoardRepresentation.SquareNameFromIndex(move.StartSquare) + BoardRepresentation.SquareNameFromIndex(move.TargetSquare);
-        return move.PromotionPieceType switch
-        {
-            Piece.Queen => text + "q",
-            Piece.Rook => text + "r",
-            Piece.Bishop => text + "b",
-            Piece.Knight => text + "n",
-            _ => text,
-        };
+        return move.IsPromotion ? text + Piece.Letter(move.PromotionPieceType | Piece.Black) : text;
     }
 
     /// <summary>The legal move of <paramref name="board"/> written as <paramref name="text"/>, or false.</summary>
@@ -32,8 +25,9 @@ public static class UciMove
         int promotion = Piece.None;
         if (text.Length == 5)
         {
-            promotion = text[4] switch { 'q' => Piece.Queen, 'r' => Piece.Rook, 'b' => Piece.Bishop, 'n' => Piece.Knight, _ => -1 };
-            if (promotion < 0)
+            // Lower case only, as the form writes it; a king or pawn is no promotion.
+            promotion = char.IsLower(text[4]) ? Piece.TypeFromLetter(text[4]) : Piece.None;
+            if (promotion == Piece.None || promotion == Piece.King || promotion == Piece.Pawn)
                 return false;
         }
         foreach (Move legal in new MoveGenerator().GenerateMoves(board, true))
