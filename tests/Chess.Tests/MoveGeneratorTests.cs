@@ -184,12 +184,13 @@ public class MoveGeneratorTests
         var second = generator.GenerateMoves(board);
 
         Assert.NotSame(first, second);
-        Assert.Same(second, generator.moves);
         Assert.Equal(snapshot, first);
 
-        // The buffer form leaves the latest list alone.
+        // The buffer form leaves the lists alone.
+        var secondSnapshot = second.ToArray();
         generator.GenerateMoves(board, true, new Move[MoveGenerator.MaxMoves]);
-        Assert.Same(second, generator.moves);
+        Assert.Equal(secondSnapshot, second);
+        Assert.Equal(snapshot, first);
     }
 
     [Fact]

@@ -15,9 +15,11 @@ namespace Chess;
 /// order, nearer squares first; knights in <see cref="knightMoves"/> order; a pawn's push (or its
 /// promotions), double push, then the capture towards the lower file (promotions, en passant), then
 /// towards the higher file. Later code and tests depend on this order.
+/// The attack data the filtering reads (attack maps, check and pin rays) is worked out in
+/// MoveGenerator.AttackData.cs.
 /// </remarks>
 [SkipLocalsInit]
-public sealed unsafe class MoveGenerator
+public sealed unsafe partial class MoveGenerator
 {
     public enum PromotionMode { All, QueenOnly, QueenAndKnight }
 
@@ -26,9 +28,6 @@ public sealed unsafe class MoveGenerator
 
     public PromotionMode promotionsToGenerate = PromotionMode.All;
 
-    /// <summary>The list returned by the latest list-returning call (a span call leaves it alone).</summary>
-    public List<Move> moves;
-
     public bool isWhiteToMove;
     public int friendlyColour;
     public int opponentColour;
@@ -36,26 +35,8 @@ public sealed unsafe class MoveGenerator
     public int friendlyColourIndex;
     public int opponentColourIndex;
 
-    public bool inCheck;
-    public bool inDoubleCheck;
-    public bool pinsExistInPosition;
-    /// <summary>Each checker's square and, for a slider, every square between it and the king.</summary>
-    public ulong checkRayBitmask;
-    /// <summary>For each pin, the squares from next to the king up to and including the pinner.</summary>
-    public ulong pinRayBitmask;
-    public ulong opponentKnightAttacks;
-    public ulong opponentAttackMapNoPawns;
-    public ulong opponentAttackMap;
-    public ulong opponentPawnAttackMap;
-    /// <summary>Looks through the friendly king, so the squares behind it along a checking ray count as attacked.</summary>
-    public ulong opponentSlidingAttackMap;
-
     public bool genQuiets;
     public Board board;
-
-    // Squares of the opponent's rooks and queens, and of its bishops and queens, filled with the sliding attack map.
-    private ulong opponentOrthogonalSliders;
-    private ulong opponentDiagonalSliders;
 
     // Output of the current call; points into the caller's (pinned) buffer for its duration.
     private Move* output;
@@ -79,14 +60,13 @@ public sealed unsafe class MoveGenerator
         var list = new List<Move>(64);
         for (int i = 0; i < n; i++)
             list.Add(buffer[i]);
-        moves = list;
         return list;
     }
 
     /// <summary>
     /// The allocation-free form for hot loops: writes the same moves, in the same order, as
     /// <see cref="GenerateMoves(Board, bool)"/> into <paramref name="moveBuffer"/> (which must hold at
-    /// least <see cref="MaxMoves"/> entries) and returns how many it wrote. <see cref="moves"/> is not touched.
+    /// least <see cref="MaxMoves"/> entries) and returns how many it wrote.
     /// </summary>
     public int GenerateMoves(Board board, bool includeQuietMoves, Span<Move> moveBuffer)
     {
@@ -155,12 +135,6 @@ public sealed unsafe class MoveGenerator
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsPinned(int square) => pinsExistInPosition && ((pinRayBitmask >> square) & 1) != 0;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool SquareIsInCheckRay(int square) => inCheck && ((checkRayBitmask >> square) & 1) != 0;
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public bool SquareIsAttacked(int square) => BitBoardUtility.ContainsSquare(opponentAttackMap, square);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool IsMovingAlongRay(int rayDir, int startSquare, int targetSquare)
@@ -479,194 +453,5 @@ public sealed unsafe class MoveGenerator
             moveOutput[n++] = new Move(fromSquare, toSquare, Move.Flag.PromoteToKnight);
         }
         return n;
-    }
-
-    /// <summary>Tries the capture on the board's squares only (lists, key and state untouched) and restores them.</summary>
-    private bool InCheckAfterEnPassant(int startSquare, int targetSquare, int epCapturedPawnSquare)
-    {
-        int[] square = board.Square;
-        square[targetSquare] = square[startSquare];
-        square[startSquare] = Piece.None;
-        square[epCapturedPawnSquare] = Piece.None;
-
-        bool inCheckAfterEpCapture = SquareAttackedAfterEPCapture(epCapturedPawnSquare);
-
-        square[targetSquare] = Piece.None;
-        square[startSquare] = Piece.Pawn | friendlyColour;
-        square[epCapturedPawnSquare] = Piece.Pawn | opponentColour;
-        return inCheckAfterEpCapture;
-    }
-
-    private bool SquareAttackedAfterEPCapture(int epCaptureSquare)
-    {
-        // A check by anything but a pawn cannot be resolved by this capture.
-        if (BitBoardUtility.ContainsSquare(opponentAttackMapNoPawns, friendlyKingSquare))
-            return true;
-
-        int[] square = board.Square;
-
-        // Both pawns leave the rank: a rook or queen along it may now see the king.
-        int dirIndex = epCaptureSquare < friendlyKingSquare ? 2 : 3;
-        int offset = directionOffsets[dirIndex];
-        int s = friendlyKingSquare;
-        for (int i = numSquaresToEdge[friendlyKingSquare][dirIndex]; i > 0; i--)
-        {
-            s += offset;
-            int piece = square[s];
-            if (piece != Piece.None)
-            {
-                if (Piece.IsColour(piece, opponentColour) && Piece.IsRookOrQueen(piece))
-                    return true;
-                break;
-            }
-        }
-
-        // A check by another pawn stays.
-        byte[] attackDirections = pawnAttackDirections[friendlyColourIndex];
-        for (int i = 0; i < 2; i++)
-        {
-            int dir = attackDirections[i];
-            if (numSquaresToEdge[friendlyKingSquare][dir] > 0)
-            {
-                int piece = square[friendlyKingSquare + directionOffsets[dir]];
-                if (piece == (Piece.Pawn | opponentColour))
-                    return true;
-            }
-        }
-
-        return false;
-    }
-
-    // Attack data --------------------------------------------------------------------------------
-
-    private void GenSlidingAttackMap()
-    {
-        // The friendly king does not block: stepping back along a checking ray must stay forbidden.
-        ulong occupied = (board.occupancy[0] | board.occupancy[1]) & ~(1ul << friendlyKingSquare);
-        ulong orthogonal = 0;
-        ulong diagonal = 0;
-        ulong map = 0;
-
-        PieceList enemyRooks = board.rooks[opponentColourIndex];
-        for (int i = 0; i < enemyRooks.Count; i++)
-        {
-            int s = enemyRooks[i];
-            orthogonal |= 1ul << s;
-            map |= SlidingAttacks.Rook(s, occupied);
-        }
-
-        PieceList enemyQueens = board.queens[opponentColourIndex];
-        for (int i = 0; i < enemyQueens.Count; i++)
-        {
-            int s = enemyQueens[i];
-            orthogonal |= 1ul << s;
-            diagonal |= 1ul << s;
-            map |= SlidingAttacks.Queen(s, occupied);
-        }
-
-        PieceList enemyBishops = board.bishops[opponentColourIndex];
-        for (int i = 0; i < enemyBishops.Count; i++)
-        {
-            int s = enemyBishops[i];
-            diagonal |= 1ul << s;
-            map |= SlidingAttacks.Bishop(s, occupied);
-        }
-
-        opponentSlidingAttackMap = map;
-        opponentOrthogonalSliders = orthogonal;
-        opponentDiagonalSliders = diagonal;
-    }
-
-    private void CalculateAttackData()
-    {
-        GenSlidingAttackMap();
-
-        int[] square = board.Square;
-        ulong occupied = board.occupancy[0] | board.occupancy[1];
-
-        // Only look along the lines the opponent has a slider for.
-        int startDirIndex = 0;
-        int endDirIndex = 8;
-        if (board.queens[opponentColourIndex].Count == 0)
-        {
-            startDirIndex = board.rooks[opponentColourIndex].Count > 0 ? 0 : 4;
-            endDirIndex = board.bishops[opponentColourIndex].Count > 0 ? 8 : 4;
-        }
-
-        for (int dir = startDirIndex; dir < endDirIndex; dir++)
-        {
-            bool isDiagonal = dir > 3;
-            ulong ray = rayBitboards[friendlyKingSquare * 8 + dir];
-            // No slider that moves this way stands on the line: it can hold neither a check nor a pin.
-            if ((ray & (isDiagonal ? opponentDiagonalSliders : opponentOrthogonalSliders)) == 0)
-                continue;
-
-            // The first piece from the king is either a checker or, when friendly, possibly pinned by the second.
-            int first = NearestSquare(ray & occupied, dir);
-            int firstPiece = square[first];
-            if (Piece.IsColour(firstPiece, friendlyColour))
-            {
-                ulong beyond = rayBitboards[first * 8 + dir] & occupied;
-                if (beyond == 0)
-                    continue;
-                int second = NearestSquare(beyond, dir);
-                int secondPiece = square[second];
-                if (Piece.IsColour(secondPiece, opponentColour) && (isDiagonal ? Piece.IsBishopOrQueen(secondPiece) : Piece.IsRookOrQueen(secondPiece)))
-                {
-                    pinsExistInPosition = true;
-                    pinRayBitmask |= ray ^ rayBitboards[second * 8 + dir];
-                }
-            }
-            else if (isDiagonal ? Piece.IsBishopOrQueen(firstPiece) : Piece.IsRookOrQueen(firstPiece))
-            {
-                checkRayBitmask |= ray ^ rayBitboards[first * 8 + dir];
-                inDoubleCheck = inCheck;
-                inCheck = true;
-            }
-
-            // In double check only king moves remain, and they do not need the rays.
-            if (inDoubleCheck)
-                break;
-        }
-
-        PieceList opponentKnights = board.knights[opponentColourIndex];
-        bool isKnightCheck = false;
-        opponentKnightAttacks = 0;
-        for (int knightIndex = 0; knightIndex < opponentKnights.Count; knightIndex++)
-        {
-            int startSquare = opponentKnights[knightIndex];
-            opponentKnightAttacks |= knightAttackBitboards[startSquare];
-
-            if (!isKnightCheck && BitBoardUtility.ContainsSquare(opponentKnightAttacks, friendlyKingSquare))
-            {
-                isKnightCheck = true;
-                inDoubleCheck = inCheck;
-                inCheck = true;
-                checkRayBitmask |= 1ul << startSquare;
-            }
-        }
-
-        PieceList opponentPawns = board.pawns[opponentColourIndex];
-        opponentPawnAttackMap = 0;
-        bool isPawnCheck = false;
-        for (int pawnIndex = 0; pawnIndex < opponentPawns.Count; pawnIndex++)
-        {
-            int pawnSquare = opponentPawns[pawnIndex];
-            ulong pawnAttacks = pawnAttacksByColour[opponentColourIndex * 64 + pawnSquare];
-            opponentPawnAttackMap |= pawnAttacks;
-
-            if (!isPawnCheck && BitBoardUtility.ContainsSquare(pawnAttacks, friendlyKingSquare))
-            {
-                isPawnCheck = true;
-                inDoubleCheck = inCheck;
-                inCheck = true;
-                checkRayBitmask |= 1ul << pawnSquare;
-            }
-        }
-
-        int enemyKingSquare = board.KingSquare[opponentColourIndex];
-
-        opponentAttackMapNoPawns = opponentSlidingAttackMap | opponentKnightAttacks | kingAttackBitboards[enemyKingSquare];
-        opponentAttackMap = opponentAttackMapNoPawns | opponentPawnAttackMap;
     }
 }
