@@ -6,7 +6,8 @@ namespace Gambitor.Cli;
 /// <summary>
 /// `gambitor bench fuzz --seconds N`: the readers' fuzz harness (the one the tests run at small
 /// counts) for as long as asked, the time shared between the targets. Prints inputs tried and
-/// failures per target; each failing input is written to a file for a regression row.
+/// failures per target, by kind of problem; the first few failing inputs of each kind are written to
+/// files for regression rows.
 /// </summary>
 public static class BenchFuzzCommand
 {
@@ -38,11 +39,13 @@ public static class BenchFuzzCommand
         for (int t = 0; t < targets.Count; t++)
         {
             int targetSeed = unchecked(seed + t);
-            var run = FuzzHarness.Run(targets[t], targetSeed, int.MaxValue, share, maxFailures: 20);
+            var run = FuzzHarness.Run(targets[t], targetSeed, int.MaxValue, share, maxKinds: 10);
             tried += run.Tried;
-            failed += run.Failures.Count;
+            failed += run.FailureCount;
             output.WriteLine(FormattableString.Invariant(
-                $"{run.Target}: seed {targetSeed}, {run.Tried} inputs in {run.Elapsed.TotalSeconds:0.0} s ({run.Tried / Math.Max(0.001, run.Elapsed.TotalSeconds):0} a second), {run.Failures.Count} failures{(run.Hung ? " (stopped at a hang)" : "")}; slowest input {run.Slowest.TotalMilliseconds:0.0} ms, most allocated {run.MostAllocated / 1024.0:0} KiB"));
+                $"{run.Target}: seed {targetSeed}, {run.Tried} inputs in {run.Elapsed.TotalSeconds:0.0} s ({run.Tried / Math.Max(0.001, run.Elapsed.TotalSeconds):0} a second), {run.FailureCount} failures{(run.Hung ? " (stopped at a hang)" : "")}; slowest input {run.Slowest.TotalMilliseconds:0.0} ms, most allocated {run.MostAllocated / 1024.0:0} KiB"));
+            foreach (var (kind, n) in run.Kinds)
+                output.WriteLine($"  {n} × {kind} …");
             foreach (var failure in run.Failures)
             {
                 Directory.CreateDirectory(failuresDir);

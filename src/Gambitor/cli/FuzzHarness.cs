@@ -59,7 +59,12 @@ public sealed class FuzzRun
 {
     public required string Target { get; init; }
     public int Tried { get; set; }
+    /// <summary>The failing inputs kept: the first few of each kind of problem.</summary>
     public List<FuzzFailure> Failures { get; } = new();
+    /// <summary>Every failing input, kept or not.</summary>
+    public int FailureCount { get; set; }
+    /// <summary>Failing inputs by kind of problem (the problem's first words, numbers as N).</summary>
+    public Dictionary<string, int> Kinds { get; } = new();
     /// <summary>Most bytes allocated for one input.</summary>
     public long MostAllocated { get; set; }
     /// <summary>Longest time one input took.</summary>
@@ -76,11 +81,15 @@ public sealed class FuzzRun
 /// </summary>
 public static class FuzzHarness
 {
+    /// <summary>Failing inputs kept of each kind of problem.</summary>
+    public const int KeptPerKind = 3;
+
     /// <summary>
     /// Runs <paramref name="count"/> inputs, or until <paramref name="budget"/> has passed when it is set,
-    /// stopping early at <paramref name="maxFailures"/> failures or a hang.
+    /// stopping early at <paramref name="maxKinds"/> kinds of problem or a hang. A known fault that many
+    /// inputs meet thus does not hide the others.
     /// </summary>
-    public static FuzzRun Run(FuzzTarget target, int seed, int count, TimeSpan? budget = null, int maxFailures = 5)
+    public static FuzzRun Run(FuzzTarget target, int seed, int count, TimeSpan? budget = null, int maxKinds = 5)
     {
         var run = new FuzzRun { Target = target.Name };
         var mutator = new FuzzMutator(seed);
@@ -95,17 +104,31 @@ public static class FuzzHarness
             run.MostAllocated = Math.Max(run.MostAllocated, outcome.Allocated);
             if (outcome.Time > run.Slowest) run.Slowest = outcome.Time;
             if (outcome.Problem != null)
-                run.Failures.Add(new FuzzFailure(target.Name, seed, i, input, outcome.Problem));
+            {
+                string kind = KindOf(outcome.Problem);
+                run.Kinds[kind] = run.Kinds.GetValueOrDefault(kind) + 1;
+                run.FailureCount++;
+                if (run.Kinds[kind] <= KeptPerKind)
+                    run.Failures.Add(new FuzzFailure(target.Name, seed, i, input, outcome.Problem));
+            }
             if (outcome.Hung)
             {
                 run.Hung = true;
                 break;
             }
-            if (run.Failures.Count >= maxFailures)
+            if (run.Kinds.Count >= maxKinds)
                 break;
         }
         run.Elapsed = clock.Elapsed;
         return run;
+    }
+
+    /// <summary>The first eight words of a problem with every number written N: what stays the same across inputs that meet one fault.</summary>
+    public static string KindOf(string problem)
+    {
+        string line = problem.Split('\n')[0];
+        line = System.Text.RegularExpressions.Regex.Replace(line, "-?[0-9]+", "N");
+        return string.Join(' ', line.Split(' ', StringSplitOptions.RemoveEmptyEntries).Take(8));
     }
 
     /// <summary>The problem with one input (a regression row), or null when the reader handles it.</summary>

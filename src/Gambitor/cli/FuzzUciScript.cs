@@ -22,7 +22,7 @@ public static class FuzzUciScript
         "uci\nsetoption name OwnBook value false\nisready\nucinewgame\nposition startpos moves e2e4 e7e5 g1f3\ngo depth 2\n"
             + "position fen 6k1/5ppp/8/8/8/8/8/R5K1 w - - 0 1\ngo movetime 50\n",
         "uci\nposition startpos moves e2e4\ngo depth 3\nposition startpos moves d2d4 d7d5 c2c4 e7e6 b1c3 g8f6 c1g5\n"
-            + "go wtime 1000 btime 1000 winc 10 binc 10 movestogo 20\n",
+            + "go wtime 1000 btime 1000 winc 10 binc 10 movestogo 20\nposition startpos\ngo nodes 2000\ngo mate 2\nstop\ngo depth 2 searchmoves e2e4 d2d4\n",
         "position fen r3k2r/p1ppqpb1/bn2pnp1/3PN3/1p2P3/2N2Q1p/PPPBBPPP/R3K2R w KQkq - 0 1 moves e1g1\ngo infinite\nstop\n"
             + "position fen 8/P7/8/8/8/8/8/k6K w - - 0 1 moves a7a8q\ngo depth 2\nucinewgame\ndebug on\nponderhit\nisready\n",
     };
@@ -34,7 +34,7 @@ public static class FuzzUciScript
         Words = new[]
         {
             "uci", "isready", "ucinewgame", "position", "startpos", "fen", "moves", "go", "depth", "movetime", "wtime", "btime",
-            "winc", "binc", "movestogo", "infinite", "ponder", "stop", "setoption", "name", "value", "OwnBook", "true", "false",
+            "winc", "binc", "movestogo", "infinite", "ponder", "nodes", "mate", "searchmoves", "stop", "setoption", "name", "value", "OwnBook", "true", "false",
             "debug", "ponderhit", "quit", "e2e4", "e7e8q", "a7a8n", "e1g1", "0000", "8/8/8/8/8/8/8/8", "w", "b", "KQkq", "-", "\n",
         },
         Check = Play,

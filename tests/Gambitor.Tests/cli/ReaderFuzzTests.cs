@@ -25,7 +25,7 @@ public class ReaderFuzzTests
     public void Damaged_inputs_end_in_the_readers_own_error_or_a_sound_result(string target, int count)
     {
         var run = FuzzHarness.Run(FuzzTargets.Find(target), Seed, count);
-        Assert.True(run.Failures.Count == 0, string.Join("\n\n", run.Failures.Select(f => $"input {f.Index}: {f.Problem}\n{f.InputText}")));
+        Assert.True(run.FailureCount == 0, string.Join("\n\n", run.Failures.Select(f => $"input {f.Index}: {f.Problem}\n{f.InputText}")));
         Assert.Equal(count, run.Tried);
     }
 
@@ -74,9 +74,12 @@ public class ReaderFuzzTests
         Assert.Equal(1, hang.Tried);
         Assert.StartsWith("hang", Assert.Single(hang.Failures).Problem);
 
-        var thrower = FuzzHarness.Run(Fixture(b => _ = b[b.Length + 1]), Seed, 10, maxFailures: 3);
-        Assert.Equal(3, thrower.Failures.Count);
+        // One kind of fault met by every input: all counted, the first few kept.
+        var thrower = FuzzHarness.Run(Fixture(b => _ = b[b.Length + 1]), Seed, 10);
+        Assert.Equal((10, 10), (thrower.Tried, thrower.FailureCount));
+        Assert.Equal(FuzzHarness.KeptPerKind, thrower.Failures.Count);
         Assert.All(thrower.Failures, f => Assert.StartsWith("threw System.IndexOutOfRangeException", f.Problem));
+        Assert.Single(thrower.Kinds);
 
         var greedy = FuzzHarness.Run(Fixture(_ => GC.KeepAlive(new byte[4 << 20])), Seed, 1);
         Assert.StartsWith("allocated", Assert.Single(greedy.Failures).Problem);
