@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Text;
+
 namespace Chess;
 
 /// <summary>
@@ -45,4 +48,107 @@ public sealed class PgnGame
     }
 
     public static bool IsResult(string token) => Array.IndexOf(ResultTokens, token) >= 0;
+
+    /// <summary>The longest line <see cref="Write"/> gives the move text.</summary>
+    public const int MaxLineLength = 80;
+
+    /// <summary>
+    /// The values of the seven tags every exported game carries, in their fixed order (Result comes
+    /// from the result given to <see cref="Write"/>). "?" stands for unknown, as the format asks.
+    /// </summary>
+    public sealed record Header
+    {
+        public string Event { get; init; } = "?";
+        public string Site { get; init; } = "?";
+        /// <summary>"YYYY.MM.DD"; see <see cref="DateOf"/>. Unknown parts are "??".</summary>
+        public string Date { get; init; } = "????.??.??";
+        public string Round { get; init; } = "?";
+        public string White { get; init; } = "?";
+        public string Black { get; init; } = "?";
+
+        /// <summary>A date as the Date tag writes it: 2026.12.23.</summary>
+        public static string DateOf(DateTime date) => date.ToString("yyyy.MM.dd", CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// A whole game in PGN export form: the seven tags, then <c>[SetUp "1"]</c> and <c>[FEN "…"]</c>
+    /// when <paramref name="startFen"/> is not the standard start position (move text alone from
+    /// another start would be another game), an empty line, the numbered SAN move text from that
+    /// position with its check and mate signs, ending with <paramref name="result"/>, wrapped to
+    /// lines of at most <see cref="MaxLineLength"/> characters, and an empty line. Lines end in "\n".
+    /// </summary>
+    /// <param name="result">One of <see cref="ResultTokens"/>: "1-0", "0-1", "1/2-1/2", or "*" for a game still going.</param>
+    /// <exception cref="ArgumentException">The position is refused by <see cref="PositionCheck"/>, a move is not legal where it is played, or the result is not a result token.</exception>
+    public static string Write(Header header, string startFen, IReadOnlyList<Move> moves, string result)
+    {
+        ArgumentNullException.ThrowIfNull(header);
+        ArgumentNullException.ThrowIfNull(moves);
+        if (!IsResult(result))
+            throw new ArgumentException($"\"{result}\" is not a result: 1-0, 0-1, 1/2-1/2 or *", nameof(result));
+        PositionCheck.Result start = PositionCheck.Check(startFen ?? FenUtility.startFen);
+        if (!start.IsValid)
+            throw new ArgumentException("the start position is refused: " + start.Error, nameof(startFen));
+
+        var text = new StringBuilder();
+        AppendTag(text, "Event", header.Event);
+        AppendTag(text, "Site", header.Site);
+        AppendTag(text, "Date", header.Date);
+        AppendTag(text, "Round", header.Round);
+        AppendTag(text, "White", header.White);
+        AppendTag(text, "Black", header.Black);
+        AppendTag(text, "Result", result);
+        if (start.Fen != FenUtility.startFen)
+        {
+            AppendTag(text, "SetUp", "1");
+            AppendTag(text, "FEN", start.Fen);
+        }
+        text.Append('\n');
+
+        var board = new Board();
+        board.LoadPosition(start.Fen);
+        var generator = new MoveGenerator();
+        var line = new StringBuilder();
+        void Add(string token)
+        {
+            if (line.Length > 0 && line.Length + 1 + token.Length > MaxLineLength)
+            {
+                text.Append(line).Append('\n');
+                line.Clear();
+            }
+            if (line.Length > 0)
+                line.Append(' ');
+            line.Append(token);
+        }
+        var number = new StringBuilder();
+        for (int i = 0; i < moves.Count; i++)
+        {
+            if (!generator.GenerateMoves(board, true).Contains(moves[i]))
+                throw new ArgumentException($"move {i + 1} ({UciMove.Format(moves[i])}) is not legal in its position", nameof(moves));
+            number.Clear();
+            PGNCreator.AppendMoveNumber(number, board.plyCount, i == 0);
+            if (number.Length > 0)
+                Add(number.ToString().TrimEnd());
+            Add(PGNCreator.NotationFromMove(board, moves[i]));
+            board.MakeMove(moves[i], inSearch: false);
+        }
+        Add(result);
+        text.Append(line).Append("\n\n");
+        return text.ToString();
+    }
+
+    /// <summary>A tag pair on its line; quotes and backslashes escaped, and line breaks or other control characters (which would end the tag) as spaces.</summary>
+    private static void AppendTag(StringBuilder text, string name, string value)
+    {
+        text.Append('[').Append(name).Append(" \"");
+        foreach (char c in value ?? "?")
+        {
+            if (c == '"' || c == '\\')
+                text.Append('\\').Append(c);
+            else if (char.IsControl(c))
+                text.Append(' ');
+            else
+                text.Append(c);
+        }
+        text.Append("\"]\n");
+    }
 }
