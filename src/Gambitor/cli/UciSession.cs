@@ -316,14 +316,16 @@ public sealed class UciSession
         if (timer != null)
         {
             // Only ever ends the search it was armed for: the search's end disarms it under the same lock.
-            Task.Delay(Math.Max(1, limitMillis), timer.Token).ContinueWith(t =>
+            // A thread of its own, not a pool timer: a busy pool must not hold a time-out back.
+            Task.Factory.StartNew(() =>
             {
+                bool disarmed = timer.Token.WaitHandle.WaitOne(Math.Max(1, limitMillis));
                 lock (timerLock)
                 {
-                    if (!t.IsCanceled && !timer.IsCancellationRequested)
+                    if (!disarmed && !timer.IsCancellationRequested)
                         search.EndSearch();
                 }
-            }, TaskScheduler.Default);
+            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         }
     }
 
