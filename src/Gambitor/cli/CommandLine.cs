@@ -43,6 +43,7 @@ public static class CommandLine
         bench.Subcommands.Add(BenchFramesCommand.Create());
         bench.Subcommands.Add(BenchFuzzCommand.Create());
         bench.Subcommands.Add(BenchKillCommand.Create());
+        bench.Subcommands.Add(BenchPersonCommand.Create());
 
         // With no subcommand: the game in a window, from the splash screen.
         root.SetAction(parseResult => GameCommand.Run(parseResult.InvocationConfiguration.Error));
