@@ -14,9 +14,10 @@ public sealed class ArrowDrawer : Component
     public const int ArrowsLayer = 8;
     public const string ArrowName = "Arrow";
 
-    // Semi-transparent so the pieces show through; an orange and a blue that read on every board theme.
-    public static readonly Color DefaultColourA = new(0.94f, 0.42f, 0.12f, 0.78f);
-    public static readonly Color DefaultColourB = new(0.16f, 0.45f, 0.90f, 0.78f);
+    // Semi-transparent so the pieces show through: a deep green and a deep blue, each well apart
+    // from every theme's light and dark squares (orange, tried first, nearly vanished on brown).
+    public static readonly Color DefaultColourA = new(0.08f, 0.47f, 0.11f, 0.8f);
+    public static readonly Color DefaultColourB = new(0.12f, 0.31f, 0.82f, 0.8f);
 
     public Color arrowColA = DefaultColourA;
     public Color arrowColB = DefaultColourB;

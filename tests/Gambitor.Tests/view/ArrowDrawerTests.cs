@@ -1,3 +1,4 @@
+using System.Numerics;
 using Chess;
 using Chess.Game;
 using Gambitor.Engine;
@@ -51,5 +52,50 @@ public class ArrowDrawerTests
         using var f = ViewerFixture.Game(Game());
         f.Run(script);
         Assert.Empty(f.Drawer.activeArrows);
+    }
+}
+
+/// <summary>The arrow drawer on the real game screen, beside the person's own use of the two buttons.</summary>
+public class GameScreenArrowTests
+{
+    private static Vector3 Centre(BoardUI view, string square) => view.PositionFromCoord(ViewerFixture.Square(square), 0);
+
+    private static void Step(Gambitor.Tests.GamePlay.ChessScreenFixture f, string square, Action<HeadlessInput> input)
+    {
+        f.PointAt(square);
+        input(f.Engine.Script);
+        f.Engine.Step();
+    }
+
+    [Fact]
+    public void A_right_drag_draws_an_arrow_from_either_side_and_cancels_a_selection_without_moving()
+    {
+        using var f = new Gambitor.Tests.GamePlay.ChessScreenFixture(GameMode.HumanVsHuman);
+        var drawer = GameObject.FindObjectOfType<ArrowDrawer>();
+        Assert.NotNull(drawer);
+
+        // A piece picked up, then a right-drag: the pick is let go, no move is made, and the arrow is drawn.
+        Step(f, "e2", s => s.Press());
+        Step(f, "e2", s => s.Release());
+        Step(f, "e2", s => s.Press(MouseButton.Secondary));
+        Step(f, "e4", s => s.Release(MouseButton.Secondary));
+        Assert.Equal(FenUtility.startFen, FenUtility.CurrentFen(f.Board));
+        var arrow = Assert.Single(drawer.activeArrows);
+        Assert.Equal((Centre(f.View, "e4").X, Centre(f.View, "e4").Y), (arrow.Mesh.Vertices[4].X, arrow.Mesh.Vertices[4].Y));
+
+        // A left press clears the arrows and still plays: e2 to e4.
+        f.Drag("e2", "e4");
+        Assert.Empty(drawer.activeArrows);
+        Assert.Equal(Piece.White | Piece.Pawn, f.Board.Square[28]);
+
+        // Seen from black's side (the person playing black), the arrow follows the turned board.
+        f.Game.NewGame(humanPlaysWhite: false);
+        f.StepUntil(() => f.Game.playerToMove is HumanPlayer);
+        Step(f, "g8", s => s.Press(MouseButton.Secondary));
+        Step(f, "f6", s => s.Release(MouseButton.Secondary));
+        arrow = Assert.Single(drawer.activeArrows);
+        var f6 = Centre(f.View, "f6");
+        Assert.True(f6.Y < 0);   // black at the bottom: its own sixth rank lies below the middle
+        Assert.Equal((f6.X, f6.Y), (arrow.Mesh.Vertices[4].X, arrow.Mesh.Vertices[4].Y));
     }
 }

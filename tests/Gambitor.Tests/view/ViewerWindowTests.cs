@@ -8,9 +8,9 @@ using Xunit.Abstractions;
 namespace Gambitor.Tests.View;
 
 /// <summary>
-/// The two viewers in a real window at three window shapes: the book viewer at the start position
-/// with its arrows, the game viewer after a few moves. Pixels that matter are checked; the pictures
-/// go to a temporary folder to be looked at.
+/// The two viewers in a real window: the book viewer at the start position with its arrows, the game
+/// viewer after a few moves, and drawn arrows over every theme. Pixels that matter are checked; the
+/// pictures go to a temporary folder to be looked at.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class ViewerWindowTests
@@ -18,8 +18,6 @@ public class ViewerWindowTests
     private readonly ITestOutputHelper output;
 
     public ViewerWindowTests(ITestOutputHelper output) => this.output = output;
-
-    private static readonly (int Width, int Height)[] Sizes = { (1280, 800), (1920, 1080), (800, 1280) };
 
     private string Folder()
     {
@@ -52,64 +50,99 @@ public class ViewerWindowTests
         Assert.True(MathF.Abs(c.R - Styles.Surface.R) < 0.02f && MathF.Abs(c.B - Styles.Surface.B) < 0.02f, $"{where}: the column shows {c}");
     }
 
+    /// <summary>
+    /// One window for all of it: opening a second Raylib window in the same process now and then
+    /// crashes inside InitWindow, so the viewers take turns in one. Other window shapes are covered
+    /// by the headless layout tests.
+    /// </summary>
     [WindowFact]
-    public void The_book_viewer_draws_its_arrows_and_list_at_every_window_shape()
-    {
-        string folder = Folder();
-        foreach (var (width, height) in Sizes)
-        {
-            using var e = Gambitor.Engine.Engine.StartWindowed(new EngineOptions
-            {
-                Scenes = new SceneList().Add(BookViewer.SceneName, BookViewer.Builder(ShippedBook.Text, true)),
-                Width = width,
-                Height = height,
-            });
-            e.LoadScene(BookViewer.SceneName);
-            e.Step(4);
-            var shot = e.Screenshot();
-            File.WriteAllBytes(Path.Combine(folder, $"book-{width}x{height}.png"), shot.EncodeToPng());
-            var viewer = GameObject.FindObjectOfType<BookViewer>();
-            // The most played first move's arrow crosses the empty e3 square: its colour over the square's.
-            var e3 = ViewerFixture.Square("e3");
-            var square = e3.IsLightSquare() ? viewer.boardUI.boardTheme.lightSquares.normal : viewer.boardUI.boardTheme.darkSquares.normal;
-            var col = viewer.mostCommonCol;
-            var over = new Color(col.R * col.A + square.R * (1 - col.A), col.G * col.A + square.G * (1 - col.A), col.B * col.A + square.B * (1 - col.A));
-            AssertPixel(shot, viewer.boardUI.PositionFromCoord(e3, 0), over, $"{width}x{height} e4 arrow on e3");
-            // A quarter of a square beside it, e3 shows plain.
-            AssertPixel(shot, viewer.boardUI.PositionFromCoord(e3, 0) + new Vector3(0.3f, 0, 0), square, $"{width}x{height} beside the arrow");
-            AssertColumnShowsBesideTheBoard(shot, viewer.column, $"{width}x{height}");
-        }
-    }
-
-    [WindowFact]
-    public void The_game_viewer_shows_the_moves_played_at_every_window_shape()
+    public void Both_viewers_show_their_board_arrows_and_column_and_drawn_arrows_stand_out_on_every_theme()
     {
         string folder = Folder();
         var game = MultiPGNParser.ReadGames(ViewerFixtures.ThreeGames)[0];
-        foreach (var (width, height) in Sizes)
+        using var e = Gambitor.Engine.Engine.StartWindowed(new EngineOptions
         {
-            using var e = Gambitor.Engine.Engine.StartWindowed(new EngineOptions
-            {
-                Scenes = new SceneList().Add(GameViewer.SceneName, GameViewer.Builder(game, true)),
-                Width = width,
-                Height = height,
-            });
+            Scenes = new SceneList()
+                .Add(BookViewer.SceneName, BookViewer.Builder(ShippedBook.Text, true))
+                .Add(GameViewer.SceneName, GameViewer.Builder(game, true)),
+            Width = 1280,
+            Height = 800,
+        });
+        e.LoadScene(BookViewer.SceneName);
+        e.Step(4);
+        GameSettings.Instance.selectedTheme = 0;
+        e.LoadScene(BookViewer.SceneName);
+        e.Step(3);
+        BookViewerAtTheStart(e, folder);
+
+        e.LoadScene(GameViewer.SceneName);
+        e.Step(3);
+        GameViewerAfterFiveMoves(e, folder);
+
+        for (int theme = 0; theme < ThemeCatalogue.Themes.Count; theme++)
+        {
+            GameSettings.Instance.selectedTheme = theme;
             e.LoadScene(GameViewer.SceneName);
             e.Step(3);
-            var viewer = GameObject.FindObjectOfType<GameViewer>();
-            for (int i = 0; i < 5; i++)
-                viewer.NextMove();
-            e.Step(2);
-            var shot = e.Screenshot();
-            File.WriteAllBytes(Path.Combine(folder, $"game-{width}x{height}.png"), shot.EncodeToPng());
-            // After 3. d4 its two squares show the last-move colours, in a corner the pawn leaves free.
-            var theme = viewer.boardUI.boardTheme;
-            foreach (var (name, light, dark) in new[] { ("d2", theme.lightSquares.moveFromHighlight, theme.darkSquares.moveFromHighlight), ("d4", theme.lightSquares.moveToHighlight, theme.darkSquares.moveToHighlight) })
-            {
-                var c = ViewerFixture.Square(name);
-                AssertPixel(shot, viewer.boardUI.PositionFromCoord(c, 0) + new Vector3(-0.4f, 0.4f, 0), c.IsLightSquare() ? light : dark, $"{width}x{height} {name}");
-            }
-            AssertColumnShowsBesideTheBoard(shot, viewer.column, $"{width}x{height}");
+            DrawnArrowsStandOut(e, folder, ThemeCatalogue.Themes[theme].Name);
         }
     }
+
+    private static void BookViewerAtTheStart(Gambitor.Engine.Engine e, string folder)
+    {
+        var shot = e.Screenshot();
+        File.WriteAllBytes(Path.Combine(folder, "book-1280x800.png"), shot.EncodeToPng());
+        var viewer = GameObject.FindObjectOfType<BookViewer>();
+        // The most played first move's arrow crosses the empty e3 square: its colour over the square's.
+        var e3 = ViewerFixture.Square("e3");
+        var square = e3.IsLightSquare() ? viewer.boardUI.boardTheme.lightSquares.normal : viewer.boardUI.boardTheme.darkSquares.normal;
+        AssertPixel(shot, viewer.boardUI.PositionFromCoord(e3, 0), Over(viewer.mostCommonCol, square), "e4 arrow on e3");
+        // A third of a square beside it, e3 shows plain.
+        AssertPixel(shot, viewer.boardUI.PositionFromCoord(e3, 0) + new Vector3(0.3f, 0, 0), square, "beside the arrow");
+        AssertColumnShowsBesideTheBoard(shot, viewer.column, "book viewer");
+    }
+
+    private static void GameViewerAfterFiveMoves(Gambitor.Engine.Engine e, string folder)
+    {
+        var viewer = GameObject.FindObjectOfType<GameViewer>();
+        for (int i = 0; i < 5; i++)
+            viewer.NextMove();
+        e.Step(2);
+        var shot = e.Screenshot();
+        File.WriteAllBytes(Path.Combine(folder, "game-1280x800.png"), shot.EncodeToPng());
+        // After 3. d4 its two squares show the last-move colours, in a corner the pawn leaves free.
+        var theme = viewer.boardUI.boardTheme;
+        foreach (var (name, light, dark) in new[] { ("d2", theme.lightSquares.moveFromHighlight, theme.darkSquares.moveFromHighlight), ("d4", theme.lightSquares.moveToHighlight, theme.darkSquares.moveToHighlight) })
+        {
+            var c = ViewerFixture.Square(name);
+            AssertPixel(shot, viewer.boardUI.PositionFromCoord(c, 0) + new Vector3(-0.4f, 0.4f, 0), c.IsLightSquare() ? light : dark, name);
+        }
+        AssertColumnShowsBesideTheBoard(shot, viewer.column, "game viewer");
+    }
+
+    private static void DrawnArrowsStandOut(Gambitor.Engine.Engine e, string folder, string themeName)
+    {
+        var drawer = GameObject.FindObjectOfType<ArrowDrawer>();
+        var view = drawer.boardUI;
+        Vector2 At(string square) { var p = view.PositionFromCoord(ViewerFixture.Square(square), 0); return new Vector2(p.X, p.Y); }
+        // Along the d-file over light and dark squares, and along the third rank.
+        drawer.CreateArrow(At("d2"), At("d6"), drawer.arrowColA);
+        drawer.CreateArrow(At("b3"), At("g3"), drawer.arrowColB);
+        e.Step(2);
+        var shot = e.Screenshot();
+        File.WriteAllBytes(Path.Combine(folder, $"arrows-{themeName}.png"), shot.EncodeToPng());
+        foreach (var (square, colour) in new[] { ("d4", drawer.arrowColA), ("d5", drawer.arrowColA), ("e3", drawer.arrowColB), ("f3", drawer.arrowColB) })
+        {
+            var c = ViewerFixture.Square(square);
+            var plain = c.IsLightSquare() ? view.boardTheme.lightSquares.normal : view.boardTheme.darkSquares.normal;
+            var over = Over(colour, plain);
+            AssertPixel(shot, view.PositionFromCoord(c, 0), over, $"{themeName} {square}");
+            // Far enough from the square's own colour to be seen at a glance.
+            float distance = MathF.Abs(over.R - plain.R) + MathF.Abs(over.G - plain.G) + MathF.Abs(over.B - plain.B);
+            Assert.True(distance > 0.45f, $"{themeName} {square}: the arrow is only {distance:F2} from the square");
+        }
+    }
+
+    private static Color Over(Color top, Color under) =>
+        new(top.R * top.A + under.R * (1 - top.A), top.G * top.A + under.G * (1 - top.A), top.B * top.A + under.B * (1 - top.A));
 }

@@ -62,6 +62,7 @@ internal sealed class ChessSceneBuilder
         boardUI = view.AddComponent<BoardUI>();
         boardUI.shadowPieceTemplate = ThemeLibrary.CreateShadowTemplate();
         boardUI.whiteIsBottom = true;
+        ArrowDrawer.AddTo(boardUI, camera);
     }
 
     private void BuildSaveCamera()
@@ -71,7 +72,8 @@ internal sealed class ChessSceneBuilder
         var cam = go.AddComponent<Camera>();
         cam.OrthographicSize = 4.55f;
         cam.BackgroundColor = Styles.Background;
-        cam.CullingMask = ~(1 << ChessScene.PieceIconLayer);
+        // The saved picture shows the position, without the person's arrows.
+        cam.CullingMask = ~(1 << ChessScene.PieceIconLayer | 1 << ArrowDrawer.ArrowsLayer);
         cam.TargetTexture = new RenderTexture(ChessScene.BoardPictureSize, ChessScene.BoardPictureSize);
         gameplay.renderToSave = cam.TargetTexture;
         gameplay.saveCamera = go;
