@@ -23,6 +23,11 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         if (Interlocked.Exchange(ref open, 1) == 1)
             throw new InvalidOperationException("A window is already open in this process; close it first (one Raylib window at a time).");
+        if (!DisplayReachable())
+        {
+            Interlocked.Exchange(ref open, 0);
+            throw new InvalidOperationException("The window could not be opened (no display?).");
+        }
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.VSync ? ConfigFlags.VSyncHint : 0));
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady())
@@ -48,6 +53,41 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
             catch (Exception) { audio = false; }
         }
         fonts = new FontCache();
+    }
+
+    // ---- The X display ----
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    private static IntPtr heldDisplay;
+
+    /// <summary>
+    /// Whether a window can reach the display. The window library does not stop when it cannot: the
+    /// process then dies inside InitWindow. On X11 the display is therefore tried first, for up to two
+    /// seconds, because an X server resets when its last client leaves (Xvfb under xvfb-run does) and
+    /// refuses connections meanwhile, which is just when the next window of a test run opens. The
+    /// first connection that succeeds is kept open for the life of the process, so the server is
+    /// never left without a client between two windows and does not reset at all.
+    /// </summary>
+    private static bool DisplayReachable()
+    {
+        if (!OperatingSystem.IsLinux() || heldDisplay != IntPtr.Zero) return true;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return false;
+        try
+        {
+            for (int attempt = 0; attempt < 100; attempt++)
+            {
+                heldDisplay = XOpenDisplay(IntPtr.Zero);
+                if (heldDisplay != IntPtr.Zero) return true;
+                Thread.Sleep(20);
+            }
+            return false;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return true;   // no Xlib of our own to ask: let the window library try
+        }
     }
 
     /// <summary>The window measures text with the font it draws with.</summary>

@@ -44,4 +44,22 @@ public class ViewCommandTests : IDisposable
         Assert.Equal(1, exit);
         Assert.Contains(reason, error.ToString());
     }
+
+    [Fact]
+    public void Without_a_display_to_reach_a_viewer_reports_it_instead_of_crashing()
+    {
+        // A separate process: the display is the process's, and the window library used to kill it.
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.ArgumentList.Add(typeof(CommandLine).Assembly.Location);
+        foreach (var arg in new[] { "view", "game", "--pgn", "1. e4 e5" })
+            start.ArgumentList.Add(arg);
+        start.Environment["DISPLAY"] = ":97";
+        start.Environment["GAMBITOR_DATA_DIR"] = dir;
+        using var process = System.Diagnostics.Process.Start(start);
+        string error = process.StandardError.ReadToEnd();
+        process.StandardOutput.ReadToEnd();
+        Assert.True(process.WaitForExit(60_000));
+        Assert.Equal(1, process.ExitCode);
+        Assert.Contains("could not be opened", error);
+    }
 }
