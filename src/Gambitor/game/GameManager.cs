@@ -574,14 +574,90 @@ public sealed class GameManager : Component
 
     // ---- Export and quitting ----
 
-    /// <summary>Puts the game's PGN on the clipboard and opens the online paste page with it.</summary>
+    /// <summary>
+    /// Puts the game as a standard PGN game on the clipboard, opens the online paste page with it,
+    /// and keeps it as a file in the data folder's "games" folder.
+    /// </summary>
     public void ExportGame()
     {
-        string pgn = PGNCreator.CreatePGN(gameMoves.ToArray());
+        string pgn = ExportText();
         string host = IsPlainHost(pasteHost) ? pasteHost : DefaultPasteHost;
         Application.OpenURL("https://" + host + "/paste?pgn=" + Url.Escape(pgn));
         Clipboard.Text = pgn;
+        try
+        {
+            string path = ExportFilePath(DateTime.Now);
+            PersistentDataPath.WriteAllTextAtomic(path, pgn);
+            Log.Info("Game exported to " + path);
+            gameplayManager?.ShowNotice("Copied as PGN and saved as " + Path.Combine("games", Path.GetFileName(path)), 4f);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("The exported game could not be written: " + e.Message);
+            gameplayManager?.ShowNotice("Copied as PGN; the file could not be written: " + e.Message, 4f);
+        }
     }
+
+    /// <summary>"games/YYYY-MM-DD-HHmmss.pgn" in the data folder; a second export in the same second gets "-2", "-3", ...</summary>
+    public static string ExportFilePath(DateTime now)
+    {
+        string folder = Path.Combine(PersistentDataPath.Path, "games");
+        Directory.CreateDirectory(folder);
+        string stem = now.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture);
+        string path = Path.Combine(folder, stem + ".pgn");
+        for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, stem + "-" + n.ToString(CultureInfo.InvariantCulture) + ".pgn");
+        return path;
+    }
+
+    /// <summary>The game as a standard PGN game: the seven tags, SetUp and FEN from another start, the moves on the board, the result.</summary>
+    public string ExportText()
+    {
+        var (white, black) = PlayerNames();
+        var header = new PgnGame.Header
+        {
+            Event = Mode == GameMode.AiVsAi ? "Recorded match" : "Casual game",
+            Site = "Gambitor",
+            Date = PgnGame.Header.DateOf(DateTime.Now),
+            Round = "-",
+            White = white,
+            Black = black,
+        };
+        try
+        {
+            return PgnGame.Write(header, StartFen, gameMoves, ResultToken(gameResult));
+        }
+        catch (ArgumentException e)
+        {
+            // A start position the check refuses (an old saved game): the move text alone still says what was played.
+            Log.Warning("The game is exported without its header: " + e.Message);
+            return PGNCreator.CreatePGN(StartFen, gameMoves);
+        }
+    }
+
+    /// <summary>The names of the two sides for the export: the person, the computer with its depth, or the match's opponents.</summary>
+    public (string White, string Black) PlayerNames()
+    {
+        string computer = "Gambitor depth " + (aiSettings?.depth ?? 0).ToString(CultureInfo.InvariantCulture);
+        switch (Mode)
+        {
+            case GameMode.HumanVsAi:
+                return humanPlaysWhite ? ("Player", computer) : (computer, "Player");
+            case GameMode.AiVsAi:
+                var match = GameSettings.Instance?.matchInfo ?? watchMatchUI?.defaultMatch;
+                return (match?.team1?.playerName ?? computer, match?.team2?.playerName ?? computer);
+            default:
+                return ("Player 1", "Player 2");
+        }
+    }
+
+    /// <summary>The PGN result token of a result: "1-0", "0-1", "1/2-1/2", or "*" while playing.</summary>
+    public static string ResultToken(Result result) => result switch
+    {
+        Result.BlackIsMated => "1-0",
+        Result.WhiteIsMated => "0-1",
+        Result.Playing => "*",
+        _ => "1/2-1/2",
+    };
 
     /// <summary>A host name (letters, digits, dots and hyphens, an optional port): nothing that could change the address's path or scheme.</summary>
     public static bool IsPlainHost(string host)

@@ -218,16 +218,63 @@ public class GameScreenTests
     }
 
     [Fact]
-    public void Export_puts_the_moves_on_the_board_on_the_clipboard_and_opens_the_paste_page()
+    public void Export_puts_the_game_on_the_board_on_the_clipboard_opens_the_paste_page_and_keeps_a_file()
     {
         using var f = new ChessScreenFixture(GameMode.HumanVsHuman);
         f.Play("e2e4", "e7e5", "g1f3");
         f.Game.UndoMove();
         f.Engine.Script.KeyTap(Key.E);
         f.Engine.Step();
-        Assert.Equal("1. e4 e5 ", f.Engine.Record.Clipboard);
-        Assert.Equal("https://lichess.org/paste?pgn=1.%20e4%20e5%20", Assert.Single(f.Engine.Record.OpenedUrls));
+        string pgn = f.Engine.Record.Clipboard;
+        Assert.Contains("[White \"Player 1\"]\n[Black \"Player 2\"]\n[Result \"*\"]\n", pgn);
+        Assert.DoesNotContain("[FEN", pgn);
+        Assert.EndsWith("\n1. e4 e5 *\n\n", pgn);
+        Assert.Equal("https://lichess.org/paste?pgn=" + Uri.EscapeDataString(pgn), Assert.Single(f.Engine.Record.OpenedUrls));
+        var file = Assert.Single(Directory.GetFiles(f.Data.File("games"), "*.pgn"));
+        Assert.Matches(@"\d{4}-\d\d-\d\d-\d{6}\.pgn$", file);
+        Assert.Equal(pgn, File.ReadAllText(file));
+        Assert.Contains("games", f.Screen.notice.Text);
     }
+
+    public static TheoryData<GameMode, Action<GameSettings>, string, string> ExportNames => new()
+    {
+        { GameMode.HumanVsAi, s => { }, "Player", "Gambitor depth 2" },
+        { GameMode.HumanVsAi, s => s.humanPlaysWhite = false, "Gambitor depth 2", "Player" },
+        { GameMode.AiVsAi, s => s.matchInfo = new MatchInfo(new TeamInfo { playerName = "Ada" }, new TeamInfo { playerName = "Boris" }), "Ada", "Boris" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ExportNames))]
+    public void The_export_names_the_sides_by_mode(GameMode mode, Action<GameSettings> more, string white, string black)
+    {
+        using var f = new ChessScreenFixture(mode, depth: 2, more: s => { more(s); s.turnTimer = 1000f; });
+        if (mode == GameMode.AiVsAi) f.Game.aiSettings.depth = 2;
+        string pgn = f.Game.ExportText();
+        Assert.Contains("[White \"" + white + "\"]", pgn);
+        Assert.Contains("[Black \"" + black + "\"]", pgn);
+    }
+
+    [Fact]
+    public void A_game_from_a_custom_position_exports_its_start_and_reads_back_to_the_same_moves()
+    {
+        const string fen = "r3k2r/8/8/8/8/8/8/R3K2R w KQkq - 0 1";
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman, fen: fen);
+        f.Play("e1g1", "e8c8", "a1a8");
+        string pgn = f.Game.ExportText();
+        Assert.Contains("[SetUp \"1\"]\n[FEN \"" + fen + "\"]\n", pgn);
+        Assert.Contains("1. O-O O-O-O 2. Ra8+", pgn);
+        Assert.Contains("[Result \"*\"]", pgn);
+        var game = Assert.Single(MultiPGNParser.ReadGames(pgn));
+        Assert.Equal(f.Game.gameMoves, PGNLoader.MovesFromPGN(game.MoveText, game.Tag("FEN")));
+    }
+
+    [Theory]
+    [InlineData(GameManager.Result.BlackIsMated, "1-0")]
+    [InlineData(GameManager.Result.WhiteIsMated, "0-1")]
+    [InlineData(GameManager.Result.Stalemate, "1/2-1/2")]
+    [InlineData(GameManager.Result.Repetition, "1/2-1/2")]
+    [InlineData(GameManager.Result.Playing, "*")]
+    public void Result_tags(GameManager.Result result, string token) => Assert.Equal(token, GameManager.ResultToken(result));
 
     [Fact]
     public void A_paste_host_that_is_not_a_plain_host_name_falls_back_to_the_default()
