@@ -23,6 +23,13 @@ internal interface IBackend : IDisposable
     /// <summary>Set before a frame to have <see cref="Render"/> keep that frame's picture in <see cref="Captured"/>.</summary>
     bool CaptureRequested { get; set; }
     Texture2D Captured { get; }
+    /// <summary>Frees the GPU copy of a texture or render texture, if it has one; the next draw uploads it again.</summary>
+    // A backend without a GPU (headless drawing reads the pixels themselves) has nothing to free.
+    void ReleaseGpu(object resource) { }
+    /// <summary>Frees every GPU copy (at a scene unload; what the next scene draws is uploaded again).</summary>
+    void ReleaseAllGpu() { }
+    /// <summary>How many textures and render textures hold GPU memory now.</summary>
+    int GpuResourceCount => 0;
 }
 
 /// <summary>Headless: what the game asked of the devices, for tests to check.</summary>

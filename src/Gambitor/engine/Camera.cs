@@ -20,6 +20,9 @@ public sealed class Camera : Component
     public int CullingMask { get; set; } = -1;
     /// <summary>Draw into this texture instead of the screen.</summary>
     public RenderTexture TargetTexture { get; set; }
+    // The camera's own target goes with it (the board picture, the promotion icons' drawing target).
+    protected internal override void OnDestroy() => TargetTexture?.Release();
+
     public float NearClip { get; set; } = -1000f;
     public float FarClip { get; set; } = 1000f;
 

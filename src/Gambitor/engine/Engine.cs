@@ -82,6 +82,9 @@ public sealed class Engine : IDisposable
         h.Width = width; h.Height = height;
     }
 
+    /// <summary>Textures and render textures holding GPU memory now (0 headless).</summary>
+    public int GpuResourceCount => backend.GpuResourceCount;
+
     public int ScreenWidth => backend.Width;
     public int ScreenHeight => backend.Height;
 
@@ -144,6 +147,8 @@ public sealed class Engine : IDisposable
         pendingLoad = -1;
         var old = ActiveScene;
         Objects.UnloadScene(old);
+        // The old scene's pictures leave the GPU with it; what survives is uploaded again when next drawn.
+        backend.ReleaseAllGpu();
         var scene = new Scene(Scenes.NameOf(index), index);
         ActiveScene = scene;
         Build(scene, Scenes.BuilderOf(index));

@@ -233,7 +233,36 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
         if (rt.gpu is RenderTexture2D r) return r;
         r = Raylib.LoadRenderTexture(rt.Width, rt.Height);
         rt.gpu = r;
+        onGpu.Add(rt);
         return r;
+    }
+
+    // Every texture and render texture with a GPU copy, so a scene unload can release them all.
+    private readonly HashSet<object> onGpu = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Textures and render textures holding GPU memory now (for tests).</summary>
+    public int GpuResourceCount => onGpu.Count;
+
+    public void ReleaseGpu(object resource)
+    {
+        if (!onGpu.Remove(resource)) return;
+        switch (resource)
+        {
+            case Texture2D tex when tex.gpu is GpuTexture g:
+                Raylib.UnloadTexture(g.Texture);
+                tex.gpu = null;
+                break;
+            case RenderTexture rt when rt.gpu is RenderTexture2D r:
+                Raylib.UnloadRenderTexture(r);
+                rt.gpu = null;
+                break;
+        }
+    }
+
+    public void ReleaseAllGpu()
+    {
+        foreach (object resource in onGpu.ToArray())
+            ReleaseGpu(resource);
     }
 
     private void DrawIntoTexture(Engine engine, RenderTexture rt)
@@ -283,6 +312,7 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
         }
         Raylib.SetTextureFilter(t, tex.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
         tex.gpu = new GpuTexture(t, tex.version, tex.Width, tex.Height);
+        onGpu.Add(tex);
         return t;
     }
 

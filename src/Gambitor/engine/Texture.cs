@@ -77,6 +77,12 @@ public sealed class Texture2D
 
     public byte[] EncodeToPng() => Png.Encode(Width, Height, pixels, Format == TextureFormat.Rgba32);
 
+    /// <summary>
+    /// Frees the texture's GPU memory now; its pixels stay, and a later draw uploads it again. An
+    /// <see cref="Image"/> does this for its texture when destroyed, and every scene unload for all textures.
+    /// </summary>
+    public void Release() => Engine.CurrentOrNull?.backend.ReleaseGpu(this);
+
     /// <summary>The pixels as RGBA whatever the format (for uploads and drawing).</summary>
     internal byte[] ToRgba()
     {
@@ -106,6 +112,9 @@ public sealed class RenderTexture
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"A render texture must be at least 1 × 1, not {width} × {height}.");
         Width = width; Height = height;
     }
+
+    /// <summary>Frees the GPU target now; the next draw into it makes a new one. A camera does this for its target when destroyed, and every scene unload for all.</summary>
+    public void Release() => Engine.CurrentOrNull?.backend.ReleaseGpu(this);
 
     /// <summary>
     /// Draws every camera that targets this texture now and returns the picture as a new texture in

@@ -25,6 +25,10 @@ public sealed class Image : Graphic
     public Texture2D Texture { get; set; }
     public bool PreserveAspect { get; set; }
     public override bool RaycastTarget { get; set; } = true;
+
+    // A picture made for this image (a saved game's board, loaded per showing) must not hold GPU memory
+    // after it; a texture shared with other images is uploaded again by the next of them drawn.
+    protected internal override void OnDestroy() => Texture?.Release();
 }
 
 public enum TextAlign { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
