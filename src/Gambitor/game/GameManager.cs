@@ -228,7 +228,8 @@ public sealed class GameManager : Component
         {
             whiteClock.isTurnToMove = blackClock.isTurnToMove = false;
         }
-        if (Input.GetKeyDown(Key.E)) ExportGame();
+        // While a move is typed, E is a letter of it.
+        if (Input.GetKeyDown(Key.E) && !(gameplayManager?.moveBox?.IsOpen ?? false)) ExportGame();
         if (gameplayManager?.undoButton != null)
             gameplayManager.undoButton.Interactable = CanUndo;
     }
@@ -253,7 +254,7 @@ public sealed class GameManager : Component
 
     public void OnMoveChosen(Move move)
     {
-        if (playerToMove is HumanPlayer && move.IsPromotion)
+        if (playerToMove is HumanPlayer human && move.IsPromotion && !human.TypedPieceChosen)
         {
             IsPromotionPending = true;
             gameplayManager?.OpenPiecePromotionPanel(true);

@@ -94,6 +94,33 @@ public sealed class HumanPlayer : Player
         currentState = InputState.DraggingPiece;
     }
 
+    /// <summary>
+    /// Plays a move typed on the keyboard as a chosen one: the squares are written for the promotion
+    /// choice, and a typed promotion goes through with its piece unless <paramref name="choosePiece"/>.
+    /// </summary>
+    public void PlayTypedMove(Move move, bool choosePiece = false)
+    {
+        CancelPieceSelection();
+        var settings = GameSettings.Instance;
+        if (settings != null)
+        {
+            settings.startTileIndex = move.StartSquare;
+            settings.endTileIndex = move.TargetSquare;
+        }
+        TypedPieceChosen = move.IsPromotion && !choosePiece;
+        try
+        {
+            ChoseMove(move);
+        }
+        finally
+        {
+            TypedPieceChosen = false;
+        }
+    }
+
+    /// <summary>True while a typed promotion with its piece is being handed over: it needs no choice.</summary>
+    public bool TypedPieceChosen { get; private set; }
+
     /// <summary>Lets a selected piece go (the screen turned away from the board).</summary>
     public void CancelSelection() => CancelPieceSelection();
 

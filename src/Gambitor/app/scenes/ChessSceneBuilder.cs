@@ -228,6 +228,22 @@ internal sealed class ChessSceneBuilder
         back.GameObject.SetActive(false);
         gameplay.backToGame = back.GameObject;
 
+        // The typed-move box stands over the result line while open.
+        var boxRect = UI.CreateElement("Move Box", resultRect.Transform);
+        boxRect.GameObject.AddComponent<Image>().Color = Styles.Raised;
+        var boxText = Styles.Label(boxRect.Transform, "_", Styles.Body, Styles.Text, TextAlign.TopLeft, "Typed");
+        boxText.Rect.Stretch(Styles.Space2, Styles.Space1, Styles.Space2, 0);
+        var boxHint = Styles.Label(boxRect.Transform, "", Styles.Small, Styles.TextSecondary, TextAlign.BottomLeft, "Hint");
+        boxHint.Rect.Stretch(Styles.Space2, 0, Styles.Space2, Styles.Space1);
+        boxHint.Wrap = true;
+        var moveBox = resultRect.GameObject.AddComponent<MoveBox>();
+        moveBox.gameManager = game;
+        moveBox.box = boxRect.GameObject;
+        moveBox.textLabel = boxText;
+        moveBox.hintLabel = boxHint;
+        boxRect.GameObject.SetActive(false);
+        gameplay.moveBox = moveBox;
+
         var noticeRect = UI.CreateElement("Notice", canvas.Transform);
         layout.Add(noticeRect, GameScreenLayout.Slot.Notice);
         gameplay.notice = Styles.Label(noticeRect.Transform, "", Styles.Small, Styles.TextSecondary, TextAlign.Center, "Notice Text");
