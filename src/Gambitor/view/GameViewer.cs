@@ -26,6 +26,9 @@ public sealed class GameViewer : Component
     /// <summary>The list's three columns: move numbers, white's moves, black's moves.</summary>
     public Label numberLabel, listLabel, blackLabel;
     public RectTransform column;
+    public Label heading, subheading;
+    /// <summary>The title line (White – Black) and the line under it (event, date), before fitting.</summary>
+    public string titleText, detailText;
 
     // ---- State ----
     public Move[] gameMoves;
@@ -37,6 +40,7 @@ public sealed class GameViewer : Component
     public string unreadToken;
 
     private int listedIndex = -1, listedRows = -1;
+    private float fittedWidth = -1;
 
     /// <summary>The screen's builder for one game of a PGN text.</summary>
     public static Action<Scene> Builder(PgnGame game, bool whiteIsBottom) => _ =>
@@ -61,8 +65,8 @@ public sealed class GameViewer : Component
         viewer.numberLabel.Rect.SizeDelta = new System.Numerics.Vector2(NumberWidth, -ViewerScreen.ListTop - Styles.Space3);
         viewer.blackLabel = Styles.Label(parts.column.Transform, "", Styles.Body, align: TextAlign.TopLeft, name: "Black Moves");
         viewer.blackLabel.Rect.Stretch(Styles.Space3 + NumberWidth + Styles.Space1 + MoveWidth, ViewerScreen.ListTop, Styles.Space3, Styles.Space3);
-        parts.heading.Text = TitleLine(game);
-        parts.subheading.Text = DetailLine(game);
+        (viewer.heading, viewer.subheading) = (parts.heading, parts.subheading);
+        (viewer.titleText, viewer.detailText) = (TitleLine(game), DetailLine(game));
     };
 
     /// <summary>"White – Black" from the tags, or a plain title for a game without names.</summary>
@@ -163,6 +167,14 @@ public sealed class GameViewer : Component
 
     private void UpdateList()
     {
+        // Names and events can be long: each line is cut to the column's width rather than run over it.
+        float width = ViewerScreen.TextWidth(column);
+        if (width != fittedWidth && heading != null)
+        {
+            fittedWidth = width;
+            heading.Text = ViewerScreen.Fit(titleText ?? "", heading.FontSize, width);
+            subheading.Text = ViewerScreen.Fit(detailText ?? "", subheading.FontSize, width);
+        }
         int rows = ViewerScreen.ListRows(column, listLabel);
         if (moveIndex == listedIndex && rows == listedRows)
             return;

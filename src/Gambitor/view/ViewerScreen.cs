@@ -101,6 +101,25 @@ public static class ViewerScreen
     /// <summary>Where the list starts below the column's top, in canvas units.</summary>
     public const float ListTop = Styles.Space3 + 40 + 24 + Styles.Space2;
 
+    /// <summary>
+    /// <paramref name="text"/> as it fits on one line of <paramref name="width"/> canvas units at
+    /// <paramref name="fontSize"/>: whole, or cut with "…" at its end.
+    /// </summary>
+    public static string Fit(string text, float fontSize, float width)
+    {
+        var measurer = Gambitor.Engine.Engine.Current.UI.Measurer;
+        if (measurer.Width(text, fontSize) <= width) return text;
+        for (int length = text.Length - 1; length > 0; length--)
+        {
+            string cut = text[..length].TrimEnd() + "…";
+            if (measurer.Width(cut, fontSize) <= width) return cut;
+        }
+        return "…";
+    }
+
+    /// <summary>The width of the column's text, in canvas units, as the column was last laid out.</summary>
+    public static float TextWidth(RectTransform column) => column.SizeDelta.X - 2 * Styles.Space3;
+
     /// <summary>How many rows of a list label in the column fit, as the column was last laid out (at least 1).</summary>
     public static int ListRows(RectTransform column, Label list) =>
         Math.Max(1, (int)((column.SizeDelta.Y - ListTop - Styles.Space3) / (list.FontSize * list.LineSpacing)));

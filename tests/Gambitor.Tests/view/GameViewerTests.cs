@@ -94,6 +94,19 @@ public class GameViewerTests : IDisposable
         Assert.EndsWith("1-0 · White won</color>", white);
     }
 
+    [Fact]
+    public void Long_names_are_cut_to_the_column()
+    {
+        var game = MultiPGNParser.ReadGames("[White \"Nepomniachtchi, Ian Alexandrovich\"]\n[Black \"Vachier-Lagrave, Maxime\"]\n[Event \"Candidates\"]\n\n1. e4 *")[0];
+        using var f = ViewerFixture.Game(game);
+        f.Engine.Step();
+        var viewer = f.GameViewer;
+        Assert.EndsWith("…", viewer.heading.Text);
+        Assert.StartsWith("Nepomniachtchi", viewer.heading.Text);
+        Assert.True(f.Engine.UI.Measurer.Width(viewer.heading.Text, viewer.heading.FontSize) <= ViewerScreen.TextWidth(viewer.column));
+        Assert.Equal("Candidates", viewer.subheading.Text);
+    }
+
     private static Board PlayedBoard(Move[] moves, int count)
     {
         var board = new Board();
