@@ -13,25 +13,36 @@ public static class AppServices
     /// builder runs). The advertising bridge is started at once unless <paramref name="startAdvertising"/>
     /// is false: the splash starts it itself, once the player has answered the consent question.
     /// </summary>
-    public static GameSettings Ensure(bool startAdvertising = true)
+    public static GameSettings Ensure(bool startAdvertising = true, bool withThemes = true, bool withSounds = true)
     {
         var engine = Engine.Current;
         var settings = GameSettings.Instance;
         if (settings == null || settings.IsDestroyed || settings.Engine != engine)
-        {
             settings = new GameObject("Game Settings").AddComponent<GameSettings>();
-            settings.piecesThemes = ThemeLibrary.CreatePieceThemes();
-            settings.boardThemes = ThemeLibrary.CreateBoardThemes();
-        }
+        if (withThemes) AddThemes(settings);
         var audio = AudioManager.instance;
         if (audio == null || audio.IsDestroyed || audio.Engine != engine)
         {
             audio = new GameObject("Audio Manager").AddComponent<AudioManager>();
-            audio.sounds = AudioManager.SynthesisedSounds();
+            if (withSounds) audio.sounds = AudioManager.SynthesisedSounds();
         }
         if (startAdvertising) AdsBridge.Ensure();
         else if (AdsBridge.current == null || AdsBridge.current.IsDestroyed || AdsBridge.current.Engine != engine)
             new GameObject("AdsBridge").AddComponent<AdsBridge>();
         return settings;
+    }
+
+    /// <summary>Our synthesised sound effects for the sound player, unless it has some.</summary>
+    public static void AddSounds()
+    {
+        var audio = AudioManager.instance;
+        if (audio != null && (audio.sounds == null || audio.sounds.Count == 0)) audio.sounds = AudioManager.SynthesisedSounds();
+    }
+
+    /// <summary>Our themes in the store, unless it has some.</summary>
+    public static void AddThemes(GameSettings settings)
+    {
+        if (settings.piecesThemes == null || settings.piecesThemes.Count == 0) settings.piecesThemes = ThemeLibrary.CreatePieceThemes();
+        if (settings.boardThemes == null || settings.boardThemes.Count == 0) settings.boardThemes = ThemeLibrary.CreateBoardThemes();
     }
 }

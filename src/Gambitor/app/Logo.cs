@@ -8,10 +8,12 @@ public static class Logo
 {
     public const int Size = 160;
 
-    public static Texture2D Create()
+    /// <summary>A new texture of the logo (painted once per process).</summary>
+    public static Texture2D Create() => IconPainter.Cached("logo", Size, Size, Paint);
+
+    private static void Paint(IconPainter p)
     {
         const float c = Size / 2f;
-        var p = new IconPainter(Size, Size);
         p.Disc(c, c, c - 1, Styles.Accent);
         p.Ring(c, c, c - 10, 4, Styles.OnAccent);
         var dark = ThemeCatalogue.Hex("#1E2029");
@@ -25,6 +27,5 @@ public static class Logo
             var col = art.Colours[art.Triangles[t * 3]];
             return new Color(col.X, col.Y, col.Z, col.W);
         });
-        return p.ToTexture("logo");
     }
 }

@@ -5,8 +5,8 @@ using Gambitor.Engine;
 
 /// <summary>
 /// The named opponents of watch mode: ten fictional players, each with an icon drawn here, an
-/// emblem on a coloured disc. Every call makes new records and new textures, so two screens (or two
-/// engines in tests) never share a texture's window upload.
+/// emblem on a coloured disc. Every call makes new records and new textures (painted once per
+/// process), so two screens (or two engines in tests) never share a texture's window upload.
 /// </summary>
 public static class Roster
 {
@@ -40,10 +40,12 @@ public static class Roster
         return list;
     }
 
-    private static Texture2D Icon(Color disc, Emblem emblem, string name)
+    private static Texture2D Icon(Color disc, Emblem emblem, string name) =>
+        IconPainter.Cached(name + " icon", IconSize, IconSize, p => Paint(p, disc, emblem));
+
+    private static void Paint(IconPainter p, Color disc, Emblem emblem)
     {
         const float s = IconSize, c = s / 2;
-        var p = new IconPainter(IconSize, IconSize);
         var mark = new Color(0.96f, 0.95f, 0.92f);
         var shade = new Color(0, 0, 0, 0.18f);
         p.Disc(c, c, c - 1, disc);
@@ -91,7 +93,6 @@ public static class Roster
                 p.Disc(c, c, 11, mark);
                 break;
         }
-        return p.ToTexture(name + " icon");
     }
 
     private static Vector2 V(float x, float y) => new(x, y);

@@ -29,9 +29,11 @@ public static class ThemeIcons
         return icons;
     }
 
-    private static Texture2D Paint(int theme, Color light, Color dark)
+    private static Texture2D Paint(int theme, Color light, Color dark) =>
+        IconPainter.Cached($"theme {theme} icon {light} {dark}", Size, Size, p => Paint(p, theme, light, dark));
+
+    private static void Paint(IconPainter p, int theme, Color light, Color dark)
     {
-        var p = new IconPainter(Size, Size);
         const int n = 2;
         float sq = Size / (float)n;
         for (int r = 0; r < n; r++)
@@ -44,7 +46,6 @@ public static class ThemeIcons
             // A white knight standing on the boundary of the squares, as large as the icon allows.
             DrawPiece(p, art.Draw(PieceArt.Knight, true, design.White), Size * 0.5f, Size * 0.52f, Size * 0.95f);
         }
-        return p.ToTexture($"theme {theme} icon");
     }
 
     /// <summary>Paints art authored in world units (y up, about a unit tall) centred at (cx, cy), <paramref name="scale"/> pixels a unit.</summary>

@@ -14,6 +14,8 @@ public static class CommandLine
             if (level == Chess.LogLevel.Warning)
                 Console.Error.WriteLine("warning: " + text);
         };
+        // The game itself skips building every tool's parser: its first frame comes that much sooner.
+        if (args.Length == 0) return GameCommand.Run(Console.Error);
         return Build().Parse(args).Invoke();
     }
 
@@ -41,6 +43,7 @@ public static class CommandLine
         bench.Subcommands.Add(BenchSearchCommand.Create());
         bench.Subcommands.Add(BenchSavesCommand.Create());
         bench.Subcommands.Add(BenchFramesCommand.Create());
+        bench.Subcommands.Add(BenchScreensCommand.Create());
         bench.Subcommands.Add(BenchFuzzCommand.Create());
         bench.Subcommands.Add(BenchKillCommand.Create());
         bench.Subcommands.Add(BenchPersonCommand.Create());

@@ -20,11 +20,12 @@ public static class GameCommand
             error.WriteLine("gambitor: " + e.Message);
             return 1;
         }
+        double windowOpen = SecondsSinceProcessStart();
         using (engine)
         {
             engine.LoadScene(GameScenes.SplashIndex);
             engine.Step();
-            Log.Info($"Splash drawn {SecondsSinceProcessStart():0.000} s after the process started");
+            Log.Info($"Splash drawn {SecondsSinceProcessStart():0.000} s after the process started (the window was open at {windowOpen:0.000} s)");
             engine.Run();
         }
         return 0;

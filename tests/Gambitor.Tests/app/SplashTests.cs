@@ -103,6 +103,8 @@ public class SplashTests
         var settings = GameSettings.Instance;
         var audio = AudioManager.instance;
         Assert.NotNull(settings);
+        // The themes and the sounds come on the frames after the first, well within the wait.
+        host.Engine.Step(6);
         Assert.NotEmpty(settings.piecesThemes);
         Assert.Equal(settings.piecesThemes.Count, settings.boardThemes.Count);
         Assert.NotEmpty(audio.sounds);

@@ -208,6 +208,7 @@ public class WholeRoadWindowTests
         {
             var handler = GameObject.FindObjectOfType<SplashSceneHandler>();
             Assert.False(handler.PrivacyPolicyPanel.ActiveSelf);
+            run.Engine.RunFor(0.3f);   // the logo's fade-in
             var shot = run.Shot("1-splash");
             var logo = RectOf("Logo");
             Assert.True(Near(At(shot, new Vector2(logo.Center.X, logo.Y + 6)), Styles.Accent, 0.1f), "the logo, undimmed");

@@ -16,7 +16,8 @@ public static class SplashScene
 
     public static void Build(Scene scene)
     {
-        AppServices.Ensure(startAdvertising: false);
+        // The themes, the sounds and the menu's pictures are made on the frames after the first (StartupPreparation).
+        var store = AppServices.Ensure(startAdvertising: false, withThemes: false, withSounds: false);
         var canvas = UI.CreateCanvas("Splash Canvas");
         var fill = UI.CreatePanel(canvas.Transform, Styles.Background, "Background");
         fill.RaycastTarget = false;
@@ -24,7 +25,7 @@ public static class SplashScene
         // The logo, the name and the loading bar, centred, shrunk to fit a small window.
         var group = UI.CreateElement("Splash Group", canvas.Transform).Place(new Vector2(0.5f), Vector2.Zero, new Vector2(400, 320));
         group.GameObject.AddComponent<Styles.ScaleToFit>();
-        var logo = UI.CreateImage(group.Transform, Logo.Create(), null, "Logo");
+        var logo = UI.CreateImage(group.Transform, null, Color.Clear, "Logo");
         logo.RaycastTarget = false;
         logo.Rect.Place(new Vector2(0.5f, 0), Vector2.Zero, new Vector2(Logo.Size, Logo.Size), new Vector2(0.5f, 0));
         var title = Styles.Label(group.Transform, "Gambitor", Styles.Title, Styles.Text, TextAlign.Center, "Title");
@@ -40,6 +41,9 @@ public static class SplashScene
         loading.GameObject.SetActive(false);
 
         var handler = new GameObject("Splash Scene Handler").AddComponent<SplashSceneHandler>();
+        var preparation = handler.GameObject.AddComponent<StartupPreparation>();
+        preparation.settings = store;
+        preparation.logo = logo;
         handler.firstScene = true;
         handler.privacyPolicyUrl = PrivacyPolicyUrl;
         handler.Loading = loading.GameObject;
