@@ -41,7 +41,8 @@ public class SplashTests
         Assert.Equal(GameScenes.Menu, host.Scene);
         Assert.Single(GameObject.FindObjectsOfType<AdsBridge>());
         // The network answers on its own thread; its completion runs in a later frame.
-        for (int i = 0; i < 200 && !log.Texts.Contains("Initialization complete"); i++) { Thread.Sleep(10); host.Engine.Step(); }
+        var deadline = DateTime.UtcNow.AddSeconds(15);
+        while (!log.Texts.Contains("Initialization complete") && DateTime.UtcNow < deadline) { Thread.Sleep(5); host.Engine.Step(); }
         Assert.Contains("Initialization complete", log.Texts);
     }
 
