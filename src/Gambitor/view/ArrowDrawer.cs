@@ -7,6 +7,7 @@ namespace Chess.Game;
 /// Arrows a person draws on the board as notes: a drag with the secondary button from one square to
 /// another draws an arrow (with Left Shift held, in the second colour), each new one in front of the
 /// earlier ones; a press of the primary button clears them all. A release off the board draws nothing.
+/// When the board is turned, the arrows move with their squares.
 /// </summary>
 public sealed class ArrowDrawer : Component
 {
@@ -24,11 +25,16 @@ public sealed class ArrowDrawer : Component
     public float lineWidth = 0.2f;
     public float headSize = 0.22f;
     public Material material;
-    public List<MeshRenderer> activeArrows;
+    public List<MeshRenderer> activeArrows = new();
     public BoardUI boardUI;
     public Camera cam;
     public bool isDrawing;
     public Coord startCoord;
+
+    // The squares of each arrow drawn between squares, so a turned board (the game screen's flip) can
+    // move them along; and the side at the bottom they were last placed for.
+    private readonly List<(MeshRenderer Arrow, Coord From, Coord To)> squareArrows = new();
+    private bool placedWhiteBottom = true;
 
     /// <summary>
     /// Gives a screen its arrow drawer: one object beside the board view, drawing with
@@ -44,7 +50,6 @@ public sealed class ArrowDrawer : Component
 
     protected internal override void Start()
     {
-        activeArrows = new List<MeshRenderer>();
         boardUI ??= GameObject.FindObjectOfType<BoardUI>();
         cam ??= Camera.Main;
         material ??= new Material(Shader.Find(Shader.UnlitColorAlpha)) { Name = "Arrows" };
@@ -53,6 +58,8 @@ public sealed class ArrowDrawer : Component
     protected internal override void Update()
     {
         if (boardUI == null || cam == null) return;
+        if (boardUI.whiteIsBottom != placedWhiteBottom)
+            PlaceSquareArrows();
         Vector3 pointer = cam.ScreenToWorldPoint(Input.MousePosition);
 
         if (Input.GetMouseButtonDown(MouseButton.Secondary))
@@ -65,8 +72,9 @@ public sealed class ArrowDrawer : Component
             // arrow: it would only add an arrow with no area.
             if (endCoord.CompareTo(startCoord) != 0)
             {
-                Vector3 start = boardUI.PositionFromCoord(startCoord, 0), end = boardUI.PositionFromCoord(endCoord, 0);
-                CreateArrow(new Vector2(start.X, start.Y), new Vector2(end.X, end.Y), Input.GetKey(Key.LeftShift) ? arrowColB : arrowColA);
+                var (start, end) = Centres(startCoord, endCoord);
+                CreateArrow(start, end, Input.GetKey(Key.LeftShift) ? arrowColB : arrowColA);
+                squareArrows.Add((activeArrows[^1], startCoord, endCoord));
             }
         }
 
@@ -94,5 +102,25 @@ public sealed class ArrowDrawer : Component
         for (int i = activeArrows.Count - 1; i >= 0; i--)
             GameObject.Destroy(activeArrows[i].GameObject);
         activeArrows.Clear();
+        squareArrows.Clear();
+    }
+
+    private (Vector2 Start, Vector2 End) Centres(Coord from, Coord to)
+    {
+        placedWhiteBottom = boardUI.whiteIsBottom;
+        Vector3 start = boardUI.PositionFromCoord(from, 0), end = boardUI.PositionFromCoord(to, 0);
+        return (new Vector2(start.X, start.Y), new Vector2(end.X, end.Y));
+    }
+
+    /// <summary>Puts every arrow drawn between squares back between the same squares of the board as it now stands.</summary>
+    private void PlaceSquareArrows()
+    {
+        placedWhiteBottom = boardUI.whiteIsBottom;
+        foreach (var (arrow, from, to) in squareArrows)
+        {
+            var (start, end) = Centres(from, to);
+            Mesh mesh = arrow.Mesh;
+            ArrowMesh.CreateArrowMesh(ref mesh, start, end, lineWidth, headSize, flatHead: true);
+        }
     }
 }

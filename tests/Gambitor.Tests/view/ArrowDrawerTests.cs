@@ -29,6 +29,19 @@ public class ArrowDrawerTests
     }
 
     [Fact]
+    public void A_turned_board_carries_the_arrows_with_their_squares()
+    {
+        using var f = ViewerFixture.Game(Game());
+        f.Run("rdown e2, rup e4");
+        f.View.SetPerspective(false);
+        f.Run("wait");
+        var tip = Assert.Single(f.Drawer.activeArrows).Mesh.Vertices[4];
+        var e4 = f.View.PositionFromCoord(ViewerFixture.Square("e4"), 0);
+        Assert.Equal((e4.X, e4.Y), (tip.X, tip.Y));
+        Assert.Equal((-0.5f, 0.5f), (e4.X, e4.Y));   // black at the bottom: e4 left of and above the middle
+    }
+
+    [Fact]
     public void Shift_gives_the_second_colour_new_arrows_lie_in_front_and_a_left_press_clears_them()
     {
         using var f = ViewerFixture.Game(Game());
