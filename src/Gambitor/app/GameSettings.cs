@@ -50,6 +50,13 @@ public sealed class GameSettings : Component, IPlayerClock
     public bool humanPlaysWhite = true;
 
     /// <summary>
+    /// Moves of an imported game, replayed from <see cref="importedFen"/> when a game starts from
+    /// that custom position; null for none. Starting any other game leaves them unused.
+    /// </summary>
+    public List<Move> importedMoves;
+    public string importedFen;
+
+    /// <summary>
     /// Set when the saved-games file could not be read and was moved aside; the saved-games lists
     /// tell the player. <see cref="unreadableSavedGamesPath"/> is where the old file now is (null if
     /// even the rename failed).

@@ -154,6 +154,7 @@ public sealed class GameManager : Component
         IsPromotionPending = false;
         gameMoves.Clear();
         movesStack.Clear();
+        boardUI.lastMadeMove = Move.InvalidMove;
         if (loadCustomPosition)
         {
             board.LoadPosition(customPosition);
@@ -168,6 +169,7 @@ public sealed class GameManager : Component
         StartFen = FenUtility.CurrentFen(board);
         gameSan.Clear();
         ReviewPly = -1;
+        ReplayImportedMoves();
         onPositionLoaded?.Invoke();
         boardUI.UpdatePosition(board);
         boardUI.ResetSquareColours(true);
@@ -179,6 +181,30 @@ public sealed class GameManager : Component
         PrintGameResult(Result.Playing);
         onMovesChanged?.Invoke();
         NotifyPlayerToMove();
+    }
+
+    // An imported game's moves are made on both boards before the players start, as if played: the
+    // move list, undo, the export and the repetition rule all see them.
+    private void ReplayImportedMoves()
+    {
+        var settings = GameSettings.Instance;
+        if (!loadCustomPosition || settings?.importedMoves == null || settings.importedFen != customPosition) return;
+        var generator = new MoveGenerator();
+        foreach (var move in settings.importedMoves)
+        {
+            if (!generator.GenerateMoves(board).Contains(move))
+            {
+                Log.Warning("An imported move is not legal where it stands; the game starts before it");
+                break;
+            }
+            gameSan.Add(PGNCreator.NotationFromMove(board, move));
+            board.MakeMove(move, inSearch: false);
+            searchBoard.MakeMove(move, inSearch: false);
+            positionRecord.Push(board);
+            movesStack.Push(move);
+            gameMoves.Add(move);
+        }
+        if (movesStack.Count > 0) boardUI.lastMadeMove = movesStack.Peek();
     }
 
     public void CreatePlayer(ref Player player, PlayerType playerType)

@@ -136,3 +136,41 @@ public class MoveListAndReviewTests
         Assert.True(computer.View.whiteIsBottom);
     }
 }
+
+/// <summary>A game imported from a pasted text starts with its moves made.</summary>
+public class ImportedGameTests
+{
+    [Fact]
+    public void An_imported_games_moves_are_on_the_board_in_the_list_and_can_be_taken_back_and_exported()
+    {
+        var import = GameImport.Import("[Event \"x\"]\n\n1. Nf3 {a comment} Nf6 (1... d5) 2. Ng1 Ng8 3. Nf3 Nf6 4. Ng1 *");
+        Assert.True(import.IsValid, import.Error);
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman, fen: import.StartFen, more: s =>
+        {
+            s.importedFen = import.StartFen;
+            s.importedMoves = import.Moves.ToList();
+        });
+        Assert.Equal(7, f.Game.gameMoves.Count);
+        Assert.Equal(FenUtility.CurrentFen(f.Board), FenUtility.CurrentFen(f.Game.searchBoard));
+        Assert.Equal("Nf3", f.Game.gameSan[0]);
+        Assert.Contains("1. Nf3 Nf6 2. Ng1 Ng8 3. Nf3 Nf6 4. Ng1", f.Game.ExportText());
+        // The repetition rule counts the imported positions: Ng8 now stands the start a third time.
+        f.Play("f6g8");
+        Assert.Equal(GameManager.Result.Repetition, f.Game.gameResult);
+        f.Game.UndoMove();
+        f.Game.UndoMove();
+        Assert.Equal(6, f.Game.gameMoves.Count);
+    }
+
+    [Fact]
+    public void Imported_moves_are_left_out_of_a_game_from_another_start()
+    {
+        var import = GameImport.Import("1. e4 e5");
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman, more: s =>
+        {
+            s.importedFen = import.StartFen;
+            s.importedMoves = import.Moves.ToList();
+        });
+        Assert.Empty(f.Game.gameMoves);
+    }
+}
