@@ -42,6 +42,8 @@ public sealed class GameDataButton : Component
         settings.customFen = game.fen;
         settings.difficulty = game.difficulty;
         settings.gameMode = game.mode;
+        settings.humanPlaysWhite = !game.humanPlaysBlack;
+        settings.importedMoves = null;
         AudioManager.instance?.Play(SoundName.Click, 0.5f);
         AnalyticsEvents.SendEvent("Watch recorded match started");
         Engine.LoadScene(GameScenes.Chess);

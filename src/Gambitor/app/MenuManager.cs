@@ -15,6 +15,13 @@ public sealed class MenuManager : Component
     public GameObject gameModesPanel, rulesPanel, themesPanel;
     public LoadGamePanel loadAIGamePanel, loadHumanGamePanel;
     public NoticeBar notice;
+    /// <summary>The side choice before a game against the computer, and the mode choice for a pasted game.</summary>
+    public GameObject colourPanel, importPanel;
+    public Label importText;
+    /// <summary>A pasted game that read, waiting for its mode.</summary>
+    private GameImport.Result pasted;
+
+    public enum Side { White, Black, Random }
     public Share share;
     /// <summary>Whether the desktop has an opener for a link's scheme; the store link needs one for "market".</summary>
     public Func<string, bool> hasLinkHandler = LinkHandlers.HasHandler;
@@ -37,6 +44,8 @@ public sealed class MenuManager : Component
     protected internal override void Update()
     {
         if (Input.GetKeyDown(Key.Escape) && open.Count > 0) Show(open[^1], false);
+        bool control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        if (control && Input.GetKeyDown(Key.V)) PasteGame();
     }
 
     // ---- Panels ----
@@ -48,6 +57,8 @@ public sealed class MenuManager : Component
     public void OpenLoadHumanGames(bool open) => Open(loadHumanGamePanel?.GameObject, open);
     public void OpenRecordedMatches(bool open) => Open(recordedMatchesPanel?.GameObject, open);
     public void OpenThemesPanel(bool open) => Open(themesPanel, open);
+    public void OpenColourChoice(bool open) => Open(colourPanel, open);
+    public void OpenImport(bool open) => Open(importPanel, open);
 
     /// <summary>The panel on top, or null when none is open.</summary>
     public GameObject TopPanel => open.Count > 0 ? open[^1] : null;
@@ -81,8 +92,59 @@ public sealed class MenuManager : Component
         settings.isLoadCustomGame = false;
         // A new game never overwrites a saved one.
         settings.selectedSavedGame = -1;
+        settings.importedMoves = null;
+        settings.importedFen = null;
+        settings.humanPlaysWhite = true;
         AudioManager.instance?.Play(SoundName.Click, 0.5f);
         LoadGameplayScene();
+    }
+
+    /// <summary>A new game against the computer with the person on <paramref name="side"/>.</summary>
+    public void PlayComputer(Side side)
+    {
+        SetGameMode((int)GameMode.HumanVsAi);
+        GameSettings.Instance.humanPlaysWhite = side switch
+        {
+            Side.White => true,
+            Side.Black => false,
+            _ => Rand.Next(0, 2) == 0,
+        };
+    }
+
+    // ---- A pasted game ----
+
+    /// <summary>Reads the clipboard as a FEN or a PGN game; what reads is offered to play, what does not is said why.</summary>
+    public void PasteGame()
+    {
+        string text = Clipboard.Text;
+        var import = GameImport.Import(text);
+        if (!import.IsValid)
+        {
+            pasted = null;
+            Log.Info("Pasted text refused: " + import.Error);
+            ShowNotice("The pasted text is not a game: " + import.Error);
+            return;
+        }
+        pasted = import;
+        if (importText != null)
+        {
+            string what = import.Moves.Count == 0 ? "A position" : "A game of " + import.Moves.Count + (import.Moves.Count == 1 ? " move" : " moves");
+            importText.Text = what + " has been read. Play on from its last position:" + (import.Notes.Count > 0 ? "\n" + string.Join("; ", import.Notes) : "");
+        }
+        Open(importPanel, true);
+    }
+
+    /// <summary>Starts the pasted game in <paramref name="mode"/>: its position, with its moves made on both boards.</summary>
+    public void PlayImported(GameMode mode, bool humanPlaysWhite)
+    {
+        if (pasted == null) return;
+        SetGameMode((int)mode);
+        var settings = GameSettings.Instance;
+        settings.isLoadCustomGame = true;
+        settings.customFen = pasted.StartFen;
+        settings.importedFen = pasted.StartFen;
+        settings.importedMoves = new List<Move>(pasted.Moves);
+        settings.humanPlaysWhite = humanPlaysWhite;
     }
 
     public void LoadGameplayScene() => Engine.LoadScene(GameScenes.Chess);

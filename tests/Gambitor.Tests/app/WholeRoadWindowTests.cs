@@ -127,6 +127,7 @@ public class WholeRoadWindowTests
 
             // Against the computer: e2-e4 by mouse, and the computer answers.
             run.Click("Play the computer");
+            run.Click("White", within: "Colour Panel");
             run.Until(() => run.Scene == GameScenes.Chess && GameObject.FindObjectOfType<GameManager>()?.board != null, 10, "the game screen");
             run.Engine.Step(3);
             var game = GameObject.FindObjectOfType<GameManager>();

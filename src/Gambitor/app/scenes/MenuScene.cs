@@ -9,7 +9,7 @@ using Gambitor.Engine;
 /// </summary>
 public static class MenuScene
 {
-    private const float ColumnWidth = 560, ColumnHeight = 768;
+    private const float ColumnWidth = 560, ColumnHeight = 820;
     private const float PanelWidth = 640;
     private static readonly Vector2 Top = new(0.5f, 0);
 
@@ -32,6 +32,32 @@ public static class MenuScene
         menu.loadAIGamePanel = SavedGamesPanel(canvas.Transform, menu, againstAI: true);
         menu.loadHumanGamePanel = SavedGamesPanel(canvas.Transform, menu, againstAI: false);
         menu.recordedMatchesPanel = RecordedMatchesPanel(canvas.Transform, menu);
+        menu.colourPanel = ColourPanel(canvas.Transform, menu);
+        menu.importPanel = ImportPanel(canvas.Transform, menu);
+    }
+
+    /// <summary>Which side the person takes against the computer.</summary>
+    private static GameObject ColourPanel(Transform canvas, MenuManager menu)
+    {
+        var panel = Styles.Panel(canvas, "Colour Panel", "Play the computer", 560, 240, () => menu.OpenColourChoice(false));
+        Styles.Label(panel.Content.Transform, "Choose your side. White moves first.", Styles.Body, Styles.TextSecondary, TextAlign.TopLeft, "Body");
+        panel.AddAction("White", () => menu.PlayComputer(MenuManager.Side.White), Styles.Kind.Accent, 140);
+        panel.AddAction("Black", () => menu.PlayComputer(MenuManager.Side.Black), Styles.Kind.Normal, 140);
+        panel.AddAction("Random", () => menu.PlayComputer(MenuManager.Side.Random), Styles.Kind.Normal, 140);
+        return panel.Root;
+    }
+
+    /// <summary>How to play a pasted game that has read: the text says what was read, the actions the mode.</summary>
+    private static GameObject ImportPanel(Transform canvas, MenuManager menu)
+    {
+        var panel = Styles.Panel(canvas, "Import Panel", "Play the pasted game", 600, 260, () => menu.OpenImport(false));
+        var text = Styles.Label(panel.Content.Transform, "", Styles.Body, Styles.TextSecondary, TextAlign.TopLeft, "Body");
+        text.Wrap = true;
+        menu.importText = text;
+        panel.AddAction("As white", () => menu.PlayImported(GameMode.HumanVsAi, true), Styles.Kind.Accent, 130);
+        panel.AddAction("As black", () => menu.PlayImported(GameMode.HumanVsAi, false), Styles.Kind.Normal, 130);
+        panel.AddAction("Two people", () => menu.PlayImported(GameMode.HumanVsHuman, true), Styles.Kind.Normal, 150);
+        return panel.Root;
     }
 
     // ---- The menu's face ----
@@ -56,12 +82,12 @@ public static class MenuScene
         At(modes, 264, ColumnWidth, 200);
         menu.gameModesPanel = modes.GameObject;
         ModeButton(modes.Transform, 0, "Two players", () => menu.SetGameMode((int)GameMode.HumanVsHuman), Styles.Kind.Normal);
-        ModeButton(modes.Transform, 72, "Play the computer", () => menu.SetGameMode((int)GameMode.HumanVsAi), Styles.Kind.Accent);
+        ModeButton(modes.Transform, 72, "Play the computer", () => menu.OpenColourChoice(true), Styles.Kind.Accent);
         ModeButton(modes.Transform, 144, "Watch a match", () => menu.OpenRecordedMatches(true), Styles.Kind.Normal);
 
         // The secondary actions, smaller, two to a row.
         var more = UI.CreateElement("More", t);
-        At(more, 496, ColumnWidth, 200);
+        At(more, 488, ColumnWidth, 260);
         var actions = new (string Text, Action OnClick)[]
         {
             ("Resume vs computer", () => menu.OpenLoadAIGames(true)),
@@ -71,6 +97,7 @@ public static class MenuScene
             ("Rules", () => menu.OpenRules(true)),
             ("Rate the game", menu.Feedback),
             ("Share", menu.ShareGame),
+            ("Paste a game", menu.PasteGame),
             ("Quit", menu.Quit),
         };
         float half = (ColumnWidth - Styles.Space2) / 2;
@@ -82,7 +109,7 @@ public static class MenuScene
                 new Vector2(half, Styles.DenseButtonHeight), Vector2.Zero);
         }
 
-        At(Styles.Label(t, "Version " + Application.Version + "  ·  Esc closes a panel", Styles.Small, Styles.TextSecondary, TextAlign.Center, "Footer").Rect,
+        At(Styles.Label(t, "Version " + Application.Version + "  ·  Esc closes a panel  ·  Ctrl+V plays a copied game", Styles.Small, Styles.TextSecondary, TextAlign.Center, "Footer").Rect,
             ColumnHeight - 40, ColumnWidth, 24);
     }
 
