@@ -76,15 +76,19 @@ internal sealed class ChessScreenFixture : IDisposable
         Engine.Step();
     }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds, for at most <paramref name="seconds"/> of game time (the search runs on its own clock).</summary>
-    public bool StepUntil(Func<bool> condition, float seconds = 10f)
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds, for at most <paramref name="seconds"/> of
+    /// wall-clock time: the computer's search and its book delay run on their own threads and clocks,
+    /// so a busy machine needs real time, not a count of frames.
+    /// </summary>
+    public bool StepUntil(Func<bool> condition, float seconds = 30f)
     {
-        int frames = (int)(seconds * 60);
-        for (int i = 0; i < frames; i++)
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < deadline)
         {
             if (condition()) return true;
             Engine.Step();
-            if (Game != null && Game.playerToMove is AIPlayer) Thread.Sleep(1);
+            if (Game != null && Game.playerToMove is AIPlayer) Thread.Sleep(2);
         }
         return condition();
     }

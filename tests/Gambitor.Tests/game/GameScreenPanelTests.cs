@@ -159,6 +159,10 @@ public class GameScreenPanelTests
 
         f.Watch.FasterPlay();
         Assert.Equal(1f, ChessScreenFixture.Settings.turnTimer);
+        // A short search on the main thread: each move is ready at once, so only the pacing spaces them.
+        f.Game.aiSettings.useThreading = false;
+        f.Game.aiSettings.useFixedDepthSearch = true;
+        f.Game.aiSettings.depth = 1;
         var times = new List<float>();
         f.Game.onMoveMade += _ => times.Add(Time.TimeSinceStart);
         f.Engine.Script.KeyTap(Key.Space);   // Space resumes as the play control does
@@ -167,8 +171,7 @@ public class GameScreenPanelTests
         Assert.True(times.Count >= 3, "moves after resuming: " + times.Count);
         // Moves come at whole seconds of game time, and at least once a second apart: 2× pacing.
         var gaps = times.Zip(times.Skip(1), (a, b) => b - a).ToList();
-        Assert.All(gaps, g => Assert.True(Math.Abs(g - MathF.Round(g)) < 0.05f && g > 0.9f, "gap " + g));
-        Assert.Contains(gaps, g => g < 1.5f);
+        Assert.All(gaps.Skip(1), g => Assert.True(Math.Abs(g - 1f) < 0.05f, "gap " + g));
     }
 
     // Steps the game for the given game time, letting real time pass too so the worker's search keeps up.
