@@ -57,3 +57,29 @@ public class MenuImportTests
         Assert.Equal(white, GameObject.FindObjectOfType<Chess.Game.BoardUI>().whiteIsBottom);
     }
 }
+
+/// <summary>A game against the computer saved with the person on black resumes with the person still black.</summary>
+public class ResumeSideTests
+{
+    [Fact]
+    public void A_game_saved_as_black_resumes_as_black()
+    {
+        using var host = new MenuTestHost();
+        const string fen = "rnbqkbnr/pppppppp/8/8/4P3/8/PPPP1PPP/RNBQKBNR b KQkq e3 0 1";
+        SavedGamesFile.Save(GameSettings.SavedGamesPath, new List<SaveData>
+        {
+            new() { date = "05/03/2025", time = "09:07", mode = GameMode.HumanVsAi, difficulty = 1, fen = fen, humanPlaysBlack = true },
+        });
+        host.Load(GameScenes.Menu);
+        host.Menu.OpenLoadAIGames(true);
+        host.Engine.Step();
+        host.Click(GameObject.FindObjectsOfType<GameDataButton>().Single().GameObject);
+        host.Engine.Step(3);
+        Assert.Equal(GameScenes.Chess, host.Scene);
+        var game = GameObject.FindObjectOfType<Chess.Game.GameManager>();
+        Assert.False(game.humanPlaysWhite);
+        Assert.False(game.boardUI.whiteIsBottom);
+        Assert.IsType<Chess.Game.HumanPlayer>(game.playerToMove);
+        Assert.Equal(fen, FenUtility.CurrentFen(game.board));
+    }
+}
