@@ -174,15 +174,17 @@ public sealed class GameSettings : Component, IPlayerClock
     /// </summary>
     public void LoadGamesData()
     {
-        string path = SavedGamesPath;
+        string path = null;
         SavedGamesFile.Result result;
         try
         {
+            // The path itself needs a usable data folder.
+            path = SavedGamesPath;
             result = SavedGamesFile.Load(path);
         }
         catch (System.Exception e) when (e is System.IO.IOException or System.UnauthorizedAccessException)
         {
-            Log.Warning("Saved games cannot be read from " + path + ": " + e.Message);
+            Log.Warning("Saved games cannot be read from " + (path ?? "the data folder") + ": " + e.Message);
             savedGamesUnreadable = true;
             return;
         }

@@ -19,11 +19,23 @@ public static class Logging
         var config = new LoggerConfiguration().MinimumLevel.Information();
         const string template = "{Timestamp:yyyy-MM-dd HH:mm:ss.fff} [{Level:u3}] {Message:l}{NewLine}";
         if (console) config = config.WriteTo.Console(outputTemplate: template, standardErrorFromLevel: LogEventLevel.Warning);
-        string file = Path.Combine(Application.PersistentDataPath, FileName);
-        config = config.WriteTo.File(file, outputTemplate: template, fileSizeLimitBytes: 4 << 20, rollOnFileSizeLimit: true, retainedFileCountLimit: 2);
+        // A data folder that cannot be used costs the log file, never the program.
+        string file = null, fault = null;
+        try
+        {
+            file = Path.Combine(Application.PersistentDataPath, FileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            fault = e.Message;
+        }
+        if (file != null)
+            config = config.WriteTo.File(file, outputTemplate: template, fileSizeLimitBytes: 4 << 20, rollOnFileSizeLimit: true, retainedFileCountLimit: 2);
         var logger = config.CreateLogger();
         Action unplug = EngineLog.Plug((warning, text) =>
             logger.Write(warning ? LogEventLevel.Warning : LogEventLevel.Information, "{Text:l}", text));
+        if (fault != null)
+            EngineLog.Warning("No log file is kept: the data folder cannot be used (" + fault + ")");
         return new Scope(logger, unplug);
     }
 

@@ -30,7 +30,21 @@ public sealed class PreferenceStore
     public static PreferenceStore InMemory() => new(null);
 
     /// <summary>"Preferences.txt" in the data folder.</summary>
-    public static PreferenceStore OpenDefault() => Open(System.IO.Path.Combine(Application.PersistentDataPath, FileName));
+    public static PreferenceStore OpenDefault()
+    {
+        string folder;
+        try
+        {
+            folder = Application.PersistentDataPath;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // The choices hold for this run; the defaults come back next time.
+            EngineLog.Warning($"Preferences are kept in memory only: the data folder cannot be used ({e.Message})");
+            return InMemory();
+        }
+        return Open(System.IO.Path.Combine(folder, FileName));
+    }
 
     public static PreferenceStore Open(string path)
     {

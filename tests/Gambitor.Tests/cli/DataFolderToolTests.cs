@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Gambitor.Tests.Engine;
 
 namespace Gambitor.Tests;
 
@@ -59,6 +60,24 @@ public class DataFolderToolTests : IDisposable
         // The book's keys are the standard ones whichever way the numbers came: the book still answers.
         var uci = RunToolWithInput(path, "position startpos\ngo depth 1\nquit\n");
         Assert.Contains("info string book move", uci);
+    }
+
+    [WindowFact]
+    public void The_game_screen_opens_with_a_file_in_place_of_the_data_folder()
+    {
+        string path = Path.Combine(dir, "file");
+        File.WriteAllText(path, "not a folder");
+        string shot = Path.Combine(dir, "shot.png");
+
+        var (exit, _, error) = RunTool(path, "play", "--screenshot", shot, "--frames", "10");
+
+        Assert.Equal(0, exit);
+        Assert.True(File.Exists(shot), error);
+        // Each part that wanted the folder said so once; nothing failed on the way.
+        Assert.Contains("No log file is kept", error);
+        Assert.Contains("Preferences are kept in memory only", error);
+        Assert.Contains("Saved games cannot be read from the data folder", error);
+        Assert.DoesNotContain("   at ", error);
     }
 
     private static string RunToolWithInput(string dataDir, string input)
