@@ -11,7 +11,8 @@ public static class SplashScene
         "Gambitor keeps everything on this computer, in its data folder: your settings, the games you save with a " +
         "picture of each board, a log of what the game did, and a local record of game events (analytics.jsonl).\n" +
         "Nothing leaves the machine. There is no account, nothing is sent over the network, and no advertisement " +
-        "is fetched: the advertising and analytics hooks are local stand-ins on the desktop.\n" +
+        "is fetched: the advertising and analytics hooks are local stand-ins on the desktop. Decline, and not even " +
+        "the local record of events is kept.\n" +
         "You can delete the data folder at any time; the game starts afresh.";
 
     public static void Build(Scene scene)
@@ -50,7 +51,7 @@ public static class SplashScene
         indicator.duration = handler.loadDelay;
 
         // The privacy panel: the policy, and two answers; it closes only by answering.
-        var panel = Styles.Panel(canvas.Transform, "Privacy Policy Panel", "Your privacy", 600, 420, onClose: null, closeOnBackdrop: false);
+        var panel = Styles.Panel(canvas.Transform, "Privacy Policy Panel", "Your privacy", 600, 460, onClose: null, closeOnBackdrop: false);
         var text = Styles.Label(panel.Content.Transform, PolicyText, Styles.Body, Styles.Text, TextAlign.TopLeft, "Policy Text");
         text.LineSpacing = 1.3f;
         panel.AddAction("Accept", () => handler.ConsentSet(true), Styles.Kind.Accent);
