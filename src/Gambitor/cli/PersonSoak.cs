@@ -48,7 +48,7 @@ public sealed class PersonSoakReport
 
 /// <summary>
 /// The game screen against the computer, headless, with a scripted person at the board: random legal
-/// moves by mouse (a random piece at a promotion), undo presses now and then (the rewarded house
+/// moves by mouse (pawns favoured, so that promotions come up; a random piece at a promotion), undo presses now and then (the rewarded house
 /// advertisement watched to its end when the budget is spent), saves, resumes of a random saved game
 /// through the saved-games list's own entry, new games after a result. After every step the game's
 /// boards must stand where its moves, replayed from its start on a board of our own, lead; every undo,
@@ -179,18 +179,26 @@ public static class PersonSoak
             }
         }
 
+        /// <summary>Pawns a step from promoting on both sides, so the promotion choice comes up by mouse.</summary>
+        public const string PromotionFen = "4k3/PPP5/8/8/8/8/5ppp/K7 w - - 0 1";
+
         void NewGame()
         {
+            // As the menu's new game against the computer; one in five from a position of promotions, as `play --fen` opens it.
+            string fen = random.Next(5) == 0 ? PromotionFen : FenUtility.startFen;
             var s = Settings;
             if (s != null)
             {
-                // As the menu's new game against the computer.
                 s.selectedSavedGame = -1;
-                s.isLoadCustomGame = false;
-                s.customFen = null;
+                s.isLoadCustomGame = fen != FenUtility.startFen;
+                s.customFen = s.isLoadCustomGame ? fen : null;
                 s.gameMode = GameMode.HumanVsAi;
             }
-            OpenScreen(FenUtility.startFen);
+            else
+            {
+                fen = FenUtility.startFen;
+            }
+            OpenScreen(fen);
         }
 
         /// <summary>Resumes saved game <paramref name="id"/> through the saved-games list's own entry.</summary>
@@ -215,6 +223,9 @@ public static class PersonSoak
                 game = Game;
             }
             if (game?.board == null) { Fail("the game screen did not start"); return; }
+            // A fixed depth, not a time limit, so that the computer's replies and with them a run repeat.
+            game.aiSettings.depth = options.Depth;
+            game.aiSettings.useFixedDepthSearch = true;
             if (FenUtility.CurrentFen(game.board) != fen) Fail($"the game opened on {FenUtility.CurrentFen(game.board)}, not {fen}");
             Witness(game);
         }
@@ -237,7 +248,12 @@ public static class PersonSoak
         void MoveByMouse(GameManager game)
         {
             var moves = new MoveGenerator().GenerateMoves(game.board, true);
-            Move move = moves[random.Next(moves.Count)];
+            // Mostly any move; but a pawn that can promote usually does, and pawns are pushed more often
+            // than chance would, so that promotions by mouse happen at all against the computer.
+            var promotions = moves.Where(m => m.IsPromotion).ToList();
+            var pawnMoves = moves.Where(m => Piece.PieceType(game.board.Square[m.StartSquare]) == Piece.Pawn).ToList();
+            var pool = promotions.Count > 0 && random.Next(10) < 7 ? promotions : pawnMoves.Count > 0 && random.Next(3) == 0 ? pawnMoves : moves;
+            Move move = pool[random.Next(pool.Count)];
             int before = game.gameMoves.Count;
             var view = game.boardUI;
             engine.Script.MoveToWorld(view.PositionFromCoord(BoardRepresentation.CoordFromIndex(move.StartSquare), 0));
