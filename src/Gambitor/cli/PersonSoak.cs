@@ -113,6 +113,8 @@ public static class PersonSoak
                         if (warning.Text != null) Fail("warning: " + warning.Text.ReplaceLineEndings(" "));
                     }
                     report.Games++;
+                    // The headless engine keeps every sound asked for, for tests to look at; a long run is no test of that.
+                    engine.Record.PlayedSounds.Clear();
                     if (failure != null) report.Failures.Add($"game {g} (seed {options.Seed}): {failure}");
                     if ((g + 1) % 25 == 0 || g + 1 == options.Games)
                     {
