@@ -76,6 +76,32 @@ public class SaveFaultTests
 
     [Theory]
     [MemberData(nameof(Faults))]
+    public void On_the_game_screen_a_failed_save_tells_the_player_and_the_game_goes_on(WriteFault fault, SaveFailedException.Reason reason, string why)
+    {
+        _ = reason;
+        using var f = new GamePlay.ChessScreenFixture(GameMode.HumanVsHuman);
+        f.Play("e2e4");
+        f.Screen.SaveCurrentGame();
+        string list = f.Data.File(SavedGamesFile.FileName);
+        byte[] before = File.ReadAllBytes(list), picture = File.ReadAllBytes(BoardPictures.PathFor(0));
+        f.Play("e7e5");
+
+        using (InjectWriteFault(fault))
+            f.Screen.SaveCurrentGame();
+
+        Assert.True(f.Screen.notice.GameObject.ActiveSelf);
+        Assert.StartsWith("The game could not be saved", f.Screen.notice.Text);
+        Assert.Contains(why, f.Screen.notice.Text);
+        Assert.Single(GameSettings.Instance.savedGames);
+        Assert.Equal(before, File.ReadAllBytes(list));
+        Assert.Equal(picture, File.ReadAllBytes(BoardPictures.PathFor(0)));
+        Assert.False(File.Exists(BoardPictures.PathFor(1)));
+        f.Play("g1f3");
+        Assert.Equal(3, f.Game.gameMoves.Count);
+    }
+
+    [Theory]
+    [MemberData(nameof(Faults))]
     public void A_failed_picture_write_keeps_the_earlier_picture(WriteFault fault, SaveFailedException.Reason reason, string why)
     {
         using var data = new TempDataFolder();
