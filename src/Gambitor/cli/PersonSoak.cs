@@ -301,6 +301,9 @@ public static class PersonSoak
         {
             int budget = Settings.UndoCounter, moves = game.gameMoves.Count;
             var control = game.gameplayManager.undoButton;
+            // The advertisement loads on pool threads; with the budget spent the person waits for it to be ready,
+            // as the loading never finishes within a frame on a busy machine.
+            if (budget == 0) SettleAds();
             engine.Step();
             if (!control.Interactable) { Fail("the undo control is not interactable on the person's turn with moves to take back"); return; }
             Click(control.GetComponent<RectTransform>());
@@ -313,14 +316,24 @@ public static class PersonSoak
                 else if (game.playerToMove is AIPlayer && game.gameResult == GameManager.Result.Playing) Fail("after an undo the computer is to move");
                 return;
             }
-            for (int i = 0; i < 3 && !AdsBridge.IsShowingAd; i++) { ads.WaitIdle(TimeSpan.FromSeconds(10)); engine.Step(); }
+            SettleAds();
             if (!AdsBridge.IsShowingAd) { Fail("with no undo budget the undo control showed no advertisement"); return; }
             engine.RunFor(ads.ShowSeconds + 0.2f);
-            for (int i = 0; i < 3; i++) { ads.WaitIdle(TimeSpan.FromSeconds(10)); engine.Step(); }
+            SettleAds();
             if (AdsBridge.IsShowingAd) Fail("the advertisement did not end after its countdown");
             else if (Settings.UndoCounter != GameSettings.DefaultUndoBudget) Fail($"watching the advertisement to its end left a budget of {Settings.UndoCounter}");
             else if (game.gameMoves.Count != moves) Fail("the advertisement took a move back");
             report.AdsWatched++;
+        }
+
+        /// <summary>Lets the advertising stand-in's pool threads finish and its main-thread steps run.</summary>
+        void SettleAds()
+        {
+            for (int i = 0; i < 3; i++)
+            {
+                ads.WaitIdle(TimeSpan.FromSeconds(10));
+                engine.Step();
+            }
         }
 
         /// <summary>The save action: the list one longer (or the resumed entry replaced), the entry at the board's position, its picture a whole PNG.</summary>
