@@ -34,6 +34,26 @@ public class MenuPanelTests
     }
 
     [Fact]
+    public void AHeldPointerSlidingOntoALevelChoosesIt()
+    {
+        using var host = new MenuTestHost();
+        host.Load(GameScenes.Menu);
+        host.Menu.OpenSettings(true);
+        host.Engine.Step();
+        var novice = host.CentreOf(host.Find("Novice Level"));
+        var club = host.CentreOf(host.Find("Club Level"));
+        host.Engine.Script.MoveTo(novice.X, novice.Y - 60);   // above the row, on the panel
+        host.Engine.Step();
+        host.Engine.Script.Press();
+        host.Engine.Step();
+        host.Engine.Script.MoveTo(club.X, club.Y);
+        host.Engine.Step();
+        Assert.Equal(3, host.Settings.difficulty);
+        host.Engine.Script.Release();
+        host.Engine.Step();
+    }
+
+    [Fact]
     public void TheStoredLevelIsMarkedWhenThePanelOpens()
     {
         using var host = new MenuTestHost(before: p => p.SetInt(AppConstants.Difficulty, 3));

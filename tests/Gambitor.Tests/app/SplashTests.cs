@@ -46,6 +46,26 @@ public class SplashTests
         Assert.Contains("Initialization complete", log.Texts);
     }
 
+    [Fact]
+    public void WithAPolicyAddressThePanelOffersTheLinkAndOpensIt()
+    {
+        string before = SplashScene.PrivacyPolicyUrl;
+        SplashScene.PrivacyPolicyUrl = "https://example.org/gambitor/privacy";
+        try
+        {
+            using var host = new MenuTestHost();
+            host.Load(GameScenes.Splash);
+            host.ClickText("Full policy");
+            Assert.Equal(new[] { "https://example.org/gambitor/privacy" }, host.Engine.Record.OpenedUrls);
+            Assert.Equal(GameScenes.Splash, host.Scene);
+            Assert.True(GameObject.FindObjectOfType<SplashSceneHandler>().PrivacyPolicyPanel.ActiveSelf);
+        }
+        finally
+        {
+            SplashScene.PrivacyPolicyUrl = before;
+        }
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(2)]   // anything but 1 asks again
