@@ -76,7 +76,8 @@ public static class PGNLoader
     /// </summary>
     public static Move MoveFromAlgebraic(Board board, string algebraicMove)
     {
-        List<Move> named = MovesNamed(board, algebraicMove);
+        var named = new List<Move>(1);
+        Find(board, algebraicMove, named, firstOnly: true);
         return named.Count > 0 ? named[0] : Move.InvalidMove;
     }
 
@@ -88,18 +89,27 @@ public static class PGNLoader
     public static List<Move> MovesNamed(Board board, string algebraicMove)
     {
         var named = new List<Move>();
+        Find(board, algebraicMove, named, firstOnly: false);
+        return named;
+    }
+
+    private static void Find(Board board, string algebraicMove, List<Move> named, bool firstOnly)
+    {
         string text = (algebraicMove ?? "").Replace("+", "").Replace("#", "").Replace("x", "").Replace("-", "");
         // Every readable form has at least two characters.
         if (text.Length < 2)
-            return named;
+            return;
 
         var generator = new MoveGenerator();
         foreach (Move move in generator.GenerateMoves(board, true))
         {
             if (Names(board, move, text))
+            {
                 named.Add(move);
+                if (firstOnly)
+                    return;
+            }
         }
-        return named;
     }
 
     /// <summary>"K", "N", "B", "R", "Q" give their piece types; every other character, lower case included, gives None.</summary>
@@ -121,7 +131,7 @@ public static class PGNLoader
         if (text == "OOO")
             return pieceType == Piece.King && step == -2;
 
-        string squares = text;
+        ReadOnlySpan<char> squares = text;
         if (fileNames.Contains(text[0]))
         {
             // A pawn move: [origin file][origin rank] target [=piece]; a lone target square is a push.
@@ -132,7 +142,7 @@ public static class PGNLoader
             {
                 if (equals != text.Length - 2 || !move.IsPromotion || GetPieceTypeFromSymbol(text[^1]) != move.PromotionPieceType)
                     return false;
-                squares = text[..equals];
+                squares = squares[..equals];
             }
             // Without "=", a promotion fits all four pieces; the first generated is the queen.
             if (squares.Length == 2)
@@ -144,11 +154,11 @@ public static class PGNLoader
         // A piece move: letter [origin file][origin rank] target.
         if (GetPieceTypeFromSymbol(text[0]) != pieceType || text.Length < 3)
             return false;
-        return Origin(text[1..^2], fromFile, fromRank, fileRequired: false) && IsSquare(text[^2], text[^1], toFile, toRank);
+        return Origin(text.AsSpan(1, text.Length - 3), fromFile, fromRank, fileRequired: false) && IsSquare(text[^2], text[^1], toFile, toRank);
     }
 
     /// <summary>Whether the origin part of a token (empty, a file, a rank, or file and rank) fits the start square.</summary>
-    private static bool Origin(string origin, int fromFile, int fromRank, bool fileRequired)
+    private static bool Origin(ReadOnlySpan<char> origin, int fromFile, int fromRank, bool fileRequired)
     {
         switch (origin.Length)
         {
