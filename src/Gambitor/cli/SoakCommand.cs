@@ -240,6 +240,9 @@ internal sealed class SoakTable : IDisposable
         }
         else
         {
+            // The headless record of sounds played is for tests of one screen; over many games it would be the one thing that grows.
+            engine.Record.PlayedSounds.Clear();
+            engine.Record.OpenedUrls.Clear();
             lastScreen.Replay();
         }
         lastScreen = null;
