@@ -76,3 +76,38 @@ public class SoakTests
 
     private static int Square(string name) => (name[1] - '1') * 8 + (name[0] - 'a');
 }
+
+public class ReplayReleaseTests
+{
+    [Fact]
+    public void Replay_abandons_both_computer_players_and_lets_them_go()
+    {
+        using var f = new Gambitor.Tests.GamePlay.ChessScreenFixture(GameMode.AiVsAi, depth: 1);
+        Assert.True(f.StepUntil(() => f.Game.gameMoves.Count >= 2));
+        var players = Players(f);
+
+        f.Screen.Replay();
+        f.Engine.Step(2);
+
+        Assert.True(AllAbandoned(players), "a player of the old screen was not abandoned");
+        Assert.NotNull(f.Game.whitePlayer);
+        // A book move's delay may hold its player for a quarter of a second; nothing may hold it longer.
+        var wait = System.Diagnostics.Stopwatch.StartNew();
+        while (players.Any(p => p.IsAlive) && wait.Elapsed < TimeSpan.FromSeconds(3))
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            Thread.Sleep(20);
+        }
+        Assert.All(players, p => Assert.False(p.IsAlive, "a player of the old screen is still held"));
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference[] Players(Gambitor.Tests.GamePlay.ChessScreenFixture f) =>
+        new[] { new WeakReference(f.Game.whitePlayer), new WeakReference(f.Game.blackPlayer) };
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    // A player already collected was let go too.
+    private static bool AllAbandoned(WeakReference[] players) =>
+        players.All(p => p.Target is null or AIPlayer { IsAbandoned: true, IsSearching: false });
+}
