@@ -47,7 +47,7 @@ public static class SoakCommand
         output.WriteLine($"Soak: {games} games at depth {depth}, {Math.Min(parallel, games)} at once, seed {seed}");
         var report = Soak.Run(options);
         report.Print(output);
-        return report.Failures.Count == 0 ? 0 : 1;
+        return report.Failed ? 1 : 0;
     }
 }
 
@@ -77,7 +77,12 @@ public sealed class SoakReport
     public long ManagedBytes { get; init; }
     public SoakOptions Options { get; init; }
 
+    /// <summary>Faults when a worker's engine was closed after its last game.</summary>
+    public IReadOnlyList<string> ClosingFaults { get; init; } = Array.Empty<string>();
+
     public IReadOnlyList<SoakGame> Failures => Games.Where(g => g.Failure != null).ToList();
+
+    public bool Failed => Failures.Count > 0 || ClosingFaults.Count > 0;
 
     public void Print(TextWriter output)
     {
@@ -91,9 +96,11 @@ public sealed class SoakReport
         int failed = Failures.Count;
         var plies = Games.Select(g => g.Plies).ToArray();
         output.WriteLine(string.Format(inv, "Plies: total {0}, mean {1:0.0}, max {2}", plies.Sum(), plies.Length == 0 ? 0 : plies.Average(), plies.Length == 0 ? 0 : plies.Max()));
-        output.WriteLine($"Failures: {failed}");
+        output.WriteLine($"Failures: {failed + ClosingFaults.Count}");
         foreach (var g in Failures.OrderBy(g => g.Index))
             output.WriteLine($"  game {g.Index} (seed {Options.Seed}): {g.Failure}");
+        foreach (var fault in ClosingFaults)
+            output.WriteLine("  " + fault);
         double slowest = Games.Count == 0 ? 0 : Games.Max(g => g.Seconds);
         output.WriteLine(string.Format(inv, "Wall time: {0:0.0} s ({1:0.00} s a game on a worker, slowest {2:0.0} s)",
             Wall.TotalSeconds, Games.Count == 0 ? 0 : Games.Average(g => g.Seconds), slowest));
@@ -107,6 +114,7 @@ public static class Soak
     public static SoakReport Run(SoakOptions options)
     {
         var results = new SoakGame[options.Games];
+        var closingFaults = new List<string>();
         int next = -1;
         int workers = Math.Min(options.Parallel, options.Games);
         string root = Directory.CreateTempSubdirectory("gambitor-soak-").FullName;
@@ -124,17 +132,30 @@ public static class Soak
                 {
                     using var data = PersistentDataPath.UseFolder(folder);
                     var table = new SoakTable(options);
+                    int i = -1;
                     try
                     {
-                        for (int i = Interlocked.Increment(ref next); i < options.Games; i = Interlocked.Increment(ref next))
+                        for (i = Interlocked.Increment(ref next); i < options.Games; i = Interlocked.Increment(ref next))
                             results[i] = table.Play(i);
+                    }
+                    catch (Exception e)
+                    {
+                        // Play keeps a game's faults to itself; anything else still must not take the process down.
+                        if (i >= 0 && i < options.Games) results[i] = new SoakGame(i, GameManager.Result.Playing, 0, "the worker failed: " + e.Message.ReplaceLineEndings(" "), 0);
                     }
                     finally
                     {
                         finished.Signal();
                         // The engine stays open until the heap is measured: what it holds on to from past games counts.
                         measured.Wait();
-                        table.Dispose();
+                        try
+                        {
+                            table.Dispose();
+                        }
+                        catch (Exception e)
+                        {
+                            lock (closingFaults) closingFaults.Add("closing worker " + Thread.CurrentThread.Name + "'s engine threw " + e.GetType().Name + ": " + e.Message.ReplaceLineEndings(" "));
+                        }
                     }
                 }) { Name = "soak worker " + w, IsBackground = true };
                 threads[w].Start();
@@ -144,7 +165,11 @@ public static class Soak
             long bytes = ManagedHeapAfterCollection();
             measured.Set();
             foreach (var t in threads) t.Join();
-            return new SoakReport { Games = results, Wall = wall, ManagedBytes = bytes, Options = options };
+            return new SoakReport
+            {
+                Games = results.Select((g, i) => g ?? new SoakGame(i, GameManager.Result.Playing, 0, "not played", 0)).ToList(),
+                Wall = wall, ManagedBytes = bytes, Options = options, ClosingFaults = closingFaults,
+            };
         }
         finally
         {

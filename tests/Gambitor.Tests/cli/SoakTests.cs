@@ -12,6 +12,7 @@ public class SoakTests
         var report = Soak.Run(new SoakOptions { Games = 2, Depth = 1, Parallel = 2, Seed = 5 });
 
         Assert.Empty(report.Failures);
+        Assert.Empty(report.ClosingFaults);
         Assert.All(report.Games, g =>
         {
             Assert.NotEqual(GameManager.Result.Playing, g.Result);
@@ -83,7 +84,14 @@ public class ReplayReleaseTests
     public void Replay_abandons_both_computer_players_and_lets_them_go()
     {
         using var f = new Gambitor.Tests.GamePlay.ChessScreenFixture(GameMode.AiVsAi, depth: 1);
-        Assert.True(f.StepUntil(() => f.Game.gameMoves.Count >= 2));
+        // Book moves come a quarter of a second of the wall clock apart: wait on the clock, not on frames.
+        var play = System.Diagnostics.Stopwatch.StartNew();
+        while (f.Game.gameMoves.Count < 2 && play.Elapsed < TimeSpan.FromSeconds(30))
+        {
+            f.Engine.Step();
+            Thread.Sleep(5);
+        }
+        Assert.True(f.Game.gameMoves.Count >= 2, "the computers made no two moves");
         var players = Players(f);
 
         f.Screen.Replay();
