@@ -52,6 +52,12 @@ public class ToolRefusalTests : IDisposable
     [InlineData("perft --depth 1 --fen 4k3/8/8/3P4/8/8/8/4K3_w_-_e6_0_1", 2, "e5")]
     [InlineData("perft --depth 1 --fen rnbqkbnr/pppppppp/8/8/8/8/RNBQKBNR_w_KQkq_-_0_1", 2, "7 ranks")]
     [InlineData("perft --depth 1 --fen rnbqkbnr/pppppppp/8/8/8/8/PPPPPPPP/RNBQKBNR_x_KQkq_-_0_1", 2, "\"w\" or \"b\"")]
+    // play: refused before a window opens
+    [InlineData("play --fen k6R/8/8/8/8/8/8/K7_w_-_-_0_1", 1, "black is in check")]
+    [InlineData("play --fen 8/8/8/8/8/8/8/8_w_-_-_0_1", 1, "no king")]
+    [InlineData("play --depth 0", 1, "--depth must be 1 to 10")]
+    [InlineData("play --theme -1", 1, "--theme must be 0 or more")]
+    [InlineData("play --size 10x10", 1, "--size")]
     // pgn split
     [InlineData("pgn split {dir}/a.pgn --out {dir}/a.pgn", 1, "also an input")]
     [InlineData("pgn split {dir}/a.pgn {dir}/games.txt --out {dir}/./games.txt --append", 1, "also an input")]

@@ -170,6 +170,45 @@ public class GameScreenWindowTests
         Assert.True(w.Screen.backToGame.ActiveSelf);
     }
 
+    [WindowFact]
+    public void Gambitor_play_opens_the_game_screen_in_each_mode()
+    {
+        using var data = new TempDataFolder();
+        foreach (var mode in new[] { "human-vs-human", "human-vs-ai", "ai-vs-ai" })
+        {
+            string shot = Path.Combine(data.Path, mode + ".png");
+            var start = new System.Diagnostics.ProcessStartInfo(Path.Combine(AppContext.BaseDirectory, "gambitor"))
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            foreach (var arg in new[] { "play", "--mode", mode, "--theme", "0", "--screenshot", shot, "--frames", "20" }) start.ArgumentList.Add(arg);
+            start.Environment["GAMBITOR_DATA_DIR"] = data.Path;
+            using var process = System.Diagnostics.Process.Start(start);
+            var error = process.StandardError.ReadToEndAsync();
+            process.StandardOutput.ReadToEnd();
+            Assert.True(process.WaitForExit(60000), "play did not end");
+            Assert.Equal(0, process.ExitCode);
+            var picture = Texture2D.FromPngFile(shot);
+            Directory.CreateDirectory(Folder);
+            File.Copy(shot, Path.Combine(Folder, "play-" + mode + ".png"), overwrite: true);
+            // The board left of the middle in its frame, the column at the right in the surface colour.
+            BoardTheme theme;
+            using (Gambitor.Engine.Engine.StartHeadless()) theme = ThemeLibrary.CreateBoardTheme(0);
+            var plan = GameScreenLayout.Plan(1280, 800, mode != "human-vs-human");
+            float square = plan.Board.Width / 9.1f;
+            // f4, one and a half squares right of the board's middle and half a square down: a dark square, empty at the start.
+            var f4 = picture.GetPixel((int)(plan.Board.Center.X + 1.5f * square), (int)(plan.Board.Center.Y + 0.5f * square));
+            Assert.True(Near(f4, theme.darkSquares.normal), mode + ": board " + f4);
+            Assert.True(plan.Board.Center.X < 640, "board left of the middle");
+            Assert.True(Near(picture.GetPixel((int)(plan.Moves.XMax - 8), (int)(plan.Moves.YMax - 8)), Styles.Surface), mode + ": column " + error.Result);
+            // The white turn marker in the accent at the row's left edge.
+            var row = plan.Bottom;
+            Assert.True(Near(picture.GetPixel((int)row.X + 3, (int)row.Center.Y), Styles.Accent), mode + ": turn marker");
+        }
+    }
+
     private static Move MoveFor(Board board, int start, int target) =>
         new MoveGenerator().GenerateMoves(board).First(m => m.StartSquare == start && m.TargetSquare == target);
 }
