@@ -13,7 +13,7 @@ public class UciEngineProcessTests
     [Fact]
     public void AWaitThatTimesOutLosesNoLineAndLeavesNoSecondRead()
     {
-        using var engine = UciEngineProcess.Start("/bin/sh", new[] { "-c", "read l; echo uciok; read l; sleep 0.3; echo first; echo second; read l" });
+        using var engine = UciEngineProcess.Start("/bin/sh", new[] { "-c", "read l; echo uciok; read l; sleep 2; echo first; echo second; read l" });
         engine.Send("go");
         Assert.Null(engine.WaitFor("first", 20));
         Assert.Null(engine.WaitFor("first", 20));
