@@ -144,6 +144,9 @@ public static class PGNLoader
                     return false;
                 squares = squares[..equals];
             }
+            // "e=Q": a file and a piece, no target square.
+            if (squares.Length < 2)
+                return false;
             // Without "=", a promotion fits all four pieces; the first generated is the queen.
             if (squares.Length == 2)
                 return fromFile == toFile && IsSquare(squares[0], squares[1], toFile, toRank);

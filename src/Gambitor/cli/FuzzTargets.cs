@@ -10,7 +10,7 @@ namespace Gambitor.Cli;
 /// </summary>
 public static class FuzzTargets
 {
-    public const string Position = "position", Moves = "moves", Pgn = "pgn", Book = "book", Preferences = "preferences", SavedGames = "saved-games", Uci = "uci";
+    public const string Position = "position", Paste = "paste", Moves = "moves", Pgn = "pgn", Book = "book", Preferences = "preferences", SavedGames = "saved-games", Uci = "uci";
 
     /// <summary>Every target, in the order the bench runs them.</summary>
     public static IReadOnlyList<FuzzTarget> All => all.Value;
@@ -20,7 +20,7 @@ public static class FuzzTargets
     // Built on first use: the seeds read the shipped book, which a command line that only parses need not.
     static readonly Lazy<FuzzTarget[]> all = new(() => new[]
     {
-        OutsidePosition(), MoveText(), PgnConverter(), OpeningBook(), PreferenceFile(), SavedGamesFile(), FuzzUciScript.Target(),
+        OutsidePosition(), PastedGame(), MoveText(), PgnConverter(), OpeningBook(), PreferenceFile(), SavedGamesFile(), FuzzUciScript.Target(),
     });
 
     public static FuzzTarget Find(string name) =>
@@ -75,6 +75,42 @@ public static class FuzzTargets
             Expect(again.IsValid, $"the game's own FEN of an accepted position is refused: {again.Error} ({loaded})");
             var twice = PositionCheck.Check(result.Fen);
             Expect(twice.IsValid && twice.Fen == result.Fen, "checking an accepted position's FEN again changes it");
+        },
+    };
+
+    // ---- A pasted game: a FEN or a PGN game ----
+
+    static FuzzTarget PastedGame() => new()
+    {
+        Name = Paste,
+        Seeds = new[]
+        {
+            "r3k2r/p1ppqpb1/bn2pnp1/3PN3/1p2P3/2N2Q1p/PPPBBPPP/R3K2R w KQkq - 0 1",
+            Games[0],
+            PgnFiles[1],
+            "[Event \"From a position\"]\n[SetUp \"1\"]\n[FEN \"8/P7/8/8/8/8/8/k6K w - - 0 1\"]\n\n1. a8=N Kb2 2. Nb6 Kc3 (2... Kc2 3. Nc4) {a comment} 3. Nd5+ $2 Kd4 *\n",
+            "1. e4 e5 2. Nf3 Nc6 3. Bb5 a6 4. Ba4 Nf6 5. O-O Be7 1/2-1/2\n\n[Event \"second\"]\n\n1. d4 d5 *",
+        }.Select(Utf8).ToArray(),
+        Words = new[] { "[FEN \"", "[SetUp \"1\"]", "\"]", "{", "}", "(", ")", ";", "$1", "1.", "1...", "*", "1-0", "e8=Q", "O-O", "/", "8", "K", "k" },
+        Check = bytes =>
+        {
+            var result = GameImport.Import(Text(bytes));
+            if (!result.IsValid)
+            {
+                Expect(!string.IsNullOrEmpty(result.Error) && result.StartFen == null, "a refusal must name its fault and give no game");
+                return;
+            }
+            Expect(result.Error == null && result.StartFen != null, "an accepted game must come with its start and no fault");
+            Expect(PositionCheck.Check(result.StartFen).IsValid, "an accepted game starts from a position the check refuses: " + result.StartFen);
+            // What opens is a legal game from its start.
+            var board = new Board();
+            board.LoadPosition(result.StartFen);
+            var generator = new MoveGenerator();
+            for (int i = 0; i < result.Moves.Count; i++)
+            {
+                Expect(generator.GenerateMoves(board, true).Contains(result.Moves[i]), $"move {i + 1} ({result.Moves[i].Name}) is not legal in {FenUtility.CurrentFen(board)}");
+                board.MakeMove(result.Moves[i], false);
+            }
         },
     };
 
@@ -210,6 +246,7 @@ public static class FuzzTargets
             {
                 new() { date = "05/03/2025", time = "21:07", difficulty = 3, mode = GameMode.HumanVsAi, fen = FenUtility.startFen, theme = 1 },
                 new() { date = "31/12/2026", time = "00:00", mode = GameMode.AiVsAi, fen = "8/8/8/4k3/8/8/4K3/8 w - - 0 80", theme = 0 },
+                new() { date = "01/01/2027", time = "12:30", mode = GameMode.HumanVsAi, fen = FenUtility.startFen, humanPlaysBlack = true },
             }),
             SavedGamesWriter.ToBytes(new List<SaveData> { new() { fen = "r1bqkb1r/pppp1ppp/2n2n2/4p3/2B1P3/5N2/PPPP1PPP/RNBQK2R w KQkq - 4 4", date = null } }),
             SavedGamesWriter.ToBytes(new List<SaveData>()),
@@ -229,7 +266,7 @@ public static class FuzzTargets
             for (int i = 0; i < games.Count; i++)
             {
                 SaveData a = games[i], b = again[i];
-                Expect(a.date == b.date && a.time == b.time && a.difficulty == b.difficulty && a.mode == b.mode && a.fen == b.fen && a.theme == b.theme,
+                Expect(a.date == b.date && a.time == b.time && a.difficulty == b.difficulty && a.mode == b.mode && a.fen == b.fen && a.theme == b.theme && a.humanPlaysBlack == b.humanPlaysBlack,
                     $"entry {i} does not read back the same after writing");
             }
         },

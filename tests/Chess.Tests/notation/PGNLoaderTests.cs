@@ -104,6 +104,9 @@ public class PGNLoaderTests
         { Start, "{", null },
         { Start, "OOOO", null },
         { Start, "Z9", null },
+        // A file and a piece without the target square (found by the fuzz harness: it threw).
+        { Promotion, "e=Q", null },
+        { Promotion, "ex=N", null },
     };
 
     [Theory]

@@ -15,6 +15,7 @@ public class ReaderFuzzTests
 
     [Theory]
     [InlineData(FuzzTargets.Position, 3000)]
+    [InlineData(FuzzTargets.Paste, 3000)]
     [InlineData(FuzzTargets.Moves, 3000)]
     [InlineData(FuzzTargets.Pgn, 3000)]
     [InlineData(FuzzTargets.Book, 3000)]
@@ -52,9 +53,23 @@ public class ReaderFuzzTests
         new object[] { FuzzTargets.Position, "r3k2r/p1ppqpb1/bn2pnp1/3PN3/1p2P3/2N2Q1p/PPPBBPPP/R3K2R w KQkq - 655360 1" },
     };
 
+    public static IEnumerable<object[]> FixedInputs() => new[]
+    {
+        // A promotion with no target square ("a=N" once its rank was cut away) threw in the move reader.
+        new object[] { FuzzTargets.Paste, "[SetUp \"1\"]\n[FEN \"8/P7/8/8/8/8/8/k6K w - - 0 1\"]\n\n1. ax=N Kb2 *\n" },
+        new object[] { FuzzTargets.Moves, "1. e4 d5 2. exd5 c6 3. dxc6 Qd6 4. cxb7 Qe6+ 5. Be2 Qxe2+ 6. Qxe2 Kd8 7. bx=Q" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FixedInputs))]
+    public void Inputs_that_once_failed_are_handled(string target, string input)
+    {
+        Assert.Null(FuzzHarness.CheckOne(FuzzTargets.Find(target), Encoding.UTF8.GetBytes(input)));
+    }
+
     [Theory(Skip = "Both faults lie in files being worked on elsewhere: the book's counting (BookPosition.AddMove) and the position check's halfmove clock")]
     [MemberData(nameof(FoundInputs))]
-    public void Inputs_that_once_failed_are_handled(string target, string input)
+    public void Inputs_that_once_failed_and_wait_for_their_fix_are_handled(string target, string input)
     {
         Assert.Null(FuzzHarness.CheckOne(FuzzTargets.Find(target), Encoding.UTF8.GetBytes(input)));
     }
