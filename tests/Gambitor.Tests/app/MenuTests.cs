@@ -72,13 +72,13 @@ public class MenuTests
     }
 
     [Theory]
-    [InlineData("Settings", "Settings Panel")]
-    [InlineData("Themes", "Themes Panel")]
-    [InlineData("Rules", "Rules Panel")]
-    [InlineData("Resume vs computer", "Load AI Games Panel")]
-    [InlineData("Resume other games", "Load Human Games Panel")]
-    [InlineData("Watch a match", "Recorded Matches Panel")]
-    public void EachPanelOpensWithAClickAndClosesByItsControlByEscAndByItsBackdrop(string button, string panel)
+    [InlineData("Settings", "Settings Panel", false)]
+    [InlineData("Themes", "Themes Panel", false)]
+    [InlineData("Rules", "Rules Panel", true)]
+    [InlineData("Resume vs computer", "Load AI Games Panel", true)]
+    [InlineData("Resume other games", "Load Human Games Panel", true)]
+    [InlineData("Watch a match", "Recorded Matches Panel", true)]
+    public void EachPanelOpensWithAClickAndClosesByItsControlByEscAndByItsBackdropWhenItOnlyInforms(string button, string panel, bool backdropCloses)
     {
         using var host = new MenuTestHost();
         host.Load(GameScenes.Menu);
@@ -104,7 +104,7 @@ public class MenuTests
         host.Engine.Step();
         host.Engine.Script.Click();
         host.Engine.Step();
-        Assert.False(root.ActiveSelf);
+        Assert.Equal(!backdropCloses, root.ActiveSelf);
     }
 
     [Fact]

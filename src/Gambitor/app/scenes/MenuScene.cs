@@ -123,7 +123,8 @@ public static class MenuScene
 
     private static SettingsPanel SettingsPanel(Transform canvas, MenuManager menu)
     {
-        var panel = Styles.Panel(canvas, "Settings Panel", "Settings", 560, 480, () => menu.OpenSettings(false));
+        // Panels with choices close by their controls and Esc; those that only inform also by the backdrop.
+        var panel = Styles.Panel(canvas, "Settings Panel", "Settings", 560, 480, () => menu.OpenSettings(false), closeOnBackdrop: false);
         var settings = panel.Root.AddComponent<SettingsPanel>();
         var c = panel.Content.Transform;
         settings.volume = Row(Styles.Switch(c, "Sound", true, settings.VolumeToggle), 0);
@@ -158,7 +159,7 @@ public static class MenuScene
 
     private static GameObject ThemesPanel(Transform canvas, MenuManager menu, GameSettings store)
     {
-        var panel = Styles.Panel(canvas, "Themes Panel", "Themes", PanelWidth, 344, () => menu.OpenThemesPanel(false));
+        var panel = Styles.Panel(canvas, "Themes Panel", "Themes", PanelWidth, 344, () => menu.OpenThemesPanel(false), closeOnBackdrop: false);
         var themes = panel.Root.AddComponent<ThemesPanel>();
         themes.contentParent = panel.Content;
         themes.themesIcons = ThemeIcons.Create(store);
