@@ -28,6 +28,7 @@ public static class BenchChessFrames
         {
             using var data = PersistentDataPath.UseFolder(dir);
             total += Measure(output, "Headless", Gambitor.Engine.Engine.StartHeadless, frames, warmup);
+            total += MeasurePersonWaiting(output, frames, warmup);
             bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
             if (headlessOnly) output.WriteLine("Windowed: skipped (--headless-only)");
             else if (!display) output.WriteLine("Windowed: skipped (no display; try xvfb-run)");
@@ -109,6 +110,40 @@ public static class BenchChessFrames
         output.WriteLine(string.Format(inv, "{0}: drawing (wall clock) p50 {1:0.000} ms, p99 {2:0.000} ms", mode, Percentile(drawing, 0.5), Percentile(drawing, 0.99)));
         output.WriteLine(string.Format(inv, "{0}: {1} moves handed over ({2:0} bytes allocated a move frame); {3} frames with no move: {4:0.#} bytes/frame, {5} of them a new diagnostics text, {6} others allocating",
             mode, moveFrames, moveFrames == 0 ? 0 : (double)moveBytes / moveFrames, quiet, quiet == 0 ? 0 : (double)quietBytes / quiet, textChanges, quietAllocating));
+        return frames;
+    }
+
+    /// <summary>
+    /// The play overlay as a person sees it while thinking: two people, the clocks running, nobody
+    /// moving. Headless frames; counts the frames that allocate and the bytes.
+    /// </summary>
+    private static long MeasurePersonWaiting(TextWriter output, int frames, int warmup)
+    {
+        ChessScene.Prepare = s =>
+        {
+            s.gameMode = GameMode.HumanVsHuman;
+            s.isLoadCustomGame = true;
+            s.customFen = GameManager.DefaultCustomPosition;
+            s.selectedSavedGame = -1;
+        };
+        using var engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions
+        {
+            Scenes = GameScenes.Create(), Width = 1280, Height = 800, RandomSeed = 1, Preferences = PreferenceStore.InMemory(),
+        });
+        engine.LoadScene(GameScenes.Chess);
+        long bytes = 0;
+        int allocating = 0;
+        for (int i = -warmup; i < frames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            engine.Step();
+            long b = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (i < 0) continue;
+            bytes += b;
+            if (b > 0) allocating++;
+        }
+        output.WriteLine(string.Format(CultureInfo.InvariantCulture, "Headless, two people with the clocks running, nobody moving ({0} frames, {1:0.0} s): {2:0.#} bytes/frame, {3} frames allocating",
+            frames, frames / 60.0, (double)bytes / frames, allocating));
         return frames;
     }
 
