@@ -174,6 +174,17 @@ public static class FuzzTargets
                 Expect(line.Length > 0, "wrote an empty line, which ends the book builder's reading early");
                 Expect(!line.Contains('['), "wrote a tag line as move text: " + line);
             }
+            // The games as the viewer and the paste reader take them: comments, annotations and move numbers left out.
+            foreach (PgnGame game in MultiPGNParser.ReadGames(text))
+            {
+                game.Tag("FEN");
+                foreach (string token in game.MoveTokens())
+                {
+                    Expect(token.Length > 0 && !token.Any(char.IsWhiteSpace), $"a move token \"{token}\" is empty or holds a space");
+                    Expect(token[0] != '{' && token[0] != '$' && token[0] != ';', $"a comment or annotation \"{token}\" was left in the move text");
+                    Expect(!(char.IsAsciiDigit(token[0]) && token.TrimEnd('.').All(char.IsAsciiDigit) && token.EndsWith('.')), $"a move number \"{token}\" was left in the move text");
+                }
+            }
         },
     };
 
