@@ -155,10 +155,18 @@ public sealed class GameManager : Component
         gameMoves.Clear();
         movesStack.Clear();
         boardUI.lastMadeMove = Move.InvalidMove;
+        var check = loadCustomPosition ? PositionCheck.Check(customPosition) : null;
+        if (check != null && !check.IsValid)
+        {
+            // A position that does not read (a damaged saved game) must not leave a half-loaded board.
+            Log.Warning("The game's position cannot be played (" + check.Error + "); it starts from the standard position");
+            gameplayManager?.ShowNotice("The position could not be read (" + check.Error + "): a new game starts instead", 5f);
+            loadCustomPosition = false;
+        }
         if (loadCustomPosition)
         {
-            board.LoadPosition(customPosition);
-            searchBoard.LoadPosition(customPosition);
+            board.LoadPosition(check.Fen);
+            searchBoard.LoadPosition(check.Fen);
         }
         else
         {

@@ -107,3 +107,23 @@ public class GameManagerTests
         if (expected == GameManager.Result.BlackIsMated) Assert.Equal("Checkmate!", f.Game.resultUI.Text);
     }
 }
+
+/// <summary>A start position that does not read never leaves a half-loaded board.</summary>
+public class BadStartPositionTests
+{
+    [Theory]
+    [InlineData("not a fen")]
+    [InlineData("k6R/8/8/8/8/8/8/K7 w - - 0 1")]
+    [InlineData("rnbqkbnr/pppppppp/8/8/8/8/RNBQKBNR w KQkq - 0 1")]
+    public void The_game_starts_from_the_standard_position_and_says_why(string fen)
+    {
+        using var log = Log.Capture();
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman, fen: fen);
+        Assert.Equal(FenUtility.startFen, FenUtility.CurrentFen(f.Board));
+        Assert.Equal(GameManager.Result.Playing, f.Game.gameResult);
+        Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("cannot be played"));
+        Assert.Contains("could not be read", f.Screen.notice.Text);
+        f.Play("e2e4");
+        Assert.Single(f.Game.gameMoves);
+    }
+}

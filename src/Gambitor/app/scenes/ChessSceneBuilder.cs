@@ -302,7 +302,8 @@ internal sealed class ChessSceneBuilder
     {
         var grid = Grid(gameplay.watchMatchCanvas.Transform, "Watch Actions");
         var pause = Action(grid, 0, "Pause", () => watch.PauseButtonClicked());
-        var play = Action(grid, 0, "Play", () => watch.PlayButtonClicked(), Styles.Kind.Accent);
+        // The speed button in use wears the accent; one accent to a view.
+        var play = Action(grid, 0, "Play", () => watch.PlayButtonClicked());
         bool paused = settings.pauseGame;
         pause.GameObject.SetActive(!paused);
         play.GameObject.SetActive(paused);
