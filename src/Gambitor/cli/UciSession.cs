@@ -307,11 +307,16 @@ public sealed class UciSession
         int started = search.StartedSearchCount;
         // The position as the search began, for the answer of a search that fails: the session's board may be reloaded by then.
         string fen = FenUtility.CurrentFen(board);
-        searchTask = Task.Factory.StartNew(search.StartSearch, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        searchTask.ContinueWith(t => SearchFailed(t.Exception.GetBaseException(), fen), TaskContinuationOptions.OnlyOnFaulted);
+        Task run = Task.Factory.StartNew(search.StartSearch, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        // The session's task ends once the GUI has its answer, from the search or, when it failed, from here.
+        searchTask = run.ContinueWith(t =>
+        {
+            if (t.IsFaulted)
+                SearchFailed(t.Exception.GetBaseException(), fen);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         // The search clears its abort flag as it begins; a stop must not come before that.
         var spin = new SpinWait();
-        while (search.StartedSearchCount == started && !searchTask.IsCompleted)
+        while (search.StartedSearchCount == started && !run.IsCompleted)
             spin.SpinOnce();
         if (timer != null)
         {
@@ -361,7 +366,7 @@ public sealed class UciSession
     void StopSearch()
     {
         search.EndSearch();
-        // A failed search has already been reported and answered; its fault must not end the session.
+        // A failed search is answered by the task itself; nothing that went wrong there may end the session.
         try
         {
             searchTask.Wait();

@@ -301,9 +301,13 @@ public class UciSessionTests
         gui.Until("bestmove");
         gui.Send("isready");
         Assert.Equal("readyok", gui.Next());
+        // Quit straight after go: the failed search's answer is out before the session ends.
+        gui.Send("go depth 3");
         gui.Send("quit");
         Assert.True(gui.session.Wait(20000));
         Assert.Equal(0, gui.session.Result);
+        string line;
+        do line = gui.Next(timeoutMillis: 0); while (!line.StartsWith("bestmove", StringComparison.Ordinal));
     }
 
     [Fact]
