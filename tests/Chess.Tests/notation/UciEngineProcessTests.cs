@@ -13,10 +13,12 @@ public class UciEngineProcessTests
     [Fact]
     public void AWaitThatTimesOutLosesNoLineAndLeavesNoSecondRead()
     {
-        using var engine = UciEngineProcess.Start("/bin/sh", new[] { "-c", "read l; echo uciok; read l; sleep 2; echo first; echo second; read l" });
+        // The program answers only after its second line: the first two waits must time out.
+        using var engine = UciEngineProcess.Start("/bin/sh", new[] { "-c", "read l; echo uciok; read l; read l; echo first; echo second; read l" });
         engine.Send("go");
         Assert.Null(engine.WaitFor("first", 20));
         Assert.Null(engine.WaitFor("first", 20));
+        engine.Send("now");
         Assert.Equal("first", engine.WaitFor("first", 10000));
         Assert.Equal("second", engine.WaitFor("second", 10000));
     }
