@@ -68,29 +68,28 @@ internal static class ToolFiles
         return Array.IndexOf(buffer, (byte)0, 0, read) < 0;
     }
 
-    /// <summary>The full path with links followed, so two names of one file compare equal.</summary>
+    /// <summary>The full path with every link on the way followed, so two names of one file compare equal.</summary>
     static string Identity(string path)
     {
         string full = Path.GetFullPath(path);
-        try
+        string root = Path.GetPathRoot(full) ?? "";
+        string current = root;
+        foreach (string part in full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
         {
-            FileSystemInfo target = new FileInfo(full).ResolveLinkTarget(returnFinalTarget: true);
-            if (target != null)
-                full = Path.GetFullPath(target.FullName);
-            // A linked folder on the way: resolve the folder and keep the name.
-            string dir = Path.GetDirectoryName(full);
-            if (dir != null && Directory.Exists(dir))
+            string next = Path.Combine(current, part);
+            try
             {
-                FileSystemInfo dirTarget = new DirectoryInfo(dir).ResolveLinkTarget(returnFinalTarget: true);
-                if (dirTarget != null)
-                    full = Path.Combine(Path.GetFullPath(dirTarget.FullName), Path.GetFileName(full));
+                FileSystemInfo info = Directory.Exists(next) ? new DirectoryInfo(next) : new FileInfo(next);
+                if (info.LinkTarget != null && info.ResolveLinkTarget(returnFinalTarget: true) is { } target)
+                    next = Path.GetFullPath(target.FullName);
             }
+            catch (IOException)
+            {
+                // An unreadable link: compare the name as given.
+            }
+            current = next;
         }
-        catch (IOException)
-        {
-            // An unreadable link: compare the names as given.
-        }
-        return full;
+        return current;
     }
 
     /// <summary>Runs a tool step that reads and writes files, turning file errors into a message and exit code 1.</summary>

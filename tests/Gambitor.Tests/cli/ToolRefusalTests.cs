@@ -22,6 +22,9 @@ public class ToolRefusalTests : IDisposable
         foreach (var (name, bytes) in fixtures)
             File.WriteAllBytes(Path.Combine(dir, name), bytes);
         Directory.CreateDirectory(Path.Combine(dir, "folder"));
+        // Another name of the fixtures: a linked folder and a linked file.
+        Directory.CreateSymbolicLink(Path.Combine(dir, "alias"), dir);
+        File.CreateSymbolicLink(Path.Combine(dir, "games-link.txt"), Path.Combine(dir, "games.txt"));
         // An engine that says "uciok" and then ends when asked whether it is ready.
         string dies = Path.Combine(dir, "dies.sh");
         File.WriteAllText(dies, "#!/bin/sh\nwhile read line; do\n  case \"$line\" in\n    uci) echo uciok;;\n    isready) echo 'out of memory' >&2; exit 3;;\n  esac\ndone\n");
@@ -61,6 +64,8 @@ public class ToolRefusalTests : IDisposable
     // pgn split
     [InlineData("pgn split {dir}/a.pgn --out {dir}/a.pgn", 1, "also an input")]
     [InlineData("pgn split {dir}/a.pgn {dir}/games.txt --out {dir}/./games.txt --append", 1, "also an input")]
+    [InlineData("pgn split {dir}/a.pgn --out {dir}/alias/a.pgn", 1, "also an input")]
+    [InlineData("book build --games {dir}/games-link.txt --out {dir}/alias/games.txt", 1, "also an input")]
     [InlineData("pgn split {dir}/program --out {dir}/out.txt", 1, "not a text file")]
     [InlineData("pgn split {dir}/folder --out {dir}/out.txt", 1, "folder")]
     [InlineData("pgn split {dir}/a.pgn --out {dir}/folder", 1, "folder")]
