@@ -259,6 +259,13 @@ public partial class Search
             board.MakeMove(move, inSearch: true);
             int eval = -SearchMoves(depth - 1, plyFromRoot + 1, -beta, -alpha);
             board.UnmakeMove(move, inSearch: true);
+            // An aborted search's scores are fake zeros and its result is discarded: leave at once
+            // rather than walk every remaining sibling up the line (which also keeps a node limit tight).
+            if (abortSearch)
+            {
+                bufferTop--;
+                return 0;
+            }
             numNodes++;
             nodeSearched?.Invoke();
 

@@ -217,7 +217,7 @@ public class UciSessionTests
         Assert.All(counts, n => Assert.InRange(n, 1, 5000));
         // The search stopped by itself, long before an unlimited one would have.
         Assert.StartsWith("info nodes ", lines[^2]);
-        Assert.InRange(long.Parse(lines[^2].Split(' ')[2]), 5000, 6000);
+        Assert.InRange(long.Parse(lines[^2].Split(" ")[2]), 5000, 5500);
     }
 
     [Fact]
