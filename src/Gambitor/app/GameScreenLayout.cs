@@ -137,7 +137,7 @@ public sealed class GameScreenLayout : Component
     private static Arrangement TallPlan(float cw, float ch, bool diagnostics)
     {
         float actions = ActionsHeight(TallActionRows);
-        float infoHeight = 112;
+        float infoHeight = diagnostics ? 144 : 112;
         float below = Gap + RowHeight + Gap + infoHeight + Gap + actions + Gap + NoticeHeight;
         float above = RowHeight + Gap;
         float side = Math.Max(0, Math.Min(cw - 2 * Margin, ch - 2 * Margin - above - below));
@@ -150,11 +150,11 @@ public sealed class GameScreenLayout : Component
         var bottom = new Rect(board.X, board.YMax + Gap, side, RowHeight);
         float half = (width - Gap) / 2;
         // Left: the result over the diagnostics; right: the move list.
-        float resultHeight = diagnostics ? 40 : infoHeight;
+        float resultHeight = diagnostics ? 56 : infoHeight;
         var result = new Rect(x0, bottom.YMax + Gap, half, resultHeight);
         var info = new Rect(x0, result.YMax, half, diagnostics ? infoHeight - resultHeight : 0);
         var moves = new Rect(x0 + half + Gap, bottom.YMax + Gap, half, infoHeight);
-        var act = new Rect(x0, result.YMax + Gap, width, actions);
+        var act = new Rect(x0, moves.YMax + Gap, width, actions);
         var notice = new Rect(x0, act.YMax + Gap, width, NoticeHeight);
         return new Arrangement(false, board, top, bottom, info, result, act, notice, moves);
     }

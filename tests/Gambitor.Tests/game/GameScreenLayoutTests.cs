@@ -42,6 +42,13 @@ public class GameScreenLayoutTests
                 Assert.True(r.X >= -0.5f && r.Y >= -0.5f && r.XMax <= width + 0.5f && r.YMax <= height + 0.5f, $"{rect.Name} {r} off screen at {width}×{height}");
                 Assert.True(Overlap(r, board) < 1f, $"{rect.Name} {r} overlaps the board {board} at {width}×{height}");
             }
+            // The column's parts stand apart from each other too.
+            var slots = layout.elements.Where(e => e.Rect.GameObject.ActiveInHierarchy && e.Rect.ScreenRect.Width > 0 && e.Rect.ScreenRect.Height > 0)
+                .GroupBy(e => e.Slot).Select(g => (Slot: g.Key, Rect: g.First().Rect.ScreenRect)).ToList();
+            foreach (var x in slots)
+                foreach (var y in slots)
+                    if (x.Slot < y.Slot)
+                        Assert.True(Overlap(x.Rect, y.Rect) < 1f, $"{x.Slot} {x.Rect} overlaps {y.Slot} {y.Rect} at {width}×{height}");
             // Every button's text fits its face.
             foreach (var button in GameObject.FindObjectsOfType<Button>().Where(x => x.GameObject.ActiveInHierarchy && layout.elements.Any(e => IsUnder(x.Transform, e.Rect.Transform))))
             {

@@ -128,6 +128,7 @@ internal sealed class ChessSceneBuilder
     }
 
     private Label whiteClockLabel, blackClockLabel;
+    private Transform movesBoxParent;
 
     /// <summary>Two default opponents for a watch screen opened without a recorded match.</summary>
     private static MatchInfo DefaultMatch()
@@ -213,6 +214,7 @@ internal sealed class ChessSceneBuilder
         var scroll = UI.CreateScrollList(movesRect.Transform, Styles.Surface, "Move List");
         scroll.Spacing = 2;
         scroll.Padding = Styles.Space1;
+        movesBoxParent = movesRect.Transform;
         var moveList = movesRect.GameObject.AddComponent<MoveListView>();
         moveList.gameManager = game;
         moveList.list = scroll;
@@ -228,8 +230,8 @@ internal sealed class ChessSceneBuilder
         back.GameObject.SetActive(false);
         gameplay.backToGame = back.GameObject;
 
-        // The typed-move box stands over the result line while open.
-        var boxRect = UI.CreateElement("Move Box", resultRect.Transform);
+        // The typed-move box stands over the move list while open.
+        var boxRect = UI.CreateElement("Move Box", movesBoxParent);
         boxRect.GameObject.AddComponent<Image>().Color = Styles.Raised;
         var boxText = Styles.Label(boxRect.Transform, "_", Styles.Body, Styles.Text, TextAlign.TopLeft, "Typed");
         boxText.Rect.Stretch(Styles.Space2, Styles.Space1, Styles.Space2, 0);
