@@ -4,6 +4,8 @@ using Gambitor.Tests.Engine;
 namespace Gambitor.Tests;
 
 /// <summary>The built tool run as its own process with a data folder that cannot be used: the keys are made in memory and the warning reaches the error stream.</summary>
+// One of these runs the game screen in a window of its own process: it waits its turn with the window tests.
+[Collection(WindowCollection.Name)]
 public class DataFolderToolTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "gambitor-datafolder-" + Guid.NewGuid().ToString("N"));
