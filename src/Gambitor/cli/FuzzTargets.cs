@@ -10,7 +10,7 @@ namespace Gambitor.Cli;
 /// </summary>
 public static class FuzzTargets
 {
-    public const string Position = "position", Paste = "paste", Moves = "moves", Pgn = "pgn", Book = "book", Preferences = "preferences", SavedGames = "saved-games", Uci = "uci";
+    public const string Position = "position", Paste = "paste", Typed = "typed", Moves = "moves", Pgn = "pgn", Book = "book", Preferences = "preferences", SavedGames = "saved-games", Uci = "uci";
 
     /// <summary>Every target, in the order the bench runs them.</summary>
     public static IReadOnlyList<FuzzTarget> All => all.Value;
@@ -20,7 +20,7 @@ public static class FuzzTargets
     // Built on first use: the seeds read the shipped book, which a command line that only parses need not.
     static readonly Lazy<FuzzTarget[]> all = new(() => new[]
     {
-        OutsidePosition(), PastedGame(), MoveText(), PgnConverter(), OpeningBook(), PreferenceFile(), SavedGamesFile(), FuzzUciScript.Target(),
+        OutsidePosition(), PastedGame(), TypedMove(), MoveText(), PgnConverter(), OpeningBook(), PreferenceFile(), SavedGamesFile(), FuzzUciScript.Target(),
     });
 
     public static FuzzTarget Find(string name) =>
@@ -111,6 +111,38 @@ public static class FuzzTargets
                 Expect(generator.GenerateMoves(board, true).Contains(result.Moves[i]), $"move {i + 1} ({result.Moves[i].Name}) is not legal in {FenUtility.CurrentFen(board)}");
                 board.MakeMove(result.Moves[i], false);
             }
+        },
+    };
+
+    // ---- A move typed on the game screen ----
+
+    // Positions with castling both ways, en passant, promotions and two knights for one square.
+    static readonly string[] typingPositions =
+    {
+        FenUtility.startFen,
+        "r3k2r/p1ppqpb1/bn2pnp1/3PN3/1p2P3/2N2Q1p/PPPBBPPP/R3K2R w KQkq - 0 1",
+        "rnbqkbnr/pp1ppp1p/8/2pP2p1/8/8/PPP1PPPP/RNBQKBNR w KQkq c6 0 3",
+        "3qn3/4P3/8/8/8/8/8/k3K3 w - - 0 1",
+        "1n2k3/8/5n2/8/8/8/8/4K3 b - - 0 1",
+    };
+
+    static FuzzTarget TypedMove() => new()
+    {
+        Name = Typed,
+        Seeds = new[] { "e4", "Nf3", "O-O", "0-0-0", "exd6", "e8=Q", "exd8=N+", "Nbd7", "e2e4", "e7e8q", "d5c6", "Qxf7#", "e8" }.Select(Utf8).ToArray(),
+        Words = new[] { "=", "x", "+", "#", "O-O", "-", "Q", "N", "e", "8", "e.p." },
+        Check = bytes =>
+        {
+            // The position is not what is damaged: each input is typed in one of a few, chosen by its length.
+            string fen = typingPositions[bytes.Length % typingPositions.Length];
+            var board = new Board();
+            board.LoadPosition(fen);
+            var result = MoveInput.Match(board, Text(bytes));
+            Expect(FenUtility.CurrentFen(board) == fen, "matching a typed move changed the board");
+            var legal = new MoveGenerator().GenerateMoves(board, true);
+            Expect(result.Named.All(c => legal.Contains(c.Move)) && result.Completions.All(c => legal.Contains(c.Move)), "a move offered is not legal here");
+            Expect(!result.IsPlayable || legal.Contains(result.Move), "the move to play is not legal here");
+            Expect((result.Problem == null) == (result.Text.Length == 0 || result.IsPlayable), "a text that plays nothing must say why, and only then");
         },
     };
 

@@ -16,6 +16,7 @@ public class ReaderFuzzTests
     [Theory]
     [InlineData(FuzzTargets.Position, 3000)]
     [InlineData(FuzzTargets.Paste, 3000)]
+    [InlineData(FuzzTargets.Typed, 3000)]
     [InlineData(FuzzTargets.Moves, 3000)]
     [InlineData(FuzzTargets.Pgn, 3000)]
     [InlineData(FuzzTargets.Book, 3000)]
