@@ -9,6 +9,7 @@ public class PositionCheckTests
     [InlineData("4k3/8/8/8/8/3n4/8/4K3 b - - 0 1", "white is in check")]
     [InlineData("4k3/3P4/8/8/8/8/8/4K3 w - - 0 1", "black is in check")]
     // Pawns on an end rank.
+    [InlineData("8/8/8/4k3/8/8/4K3/8 w - - 262144 1", "more than a game can count")]
     [InlineData("k6P/8/8/8/8/8/8/K7 w - - 0 1", "pawn stands on h8")]
     [InlineData("k7/8/8/8/8/8/8/K6P w - - 0 1", "pawn stands on h1")]
     [InlineData("k7/8/8/8/8/8/8/K6p b - - 0 1", "pawn stands on h1")]

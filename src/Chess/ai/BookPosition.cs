@@ -11,7 +11,8 @@ public class BookPosition
     {
         ushort moveValue = move.Value;
         if (numTimesMovePlayed.TryGetValue(moveValue, out int count))
-            numTimesMovePlayed[moveValue] = count + 1;
+            // Saturates: a count at the largest value must not wrap to a negative weight.
+            numTimesMovePlayed[moveValue] = count == int.MaxValue ? count : count + 1;
         else
             numTimesMovePlayed.Add(moveValue, numTimesPlayed);
     }

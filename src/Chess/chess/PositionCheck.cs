@@ -36,6 +36,9 @@ public static class PositionCheck
         ('q', BoardRepresentation.e8, BoardRepresentation.a8, Piece.Black),
     };
 
+    /// <summary>The largest halfmove clock the board can hold.</summary>
+    public const int MaxHalfmoveClock = (1 << 18) - 1;
+
     public static Result Check(string fen)
     {
         if (string.IsNullOrWhiteSpace(fen))
@@ -77,8 +80,11 @@ public static class PositionCheck
 
         string halfmove = fields.Length > 4 ? fields[4] : "0";
         string fullmove = fields.Length > 5 ? fields[5] : "1";
-        if (!ReadCounter(halfmove, out _))
+        if (!ReadCounter(halfmove, out int halfmoves))
             return Refuse($"the halfmove clock must be a whole number, not \"{Cut(halfmove)}\"");
+        // The board keeps the clock in 18 bits of its state word; a larger one would come back changed.
+        if (halfmoves > MaxHalfmoveClock)
+            return Refuse($"the halfmove clock {halfmoves} is more than a game can count ({MaxHalfmoveClock})");
         if (!ReadCounter(fullmove, out int moveNumber) || moveNumber > int.MaxValue / 2)
             return Refuse($"the move number must be a whole number, not \"{Cut(fullmove)}\"");
 

@@ -228,7 +228,7 @@ public static class FuzzTargets
         Seeds = new[]
         {
             Utf8(string.Join("\n", ShippedBook.Text.Split('\n').Take(40)) + "\n"),
-            Utf8("1: 1 (1)\n18446744073709551615: 65535 (2000000000), 0 (0)\n 42 : 100 (3) ,200 (4)\n\nignored after the empty line\n"),
+            Utf8("1: 1 (1)\n18446744073709551615: 65535 (2147483647), 0 (0)\n 42 : 100 (3) ,200 (4)\n\nignored after the empty line\n"),
         },
         Words = new[] { ":", ",", " (", ") ", "()", "18446744073709551615", "65535", "2147483647" },
         Check = bytes =>

@@ -45,11 +45,11 @@ public class ReaderFuzzTests
 
     public static IEnumerable<object[]> FoundInputs() => new[]
     {
-        // A move listed twice, once at the largest count: the second listing raises the count by one
-        // and it wraps to a negative number. The fix is one line in the book's counting; see the notes.
+        // A move listed twice, once at the largest count: the second listing raised the count by one
+        // and it wrapped to a negative number. The count now stays at the largest value.
         new object[] { FuzzTargets.Book, "7: 12 (2147483647), 12 (1)\n" },
-        // A halfmove clock past the 18 bits the board's state word keeps for it: accepted, then
-        // changed by making and unmaking a move. The position check is to refuse it; see the notes.
+        // A halfmove clock past the 18 bits the board's state word keeps for it was accepted, then
+        // changed by making and unmaking a move. The position check refuses it now.
         new object[] { FuzzTargets.Position, "8/8/8/4k3/8/8/4K3/8 w - - 2147483647 1" },
         new object[] { FuzzTargets.Position, "r3k2r/p1ppqpb1/bn2pnp1/3PN3/1p2P3/2N2Q1p/PPPBBPPP/R3K2R w KQkq - 655360 1" },
     };
@@ -68,9 +68,9 @@ public class ReaderFuzzTests
         Assert.Null(FuzzHarness.CheckOne(FuzzTargets.Find(target), Encoding.UTF8.GetBytes(input)));
     }
 
-    [Theory(Skip = "Both faults lie in files being worked on elsewhere: the book's counting (BookPosition.AddMove) and the position check's halfmove clock")]
+    [Theory]
     [MemberData(nameof(FoundInputs))]
-    public void Inputs_that_once_failed_and_wait_for_their_fix_are_handled(string target, string input)
+    public void Inputs_found_by_the_fuzzer_are_handled(string target, string input)
     {
         Assert.Null(FuzzHarness.CheckOne(FuzzTargets.Find(target), Encoding.UTF8.GetBytes(input)));
     }
