@@ -186,8 +186,8 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
         {
             if (cam.ClearsBackground) Raylib.ClearBackground(ToR(cam.BackgroundColor));
             WorldDrawing.Draw(engine, cam, w, h, this);
+            FlushWorld();
         }
-        Rlgl.DrawRenderBatchActive();
         DrawUI(engine);
         if (CaptureRequested)
         {
@@ -273,6 +273,7 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
         {
             if (cam.ClearsBackground) Raylib.ClearBackground(ToR(cam.BackgroundColor));
             WorldDrawing.Draw(engine, cam, rt.Width, rt.Height, this);
+            FlushWorld();
         }
         Raylib.EndTextureMode();
     }
@@ -317,40 +318,6 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
     }
 
     private sealed record GpuTexture(RTexture Texture, int Version, int Width, int Height);
-
-    private RColor meshColor;
-
-    public void BeginMesh(Material m)
-    {
-        meshColor = ToR(m.Color);
-        uint id = m.MainTexture != null ? Upload(m.MainTexture).Id : defaultTexture;
-        // rlgl keeps a mode and a texture per draw call: a texture change opens a new draw that
-        // keeps a stale mode, and a mode change resets the texture to its default. Setting the
-        // texture on both sides of Begin gives every mesh a draw of triangles with its own texture.
-        Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.SetTexture(id);
-        Rlgl.Color4ub(meshColor.R, meshColor.G, meshColor.B, meshColor.A);
-    }
-
-    public void Triangle(in ScreenVertex a, in ScreenVertex b, in ScreenVertex c)
-    {
-        if (Rlgl.CheckRenderBatchLimit(3))
-        {
-            // The batch was flushed: the colour state starts over.
-            Rlgl.Color4ub(meshColor.R, meshColor.G, meshColor.B, meshColor.A);
-        }
-        // Counter-clockwise on screen either way round; culling is off.
-        Rlgl.TexCoord2f(a.U, a.V); Rlgl.Vertex2f(a.X, a.Y);
-        Rlgl.TexCoord2f(b.U, b.V); Rlgl.Vertex2f(b.X, b.Y);
-        Rlgl.TexCoord2f(c.U, c.V); Rlgl.Vertex2f(c.X, c.Y);
-    }
-
-    public void EndMesh()
-    {
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
 
     // ---- Devices ----
 
@@ -400,8 +367,10 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
     public void Dispose()
     {
         fonts.Dispose();
+        FreeWorldBuffer();
         if (audio) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
         Interlocked.Exchange(ref open, 0);
     }
 }
+
