@@ -52,21 +52,10 @@ public class ReaderFuzzTests
         // changed by making and unmaking a move. The position check refuses it now.
         new object[] { FuzzTargets.Position, "8/8/8/4k3/8/8/4K3/8 w - - 2147483647 1" },
         new object[] { FuzzTargets.Position, "r3k2r/p1ppqpb1/bn2pnp1/3PN3/1p2P3/2N2Q1p/PPPBBPPP/R3K2R w KQkq - 655360 1" },
-    };
-
-    public static IEnumerable<object[]> FixedInputs() => new[]
-    {
         // A promotion with no target square ("a=N" once its rank was cut away) threw in the move reader.
         new object[] { FuzzTargets.Paste, "[SetUp \"1\"]\n[FEN \"8/P7/8/8/8/8/8/k6K w - - 0 1\"]\n\n1. ax=N Kb2 *\n" },
         new object[] { FuzzTargets.Moves, "1. e4 d5 2. exd5 c6 3. dxc6 Qd6 4. cxb7 Qe6+ 5. Be2 Qxe2+ 6. Qxe2 Kd8 7. bx=Q" },
     };
-
-    [Theory]
-    [MemberData(nameof(FixedInputs))]
-    public void Inputs_that_once_failed_are_handled(string target, string input)
-    {
-        Assert.Null(FuzzHarness.CheckOne(FuzzTargets.Find(target), Encoding.UTF8.GetBytes(input)));
-    }
 
     [Theory]
     [MemberData(nameof(FoundInputs))]
