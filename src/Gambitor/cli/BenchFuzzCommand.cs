@@ -34,6 +34,15 @@ public static class BenchFuzzCommand
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        // Damaged input makes readers log what they refuse, millions of times over: the run keeps quiet.
+        var sink = Chess.Log.Sink;
+        Chess.Log.Sink = null;
+        try { return Fuzz(output, seconds, targets, seed, failuresDir); }
+        finally { Chess.Log.Sink = sink; }
+    }
+
+    static int Fuzz(TextWriter output, int seconds, IReadOnlyList<FuzzTarget> targets, int seed, string failuresDir)
+    {
         var share = TimeSpan.FromSeconds(Math.Max(1, seconds) / (double)targets.Count);
         long tried = 0, failed = 0;
         for (int t = 0; t < targets.Count; t++)

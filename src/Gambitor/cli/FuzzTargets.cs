@@ -10,7 +10,7 @@ namespace Gambitor.Cli;
 /// </summary>
 public static class FuzzTargets
 {
-    public const string Position = "position", Paste = "paste", Typed = "typed", Moves = "moves", Pgn = "pgn", Book = "book", Preferences = "preferences", SavedGames = "saved-games", Uci = "uci";
+    public const string Position = "position", Paste = "paste", Typed = "typed", Moves = "moves", Pgn = "pgn", Book = "book", Preferences = "preferences", SavedGames = "saved-games", Numbers = "numbers", Uci = "uci";
 
     /// <summary>Every target, in the order the bench runs them.</summary>
     public static IReadOnlyList<FuzzTarget> All => all.Value;
@@ -20,7 +20,7 @@ public static class FuzzTargets
     // Built on first use: the seeds read the shipped book, which a command line that only parses need not.
     static readonly Lazy<FuzzTarget[]> all = new(() => new[]
     {
-        OutsidePosition(), PastedGame(), TypedMove(), MoveText(), PgnConverter(), OpeningBook(), PreferenceFile(), SavedGamesFile(), FuzzUciScript.Target(),
+        OutsidePosition(), PastedGame(), TypedMove(), MoveText(), PgnConverter(), OpeningBook(), PreferenceFile(), SavedGamesFile(), NumbersFile(), FuzzUciScript.Target(),
     });
 
     public static FuzzTarget Find(string name) =>
@@ -277,6 +277,52 @@ public static class FuzzTargets
                 && strings.All(p => strings2.TryGetValue(p.Key, out string s) && s == p.Value), "the values changed on writing and reading back");
         },
     };
+
+    // ---- The Zobrist numbers file ----
+
+    static FuzzTarget NumbersFile() => new()
+    {
+        Name = Numbers,
+        Seeds = new[] { Utf8(StandardNumbersText()), Utf8(string.Join("\r\n", StandardNumbersText().Split(',', StringSplitOptions.TrimEntries)) + "\r\n") },
+        Words = new[] { ",", " ", "\n", "-1", "18446744073709551615", "18446744073709551616", "0x1" },
+        Check = bytes =>
+        {
+            // Read at start from the data folder: a damaged file is rewritten with the standard numbers.
+            string dir = Directory.CreateTempSubdirectory("gambitor-fuzz-numbers-").FullName;
+            try
+            {
+                File.WriteAllBytes(Path.Combine(dir, Zobrist.randomNumbersFileName), bytes);
+                using var folder = PersistentDataPath.UseFolder(dir);
+                ulong[] first = Zobrist.ReadRandomNumbers().ToArray();
+                Expect(first.Length >= 64 * 8 * 2 + 16 + 9 + 1, $"only {first.Length} numbers for the key tables");
+                ulong[] again = Zobrist.ReadRandomNumbers().ToArray();
+                Expect(first.AsSpan().SequenceEqual(again), "the numbers changed between two reads of the file");
+            }
+            finally
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+        },
+    };
+
+    static string standardNumbers;
+
+    /// <summary>The standard file's text, as a fresh data folder gets it.</summary>
+    static string StandardNumbersText()
+    {
+        if (standardNumbers != null) return standardNumbers;
+        string dir = Directory.CreateTempSubdirectory("gambitor-fuzz-numbers-").FullName;
+        try
+        {
+            using var folder = PersistentDataPath.UseFolder(dir);
+            Zobrist.ReadRandomNumbers();
+            return standardNumbers = File.ReadAllText(Path.Combine(dir, Zobrist.randomNumbersFileName));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 
     // ---- The saved-games file ----
 

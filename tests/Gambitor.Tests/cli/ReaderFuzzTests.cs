@@ -22,6 +22,8 @@ public class ReaderFuzzTests
     [InlineData(FuzzTargets.Book, 3000)]
     [InlineData(FuzzTargets.Preferences, 3000)]
     [InlineData(FuzzTargets.SavedGames, 3000)]
+    // Each input is a file written, read, and when damaged rewritten with a flush to disk.
+    [InlineData(FuzzTargets.Numbers, 300)]
     // Each script plays whole searches; a few hundred keep the suite fast.
     [InlineData(FuzzTargets.Uci, 150)]
     public void Damaged_inputs_end_in_the_readers_own_error_or_a_sound_result(string target, int count)
