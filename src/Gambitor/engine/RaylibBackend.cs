@@ -182,12 +182,20 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
                 DrawIntoTexture(engine, cam.TargetTexture);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(0, 0, 0, 255));
+        bool first = true;
         foreach (var cam in WorldDrawing.CamerasFor(engine, null))
         {
-            if (cam.ClearsBackground) Raylib.ClearBackground(ToR(cam.BackgroundColor));
             WorldDrawing.Draw(engine, cam, w, h, this);
-            FlushWorld();
+            if (first && cam.ClearsBackground) FlushScreenPass(ToR(cam.BackgroundColor), w, h);
+            else
+            {
+                if (first) ForgetScreenPass();
+                if (cam.ClearsBackground) Raylib.ClearBackground(ToR(cam.BackgroundColor));
+                FlushWorld();
+            }
+            first = false;
         }
+        if (first) ForgetScreenPass();
         DrawUI(engine);
         if (CaptureRequested)
         {
@@ -263,6 +271,7 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
     {
         foreach (object resource in onGpu.ToArray())
             ReleaseGpu(resource);
+        FreeHeldTarget();
     }
 
     private void DrawIntoTexture(Engine engine, RenderTexture rt)
@@ -368,6 +377,7 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
     {
         fonts.Dispose();
         FreeWorldBuffer();
+        FreeHeldTarget();
         if (audio) Raylib.CloseAudioDevice();
         Raylib.CloseWindow();
         Interlocked.Exchange(ref open, 0);
