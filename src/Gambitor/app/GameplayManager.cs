@@ -224,8 +224,10 @@ public sealed class GameplayManager : Component
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The previous file is kept; the game goes on and the player may try again.
-            Log.Warning("The game could not be saved: " + e.Message);
-            ShowNotice("The game could not be saved: " + e.Message);
+            // A failed save of ours names the file and the fault already.
+            string why = e is SaveFailedException ? e.Message : "The game could not be saved: " + e.Message;
+            Log.Warning(why);
+            ShowNotice(why, 5f);
         }
     }
 

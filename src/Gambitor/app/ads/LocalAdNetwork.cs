@@ -19,6 +19,7 @@ public sealed class LocalAdNetwork : IAdNetwork
     private readonly MainThreadExecutor executor = new();
     private readonly List<Task> running = new();
     private readonly List<AdRequest> requests = new();
+    public const int MaxKeptRequests = 64;
     private volatile int fill;
     private long loadDelayTicks = DefaultLoadDelay.Ticks;
     private HouseAdOverlay overlay;
@@ -126,7 +127,12 @@ public sealed class LocalAdNetwork : IAdNetwork
 
     internal void RecordRequest(AdRequest request)
     {
-        lock (requests) requests.Add(request);
+        lock (requests)
+        {
+            // A record for tests and the curious, not a log: a long run keeps only the latest ones.
+            if (requests.Count >= MaxKeptRequests) requests.RemoveAt(0);
+            requests.Add(request);
+        }
     }
 
     /// <summary>Runs a report's handlers; one that throws is logged, as a network would, and does not stop the others' reports.</summary>
