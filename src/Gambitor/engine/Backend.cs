@@ -106,7 +106,7 @@ internal struct ScreenVertex
 /// <summary>Receives the world's triangles, already in target pixels, back to front.</summary>
 internal interface ITriangleSink
 {
-    void BeginMesh(Material material);
+    void BeginMesh(MeshRenderer renderer, Material material);
     void Triangle(in ScreenVertex a, in ScreenVertex b, in ScreenVertex c);
     void EndMesh();
 }
@@ -163,7 +163,7 @@ internal static class WorldDrawing
             if (tris.Length == 0) continue;
             // World, then view, then pixels (y flipped) in one matrix.
             var m = r.Transform.WorldMatrix * view;
-            sink.BeginMesh(r.SharedMaterial);
+            sink.BeginMesh(r, r.SharedMaterial);
             for (int t = 0; t + 2 < tris.Length; t += 3)
             {
                 var a = Project(verts[tris[t]], uv, tris[t]);
@@ -199,7 +199,7 @@ internal sealed class SoftwareRaster : ITriangleSink
         for (int i = 0; i < rgb.Length; i += 3) { rgb[i] = r; rgb[i + 1] = g; rgb[i + 2] = b; }
     }
 
-    public void BeginMesh(Material m) { color = m.Color; tex = m.MainTexture; }
+    public void BeginMesh(MeshRenderer renderer, Material m) { color = m.Color; tex = m.MainTexture; }
     public void EndMesh() { tex = null; }
 
     public void Triangle(in ScreenVertex a, in ScreenVertex b, in ScreenVertex c)
