@@ -4,8 +4,8 @@ using Gambitor.Engine;
 namespace Gambitor.Tests.Engine;
 
 /// <summary>
-/// The window keeps a picture of the world that held still between frames and draws only what follows a
-/// change: whatever changes what the world shows must show on the next frame, as headless drawing has it.
+/// The window keeps its last picture of the world and draws it again only around what changed: whatever
+/// changes what the world shows must show on the next frame, as headless drawing has it.
 /// </summary>
 [Collection(WindowCollection.Name)]
 public class WorldPictureWindowTests
@@ -42,7 +42,7 @@ public class WorldPictureWindowTests
 
     static readonly Vector3[] probes =
     {
-        new(-2, 0, 0), new(2, 0, 0), new(0, 2, 0), new(-1, 1.5f, 0), new(1, 1.5f, 0), new(0, -3, 0), new(4.5f, 3.5f, 0),
+        new(-2, 0, 0), new(2, 0, 0), new(0, 2, 0), new(-1, 1.5f, 0), new(1, 1.5f, 0), new(0, -3, 0), new(0.5f, -2.5f, 0), new(4.5f, 3.5f, 0),
     };
 
     // Each change in turn, after frames with none, so a kept picture would be shown if it went stale.
@@ -57,6 +57,8 @@ public class WorldPictureWindowTests
         }),
         ("a colour behind the rest", () => GameObject.Find("Back").GetComponent<MeshRenderer>().SharedMaterial.Color = new Color(0.1f, 0.6f, 0.9f)),
         ("the front quad moving", () => GameObject.Find("Front").Transform.Position = new Vector3(0, -3, 0)),
+        ("a quad brought to the front", () => GameObject.Find("Textured").Transform.Position = new Vector3(1, -2, -1)),
+        ("the same quad sent behind, only in depth", () => GameObject.Find("Textured").Transform.Position = new Vector3(1, -2, 1.5f)),
         ("a quad hidden", () => GameObject.Find("Back").GetComponent<MeshRenderer>().Visible = false),
         ("the background", () => Camera.Main.BackgroundColor = new Color(0.9f, 0.9f, 0.9f)),
         ("the camera moving", () => Camera.Main.Transform.Position = new Vector3(1, 0, -10)),
