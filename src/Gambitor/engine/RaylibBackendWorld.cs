@@ -153,6 +153,9 @@ internal sealed unsafe partial class RaylibBackend
     // copied to the screen. Blending into the target and into the screen is the same arithmetic on the
     // same 8-bit values, and the copy is exact, so the picture is the same.
 
+    // Below this many vertices a whole redraw costs less than keeping the picture and copying it (the demo screen).
+    private const int HeldFromVertices = 3000;
+
     private WorldVertex[] lastVertices = new WorldVertex[6 * 1024];
     private Block[] lastBlocks = new Block[128];
     private int lastBlockCount;
@@ -167,7 +170,7 @@ internal sealed unsafe partial class RaylibBackend
     /// <summary>The screen's first camera, clearing to <paramref name="background"/>: brings the held picture up to this pass and shows it.</summary>
     private void FlushScreenPass(Raylib_cs.Color background, int w, int h)
     {
-        if (!SameSizeFramebuffer(w, h))
+        if (worldCount < HeldFromVertices || !SameSizeFramebuffer(w, h))
         {
             ForgetScreenPass();
             Raylib.ClearBackground(background);

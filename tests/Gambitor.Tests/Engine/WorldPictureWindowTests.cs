@@ -17,11 +17,29 @@ public class WorldPictureWindowTests
         var cam = new GameObject("Main camera") { Tag = "MainCamera" }.AddComponent<Camera>();
         cam.OrthographicSize = 5;
         cam.BackgroundColor = new Color(0.1f, 0.1f, 0.1f);
+        // Enough triangles for the window to keep its picture rather than draw the world whole each frame.
+        var grid = new GameObject("Grid").AddComponent<MeshRenderer>();
+        grid.Transform.Position = new Vector3(-4, -4, 2);
+        grid.Mesh = Grid(30);
+        grid.SharedMaterial = new Material(Shader.Find(Shader.UnlitColorAlpha)) { Color = new Color(0.5f, 0.4f, 0.3f) };
         AddQuad("Back", new Vector3(-2, 0, 1), new Color(0.8f, 0.2f, 0.2f), null);
         var tex = new Texture2D(2, 2) { Name = "Picture", Filter = TextureFilter.Point };
         tex.Fill(new Color(0.2f, 0.8f, 0.2f));
         AddQuad("Textured", new Vector3(2, 0, 1), Color.White, tex);
         AddQuad("Front", new Vector3(0, 2, 0), new Color(0.2f, 0.2f, 0.9f, 0.5f), null);
+    }
+
+    /// <summary>A unit square of n × n cells, two triangles each, every triangle with vertices of its own.</summary>
+    static Mesh Grid(int n)
+    {
+        var vertices = new List<Vector3>();
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float x0 = x / (float)n, y0 = y / (float)n, x1 = (x + 1) / (float)n, y1 = (y + 1) / (float)n;
+                vertices.AddRange(new Vector3[] { new(x0, y0, 0), new(x1, y1, 0), new(x1, y0, 0), new(x0, y0, 0), new(x0, y1, 0), new(x1, y1, 0) });
+            }
+        return new Mesh { Vertices = vertices.ToArray(), Triangles = Enumerable.Range(0, vertices.Count).ToArray() };
     }
 
     static void AddQuad(string name, Vector3 position, Color color, Texture2D texture)
@@ -42,7 +60,7 @@ public class WorldPictureWindowTests
 
     static readonly Vector3[] probes =
     {
-        new(-2, 0, 0), new(2, 0, 0), new(0, 2, 0), new(-1, 1.5f, 0), new(1, 1.5f, 0), new(0, -3, 0), new(0.5f, -2.5f, 0), new(4.5f, 3.5f, 0),
+        new(-2, 0, 0), new(2, 0, 0), new(0, 2, 0), new(-1, 1.5f, 0), new(1, 1.5f, 0), new(0, -3, 0), new(0.5f, -2.5f, 0), new(-3.5f, -3.5f, 0), new(4.5f, 3.5f, 0),
     };
 
     // Each change in turn, after frames with none, so a kept picture would be shown if it went stale.
