@@ -26,6 +26,8 @@ public sealed class GameScreenLayout : Component
     /// <summary>Whether the computer's diagnostics take a part of the column (otherwise the move list has it all).</summary>
     public bool showDiagnostics = true;
     public const float DiagnosticsHeight = 104;
+    /// <summary>The least height the move list gets: three rows.</summary>
+    public const float MinMovesHeight = 96;
 
     public const float Margin = 24, Gap = 16, RowHeight = 64, ResultHeight = 72, NoticeHeight = 32;
     public const float MinColumnWidth = 320, MaxColumnWidth = 440;
@@ -35,6 +37,7 @@ public sealed class GameScreenLayout : Component
     public bool Wide { get; private set; } = true;
 
     private int laidOutWidth = -1, laidOutHeight = -1;
+    private readonly HashSet<RectTransform> hiddenForRoom = new();
     private bool laidOutWhiteBottom;
     private bool? shownWide;
 
@@ -76,6 +79,17 @@ public sealed class GameScreenLayout : Component
                 _ => slot,
             };
             var r = plan.SlotRect(resolved);
+            // A part the window has no room for is hidden, and shown again when there is room.
+            bool fits = r.Width >= 1 && r.Height >= 1;
+            if (!fits && rect.GameObject.ActiveSelf)
+            {
+                rect.GameObject.SetActive(false);
+                hiddenForRoom.Add(rect);
+            }
+            else if (fits && hiddenForRoom.Remove(rect))
+            {
+                rect.GameObject.SetActive(true);
+            }
             rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
             rect.Pivot = Vector2.Zero;
             rect.AnchoredPosition = new Vector2(r.X, r.Y);
@@ -112,7 +126,9 @@ public sealed class GameScreenLayout : Component
     private static Arrangement WidePlan(float cw, float ch, bool diagnostics)
     {
         float column = Math.Clamp(cw * 0.3f, MinColumnWidth, MaxColumnWidth);
-        float minColumnHeight = 2 * RowHeight + ResultHeight + ActionsHeight(WideActionRows) + NoticeHeight + 5 * Gap + 48;
+        // The column's fixed parts, and room in the middle for the move list and the diagnostics.
+        float fixedParts = 2 * RowHeight + ResultHeight + ActionsHeight(WideActionRows) + NoticeHeight + 5 * Gap;
+        float minColumnHeight = fixedParts + MinMovesHeight + (diagnostics ? DiagnosticsHeight + Gap : 0);
         float side = Math.Max(0, Math.Min(cw - column - 3 * Margin, ch - 2 * Margin));
         float total = side + Margin + column;
         float x0 = Math.Max(Margin, (cw - total) / 2);
@@ -128,9 +144,11 @@ public sealed class GameScreenLayout : Component
         var bottom = new Rect(col.X, act.Y - Gap - RowHeight, col.Width, RowHeight);
         var result = new Rect(col.X, bottom.Y - Gap - ResultHeight, col.Width, ResultHeight);
         var middle = new Rect(col.X, top.YMax + Gap, col.Width, Math.Max(0, result.Y - Gap - top.YMax - Gap));
-        float infoHeight = diagnostics ? Math.Min(DiagnosticsHeight, middle.Height / 2) : 0;
+        // A short window keeps the move list and lets the diagnostics go rather than cut their lines.
+        bool roomForDiagnostics = diagnostics && middle.Height >= DiagnosticsHeight + Gap + MinMovesHeight;
+        float infoHeight = roomForDiagnostics ? DiagnosticsHeight : 0;
         var info = new Rect(col.X, middle.YMax - infoHeight, col.Width, infoHeight);
-        var moves = new Rect(col.X, middle.Y, col.Width, Math.Max(0, middle.Height - infoHeight - (diagnostics ? Gap : 0)));
+        var moves = new Rect(col.X, middle.Y, col.Width, Math.Max(0, middle.Height - infoHeight - (roomForDiagnostics ? Gap : 0)));
         return new Arrangement(true, board, top, bottom, info, result, act, notice, moves);
     }
 

@@ -17,6 +17,8 @@ public class GameScreenLayoutTests
     [InlineData(2560, 1080, true)]
     [InlineData(600, 1000, false)]
     [InlineData(1000, 1000, true)]
+    [InlineData(900, 900, true)]
+    [InlineData(1280, 600, true)]
     public void Board_and_controls_never_overlap_and_stay_on_screen(int width, int height, bool wide)
     {
         foreach (var mode in new[] { GameMode.HumanVsAi, GameMode.AiVsAi })
@@ -49,6 +51,13 @@ public class GameScreenLayoutTests
                 foreach (var y in slots)
                     if (x.Slot < y.Slot)
                         Assert.True(Overlap(x.Rect, y.Rect) < 1f, $"{x.Slot} {x.Rect} overlaps {y.Slot} {y.Rect} at {width}×{height}");
+            // Every text in the column has the height of its lines.
+            float scale = GameObject.FindObjectsOfType<Canvas>().First().ScaleFactor(width, height);
+            foreach (var label in GameObject.FindObjectsOfType<Label>().Where(l => l.GameObject.ActiveInHierarchy && l.Text.Length > 0 && layout.elements.Any(e => IsUnder(l.Transform, e.Rect.Transform))))
+            {
+                float needed = label.Lines.Count * label.FontSize * label.LineSpacing * scale;
+                Assert.True(needed <= label.Rect.ScreenRect.Height * 1.12f + 2, $"{label.Name} \"{label.Text}\" needs {needed:0} px in {label.Rect.ScreenRect.Height:0} at {width}×{height}");
+            }
             // Every button's text fits its face.
             foreach (var button in GameObject.FindObjectsOfType<Button>().Where(x => x.GameObject.ActiveInHierarchy && layout.elements.Any(e => IsUnder(x.Transform, e.Rect.Transform))))
             {

@@ -100,10 +100,14 @@ internal sealed class ChessSceneBuilder
         gameplay.watchMatchUI = watch;
 
         bool againstComputer = settings.gameMode == GameMode.HumanVsAi;
-        string computer = "Computer · depth " + settings.difficulty;
         bool personWhite = settings.humanPlaysWhite;
-        var whiteRow = PlayerRow(play.Transform, "White Row", againstComputer ? (personWhite ? "You" : computer) : "White", GameScreenLayout.Slot.WhiteRow);
-        var blackRow = PlayerRow(play.Transform, "Black Row", againstComputer ? (personWhite ? computer : "You") : "Black", GameScreenLayout.Slot.BlackRow);
+        string depth = "depth " + settings.difficulty;
+        var whiteRow = againstComputer
+            ? PlayerRow(play.Transform, "White Row", personWhite ? "You" : "Computer", GameScreenLayout.Slot.WhiteRow, subtitle: personWhite ? "white" : depth)
+            : PlayerRow(play.Transform, "White Row", "White", GameScreenLayout.Slot.WhiteRow);
+        var blackRow = againstComputer
+            ? PlayerRow(play.Transform, "Black Row", personWhite ? "Computer" : "You", GameScreenLayout.Slot.BlackRow, subtitle: personWhite ? depth : "black")
+            : PlayerRow(play.Transform, "Black Row", "Black", GameScreenLayout.Slot.BlackRow);
         gameplay.whiteTurn = whiteRow.Marker;
         gameplay.blackTurn = blackRow.Marker;
         gameplay.whiteCheck = whiteRow.Check;
@@ -139,7 +143,11 @@ internal sealed class ChessSceneBuilder
 
     private readonly record struct Row(RectTransform Root, GameObject Marker, GameObject Check, Label Name, Label Clock, Image Icon);
 
-    private Row PlayerRow(Transform parent, string name, string playerName, GameScreenLayout.Slot slot, bool withIcon = false)
+    /// <summary>
+    /// A player's row: the turn marker at the left edge, an icon (watch rows), the name on the upper
+    /// line with a secondary word and the check marker on the lower one, and the clock at the right.
+    /// </summary>
+    private Row PlayerRow(Transform parent, string name, string playerName, GameScreenLayout.Slot slot, bool withIcon = false, string subtitle = null)
     {
         var root = UI.CreateElement(name, parent);
         root.GameObject.AddComponent<Image>().Color = Styles.Surface;
@@ -158,12 +166,14 @@ internal sealed class ChessSceneBuilder
             icon.PreserveAspect = true;
             x += 40 + Styles.Space2;
         }
-        // A watch row has no clock: its name may take the room up to the check marker.
-        float checkRight = withIcon ? Styles.Space2 : 140;
+        // A watch row has no clock: its name may take the room up to the row's edge.
+        float right = withIcon ? Styles.Space2 : 124 + Styles.Space3;
         var label = Styles.Label(root.Transform, playerName, Styles.Body, Styles.Text, TextAlign.Left, "Name");
-        label.Rect.Stretch(x, 0, checkRight + 64 + Styles.Space1, 0);
+        label.Rect.Stretch(x, Styles.Space1, right, 30);
+        var lower = UI.CreateElement("Lower Line", root.Transform).Stretch(x, 36, right, 6);
+        if (subtitle != null) Styles.Label(lower.Transform, subtitle, Styles.Small, Styles.TextSecondary, TextAlign.Left, "Subtitle");
 
-        var check = UI.CreateElement("Check Marker", root.Transform).Place(new Vector2(1, 0.5f), new Vector2(-checkRight, 0), new Vector2(64, 28), new Vector2(1, 0.5f));
+        var check = UI.CreateElement("Check Marker", lower.Transform).Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(64, 22), new Vector2(1, 0.5f));
         check.GameObject.AddComponent<Image>().Color = Styles.Danger;
         Styles.Label(check.Transform, "Check", Styles.Small, Styles.Text, TextAlign.Center);
         check.GameObject.SetActive(false);
@@ -374,7 +384,7 @@ internal sealed class ChessSceneBuilder
 
     private GameObject RulesPanel(Transform parent)
     {
-        var panel = Styles.Panel(parent, "Rules Panel", "How to play", 640, 620, () => gameplay.OpenRules(false));
+        var panel = Styles.Panel(parent, "Rules Panel", "How to play", 640, 460, () => gameplay.OpenRules(false));
         var text = Styles.Label(panel.Content.Transform, RulesText, Styles.Small, Styles.Text, TextAlign.TopLeft, "Rules Text");
         text.Wrap = true;
         panel.AddAction("Close", () => gameplay.OpenRules(false), Styles.Kind.Accent, 120);
