@@ -147,7 +147,8 @@ public static class FuzzUciScript
 
     static string Shorten(string text) => text.Length <= 200 ? text : text[..200] + "…";
 
-    sealed class QueueReader(BlockingCollection<string> lines) : TextReader
+    /// <summary>A session's input, fed line by line from another thread; shared with the session's tests.</summary>
+    internal sealed class QueueReader(BlockingCollection<string> lines) : TextReader
     {
         public override string ReadLine()
         {
@@ -156,7 +157,8 @@ public static class FuzzUciScript
         }
     }
 
-    sealed class QueueWriter(BlockingCollection<string> lines) : TextWriter
+    /// <summary>A session's output, handed over a whole line at a time.</summary>
+    internal sealed class QueueWriter(BlockingCollection<string> lines) : TextWriter
     {
         readonly System.Text.StringBuilder pending = new();
         public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;

@@ -17,7 +17,7 @@ public class UciSessionTests
 
         public Gui(Action<UciSession> prepare = null)
         {
-            var engine = new UciSession(new LineReader(toEngine), new LineWriter(fromEngine));
+            var engine = new UciSession(new FuzzUciScript.QueueReader(toEngine), new FuzzUciScript.QueueWriter(fromEngine));
             prepare?.Invoke(engine);
             session = Task.Run(engine.Run);
         }
@@ -46,30 +46,6 @@ public class UciSessionTests
         {
             toEngine.CompleteAdding();
             session.Wait(20000);
-        }
-    }
-
-    sealed class LineReader(BlockingCollection<string> lines) : TextReader
-    {
-        public override string ReadLine() => lines.TryTake(out string line, Timeout.Infinite) ? line : null;
-    }
-
-    sealed class LineWriter(BlockingCollection<string> lines) : TextWriter
-    {
-        readonly System.Text.StringBuilder pending = new();
-        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
-
-        public override void Write(char value)
-        {
-            if (value == '\n')
-            {
-                lines.Add(pending.ToString().TrimEnd('\r'));
-                pending.Clear();
-            }
-            else
-            {
-                pending.Append(value);
-            }
         }
     }
 
