@@ -218,16 +218,8 @@ public static class PersonSoak
         void OpenScreen(string fen)
         {
             engine.LoadScene(GameScenes.Chess);
-            GameManager game = null;
-            for (int i = 0; i < 10 && (game == null || game.board == null); i++)
-            {
-                engine.Step();
-                game = Game;
-            }
-            if (game?.board == null) { Fail("the game screen did not start"); return; }
-            // A fixed depth, not a time limit, so that the computer's replies and with them a run repeat.
-            game.aiSettings.depth = options.Depth;
-            game.aiSettings.useFixedDepthSearch = true;
+            var game = SoakTable.StartedScreen(engine, options.Depth);
+            if (game == null) { Fail("the game screen did not start"); return; }
             if (FenUtility.CurrentFen(game.board) != fen) Fail($"the game opened on {FenUtility.CurrentFen(game.board)}, not {fen}");
             Witness(game);
         }

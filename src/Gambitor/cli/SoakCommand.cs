@@ -271,16 +271,25 @@ internal sealed class SoakTable : IDisposable
             lastScreen.Replay();
         }
         lastScreen = null;
+        // The watch screen searches to depth 5 within the time limit; the soak asks for a fixed depth.
+        // The first move comes from the book, so no search has begun yet.
+        return StartedScreen(engine, options.Depth) ?? throw new InvalidOperationException("the game screen did not start");
+    }
+
+    /// <summary>
+    /// The game screen just loaded on <paramref name="engine"/>, once it has its board (within ten frames),
+    /// its computer set to search to a fixed <paramref name="depth"/> so that a run repeats; null if it did not start.
+    /// </summary>
+    internal static GameManager StartedScreen(Gambitor.Engine.Engine engine, int depth)
+    {
         GameManager game = null;
         for (int i = 0; i < 10 && (game == null || game.board == null); i++)
         {
             engine.Step();
             game = GameObject.FindObjectOfType<GameManager>();
         }
-        if (game == null || game.board == null) throw new InvalidOperationException("the game screen did not start");
-        // The watch screen searches to depth 5 within the time limit; the soak asks for a fixed depth.
-        // The first move comes from the book, so no search has begun yet.
-        game.aiSettings.depth = options.Depth;
+        if (game?.board == null) return null;
+        game.aiSettings.depth = depth;
         game.aiSettings.useFixedDepthSearch = true;
         return game;
     }
