@@ -15,6 +15,8 @@ public sealed class MoveListView : Component
 
     private readonly List<Row> rows = new();
     private int scrollToEndFrames;
+    // 1 when the game started with black to move: its first row opens with an empty white cell.
+    private int offset;
     private bool dirty = true;
 
     private sealed class Row
@@ -63,9 +65,9 @@ public sealed class MoveListView : Component
         if (gameManager?.gameSan == null || list == null) return;
         var san = gameManager.gameSan;
         // A game from a position with black to move starts its first row with black's move.
-        bool blackFirst = gameManager.StartFen.Split(' ').ElementAtOrDefault(1) == "b";
-        int firstMoveNumber = int.TryParse(gameManager.StartFen.Split(' ').ElementAtOrDefault(5), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 1;
-        int offset = blackFirst ? 1 : 0;
+        var fields = gameManager.StartFen.Split(' ');
+        offset = fields.ElementAtOrDefault(1) == "b" ? 1 : 0;
+        int firstMoveNumber = int.TryParse(fields.ElementAtOrDefault(5), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 1;
         int rowCount = (san.Count + offset + 1) / 2;
         while (rows.Count < rowCount) rows.Add(MakeRow(rows.Count));
         int marked = MarkedPly;
@@ -128,8 +130,7 @@ public sealed class MoveListView : Component
 
     private void OnMoveClicked(int row, int column)
     {
-        bool blackFirst = gameManager.StartFen.Split(' ').ElementAtOrDefault(1) == "b";
-        int ply = row * 2 + column - (blackFirst ? 1 : 0);
+        int ply = row * 2 + column - offset;
         if (ply < 0 || ply >= gameManager.gameSan.Count) return;
         gameManager.ReviewTo(ply + 1);
     }

@@ -23,17 +23,7 @@ public sealed class WatchMatchUI : Component
     protected internal override void OnEnable()
     {
         var match = GameSettings.Instance?.matchInfo ?? defaultMatch;
-        if (matchInfoButton != null && match != null)
-        {
-            Show(match.team1, matchInfoButton.team1Icon, matchInfoButton.team1PlayerNameText);
-            Show(match.team2, matchInfoButton.team2Icon, matchInfoButton.team2PlayerNameText);
-        }
-    }
-
-    private static void Show(TeamInfo team, Image icon, Label name)
-    {
-        if (icon != null) icon.Texture = team?.icon;
-        if (name != null) name.Text = team?.playerName ?? "";
+        if (match != null) matchInfoButton?.SetButton(match.team1, match.team2);
     }
 
     /// <summary>Shows the marker of the side to move.</summary>

@@ -205,12 +205,7 @@ public sealed class GameManager : Component
                 Log.Warning("An imported move is not legal where it stands; the game starts before it");
                 break;
             }
-            gameSan.Add(PGNCreator.NotationFromMove(board, move));
-            board.MakeMove(move, inSearch: false);
-            searchBoard.MakeMove(move, inSearch: false);
-            positionRecord.Push(board);
-            movesStack.Push(move);
-            gameMoves.Add(move);
+            MakeOnBothBoards(move);
         }
         if (movesStack.Count > 0) boardUI.lastMadeMove = movesStack.Peek();
     }
@@ -277,8 +272,8 @@ public sealed class GameManager : Component
             return Mode switch
             {
                 GameMode.HumanVsAi => gameResult != Result.Playing || playerToMove is HumanPlayer,
-                // Two computers: nothing to take back.
                 GameMode.HumanVsHuman => true,
+                // Two computers: nothing to take back.
                 _ => false,
             };
         }
@@ -327,16 +322,22 @@ public sealed class GameManager : Component
         boardUI.ResetSquareColours(true);
     }
 
-    public void ContinueOnMoveChosen(Move move)
+    // Every move of the game goes through here: both boards, the record of positions, the undo
+    // stack and the move lists stay in step.
+    private void MakeOnBothBoards(Move move)
     {
-        AudioManager.instance?.Play(SoundName.MovePiece, 0.4f);
-        string san = PGNCreator.NotationFromMove(board, move);
+        gameSan.Add(PGNCreator.NotationFromMove(board, move));
         board.MakeMove(move, inSearch: false);
         searchBoard.MakeMove(move, inSearch: false);
         positionRecord.Push(board);
         movesStack.Push(move);
         gameMoves.Add(move);
-        gameSan.Add(san);
+    }
+
+    public void ContinueOnMoveChosen(Move move)
+    {
+        AudioManager.instance?.Play(SoundName.MovePiece, 0.4f);
+        MakeOnBothBoards(move);
         onMoveMade?.Invoke(move);
         // While the person looks back, the view stays where it is; the move joins the list.
         if (!IsReviewing)

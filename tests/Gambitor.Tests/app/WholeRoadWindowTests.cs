@@ -1,3 +1,4 @@
+using static Gambitor.Tests.Engine.Pixels;
 using System.Numerics;
 using Chess;
 using Chess.Game;
@@ -92,11 +93,6 @@ public class WholeRoadWindowTests
 
         public void Dispose() => Engine.Dispose();
     }
-
-    private static Color At(Texture2D t, Vector2 p) => t.GetPixel((int)p.X, (int)p.Y);
-
-    private static bool Near(Color a, Color b, float tolerance = 0.06f) =>
-        MathF.Abs(a.R - b.R) < tolerance && MathF.Abs(a.G - b.G) < tolerance && MathF.Abs(a.B - b.B) < tolerance;
 
     private static Rect RectOf(string name) => GameObject.Find(name).GetComponent<RectTransform>().ScreenRect;
 

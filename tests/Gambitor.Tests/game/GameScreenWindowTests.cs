@@ -1,3 +1,4 @@
+using static Gambitor.Tests.Engine.Pixels;
 using System.Numerics;
 using Chess;
 using Chess.Game;
@@ -68,12 +69,6 @@ public class GameScreenWindowTests
         output.WriteLine("screenshot " + path);
         return shot;
     }
-
-    private static Color At(Texture2D t, Vector2 p) => t.GetPixel((int)p.X, (int)p.Y);
-    private static Color At(Texture2D t, Rect r) => At(t, r.Center);
-
-    private static bool Near(Color a, Color b, float tolerance = 0.06f) =>
-        MathF.Abs(a.R - b.R) < tolerance && MathF.Abs(a.G - b.G) < tolerance && MathF.Abs(a.B - b.B) < tolerance;
 
     [WindowFact]
     public void Each_mode_shows_the_board_the_column_and_the_turn_marker()

@@ -27,45 +27,22 @@ public static class ChessScene
     /// <summary>The builder of the "Chess" scene.</summary>
     public static void Build(Scene scene)
     {
-        if (!SettingsReady())
+        // Opened directly (a command, a test), the run's store, sound player and advertising bridge
+        // are made here; the store reads the player's preferences in its first frame, and then the
+        // screen is built on top of it.
+        var settings = AppServices.Ensure();
+        if (!settings.started)
         {
-            // Opened directly (a command, a test): make the run's store and sound player first, let the
-            // store read the player's preferences, then build the screen on top of them.
-            EnsureRunObjects();
             new GameObject("Game Screen Loader").AddComponent<Reload>();
             return;
         }
-        var settings = GameSettings.Instance;
         if (Prepare != null)
         {
             var prepare = Prepare;
             Prepare = null;
             prepare(settings);
         }
-        if (settings.piecesThemes == null || settings.piecesThemes.Count == 0) settings.piecesThemes = ThemeLibrary.CreatePieceThemes();
-        if (settings.boardThemes == null || settings.boardThemes.Count == 0) settings.boardThemes = ThemeLibrary.CreateBoardThemes();
-        AdsBridge.Ensure();
         new ChessSceneBuilder(settings).Build();
-    }
-
-    private static bool SettingsReady()
-    {
-        var settings = GameSettings.Instance;
-        return settings != null && !settings.IsDestroyed && settings.Engine == Engine.Current && settings.started;
-    }
-
-    /// <summary>The store and the sound player that live for the whole run, unless a screen made them already.</summary>
-    public static void EnsureRunObjects()
-    {
-        var settings = GameSettings.Instance;
-        if (settings == null || settings.IsDestroyed || settings.Engine != Engine.Current)
-            new GameObject("Game Settings").AddComponent<GameSettings>();
-        var audio = AudioManager.instance;
-        if (audio == null || audio.IsDestroyed || audio.Engine != Engine.Current)
-        {
-            var player = new GameObject("Audio Manager").AddComponent<AudioManager>();
-            player.sounds = AudioManager.SynthesisedSounds();
-        }
     }
 
     /// <summary>Loads the screen again once the settings store has started.</summary>
