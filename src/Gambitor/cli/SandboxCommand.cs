@@ -1,7 +1,6 @@
 using System.CommandLine;
 using Chess;
 using Chess.Game;
-using Gambitor.Engine;
 
 namespace Gambitor.Cli;
 
@@ -30,23 +29,6 @@ public static class SandboxCommand
             error.WriteLine("sandbox: " + e.Message);
             return 2;
         }
-        using var log = Logging.Start();
-        var scenes = new SceneList().Add(BoardSandbox.SceneName, BoardSandbox.Builder(fen, whiteIsBottom: !black));
-        Gambitor.Engine.Engine engine;
-        try
-        {
-            engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = scenes, Title = "Gambitor sandbox" });
-        }
-        catch (InvalidOperationException e)
-        {
-            error.WriteLine("sandbox: " + e.Message);
-            return 1;
-        }
-        using (engine)
-        {
-            engine.LoadScene(BoardSandbox.SceneName);
-            engine.Run();
-        }
-        return 0;
+        return ViewCommand.RunWindow(BoardSandbox.SceneName, BoardSandbox.Builder(fen, whiteIsBottom: !black), "Gambitor sandbox", error, "sandbox: ");
     }
 }
