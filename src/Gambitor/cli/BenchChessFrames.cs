@@ -60,7 +60,7 @@ public static class BenchChessFrames
             Preferences = PreferenceStore.InMemory(),
         });
         engine.LoadScene(GameScenes.Chess);
-        using var cpu = new ThreadCpuClock();
+        var cpu = new ThreadCpuClock();
         var cpuSearching = new List<double>();
         var cpuIdle = new List<double>();
         var drawing = new List<double>();
@@ -159,7 +159,7 @@ public static class BenchChessFrames
     }
 
     /// <summary>The calling thread's CPU time, from the kernel's per-thread clock (exact to the nanosecond, read without allocating); 0 where it cannot be read.</summary>
-    private sealed class ThreadCpuClock : IDisposable
+    private sealed class ThreadCpuClock
     {
         private const int ClockThreadCpuTime = 3;
         private readonly bool available = OperatingSystem.IsLinux();
@@ -179,7 +179,5 @@ public static class BenchChessFrames
             if (!available || ClockGetTime(ClockThreadCpuTime, out var t) != 0) return 0;
             return t.Seconds * 1_000_000_000L + t.Nanoseconds;
         }
-
-        public void Dispose() { }
     }
 }

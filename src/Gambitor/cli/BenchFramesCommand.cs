@@ -126,7 +126,7 @@ public static class BenchFramesCommand
     }
 
     /// <summary>CPU time this thread has run, from Linux's scheduler statistics; 0 where they cannot be read.</summary>
-    internal static long ThreadCpuNanoseconds()
+    private static long ThreadCpuNanoseconds()
     {
         try
         {
