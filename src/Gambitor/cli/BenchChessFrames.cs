@@ -29,9 +29,8 @@ public static class BenchChessFrames
             using var data = PersistentDataPath.UseFolder(dir);
             total += Measure(output, "Headless", Gambitor.Engine.Engine.StartHeadless, frames, warmup);
             total += MeasurePersonWaiting(output, frames, warmup);
-            bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
             if (headlessOnly) output.WriteLine("Windowed: skipped (--headless-only)");
-            else if (!display) output.WriteLine("Windowed: skipped (no display; try xvfb-run)");
+            else if (!BenchFramesCommand.HasDisplay) output.WriteLine("Windowed: skipped (no display; try xvfb-run)");
             else total += Measure(output, "Windowed", Gambitor.Engine.Engine.StartWindowed, frames, warmup);
         }
         finally

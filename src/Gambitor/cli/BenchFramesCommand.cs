@@ -43,9 +43,8 @@ public static class BenchFramesCommand
             : $"Demo screen at 1280x800, {frames} frames after {warmup} warm-up frames, pointer sweeping the board");
         long total = 0;
         total += Measure(output, "Headless", () => Gambitor.Engine.Engine.StartHeadless(Options(sandbox)), frames, warmup, sandbox);
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
         if (headlessOnly) output.WriteLine("Windowed: skipped (--headless-only)");
-        else if (!display) output.WriteLine("Windowed: skipped (no display; try xvfb-run)");
+        else if (!HasDisplay) output.WriteLine("Windowed: skipped (no display; try xvfb-run)");
         else total += Measure(output, "Windowed", () => Gambitor.Engine.Engine.StartWindowed(Options(sandbox)), frames, warmup, sandbox);
         output.WriteLine($"Frames: {total}");
         return 0;
@@ -124,6 +123,10 @@ public static class BenchFramesCommand
         }
         return frames;
     }
+
+    /// <summary>Whether a window could open here: the benchmarks skip their windowed rounds otherwise.</summary>
+    internal static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>CPU time this thread has run, from Linux's scheduler statistics; 0 where they cannot be read.</summary>
     private static long ThreadCpuNanoseconds()

@@ -65,8 +65,7 @@ public static class BenchSavesCommand
         output.WriteLine(FormattableString.Invariant($"sound effects: {Enum.GetValues<SoundName>().Length} clips, {samples} samples, synthesised in {synth.Elapsed.TotalMilliseconds:0.0} ms"));
 
         entries += SaveFromGameScreen(output, "headless", Gambitor.Engine.Engine.StartHeadless);
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (display) entries += SaveFromGameScreen(output, "in a window", Gambitor.Engine.Engine.StartWindowed);
+        if (BenchFramesCommand.HasDisplay) entries += SaveFromGameScreen(output, "in a window", Gambitor.Engine.Engine.StartWindowed);
         else output.WriteLine("game screen save in a window: skipped (no display; try xvfb-run)");
         output.WriteLine($"Entries: {entries}");
         return 0;

@@ -26,8 +26,7 @@ public static class BenchScreensCommand
 
     public static int Run(TextWriter output, int rounds)
     {
-        bool display = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (!display)
+        if (!BenchFramesCommand.HasDisplay)
         {
             output.WriteLine("Windowed: skipped (no display; try xvfb-run)");
             return 0;
