@@ -16,7 +16,7 @@ public sealed class BookViewer : Component
 {
     public const string SceneName = "Book Viewer";
     public const string KeyHelp = "Click or drag a piece to play   ·   U take back   ·   right-drag draw an arrow   ·   left click clear arrows   ·   Esc quit";
-    public const string ArrowName = "Arrow";
+    public const string ArrowName = ArrowDrawer.ArrowName;
 
     // ---- Screen values ----
     public string bookFile;
@@ -99,8 +99,8 @@ public sealed class BookViewer : Component
                 boardUI.UpdatePosition(board);
                 boardUI.ResetSquareColours(true);
             }
+            DrawBookMoves();
         }
-        DrawBookMoves();
         player.Tick();
     }
 
@@ -120,14 +120,8 @@ public sealed class BookViewer : Component
     public void DrawBookMoves()
     {
         ClearArrows();
-        if (!book.HasPosition(board.ZobristKey))
-            return;
-        var counts = book.GetBookPosition(board.ZobristKey).numTimesMovePlayed;
-        var (smallest, largest) = CountRange(counts);
-        foreach (var (moveValue, count) in counts)
+        foreach (var (move, _, t) in BookMoves())
         {
-            float t = Frequency(count, smallest, largest);
-            var move = new Move(moveValue);
             Vector3 start = boardUI.PositionFromCoord(BoardRepresentation.CoordFromIndex(move.StartSquare), 0);
             Vector3 end = boardUI.PositionFromCoord(BoardRepresentation.CoordFromIndex(move.TargetSquare), 0);
             DrawArrow2D(new Vector2(start.X, start.Y), new Vector2(end.X, end.Y), arrowWidth, arrowHeadSize, ColourAt(t), true, -1 - t);
@@ -144,6 +138,17 @@ public sealed class BookViewer : Component
         rarestCol.G * (1 - t) + mostCommonCol.G * t,
         rarestCol.B * (1 - t) + mostCommonCol.B * t,
         rarestCol.A * (1 - t) + mostCommonCol.A * t);
+
+    /// <summary>The book moves of the board's position in book order, each with its count and <see cref="Frequency"/>; none out of book.</summary>
+    private IEnumerable<(Move Move, int Count, float T)> BookMoves()
+    {
+        if (!book.HasPosition(board.ZobristKey))
+            yield break;
+        var counts = book.GetBookPosition(board.ZobristKey).numTimesMovePlayed;
+        var (smallest, largest) = CountRange(counts);
+        foreach (var (moveValue, count) in counts)
+            yield return (new Move(moveValue), count, Frequency(count, smallest, largest));
+    }
 
     private static (int Smallest, int Largest) CountRange(OrderedDictionary<ushort, int> counts)
     {
@@ -190,18 +195,9 @@ public sealed class BookViewer : Component
     /// <summary>The book moves of the board's position, most played first (equal counts in book order).</summary>
     public List<(Move Move, string San, int Count, float T)> ListedMoves()
     {
-        var result = new List<(Move, string, int, float)>();
-        if (!book.HasPosition(board.ZobristKey))
-            return result;
-        var counts = book.GetBookPosition(board.ZobristKey).numTimesMovePlayed;
-        var (smallest, largest) = CountRange(counts);
-        foreach (var (moveValue, count) in counts)
-        {
-            var move = new Move(moveValue);
-            result.Add((move, PGNCreator.NotationFromMove(board, move), count, Frequency(count, smallest, largest)));
-        }
-        // A stable sort keeps the book's order among equal counts.
-        return result.Select((entry, i) => (entry, i)).OrderByDescending(x => x.entry.Item3).ThenBy(x => x.i).Select(x => x.entry).ToList();
+        // The sort is stable: equal counts keep the book's order.
+        return BookMoves().Select(m => (m.Move, PGNCreator.NotationFromMove(board, m.Move), m.Count, m.T))
+            .OrderByDescending(entry => entry.Count).ToList();
     }
 
     private void UpdateList()
