@@ -85,16 +85,23 @@ public sealed class ArrowDrawer : Component
     /// <summary>A new arrow in front of the ones already drawn.</summary>
     public void CreateArrow(Vector2 startPos, Vector2 endPos, Color col)
     {
+        var renderer = NewArrow(Transform, material);
+        renderer.Transform.LocalPosition = new Vector3(0, 0, -1 - 0.1f * activeArrows.Count);
+        renderer.Material.Color = col;
+        Mesh mesh = renderer.Mesh;
+        ArrowMesh.CreateArrowMesh(ref mesh, startPos, endPos, lineWidth, headSize, flatHead: true);
+        activeArrows.Add(renderer);
+    }
+
+    /// <summary>An arrow object on the arrows layer under <paramref name="parent"/>, drawn with <paramref name="material"/>; its mesh is made but not yet filled.</summary>
+    public static MeshRenderer NewArrow(Transform parent, Material material)
+    {
         var arrow = new GameObject(ArrowName) { Layer = ArrowsLayer };
-        arrow.Transform.SetParent(Transform);
-        arrow.Transform.LocalPosition = new Vector3(0, 0, -1 - 0.1f * activeArrows.Count);
+        arrow.Transform.SetParent(parent);
         var renderer = arrow.AddComponent<MeshRenderer>();
         renderer.SharedMaterial = material;
-        renderer.Material.Color = col;
-        Mesh mesh = null;
-        ArrowMesh.CreateArrowMesh(ref mesh, startPos, endPos, lineWidth, headSize, flatHead: true);
-        renderer.Mesh = mesh;
-        activeArrows.Add(renderer);
+        renderer.Mesh = new Mesh { Name = ArrowName };
+        return renderer;
     }
 
     public void ClearArrows()

@@ -164,14 +164,7 @@ public sealed class BookViewer : Component
     public void DrawArrow2D(Vector2 start, Vector2 end, float lineWidth, float headSize, Color color, bool flatHead, float zPos)
     {
         if (arrowIndex >= arrowObjects.Count)
-        {
-            var arrow = new GameObject(ArrowName) { Layer = ArrowDrawer.ArrowsLayer };
-            arrow.Transform.SetParent(Transform);
-            var created = arrow.AddComponent<MeshRenderer>();
-            created.SharedMaterial = arrowMaterial;
-            created.Mesh = new Mesh { Name = ArrowName };
-            arrowObjects.Add(created);
-        }
+            arrowObjects.Add(ArrowDrawer.NewArrow(Transform, arrowMaterial));
         var renderer = arrowObjects[arrowIndex];
         renderer.Transform.LocalPosition = new Vector3(0, 0, zPos);
         renderer.Visible = true;
