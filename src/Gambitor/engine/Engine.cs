@@ -65,7 +65,7 @@ public sealed class Engine : IDisposable
     public bool RethrowExceptions => options.RethrowExceptions && IsHeadless;
 
     /// <summary>The scripted input source (pointer, buttons, keys, wheel): headless, or a window started with <see cref="EngineOptions.ScriptedInput"/>.</summary>
-    public HeadlessInput Script => (backend as HeadlessBackend)?.Script ?? (backend as RaylibBackend)?.Script
+    public HeadlessInput Script => backend.Script
         ?? throw new InvalidOperationException("Scripted input exists only in headless mode or in a window started with ScriptedInput.");
 
     /// <summary>Headless: the clipboard, opened URLs and played sounds, for tests to inspect.</summary>
