@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Chess.PrecomputedMoveData;
 
 namespace Chess;
@@ -130,9 +131,7 @@ public sealed unsafe partial class MoveGenerator
             if (!isKnightCheck && BitBoardUtility.ContainsSquare(opponentKnightAttacks, friendlyKingSquare))
             {
                 isKnightCheck = true;
-                inDoubleCheck = inCheck;
-                inCheck = true;
-                checkRayBitmask |= 1ul << startSquare;
+                AddLeaperCheck(startSquare);
             }
         }
 
@@ -148,9 +147,7 @@ public sealed unsafe partial class MoveGenerator
             if (!isPawnCheck && BitBoardUtility.ContainsSquare(pawnAttacks, friendlyKingSquare))
             {
                 isPawnCheck = true;
-                inDoubleCheck = inCheck;
-                inCheck = true;
-                checkRayBitmask |= 1ul << pawnSquare;
+                AddLeaperCheck(pawnSquare);
             }
         }
 
@@ -158,6 +155,15 @@ public sealed unsafe partial class MoveGenerator
 
         opponentAttackMapNoPawns = opponentSlidingAttackMap | opponentKnightAttacks | kingAttackBitboards[enemyKingSquare];
         opponentAttackMap = opponentAttackMapNoPawns | opponentPawnAttackMap;
+    }
+
+    /// <summary>A knight or pawn on <paramref name="fromSquare"/> gives check: its square is the whole check ray.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void AddLeaperCheck(int fromSquare)
+    {
+        inDoubleCheck = inCheck;
+        inCheck = true;
+        checkRayBitmask |= 1ul << fromSquare;
     }
 
     // En passant ---------------------------------------------------------------------------------
