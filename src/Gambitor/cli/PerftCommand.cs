@@ -36,16 +36,11 @@ public static class PerftCommand
             error.WriteLine($"perft: --depth must be at most {MaxDepth}, got {depth}");
             return 2;
         }
-        PositionCheck.Result checkedPosition = PositionCheck.Check(fen);
-        if (!checkedPosition.IsValid)
-        {
-            error.WriteLine("perft: position refused: " + checkedPosition.Error);
+        string start = StartPosition.Read(fen, error, "perft: ");
+        if (start == null)
             return 2;
-        }
-        foreach (string note in checkedPosition.Notes)
-            error.WriteLine("perft: " + note);
         var board = new Board();
-        board.LoadPosition(checkedPosition.Fen);
+        board.LoadPosition(start);
 
         var stopwatch = Stopwatch.StartNew();
         ulong nodes;

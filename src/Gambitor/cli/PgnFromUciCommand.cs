@@ -39,22 +39,22 @@ public static class PgnFromUciCommand
     }
 }
 
-/// <summary>The `--fen` of the notation tools: absent means the start position; anything given passes the position check.</summary>
+/// <summary>The `--fen` of the notation tools and perft: absent means the start position; anything given passes the position check.</summary>
 static class StartPosition
 {
-    /// <summary>The position to start from, or null after writing why the given one is refused.</summary>
-    public static string Read(string fen, TextWriter error)
+    /// <summary>The position to start from, or null after writing why the given one is refused; every line written starts with <paramref name="prefix"/>.</summary>
+    public static string Read(string fen, TextWriter error, string prefix = "")
     {
         if (fen == null)
             return FenUtility.startFen;
         PositionCheck.Result check = PositionCheck.Check(fen);
         if (!check.IsValid)
         {
-            error.WriteLine("position refused: " + check.Error);
+            error.WriteLine(prefix + "position refused: " + check.Error);
             return null;
         }
         foreach (string note in check.Notes)
-            error.WriteLine(note);
+            error.WriteLine(prefix + note);
         return check.Fen;
     }
 }
