@@ -57,7 +57,7 @@ public static class BenchBookCommand
                     return exit;
                 output.WriteLine(FormattableString.Invariant($"{name}: {timer.Elapsed.TotalMilliseconds:0} ms, {games / timer.Elapsed.TotalSeconds:0} games/s"));
             }
-            var (positions, moves) = BookCommand.Count(File.ReadAllText(book));
+            var (positions, moves) = BookCommand.Count(book);
             output.WriteLine($"Book: {positions} positions, {moves} moves");
             return 0;
         }

@@ -129,7 +129,7 @@ public class BookCreatorTests
         using var dir = new TempDir();
         string book = dir.Write("book.txt", "kept\n");
         var creator = new BookCreator { gamesFile = Path.Combine(dir.Path, "none.txt"), bookFile = book, maxPlyToRecord = 16 };
-        Assert.Throws<FileNotFoundException>(creator.CreateBook);
+        Assert.Throws<FileNotFoundException>(() => creator.CreateBook());
         Assert.Equal("kept\n", File.ReadAllText(book));
     }
 }
