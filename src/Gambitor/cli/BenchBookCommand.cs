@@ -15,7 +15,7 @@ public static class BenchBookCommand
 
     public static Command Create()
     {
-        var games = new Option<int>("--games") { Description = "Games in the generated file", DefaultValueFactory = _ => 20_000 };
+        var games = new Option<int>("--games") { Description = "Games in the generated file", DefaultValueFactory = _ => 20_000 }.AtLeast(1);
         var seed = new Option<int>("--seed") { Description = "Seed of the generated games", DefaultValueFactory = _ => 1 };
         var keep = new Option<string>("--keep") { Description = "Keep the generated PGN file here" };
         var command = new Command("book", "Time splitting a seeded PGN file and building a book from it, in games per second");

@@ -53,4 +53,16 @@ public static class CommandLine
         root.SetAction(parseResult => GameCommand.Run(parseResult.InvocationConfiguration.Error));
         return root;
     }
+
+    /// <summary>Refuses, with a message naming the option and the value, a count below <paramref name="least"/>.</summary>
+    internal static Option<int> AtLeast(this Option<int> option, int least)
+    {
+        option.Validators.Add(result =>
+        {
+            int value = result.GetValueOrDefault<int>();
+            if (value < least)
+                result.AddError($"{option.Name} must be {least} or more, not {value}");
+        });
+        return option;
+    }
 }
