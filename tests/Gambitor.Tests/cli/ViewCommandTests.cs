@@ -84,7 +84,7 @@ public class ViewCommandTests : IDisposable
         var (numbers, white, black) = f.GameViewer.ListText(10);
         Assert.Equal(new[] { "1.", "2.", "" }, numbers.Split('\n'));
         Assert.StartsWith("…\nNf3", white);
-        Assert.Equal("e5", black);
+        Assert.Equal("e5\n\n", black);
     }
 
     [Theory]
