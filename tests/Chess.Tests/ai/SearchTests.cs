@@ -142,17 +142,19 @@ public class SearchTests
         reference.StartSearch();
         Search.SearchDiagnostics expected = reference.searchDiagnostics;
 
-        Search search = SearchOn(middlegame, FixedDepth(6));
+        var board = new Board();
+        board.LoadPosition(middlegame);
+        Search search = null;
         TranspositionTable.Entry[] atAbort = null;
         int nodesIntoDepthFour = 0;
-        search.nodeSearched = () =>
+        search = new Search(board, FixedDepth(6), nodeSearched: () =>
         {
             if (search.searchDiagnostics.lastCompletedDepth == 3 && ++nodesIntoDepthFour == 500)
             {
                 search.EndSearch();
                 atAbort = (TranspositionTable.Entry[])search.tt.entries.Clone();
             }
-        };
+        });
         search.StartSearch();
 
         Assert.NotNull(atAbort);
