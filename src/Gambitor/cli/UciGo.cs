@@ -42,9 +42,11 @@ public sealed record UciGo(SearchLimits Limits, bool BookAllowed, IReadOnlyList<
                 case "ponder": continue;
                 case "searchmoves":
                     var named = new List<Move>();
+                    bool anyNamed = false;
                     while (i + 1 < line.Length && !words.Contains(line[i + 1]))
                     {
                         i++;
+                        anyNamed = true;
                         if (!UciMove.TryParse(board, line[i], out Move move))
                         {
                             notes.Add($"go refused: searchmoves \"{UciSession.Cut(line[i])}\" is not a legal move here");
@@ -60,7 +62,7 @@ public sealed record UciGo(SearchLimits Limits, bool BookAllowed, IReadOnlyList<
                         searchMoves ??= new List<Move>();
                         searchMoves.AddRange(named.Where(m => !searchMoves.Contains(m)));
                     }
-                    else
+                    else if (!anyNamed)
                     {
                         notes.Add("go refused: searchmoves needs at least one move");
                         refused = true;

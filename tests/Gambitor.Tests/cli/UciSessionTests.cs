@@ -192,6 +192,140 @@ public class UciSessionTests
         }
     }
 
+    const string Refused = "info string go refused: ";
+    const string DepthOne = "info string go: no bound left, searching to depth 1";
+    const string Mated = "R5k1/5ppp/8/8/8/8/8/6K1 b - - 0 1";
+    const string Stalemated = "k7/2Q5/8/8/8/8/8/7K b - - 0 1";
+
+    [Theory]
+    // Every go gets exactly one bestmove: a parameter that cannot be used is named and dropped, and
+    // with no bound left the search goes to depth 1.
+    [InlineData(null, "go depth -1", new[] { Refused + "depth needs a positive number", DepthOne, "<info 1>", Best })]
+    [InlineData(null, "go depth 0", new[] { Refused + "depth needs a positive number", DepthOne, "<info 1>", Best })]
+    [InlineData(null, "go depth", new[] { Refused + "depth needs a positive number", DepthOne, "<info 1>", Best })]
+    [InlineData(null, "go nodes 0", new[] { Refused + "nodes needs a positive number", DepthOne, "<info 1>", Best })]
+    [InlineData(null, "go movetime -1", new[] { Refused + "movetime needs a whole number", DepthOne, "<info 1>", Best })]
+    [InlineData(null, "go mate 0", new[] { Refused + "mate needs a positive number", DepthOne, "<info 1>", Best })]
+    [InlineData(null, "go searchmoves", new[] { Refused + "searchmoves needs at least one move", DepthOne, "<info 1>", Best })]
+    [InlineData(null, "go searchmoves e2e5", new[] { Refused + "searchmoves \"e2e5\" is not a legal move here", DepthOne, "<info 1>", Best })]
+    [InlineData(null, "go depth 2147483648", new[] { Refused + "depth needs a positive number", DepthOne, "<info 1>", Best })]
+    [InlineData(null, "go nodes 99999999999999999999", new[] { Refused + "nodes needs a positive number", DepthOne, "<info 1>", Best })]
+    [InlineData(null, "go movetime 2147483648", new[] { Refused + "movetime needs a whole number", DepthOne, "<info 1>", Best })]
+    // What remains valid is kept: the clock without its bad increment, the depth beside a bad count.
+    [InlineData(null, "go wtime 1000 winc -100", new[] { Refused + "winc needs a whole number", "<infos>", Best })]
+    [InlineData(null, "go nodes 0 depth 2", new[] { Refused + "nodes needs a positive number", "<info 1>", "<info 2>", Best })]
+    [InlineData(null, "go searchmoves e2e5 e2e4 depth 1", new[] { Refused + "searchmoves \"e2e5\" is not a legal move here", "~^info depth 1 .* pv e2e4$", "bestmove e2e4" })]
+    // No legal move: the protocol's null move.
+    [InlineData(Mated, "go depth 3", new[] { "info string no legal move here", "bestmove 0000" })]
+    [InlineData(Stalemated, "go infinite", new[] { "info string no legal move here", "bestmove 0000" })]
+    [InlineData(Mated, "go depth 0", new[] { Refused + "depth needs a positive number", DepthOne, "info string no legal move here", "bestmove 0000" })]
+    public void Every_go_is_answered_with_one_bestmove(string fen, string go, string[] reply)
+    {
+        using var gui = new Gui();
+        gui.Send("setoption name OwnBook value false");
+        string position = fen == null ? "position startpos" : "position fen " + fen;
+        gui.Send(position);
+        gui.Send(go);
+        ExpectReply(gui, go, reply, PositionOf(position));
+        gui.Send("isready");
+        Assert.Equal("readyok", gui.Next());
+    }
+
+    [Fact]
+    public void A_go_or_position_during_a_search_stops_it_and_answers_it_first()
+    {
+        using var gui = new Gui();
+        gui.Send("setoption name OwnBook value false");
+        var start = PositionOf("position startpos");
+        gui.Send("position startpos");
+        gui.Send("go infinite");
+        ExpectReply(gui, "go infinite", new[] { Info }, start);
+        gui.Send("go depth 1");
+        ExpectReply(gui, "go depth 1", new[] { Infos, "info string go while searching: the running search is stopped first", Infos, Best, "<info 1>", Best }, start);
+        gui.Send("go infinite");
+        ExpectReply(gui, "go infinite", new[] { Info }, start);
+        gui.Send("position fen " + MateInOneFen);
+        ExpectReply(gui, "position", new[] { Infos, "info string position while searching: the running search is stopped first", Infos, Best }, start);
+        gui.Send("go depth 2");
+        ExpectReply(gui, "go depth 2", new[] { Infos, "bestmove a1a8" }, start);
+    }
+
+    [Fact]
+    public void Position_and_go_sent_the_moment_bestmove_arrives_are_always_answered()
+    {
+        // Two positions with no move in common (white's, then black's), so an answer for the wrong one shows.
+        string[] positions = { "position startpos", "position startpos moves e2e4" };
+        Board[] boards = positions.Select(PositionOf).ToArray();
+        using var gui = new Gui();
+        gui.Send("setoption name OwnBook value false");
+        for (int i = 0; i < 500; i++)
+        {
+            gui.Send(positions[i % 2]);
+            gui.Send("go depth 1");
+            string line;
+            do
+            {
+                line = gui.Next();
+                Assert.False(line.StartsWith("info string", StringComparison.Ordinal), $"round {i}: {line}");
+            } while (!line.StartsWith("bestmove", StringComparison.Ordinal));
+            Assert.True(UciMove.TryParse(boards[i % 2], line.Split(' ')[1], out _), $"round {i}: {line} answers the other position");
+        }
+        gui.Send("isready");
+        Assert.Equal("readyok", gui.Next());
+    }
+
+    [Theory]
+    // line → the search's bounds, whether the book may answer, the notes (joined by "|")
+    [InlineData("go", "no bound", true, "")]
+    [InlineData("go depth 3", "depth 3", true, "")]
+    [InlineData("go depth 3 ponder", "depth 3", true, "")]
+    [InlineData("go nodes 5000", "nodes 5000", false, "")]
+    [InlineData("go movetime 250", "millis 250", true, "")]
+    [InlineData("go movetime 0", "millis 0", true, "")]
+    [InlineData("go infinite", "past mate", false, "")]
+    [InlineData("go movetime 100 infinite", "past mate", false, "")]
+    [InlineData("go wtime 60000 btime 1000", "millis 1500", true, "")]
+    [InlineData("go wtime 60000 btime 1000 winc 1000 movestogo 10", "millis 6750", true, "")]
+    [InlineData("go btime 1000", "no bound", true, "")]
+    [InlineData("go wtime -500 btime -500", "millis 1", true, "")]
+    [InlineData("go wtime 1000 winc 2147483647", "millis 485", true, "")]
+    [InlineData("go mate 2", "depth 4", false, "")]
+    [InlineData("go mate 3 depth 2", "depth 2", false, "")]
+    [InlineData("go mate 2147483647", "depth 200", false, "")]
+    [InlineData("go searchmoves e2e4 d2d4 e2e4 depth 2", "depth 2, moves e2-e4 d2-d4", false, "")]
+    [InlineData("go sideways depth 2", "depth 2", true, "go: unknown parameter \"sideways\" ignored")]
+    [InlineData("go depth -1", "depth 1", false, "go refused: depth needs a positive number|go: no bound left, searching to depth 1")]
+    [InlineData("go depth", "depth 1", false, "go refused: depth needs a positive number|go: no bound left, searching to depth 1")]
+    [InlineData("go depth two movetime 50", "millis 50", false, "go refused: depth needs a positive number")]
+    [InlineData("go depth movetime 50", "millis 50", false, "go refused: depth needs a positive number")]
+    [InlineData("go nodes 0 depth 3", "depth 3", false, "go refused: nodes needs a positive number")]
+    [InlineData("go nodes 2147483648", "depth 1", false, "go refused: nodes needs a positive number|go: no bound left, searching to depth 1")]
+    [InlineData("go movetime -1", "depth 1", false, "go refused: movetime needs a whole number|go: no bound left, searching to depth 1")]
+    [InlineData("go wtime 1000 winc -100", "millis 25", false, "go refused: winc needs a whole number")]
+    [InlineData("go wtime 2147483648", "depth 1", false, "go refused: wtime needs a whole number|go: no bound left, searching to depth 1")]
+    [InlineData("go mate 0", "depth 1", false, "go refused: mate needs a positive number|go: no bound left, searching to depth 1")]
+    [InlineData("go searchmoves", "depth 1", false, "go refused: searchmoves needs at least one move|go: no bound left, searching to depth 1")]
+    [InlineData("go searchmoves a1a9 e2e4", "depth 1, moves e2-e4", false, "go refused: searchmoves \"a1a9\" is not a legal move here|go: no bound left, searching to depth 1")]
+    public void Go_is_read_into_the_bounds_of_one_search(string line, string limits, bool bookAllowed, string notes)
+    {
+        var board = new Board();
+        board.LoadStartPosition();
+        UciGo go = UciGo.Parse(line.Split(' '), board);
+        Assert.Equal(limits, go.Limits.ToString());
+        Assert.Equal(bookAllowed, go.BookAllowed);
+        Assert.Equal(notes, string.Join("|", go.Notes));
+    }
+
+    [Fact]
+    public void Go_reads_the_clock_of_the_side_to_move()
+    {
+        var board = new Board();
+        board.LoadPosition("rnbqkbnr/pppppppp/8/8/4P3/8/PPPP1PPP/RNBQKBNR b KQkq e3 0 1");
+        Assert.Equal(new SearchLimits { Millis = 25 }, UciGo.Parse("go wtime 60000 btime 1000".Split(' '), board).Limits);
+        Assert.Equal(new SearchLimits { Depth = 2, RootMoves = new[] { new Move(52, 36, Move.Flag.PawnTwoForward) } },
+            UciGo.Parse("go searchmoves e7e5 depth 2".Split(' '), board).Limits);
+    }
+
     [Fact]
     public void Impossible_positions_are_refused_and_the_previous_one_stays()
     {
