@@ -55,6 +55,8 @@ public partial class Search
     // generating a node's moves allocates nothing; grown when a line runs deeper than any before.
     Move[][] moveBuffers;
     int bufferTop;
+    // The key of each position of the current line, by ply from the root, for repetitions inside the line.
+    ulong[] lineKeys = new ulong[128];
 
     // Called on the search thread after every child of the main search, before its result is used (tests end searches at a chosen node).
     readonly Action nodeSearched;
@@ -196,7 +198,10 @@ public partial class Search
                 // No move at the root (mate or stalemate): deeper iterations would find none either.
                 if (bestMove.IsInvalid)
                     break;
-                if (IsMateScore(bestEval) && !limits.PastMate)
+                // A mate is proved shortest only once the iteration is deeper than it: a mate in n plies is
+                // seen by every iteration past n, so none shorter is left to find. One found sooner (through
+                // the table) may be a longer way round than the board allows.
+                if (IsMateScore(bestEval) && NumPlyToMateFromScore(bestEval) < searchDepth && !limits.PastMate)
                     break;
                 if (searchDepth == int.MaxValue)
                     break;
@@ -274,11 +279,21 @@ public partial class Search
         // A restricted root is not the position's true value: it neither reads nor writes the table.
         bool restrictedRoot = plyFromRoot == 0 && rootMoves != null;
 
+        ulong key = board.ZobristKey;
+        if (plyFromRoot >= lineKeys.Length)
+            Array.Resize(ref lineKeys, lineKeys.Length * 2);
+        lineKeys[plyFromRoot] = key;
         if (plyFromRoot > 0)
         {
-            // A position the game has already seen is a draw: the side ahead would not let it repeat.
-            if (board.RepetitionPositionHistory.Contains(board.ZobristKey))
+            // A position the game has already seen, or this line has (same side to move, an even number
+            // of plies back), is a draw: the side ahead would not let it repeat.
+            if (board.RepetitionPositionHistory.Contains(key))
                 return 0;
+            for (int ply = plyFromRoot - 2; ply >= 0; ply -= 2)
+            {
+                if (lineKeys[ply] == key)
+                    return 0;
+            }
 
             // Mate-distance pruning: no line from here can beat a mate already found nearer the root.
             alpha = Math.Max(alpha, -immediateMateScore + plyFromRoot);
@@ -289,15 +304,12 @@ public partial class Search
 
         // The slot of this position, worked out once for the probe, the ordering and the store.
         ulong slot = tt.Index;
-        int ttVal = restrictedRoot ? TranspositionTable.lookupFailed : tt.LookupEvaluation(slot, depth, plyFromRoot, alpha, beta);
+        // The root is always searched: a stored score may come from before the game's latest moves, and
+        // a stored move handed back unsearched could walk into a repetition with a mate on the board.
+        int ttVal = plyFromRoot == 0 ? TranspositionTable.lookupFailed : tt.LookupEvaluation(slot, depth, plyFromRoot, alpha, beta);
         if (ttVal != TranspositionTable.lookupFailed)
         {
             numTranspositions++;
-            if (plyFromRoot == 0)
-            {
-                bestMoveThisIteration = tt.entries[slot].move;
-                bestEvalThisIteration = tt.entries[slot].value;
-            }
             return ttVal;
         }
 

@@ -118,7 +118,8 @@ public class UciSessionTests
         ("setoption name Hash value 64", new[] { "info string unknown option: Hash" }),
         ("setoption name OwnBook value maybe", new[] { "info string OwnBook takes true or false, not \"maybe\"" }),
         // The refused positions left the mate in one in place.
-        ("go depth 2", new[] { Infos, "bestmove a1a8" }),
+        // The mate found before is searched again, not handed back from the table at depth 1.
+        ("go depth 2", new[] { InfoAt(1), "~^info depth 2 score mate 1 ", "bestmove a1a8" }),
         ("isready", new[] { "readyok" }),
     };
 
