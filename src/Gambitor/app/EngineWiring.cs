@@ -1,8 +1,7 @@
 using System.Runtime.CompilerServices;
 using Gambitor.Engine;
 
-namespace Gambitor;
-
+namespace Gambitor.App;
 /// <summary>
 /// The application gives the engine its data folder and its log as the program loads (before any
 /// command, screen or test touches the engine): the engine itself knows nothing of the rules library

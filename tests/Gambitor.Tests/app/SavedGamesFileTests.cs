@@ -1,4 +1,6 @@
 using Chess;
+using Gambitor.App;
+using Gambitor.App.Saves;
 
 namespace Gambitor.Tests;
 using static SavedGamesFixtures;
