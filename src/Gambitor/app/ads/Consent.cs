@@ -13,12 +13,8 @@ public static class Consent
     /// True when the stored answer is "declined". No answer yet counts as not declined, as before
     /// the question existed. Read on the main thread of a running engine; false without one.
     /// </summary>
-    public static bool Declined
-    {
-        get
-        {
-            var prefs = Gambitor.Engine.Engine.CurrentOrNull?.Preferences;
-            return prefs != null && prefs.GetString(Key, "") == DeclinedValue;
-        }
-    }
+    public static bool Declined => DeclinedIn(Gambitor.Engine.Engine.CurrentOrNull?.Preferences);
+
+    /// <summary>True when <paramref name="prefs"/> hold the answer "declined"; false without a store.</summary>
+    public static bool DeclinedIn(PreferenceStore prefs) => prefs != null && prefs.GetString(Key, "") == DeclinedValue;
 }

@@ -22,7 +22,8 @@ public static class SplashScene
     public static void Build(Scene scene)
     {
         // The themes, the sounds and the menu's pictures are made on the frames after the first (StartupPreparation).
-        var store = AppServices.Ensure(startAdvertising: false, withThemes: false, withSounds: false);
+        var run = AppServices.EnsureRun(startAdvertising: false, withThemes: false, withSounds: false);
+        var store = run.Settings;
         var canvas = UI.CreateCanvas("Splash Canvas");
         var fill = UI.CreatePanel(canvas.Transform, Styles.Background, "Background");
         fill.RaycastTarget = false;
@@ -48,6 +49,8 @@ public static class SplashScene
         var handler = new GameObject("Splash Scene Handler").AddComponent<SplashSceneHandler>();
         var preparation = handler.GameObject.AddComponent<StartupPreparation>();
         preparation.settings = store;
+        preparation.audio = run.Audio;
+        handler.ads = run.Ads;
         preparation.logo = logo;
         handler.firstScene = true;
         handler.privacyPolicyUrl = PrivacyPolicyUrl;

@@ -35,7 +35,7 @@ public static class SaveLoopCommand
         using var engine = EngineRun.StartHeadless(new EngineOptions { Scenes = scenes, Preferences = preferences });
         engine.LoadScene("Saves");
         engine.Step();
-        var settings = GameSettings.Instance;
+        var settings = RunSingleton<GameSettings>.Of(engine);
         if (settings.savedGamesUnreadable)
         {
             Console.Error.WriteLine("the saved-games file could not be read: " + settings.unreadableSavedGamesPath);
