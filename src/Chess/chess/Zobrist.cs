@@ -5,8 +5,8 @@ using System.Text;
 namespace Chess;
 
 /// <summary>
-/// The random keys of the position key, filled once per run from "RandomNumbers.txt" in the data
-/// folder (written from a fixed seed when missing). The opening book stores positions by key, so the
+/// The random keys of the position key, filled once per run from "RandomNumbers.txt" in the folder
+/// the program gives (<see cref="RandomNumbersFile.Folder"/>; written from a fixed seed when missing). The opening book stores positions by key, so the
 /// numbers must always be the standard ones drawn from <see cref="seed"/>.
 /// </summary>
 public static class Zobrist
@@ -51,7 +51,8 @@ public static class Zobrist
         }
     }
 
-    public static string randomNumbersPath => Path.Combine(PersistentDataPath.Path, randomNumbersFileName);
+    /// <summary>The data folder's numbers file, or null when the program gave the library no folder.</summary>
+    public static string randomNumbersPath => RandomNumbersFile.Folder is string folder ? Path.Combine(folder, randomNumbersFileName) : null;
 
     // Keys ---------------------------------------------------------------------------------------
 
@@ -87,39 +88,44 @@ public static class Zobrist
     // The number file -----------------------------------------------------------------------------
 
     /// <summary>
-    /// The numbers from the file, or made in memory from the seed when the data folder or the file cannot
-    /// be used: a broken data folder must never leave the rules library without its keys.
+    /// The numbers from the file in the folder the program gave (<see cref="RandomNumbersFile.Folder"/>), or
+    /// made in memory from the seed when it gave none or the folder or the file cannot be used: a broken
+    /// data folder must never leave the rules library without its keys.
     /// </summary>
     static Queue<ulong> LoadNumbers()
     {
-        string path = null;
+        string folder = RandomNumbersFile.Folder;
+        if (folder == null)
+            return Parse(NumbersText(new SubtractiveRandom(seed)), out _);
+        string path = Path.Combine(folder, randomNumbersFileName);
         try
         {
-            path = randomNumbersPath;
+            Directory.CreateDirectory(folder);
             return ReadRandomNumbers(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
         {
-            string folder = PersistentDataPath.Resolve();
-            string where = path ?? Path.Combine(folder, randomNumbersFileName);
             string why = File.Exists(folder) ? $"the data folder \"{folder}\" is a file." : e.Message;
-            Log.Warning($"Cannot use \"{where}\": {why} The Zobrist numbers are made in memory from the seed instead.");
+            Log.Warning($"Cannot use \"{path}\": {why} The Zobrist numbers are made in memory from the seed instead.");
             return Parse(NumbersText(new SubtractiveRandom(seed)), out _);
         }
     }
 
-    /// <summary>The numbers of the file in file order, creating the file first when it does not exist.</summary>
-    public static Queue<ulong> ReadRandomNumbers() => ReadRandomNumbers(randomNumbersPath);
+    /// <summary>The numbers of the data folder's file in file order, creating the file first when it does not exist.</summary>
+    public static Queue<ulong> ReadRandomNumbers() => ReadRandomNumbers(RequiredPath());
 
-    /// <summary>Writes a fresh file from the seeded generator, restarted from its beginning.</summary>
-    public static void WriteRandomNumbers() => WriteRandomNumbers(randomNumbersPath);
+    /// <summary>Writes a fresh file in the data folder from the seeded generator, restarted from its beginning.</summary>
+    public static void WriteRandomNumbers() => WriteRandomNumbers(RequiredPath());
+
+    private static string RequiredPath() =>
+        randomNumbersPath ?? throw new InvalidOperationException("The rules library was given no data folder (RandomNumbersFile.Folder).");
 
     /// <summary>
     /// Reads the list at <paramref name="path"/>. A missing file is created. A damaged one (fewer than
     /// the numbers the tables need, or a piece that is not a number) is logged and rewritten from the
     /// seed, so the keys stay the standard ones the opening book was made with.
     /// </summary>
-    internal static Queue<ulong> ReadRandomNumbers(string path)
+    public static Queue<ulong> ReadRandomNumbers(string path)
     {
         if (Directory.Exists(path))
             throw new IOException("it is a folder, not a file.");
@@ -142,7 +148,7 @@ public static class Zobrist
     internal static void WriteRandomNumbers(string path)
     {
         prng = new SubtractiveRandom(seed);
-        PersistentDataPath.WriteAllTextAtomic(path, NumbersText(prng));
+        AtomicText.Write(path, NumbersText(prng));
     }
 
     /// <summary>The content of a fresh file: the first numbers of the generator, comma-separated, nothing else.</summary>

@@ -14,6 +14,8 @@ public static class CommandLine
             if (level == Chess.LogLevel.Warning)
                 Console.Error.WriteLine("warning: " + text);
         };
+        // The rules library keeps its numbers file in the user's data folder; it knows no folder of its own.
+        Chess.RandomNumbersFile.Folder ??= Gambitor.Engine.DataFolder.ResolveUserFolder();
         // The game itself skips building every tool's parser: its first frame comes that much sooner.
         if (args.Length == 0) return GameCommand.Run(Console.Error);
         return Build().Parse(args).Invoke();

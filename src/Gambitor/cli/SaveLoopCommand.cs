@@ -29,9 +29,10 @@ public static class SaveLoopCommand
 
     public static int Run(TextWriter output, int rounds)
     {
-        var preferences = PreferenceStore.OpenDefault();
+        var data = DataFolder.User();
+        var preferences = PreferenceStore.OpenDefault(data);
         var scenes = new SceneList().Add("Saves", _ => new GameObject("Settings").AddComponent<GameSettings>());
-        using var engine = EngineRun.StartHeadless(new EngineOptions { Scenes = scenes, Preferences = preferences });
+        using var engine = EngineRun.StartHeadless(new EngineOptions { Scenes = scenes, Preferences = preferences, DataFolder = data });
         engine.LoadScene("Saves");
         engine.Step();
         var settings = GameSettings.Instance;

@@ -4,23 +4,43 @@ using EngineRun = Gambitor.Engine.Engine;
 
 namespace Gambitor.Tests;
 
-/// <summary>A data folder of its own for one test, set for the test's flow only.</summary>
+/// <summary>
+/// A data folder of its own for one test: give <see cref="Folder"/> to the engine the test starts, or
+/// <see cref="StartEngine"/> a bare one in it for code that finds the folder through the running engine.
+/// </summary>
 public sealed class TempDataFolder : IDisposable
 {
-    private readonly IDisposable scope;
+    private EngineRun engine;
     public string Path { get; }
+    public DataFolder Folder { get; }
 
     public TempDataFolder()
     {
         Path = Directory.CreateTempSubdirectory("gambitor-app-").FullName;
-        scope = PersistentDataPath.UseFolder(Path);
+        Folder = new DataFolder(Path);
     }
 
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
+    /// <summary>A headless engine with no screens whose data folder is this one; disposed with the folder.</summary>
+    public EngineRun StartEngine() => engine = EngineRun.StartHeadless(new EngineOptions { DataFolder = Folder });
+
+    /// <summary>Until disposed, every write into the folder fails as on a full disk or a read-only folder.</summary>
+    public IDisposable FailWrites(WriteFault fault)
+    {
+        AtomicFileWriter previous = Folder.Writer;
+        Folder.Writer = new AtomicFileWriter(fault);
+        return new Restore(() => Folder.Writer = previous);
+    }
+
+    private sealed class Restore(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+
     public void Dispose()
     {
-        scope.Dispose();
+        engine?.Dispose();
         try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
     }
 }
@@ -42,7 +62,7 @@ public sealed class AppTestHost : IDisposable
     public AppTestHost()
     {
         var scenes = new SceneList().Add("First", Build).Add("Second", Build);
-        Engine = EngineRun.StartHeadless(new EngineOptions { Scenes = scenes, Preferences = Preferences });
+        Engine = EngineRun.StartHeadless(new EngineOptions { Scenes = scenes, Preferences = Preferences, DataFolder = Data.Folder });
     }
 
     private void Build(Scene scene)

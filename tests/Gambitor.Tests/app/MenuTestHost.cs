@@ -17,7 +17,7 @@ public sealed class MenuTestHost : IDisposable
     public MenuTestHost(int seed = 1, Action<PreferenceStore> before = null)
     {
         before?.Invoke(Preferences);
-        Engine = EngineRun.StartHeadless(new EngineOptions { Scenes = GameScenes.Create(), Preferences = Preferences, RandomSeed = seed });
+        Engine = EngineRun.StartHeadless(new EngineOptions { Scenes = GameScenes.Create(), Preferences = Preferences, RandomSeed = seed, DataFolder = Data.Folder });
     }
 
     public string Scene => Engine.ActiveScene?.Name;

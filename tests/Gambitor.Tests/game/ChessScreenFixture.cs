@@ -21,7 +21,7 @@ internal sealed class ChessScreenFixture : IDisposable
         AdFill fill = AdFill.Always, Action<TempDataFolder> files = null)
     {
         files?.Invoke(Data);
-        Engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Scenes = GameScenes.Create(), Preferences = Preferences, Width = width, Height = height, RandomSeed = 7 });
+        Engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Scenes = GameScenes.Create(), Preferences = Preferences, Width = width, Height = height, RandomSeed = 7, DataFolder = Data.Folder });
         // The advertising stand-in answers at once, so tests wait for its pool threads, not for time.
         Ads = new LocalAdNetwork { LoadDelay = TimeSpan.Zero, Fill = fill };
         AdsBridge.Ensure(Ads);

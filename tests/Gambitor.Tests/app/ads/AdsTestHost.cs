@@ -34,7 +34,7 @@ public sealed class AdsTestHost : IDisposable
     {
         if (consent != null) Preferences.SetString(Consent.Key, consent);
         var scenes = new SceneList().Add("Screen", BuildScreen).Add("Other", _ => new GameObject("Nothing"));
-        Engine = EngineRun.StartHeadless(new EngineOptions { Scenes = scenes, Preferences = Preferences });
+        Engine = EngineRun.StartHeadless(new EngineOptions { Scenes = scenes, Preferences = Preferences, DataFolder = Data.Folder });
         Network = new LocalAdNetwork { LoadDelay = TimeSpan.Zero, Fill = fill };
         Engine.LoadScene("Screen");
         Engine.Step();
