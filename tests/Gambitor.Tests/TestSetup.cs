@@ -13,5 +13,6 @@ internal static class TestSetup
         Directory.CreateDirectory(dir);
         Environment.SetEnvironmentVariable(Gambitor.Engine.DataFolder.EnvironmentVariable, dir);
         RandomNumbersFile.Folder = dir;
+        RandomNumbersFile.SetAside = Gambitor.Cli.CommandLine.SetAsideDamaged;
     }
 }

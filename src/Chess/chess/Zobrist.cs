@@ -122,10 +122,13 @@ public static class Zobrist
 
     /// <summary>
     /// Reads the list at <paramref name="path"/>. A missing file is created. A damaged one (fewer than
-    /// the numbers the tables need, or a piece that is not a number) is logged and rewritten from the
-    /// seed, so the keys stay the standard ones the opening book was made with.
+    /// the numbers the tables need, a piece that is not a number, a zero or a repeat among the numbers
+    /// used, more than <see cref="RandomNumbersFile.MaxBytes"/>) is set aside through
+    /// <paramref name="setAside"/> (null: <see cref="RandomNumbersFile.SetAside"/>) with a warning and a
+    /// fresh file written from the seed, so the keys stay the standard ones the opening book was made
+    /// with. When it cannot be set aside it is left alone and the standard numbers come from memory.
     /// </summary>
-    public static Queue<ulong> ReadRandomNumbers(string path)
+    public static Queue<ulong> ReadRandomNumbers(string path, Func<string, string> setAside = null)
     {
         if (Directory.Exists(path))
             throw new IOException("it is a folder, not a file.");
@@ -135,14 +138,44 @@ public static class Zobrist
             WriteRandomNumbers(path);
         }
 
-        string text = File.ReadAllText(path);
-        Queue<ulong> numbers = Parse(text, out string fault);
+        string fault;
+        Queue<ulong> numbers = ReadBounded(path, out string text) ? Parse(text, out fault) : Damaged(out fault);
         if (fault == null)
             return numbers;
 
-        Log.Warning($"\"{path}\" is damaged: {fault}. Rewriting it with the standard numbers.");
+        setAside ??= RandomNumbersFile.SetAside;
+        string aside = null, refused = "no way to set it aside was given";
+        if (setAside != null)
+        {
+            try { aside = setAside(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { refused = e.Message; }
+        }
+        if (aside == null)
+        {
+            Log.Warning($"\"{path}\" is damaged: {fault}. It cannot be set aside ({refused}), so it is kept and the standard numbers are made in memory.");
+            return Parse(NumbersText(new SubtractiveRandom(seed)), out _);
+        }
+        Log.Warning($"\"{path}\" is damaged: {fault}. It is kept as \"{aside}\" and a file with the standard numbers is written.");
         WriteRandomNumbers(path);
         return Parse(File.ReadAllText(path), out _);
+
+        static Queue<ulong> Damaged(out string why)
+        {
+            why = $"it is longer than {RandomNumbersFile.MaxBytes} bytes";
+            return null;
+        }
+    }
+
+    /// <summary>The file's text when it is at most <see cref="RandomNumbersFile.MaxBytes"/> long; reads no further than one byte past that.</summary>
+    private static bool ReadBounded(string path, out string text)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var buffer = new byte[RandomNumbersFile.MaxBytes + 1];
+        int length = 0, read;
+        while (length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0)
+            length += read;
+        text = length > RandomNumbersFile.MaxBytes ? null : new UTF8Encoding(false).GetString(buffer, 0, length).TrimStart('\uFEFF');
+        return text != null;
     }
 
     internal static void WriteRandomNumbers(string path)
@@ -207,7 +240,28 @@ public static class Zobrist
             numbers.Enqueue(number);
         }
         if (numbers.Count < NumberCount)
+        {
             fault = $"it holds {numbers.Count} numbers, {NumberCount} are needed";
+            return numbers;
+        }
+        // A zero or a repeat makes keys of different positions equal: repetitions that never happened, transpositions that are not.
+        var seen = new HashSet<ulong>();
+        int index = 0;
+        foreach (ulong number in numbers)
+        {
+            if (index++ == NumberCount)
+                break;
+            if (number == 0)
+            {
+                fault = $"entry {index} is zero";
+                break;
+            }
+            if (!seen.Add(number))
+            {
+                fault = $"entry {index} repeats an earlier number";
+                break;
+            }
+        }
         return numbers;
     }
 }

@@ -63,15 +63,9 @@ public static class SavedGamesFile
         }
     }
 
-    private static byte[] ReadBounded(string path)
-    {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (fs.Length > SavedGamesReader.MaxFileBytes)
-            throw new UnreadableSavedGamesException("the file is " + fs.Length + " bytes long");
-        var bytes = new byte[fs.Length];
-        fs.ReadExactly(bytes);
-        return bytes;
-    }
+    private static byte[] ReadBounded(string path) =>
+        DamagedFiles.ReadBounded(path, (int)SavedGamesReader.MaxFileBytes)
+        ?? throw new UnreadableSavedGamesException("the file is longer than " + SavedGamesReader.MaxFileBytes + " bytes");
 
     /// <summary>Null when the rename failed (with a warning); see <see cref="DamagedFiles.SetAside"/>.</summary>
     private static string SetAside(string path)

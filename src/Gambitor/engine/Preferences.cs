@@ -16,6 +16,9 @@ namespace Gambitor.Engine;
 public sealed class PreferenceStore
 {
     public const string FileName = "Preferences.txt";
+
+    /// <summary>Past this many bytes the file is damaged: preferences are a few short lines, and a huge file must not stop the game at start.</summary>
+    public const int MaxFileBytes = 4 << 20;
     private const string Header = "gambitor-preferences 1";
 
     private readonly Dictionary<string, int> ints = new();
@@ -126,8 +129,14 @@ public sealed class PreferenceStore
         string fault;
         try
         {
-            text = File.ReadAllText(Path, Encoding.UTF8);
-            fault = Parse(text, ints, strings);
+            byte[] bytes = DamagedFiles.ReadBounded(Path, MaxFileBytes);
+            if (bytes == null)
+                fault = $"is longer than {MaxFileBytes} bytes";
+            else
+            {
+                text = new UTF8Encoding(false).GetString(bytes).TrimStart('\uFEFF');
+                fault = Parse(text, ints, strings);
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -135,6 +135,26 @@ public class SaveFaultTests
         Assert.Equal(1, PreferenceStore.Open(path).GetInt(AppConstants.Volume));
     }
 
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Save_loop_on_a_failing_folder_exits_1_with_the_reason(WriteFault fault, SaveFailedException.Reason reason, string why)
+    {
+        _ = reason;
+        using var data = new TempDataFolder();
+        var ok = new DataFolder(data.Path);
+        Assert.Equal(0, SaveLoopCommand.Run(TextWriter.Null, 2, ok, TextWriter.Null));
+        byte[] before = File.ReadAllBytes(data.File(SavedGamesFile.FileName));
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = SaveLoopCommand.Run(output, 3, new DataFolder(data.Path, new AtomicFileWriter(fault)), error);
+
+        Assert.Equal(1, code);
+        Assert.Equal("", output.ToString());
+        Assert.StartsWith("The game could not be saved to " + data.File("2.png") + ": " + why, error.ToString());
+        Assert.Equal(before, File.ReadAllBytes(data.File(SavedGamesFile.FileName)));
+    }
+
     [Fact]
     public void A_start_removes_what_a_killed_save_left_and_nothing_else()
     {
