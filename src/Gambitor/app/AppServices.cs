@@ -1,5 +1,10 @@
 using Chess.Game;
 using Gambitor.Engine;
+using Gambitor.App.Ads;
+using Gambitor.App.Sounds;
+using Gambitor.View;
+
+namespace Gambitor.App;
 
 /// <summary>
 /// The objects that live for the whole run: the settings store (with our themes), the sound player
@@ -15,7 +20,7 @@ public static class AppServices
     /// </summary>
     public static GameSettings Ensure(bool startAdvertising = true, bool withThemes = true, bool withSounds = true)
     {
-        var engine = Engine.Current;
+        var engine = Gambitor.Engine.Engine.Current;
         var settings = GameSettings.Instance;
         if (settings == null || settings.IsDestroyed || settings.Engine != engine)
             settings = new GameObject("Game Settings").AddComponent<GameSettings>();

@@ -3,6 +3,11 @@ using System.Threading;
 using Chess;
 using Chess.Game;
 using Gambitor.Engine;
+using Gambitor.App.Menu;
+using Gambitor.App.Saves;
+using Gambitor.View;
+
+namespace Gambitor.App;
 
 /// <summary>
 /// The settings store: the player's choices and the state of the run, carried from screen to screen.

@@ -1,8 +1,7 @@
 using System.Runtime.CompilerServices;
 using Gambitor.Engine;
 
-namespace Gambitor;
-
+namespace Gambitor.App;
 /// <summary>
 /// The engine's log lines join the rules library's as the program loads (before any command, screen
 /// or test logs), so captures and the log file see both: the engine itself knows nothing of the rules

@@ -1,6 +1,8 @@
 using System.Threading;
 using Gambitor.Engine;
 
+namespace Gambitor.App;
+
 /// <summary>
 /// The one rule for a component that lives once for the whole run (the settings store, the sound
 /// player): the first to wake becomes the live one, leaves its parent and survives scene loads; a

@@ -1,4 +1,8 @@
 using Gambitor.Engine;
+using Gambitor.App.Menu;
+using Gambitor.App.Widgets;
+
+namespace Gambitor.App;
 
 /// <summary>
 /// Work the splash leaves out of its first frame, so it shows at once: the logo is painted on the

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Gambitor.Engine;
 
+namespace Gambitor.App;
+
 /// <summary>
 /// The look every screen shares: the dark palette, the type sizes and the styled controls built
 /// from the engine's plain widgets. Canvas units are pixels of a 1280×800 window; spacing is on an

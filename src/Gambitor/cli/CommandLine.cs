@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Gambitor.Cli.Bench;
 
 namespace Gambitor.Cli;
 

@@ -1,3 +1,5 @@
+using Gambitor.Game;
+
 namespace Gambitor.Engine;
 
 /// <summary>Settings of an engine run.</summary>

@@ -1,9 +1,16 @@
 using System.Globalization;
 using System.Text;
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.App.Ads;
+using Gambitor.App.GameScreen;
+using Gambitor.App.Sounds;
+using Gambitor.View;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.Game;
 /// <summary>
 /// The controller and main loop of one game on the game screen. It owns the displayed board and a
 /// second board kept in the same position for the computer's search, the two players, the record of

@@ -1,8 +1,12 @@
 using System.Numerics;
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.Game;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.View;
 /// <summary>
 /// The board's development screen: a person moves the pieces of both sides with the mouse through
 /// <see cref="HumanPlayer"/>, every chosen move is made on the board and slides, the clock of the

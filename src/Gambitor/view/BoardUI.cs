@@ -1,9 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Gambitor.Engine;
+using Gambitor.App;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.View;
 /// <summary>
 /// The drawn board: 64 coloured squares in front of the theme's board model, a piece holder on
 /// every square showing the template mesh of the piece there, the colour marks of the last move

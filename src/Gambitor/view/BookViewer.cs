@@ -3,9 +3,12 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Gambitor.Engine;
+using Gambitor.Game;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.View;
 /// <summary>
 /// The opening book on a board of its own: one arrow per book move of the position shown, its colour
 /// running from <see cref="rarestCol"/> to <see cref="mostCommonCol"/> and its depth forward with how

@@ -1,8 +1,11 @@
 using System.Text;
 using Gambitor.Engine;
+using Gambitor.App;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.View;
 /// <summary>
 /// Steps through one game given as move text: Space (or Right Arrow) plays the next move with the
 /// last move marked, Left Arrow takes one back; past the last move the forward keys do nothing.

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Gambitor.Engine;
+using Gambitor.App;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.View;
 /// <summary>
 /// What the two analysis viewers share: the board camera with the game screen's fitting, the board
 /// view, the arrow drawer, and a side column (heading, a line under it, the list, each viewer's own)

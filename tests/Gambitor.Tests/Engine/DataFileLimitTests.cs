@@ -1,4 +1,5 @@
 using Chess;
+using Gambitor.App.Saves;
 using Gambitor.Engine;
 
 namespace Gambitor.Tests.Engine;

@@ -1,6 +1,8 @@
 using Chess;
 using Gambitor.Engine;
 using EngineRun = Gambitor.Engine.Engine;
+using Gambitor.App;
+using Gambitor.App.Sounds;
 
 namespace Gambitor.Tests;
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Gambitor.Engine;
+using Gambitor.App.Saves;
 
 namespace Gambitor.Tests;
 

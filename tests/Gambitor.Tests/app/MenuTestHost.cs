@@ -1,6 +1,9 @@
 using System.Numerics;
 using Gambitor.Engine;
 using EngineRun = Gambitor.Engine.Engine;
+using Gambitor.App;
+using Gambitor.App.Menu;
+using Gambitor.App.Scenes;
 
 namespace Gambitor.Tests;
 

@@ -2,6 +2,9 @@ using System.Diagnostics;
 using Chess;
 using Gambitor.Cli;
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.App.Saves;
+using Gambitor.Cli.Bench;
 
 namespace Gambitor.Tests;
 using static SavedGamesFixtures;

@@ -1,5 +1,7 @@
 using Chess;
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.App.Saves;
 
 namespace Gambitor.Tests;
 using static SavedGamesFixtures;

@@ -1,3 +1,11 @@
+using Gambitor.App;
+using Gambitor.App.GameScreen;
+using Gambitor.App.Menu;
+using Gambitor.App.Saves;
+using Gambitor.App.Scenes;
+using Gambitor.Game;
+using Gambitor.View;
+
 using static Gambitor.Tests.Engine.Pixels;
 using System.Numerics;
 using Chess;

@@ -3,6 +3,7 @@ using System.CommandLine;
 using System.Text.RegularExpressions;
 using Chess;
 using Gambitor.Cli;
+using Gambitor.Cli.Bench;
 
 namespace Gambitor.Tests;
 

@@ -2,6 +2,12 @@ using System.Numerics;
 using Chess;
 using Chess.Game;
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.App.Ads;
+using Gambitor.App.GameScreen;
+using Gambitor.App.Scenes;
+using Gambitor.Game;
+using Gambitor.View;
 
 namespace Gambitor.Tests.GamePlay;
 

@@ -1,3 +1,10 @@
+using Gambitor.App;
+using Gambitor.App.Ads;
+using Gambitor.App.GameScreen;
+using Gambitor.App.Scenes;
+using Gambitor.Game;
+using Gambitor.View;
+
 using static Gambitor.Tests.Engine.Pixels;
 using System.Numerics;
 using Chess;

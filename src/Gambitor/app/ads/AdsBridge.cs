@@ -1,6 +1,8 @@
 using Chess;
 using Gambitor.Engine;
 
+namespace Gambitor.App.Ads;
+
 /// <summary>
 /// Owns the rewarded advertisement for the whole run: starts the advertising network, requests and
 /// reloads the advertisement, shows it when it is ready and reports an earned reward. The network
@@ -86,7 +88,7 @@ public sealed class AdsBridge : Component
     /// </summary>
     public static AdsBridge Ensure(IAdNetwork network = null)
     {
-        var engine = Engine.Current;
+        var engine = Gambitor.Engine.Engine.Current;
         var b = current;
         if (b != null && !b.IsDestroyed && b.Engine == engine)
         {

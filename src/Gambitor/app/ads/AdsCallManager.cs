@@ -1,6 +1,9 @@
 using System.Collections;
 using Chess;
 using Gambitor.Engine;
+using Gambitor.App.GameScreen;
+
+namespace Gambitor.App.Ads;
 
 /// <summary>
 /// The game screen's hook for rewarded advertisements: asks the bridge for one and grants the reward

@@ -1,5 +1,7 @@
 using Gambitor.Engine;
 
+namespace Gambitor.App.Ads;
+
 /// <summary>The player's answer to the consent question, as the splash screen stores it.</summary>
 public static class Consent
 {
@@ -15,7 +17,7 @@ public static class Consent
     {
         get
         {
-            var prefs = Engine.CurrentOrNull?.Preferences;
+            var prefs = Gambitor.Engine.Engine.CurrentOrNull?.Preferences;
             return prefs != null && prefs.GetString(Key, "") == DeclinedValue;
         }
     }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Gambitor.Engine;
 
+namespace Gambitor.App.Ads;
+
 /// <summary>
 /// The local network's advertisement on screen: a tip about the game on a card over an opaque
 /// backdrop that fills the window, with a countdown and a close control. The backdrop's canvas sorts

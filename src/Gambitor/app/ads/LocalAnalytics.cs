@@ -4,6 +4,8 @@ using System.Text.Json;
 using Chess;
 using Gambitor.Engine;
 
+namespace Gambitor.App.Ads;
+
 /// <summary>
 /// Our stand-in for an analytics service: each event is one JSON line (UTC time, status, name)
 /// appended to "analytics.jsonl" in the data folder. Nothing leaves the machine. A player who

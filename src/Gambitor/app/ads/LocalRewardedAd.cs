@@ -1,3 +1,5 @@
+namespace Gambitor.App.Ads;
+
 /// <summary>
 /// A rewarded advertisement of the local network. Its events are raised one after another on pool
 /// threads, in the order they happen, through one chain of tasks.

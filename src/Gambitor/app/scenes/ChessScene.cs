@@ -3,6 +3,8 @@ using Chess;
 using Chess.Game;
 using Gambitor.Engine;
 
+namespace Gambitor.App.Scenes;
+
 /// <summary>
 /// Builds the game screen: the board and its camera, the play and watch overlays in the column
 /// beside the board, the panels, the clocks, the labels and the computer's settings, and wires the

@@ -2,6 +2,14 @@ using System.Numerics;
 using Chess;
 using Chess.Game;
 using Gambitor.Engine;
+using Gambitor.App.Ads;
+using Gambitor.App.GameScreen;
+using Gambitor.App.Menu;
+using Gambitor.App.Widgets;
+using Gambitor.Game;
+using Gambitor.View;
+
+namespace Gambitor.App.Scenes;
 
 /// <summary>The objects of one build of the game screen, made in layout order.</summary>
 internal sealed class ChessSceneBuilder
@@ -33,7 +41,7 @@ internal sealed class ChessSceneBuilder
         game.watchMatchUI = watch;
         game.aiSettings = ChessScene.CreateAISettings();
         game.boardUI = boardUI;
-        game.pasteHost = Engine.Current.Preferences.GetString("PasteHost", GameManager.DefaultPasteHost);
+        game.pasteHost = Gambitor.Engine.Engine.Current.Preferences.GetString("PasteHost", GameManager.DefaultPasteHost);
         game.colors = new[] { Styles.Text, Styles.Accent, Styles.TextSecondary, Styles.TextSecondary };
         BuildClocks();
         BuildInfo();

@@ -1,5 +1,7 @@
 using Gambitor.Engine;
 
+namespace Gambitor.App.Scenes;
+
 /// <summary>The game's scenes in build order: the splash first, then the menu, then the game screen.</summary>
 public static class GameScenes
 {

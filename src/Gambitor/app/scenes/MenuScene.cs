@@ -1,6 +1,10 @@
 using System;
 using System.Numerics;
 using Gambitor.Engine;
+using Gambitor.App.Menu;
+using Gambitor.App.Widgets;
+
+namespace Gambitor.App.Scenes;
 
 /// <summary>
 /// Builds the menu (build index 1): the logo and title, the three game modes, the secondary actions
@@ -132,7 +136,7 @@ public static class MenuScene
         settings.highlightMoves = Row(Styles.Switch(c, "Show legal moves", true, settings.HighlightMovesToggle), 112);
 
         Row(Styles.Label(c, "Computer strength", Styles.Body, Styles.Text, TextAlign.Left, "Strength Heading").Rect, 184, 28);
-        var levels = global::SettingsPanel.Levels;
+        var levels = Gambitor.App.Menu.SettingsPanel.Levels;
         var row = UI.CreateElement("Strength", c);
         Row(row, 220, Styles.DenseButtonHeight);
         for (int i = 0; i < levels.Length; i++)

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Gambitor.Engine;
+using Gambitor.App.Menu;
+using Gambitor.App.Widgets;
+
+namespace Gambitor.App.Scenes;
 
 /// <summary>Builds the splash screen (build index 0): the logo, the loading indicator and, on a first run, the privacy panel.</summary>
 public static class SplashScene

@@ -2,6 +2,9 @@ using System.Numerics;
 using Chess;
 using Gambitor.Engine;
 using EngineRun = Gambitor.Engine.Engine;
+using Gambitor.App;
+using Gambitor.App.Ads;
+using Gambitor.App.GameScreen;
 
 namespace Gambitor.Tests.Ads;
 

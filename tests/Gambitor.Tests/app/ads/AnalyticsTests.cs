@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Gambitor.App.Ads;
 
 namespace Gambitor.Tests.Ads;
 

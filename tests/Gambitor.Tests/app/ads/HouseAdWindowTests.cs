@@ -2,6 +2,7 @@ using System.Numerics;
 using Gambitor.Engine;
 using Gambitor.Tests.Engine;
 using Xunit.Abstractions;
+using Gambitor.App.Ads;
 
 namespace Gambitor.Tests.Ads;
 

@@ -1,4 +1,6 @@
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.App.Ads;
 
 namespace Gambitor.Tests.Ads;
 
