@@ -25,6 +25,9 @@ public class UciSessionTests
 
         public void Send(string line) => toEngine.Add(line);
 
+        /// <summary>True when the session has ended within <paramref name="millis"/>.</summary>
+        public async Task<bool> Ends(int millis) => await Task.WhenAny(session, Task.Delay(millis)) == session;
+
         /// <summary>The next line the engine writes.</summary>
         public string Next(int timeoutMillis = 20000)
         {
@@ -72,7 +75,7 @@ public class UciSessionTests
     }
 
     [Fact]
-    public void A_scripted_session_is_answered_line_by_line()
+    public async Task A_scripted_session_is_answered_line_by_line()
     {
         using var gui = new Gui();
 
@@ -135,12 +138,12 @@ public class UciSessionTests
         Assert.Equal("bestmove a1a8", gui.Until("bestmove")[^1]);
 
         gui.Send("quit");
-        Assert.True(gui.session.Wait(20000));
-        Assert.Equal(0, gui.session.Result);
+        Assert.True(await gui.Ends(20000));
+        Assert.Equal(0, await gui.session);
     }
 
     [Fact]
-    public void Impossible_positions_are_refused_and_the_previous_one_stays()
+    public async Task Impossible_positions_are_refused_and_the_previous_one_stays()
     {
         using var gui = new Gui();
         gui.Send("setoption name OwnBook value false");
@@ -174,8 +177,8 @@ public class UciSessionTests
         gui.Send("go depth 3");
         Assert.True(IsLegal("4k3/8/8/8/8/8/8/R3K3 w Q - 0 1", Array.Empty<string>(), BestMove(gui.Until("bestmove"))));
         gui.Send("quit");
-        Assert.True(gui.session.Wait(20000));
-        Assert.Equal(0, gui.session.Result);
+        Assert.True(await gui.Ends(20000));
+        Assert.Equal(0, await gui.session);
     }
 
     static readonly Regex nodesField = new(@" nodes (\d+) ");
@@ -264,7 +267,7 @@ public class UciSessionTests
     }
 
     [Fact]
-    public void A_search_that_fails_still_answers_and_never_breaks_stop_or_quit()
+    public async Task A_search_that_fails_still_answers_and_never_breaks_stop_or_quit()
     {
         using var gui = new Gui(engine => engine.SearchForTests.onIterationComplete += _ => throw new InvalidOperationException("broken"));
         gui.Send("setoption name OwnBook value false");
@@ -281,14 +284,14 @@ public class UciSessionTests
         // Quit straight after go: the failed search's answer is out before the session ends.
         gui.Send("go depth 3");
         gui.Send("quit");
-        Assert.True(gui.session.Wait(20000));
-        Assert.Equal(0, gui.session.Result);
+        Assert.True(await gui.Ends(20000));
+        Assert.Equal(0, await gui.session);
         string line;
         do line = gui.Next(timeoutMillis: 0); while (!line.StartsWith("bestmove", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void A_clock_go_ends_by_its_own_time_and_quit_stops_a_running_search()
+    public async Task A_clock_go_ends_by_its_own_time_and_quit_stops_a_running_search()
     {
         using var gui = new Gui();
         gui.Send("setoption name OwnBook value false");
@@ -309,7 +312,7 @@ public class UciSessionTests
         gui.Send("go infinite");
         gui.Next();
         gui.Send("quit");
-        Assert.True(gui.session.Wait(20000), "quit must end a running search");
+        Assert.True(await gui.Ends(20000), "quit must end a running search");
     }
 
     [Fact]
