@@ -88,11 +88,4 @@ public sealed class SettingsPanel : Component
                 ? $"{selected}: the computer looks {depth} {(depth == 1 ? "move" : "moves")} ahead."
                 : $"The computer looks {depth} moves ahead.";
     }
-
-    /// <summary>The name of the level that passes <paramref name="depth"/>, or null.</summary>
-    public static string LevelName(int depth)
-    {
-        foreach (var (name, d) in Levels) if (d == depth) return name;
-        return null;
-    }
 }

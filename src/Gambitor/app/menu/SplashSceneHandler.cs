@@ -45,7 +45,7 @@ public sealed class SplashSceneHandler : Component
     public void ConsentSet(bool Value)
     {
         var prefs = Engine.Preferences;
-        prefs.SetString(ConsentKey, Value ? "0" : "1");
+        prefs.SetString(ConsentKey, Value ? Consent.Accepted : Consent.DeclinedValue);
         prefs.SetInt(FirstTimeKey, 1);
         if (firstScene)
         {
