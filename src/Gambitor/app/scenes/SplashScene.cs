@@ -9,7 +9,7 @@ namespace Gambitor.App.Scenes;
 public static class SplashScene
 {
     /// <summary>The address of the full privacy policy; empty, so the panel shows the policy itself.</summary>
-    public static string PrivacyPolicyUrl = "";
+    public static string PrivacyPolicyUrl { get; set; } = "";
 
     public const string PolicyText =
         "Gambitor keeps everything on this computer, in its data folder: your settings, the games you save with a " +

@@ -47,6 +47,7 @@ public static class FuzzUciScript
         var session = new UciSession(new QueueReader(toEngine), new QueueWriter(fromEngine));
         var run = Task.Factory.StartNew(session.Run, TaskCreationOptions.LongRunning);
         var gui = new Gui(toEngine, fromEngine);
+        bool ended;
         try
         {
             using var script = new StringReader(FuzzTargets.Text(bytes));
@@ -76,8 +77,10 @@ public static class FuzzUciScript
         {
             toEngine.CompleteAdding();
             // A session that hangs is the watchdog's to report; do not leave it searching meanwhile.
-            if (!run.Wait(answerLimit)) throw new FuzzCheckException("the session did not end after its input closed");
+            ended = run.Wait(answerLimit);
         }
+        // Thrown here rather than in the finally, so it never hides the failure that ended the script.
+        if (!ended) throw new FuzzCheckException("the session did not end after its input closed");
     }
 
     sealed class Gui(BlockingCollection<string> toEngine, BlockingCollection<string> fromEngine)
