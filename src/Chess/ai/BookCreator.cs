@@ -139,5 +139,5 @@ public class BookCreator
         return book;
     }
 
-    static string Shorten(string text) => text.Length <= 40 ? text : text.Substring(0, 40) + "…";
+    static string Shorten(string text) => text.Length <= 40 ? text : string.Concat(text.AsSpan(0, 40), "…");
 }

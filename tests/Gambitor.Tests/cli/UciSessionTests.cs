@@ -3,6 +3,7 @@ using System.CommandLine;
 using System.Text.RegularExpressions;
 using Chess;
 using Gambitor.Cli;
+using Gambitor.Cli.Bench;
 
 namespace Gambitor.Tests;
 
@@ -22,6 +23,9 @@ public class UciSessionTests
         }
 
         public void Send(string line) => toEngine.Add(line);
+
+        /// <summary>True when the session has ended within <paramref name="millis"/>.</summary>
+        public async Task<bool> Ends(int millis) => await Task.WhenAny(session, Task.Delay(millis)) == session;
 
         /// <summary>The next line the engine writes.</summary>
         public string Next(int timeoutMillis = 20000)
@@ -124,7 +128,7 @@ public class UciSessionTests
     };
 
     [Fact]
-    public void A_scripted_session_is_answered_line_by_line()
+    public async Task A_scripted_session_is_answered_line_by_line()
     {
         using var gui = new Gui();
         var position = new Board();
@@ -138,8 +142,8 @@ public class UciSessionTests
             ExpectReply(gui, command, reply, position);
         }
         gui.Send("quit");
-        Assert.True(gui.session.Wait(20000));
-        Assert.Equal(0, gui.session.Result);
+        Assert.True(await gui.Ends(20000));
+        Assert.Equal(0, await gui.session);
         Assert.True(gui.Silent(0), "nothing after quit");
     }
 
@@ -328,7 +332,7 @@ public class UciSessionTests
     }
 
     [Fact]
-    public void Impossible_positions_are_refused_and_the_previous_one_stays()
+    public async Task Impossible_positions_are_refused_and_the_previous_one_stays()
     {
         using var gui = new Gui();
         gui.Send("setoption name OwnBook value false");
@@ -362,8 +366,8 @@ public class UciSessionTests
         gui.Send("go depth 3");
         Assert.True(IsLegal("4k3/8/8/8/8/8/8/R3K3 w Q - 0 1", Array.Empty<string>(), BestMove(gui.Until("bestmove"))));
         gui.Send("quit");
-        Assert.True(gui.session.Wait(20000));
-        Assert.Equal(0, gui.session.Result);
+        Assert.True(await gui.Ends(20000));
+        Assert.Equal(0, await gui.session);
     }
 
     static readonly Regex nodesField = new(@" nodes (\d+) ");
@@ -457,7 +461,7 @@ public class UciSessionTests
     }
 
     [Fact]
-    public void A_search_that_fails_still_answers_and_never_breaks_stop_or_quit()
+    public async Task A_search_that_fails_still_answers_and_never_breaks_stop_or_quit()
     {
         Search broken = UciSession.CreateSearch();
         broken.onIterationComplete += _ => throw new InvalidOperationException("broken");
@@ -476,14 +480,14 @@ public class UciSessionTests
         // Quit straight after go: the failed search's answer is out before the session ends.
         gui.Send("go depth 3");
         gui.Send("quit");
-        Assert.True(gui.session.Wait(20000));
-        Assert.Equal(0, gui.session.Result);
+        Assert.True(await gui.Ends(20000));
+        Assert.Equal(0, await gui.session);
         string line;
         do line = gui.Next(timeoutMillis: 0); while (!line.StartsWith("bestmove", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void A_clock_go_ends_by_its_own_time_and_quit_stops_a_running_search()
+    public async Task A_clock_go_ends_by_its_own_time_and_quit_stops_a_running_search()
     {
         using var gui = new Gui();
         gui.Send("setoption name OwnBook value false");
@@ -504,7 +508,7 @@ public class UciSessionTests
         gui.Send("go infinite");
         gui.Next();
         gui.Send("quit");
-        Assert.True(gui.session.Wait(20000), "quit must end a running search");
+        Assert.True(await gui.Ends(20000), "quit must end a running search");
     }
 
     [Fact]
