@@ -1,6 +1,8 @@
 using System.CommandLine;
 using Chess;
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.App.Scenes;
 
 namespace Gambitor.Cli;
 

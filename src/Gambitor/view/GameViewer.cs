@@ -1,8 +1,11 @@
 using System.Text;
 using Gambitor.Engine;
+using Gambitor.App;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.View;
 /// <summary>
 /// Steps through one game given as move text: Space (or Right Arrow) plays the next move with the
 /// last move marked, Left Arrow takes one back; past the last move the forward keys do nothing.
@@ -49,9 +52,9 @@ public sealed class GameViewer : Component
     /// <summary>The screen's builder for one game of a PGN text.</summary>
     public static Action<Scene> Builder(PgnGame game, bool whiteIsBottom) => _ =>
     {
-        if (!ViewerScreen.EnsureSettings())
+        if (!ViewerScreen.EnsureSettings(out var settings))
             return;
-        var parts = ViewerScreen.Build(whiteIsBottom, KeyHelp);
+        var parts = ViewerScreen.Build(whiteIsBottom, KeyHelp, settings);
         var viewer = new GameObject("Game Viewer").AddComponent<GameViewer>();
         // The moves alone: the result is shown from the game, and "*" would only stop the reader with a log line.
         viewer.pgn = string.Join(' ', game.MoveTokens());
@@ -101,7 +104,6 @@ public sealed class GameViewer : Component
         // Black to move first: the list opens with "…" in white's column.
         blackFirst = !board.WhiteToMove;
         firstNumber = board.plyCount / 2 + 1;
-        boardUI ??= GameObject.FindObjectOfType<BoardUI>();
         boardUI.UpdatePosition(board);
 
         // The SAN of each move for the list, and where the reading stopped.
@@ -182,8 +184,8 @@ public sealed class GameViewer : Component
         if (width != fittedWidth && heading != null)
         {
             fittedWidth = width;
-            heading.Text = ViewerScreen.Fit(titleText ?? "", heading.FontSize, width);
-            subheading.Text = ViewerScreen.Fit(detailText ?? "", subheading.FontSize, width);
+            heading.Text = ViewerScreen.Fit(Engine.UI.Measurer, titleText ?? "", heading.FontSize, width);
+            subheading.Text = ViewerScreen.Fit(Engine.UI.Measurer, detailText ?? "", subheading.FontSize, width);
         }
         int rows = ViewerScreen.ListRows(column, listLabel);
         if (moveIndex == listedIndex && rows == listedRows)

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Gambitor.Cli;
+using Gambitor.Cli.Bench;
 
 namespace Gambitor.Tests;
 
@@ -163,6 +164,9 @@ public class NotationToolsTests : IDisposable
     [Fact]
     public void AnOutputThatIsALinkIsWrittenThroughToItsTarget()
     {
+        // Links and file modes as Unix has them.
+        if (OperatingSystem.IsWindows())
+            return;
         string pgn = Write("a.pgn", "[Event \"?\"]\n\n1. c4 *\n");
         Directory.CreateDirectory(PathOf("real"));
         string target = Write("real/games.txt", "e4 *\n");

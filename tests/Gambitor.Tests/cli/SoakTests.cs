@@ -1,6 +1,9 @@
 using Chess;
 using Chess.Game;
 using Gambitor.Cli;
+using Gambitor.App;
+using Gambitor.Cli.Bench;
+using Gambitor.Game;
 
 namespace Gambitor.Tests;
 

@@ -34,7 +34,9 @@ public class ToolRefusalTests : IDisposable
         // An engine that says "uciok" and then ends when asked whether it is ready.
         string dies = Path.Combine(dir, "dies.sh");
         File.WriteAllText(dies, "#!/bin/sh\nwhile read line; do\n  case \"$line\" in\n    uci) echo uciok;;\n    isready) echo 'out of memory' >&2; exit 3;;\n  esac\ndone\n");
-        File.SetUnixFileMode(dies, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        // Windows has no execute bit; the script runs under a Unix shell only.
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(dies, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         // A named pipe: opening it would wait for a writer, so the tools must refuse it unopened.
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(dir, "fifo")))
             mkfifo.WaitForExit();
