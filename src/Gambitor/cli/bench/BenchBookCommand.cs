@@ -6,7 +6,7 @@ namespace Gambitor.Cli.Bench;
 
 /// <summary>
 /// `gambitor bench book [--games N] [--seed S] [--keep FILE]`: games per second through `pgn split`,
-/// `book build` and the two in one, on a seeded file of generated games written to a temporary
+/// `book build` and the two in one (`book build --pgn`), on a seeded file of generated games written to a temporary
 /// folder (or kept at FILE, to race another book builder on the same games).
 /// </summary>
 public static class BenchBookCommand
@@ -48,6 +48,7 @@ public static class BenchBookCommand
             {
                 ("pgn split", new[] { "pgn", "split", pgn, "--out", text }),
                 ("book build", new[] { "book", "build", "--games", text, "--out", book, "--max-ply", MaxPly.ToString(), "--min-count", MinCount.ToString() }),
+                ("book build --pgn", new[] { "book", "build", "--pgn", pgn, "--out", book, "--max-ply", MaxPly.ToString(), "--min-count", MinCount.ToString() }),
             };
             foreach (var (name, args) in steps)
             {
