@@ -34,14 +34,25 @@ public class AIPlayer : Player
     /// <summary>The worker of the latest threaded search, done once its move is handed over (for shutdown and tests).</summary>
     internal Task searchTask;
 
+    readonly Random random;
+
+    /// <summary>
+    /// The game's clock for the computer's side, when the game is timed: the time manager's limits for the
+    /// move about to be searched (for example <see cref="TimeManager.Allot(int, int, int, Board)"/> of the time
+    /// left). Null, or a null answer, for the settings' search time.
+    /// </summary>
+    public Func<Board, MoveTime?> ClockTime { get; set; }
+
     /// <param name="search">The search to use, on <paramref name="board"/> (a test's, with its own node hook); null makes one.</param>
-    public AIPlayer(Board board, AISettings settings, IPlayerClock clock, Search search = null)
+    /// <param name="random">The source of a level's noise (a test's, seeded); null for a fresh one.</param>
+    public AIPlayer(Board board, AISettings settings, IPlayerClock clock, Search search = null, Random random = null)
     {
         if (search != null && search.board != board)
             throw new ArgumentException("The search must run on the player's board.", nameof(search));
         this.board = board;
         this.settings = settings;
         this.clock = clock;
+        this.random = random ?? new Random();
         settings.requestAbortSearch += TimeOutThreadedSearch;
 
         this.search = search ?? new Search(board, settings);
@@ -153,20 +164,37 @@ public class AIPlayer : Player
     public void StartSearch()
     {
         var (forTurn, stop) = BeginSearch();
-        HandOver(search.Run(Search.LimitsFrom(settings, timed: false), stop), forTurn);
+        HandOver(Think(timed: false, stop), forTurn);
     }
 
     /// <summary>Runs the search on its worker within the settings' time (none in endless mode); the worker makes the move ready.</summary>
     public void StartThreadedSearch()
     {
         var (forTurn, stop) = BeginSearch();
-        searchTask = search.RunOnWorker(Search.LimitsFrom(settings, timed: true), stop).ContinueWith(t =>
+        MoveTime? clockTime = ClockTime?.Invoke(board);
+        // A worker of its own, as the search's: a busy thread pool must not hold the computer's move back.
+        searchTask = Task.Factory.StartNew(() => Think(timed: true, stop, clockTime), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).ContinueWith(t =>
         {
             if (t.IsFaulted)
                 Log.Warning("The computer's search failed: " + t.Exception.GetBaseException());
             else
                 HandOver(t.Result, forTurn);
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// One search on the calling thread: the settings' plain search, or the level's choice rule within the
+    /// settings' time (or the clock's limits). A level replaces the settings' depth by its own.
+    /// </summary>
+    SearchResult Think(bool timed, CancellationToken stop, MoveTime? clockTime = null)
+    {
+        SearchLimits limits = Search.LimitsFrom(settings, timed);
+        if (clockTime != null)
+            limits = limits with { Millis = null };
+        Level level = settings.level;
+        if (level == null)
+            return TimeManager.Run(search, limits, clockTime, stop);
+        return LevelChoice.Choose(search, level, limits with { Depth = null }, clockTime, random, stop);
     }
 
     (int turn, CancellationToken stop) BeginSearch()
