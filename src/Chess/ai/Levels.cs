@@ -20,16 +20,16 @@ public static class Levels
     /// </summary>
     public static readonly IReadOnlyList<Level> Definitions = new Level[]
     {
-        new(1, Nodes: 150, Depth: 2, Choices: 6, NoiseCentipawns: 140, MaxLossCentipawns: 350, DesignRating: 800),
-        new(2, Nodes: 300, Depth: 2, Choices: 5, NoiseCentipawns: 110, MaxLossCentipawns: 280, DesignRating: 950),
-        new(3, Nodes: 600, Depth: 2, Choices: 5, NoiseCentipawns: 85, MaxLossCentipawns: 220, DesignRating: 1100),
-        new(4, Nodes: 1200, Depth: 3, Choices: 4, NoiseCentipawns: 65, MaxLossCentipawns: 170, DesignRating: 1250),
-        new(5, Nodes: 2500, Depth: 3, Choices: 4, NoiseCentipawns: 50, MaxLossCentipawns: 130, DesignRating: 1400),
-        new(6, Nodes: 6000, Depth: 4, Choices: 3, NoiseCentipawns: 36, MaxLossCentipawns: 100, DesignRating: 1550),
-        new(7, Nodes: 15000, Depth: null, Choices: 3, NoiseCentipawns: 25, MaxLossCentipawns: 70, DesignRating: 1700),
-        new(8, Nodes: 50000, Depth: null, Choices: 2, NoiseCentipawns: 15, MaxLossCentipawns: 40, DesignRating: 1850),
-        new(9, Nodes: 200000, Depth: null, Choices: 2, NoiseCentipawns: 8, MaxLossCentipawns: 20, DesignRating: 2000),
-        new(10, Nodes: 1000000, Depth: null, Choices: 1, NoiseCentipawns: 0, MaxLossCentipawns: 0, DesignRating: 2150),
+        new(1, Nodes: 200, Depth: 2, Choices: 5, NoiseCentipawns: 80, MaxLossCentipawns: 250, DesignRating: 800),
+        new(2, Nodes: 400, Depth: 2, Choices: 4, NoiseCentipawns: 60, MaxLossCentipawns: 200, DesignRating: 950),
+        new(3, Nodes: 800, Depth: 3, Choices: 4, NoiseCentipawns: 45, MaxLossCentipawns: 160, DesignRating: 1100),
+        new(4, Nodes: 1500, Depth: 3, Choices: 4, NoiseCentipawns: 35, MaxLossCentipawns: 120, DesignRating: 1200),
+        new(5, Nodes: 3000, Depth: 4, Choices: 3, NoiseCentipawns: 25, MaxLossCentipawns: 90, DesignRating: 1300),
+        new(6, Nodes: 6000, Depth: null, Choices: 3, NoiseCentipawns: 18, MaxLossCentipawns: 60, DesignRating: 1400),
+        new(7, Nodes: 15000, Depth: null, Choices: 3, NoiseCentipawns: 12, MaxLossCentipawns: 40, DesignRating: 1500),
+        new(8, Nodes: 50000, Depth: null, Choices: 2, NoiseCentipawns: 8, MaxLossCentipawns: 25, DesignRating: 1580),
+        new(9, Nodes: 200000, Depth: null, Choices: 2, NoiseCentipawns: 4, MaxLossCentipawns: 12, DesignRating: 1640),
+        new(10, Nodes: 1000000, Depth: null, Choices: 1, NoiseCentipawns: 0, MaxLossCentipawns: 0, DesignRating: 1670),
     };
 
     static readonly Lazy<IReadOnlyList<Level>> all = new(() => WithTable(ReadShippedTable()));
@@ -99,15 +99,18 @@ public static class Levels
         return rows;
     }
 
-    /// <summary>The table's text: the comment lines first (each given without its '#'), then one row per level.</summary>
-    public static string FormatTable(IEnumerable<Level> levels, IEnumerable<string> comments)
+    /// <summary>The table's text: the comment lines first (each given without its '#'), then one row per level, with its note when given.</summary>
+    public static string FormatTable(IEnumerable<Level> levels, IEnumerable<string> comments, Func<Level, string> note = null)
     {
         var text = new StringBuilder();
         foreach (string comment in comments)
             text.Append("# ").Append(comment).Append('\n');
-        text.Append("# level  rating  error  games  name\n");
+        text.Append("# level  rating  error  games  name, how measured\n");
         foreach (Level level in levels)
-            text.Append(CultureInfo.InvariantCulture, $"{level.Number,7}  {level.Rating,6}  {"±" + level.RatingError,5}  {level.Games,5}  {level.Name}\n");
+        {
+            string more = note?.Invoke(level);
+            text.Append(CultureInfo.InvariantCulture, $"{level.Number,7}  {level.Rating,6}  {"±" + level.RatingError,5}  {level.Games,5}  {level.Name}{(string.IsNullOrEmpty(more) ? "" : "; " + more)}\n");
+        }
         return text.ToString();
     }
 
