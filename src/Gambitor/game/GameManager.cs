@@ -123,9 +123,11 @@ public sealed class GameManager : Component
         var settings = GameSettings.Instance;
         loadCustomPosition = settings.isLoadCustomGame;
         customPosition = settings.customFen;
-        aiSettings.depth = settings.difficulty;
+        // Against a person the computer plays at the chosen level; watch mode keeps its own fixed depth.
+        aiSettings.level = settings.Level;
         if (settings.gameMode == GameMode.AiVsAi)
         {
+            aiSettings.level = null;
             aiSettings.depth = 5;
             aiSettings.useFixedDepthSearch = false;
         }
@@ -680,7 +682,7 @@ public sealed class GameManager : Component
     /// <summary>The names of the two sides for the export: the person, the computer with its depth, or the match's opponents.</summary>
     public (string White, string Black) PlayerNames()
     {
-        string computer = "Gambitor depth " + (aiSettings?.depth ?? 0).ToString(CultureInfo.InvariantCulture);
+        string computer = aiSettings?.level is Level level ? "Gambitor " + level.Label : "Gambitor depth " + (aiSettings?.depth ?? 0).ToString(CultureInfo.InvariantCulture);
         switch (Mode)
         {
             case GameMode.HumanVsAi:

@@ -47,7 +47,8 @@ public sealed class GameDataButton : Component
         // The saved theme holds for the rest of the run but is not stored as the player's choice.
         settings.selectedTheme = game.theme;
         settings.customFen = game.fen;
-        settings.difficulty = game.difficulty;
+        // An old game's depth resumes as its nearest level, stored as a level from now on.
+        settings.difficulty = GameSettings.DifficultyOf(GameSettings.LevelFromDifficulty(game.difficulty));
         settings.gameMode = game.mode;
         settings.humanPlaysWhite = !game.humanPlaysBlack;
         settings.importedMoves = null;
