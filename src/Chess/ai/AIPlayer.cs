@@ -6,7 +6,8 @@ namespace Chess;
 /// The computer side of a game. On its turn it draws a move from the opening book or runs its search
 /// (on a worker thread with the settings' time limit, or synchronously), and hands the move to the game
 /// from its Tick on the main thread, paced by the app's interval: never sooner than one interval into
-/// the turn, then at the first crossing of the interval at which the move is ready.
+/// the turn, then at the first crossing of the interval at which the move is ready. At a level the move
+/// also waits for a human-like think time (<see cref="ThinkPacing"/>), a few intervals at most.
 /// </summary>
 /// <remarks>
 /// Threads: the constructor, NotifyTurnToMove, Tick and the unthreaded search run on the main thread;
@@ -26,6 +27,9 @@ public class AIPlayer : Player
     readonly Board board;
     internal readonly Book book;
     float turnTimer;
+    // Seconds into the turn, and the think time the move waits for (set with the move, before it is published).
+    float turnElapsed;
+    float paceIntervals;
     readonly IPlayerClock clock;
 
     // The stop of the latest search, replaced (under turnLock) as each search starts.
@@ -77,7 +81,9 @@ public class AIPlayer : Player
         {
             thisTurn = ++turn;
             moveFound = false;
+            paceIntervals = 0;
         }
+        turnElapsed = 0;
 
         Move bookMove = settings.useBook ? book.PickMove(board, settings.maxBookPly) : Move.InvalidMove;
 
@@ -103,10 +109,11 @@ public class AIPlayer : Player
         if (abandoned || clock.PauseGame)
             return;
         turnTimer += clock.DeltaTime;
+        turnElapsed += clock.DeltaTime;
         if (turnTimer < clock.TurnInterval)
             return;
         turnTimer = 0;
-        if (moveFound)
+        if (moveFound && turnElapsed >= paceIntervals * clock.TurnInterval)
         {
             moveFound = false;
             ChoseMove(move);
@@ -230,11 +237,14 @@ public class AIPlayer : Player
             Log.Warning("The computer has no legal move to hand over.");
             return;
         }
+        float pace = settings.level == null ? 0
+            : ThinkPacing.Factor(search.moveGenerator.GenerateMoves(board, true).Count, recapture: false, board.plyCount, random);
         lock (turnLock)
         {
             if (abandoned || forTurn != turn)
                 return;
             move = result.Move;
+            paceIntervals = pace;
             moveFound = true;
         }
     }
