@@ -41,12 +41,22 @@ public static partial class GameImport
             return Refuse(EmptyText);
         string trimmed = text.Trim().TrimStart('\uFEFF');
         string first = trimmed.Split((char[])null, 2, StringSplitOptions.RemoveEmptyEntries)[0];
-        // A placement is letters and digits with its ranks between slashes; no PGN token has a slash but
-        // the drawn result. (A link has slashes too, but also its ":" and ".".)
-        if (first.Contains('/') && first != "1/2-1/2")
+        if (IsPlacementLike(first))
             return first.All(c => c == '/' || char.IsAsciiLetterOrDigit(c)) ? FromFen(trimmed) : Refuse(NeitherText);
         return FromPgn(trimmed);
     }
+
+    /// <summary>Whether a text (a file's start) is read as a FEN position rather than as PGN, by its first word.</summary>
+    public static bool IsFenText(string text)
+    {
+        string trimmed = (text ?? "").Trim().TrimStart('\uFEFF');
+        string[] words = trimmed.Split((char[])null, 2, StringSplitOptions.RemoveEmptyEntries);
+        return words.Length > 0 && IsPlacementLike(words[0]);
+    }
+
+    // A placement is letters and digits with its ranks between slashes; no PGN token has a slash but
+    // the drawn result. (A link has slashes too, but also its ":" and ".".)
+    static bool IsPlacementLike(string first) => first.Contains('/') && first != "1/2-1/2";
 
     static Result FromFen(string fen)
     {
@@ -61,7 +71,17 @@ public static partial class GameImport
         IReadOnlyList<PgnGame> games = MultiPGNParser.ReadGames(text);
         if (games.Count == 0)
             return Refuse(NeitherText);
-        PgnGame game = games[0];
+        Result first = Import(games[0]);
+        if (!first.IsValid || games.Count == 1)
+            return first;
+        var notes = new List<string>(first.Notes) { $"the text holds {games.Count} games; the first is read" };
+        return new Result { IsValid = true, StartFen = first.StartFen, Moves = first.Moves, Game = first.Game, Notes = notes };
+    }
+
+    /// <summary>The start position and moves of one game the PGN reader gave (a file's chosen game), or why it does not open.</summary>
+    public static Result Import(PgnGame game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
         string[] tokens = game.MoveTokens();
         // Plain words are not a game: without tags, the text must open with something written like a move.
         if (game.Tags.Count == 0 && (tokens.Length == 0 ? game.Result == null : !LooksLikeMove(MoveInput.Normalize(tokens[0]))))
@@ -78,8 +98,6 @@ public static partial class GameImport
             start = check.Fen;
             notes.AddRange(check.Notes);
         }
-        if (games.Count > 1)
-            notes.Add($"the text holds {games.Count} games; the first is read");
 
         var board = new Board();
         board.LoadPosition(start);
