@@ -50,6 +50,7 @@ public static class CommandLine
         root.Subcommands.Add(bench);
         bench.Subcommands.Add(BenchPerftCommand.Create());
         bench.Subcommands.Add(BenchPgnCommand.Create());
+        bench.Subcommands.Add(BenchBookCommand.Create());
         bench.Subcommands.Add(BenchSearchCommand.Create());
         bench.Subcommands.Add(BenchSavesCommand.Create());
         bench.Subcommands.Add(BenchFramesCommand.Create());
@@ -68,4 +69,16 @@ public static class CommandLine
     /// <summary>Whether a lone argument names a file rather than a tool: it has a dot or a slash, or is a file:// address.</summary>
     public static bool IsFileArgument(string arg) =>
         !string.IsNullOrEmpty(arg) && !arg.StartsWith('-') && (arg.Contains('.') || arg.Contains('/') || arg.StartsWith("file:", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>Refuses, with a message naming the option and the value, a count below <paramref name="least"/>.</summary>
+    internal static Option<int> AtLeast(this Option<int> option, int least)
+    {
+        option.Validators.Add(result =>
+        {
+            int value = result.GetValueOrDefault<int>();
+            if (value < least)
+                result.AddError($"{option.Name} must be {least} or more, not {value}");
+        });
+        return option;
+    }
 }

@@ -19,10 +19,12 @@ public class AIPlayerTests
         public readonly List<Move> chosen = new List<Move>();
         public float elapsed;
 
-        public Game(AISettings settings, string fen = null)
+        /// <param name="nodeSearched">The search's node hook, given this game; null for none.</param>
+        public Game(AISettings settings, string fen = null, Action<Game> nodeSearched = null)
         {
             board.LoadPosition(fen ?? FenUtility.startFen);
-            player = new AIPlayer(board, settings, clock);
+            Search search = nodeSearched == null ? null : new Search(board, settings, () => nodeSearched(this));
+            player = new AIPlayer(board, settings, clock, search);
             player.onMoveChosen += chosen.Add;
         }
 
@@ -222,13 +224,12 @@ public class AIPlayerTests
         var referenceSearch = new Search(reference, Unthreaded(1));
         referenceSearch.StartSearch();
 
-        var game = new Game(Unthreaded(5), fen);
         int nodes = 0;
-        game.player.search.nodeSearched = () =>
+        var game = new Game(Unthreaded(5), fen, g =>
         {
             if (++nodes == 1)
-                game.player.search.EndSearch();
-        };
+                g.player.search.EndSearch();
+        });
         using var log = Log.Capture();
         game.player.NotifyTurnToMove();
 

@@ -44,6 +44,9 @@ public sealed class GameFileReading : IDisposable
     private readonly StreamReader text;
     private IEnumerator<PgnGame> games;
     private readonly List<GameSummary> listed = new();
+    // A damaged collection can warn of every game; the log takes the first few.
+    private const int MaxWarningsLogged = 20;
+    private int warned;
 
     public string Path { get; }
     /// <summary>The file's name, as messages give it.</summary>
@@ -140,6 +143,11 @@ public sealed class GameFileReading : IDisposable
                     break;
                 }
                 PgnGame game = games.Current;
+                foreach (string warning in game.Warnings.Take(MaxWarningsLogged - Math.Min(warned, MaxWarningsLogged)))
+                {
+                    Log.Info(Name + ": " + warning);
+                    warned++;
+                }
                 Count++;
                 if (Count == 1) First = game;
                 if (listed.Count < MaxListed) listed.Add(GameSummary.Of(game, Count));
