@@ -12,8 +12,8 @@ namespace Gambitor.App.Files;
 /// </summary>
 public sealed class FileOpener : Component
 {
-    /// <summary>Reading time per frame for a large file; the first frame may take <see cref="FirstBudget"/>, so a small file opens at once.</summary>
-    public static readonly TimeSpan FrameBudget = TimeSpan.FromMilliseconds(8), FirstBudget = TimeSpan.FromMilliseconds(60);
+    /// <summary>Reading time per frame for a large file; the first frame may take <see cref="firstBudget"/>, so a small file opens at once.</summary>
+    public TimeSpan frameBudget = TimeSpan.FromMilliseconds(8), firstBudget = TimeSpan.FromMilliseconds(60);
 
     public MenuManager menu;
     public GameListPanel list;
@@ -43,7 +43,7 @@ public sealed class FileOpener : Component
         if (control && Input.GetKeyDown(Key.O)) chooser?.ChooseOpen(Open);
         if (reading != null && !reading.Done)
         {
-            if (reading.ReadFor(FrameBudget)) Decide();
+            if (reading.ReadFor(frameBudget)) Decide();
             else list.Refresh();
         }
     }
@@ -71,7 +71,7 @@ public sealed class FileOpener : Component
             Offer(reading.Position, reading.Name + " is not a game", reading.Name);
             return;
         }
-        if (reading.ReadFor(FirstBudget)) Decide();
+        if (reading.ReadFor(firstBudget)) Decide();
         else list.ShowReading(reading);
     }
 

@@ -135,7 +135,8 @@ public sealed class GameFileReading : IDisposable
         long start = Stopwatch.GetTimestamp();
         try
         {
-            while (Stopwatch.GetElapsedTime(start) < budget)
+            // At least one game a slice, so any budget moves on.
+            do
             {
                 if (!games.MoveNext())
                 {
@@ -152,6 +153,7 @@ public sealed class GameFileReading : IDisposable
                 if (Count == 1) First = game;
                 if (listed.Count < MaxListed) listed.Add(GameSummary.Of(game, Count));
             }
+            while (Stopwatch.GetElapsedTime(start) < budget);
         }
         catch (InvalidDataException e) { Stop(Name + " is not a game: " + e.Message); }
         catch (IOException e) { Stop(Name + " could not be read to its end: " + e.Message); }
