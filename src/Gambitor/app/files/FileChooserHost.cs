@@ -44,7 +44,7 @@ public sealed class FileChooserHost : Component
 
     private void Ask(Func<Task<ChooserOutcome>> question, Action<ChooserOutcome> apply)
     {
-        if (portal == null)
+        if (portal == null || !portal.HasBus)
         {
             apply(ChooserOutcome.Unavailable("no desktop portal in this run"));
             return;

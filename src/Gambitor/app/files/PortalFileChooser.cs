@@ -62,6 +62,8 @@ public sealed class PortalFileChooser
 
     private readonly IPortalBus bus;
     public TimeSpan TakeTimeout { get; }
+    /// <summary>Whether there is a portal to ask at all; without one the caller's own list comes at once.</summary>
+    public bool HasBus => bus != null;
 
     /// <param name="bus">The portal's bus, or null where there is none (a run without a desktop): every question is then Unavailable.</param>
     public PortalFileChooser(IPortalBus bus, TimeSpan? takeTimeout = null)
