@@ -61,7 +61,15 @@ public sealed class FileListPanel : Component
     }
 
     private static string Detail(FileInfo f) =>
-        f.DirectoryName + "  ·  " + Size(f.Length) + "  ·  " + f.LastWriteTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+        Tilde(f.DirectoryName) + "  ·  " + Size(f.Length) + "  ·  " + f.LastWriteTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+
+    /// <summary>A folder under the home folder written from "~", as the desktop writes it.</summary>
+    private static string Tilde(string folder)
+    {
+        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (string.IsNullOrEmpty(home) || home == "/") return folder;
+        return folder == home ? "~" : folder.StartsWith(home + "/", StringComparison.Ordinal) ? "~" + folder[home.Length..] : folder;
+    }
 
     private static string Size(long bytes) => bytes switch
     {
