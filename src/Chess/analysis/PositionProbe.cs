@@ -104,6 +104,16 @@ public sealed class PositionProbe
         };
     }
 
+    /// <summary>The engine's move and score (White's view) after <paramref name="ply"/> plies of the game, by one search; the invalid move when there is no legal move.</summary>
+    public (Move Move, AnalysisScore Score) BestMove(string startFen, IReadOnlyList<Move> moves, int ply, AnalysisBudget budget, CancellationToken stop = default)
+    {
+        SetUp(startFen, moves, ply);
+        if (generator.GenerateMoves(board, true).Count == 0)
+            return (Move.InvalidMove, generator.InCheck() ? AnalysisScore.MatedOnBoard(board.WhiteToMove) : AnalysisScore.Draw);
+        Outcome result = Run(budget, null, stop);
+        return (result.Move, AnalysisScore.FromSideToMove(result.Eval, board.WhiteToMove));
+    }
+
     /// <summary>The score of the board's position (one ply after the analysed one) and its line, or the mate or draw on the board.</summary>
     AnalysisScore ChildScore(AnalysisBudget budget, CancellationToken stop, out IReadOnlyList<Move> line, ref long nodes)
     {

@@ -51,6 +51,7 @@ public static class CommandLine
         bench.Subcommands.Add(BenchPgnCommand.Create());
         bench.Subcommands.Add(BenchSearchCommand.Create());
         bench.Subcommands.Add(BenchAnalyseCommand.Create());
+        bench.Subcommands.Add(BenchAnalyseCheckCommand.Create());
         bench.Subcommands.Add(BenchSavesCommand.Create());
         bench.Subcommands.Add(BenchFramesCommand.Create());
         bench.Subcommands.Add(BenchScreensCommand.Create());
