@@ -9,7 +9,7 @@ namespace Chess;
 public sealed record AnalysisBudget
 {
     /// <summary>The default: enough for a 120-ply game well inside 15 s on four cores (see `gambitor bench analyse`).</summary>
-    public const long DefaultNodes = 150_000;
+    public const long DefaultNodes = 300_000;
 
     public const long MinNodes = 1_000, MaxNodes = 100_000_000;
     public const int MinMillis = 10, MaxMillis = 600_000;

@@ -74,32 +74,40 @@ public static class MistakeRules
 
     // ---- Pieces left en prise ----
 
-    /// <summary>After the move, a piece of the mover that the opponent wins by exchange, that the better move did not leave so, and that the punishing line takes.</summary>
+    /// <summary>
+    /// After the move, a piece of the mover that the opponent wins by exchange, net of what the move
+    /// itself took (a trade is not a piece hung), that the better move did not leave so, and that the
+    /// punishing line takes. Pawns are left to the pawn rule.
+    /// </summary>
     static string HangsPiece(MistakeContext c)
     {
+        Board before = c.Before();
         Board after = c.AfterPlayed();
         Board better = c.AfterBetter(1);
-        int bestSquare = -1, bestGain = 0;
+        int taken = c.Played.MoveFlag == Move.Flag.EnPassantCapture ? Evaluation.pawnValue : StaticExchange.Value(Piece.PieceType(before.Square[c.Played.TargetSquare]));
+        int bestSquare = -1, bestLoss = 0;
         for (int s = 0; s < 64; s++)
         {
             int piece = after.Square[s];
             if (piece == Piece.None || StaticExchange.ColourIndex(piece) != c.Mover || Piece.PieceType(piece) == Piece.King)
                 continue;
-            int gain = StaticExchange.CaptureGain(after, s, c.Opponent);
-            if (gain <= bestGain || gain < Evaluation.pawnValue)
+            int loss = s == c.Played.TargetSquare
+                ? -StaticExchange.OfMove(before, c.Played)
+                : StaticExchange.CaptureGain(after, s, c.Opponent) - taken;
+            if (loss <= bestLoss || loss < Evaluation.pawnValue)
                 continue;
-            // The same piece (on the same square, or the one moved) hangs after the better move too: not this move's fault.
-            int betterSquare = s == c.Played.TargetSquare && c.BetterLine.Count > 0 && c.BetterLine[0].StartSquare == c.Played.StartSquare ? c.BetterLine[0].TargetSquare : s;
-            if (better.Square[betterSquare] == piece && StaticExchange.CaptureGain(better, betterSquare, c.Opponent) >= gain)
+            // The same piece hangs after the better move too (where it stands, or where the better move puts it): not this move's fault.
+            bool sameMover = s == c.Played.TargetSquare && c.BetterLine.Count > 0 && c.BetterLine[0].StartSquare == c.Played.StartSquare;
+            int betterSquare = sameMover ? c.BetterLine[0].TargetSquare : s;
+            if (better.Square[betterSquare] == piece && StaticExchange.CaptureGain(better, betterSquare, c.Opponent) >= loss)
                 continue;
             if (!c.OpponentTakesOn(s))
                 continue;
             bestSquare = s;
-            bestGain = gain;
+            bestLoss = loss;
         }
         if (bestSquare < 0)
             return null;
-        // A lone pawn is a pawn lost, which reads better in the pawn rule's words.
         int type = Piece.PieceType(after.Square[bestSquare]);
         if (type == Piece.Pawn)
             return null;

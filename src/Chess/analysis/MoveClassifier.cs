@@ -3,7 +3,8 @@ namespace Chess;
 /// <summary>
 /// Judges one move from the searches of the positions before and after it. The move's loss is the
 /// drop in the mover's expected score (<see cref="WinProbability"/>) from the engine's move to the
-/// move played, both scored one ply after the position, with equal effort. The extra marks:
+/// move played, both scored one ply after the position, with equal effort (for the engine's own move,
+/// from the position's score to the next position's). The extra marks:
 /// <list type="bullet">
 /// <item>only move (!): the engine's move, played, where the best of all other moves would have been a
 /// blunder by the same measure and would have left the mover worse than level (so taking a piece
@@ -32,10 +33,12 @@ public static class MoveClassifier
         string fen = FenUtility.CurrentFen(board);
         bool engineMove = played == before.Best;
         AnalysisScore bestValue = engineMove ? before.Score : before.AfterBest ?? before.Score;
-        AnalysisScore playedValue = engineMove ? before.Score : after.Score;
+        // The engine's own move can still lose: when the search of the next position finds the answer
+        // the search of this one missed (beyond its horizon), the move is judged by what was found.
+        AnalysisScore playedValue = after.Score;
         double bestExpected = WinProbability.ExpectedScore(bestValue, white);
         double playedExpected = WinProbability.ExpectedScore(playedValue, white);
-        double loss = engineMove ? 0 : Math.Max(0, bestExpected - playedExpected);
+        double loss = Math.Max(0, bestExpected - playedExpected);
 
         MoveMark mark = loss >= WinProbability.BlunderLoss ? MoveMark.Blunder
             : loss >= WinProbability.MistakeLoss ? MoveMark.Mistake
@@ -54,10 +57,9 @@ public static class MoveClassifier
 
         IReadOnlyList<Move> betterMoves = Array.Empty<Move>(), punishingMoves = Array.Empty<Move>();
         if (!engineMove)
-        {
             betterMoves = new[] { before.Best }.Concat(before.AfterBestLine).Take(PositionProbe.MaxLinePlies).ToList();
+        if (!engineMove || mark != MoveMark.Best)
             punishingMoves = after.Line.Take(PositionProbe.MaxLinePlies).ToList();
-        }
 
         string explanation = null, rule = null;
         if (mark is MoveMark.Inaccuracy or MoveMark.Mistake or MoveMark.Blunder)
@@ -75,7 +77,7 @@ public static class MoveClassifier
             Best = before.Best,
             BestSan = before.Best.IsInvalid ? "" : PGNCreator.NotationFromMove(board, before.Best),
             Loss = loss,
-            Accuracy = WinProbability.MoveAccuracy(bestExpected, engineMove ? bestExpected : playedExpected),
+            Accuracy = WinProbability.MoveAccuracy(bestExpected, playedExpected),
             Mark = mark,
             BetterMoves = betterMoves,
             PunishingMoves = punishingMoves,
