@@ -37,7 +37,7 @@ public static class AnnotatedPgn
     }
 
     /// <summary>"(12... Nf6 13. Bg5 h6)": the better line from the position the move was played in.</summary>
-    static IEnumerable<string> Variation(MoveAnalysis move)
+    static List<string> Variation(MoveAnalysis move)
     {
         var tokens = new List<string>();
         int plyCount = (move.MoveNumber - 1) * 2 + (move.White ? 0 : 1);

@@ -38,7 +38,7 @@ public sealed class PositionProbe
             useIterativeDeepening = true,
             useTranspositionTable = true,
             clearTTEachMove = true,
-            // Only silences the search's log lines: the search runs on the calling thread.
+            // Keeps the search from writing its own log lines: it runs on the calling thread.
             useThreading = true,
         };
         board.LoadStartPosition();
@@ -141,29 +141,19 @@ public sealed class PositionProbe
 
     readonly record struct Outcome(Move Move, int Eval, int Depth, long Nodes);
 
-    /// <summary>One search of the board's position within the budget; a stop ends it early (its result is then thrown away by the caller).</summary>
+    /// <summary>One search of the board's position within the budget, through the search's one driver; a stop ends it and throws.</summary>
     Outcome Run(AnalysisBudget budget, Move[] rootMoves, CancellationToken stop)
     {
-        search.nodeLimit = budget.Nodes;
-        search.rootMoves = rootMoves;
-        using var timer = budget.Millis > 0 ? CancellationTokenSource.CreateLinkedTokenSource(stop) : null;
-        timer?.CancelAfter(budget.Millis);
-        CancellationToken token = timer?.Token ?? stop;
-        using (token.Register(search.EndSearch))
+        var limits = new SearchLimits
         {
-            // A stop that came before the search reset its flag would be lost: look once more after.
-            search.StartSearch();
-        }
-        (Move move, int eval) = search.GetSearchResult();
-        if (move.IsInvalid)
-        {
-            // The budget ran out inside depth 1: finish depth 1, a few nodes more.
-            move = search.CompleteDepthOneSearch();
-            eval = search.bestEval;
-        }
-        search.rootMoves = null;
+            Depth = MaxDepth,
+            Nodes = budget.Nodes,
+            Millis = budget.Millis > 0 ? budget.Millis : null,
+            RootMoves = rootMoves,
+        };
+        SearchResult result = search.Run(limits, stop);
         stop.ThrowIfCancellationRequested();
-        return new Outcome(move, eval, search.searchDiagnostics.lastCompletedDepth, (long)search.numNodes + search.numQNodes);
+        return new Outcome(result.Move, result.Eval, result.Depth, result.Nodes);
     }
 
     /// <summary>
@@ -172,7 +162,7 @@ public sealed class PositionProbe
     /// another position, an illegal move or a position already on the line; a line still shorter than
     /// <see cref="MinLinePlies"/> goes on with the moves of short searches, until the game would end.
     /// </summary>
-    IReadOnlyList<Move> LineFrom(Move first, AnalysisBudget budget, CancellationToken stop, ref long nodes)
+    List<Move> LineFrom(Move first, AnalysisBudget budget, CancellationToken stop, ref long nodes)
     {
         var line = new List<Move>();
         if (first.IsInvalid)
