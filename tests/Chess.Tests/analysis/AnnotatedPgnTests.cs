@@ -44,7 +44,8 @@ public class AnnotatedPgnTests
         Assert.True(read.IsValid, read.Error);
         Assert.Equal(analysis.Moves, read.Moves);
         Assert.Equal(analysis.StartFen, read.StartFen);
-        Assert.Equal(san + " *\n", MultiPGNParser.Parse(pgn));
+        // The games text has no room for a start position: a set-up game is left out of it.
+        Assert.Equal(fen == FenUtility.startFen ? san + " *\n" : "", MultiPGNParser.Parse(pgn));
     }
 
     [Fact]
