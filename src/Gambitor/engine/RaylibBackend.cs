@@ -41,7 +41,13 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
         Rlgl.DisableBackfaceCulling();
         defaultTexture = Rlgl.GetTextureIdDefault();
         keyMap = BuildKeyMap();
+        keyOfRaylib = InvertKeyMap(keyMap);
         if (o.ScriptedInput) Script = new HeadlessInput(() => Engine.Current);
+        else rawButtons = X11RawButtons.TryOpen(() =>
+        {
+            var at = Raylib.GetWindowPosition();
+            return ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        });
         if (NoSoundCard()) audio = false;
         else
         {
@@ -131,6 +137,14 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
         return map;
     }
 
+    private static int[] InvertKeyMap(int[] map)
+    {
+        var inverse = new int[map.Max() + 1];
+        for (int k = 1; k < map.Length; k++)
+            if (map[k] != 0) inverse[map[k]] = k;
+        return inverse;
+    }
+
     /// <summary>Set when the window takes its input from a script rather than the devices.</summary>
     public HeadlessInput Script { get; private set; }
 
@@ -157,7 +171,17 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
         if (!touch && touchHeldLast) s.up[0] = true;
         s.held[0] |= touch;
         touchHeldLast = touch;
+        if (rawButtons != null)
+        {
+            rawButtons.Drain();
+            for (int b = 0; b < InputState.Buttons; b++)
+                fastPresses.ApplyButton(b, s.down, s.up, s.held, rawButtons.Presses[b], rawButtons.Releases[b]);
+        }
         for (int b = 0; b < InputState.Buttons; b++) releasedLast[b] = s.up[b];
+        // The library queues every key press, even one released again before the frame sampled it.
+        Array.Clear(keyQueued);
+        for (int rk; (rk = Raylib.GetKeyPressed()) != 0;)
+            if (rk < keyOfRaylib.Length && keyOfRaylib[rk] != 0) keyQueued[keyOfRaylib[rk]] = true;
         for (int k = 1; k < keyMap.Length; k++)
         {
             if (keyMap[k] == 0) continue;
@@ -165,8 +189,14 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
             s.keyDown[k] = Raylib.IsKeyPressed(rk);
             s.keyUp[k] = Raylib.IsKeyReleased(rk);
             s.keyHeld[k] = Raylib.IsKeyDown(rk);
+            FastPresses.ApplyKey(k, s.keyDown, s.keyUp, s.keyHeld, keyQueued[k]);
         }
     }
+
+    private readonly X11RawButtons rawButtons;
+    private readonly FastPresses fastPresses = new(InputState.Buttons);
+    private readonly bool[] keyQueued = new bool[InputState.KeyCount];
+    private readonly int[] keyOfRaylib;
 
     private readonly bool[] releasedLast = new bool[InputState.Buttons];
     private static readonly Raylib_cs.MouseButton[] buttons = { Raylib_cs.MouseButton.Left, Raylib_cs.MouseButton.Right, Raylib_cs.MouseButton.Middle };
@@ -376,6 +406,7 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
     public void Dispose()
     {
         fonts.Dispose();
+        rawButtons?.Dispose();
         FreeWorldBuffer();
         FreeHeldTarget();
         if (audio) Raylib.CloseAudioDevice();
