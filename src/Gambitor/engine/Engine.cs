@@ -16,6 +16,8 @@ public sealed class EngineOptions
     public float FixedFrameTime { get; set; } = 1f / 60f;
     /// <summary>Headless: whether an exception thrown by a notification ends the frame (true) or is only logged.</summary>
     public bool RethrowExceptions { get; set; } = true;
+    /// <summary>Where the run keeps its files; null: the user's folder (<see cref="Engine.DataFolder"/>).</summary>
+    public DataFolder DataFolder { get; set; }
     /// <summary>The preference store; null: headless runs get an empty in-memory store, windowed runs the file in the data folder.</summary>
     public PreferenceStore Preferences { get; set; }
     /// <summary>Seed of <see cref="Rand"/>; null: seeded from the clock.</summary>
@@ -58,6 +60,8 @@ public sealed class Engine : IDisposable
     public FrameClock Clock { get; } = new();
     public UISystem UI { get; }
     public PreferenceStore Preferences { get; }
+    /// <summary>The folder the run keeps its files in, as given in <see cref="EngineOptions.DataFolder"/>, else the user's.</summary>
+    public DataFolder DataFolder { get; }
     public AudioOutput Audio { get; }
     public Rand Random { get; }
     public SceneList Scenes => options.Scenes;
@@ -101,7 +105,8 @@ public sealed class Engine : IDisposable
         Input = new InputState();
         UI = new UISystem(this);
         Random = new Rand(options.RandomSeed);
-        Preferences = options.Preferences ?? (backend.IsWindowed ? PreferenceStore.OpenDefault() : PreferenceStore.InMemory());
+        DataFolder = options.DataFolder ?? DataFolder.User();
+        Preferences = options.Preferences ?? (backend.IsWindowed ? PreferenceStore.OpenDefault(DataFolder) : PreferenceStore.InMemory());
         Audio = new AudioOutput(backend);
         // Objects made before the first scene loads (tests, tools) go into a scene of their own.
         ActiveScene = new Scene("Untitled", -1);

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Chess;
+using Gambitor.Engine;
 
 namespace Gambitor.App.Ads;
 
@@ -18,7 +19,7 @@ public static class LocalAnalytics
 
     private static readonly object gate = new();
 
-    public static string FilePath => Path.Combine(PersistentDataPath.Path, FileName);
+    public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
     /// <summary>Records a progression event, unless the player declined consent. A file that cannot be written is logged and skipped.</summary>
     public static void NewProgressionEvent(ProgressionStatus status, string name)

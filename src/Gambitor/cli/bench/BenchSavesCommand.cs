@@ -85,7 +85,6 @@ public static class BenchSavesCommand
         string dir = Directory.CreateTempSubdirectory("gambitor-bench-screen-save-").FullName;
         try
         {
-            using var data = Chess.PersistentDataPath.UseFolder(dir);
             ChessScene.Prepare = s =>
             {
                 s.gameMode = GameMode.HumanVsHuman;
@@ -96,7 +95,7 @@ public static class BenchSavesCommand
             using var engine = start(new Gambitor.Engine.EngineOptions
             {
                 Scenes = GameScenes.Create(), Width = 1280, Height = 800, VSync = false, TargetFps = 0,
-                Preferences = Gambitor.Engine.PreferenceStore.InMemory(),
+                Preferences = Gambitor.Engine.PreferenceStore.InMemory(), DataFolder = new Gambitor.Engine.DataFolder(dir),
             });
             engine.LoadScene(GameScenes.Chess);
             engine.Step(5);

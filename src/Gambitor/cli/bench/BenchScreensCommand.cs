@@ -38,11 +38,10 @@ public static class BenchScreensCommand
         string folder = Directory.CreateTempSubdirectory("gambitor-bench-screens-").FullName;
         try
         {
-            using var scope = PersistentDataPath.UseFolder(folder);
             var prefs = PreferenceStore.InMemory();
             prefs.SetInt(SplashSceneHandler.FirstTimeKey, 1);
             var clock = Stopwatch.StartNew();
-            using var engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = GameScenes.Create(), Preferences = prefs });
+            using var engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = GameScenes.Create(), Preferences = prefs, DataFolder = new DataFolder(folder) });
             double window = clock.Elapsed.TotalSeconds;
             engine.LoadScene(GameScenes.SplashIndex);
             engine.Step();

@@ -68,8 +68,7 @@ public static class PersonSoak
         string folder = Directory.CreateTempSubdirectory("gambitor-person-soak-").FullName;
         try
         {
-            using var data = PersistentDataPath.UseFolder(folder);
-            new Table(options, report).Play(progress);
+            new Table(options, report, new DataFolder(folder)).Play(progress);
         }
         finally
         {
@@ -79,7 +78,7 @@ public static class PersonSoak
         return report;
     }
 
-    sealed class Table(PersonSoakOptions options, PersonSoakReport report)
+    sealed class Table(PersonSoakOptions options, PersonSoakReport report, DataFolder data)
     {
         readonly Random random = new(options.Seed);
         Gambitor.Engine.Engine engine;
@@ -92,7 +91,7 @@ public static class PersonSoak
 
         public void Play(TextWriter progress)
         {
-            engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Scenes = GameScenes.Create(), Preferences = PreferenceStore.InMemory(), RandomSeed = options.Seed });
+            engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Scenes = GameScenes.Create(), Preferences = PreferenceStore.InMemory(), RandomSeed = options.Seed, DataFolder = data });
             try
             {
                 ads = new LocalAdNetwork { LoadDelay = TimeSpan.Zero, Fill = AdFill.Always };

@@ -16,9 +16,10 @@ namespace Gambitor.Tests.Ads;
 /// </summary>
 public sealed class AdsTestHost : IDisposable
 {
-    public TempDataFolder Data { get; } = new();
-    public PreferenceStore Preferences { get; } = PreferenceStore.InMemory();
-    public EngineRun Engine { get; }
+    private readonly TestHost host;
+    public TempDataFolder Data => host.Data;
+    public PreferenceStore Preferences => host.Preferences;
+    public EngineRun Engine => host.Engine;
     public LocalAdNetwork Network { get; }
     public AdsBridge Bridge { get; private set; }
     public Log.CaptureScope Log { get; } = Chess.Log.Capture();
@@ -35,12 +36,10 @@ public sealed class AdsTestHost : IDisposable
     /// <param name="initialise">Create the bridge and start the network, as the splash screen does.</param>
     public AdsTestHost(AdFill fill = AdFill.Always, string consent = null, bool initialise = true)
     {
-        if (consent != null) Preferences.SetString(Consent.Key, consent);
         var scenes = new SceneList().Add("Screen", BuildScreen).Add("Other", _ => new GameObject("Nothing"));
-        Engine = EngineRun.StartHeadless(new EngineOptions { Scenes = scenes, Preferences = Preferences });
+        host = new TestHost(scenes, preferences: p => { if (consent != null) p.SetString(Consent.Key, consent); });
         Network = new LocalAdNetwork { LoadDelay = TimeSpan.Zero, Fill = fill };
-        Engine.LoadScene("Screen");
-        Engine.Step();
+        host.Load("Screen");
         if (initialise)
         {
             Bridge = AdsBridge.Ensure(Network);
@@ -107,7 +106,6 @@ public sealed class AdsTestHost : IDisposable
     public void Dispose()
     {
         Log.Dispose();
-        Engine.Dispose();
-        Data.Dispose();
+        host.Dispose();
     }
 }
