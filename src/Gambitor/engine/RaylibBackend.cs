@@ -28,7 +28,12 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
             Interlocked.Exchange(ref open, 0);
             throw new InvalidOperationException("The window could not be opened (no display?).");
         }
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.VSync ? ConfigFlags.VSyncHint : 0));
+        fitToScreen = o.FitToScreen;
+        // High-DPI: the window library draws at the monitor's pixel density, and the UI font is
+        // rasterized at that density (see FontCache.Scale), so text stays crisp on scaled displays.
+        // A fitted window opens hidden and shows once it has its size and place.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (o.VSync ? ConfigFlags.VSyncHint : 0)
+            | (fitToScreen ? ConfigFlags.HiddenWindow : 0));
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -37,7 +42,7 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
         }
         Raylib.SetTargetFPS(o.TargetFps);
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
-        Raylib.SetWindowMinSize(320, 240);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Rlgl.DisableBackfaceCulling();
         defaultTexture = Rlgl.GetTextureIdDefault();
         keyMap = BuildKeyMap();
@@ -96,8 +101,13 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
         }
     }
 
-    /// <summary>The window measures text with the font it draws with.</summary>
-    public void Attach(Engine engine) => engine.UI.Measurer = fonts;
+    /// <summary>The window measures text with the font it draws with; a fitted window takes its place.</summary>
+    public void Attach(Engine engine)
+    {
+        engine.UI.Measurer = fonts;
+        fonts.Scale = DpiScale();
+        if (fitToScreen) Place(engine.Preferences);
+    }
 
     /// <summary>
     /// Linux without a sound card (containers, CI): opening the device would only fill the console with
@@ -120,7 +130,12 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
     public bool ShouldClose => Raylib.WindowShouldClose();
 
     // A frame that took very long (a debugger stop, a window drag) must not make everything jump.
-    public float BeginFrame() => Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+    public float BeginFrame()
+    {
+        if (fitToScreen) TrackPlacement();
+        fonts.Scale = DpiScale();
+        return Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+    }
 
     // ---- Input ----
 
@@ -405,6 +420,7 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
 
     public void Dispose()
     {
+        if (fitToScreen) SavePlacement();
         fonts.Dispose();
         rawButtons?.Dispose();
         FreeWorldBuffer();

@@ -96,6 +96,9 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
 
     public string Path => path;
 
+    /// <summary>The monitor's pixels per window unit: fonts are rasterized this much larger and drawn at their size.</summary>
+    public float Scale { get; set; } = 1f;
+
     /// <summary>The file fontconfig picks for a sans-serif face, or null.</summary>
     internal static string FindFont()
     {
@@ -125,7 +128,7 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
 
     public RFont Get(float size)
     {
-        int px = Math.Clamp((int)MathF.Round(size), 4, 512);
+        int px = Math.Clamp((int)MathF.Round(size * Scale), 4, 512);
         if (loaded.TryGetValue(px, out var f)) return f;
         f = path != null ? Raylib.LoadFontEx(path, px, codepoints, codepoints.Length) : Raylib.GetFontDefault();
         if (path != null) Raylib.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
