@@ -333,7 +333,8 @@ public static class MenuScene
 
     private static NoticeBar NoticeBar(Canvas canvas)
     {
-        var barRt = UI.CreateElement("Notice", canvas.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -Styles.Space4), new Vector2(560, Styles.ButtonHeight), new Vector2(0.5f, 1));
+        // At the top of the window: at the bottom it would cover the footer's version and hints.
+        var barRt = UI.CreateElement("Notice", canvas.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, Styles.Space2), new Vector2(560, Styles.ButtonHeight), new Vector2(0.5f, 0));
         var face = barRt.GameObject.AddComponent<Image>();
         face.Color = Styles.Hover;
         face.RaycastTarget = false;
