@@ -43,3 +43,36 @@ public class MenuFaceTests
         Assert.Equal(Color.White, host.Menu.logo.Color);
     }
 }
+
+public class ThemeIconTests
+{
+    [Fact]
+    public void Each_theme_tile_shows_a_king_a_knight_and_a_pawn_of_its_set()
+    {
+        using var host = new MenuTestHost();
+        host.Load(Gambitor.App.Scenes.GameScenes.Menu);
+        var store = host.Settings;
+        var icons = Gambitor.App.Menu.ThemeIcons.Create(store);
+        Assert.Equal(Gambitor.View.ThemeCatalogue.Themes.Count, icons.Count);
+        for (int t = 0; t < icons.Count; t++)
+        {
+            var icon = icons[t];
+            Color light = store.boardThemes[t].lightSquares.normal, dark = store.boardThemes[t].darkSquares.normal;
+            bool Square(Color c) => Near(c, light) || Near(c, dark);
+            // The top of the ink in the king's, the knight's and the pawn's column (image rows run down).
+            int Top(float at)
+            {
+                int x = (int)(at * icon.Width);
+                for (int y = 0; y < icon.Height; y++)
+                    if (!Square(icon.GetPixel(x, y))) return y;   // rows from the top
+                return -1;
+            }
+            int king = Top(0.2f), knight = Top(0.5f), pawn = Top(0.8f);
+            string name = Gambitor.View.ThemeCatalogue.Themes[t].Name;
+            Assert.True(king >= 0 && knight >= 0 && pawn >= 0, $"{name}: a piece missing ({king}, {knight}, {pawn})");
+            Assert.True(king < knight && knight < pawn, $"{name}: king, knight and pawn from tallest down ({king}, {knight}, {pawn})");
+        }
+    }
+
+    private static bool Near(Color a, Color b) => MathF.Abs(a.R - b.R) + MathF.Abs(a.G - b.G) + MathF.Abs(a.B - b.B) < 0.04f;
+}
