@@ -26,7 +26,7 @@ public static class Zobrist
     /// <summary>XORed in when Black is to move.</summary>
     public static readonly ulong sideToMove;
 
-    public static SubtractiveRandom prng;
+    public static SubtractiveRandom prng { get; private set; }
 
     /// <summary>
     /// The same piece keys flattened for the board's hot path: index = pieceCode * 64 + square,

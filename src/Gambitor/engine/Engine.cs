@@ -35,9 +35,10 @@ public sealed class EngineOptions
 /// <summary>
 /// One run of the engine: the frame loop, scenes, objects and the per-run services. Start one with
 /// <see cref="StartHeadless"/> (tests: fixed frame time, scripted input, no window, GPU or audio) or
-/// <see cref="StartWindowed"/> (the game). The started engine becomes <see cref="Current"/> for the
-/// starting flow of execution, which is what the static facades (<see cref="Time"/>,
-/// <see cref="Input"/>, <see cref="Screen"/>, <see cref="Camera.Main"/>, ...) read.
+/// <see cref="StartWindowed"/> (the game). An engine is driven from one thread: the thread that
+/// starts it or runs its <see cref="Step"/> has it as <see cref="Current"/>, which is what the static
+/// facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="Screen"/>, <see cref="Camera.Main"/>,
+/// ...) read. Engines on different threads (parallel tests, soak workers) never see each other.
 ///
 /// A frame, in order: scene load requested outside a frame; frame time; input; UI pointer events;
 /// Start of new components; Update; delayed calls; routines; tweens; LateUpdate; drawing;
@@ -45,13 +46,18 @@ public sealed class EngineOptions
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    private static readonly AsyncLocal<Engine> current = new();
+    // The engine this thread drives. A disposed one no longer counts, so a thread reused after a
+    // run that ended elsewhere finds none rather than a dead engine.
+    [ThreadStatic] private static Engine current;
 
-    /// <summary>The engine of this flow of execution; throws when none was started.</summary>
-    public static Engine Current => current.Value ?? throw new InvalidOperationException(
-        "No engine is running here: start one with Engine.StartHeadless() (tests) or Engine.StartWindowed().");
+    /// <summary>The engine this thread drives; throws when none was started here.</summary>
+    public static Engine Current => CurrentOrNull ?? throw new InvalidOperationException(
+        "No engine is running on this thread: start one with Engine.StartHeadless() (tests) or Engine.StartWindowed().");
 
-    public static Engine CurrentOrNull => current.Value;
+    public static Engine CurrentOrNull => current is { disposed: false } e ? e : null;
+
+    /// <summary>What this run holds once: the application's run-wide objects and their listeners.</summary>
+    public RunServices Services { get; } = new();
 
     internal readonly IBackend backend;
     private readonly EngineOptions options;
@@ -123,7 +129,7 @@ public sealed class Engine : IDisposable
     {
         options ??= new EngineOptions();
         var e = new Engine(options, new HeadlessBackend(options));
-        current.Value = e;
+        current = e;
         return e;
     }
 
@@ -134,7 +140,7 @@ public sealed class Engine : IDisposable
         var backend = new RaylibBackend(options);
         var e = new Engine(options, backend);
         backend.Attach(e);
-        current.Value = e;
+        current = e;
         return e;
     }
 
@@ -189,7 +195,7 @@ public sealed class Engine : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (inFrame) throw new InvalidOperationException("Step called from inside a frame.");
-        if (current.Value != this) current.Value = this;
+        current = this;
         inFrame = true;
         try
         {
@@ -257,7 +263,7 @@ public sealed class Engine : IDisposable
         {
             Audio.Dispose();
             backend.Dispose();
-            if (current.Value == this) current.Value = null;
+            if (current == this) current = null;
         }
     }
 }

@@ -58,8 +58,8 @@ internal sealed unsafe class X11RawButtons : IDisposable
         bits[XI_RawButtonPress >> 3] |= (byte)(1 << (XI_RawButtonPress & 7));
         bits[XI_RawButtonRelease >> 3] |= (byte)(1 << (XI_RawButtonRelease & 7));
         var mask = new XIEventMask { DeviceId = XIAllMasterDevices, MaskLen = 4, Mask = bits };
-        XISelectEvents(dpy, root, &mask, 1);
-        XFlush(dpy);
+        _ = XISelectEvents(dpy, root, &mask, 1);
+        _ = XFlush(dpy);
     }
 
     /// <summary>
@@ -76,7 +76,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
             int major = 2, minor = 2;
             if (XQueryExtension(dpy, "XInputExtension", out int opcode, out _, out _) == 0 || XIQueryVersion(dpy, ref major, ref minor) != 0 || major < 2)
             {
-                XCloseDisplay(dpy);
+                _ = XCloseDisplay(dpy);
                 return null;
             }
             return new X11RawButtons(dpy, opcode, windowArea);
@@ -96,7 +96,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
         bool? inside = null;
         while (XPending(dpy) > 0)
         {
-            XNextEvent(dpy, &ev);
+            _ = XNextEvent(dpy, &ev);
             if (ev.Type != GenericEvent || ev.Extension != opcode || XGetEventData(dpy, &ev) == 0) continue;
             try
             {
@@ -119,5 +119,5 @@ internal sealed unsafe class X11RawButtons : IDisposable
         return x >= left && y >= top && x < left + width && y < top + height;
     }
 
-    public void Dispose() => XCloseDisplay(dpy);
+    public void Dispose() => _ = XCloseDisplay(dpy);
 }

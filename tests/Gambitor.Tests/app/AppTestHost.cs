@@ -37,6 +37,7 @@ public sealed class AppTestHost : IDisposable
         ConfigureSettings?.Invoke(settings);
         var audio = new GameObject("Audio").AddComponent<AudioManager>();
         audio.sounds = AudioManager.SynthesisedSounds();
+        audio.settings = settings;
         ConfigureAudio?.Invoke(audio);
     }
 

@@ -76,7 +76,7 @@ public static class BenchChessFrames
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             if (game == null || game.IsDestroyed)
             {
-                game = GameObject.FindObjectOfType<GameManager>();
+                game = engine.ActiveScene.Published<GameManager>();
                 if (game != null) game.onMoveMade += _ => moves++;
             }
             int movesBefore = moves;

@@ -99,9 +99,9 @@ public static class BenchSavesCommand
             });
             engine.LoadScene(GameScenes.Chess);
             engine.Step(5);
-            var screen = Gambitor.Engine.GameObject.FindObjectOfType<GameplayManager>()
+            var screen = engine.ActiveScene.Published<GameplayManager>()
                 ?? throw new InvalidOperationException("The game screen did not start.");
-            var settings = GameSettings.Instance;
+            var settings = RunSingleton<GameSettings>.Of(engine);
             screen.SaveCurrentGame();
             settings.selectedSavedGame = 0;
             for (int r = 0; r < 3; r++) screen.SaveCurrentGame();

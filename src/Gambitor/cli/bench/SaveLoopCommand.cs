@@ -36,7 +36,7 @@ public static class SaveLoopCommand
         using var engine = EngineRun.StartHeadless(new EngineOptions { Scenes = scenes, Preferences = preferences, DataFolder = data });
         engine.LoadScene("Saves");
         engine.Step();
-        var settings = GameSettings.Instance;
+        var settings = RunSingleton<GameSettings>.Of(engine);
         if (settings.savedGamesUnreadable)
         {
             error.WriteLine("the saved-games file could not be read: " + settings.unreadableSavedGamesPath);

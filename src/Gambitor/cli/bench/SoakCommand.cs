@@ -294,7 +294,7 @@ internal sealed class SoakTable : IDisposable
         for (int i = 0; i < 10 && (game == null || game.board == null); i++)
         {
             engine.Step();
-            game = GameObject.FindObjectOfType<GameManager>();
+            game = engine.ActiveScene.Published<GameManager>();
         }
         if (game?.board == null) return null;
         game.aiSettings.depth = depth;

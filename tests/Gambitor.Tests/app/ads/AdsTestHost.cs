@@ -43,6 +43,7 @@ public sealed class AdsTestHost : IDisposable
         if (initialise)
         {
             Bridge = AdsBridge.Ensure(Network);
+            Hook.bridge = Bridge;
             Settle();
         }
     }
@@ -53,12 +54,13 @@ public sealed class AdsTestHost : IDisposable
         var go = new GameObject("AdsBridge");
         Bridge = go.AddComponent<AdsBridge>();
         Bridge.Network = Network;
+        Hook.bridge = Bridge;
         return Bridge;
     }
 
     private void BuildScreen(Scene scene)
     {
-        new GameObject("Settings").AddComponent<GameSettings>();
+        var settings = new GameObject("Settings").AddComponent<GameSettings>();
         var canvas = UI.CreateCanvas();
         var counter = UI.CreateLabel(canvas.Transform, "", 20, Color.White, TextAlign.Center, "Undo Counter");
         counter.Rect.Place(Vector2.Zero, new Vector2(16, 16), new Vector2(160, 48));
@@ -68,7 +70,10 @@ public sealed class AdsTestHost : IDisposable
         Notice.SetActive(false);
         ScreenButton = UI.CreateButton(canvas.Transform, "Undo", () => ScreenButtonClicks++);
         ScreenButton.GetComponent<RectTransform>().Place(new Vector2(0.5f), Vector2.Zero, new Vector2(400, 300));
-        new GameObject("Ads").AddComponent<AdsCallManager>();
+        var ads = new GameObject("Ads").AddComponent<AdsCallManager>();
+        ads.settings = settings;
+        ads.bridge = Bridge;   // none yet at the first build: the constructor hands it over once made
+        ads.undoBudgetChanged = gameplay.UpdateUndoCounterText;
     }
 
     /// <summary>Lets the network finish its pool-thread work and runs frames until it has handed nothing more to the main thread.</summary>
