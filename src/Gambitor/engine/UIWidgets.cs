@@ -112,48 +112,64 @@ public sealed class Label : Graphic
         layout = new List<PlacedRun>();
         float s = canvasScale;
         var lines = RichText.Parse(text, c, fontSize, richText);
-        var placedLines = new List<(List<PlacedRun> Runs, float Width, float Height)>();
-        foreach (var line in lines)
-        {
-            var cur = new List<PlacedRun>();
-            float x = 0, lineH = 0;
-            void NewLine()
-            {
-                placedLines.Add((cur, x, lineH > 0 ? lineH : fontSize * s));
-                cur = new List<PlacedRun>(); x = 0; lineH = 0;
-            }
-            foreach (var run in line)
-            {
-                // The size drawn, in whole window pixels, never under the minimum (except while a
-                // zoom animation shrinks the text away); px is that size at unit zoom.
-                float drawn = MathF.Round(run.Size * s * zy);
-                if (zy >= 0.5f) drawn = MathF.Max(drawn, MinPixels);
-                float px = drawn / zy;
-                float space = m.SpaceWidth(drawn) / zx;
-                foreach (var whole in Pieces(run.Text))
-                {
-                    string piece = whole;
-                    // Leading spaces are placed by their true width, the word by the font's.
-                    string word = piece.TrimStart(' ');
-                    float lead = (piece.Length - word.Length) * space;
-                    float w = lead + m.Width(word, drawn) / zx;
-                    if (wrap && x > 0 && x + w > rect.Width + 0.5f && word.Length > 0)
-                    {
-                        // The space where the line breaks is not drawn.
-                        NewLine();
-                        piece = word;
-                        lead = 0;
-                        w = m.Width(word, drawn) / zx;
-                    }
-                    cur.Add(new PlacedRun { Text = piece, Ink = word, InkOffset = lead, Color = run.Color, Size = px, X = x, Width = w });
-                    x += w;
-                    lineH = MathF.Max(lineH, px);
-                }
-            }
-            NewLine();
-        }
+        // Text keeps the smallest size (MinPixels) unless that would overflow a box too small for
+        // it (a window far under the design size): then as large as still fits.
+        List<(List<PlacedRun> Runs, float Width, float Height)> placedLines = null;
         float total = 0;
-        foreach (var l in placedLines) total += l.Height * LineSpacing;
+        for (float floor = MinPixels; ; floor -= 1f)
+        {
+            placedLines = Place(floor, out total, out bool raised);
+            if (!raised || total <= rect.Height + 0.5f || floor <= 1f) break;
+        }
+
+        List<(List<PlacedRun> Runs, float Width, float Height)> Place(float floor, out float height, out bool raised)
+        {
+            raised = false;
+            var placed = new List<(List<PlacedRun> Runs, float Width, float Height)>();
+            foreach (var line in lines)
+            {
+                var cur = new List<PlacedRun>();
+                float x = 0, lineH = 0;
+                void NewLine()
+                {
+                    placed.Add((cur, x, lineH > 0 ? lineH : fontSize * s));
+                    cur = new List<PlacedRun>(); x = 0; lineH = 0;
+                }
+                foreach (var run in line)
+                {
+                    // The size drawn, in whole window pixels, never under the minimum (except while a
+                    // zoom animation shrinks the text away); px is that size at unit zoom.
+                    float drawn = MathF.Round(run.Size * s * zy);
+                    if (zy >= 0.5f && drawn < floor) { drawn = floor; raised = true; }
+                    float px = drawn / zy;
+                    float space = m.SpaceWidth(drawn) / zx;
+                    foreach (var whole in Pieces(run.Text))
+                    {
+                        string piece = whole;
+                        // Leading spaces are placed by their true width, the word by the font's.
+                        string word = piece.TrimStart(' ');
+                        float lead = (piece.Length - word.Length) * space;
+                        float w = lead + m.Width(word, drawn) / zx;
+                        if (wrap && x > 0 && x + w > rect.Width + 0.5f && word.Length > 0)
+                        {
+                            // The space where the line breaks is not drawn.
+                            NewLine();
+                            piece = word;
+                            lead = 0;
+                            w = m.Width(word, drawn) / zx;
+                        }
+                        cur.Add(new PlacedRun { Text = piece, Ink = word, InkOffset = lead, Color = run.Color, Size = px, X = x, Width = w });
+                        x += w;
+                        lineH = MathF.Max(lineH, px);
+                    }
+                }
+                NewLine();
+            }
+            height = 0;
+            foreach (var l in placed) height += l.Height * LineSpacing;
+            return placed;
+        }
+
         int col = (int)align % 3, row = (int)align / 3;
         float y = row == 0 ? 0 : row == 1 ? (rect.Height - total) / 2 : rect.Height - total;
         int lineIndex = 0;
