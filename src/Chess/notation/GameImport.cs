@@ -71,17 +71,7 @@ public static partial class GameImport
         IReadOnlyList<PgnGame> games = MultiPGNParser.ReadGames(text);
         if (games.Count == 0)
             return Refuse(NeitherText);
-        Result first = Import(games[0]);
-        if (!first.IsValid || games.Count == 1)
-            return first;
-        var notes = new List<string>(first.Notes) { $"the text holds {games.Count} games; the first is read" };
-        return new Result { IsValid = true, StartFen = first.StartFen, Moves = first.Moves, Game = first.Game, Notes = notes };
-    }
-
-    /// <summary>The start position and moves of one game the PGN reader gave (a file's chosen game), or why it does not open.</summary>
-    public static Result Import(PgnGame game)
-    {
-        ArgumentNullException.ThrowIfNull(game);
+        PgnGame game = games[0];
         string[] tokens = game.MoveTokens();
         // Plain words are not a game: without tags, the text must open with something written like a move.
         if (game.Tags.Count == 0 && (tokens.Length == 0 ? game.Result == null : !LooksLikeMove(MoveInput.Normalize(tokens[0]))))

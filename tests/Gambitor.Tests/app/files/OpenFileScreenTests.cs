@@ -83,7 +83,7 @@ public class OpenFileScreenTests
         // the file's text (null: no such file), the notice
         { null, "broken.pgn cannot be opened: there is no such file" },
         { "", "broken.pgn is empty" },
-        { "hello there, this is a letter", "broken.pgn is not a game: the text is neither a FEN position nor a PGN game" },
+        { "hello there, this is a letter", "broken.pgn is not a game: move 1: hello is not a move" },
         { "[White \"A\"]\n\n1. e4 e5 2. Ke3 *", "broken.pgn is not a game: move 2: Ke3 is not legal here" },
         { "k6R/8/8/8/8/8/8/K7 w - - 0 1", "broken.pgn is not a game: the position is refused" },
         { "1. e4\0 e5", "broken.pgn is not a game: line 1 holds a NUL character" },
