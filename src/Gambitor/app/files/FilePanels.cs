@@ -48,7 +48,8 @@ public static class FilePanels
         // A test hands in its own bus; a headless run has no desktop to ask.
         IPortalBus bus = engine.Services.Get<IPortalBus>() ?? (engine.IsHeadless || !OperatingSystem.IsLinux() ? null : new DBusPortalBus());
         host.portal = new PortalFileChooser(bus);
-        host.folders = new[] { Path.Combine(Application.PersistentDataPath, "games"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) }
+        // The folder's name only: a data folder that cannot be made must not keep the screen from opening.
+        host.folders = new[] { Path.Combine(Application.Data.Location, "games"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) }
             .Where(f => !string.IsNullOrEmpty(f)).ToArray();
         host.fallback = FileList(canvas, showPanel);
         return host;

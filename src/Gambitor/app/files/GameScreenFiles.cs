@@ -49,6 +49,9 @@ public sealed class GameScreenFiles : Component
         string name = Path.GetFileName(path);
         try
         {
+            // The games folder offered by the in-window list may not exist yet.
+            string folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             writer.WriteAllText(path, pgn());
             Log.Info("Game saved as PGN to " + path);
             notice?.Invoke("Saved as " + name);

@@ -203,9 +203,9 @@ public class PortalChooserTests
         host.Load(GameScenes.Chess);
         host.Engine.Step(3);
         var chooser = GameObject.FindObjectOfType<FileChooserHost>();
+        // The games folder is made when the game is saved there.
         string games = host.Data.File("games");
-        Directory.CreateDirectory(games);
-        chooser.folders = new[] { games, host.Data.File("home") };
+        Assert.Equal(games, chooser.folders[0]);
         CtrlKey(host, Key.S);
         host.Engine.Step();
         var panel = chooser.fallback;
