@@ -137,25 +137,24 @@ public sealed class GameSettings : Component, IPlayerClock
     /// </summary>
     /// <exception cref="SaveFailedException">The file could not be written (disk full, read-only folder, ...):
     /// the file keeps the previous list and so does <see cref="savedGames"/>.</exception>
-    public void SaveGame(SaveData saveData)
+    public void SaveGame(SaveData saveData) => SaveGame(saveData, null);
+
+    /// <summary>
+    /// The save of the game screen: the record and its board picture (PNG bytes, or null for none).
+    /// The entry's index is picked once, here, and both files follow it: the picture is written
+    /// first, then the list, so a list never names a game whose picture is still to come.
+    /// </summary>
+    /// <exception cref="SaveFailedException">The picture or the list could not be written; the list on disk and
+    /// <see cref="savedGames"/> are as before.</exception>
+    public void SaveGame(SaveData saveData, byte[] picture)
     {
         System.ArgumentNullException.ThrowIfNull(saveData);
         savedGames ??= new List<SaveData>();
+        int index = SlotFor(selectedSavedGame, savedGames.Count);
+        if (picture != null) BoardPictures.WritePng(index, picture);
         var before = new List<SaveData>(savedGames);
-        if (selectedSavedGame == -1)
-        {
-            savedGames.Add(saveData);
-        }
-        else if (selectedSavedGame >= 0 && selectedSavedGame < savedGames.Count)
-        {
-            savedGames[selectedSavedGame] = saveData;
-        }
-        else
-        {
-            // The entry being resumed is gone (its file was unreadable and set aside): keep the game anyway.
-            Log.Warning("Saved game " + selectedSavedGame + " is not in the list of " + savedGames.Count + "; the game is added at the end");
-            savedGames.Add(saveData);
-        }
+        if (index == savedGames.Count) savedGames.Add(saveData);
+        else savedGames[index] = saveData;
         string path = SavedGamesPath;
         try
         {
@@ -170,6 +169,18 @@ public sealed class GameSettings : Component, IPlayerClock
         }
         Log.Info("Saved at: " + path);
         LoadGamesData();
+    }
+
+    /// <summary>
+    /// Where a save goes: the resumed entry's own slot, or the end of the list for a new game and for a
+    /// resumed entry that is gone (its file was unreadable and set aside).
+    /// </summary>
+    private static int SlotFor(int selected, int count)
+    {
+        if (selected == -1) return count;
+        if (selected >= 0 && selected < count) return selected;
+        Log.Warning("Saved game " + selected + " is not in the list of " + count + "; the game is added at the end");
+        return count;
     }
 
     /// <summary>

@@ -222,10 +222,7 @@ public sealed class GameplayManager : Component
         OpenSave(false);
         try
         {
-            byte[] png = BoardPictures.EncodeRgb(ToTexture2D(renderToSave));
-            int index = Settings.selectedSavedGame != -1 ? Settings.selectedSavedGame : Settings.savedGames.Count;
-            BoardPictures.WritePng(index, png);
-            Settings.SaveGame(record);
+            Settings.SaveGame(record, BoardPictures.EncodeRgb(ToTexture2D(renderToSave)));
             ShowNotice("Game saved");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
