@@ -84,8 +84,11 @@ internal static class SavedGamesFixtures
             Assert.Equal((e.date, e.time, e.difficulty, e.mode, e.fen, e.theme), (a.date, a.time, a.difficulty, a.mode, a.fen, a.theme));
             Assert.Equal(e.screenshotTexture, a.screenshotTexture);
             Assert.Equal(e.humanPlaysBlack, a.humanPlaysBlack);
-            Assert.Equal((e.startFen, e.moves, e.whiteClockMillis, e.blackClockMillis, e.gameId, e.timeControl),
-                (a.startFen, a.moves, a.whiteClockMillis, a.blackClockMillis, a.gameId, a.timeControl));
+            Assert.Equal((e.startFen, e.moves, e.whiteClockMillis, e.blackClockMillis, e.timeControl),
+                (a.startFen, a.moves, a.whiteClockMillis, a.blackClockMillis, a.timeControl));
+            // A record saved without an id is given a fresh one.
+            if (e.gameId == null && a.gameId != null) Assert.Matches("^[0-9a-f]{32}$", a.gameId);
+            else Assert.Equal(e.gameId, a.gameId);
         }
     }
 }

@@ -27,8 +27,39 @@ public class SavedGamesSaveTests
         var list = ChessScreenFixture.Settings.savedGames;
         Assert.Equal(3, list.Count);
         Assert.Equal(FenUtility.CurrentFen(f.Board), list[2].fen);
-        Assert.NotNull(BoardPictures.Read(2));
-        Assert.Equal(new[] { "2.png" }, Directory.GetFiles(f.Data.Path, "*.png").Select(Path.GetFileName));
+        Assert.NotNull(BoardPictures.Read(list[2], 2));
+        Assert.Equal(new[] { Path.GetFileName(BoardPictures.PathFor(list[2], 2)) }, Directory.GetFiles(f.Data.Path, "*.png").Select(Path.GetFileName));
         Assert.Equal("Game saved", f.Screen.notice.Text);
+    }
+
+    [Fact]
+    public void Saving_a_game_again_replaces_its_own_entry_and_a_replay_is_a_new_game()
+    {
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman);
+        f.Play("e2e4");
+        f.Screen.SaveCurrentGame();
+        f.Play("e7e5");
+        f.Screen.SaveCurrentGame();
+
+        var list = ChessScreenFixture.Settings.savedGames;
+        var saved = Assert.Single(list);
+        Assert.Equal(FenUtility.CurrentFen(f.Board), saved.fen);
+        Assert.Equal((FenUtility.startFen, "e2e4 e7e5", ""), (saved.startFen, saved.moves, saved.timeControl));
+        var clocks = f.Game.useClocks ? (f.Game.whiteClock.secondsRemaining, f.Game.blackClock.secondsRemaining) : (-0.001f, -0.001f);
+        Assert.InRange(saved.whiteClockMillis, clocks.Item1 * 1000 - 1, clocks.Item1 * 1000 + 1);
+        Assert.InRange(saved.blackClockMillis, clocks.Item2 * 1000 - 1, clocks.Item2 * 1000 + 1);
+        Assert.Single(Directory.GetFiles(f.Data.Path, "*.png"));
+        Assert.Equal(-1, ChessScreenFixture.Settings.selectedSavedGame);
+
+        // Played again from the start, it is another game: its save is a second entry.
+        f.Screen.Replay();
+        f.Engine.Step(2);
+        f.Play("d2d4");
+        f.Screen.SaveCurrentGame();
+        list = ChessScreenFixture.Settings.savedGames;
+        Assert.Equal(2, list.Count);
+        Assert.NotEqual(list[0].gameId, list[1].gameId);
+        Assert.Equal("d2d4", list[1].moves);
+        Assert.Equal(2, Directory.GetFiles(f.Data.Path, "*.png").Length);
     }
 }

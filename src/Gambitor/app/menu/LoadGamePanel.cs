@@ -36,9 +36,11 @@ public sealed class LoadGamePanel : Component
             Log.Info(";nimate butoon");
             ScaleUpNewGameButton();
         }
+        var settings = GameSettings.Instance;
+        // Another copy of the game may have saved since: each showing reads the file again.
+        settings?.LoadGamesData();
         ShowUnreadableNotice();
 
-        var settings = GameSettings.Instance;
         var games = settings?.savedGames;
         if (games == null || games.Count == 0)
         {
@@ -62,7 +64,7 @@ public sealed class LoadGamePanel : Component
             entry.menu = menu;
             if (entry.dateText != null) entry.dateText.Text = "Date: " + game.date;
             if (entry.timeText != null) entry.timeText.Text = "Time: " + game.time;
-            entry.ShowPicture(LoadPNG(BoardPictures.PathFor(i)));
+            entry.ShowPicture(LoadPNG(BoardPictures.PathFor(game, i)));
             made++;
         }
         if (made > 0) noSavedGametext?.GameObject.SetActive(false);
