@@ -35,6 +35,7 @@ public static class CommandLine
         root.Subcommands.Add(DemoCommand.Create());
         root.Subcommands.Add(SaveLoopCommand.Create());
         root.Subcommands.Add(ViewCommand.Create());
+        root.Subcommands.Add(SavesCommand.Create());
 
         // Speed figures: `gambitor bench <what>`, one line each.
         var bench = new Command("bench", "Speed figures, each ending with a deterministic count");

@@ -62,4 +62,21 @@ public class SavedGamesSaveTests
         Assert.Equal("d2d4", list[1].moves);
         Assert.Equal(2, Directory.GetFiles(f.Data.Path, "*.png").Length);
     }
+
+    [Fact]
+    public void The_saves_command_lists_and_exports_the_file_the_game_wrote()
+    {
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman);
+        f.Play("e2e4", "e7e5", "g1f3");
+        f.Screen.SaveCurrentGame();
+        var output = new StringWriter();
+        Assert.Equal(0, Gambitor.Cli.SavesCommand.List(output, TextWriter.Null));
+        var saved = ChessScreenFixture.Settings.savedGames[0];
+        Assert.Equal($"1\t{saved.date}\t{saved.time}\ttwo players\t-\t3\t{FenUtility.CurrentFen(f.Board)}\n", output.ToString());
+
+        output = new StringWriter();
+        Assert.Equal(0, Gambitor.Cli.SavesCommand.Export("1", output, TextWriter.Null));
+        Assert.Contains("[White \"Player 1\"]\n[Black \"Player 2\"]", output.ToString());
+        Assert.EndsWith("\n\n1. e4 e5 2. Nf3 *\n\n", output.ToString());
+    }
 }
