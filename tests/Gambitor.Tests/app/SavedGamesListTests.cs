@@ -208,3 +208,44 @@ public class SavedGamesListTests
         Assert.Equal(GameScenes.Menu, host.Scene);   // a drag is not a click on an entry
     }
 }
+
+/// <summary>A saved game's difficulty is checked against the levels on offer when it resumes.</summary>
+public class SavedDifficultyTests
+{
+    [Theory]
+    [InlineData(3, 3, false)]
+    [InlineData(1, 1, false)]
+    [InlineData(5, 5, false)]
+    [InlineData(int.MaxValue, 5, true)]
+    [InlineData(6, 5, true)]
+    [InlineData(-5, 1, true)]
+    [InlineData(0, 1, true)]
+    [InlineData(int.MinValue, 1, true)]
+    public void A_saved_difficulty_resumes_at_the_nearest_level_offered(int saved, int resumed, bool noted)
+    {
+        using var log = Log.Capture();
+        Assert.Equal(resumed, GameDataButton.ResumedDifficulty(saved, 4));
+        Assert.Equal(noted, log.Texts.Any(t => t.StartsWith($"Saved game 4 has difficulty {saved}, which no level offers; it resumes at depth {resumed}", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Resuming_a_game_saved_at_an_impossible_depth_shows_the_nearest_level()
+    {
+        using var host = new MenuTestHost();
+        SavedGamesFile.Save(GameSettings.SavedGamesPath, new List<SaveData>
+        {
+            new() { date = "05/03/2025", time = "09:07", mode = GameMode.HumanVsAi, difficulty = int.MaxValue, fen = FenUtility.startFen },
+        });
+        host.Load(GameScenes.Menu);
+        host.Menu.OpenLoadAIGames(true);
+        host.Engine.Step();
+        var entry = host.Menu.loadAIGamePanel.parentScrollContent.Transform.Children.Select(c => c.GameObject.GetComponent<GameDataButton>()).Single();
+        host.Click(entry.GameObject);
+        host.Engine.Step(2);
+        Assert.Equal(GameScenes.Chess, host.Scene);
+        Assert.Equal(5, host.Settings.difficulty);
+        var shown = GameObject.FindObjectsOfType<Label>().Where(l => l.GameObject.ActiveInHierarchy).Select(l => l.Text).ToList();
+        Assert.Contains("depth 5", shown);
+        Assert.DoesNotContain(shown, t => t.Contains("2147483647"));
+    }
+}

@@ -1,3 +1,4 @@
+using System;
 using Chess;
 using Gambitor.Engine;
 using Gambitor.App.Ads;
@@ -27,6 +28,23 @@ public sealed class GameDataButton : Component
         placeholderText?.GameObject.SetActive(picture == null);
     }
 
+    /// <summary>
+    /// The level a saved game resumes at: its own when the settings offer it, else the nearest level
+    /// offered (the weaker of two as near), with a note in the log; a damaged or foreign file may hold
+    /// any number.
+    /// </summary>
+    public static int ResumedDifficulty(int saved, int entry)
+    {
+        int nearest = SettingsPanel.Levels[0].Depth;
+        foreach (var (_, depth) in SettingsPanel.Levels)
+        {
+            if (depth == saved) return saved;
+            if (Math.Abs((long)depth - saved) < Math.Abs((long)nearest - saved)) nearest = depth;
+        }
+        Log.Info($"Saved game {entry} has difficulty {saved}, which no level offers; it resumes at depth {nearest} ({SettingsPanel.LevelName(nearest)})");
+        return nearest;
+    }
+
     public void StartCustomGame()
     {
         var settings = GameSettings.Instance;
@@ -45,7 +63,7 @@ public sealed class GameDataButton : Component
         // The saved theme holds for the rest of the run but is not stored as the player's choice.
         settings.selectedTheme = game.theme;
         settings.customFen = game.fen;
-        settings.difficulty = game.difficulty;
+        settings.difficulty = ResumedDifficulty(game.difficulty, id);
         settings.gameMode = game.mode;
         settings.humanPlaysWhite = !game.humanPlaysBlack;
         settings.importedMoves = null;
