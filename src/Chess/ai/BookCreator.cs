@@ -92,10 +92,11 @@ public class BookCreator
     /// The book in <paramref name="bookFile"/> (the book text; null or empty gives an empty book). Reading
     /// stops at the end or at the first empty line. Each line is "key: move (count), move (count)…".
     /// </summary>
+    /// <param name="random">The loaded book's draws (see <see cref="Book(Func{double})"/>); null for the clock.</param>
     /// <exception cref="BookFormatException">A line without ":", or a key, move or count that is not a number.</exception>
-    public static Book LoadBookFromFile(string bookFile)
+    public static Book LoadBookFromFile(string bookFile, Func<double> random = null)
     {
-        var book = new Book();
+        var book = new Book(random);
         if (string.IsNullOrEmpty(bookFile))
             return book;
 
@@ -138,5 +139,5 @@ public class BookCreator
         return book;
     }
 
-    static string Shorten(string text) => text.Length <= 40 ? text : text.Substring(0, 40) + "…";
+    static string Shorten(string text) => text.Length <= 40 ? text : string.Concat(text.AsSpan(0, 40), "…");
 }

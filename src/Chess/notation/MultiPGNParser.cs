@@ -117,7 +117,7 @@ public class MultiPGNParser
                 // A stray "}", or a "[" inside a variation, is passed over alone.
                 if (i == start)
                     i++;
-                if (variationDepth > 0 || i == start + 1 && "{};()[$".IndexOf(text[start]) >= 0)
+                if (variationDepth > 0 || i == start + 1 && "{};()[$".Contains(text[start]))
                     continue;
                 string token = text[start..i];
                 if (PgnGame.IsResult(token))

@@ -16,6 +16,6 @@ internal static class TextFileOutput
                 existing += "\n";
             text = existing + text;
         }
-        PersistentDataPath.WriteAllTextAtomic(path, text);
+        AtomicText.Write(path, text);
     }
 }

@@ -15,10 +15,17 @@ public static class CommandLine
             if (level == Chess.LogLevel.Warning)
                 Console.Error.WriteLine("warning: " + text);
         };
+        // The rules library keeps its numbers file in the user's data folder; it knows no folder of its own.
+        Chess.RandomNumbersFile.Folder ??= Gambitor.Engine.DataFolder.ResolveUserFolder();
+        Chess.RandomNumbersFile.SetAside ??= SetAsideDamaged;
         // The game itself skips building every tool's parser: its first frame comes that much sooner.
         if (args.Length == 0) return GameCommand.Run(Console.Error);
         return Build().Parse(args).Invoke();
     }
+
+    /// <summary>The damaged-files rule of every file the program keeps, for the rules library's numbers file.</summary>
+    public static string SetAsideDamaged(string path) =>
+        Gambitor.Engine.DamagedFiles.SetAside(path, out string error) ?? throw new IOException(error);
 
     public static RootCommand Build()
     {

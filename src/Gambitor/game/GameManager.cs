@@ -630,7 +630,7 @@ public sealed class GameManager : Component
         try
         {
             string path = ExportFilePath(DateTime.Now);
-            PersistentDataPath.WriteAllTextAtomic(path, pgn);
+            Application.Data.Writer.WriteAllText(path, pgn);
             Log.Info("Game exported to " + path);
             gameplayManager?.ShowNotice("Copied as PGN and saved as " + Path.Combine("games", Path.GetFileName(path)), 4f);
         }
@@ -644,7 +644,7 @@ public sealed class GameManager : Component
     /// <summary>"games/YYYY-MM-DD-HHmmss.pgn" in the data folder; a second export in the same second gets "-2", "-3", ...</summary>
     public static string ExportFilePath(DateTime now)
     {
-        string folder = Path.Combine(PersistentDataPath.Path, "games");
+        string folder = Path.Combine(Application.PersistentDataPath, "games");
         Directory.CreateDirectory(folder);
         string stem = now.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture);
         string path = Path.Combine(folder, stem + ".pgn");

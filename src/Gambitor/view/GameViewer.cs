@@ -48,9 +48,9 @@ public sealed class GameViewer : Component
     /// <summary>The screen's builder for one game of a PGN text.</summary>
     public static Action<Scene> Builder(PgnGame game, bool whiteIsBottom) => _ =>
     {
-        if (!ViewerScreen.EnsureSettings())
+        if (!ViewerScreen.EnsureSettings(out var settings))
             return;
-        var parts = ViewerScreen.Build(whiteIsBottom, KeyHelp);
+        var parts = ViewerScreen.Build(whiteIsBottom, KeyHelp, settings);
         var viewer = new GameObject("Game Viewer").AddComponent<GameViewer>();
         // The moves alone: the result is shown from the game, and "*" would only stop the reader with a log line.
         viewer.pgn = string.Join(' ', game.MoveTokens());
@@ -94,7 +94,6 @@ public sealed class GameViewer : Component
         gameMoves = PGNLoader.MovesFromPGN(pgn ?? "", int.MaxValue);
         board = new Board();
         board.LoadStartPosition();
-        boardUI ??= GameObject.FindObjectOfType<BoardUI>();
         boardUI.UpdatePosition(board);
 
         // The SAN of each move for the list, and where the reading stopped.
@@ -175,8 +174,8 @@ public sealed class GameViewer : Component
         if (width != fittedWidth && heading != null)
         {
             fittedWidth = width;
-            heading.Text = ViewerScreen.Fit(titleText ?? "", heading.FontSize, width);
-            subheading.Text = ViewerScreen.Fit(detailText ?? "", subheading.FontSize, width);
+            heading.Text = ViewerScreen.Fit(Engine.UI.Measurer, titleText ?? "", heading.FontSize, width);
+            subheading.Text = ViewerScreen.Fit(Engine.UI.Measurer, detailText ?? "", subheading.FontSize, width);
         }
         int rows = ViewerScreen.ListRows(column, listLabel);
         if (moveIndex == listedIndex && rows == listedRows)

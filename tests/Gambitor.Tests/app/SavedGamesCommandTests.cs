@@ -13,6 +13,7 @@ public class SavedGamesCommandTests : IDisposable
 
     public SavedGamesCommandTests()
     {
+        data.StartEngine();
         var games = new List<SaveData>
         {
             // 1: a whole game from the start, against the computer with the person as black.

@@ -29,6 +29,7 @@ public class SavedGamesStoreTests
     public void Deleting_an_old_entry_keeps_every_other_picture_with_its_game(int deleted)
     {
         using var data = new TempDataFolder();
+        data.StartEngine();
         var old = OldList(data, 5);
         var result = SavedGamesStore.Change(ListPath(data), edit => edit.Delete(edit.IndexOf(old[deleted])));
 
@@ -45,6 +46,7 @@ public class SavedGamesStoreTests
     public void A_change_that_changes_nothing_writes_nothing()
     {
         using var data = new TempDataFolder();
+        data.StartEngine();
         OldList(data, 2);
         byte[] before = File.ReadAllBytes(ListPath(data));
         var result = SavedGamesStore.Change(ListPath(data), edit => Assert.Equal(-1, edit.IndexOf(Game(theme: 9))));
@@ -144,6 +146,7 @@ public class SavedGamesStoreTests
     public void A_change_waits_for_the_lock_another_holds()
     {
         using var data = new TempDataFolder();
+        data.StartEngine();
         var holder = new FileStream(data.File(SavedGamesStore.LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         var change = Task.Run(() => SavedGamesStore.Change(ListPath(data), edit => edit.Add(Game(), null)));
         Assert.False(change.Wait(300));

@@ -28,7 +28,9 @@ public class ToolRefusalTests : IDisposable
         // An engine that says "uciok" and then ends when asked whether it is ready.
         string dies = Path.Combine(dir, "dies.sh");
         File.WriteAllText(dies, "#!/bin/sh\nwhile read line; do\n  case \"$line\" in\n    uci) echo uciok;;\n    isready) echo 'out of memory' >&2; exit 3;;\n  esac\ndone\n");
-        File.SetUnixFileMode(dies, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        // Windows has no execute bit; the script runs under a Unix shell only.
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(dies, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
     }
 
     public void Dispose()

@@ -44,7 +44,7 @@ public class GameScreenWindowTests
                 s.selectedTheme = 0;
                 s.turnTimer = 0.3f;
             };
-            Engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = GameScenes.Create(), Width = 1280, Height = 800, Preferences = PreferenceStore.InMemory() });
+            Engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = GameScenes.Create(), Width = 1280, Height = 800, Preferences = PreferenceStore.InMemory(), DataFolder = data.Folder });
             AdsBridge.Ensure(new LocalAdNetwork { LoadDelay = TimeSpan.Zero });
             Engine.LoadScene(GameScenes.Chess);
             Engine.Step(6);

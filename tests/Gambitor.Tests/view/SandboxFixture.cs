@@ -13,15 +13,15 @@ namespace Gambitor.Tests.View;
 /// </summary>
 internal sealed class SandboxFixture : IDisposable
 {
-    public readonly Gambitor.Engine.Engine Engine;
+    private readonly TestHost host;
+    public Gambitor.Engine.Engine Engine => host.Engine;
     public readonly List<Move> Chosen = new();
 
     private SandboxFixture(string fen, bool whiteIsBottom, int theme, bool highlightMoves, int width, int height)
     {
         var scenes = new SceneList().Add(BoardSandbox.SceneName, BoardSandbox.Builder(fen, whiteIsBottom));
-        Engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Scenes = scenes, Width = width, Height = height });
-        Engine.LoadScene(BoardSandbox.SceneName);
-        Engine.Step(2); // the first frame makes the settings store, the second the board
+        host = new TestHost(scenes, width, height);
+        host.Load(BoardSandbox.SceneName, frames: 2); // the first frame makes the settings store, the second the board
         if (theme != Settings.selectedTheme || highlightMoves != Settings.highlightMoves)
         {
             Settings.selectedTheme = theme;
@@ -88,5 +88,5 @@ internal sealed class SandboxFixture : IDisposable
         return View.squarePieceRenderers[c.fileIndex, c.rankIndex];
     }
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose() => host.Dispose();
 }

@@ -18,6 +18,9 @@ public sealed class GameDataButton : Component
     /// <summary>A word on the picture's place when there is no picture to show.</summary>
     public Label placeholderText;
     public MenuManager menu;
+    /// <summary>The run's settings store and sound player, given by the scene.</summary>
+    public GameSettings settings;
+    public AudioManager audio;
 
     /// <summary>Shows the board picture, or a plain square when there is none.</summary>
     public void ShowPicture(Texture2D picture)
@@ -35,19 +38,18 @@ public sealed class GameDataButton : Component
     /// </summary>
     public static int ResumedDifficulty(int saved, int entry)
     {
-        int nearest = SettingsPanel.Levels[0].Depth;
-        foreach (var (_, depth) in SettingsPanel.Levels)
+        var (name, nearest) = SettingsPanel.Levels[0];
+        foreach (var level in SettingsPanel.Levels)
         {
-            if (depth == saved) return saved;
-            if (Math.Abs((long)depth - saved) < Math.Abs((long)nearest - saved)) nearest = depth;
+            if (level.Depth == saved) return saved;
+            if (Math.Abs((long)level.Depth - saved) < Math.Abs((long)nearest - saved)) (name, nearest) = level;
         }
-        Log.Info($"Saved game {entry} has difficulty {saved}, which no level offers; it resumes at depth {nearest} ({SettingsPanel.LevelName(nearest)})");
+        Log.Info($"Saved game {entry} has difficulty {saved}, which no level offers; it resumes at depth {nearest} ({name})");
         return nearest;
     }
 
     public void StartCustomGame()
     {
-        var settings = GameSettings.Instance;
         if (settings == null || id < 0 || id >= settings.savedGames.Count) return;
         var game = settings.savedGames[id];
         // A damaged entry must not start a half-loaded board: say so, and leave the entry as it is.
@@ -67,7 +69,7 @@ public sealed class GameDataButton : Component
         settings.gameMode = game.mode;
         settings.humanPlaysWhite = !game.humanPlaysBlack;
         settings.importedMoves = null;
-        AudioManager.instance?.Play(SoundName.Click, 0.5f);
+        audio?.Play(SoundName.Click, 0.5f);
         AnalyticsEvents.SendEvent("Watch recorded match started");
         Engine.LoadScene(GameScenes.Chess);
     }

@@ -25,10 +25,12 @@ public sealed class SettingsPanel : Component
     public List<OnPointerDownButton> difficultyButtons = new();
     /// <summary>A line describing the selected level.</summary>
     public Label difficultyText;
+    /// <summary>The run's settings store and sound player, given by the scene; either may be absent.</summary>
+    public GameSettings settings;
+    public AudioManager audio;
 
     protected internal override void OnEnable()
     {
-        var settings = GameSettings.Instance;
         if (settings != null) volume?.SetIsOnWithoutNotify(settings.volume);
         MarkDifficulty(settings?.difficulty ?? 0);
     }
@@ -36,14 +38,14 @@ public sealed class SettingsPanel : Component
     public void VolumeToggle(bool toggle)
     {
         volume?.SetIsOnWithoutNotify(toggle);
-        if (GameSettings.Instance != null) GameSettings.Instance.volume = toggle;
+        if (settings != null) settings.volume = toggle;
         Engine.Preferences.SetInt(AppConstants.Volume, toggle ? 1 : 0);
     }
 
     public void HighlightPiecesToggle(bool toggle)
     {
         highlightPieces?.SetIsOnWithoutNotify(toggle);
-        if (GameSettings.Instance != null) GameSettings.Instance.highlightPiece = toggle;
+        if (settings != null) settings.highlightPiece = toggle;
         Engine.Preferences.SetInt(AppConstants.HighlightPiece, toggle ? 1 : 0);
     }
 
@@ -51,17 +53,17 @@ public sealed class SettingsPanel : Component
     public void HighlightMovesToggle(bool toggle)
     {
         highlightMoves?.SetIsOnWithoutNotify(toggle);
-        if (GameSettings.Instance != null) GameSettings.Instance.highlightMoves = toggle;
+        if (settings != null) settings.highlightMoves = toggle;
         Engine.Preferences.SetInt(AppConstants.HighlightMoves, toggle ? 1 : 0);
     }
 
     /// <summary>The computer's search depth in games against a person.</summary>
     public void SetDifficulty(int difficulty)
     {
-        if (GameSettings.Instance != null) GameSettings.Instance.difficulty = difficulty;
+        if (settings != null) settings.difficulty = difficulty;
         Engine.Preferences.SetInt(AppConstants.Difficulty, difficulty);
         MarkDifficulty(difficulty);
-        AudioManager.instance?.Play(SoundName.Click, 0.5f);
+        audio?.Play(SoundName.Click, 0.5f);
     }
 
     /// <summary>The selected level's button in the accent colour, the others plain; a depth no level passes marks none.</summary>
@@ -85,12 +87,5 @@ public sealed class SettingsPanel : Component
             difficultyText.Text = selected != null
                 ? $"{selected}: the computer looks {depth} {(depth == 1 ? "move" : "moves")} ahead."
                 : $"The computer looks {depth} moves ahead.";
-    }
-
-    /// <summary>The name of the level that passes <paramref name="depth"/>, or null.</summary>
-    public static string LevelName(int depth)
-    {
-        foreach (var (name, d) in Levels) if (d == depth) return name;
-        return null;
     }
 }

@@ -22,11 +22,11 @@ public static class BoardPictures
     public static string PathFor(int index)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(index);
-        return Path.Combine(PersistentDataPath.Path, IndexName(index));
+        return Path.Combine(Application.PersistentDataPath, IndexName(index));
     }
 
     /// <summary>The picture file of <paramref name="game"/>, entry <paramref name="index"/> of the list, in the data folder.</summary>
-    public static string PathFor(SaveData game, int index) => PathIn(PersistentDataPath.Path, game, index);
+    public static string PathFor(SaveData game, int index) => PathIn(Application.PersistentDataPath, game, index);
 
     /// <summary>The picture file of <paramref name="game"/>, entry <paramref name="index"/> of the list, in <paramref name="folder"/>.</summary>
     public static string PathIn(string folder, SaveData game, int index)
@@ -45,7 +45,10 @@ public static class BoardPictures
         return "id-" + Convert.ToHexStringLower(hash)[..32] + ".png";
     }
 
-    private static bool IsHexId(ReadOnlySpan<char> text) => text.Length == 32 && !text.ContainsAnyExcept("0123456789abcdef");
+    private static readonly System.Buffers.SearchValues<char> hexDigits = System.Buffers.SearchValues.Create("0123456789abcdef");
+    private static readonly System.Buffers.SearchValues<char> digits = System.Buffers.SearchValues.Create("0123456789");
+
+    private static bool IsHexId(ReadOnlySpan<char> text) => text.Length == 32 && !text.ContainsAnyExcept(hexDigits);
 
     /// <summary>Copies what the board camera draws into a new 24-bit RGB texture.</summary>
     public static Texture2D Capture(RenderTexture boardImage)
@@ -83,7 +86,7 @@ public static class BoardPictures
         ArgumentNullException.ThrowIfNull(png);
         try
         {
-            PersistentDataPath.WriteAllBytesAtomic(path, png);
+            Application.Data.Writer.WriteAllBytes(path, png);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -99,7 +102,7 @@ public static class BoardPictures
         if (fileName.Length <= 4 || !fileName.EndsWith(".png", StringComparison.Ordinal)) return false;
         ReadOnlySpan<char> stem = fileName.AsSpan(0, fileName.Length - 4);
         if (stem.StartsWith("id-", StringComparison.Ordinal)) return IsHexId(stem[3..]);
-        return IsHexId(stem) || !stem.ContainsAnyExcept("0123456789");
+        return IsHexId(stem) || !stem.ContainsAnyExcept(digits);
     }
 
     /// <summary>The picture of saved game <paramref name="index"/> from before ids were kept, or null when there is none or it cannot be decoded.</summary>

@@ -28,7 +28,7 @@ internal sealed class ChessSceneBuilder
 
     public ChessSceneBuilder(GameSettings settings) => this.settings = settings;
 
-    public void Build()
+    public void Build(Scene scene)
     {
         // The in-game screen is made before the game manager, so the manager's undo rule is the one applied last each frame.
         gameplay = new GameObject("Gameplay Manager").AddComponent<GameplayManager>();
@@ -48,11 +48,17 @@ internal sealed class ChessSceneBuilder
         BuildPlayActions();
         BuildWatchActions();
         BuildPanels();
-        new GameObject("Ads Call Manager").AddComponent<AdsCallManager>();
+        var ads = new GameObject("Ads Call Manager").AddComponent<AdsCallManager>();
+        ads.bridge = AdsBridge.current;
+        ads.settings = settings;
+        ads.undoBudgetChanged = gameplay.UpdateUndoCounterText;
         layout.onArrangement = wide =>
         {
             foreach (var g in grids) g.SetColumns(wide ? GameScreenLayout.WideActionColumns : GameScreenLayout.TallActionColumns);
         };
+        // For the tools that drive the screen from outside.
+        scene.Publish(game);
+        scene.Publish(gameplay);
     }
 
     // ---- Board and cameras ----
@@ -70,6 +76,8 @@ internal sealed class ChessSceneBuilder
         boardUI = view.AddComponent<BoardUI>();
         boardUI.shadowPieceTemplate = ThemeLibrary.CreateShadowTemplate();
         boardUI.whiteIsBottom = true;
+        boardUI.settings = settings;
+        boardUI.viewCamera = camera;
         ArrowDrawer.AddTo(boardUI, camera);
     }
 

@@ -75,11 +75,11 @@ public static class BenchFramesCommand
         long cpuStart = 0;
         for (int i = -warmup; i < frames; i++)
         {
-            if (i == -warmup + 1) cam = Camera.Main;
+            if (i == -warmup + 1) cam = engine.ActiveScene.Published<Camera>();
             bool moved = false;
             if (sandbox)
             {
-                board ??= GameObject.FindObjectOfType<BoardSandbox>();
+                board ??= engine.ActiveScene.Published<BoardSandbox>();
                 if (board?.players != null && engine.Clock.Time >= nextMove)
                 {
                     board.PlayMove(shuffle[movesMade++ % shuffle.Length]);

@@ -128,7 +128,8 @@ public static class SaveKillCampaign
             lock (loop.Gate)
             {
                 if (loop.Acks == 0) report.KillsDuringStart++;
-                else pids.Add(loop.Process.Id);
+                // A loop killed before its first acknowledgement may still have been writing its first save.
+                pids.Add(loop.Process.Id);
                 foreach (string id in loop.Saved) acknowledged.Add(id);
                 lastGame = Math.Max(lastGame, loop.LastGame);
                 lastPreferences = Math.Max(lastPreferences, loop.LastPreferences);
@@ -162,7 +163,7 @@ public static class SaveKillCampaign
             start.ArgumentList.Add(rounds.ToString(CultureInfo.InvariantCulture));
         }
         if (!preferences) start.ArgumentList.Add("--no-preferences");
-        start.Environment[PersistentDataPath.EnvironmentVariable] = dataDir;
+        start.Environment[DataFolder.EnvironmentVariable] = dataDir;
         return start;
     }
 

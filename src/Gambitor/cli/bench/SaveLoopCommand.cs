@@ -30,26 +30,27 @@ public static class SaveLoopCommand
         var noPreferences = new Option<bool>("--no-preferences") { Description = "Save games only, no preference entry" };
         var command = new Command("save-loop", "Save games and preferences in a loop, for crash tests") { rounds, tag, noPreferences };
         command.Hidden = true;
-        command.SetAction(parse => Run(Console.Out, parse.GetValue(rounds), parse.GetValue(tag), !parse.GetValue(noPreferences)));
+        command.SetAction(parse => Run(Console.Out, parse.GetValue(rounds), DataFolder.User(), Console.Error, parse.GetValue(tag), !parse.GetValue(noPreferences)));
         return command;
     }
 
-    public static int Run(TextWriter output, int rounds, string tag = DefaultTag, bool preferencesToo = true)
+    /// <summary>Saves in <paramref name="data"/>; a failed save ends the loop with its reason on <paramref name="error"/> and 1.</summary>
+    public static int Run(TextWriter output, int rounds, DataFolder data, TextWriter error, string tag = DefaultTag, bool preferencesToo = true)
     {
         if (!IsTag(tag))
         {
-            Console.Error.WriteLine("the tag must be 1 to 32 letters, digits or '-': " + tag);
+            error.WriteLine("the tag must be 1 to 32 letters, digits or '-': " + tag);
             return 2;
         }
-        var preferences = PreferenceStore.OpenDefault();
+        var preferences = PreferenceStore.OpenDefault(data);
         var scenes = new SceneList().Add("Saves", _ => new GameObject("Settings").AddComponent<GameSettings>());
-        using var engine = EngineRun.StartHeadless(new EngineOptions { Scenes = scenes, Preferences = preferences });
+        using var engine = EngineRun.StartHeadless(new EngineOptions { Scenes = scenes, Preferences = preferences, DataFolder = data });
         engine.LoadScene("Saves");
         engine.Step();
-        var settings = GameSettings.Instance;
+        var settings = RunSingleton<GameSettings>.Of(engine);
         if (settings.savedGamesUnreadable)
         {
-            Console.Error.WriteLine("the saved-games file could not be read: " + settings.unreadableSavedGamesPath);
+            error.WriteLine("the saved-games file could not be read: " + settings.unreadableSavedGamesPath);
             return 1;
         }
         int prefs = ParsePreferenceCount(preferences.GetString(PreferenceKey, null));
@@ -58,7 +59,16 @@ public static class SaveLoopCommand
         {
             string id = IdOf(tag, next++);
             settings.selectedSavedGame = -1;
-            settings.SaveGame(Game(id), Picture(id));
+            try
+            {
+                settings.SaveGame(Game(id), Picture(id));
+            }
+            catch (SaveFailedException e)
+            {
+                // A full disk or a read-only folder ends the loop with the reason, as any command ends.
+                error.WriteLine(e.Message);
+                return 1;
+            }
             output.WriteLine("game " + settings.savedGames.Count.ToString(CultureInfo.InvariantCulture) + " " + id);
             output.Flush();
             if (!preferencesToo) continue;

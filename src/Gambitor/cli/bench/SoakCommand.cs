@@ -133,8 +133,7 @@ public static class Soak
                 Directory.CreateDirectory(folder);
                 threads[w] = new Thread(() =>
                 {
-                    using var data = PersistentDataPath.UseFolder(folder);
-                    var table = new SoakTable(options);
+                    var table = new SoakTable(options, new DataFolder(folder));
                     int i = -1;
                     try
                     {
@@ -195,9 +194,14 @@ internal sealed class SoakTable : IDisposable
 {
     private readonly SoakOptions options;
     private Gambitor.Engine.Engine engine;
+    private readonly DataFolder data;
     private GameplayManager lastScreen;
 
-    public SoakTable(SoakOptions options) => this.options = options;
+    public SoakTable(SoakOptions options, DataFolder data = null)
+    {
+        this.options = options;
+        this.data = data;
+    }
 
     public SoakGame Play(int index)
     {
@@ -250,6 +254,7 @@ internal sealed class SoakTable : IDisposable
                 Scenes = GameScenes.Create(),
                 FixedFrameTime = options.FrameTime,
                 RandomSeed = options.Seed,
+                DataFolder = data,
             });
             int depth = options.Depth;
             float interval = options.TurnInterval;
@@ -289,7 +294,7 @@ internal sealed class SoakTable : IDisposable
         for (int i = 0; i < 10 && (game == null || game.board == null); i++)
         {
             engine.Step();
-            game = GameObject.FindObjectOfType<GameManager>();
+            game = engine.ActiveScene.Published<GameManager>();
         }
         if (game?.board == null) return null;
         game.aiSettings.depth = depth;
