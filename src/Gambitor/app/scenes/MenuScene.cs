@@ -313,6 +313,8 @@ public static class MenuScene
         var delete = Styles.Button(go.Transform, "Delete", entry.AskDelete, Styles.Kind.Normal, Styles.Small, "Delete Button");
         delete.GetComponent<RectTransform>().Place(new Vector2(1, 0.5f), new Vector2(-Styles.Space2, 22), new Vector2(96, 32), new Vector2(1, 0.5f));
         Styles.LabelOf(delete).Color = Styles.Danger;
+        // Sunk into the row's face, so it reads as a control of its own and not part of the row.
+        delete.NormalColor = Styles.Surface;
         entry.displayBoardImage = image;
         entry.dateText = date;
         entry.timeText = time;
