@@ -49,6 +49,7 @@ public static class CommandLine
         root.Subcommands.Add(bench);
         bench.Subcommands.Add(BenchPerftCommand.Create());
         bench.Subcommands.Add(BenchPgnCommand.Create());
+        bench.Subcommands.Add(BenchBookCommand.Create());
         bench.Subcommands.Add(BenchSearchCommand.Create());
         bench.Subcommands.Add(BenchSavesCommand.Create());
         bench.Subcommands.Add(BenchFramesCommand.Create());
@@ -60,5 +61,17 @@ public static class CommandLine
         // With no subcommand: the game in a window, from the splash screen.
         root.SetAction(parseResult => GameCommand.Run(parseResult.InvocationConfiguration.Error));
         return root;
+    }
+
+    /// <summary>Refuses, with a message naming the option and the value, a count below <paramref name="least"/>.</summary>
+    internal static Option<int> AtLeast(this Option<int> option, int least)
+    {
+        option.Validators.Add(result =>
+        {
+            int value = result.GetValueOrDefault<int>();
+            if (value < least)
+                result.AddError($"{option.Name} must be {least} or more, not {value}");
+        });
+        return option;
     }
 }

@@ -94,7 +94,7 @@ public class WholeRoadWindowTests
         public Vector2 Square(string name)
         {
             var view = GameObject.FindObjectOfType<GameManager>().boardUI;
-            var coord = BoardRepresentation.CoordFromIndex((name[1] - '1') * 8 + (name[0] - 'a'));
+            var coord = BoardRepresentation.CoordFromIndex(BoardRepresentation.TryParseSquare(name, out int square) ? square : throw new ArgumentException(name));
             var p = Camera.Main.WorldToScreenPoint(view.PositionFromCoord(coord, 0));
             return new Vector2(p.X, p.Y);
         }

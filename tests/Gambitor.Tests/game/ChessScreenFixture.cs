@@ -52,7 +52,7 @@ internal sealed class ChessScreenFixture : IDisposable
     public Board Board => Game.board;
     public BoardUI View => Game.boardUI;
 
-    public static int Index(string name) => (name[1] - '1') * 8 + (name[0] - 'a');
+    public static int Index(string name) => BoardRepresentation.TryParseSquare(name, out int square) ? square : throw new ArgumentException(name);
 
     public void PointAt(string square) =>
         Engine.Script.MoveToWorld(View.PositionFromCoord(BoardRepresentation.CoordFromIndex(Index(square)), 0));

@@ -21,7 +21,7 @@ public static class BenchScreensCommand
 {
     public static Command Create()
     {
-        var rounds = new Option<int>("--rounds") { Description = "Menu-to-game loads per mode", DefaultValueFactory = _ => 5 };
+        var rounds = new Option<int>("--rounds") { Description = "Menu-to-game loads per mode", DefaultValueFactory = _ => 5 }.AtLeast(1);
         var command = new Command("screens", "Time from start to the splash's first frame, and from the menu to the game screen, in a window");
         command.Options.Add(rounds);
         command.SetAction(r => Run(Console.Out, r.GetValue(rounds)));
