@@ -1,4 +1,5 @@
 using System;
+using System.Collections.Generic;
 using System.Globalization;
 using Chess;
 using Gambitor.App.Saves;
@@ -115,11 +116,16 @@ public sealed class GameDataButton : Component
         settings.isLoadCustomGame = true;
         // The saved theme holds for the rest of the run but is not stored as the player's choice.
         settings.selectedTheme = game.theme;
-        settings.customFen = game.fen;
+        // The whole game when its record holds it: the start position, and its moves made on both
+        // boards as an imported game's are, so the move list, review, undo and export are the game's.
+        var line = SavedGameLine.Of(game);
+        if (line.Problem != null) Log.Warning("Saved game " + id + " resumes from its saved position alone: " + line.Problem);
+        settings.customFen = line.Replayed ? line.StartFen : game.fen;
         settings.difficulty = ResumedDifficulty(game.difficulty, id);
         settings.gameMode = game.mode;
         settings.humanPlaysWhite = !game.humanPlaysBlack;
-        settings.importedMoves = null;
+        settings.importedFen = line.Replayed ? line.StartFen : null;
+        settings.importedMoves = line.Replayed ? new List<Move>(line.Moves) : null;
         audio?.Play(SoundName.Click, 0.5f);
         AnalyticsEvents.SendEvent("Watch recorded match started");
         Engine.LoadScene(GameScenes.Chess);
