@@ -143,16 +143,17 @@ public class SavedGamesStoreTests
     }
 
     [Fact]
-    public void A_change_waits_for_the_lock_another_holds()
+    public async Task A_change_waits_for_the_lock_another_holds()
     {
         using var data = new TempDataFolder();
         data.StartEngine();
         var holder = new FileStream(data.File(SavedGamesStore.LockFileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         var change = Task.Run(() => SavedGamesStore.Change(ListPath(data), edit => edit.Add(Game(), null)));
-        Assert.False(change.Wait(300));
+        await Task.Delay(300);
+        Assert.False(change.IsCompleted);
         Assert.False(File.Exists(ListPath(data)));
         holder.Dispose();
-        Assert.True(change.Wait(5000));
+        await change.WaitAsync(TimeSpan.FromSeconds(5));
         Assert.Single(SavedGamesReader.Read(File.ReadAllBytes(ListPath(data))));
     }
 }

@@ -199,6 +199,8 @@ public static class PersonSoak
             if (s != null)
             {
                 s.selectedSavedGame = -1;
+                s.importedMoves = null;
+                s.importedFen = null;
                 s.isLoadCustomGame = fen != FenUtility.startFen;
                 s.customFen = s.isLoadCustomGame ? fen : null;
                 s.gameMode = GameMode.HumanVsAi;

@@ -128,7 +128,6 @@ public static class SaveKillCampaign
             lock (loop.Gate)
             {
                 if (loop.Acks == 0) report.KillsDuringStart++;
-                // A loop killed before its first acknowledgement may still have been writing its first save.
                 pids.Add(loop.Process.Id);
                 foreach (string id in loop.Saved) acknowledged.Add(id);
                 lastGame = Math.Max(lastGame, loop.LastGame);
@@ -137,7 +136,10 @@ public static class SaveKillCampaign
             }
             loop.Process.Dispose();
         }
-        var after = Inspect(dataDir, report, $"kill {kill}", acknowledged, pids);
+        // Only a loop that got past its start has cleaned the temporaries before it: when one was killed
+        // sooner, earlier leftovers may still stand, and the next start cleans them.
+        bool allStarted = loops.All(l => l.Acks > 0);
+        var after = Inspect(dataDir, report, $"kill {kill}", acknowledged, allStarted ? pids : null);
         if (after == null) return;
         // One process: the list holds the last acknowledged save, or the one after it, cut off once written.
         // Several: each may have one such save beyond all that were acknowledged.
