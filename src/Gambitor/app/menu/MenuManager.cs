@@ -74,6 +74,9 @@ public sealed class MenuManager : Component
     /// <summary>Shows or hides a panel of the menu's (a file's list of games, the file list) on top of the others; Esc closes it.</summary>
     public void OpenPanel(GameObject panel, bool open) => Open(panel, open);
 
+    /// <summary>Shows or hides a panel of a panel (a question over a list) on the menu's stack, so Esc closes it first.</summary>
+    public void ShowPanel(GameObject panel, bool show) => Open(panel, show);
+
     /// <summary>The panel on top, or null when none is open.</summary>
     public GameObject TopPanel => open.Count > 0 ? open[^1] : null;
 
