@@ -7,7 +7,7 @@ using Gambitor.App.Widgets;
 namespace Gambitor.App.Menu;
 
 /// <summary>
-/// The settings panel: the sound, highlight-pieces and highlight-moves switches, and the computer's
+/// The settings panel: the sound, highlight-pieces, highlight-moves and coordinates switches, and the computer's
 /// strength as its levels, each shown by name and rating ("Club · 1500") and stepped through with a
 /// weaker and a stronger button. The same strength shows, and may be changed, in the "Play the
 /// computer" dialog: every picker registered here shows the one level. Every choice goes to the
@@ -25,6 +25,7 @@ public sealed class SettingsPanel : Component
     public Toggle volume;
     public Toggle highlightPieces;
     public Toggle highlightMoves;
+    public Toggle showCoordinates;
     /// <summary>The pickers showing the computer's level: this panel's and the "Play the computer" dialog's.</summary>
     public List<LevelPicker> levelPickers = new();
     /// <summary>The run's settings store and sound player, given by the scene; either may be absent.</summary>
@@ -34,6 +35,7 @@ public sealed class SettingsPanel : Component
     protected internal override void OnEnable()
     {
         if (settings != null) volume?.SetIsOnWithoutNotify(settings.volume);
+        showCoordinates?.SetIsOnWithoutNotify(Engine.Preferences.GetInt(Gambitor.View.BoardUI.ShowCoordinatesKey, 1) != 0);
         ShowLevel();
     }
     public void VolumeToggle(bool toggle)
@@ -56,6 +58,13 @@ public sealed class SettingsPanel : Component
         highlightMoves?.SetIsOnWithoutNotify(toggle);
         if (settings != null) settings.highlightMoves = toggle;
         Engine.Preferences.SetInt(AppConstants.HighlightMoves, toggle ? 1 : 0);
+    }
+
+    /// <summary>The board's file letters and rank numbers; the board view reads it when it is built.</summary>
+    public void ShowCoordinatesToggle(bool toggle)
+    {
+        showCoordinates?.SetIsOnWithoutNotify(toggle);
+        Engine.Preferences.SetInt(Gambitor.View.BoardUI.ShowCoordinatesKey, toggle ? 1 : 0);
     }
 
     /// <summary>The level the computer plays at against a person: the store's, or the old default's while there is no store.</summary>
