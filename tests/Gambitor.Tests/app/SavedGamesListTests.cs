@@ -271,7 +271,8 @@ public class SavedGamesListTests
 
         var s = host.Settings;
         Assert.Equal(GameScenes.Chess, host.Scene);
-        Assert.Equal((3, true, 2, "r3k2r/8/8/8/8/8/8/R3K2R w KQkq - 0 1", 3, GameMode.HumanVsAi),
+        // The game's old depth 3 resumes as its nearest level, held as that level from now on.
+        Assert.Equal((3, true, 2, "r3k2r/8/8/8/8/8/8/R3K2R w KQkq - 0 1", GameSettings.DifficultyOf(GameSettings.LevelFromDifficulty(3)), GameMode.HumanVsAi),
             (s.selectedSavedGame, s.isLoadCustomGame, s.selectedTheme, s.customFen, s.difficulty, s.gameMode));
         // The theme is for the run only: the player's stored choice is untouched.
         Assert.NotEqual(2, host.Preferences.GetInt(AppConstants.SelectedTheme, 0));
