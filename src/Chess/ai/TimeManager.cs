@@ -24,10 +24,14 @@ public static class TimeManager
     public const int MoveOverheadMillis = 30;
 
     // Moves a game is expected still to last: many with all pieces on the board, fewer as they come off.
-    const int openingMovesLeft = 40, endingMovesLeft = 22;
+    // More than most games have: a search stopped at the soft limit mostly ends an iteration past it (the
+    // iterations of this search grow by 3 to 8 times), so a move takes about one and a half soft limits.
+    const int openingMovesLeft = 45, endingMovesLeft = 26;
+    // On a short clock the moves left are never fewer than this: a long ending must not run the clock dry.
+    const int shortClockMillis = 15000, shortClockMovesLeft = 40;
     // The hard limit is this many soft limits, and never more than this share of what is usable.
-    const int hardPerSoft = 4;
-    const double hardShare = 0.35;
+    const int hardPerSoft = 3;
+    const double hardShare = 0.3;
 
     /// <summary>
     /// The limits for one move with <paramref name="timeLeftMillis"/> on the clock, <paramref name="incrementMillis"/>
@@ -40,6 +44,8 @@ public static class TimeManager
         long increment = Math.Max(0, incrementMillis);
         phase = Math.Clamp(double.IsNaN(phase) ? 1 : phase, 0, 1);
         double movesLeft = endingMovesLeft + (openingMovesLeft - endingMovesLeft) * phase;
+        if (usable < shortClockMillis)
+            movesLeft = Math.Max(movesLeft, shortClockMovesLeft);
         if (movesToGo > 0)
             movesLeft = Math.Min(movesLeft, movesToGo);
 
@@ -77,8 +83,9 @@ public static class TimeManager
 
     /// <summary>
     /// Runs <paramref name="search"/> within <paramref name="limits"/> and, when given, <paramref name="time"/>:
-    /// the hard limit becomes the search's own time bound, and after each iteration that ends past the soft
-    /// limit the search is stopped before it starts another.
+    /// the hard limit becomes the search's own time bound, and after an iteration the search stops before
+    /// starting another when the soft limit has passed or when the next iteration, as long as the last
+    /// one grew, would end past the hard limit (it would be cut off and thrown away half-way).
     /// </summary>
     public static SearchResult Run(Search search, SearchLimits limits, MoveTime? time, CancellationToken stop, Action<IterationInfo> onIteration = null)
     {
@@ -87,11 +94,20 @@ public static class TimeManager
         int hard = limits.Millis is int ms ? Math.Min(ms, t.HardMillis) : t.HardMillis;
         using var soft = CancellationTokenSource.CreateLinkedTokenSource(stop);
         var clock = Stopwatch.StartNew();
+        long lastEnd = 0, lastLength = 0;
         return search.Run(limits with { Millis = hard }, soft.Token, info =>
         {
             onIteration?.Invoke(info);
-            if (clock.ElapsedMilliseconds >= t.SoftMillis)
+            long now = clock.ElapsedMilliseconds;
+            long length = Math.Max(1, now - lastEnd);
+            double growth = lastLength > 0 ? Math.Clamp((double)length / lastLength, minGrowth, maxGrowth) : defaultGrowth;
+            if (now >= t.SoftMillis || now + length * growth > hard)
                 soft.Cancel();
+            lastEnd = now;
+            lastLength = length;
         });
     }
+
+    // How much longer an iteration takes than the one before: measured from the last two, within these bounds.
+    const double minGrowth = 3, maxGrowth = 8, defaultGrowth = 5;
 }

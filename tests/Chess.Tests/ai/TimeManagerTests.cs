@@ -4,15 +4,16 @@ public class TimeManagerTests
 {
     [Theory]
     // time left, increment, moves to go, phase → soft, hard (milliseconds)
-    [InlineData(60000, 0, 0, 1.0, 1499, 5996)]      // a minute, the opening: a fortieth, four times that at most
-    [InlineData(60000, 0, 0, 0.0, 2725, 10900)]     // the same clock in an ending: fewer moves left, more each
-    [InlineData(60000, 1000, 0, 1.0, 2249, 8996)]   // most of the increment is spent as well
-    [InlineData(60000, 0, 10, 1.0, 5997, 20989)]    // ten moves to the control
+    [InlineData(60000, 0, 0, 1.0, 1332, 3996)]      // a minute, the opening: a 45th, three times that at most
+    [InlineData(60000, 0, 0, 0.0, 2306, 6918)]      // the same clock in an ending: fewer moves left, more each
+    [InlineData(60000, 1000, 0, 1.0, 2082, 6246)]   // most of the increment is spent as well
+    [InlineData(60000, 0, 10, 1.0, 5997, 17991)]    // ten moves to the control
     [InlineData(60000, 0, 1, 1.0, 35982, 47976)]    // the last move before the control
     [InlineData(1000, 5000, 0, 1.0, 970, 970)]      // an increment larger than the clock: never past what is there
     [InlineData(10, 0, 0, 1.0, 1, 1)]               // less than the overhead: the least there is
     [InlineData(-50, 0, 0, 1.0, 1, 1)]              // a fallen flag
-    [InlineData(int.MaxValue, int.MaxValue, 0, 1.0, 1664299825, 2147483617)]
+    [InlineData(int.MaxValue, int.MaxValue, 0, 1.0, 1658334593, 2147483617)]
+    [InlineData(10000, 0, 0, 0.0, 249, 747)]        // a short clock in an ending: it must last, a 40th at most
     public void The_limits_of_a_move_are_shares_of_the_clock(int left, int increment, int movesToGo, double phase, int soft, int hard)
     {
         Assert.Equal(new MoveTime(soft, hard), TimeManager.Allot(left, increment, movesToGo, phase));
