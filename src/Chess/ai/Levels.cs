@@ -20,16 +20,16 @@ public static class Levels
     /// </summary>
     public static readonly IReadOnlyList<Level> Definitions = new Level[]
     {
-        new(1, Nodes: 200, Depth: 2, Choices: 5, NoiseCentipawns: 80, MaxLossCentipawns: 250, DesignRating: 800),
-        new(2, Nodes: 400, Depth: 2, Choices: 4, NoiseCentipawns: 60, MaxLossCentipawns: 200, DesignRating: 950),
-        new(3, Nodes: 800, Depth: 3, Choices: 4, NoiseCentipawns: 45, MaxLossCentipawns: 160, DesignRating: 1100),
-        new(4, Nodes: 1500, Depth: 3, Choices: 4, NoiseCentipawns: 35, MaxLossCentipawns: 120, DesignRating: 1200),
-        new(5, Nodes: 3000, Depth: 4, Choices: 3, NoiseCentipawns: 25, MaxLossCentipawns: 90, DesignRating: 1300),
-        new(6, Nodes: 6000, Depth: null, Choices: 3, NoiseCentipawns: 18, MaxLossCentipawns: 60, DesignRating: 1400),
-        new(7, Nodes: 15000, Depth: null, Choices: 3, NoiseCentipawns: 12, MaxLossCentipawns: 40, DesignRating: 1500),
-        new(8, Nodes: 50000, Depth: null, Choices: 2, NoiseCentipawns: 8, MaxLossCentipawns: 25, DesignRating: 1580),
-        new(9, Nodes: 200000, Depth: null, Choices: 2, NoiseCentipawns: 4, MaxLossCentipawns: 12, DesignRating: 1640),
-        new(10, Nodes: 1000000, Depth: null, Choices: 1, NoiseCentipawns: 0, MaxLossCentipawns: 0, DesignRating: 1670),
+        new(1, Nodes: 600, Depth: 2, Choices: 4, NoiseCentipawns: 50, MaxLossCentipawns: 180, DesignRating: 800),
+        new(2, Nodes: 1000, Depth: 3, Choices: 4, NoiseCentipawns: 40, MaxLossCentipawns: 150, DesignRating: 900),
+        new(3, Nodes: 2000, Depth: 3, Choices: 3, NoiseCentipawns: 32, MaxLossCentipawns: 120, DesignRating: 1050),
+        new(4, Nodes: 3000, Depth: 4, Choices: 3, NoiseCentipawns: 25, MaxLossCentipawns: 90, DesignRating: 1190),
+        new(5, Nodes: 5000, Depth: null, Choices: 3, NoiseCentipawns: 20, MaxLossCentipawns: 70, DesignRating: 1280),
+        new(6, Nodes: 8000, Depth: null, Choices: 3, NoiseCentipawns: 15, MaxLossCentipawns: 50, DesignRating: 1380),
+        new(7, Nodes: 20000, Depth: null, Choices: 2, NoiseCentipawns: 10, MaxLossCentipawns: 35, DesignRating: 1480),
+        new(8, Nodes: 60000, Depth: null, Choices: 2, NoiseCentipawns: 7, MaxLossCentipawns: 20, DesignRating: 1570),
+        new(9, Nodes: 250000, Depth: null, Choices: 2, NoiseCentipawns: 3, MaxLossCentipawns: 10, DesignRating: 1700),
+        new(10, Nodes: 1000000, Depth: null, Choices: 1, NoiseCentipawns: 0, MaxLossCentipawns: 0, DesignRating: 1750),
     };
 
     static readonly Lazy<IReadOnlyList<Level>> all = new(() => WithTable(ReadShippedTable()));
