@@ -60,11 +60,10 @@ public class CalibrateToolTests
     [Theory]
     // level, estimate → the opponent
     [InlineData(5, 1500, "Stockfish 1500")]
-    [InlineData(5, 1283, "Stockfish 1320")]      // just under the floor: the floor itself still tells
+    [InlineData(5, 1283, "Stockfish 1320")]      // under the floor: the floor itself still tells
+    [InlineData(5, 1030, "Stockfish 1320")]
     [InlineData(5, 3400, "Stockfish 3190")]
     [InlineData(3, 1000, "level 4 (1100)")]       // the rated level nearest above the estimate
-    [InlineData(3, 1150, "level 5 (1250)")]
-    [InlineData(3, 1300 - 100, "level 5 (1250)")]
     [InlineData(5, 800, "Stockfish 1320")]        // nothing rated above: the floor
     public void A_level_plays_stockfish_from_its_floor_up_and_a_rated_level_of_ours_below_it(int level, int estimate, string opponent)
     {

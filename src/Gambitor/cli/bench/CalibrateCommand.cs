@@ -93,12 +93,15 @@ public static class CalibrateCommand
 
     /// <summary>
     /// The opponent for a level estimated at <paramref name="estimate"/>: Stockfish at the estimate (in steps
-    /// of 10) from its floor up; below the floor the rated level above <paramref name="self"/> nearest the
-    /// estimate (from above where there is one), else Stockfish at its floor.
+    /// of 10), or at its floor for an estimate up to 300 below it; further down the rated level above
+    /// <paramref name="self"/> nearest the estimate (from above where there is one), else Stockfish at its floor.
     /// </summary>
     internal static Opponent ChooseOpponent(int self, double estimate, IReadOnlyDictionary<int, Levels.Row> rated)
     {
-        if (estimate >= StockfishFloor - 60)
+        // Stockfish at its floor still tells down to about this far below it (a 13 % score); games between
+        // our own levels, which stretch the gaps as games between relatives do, only below that.
+        const int floorReach = 300;
+        if (estimate >= StockfishFloor - floorReach)
             return new Opponent(Math.Clamp((int)Math.Round(estimate / 10) * 10, StockfishFloor, StockfishCeiling), 0, 0);
         var above = rated.Values.Where(r => r.Number > self && r.Games > 0).ToList();
         if (above.Count == 0)
