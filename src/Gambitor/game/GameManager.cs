@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using Gambitor.Engine;
 using Gambitor.App;
 using Gambitor.App.Ads;
@@ -12,10 +11,12 @@ using Chess.Game;
 
 namespace Gambitor.Game;
 /// <summary>
-/// The controller and main loop of one game on the game screen. It owns the displayed board and a
-/// second board kept in the same position for the computer's search, the two players, the record of
-/// moves, the undo stack and the result. It drives the screen only through the in-game screen, the
-/// watch overlay, the advertising hook, the sound player and the board view.
+/// The controller and main loop of one game on the game screen: the two players, whose turn it is,
+/// the promotion choice, undo and the result. The game itself (its boards, moves and positions) is
+/// a <see cref="GameRecord"/>; looking back is a <see cref="GameReview"/>, the export text
+/// <see cref="GameExport"/> and the search text a <see cref="DiagnosticsFormatter"/>. It drives the
+/// screen only through the in-game screen, the watch overlay, the advertising hook, the sound
+/// player and the board view.
 /// </summary>
 /// <remarks>
 /// Main thread only. A computer player searches <see cref="searchBoard"/> on its worker and hands its
@@ -38,7 +39,7 @@ public sealed class GameManager : Component
     public enum PlayerType { Human = 0, AI = 1 }
 
     public const string DefaultCustomPosition = "1rbq1r1k/2pp2pp/p1n3p1/2b1p3/R3P3/1BP2N2/1P3PPP/1NBQ1RK1 w - - 0 1";
-    public const string DefaultPasteHost = "lichess.org";
+    public const string DefaultPasteHost = GameExport.DefaultPasteHost;
 
     // ---- Screen values, fixed when the screen is assembled ----
     public GameplayManager gameplayManager;
@@ -57,16 +58,18 @@ public sealed class GameManager : Component
     // ---- Game state ----
     public bool loadCustomPosition;
     public string customPosition = DefaultCustomPosition;
-    public Board board { get; set; }
-    public Board searchBoard;
+    /// <summary>The game as played; null until the screen has started.</summary>
+    public GameRecord Record { get; private set; }
+    /// <summary>The displayed position (null until the screen has started).</summary>
+    public Board board => Record?.Board;
+    /// <summary>The same position, for the computer's search.</summary>
+    public Board searchBoard => Record?.SearchBoard;
     public Player whitePlayer, blackPlayer, playerToMove;
-    public List<Move> gameMoves;
-    public Stack<Move> movesStack;
+    /// <summary>The moves of the game on the board, in order; the export reads them, a take-back removes one.</summary>
+    public IReadOnlyList<Move> gameMoves => Record?.Moves;
     public Result gameResult;
     public Result result;
     public BoardUI boardUI;
-    /// <summary>The game's own record of positions, for the repetition rule.</summary>
-    public PositionRecord positionRecord;
     /// <summary>The person's colour in a game against the computer.</summary>
     public bool humanPlaysWhite = true;
 
@@ -77,23 +80,19 @@ public sealed class GameManager : Component
     public bool IsPromotionPending { get; private set; }
 
     /// <summary>The position the game started from (FEN).</summary>
-    public string StartFen { get; private set; } = FenUtility.startFen;
-    /// <summary>The moves of <see cref="gameMoves"/> in SAN, with check and mate signs.</summary>
-    public readonly List<string> gameSan = new();
+    public string StartFen => Record?.StartFen ?? FenUtility.startFen;
     /// <summary>Raised whenever the list of moves changed (a move, a take-back, a new game).</summary>
     public event Action onMovesChanged;
 
     /// <summary>The ply the board view shows while the person looks back through the game, or -1 when it shows the game.</summary>
-    public int ReviewPly { get; private set; } = -1;
+    public int ReviewPly => review?.Ply ?? -1;
     public bool IsReviewing => ReviewPly >= 0;
     /// <summary>The position the board view shows: an earlier one while reviewing, otherwise the game's.</summary>
-    public Board ShownBoard => IsReviewing ? reviewBoard : board;
-    private Board reviewBoard;
+    public Board ShownBoard => review?.Shown;
+    private GameReview review;
 
     private Gambitor.Engine.Timer endScreenTimer;
-    private string diagnosticsText;
-    private DiagnosticsKey shownDiagnostics;
-    private readonly string[] colourHex = new string[4];
+    private readonly DiagnosticsFormatter diagnostics = new();
 
     private GameMode Mode => GameSettings.Instance?.gameMode ?? GameMode.HumanVsHuman;
 
@@ -107,11 +106,8 @@ public sealed class GameManager : Component
             if (blackClock != null) blackClock.isTurnToMove = false;
         }
         boardUI ??= GameObject.FindObjectOfType<BoardUI>();
-        gameMoves = new List<Move>();
-        movesStack = new Stack<Move>();
-        positionRecord = new PositionRecord();
-        board = new Board();
-        searchBoard = new Board();
+        Record = new GameRecord();
+        review = new GameReview(Record);
         aiSettings ??= new AISettings();
         aiSettings.diagnostics = new Search.SearchDiagnostics();
         StartGameWithSettings();
@@ -159,8 +155,6 @@ public sealed class GameManager : Component
     {
         endScreenTimer?.Cancel();
         IsPromotionPending = false;
-        gameMoves.Clear();
-        movesStack.Clear();
         boardUI.lastMadeMove = Move.InvalidMove;
         var check = loadCustomPosition ? PositionCheck.Check(customPosition) : null;
         if (check != null && !check.IsValid)
@@ -170,21 +164,12 @@ public sealed class GameManager : Component
             gameplayManager?.ShowNotice("The position could not be read (" + check.Error + "): a new game starts instead", 5f);
             loadCustomPosition = false;
         }
-        if (loadCustomPosition)
-        {
-            board.LoadPosition(check.Fen);
-            searchBoard.LoadPosition(check.Fen);
-        }
-        else
-        {
-            board.LoadStartPosition();
-            searchBoard.LoadStartPosition();
-        }
-        positionRecord.Start(board);
-        StartFen = FenUtility.CurrentFen(board);
-        gameSan.Clear();
-        ReviewPly = -1;
-        ReplayImportedMoves();
+        Record.Start(loadCustomPosition ? check.Fen : null);
+        review.End();
+        var settings = GameSettings.Instance;
+        if (ImportedGameReplay.Applies(settings?.importedMoves, settings?.importedFen, loadCustomPosition, customPosition)
+            && ImportedGameReplay.Replay(Record, settings.importedMoves) > 0)
+            boardUI.lastMadeMove = Record.Last;
         onPositionLoaded?.Invoke();
         boardUI.UpdatePosition(board);
         boardUI.ResetSquareColours(true);
@@ -196,25 +181,6 @@ public sealed class GameManager : Component
         PrintGameResult(Result.Playing);
         onMovesChanged?.Invoke();
         NotifyPlayerToMove();
-    }
-
-    // An imported game's moves are made on both boards before the players start, as if played: the
-    // move list, undo, the export and the repetition rule all see them.
-    private void ReplayImportedMoves()
-    {
-        var settings = GameSettings.Instance;
-        if (!loadCustomPosition || settings?.importedMoves == null || settings.importedFen != customPosition) return;
-        var generator = new MoveGenerator();
-        foreach (var move in settings.importedMoves)
-        {
-            if (!generator.GenerateMoves(board).Contains(move))
-            {
-                Log.Warning("An imported move is not legal where it stands; the game starts before it");
-                break;
-            }
-            MakeOnBothBoards(move);
-        }
-        if (movesStack.Count > 0) boardUI.lastMadeMove = movesStack.Peek();
     }
 
     public void CreatePlayer(ref Player player, PlayerType playerType)
@@ -275,7 +241,7 @@ public sealed class GameManager : Component
     {
         get
         {
-            if (movesStack == null || movesStack.Count == 0 || IsPromotionPending || IsReviewing) return false;
+            if (Record == null || Record.Count == 0 || IsPromotionPending || IsReviewing) return false;
             return Mode switch
             {
                 GameMode.HumanVsAi => gameResult != Result.Playing || playerToMove is HumanPlayer,
@@ -329,22 +295,10 @@ public sealed class GameManager : Component
         boardUI.ResetSquareColours(true);
     }
 
-    // Every move of the game goes through here: both boards, the record of positions, the undo
-    // stack and the move lists stay in step.
-    private void MakeOnBothBoards(Move move)
-    {
-        gameSan.Add(PGNCreator.NotationFromMove(board, move));
-        board.MakeMove(move, inSearch: false);
-        searchBoard.MakeMove(move, inSearch: false);
-        positionRecord.Push(board);
-        movesStack.Push(move);
-        gameMoves.Add(move);
-    }
-
     public void ContinueOnMoveChosen(Move move)
     {
         AudioManager.instance?.Play(SoundName.MovePiece, 0.4f);
-        MakeOnBothBoards(move);
+        Record.Make(move);
         onMoveMade?.Invoke(move);
         // While the person looks back, the view stays where it is; the move joins the list.
         if (!IsReviewing)
@@ -379,7 +333,7 @@ public sealed class GameManager : Component
     }
 
     /// <summary>Judges the displayed board: no legal move first, then fifty moves, repetition, material.</summary>
-    public Result GetGameState() => (Result)Arbiter.Judge(board, positionRecord);
+    public Result GetGameState() => (Result)Arbiter.Judge(board, Record.Positions);
 
     public void NotifyIfCheck() => ShowCheck(playSound: true);
 
@@ -402,7 +356,7 @@ public sealed class GameManager : Component
 
     public void UndoMove()
     {
-        if (movesStack.Count == 0 || IsPromotionPending || IsReviewing) return;
+        if (Record.Count == 0 || IsPromotionPending || IsReviewing) return;
         var settings = GameSettings.Instance;
         if (settings.UndoCounter <= 0)
         {
@@ -417,7 +371,7 @@ public sealed class GameManager : Component
                 // Back to the person's turn: the computer's reply and the person's move, or only the
                 // person's own move when it ended the game.
                 UnmakeMove();
-                if (movesStack.Count > 0 && board.WhiteToMove != humanPlaysWhite) UnmakeMove();
+                if (Record.Count > 0 && board.WhiteToMove != humanPlaysWhite) UnmakeMove();
                 break;
             case GameMode.HumanVsHuman:
                 UnmakeMove();
@@ -450,28 +404,14 @@ public sealed class GameManager : Component
         if (playerToMove is AIPlayer) playerToMove.NotifyTurnToMove();
     }
 
+    /// <summary>Takes the last move back; the export is the game on the board, so it leaves the move list too.</summary>
     public void UnmakeMove()
     {
-        if (movesStack.Count == 0) return;
-        var move = movesStack.Pop();
-        board.UnmakeMove(move, inSearch: false);
-        searchBoard.UnmakeMove(move, inSearch: false);
-        positionRecord.Pop();
-        // The export is the game on the board: a move taken back leaves the record too.
-        if (gameMoves.Count > 0) gameMoves.RemoveAt(gameMoves.Count - 1);
-        if (gameSan.Count > 0) gameSan.RemoveAt(gameSan.Count - 1);
-        if (movesStack.Count == 0)
-        {
-            boardUI.lastMadeMove = Move.InvalidMove;
-            boardUI.UpdatePosition(board);
-            boardUI.ResetSquareColours(false);
-        }
-        else
-        {
-            boardUI.lastMadeMove = movesStack.Peek();
-            boardUI.UpdatePosition(board);
-            boardUI.ResetSquareColours(true);
-        }
+        if (Record == null || !Record.Undo()) return;
+        boardUI.lastMadeMove = Record.Last;
+        boardUI.UpdatePosition(board);
+        // With no move left, no square is marked as the last move.
+        boardUI.ResetSquareColours(Record.Count > 0);
     }
 
     // ---- Looking back ----
@@ -479,34 +419,26 @@ public sealed class GameManager : Component
     /// <summary>Shows the position after <paramref name="ply"/> moves (0: the start) with that move marked; the last ply returns to the game.</summary>
     public void ReviewTo(int ply)
     {
-        if (gameMoves == null || IsPromotionPending) return;
-        ply = Math.Clamp(ply, 0, gameMoves.Count);
-        if (ply == gameMoves.Count)
-        {
-            EndReview();
-            return;
-        }
-        CancelHumanSelection();
-        reviewBoard ??= new Board();
-        reviewBoard.LoadPosition(StartFen);
-        for (int i = 0; i < ply; i++) reviewBoard.MakeMove(gameMoves[i], inSearch: false);
-        ReviewPly = ply;
-        boardUI.lastMadeMove = ply > 0 ? gameMoves[ply - 1] : Move.InvalidMove;
-        boardUI.UpdatePosition(reviewBoard);
-        boardUI.ResetSquareColours(true);
-        onMovesChanged?.Invoke();
+        if (review == null || IsPromotionPending) return;
+        bool wasReviewing = IsReviewing;
+        if (review.ShowPly(ply)) CancelHumanSelection();
+        else if (!wasReviewing) return;
+        ShowReviewed();
     }
 
     /// <summary>One move back (negative) or forward (positive) from the shown position.</summary>
-    public void ReviewStep(int delta) => ReviewTo((IsReviewing ? ReviewPly : gameMoves.Count) + delta);
+    public void ReviewStep(int delta) => ReviewTo(review.Step(delta));
 
     /// <summary>Back to the game's current position.</summary>
     public void EndReview()
     {
-        if (!IsReviewing) return;
-        ReviewPly = -1;
-        boardUI.lastMadeMove = movesStack.Count > 0 ? movesStack.Peek() : Move.InvalidMove;
-        boardUI.UpdatePosition(board);
+        if (review != null && review.End()) ShowReviewed();
+    }
+
+    private void ShowReviewed()
+    {
+        boardUI.lastMadeMove = review.ShownMove;
+        boardUI.UpdatePosition(review.Shown);
         boardUI.ResetSquareColours(true);
         onMovesChanged?.Invoke();
     }
@@ -523,7 +455,7 @@ public sealed class GameManager : Component
         CancelHumanSelection();
         boardUI.whiteIsBottom = !boardUI.whiteIsBottom;
         boardUI.ResetSquarePositions();
-        boardUI.UpdatePosition(IsReviewing ? reviewBoard : board);
+        boardUI.UpdatePosition(ShownBoard);
         boardUI.ResetSquareColours(true);
     }
 
@@ -569,50 +501,13 @@ public sealed class GameManager : Component
 
     // ---- Diagnostics ----
 
-    private readonly record struct DiagnosticsKey(int Depth, int Eval, bool IsBook, string Move, bool Negate, Search.SearchDiagnostics Record);
-
     /// <summary>Shows the computer's search on the diagnostics label; the text is rebuilt only when something in it changed.</summary>
     public void LogAIDiagnostics()
     {
         var d = aiSettings?.diagnostics;
         if (d == null) return;
         bool negate = playerToMove is AIPlayer && !board.WhiteToMove;
-        var key = new DiagnosticsKey(d.lastCompletedDepth, d.eval, d.isBook, d.moveVal, negate, d);
-        if (diagnosticsText != null && key == shownDiagnostics) return;
-        shownDiagnostics = key;
-        diagnosticsText = DiagnosticsText(key.Depth, key.Eval, key.IsBook, key.Move, negate);
-        if (aiDiagnosticsUI != null) aiDiagnosticsUI.Text = diagnosticsText;
-    }
-
-    /// <summary>The diagnostics text for a search record's values.</summary>
-    public string DiagnosticsText(int depth, int eval, bool isBook, string moveVal, bool negate)
-    {
-        for (int i = 0; i < 4; i++)
-            colourHex[i] = colors != null && i < colors.Length ? HexOf(colors[i]) : "FFFFFF";
-        var text = new StringBuilder();
-        text.Append("<color=#").Append(colourHex[3]).Append(">Version 1.0\n");
-        text.Append("<color=#").Append(colourHex[0]).Append(">Depth Searched: ").Append(depth.ToString(CultureInfo.InvariantCulture));
-        text.Append("\n<color=#").Append(colourHex[1]).Append(">Eval: ").Append(EvalText(eval, isBook, negate));
-        text.Append("\n<color=#").Append(colourHex[2]).Append(">Move: ").Append(moveVal);
-        return text.ToString();
-    }
-
-    /// <summary>"Book", "mate in N ply", or the eval in pawns as "00.00" (negated for a computer playing black).</summary>
-    public static string EvalText(int eval, bool isBook, bool negate)
-    {
-        if (isBook) return "Book";
-        if (Search.IsMateScore(eval))
-            return string.Format(CultureInfo.InvariantCulture, "mate in {0} ply", Search.NumPlyToMateFromScore(eval));
-        float e = eval / 100f;
-        if (negate) e = -e;
-        return string.Format(CultureInfo.InvariantCulture, "{0:00.00}", e).Replace(",", ".");
-    }
-
-    /// <summary>RRGGBB in upper-case hexadecimal, each component × 255 rounded, without alpha.</summary>
-    public static string HexOf(Color c)
-    {
-        static int B(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f, MidpointRounding.AwayFromZero);
-        return B(c.R).ToString("X2", CultureInfo.InvariantCulture) + B(c.G).ToString("X2", CultureInfo.InvariantCulture) + B(c.B).ToString("X2", CultureInfo.InvariantCulture);
+        if (diagnostics.Refresh(d, negate, colors) && aiDiagnosticsUI != null) aiDiagnosticsUI.Text = diagnostics.Text;
     }
 
     // ---- Export and quitting ----
@@ -624,12 +519,13 @@ public sealed class GameManager : Component
     public void ExportGame()
     {
         string pgn = ExportText();
-        string host = IsPlainHost(pasteHost) ? pasteHost : DefaultPasteHost;
-        Application.OpenURL("https://" + host + "/paste?pgn=" + Url.Escape(pgn));
+        Application.OpenURL(GameExport.PasteAddress(pasteHost, pgn));
         Clipboard.Text = pgn;
         try
         {
-            string path = ExportFilePath(DateTime.Now);
+            string folder = Path.Combine(PersistentDataPath.Path, "games");
+            Directory.CreateDirectory(folder);
+            string path = Path.Combine(folder, GameExport.FreeFileName(DateTime.Now, name => File.Exists(Path.Combine(folder, name))));
             PersistentDataPath.WriteAllTextAtomic(path, pgn);
             Log.Info("Game exported to " + path);
             gameplayManager?.ShowNotice("Copied as PGN and saved as " + Path.Combine("games", Path.GetFileName(path)), 4f);
@@ -641,82 +537,12 @@ public sealed class GameManager : Component
         }
     }
 
-    /// <summary>"games/YYYY-MM-DD-HHmmss.pgn" in the data folder; a second export in the same second gets "-2", "-3", ...</summary>
-    public static string ExportFilePath(DateTime now)
-    {
-        string folder = Path.Combine(PersistentDataPath.Path, "games");
-        Directory.CreateDirectory(folder);
-        string stem = now.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture);
-        string path = Path.Combine(folder, stem + ".pgn");
-        for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, stem + "-" + n.ToString(CultureInfo.InvariantCulture) + ".pgn");
-        return path;
-    }
-
-    /// <summary>The game as a standard PGN game: the seven tags, SetUp and FEN from another start, the moves on the board, the result.</summary>
+    /// <summary>The game on the board as a standard PGN game, the sides named by the mode.</summary>
     public string ExportText()
     {
-        var (white, black) = PlayerNames();
-        var header = new PgnGame.Header
-        {
-            Event = Mode == GameMode.AiVsAi ? "Recorded match" : "Casual game",
-            Site = "Gambitor",
-            Date = PgnGame.Header.DateOf(DateTime.Now),
-            Round = "-",
-            White = white,
-            Black = black,
-        };
-        try
-        {
-            return PgnGame.Write(header, StartFen, gameMoves, ResultToken(gameResult));
-        }
-        catch (ArgumentException e)
-        {
-            // A start position the check refuses (an old saved game): the move text alone still says what was played.
-            Log.Warning("The game is exported without its header: " + e.Message);
-            return PGNCreator.CreatePGN(StartFen, gameMoves);
-        }
-    }
-
-    /// <summary>The names of the two sides for the export: the person, the computer with its depth, or the match's opponents.</summary>
-    public (string White, string Black) PlayerNames()
-    {
-        string computer = "Gambitor depth " + (aiSettings?.depth ?? 0).ToString(CultureInfo.InvariantCulture);
-        switch (Mode)
-        {
-            case GameMode.HumanVsAi:
-                return humanPlaysWhite ? ("Player", computer) : (computer, "Player");
-            case GameMode.AiVsAi:
-                var match = GameSettings.Instance?.matchInfo ?? watchMatchUI?.defaultMatch;
-                return (match?.team1?.playerName ?? computer, match?.team2?.playerName ?? computer);
-            default:
-                return ("Player 1", "Player 2");
-        }
-    }
-
-    /// <summary>The PGN result token of a result: "1-0", "0-1", "1/2-1/2", or "*" while playing.</summary>
-    public static string ResultToken(Result result) => result switch
-    {
-        Result.BlackIsMated => "1-0",
-        Result.WhiteIsMated => "0-1",
-        Result.Playing => "*",
-        _ => "1/2-1/2",
-    };
-
-    /// <summary>A host name (letters, digits, dots and hyphens, an optional port): nothing that could change the address's path or scheme.</summary>
-    public static bool IsPlainHost(string host)
-    {
-        if (string.IsNullOrEmpty(host) || host.Length > 253) return false;
-        int colon = host.IndexOf(':');
-        string name = colon < 0 ? host : host[..colon];
-        if (name.Length == 0 || name[0] == '.' || name[0] == '-') return false;
-        foreach (char ch in name)
-            if (!(char.IsAsciiLetterOrDigit(ch) || ch == '.' || ch == '-')) return false;
-        if (colon >= 0)
-        {
-            string port = host[(colon + 1)..];
-            if (port.Length == 0 || port.Length > 5 || !port.All(char.IsAsciiDigit)) return false;
-        }
-        return true;
+        var match = GameSettings.Instance?.matchInfo ?? watchMatchUI?.defaultMatch;
+        var names = GameExport.PlayerNames(Mode, humanPlaysWhite, aiSettings?.depth ?? 0, match?.team1?.playerName, match?.team2?.playerName);
+        return GameExport.Pgn(Mode, names, DateTime.Now, StartFen, gameMoves, gameResult);
     }
 
     public void QuitGame() => Application.Quit();

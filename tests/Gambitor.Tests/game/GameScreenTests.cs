@@ -271,14 +271,6 @@ public class GameScreenTests
         Assert.Equal(f.Game.gameMoves, PGNLoader.MovesFromPGN(game.MoveText, game.Tag("FEN")));
     }
 
-    [Theory]
-    [InlineData(GameManager.Result.BlackIsMated, "1-0")]
-    [InlineData(GameManager.Result.WhiteIsMated, "0-1")]
-    [InlineData(GameManager.Result.Stalemate, "1/2-1/2")]
-    [InlineData(GameManager.Result.Repetition, "1/2-1/2")]
-    [InlineData(GameManager.Result.Playing, "*")]
-    public void Result_tags(GameManager.Result result, string token) => Assert.Equal(token, GameManager.ResultToken(result));
-
     [Fact]
     public void A_paste_host_that_is_not_a_plain_host_name_falls_back_to_the_default()
     {
