@@ -70,8 +70,8 @@ public sealed class GameManager : Component
     public Result gameResult;
     public Result result;
     public BoardUI boardUI;
-    /// <summary>The person's colour in a game against the computer.</summary>
-    public bool humanPlaysWhite = true;
+    /// <summary>The person's colour in a game against the computer: white unless the computer has white and a person black.</summary>
+    public bool humanPlaysWhite => !(whitePlayer is AIPlayer && blackPlayer is HumanPlayer);
 
     public event Action onPositionLoaded;
     public event Action<Move> onMoveMade;
@@ -138,7 +138,6 @@ public sealed class GameManager : Component
     /// <summary>A game of a person against the computer, the board turned to the person's side.</summary>
     public void NewGame(bool humanPlaysWhite)
     {
-        this.humanPlaysWhite = humanPlaysWhite;
         boardUI.whiteIsBottom = humanPlaysWhite;
         boardUI.ResetSquarePositions();
         NewGame(humanPlaysWhite ? PlayerType.Human : PlayerType.AI, humanPlaysWhite ? PlayerType.AI : PlayerType.Human);
@@ -192,7 +191,7 @@ public sealed class GameManager : Component
         }
         player = playerType == PlayerType.AI
             ? new AIPlayer(searchBoard, aiSettings, GameSettings.Instance)
-            : new HumanPlayer(board);
+            : new HumanPlayer(board, () => Record.Status.LegalMoves);
         player.onMoveChosen += OnMoveChosen;
     }
 
@@ -333,15 +332,26 @@ public sealed class GameManager : Component
     }
 
     /// <summary>Judges the displayed board: no legal move first, then fifty moves, repetition, material.</summary>
-    public Result GetGameState() => (Result)Arbiter.Judge(board, Record.Positions);
+    public Result GetGameState() => ResultOf(Record.Status.Outcome);
+
+    /// <summary>The game's result for the judge's outcome.</summary>
+    public static Result ResultOf(Arbiter.Outcome outcome) => outcome switch
+    {
+        Arbiter.Outcome.Playing => Result.Playing,
+        Arbiter.Outcome.WhiteIsMated => Result.WhiteIsMated,
+        Arbiter.Outcome.BlackIsMated => Result.BlackIsMated,
+        Arbiter.Outcome.Stalemate => Result.Stalemate,
+        Arbiter.Outcome.Repetition => Result.Repetition,
+        Arbiter.Outcome.FiftyMoveRule => Result.FiftyMoveRule,
+        Arbiter.Outcome.InsufficientMaterial => Result.InsufficientMaterial,
+        _ => throw new ArgumentOutOfRangeException(nameof(outcome), outcome, "an outcome the game does not know"),
+    };
 
     public void NotifyIfCheck() => ShowCheck(playSound: true);
 
     private void ShowCheck(bool playSound)
     {
-        var generator = new MoveGenerator();
-        generator.GenerateMoves(board, true);
-        if (generator.inCheck)
+        if (Record.Status.InCheck)
         {
             gameplayManager?.CheckHighlight(board.WhiteToMove);
             if (playSound) AudioManager.instance?.Play(SoundName.Check, 0.4f);

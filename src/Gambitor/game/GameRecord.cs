@@ -34,6 +34,8 @@ public sealed class GameRecord
     public int Count => plies.Count;
     /// <summary>The last move made, or <see cref="Move.InvalidMove"/> at the start.</summary>
     public Move Last => plies.Count > 0 ? plies[^1].Move : Move.InvalidMove;
+    /// <summary>The current position's legal moves, check and outcome; null before <see cref="Start"/>.</summary>
+    public PositionStatus Status { get; private set; }
 
     /// <summary>Starts the record from <paramref name="fen"/> (a checked position), or from the standard start when null.</summary>
     public void Start(string fen)
@@ -51,17 +53,20 @@ public sealed class GameRecord
         }
         Positions.Start(Board);
         StartFen = FenUtility.CurrentFen(Board);
+        Status = PositionStatus.Of(Board, Positions);
     }
 
     /// <summary>Makes a legal move of the current position on both boards and records it.</summary>
     public void Make(Move move)
     {
-        string san = PGNCreator.NotationFromMove(Board, move);
+        // The SAN's letters come from the legal moves before the move, its sign from the status after it.
+        string san = PGNCreator.NotationBeforeSign(Board, move, Status.LegalMoves);
         // Not in search: the boards keep their repetition history.
         Board.MakeMove(move, inSearch: false);
         SearchBoard.MakeMove(move, inSearch: false);
         Positions.Push(Board);
-        plies.Add(new Ply(move, san));
+        Status = PositionStatus.Of(Board, Positions);
+        plies.Add(new Ply(move, san + PGNCreator.CheckSign(move, Status.InCheck, Status.LegalMoves.Count)));
     }
 
     /// <summary>Takes the last move back on both boards and out of the record; false when there is none.</summary>
@@ -73,6 +78,7 @@ public sealed class GameRecord
         SearchBoard.UnmakeMove(move, inSearch: false);
         Positions.Pop();
         plies.RemoveAt(plies.Count - 1);
+        Status = PositionStatus.Of(Board, Positions);
         return true;
     }
 

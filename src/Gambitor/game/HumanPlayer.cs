@@ -24,11 +24,15 @@ public sealed class HumanPlayer : Player
     public Coord selectedPieceSquare;
     public Board board;
 
-    public HumanPlayer(Board board)
+    // The game's legal moves of the board's position, worked out once a move; null: generated here.
+    private readonly Func<IReadOnlyList<Move>> legalMoves;
+
+    public HumanPlayer(Board board, Func<IReadOnlyList<Move>> legalMoves = null)
     {
         boardUI = GameObject.FindObjectOfType<BoardUI>();
         cam = Camera.Main;
         this.board = board;
+        this.legalMoves = legalMoves;
     }
 
     public override void NotifyTurnToMove() { }
@@ -93,7 +97,8 @@ public sealed class HumanPlayer : Player
         if (!boardUI.TryGetSquareUnderMouse(pointer, out selectedPieceSquare)) return;
         int index = BoardRepresentation.IndexFromCoord(selectedPieceSquare);
         if (!Piece.IsColour(board.Square[index], board.ColourToMove)) return;
-        boardUI.HighlightLegalMoves(board, selectedPieceSquare);
+        if (legalMoves != null) boardUI.HighlightLegalMoves(legalMoves(), selectedPieceSquare);
+        else boardUI.HighlightLegalMoves(board, selectedPieceSquare);
         boardUI.SelectSquare(selectedPieceSquare);
         currentState = InputState.DraggingPiece;
     }
@@ -142,7 +147,7 @@ public sealed class HumanPlayer : Player
         int targetIndex = BoardRepresentation.IndexFromCoord(targetSquare);
         // Left Alt asks for an under-promotion: the first non-queen promotion generated, the knight.
         bool wantsUnderPromotion = Input.GetKey(Key.LeftAlt);
-        var moves = new MoveGenerator().GenerateMoves(board);
+        var moves = legalMoves?.Invoke() ?? new MoveGenerator().GenerateMoves(board);
         Move chosen = Move.InvalidMove;
         bool found = false;
         for (int i = 0; i < moves.Count && !found; i++)

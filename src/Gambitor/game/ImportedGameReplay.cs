@@ -15,10 +15,9 @@ public static class ImportedGameReplay
     /// <summary>Makes the moves on the record while each is legal where it stands; returns how many were made.</summary>
     public static int Replay(GameRecord record, IReadOnlyList<Move> moves)
     {
-        var generator = new MoveGenerator();
         for (int i = 0; i < moves.Count; i++)
         {
-            if (!generator.GenerateMoves(record.Board).Contains(moves[i]))
+            if (!record.Status.LegalMoves.Contains(moves[i]))
             {
                 Log.Warning("An imported move is not legal where it stands; the game starts before it");
                 return i;

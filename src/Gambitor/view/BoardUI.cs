@@ -211,8 +211,13 @@ public sealed class BoardUI : Component
 
     public void HighlightLegalMoves(Board board, Coord fromSquare)
     {
+        if (showLegalMoves) HighlightLegalMoves(moveGenerator.GenerateMoves(board), fromSquare);
+    }
+
+    /// <summary>Marks the targets of the moves from <paramref name="fromSquare"/> among a position's legal moves, already known to the caller.</summary>
+    public void HighlightLegalMoves(IReadOnlyList<Move> moves, Coord fromSquare)
+    {
         if (!showLegalMoves) return;
-        var moves = moveGenerator.GenerateMoves(board);
         int from = BoardRepresentation.IndexFromCoord(fromSquare);
         for (int i = 0; i < moves.Count; i++)
         {

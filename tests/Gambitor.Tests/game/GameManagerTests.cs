@@ -109,3 +109,32 @@ public class BadStartPositionTests
         Assert.Single(f.Game.gameMoves);
     }
 }
+
+/// <summary>The judge's outcome names the game's result one to one; a new outcome must get its row here.</summary>
+public class OutcomeToResultTests
+{
+    public static TheoryData<Arbiter.Outcome, GameManager.Result> Rows => new()
+    {
+        { Arbiter.Outcome.Playing, GameManager.Result.Playing },
+        { Arbiter.Outcome.WhiteIsMated, GameManager.Result.WhiteIsMated },
+        { Arbiter.Outcome.BlackIsMated, GameManager.Result.BlackIsMated },
+        { Arbiter.Outcome.Stalemate, GameManager.Result.Stalemate },
+        { Arbiter.Outcome.Repetition, GameManager.Result.Repetition },
+        { Arbiter.Outcome.FiftyMoveRule, GameManager.Result.FiftyMoveRule },
+        { Arbiter.Outcome.InsufficientMaterial, GameManager.Result.InsufficientMaterial },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void Each_outcome_gives_its_result(Arbiter.Outcome outcome, GameManager.Result result) =>
+        Assert.Equal(result, GameManager.ResultOf(outcome));
+
+    [Fact]
+    public void The_table_covers_every_outcome_and_every_result()
+    {
+        var rows = Rows.Select(r => ((Arbiter.Outcome)r[0], (GameManager.Result)r[1])).ToList();
+        Assert.Equal(Enum.GetValues<Arbiter.Outcome>(), rows.Select(r => r.Item1).Order());
+        Assert.Equal(Enum.GetValues<GameManager.Result>(), rows.Select(r => r.Item2).Order());
+        Assert.Throws<ArgumentOutOfRangeException>(() => GameManager.ResultOf((Arbiter.Outcome)99));
+    }
+}
