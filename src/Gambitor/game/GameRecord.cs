@@ -37,14 +37,19 @@ public sealed class GameRecord
     /// <summary>The current position's legal moves, check and outcome; null before <see cref="Start"/>.</summary>
     public PositionStatus Status { get; private set; }
 
-    /// <summary>Starts the record from <paramref name="fen"/> (a checked position), or from the standard start when null.</summary>
-    public void Start(string fen)
+    /// <summary>
+    /// Starts the record from <paramref name="fen"/>, or from the standard start when it is null. A
+    /// position that does not pass the check (a damaged saved game) never leaves a half-loaded board:
+    /// the record starts from the standard position, and the check's reason is returned (null when none).
+    /// </summary>
+    public string Start(string fen)
     {
         plies.Clear();
-        if (fen != null)
+        var check = fen == null ? null : PositionCheck.Check(fen);
+        if (check != null && check.IsValid)
         {
-            Board.LoadPosition(fen);
-            SearchBoard.LoadPosition(fen);
+            Board.LoadPosition(check.Fen);
+            SearchBoard.LoadPosition(check.Fen);
         }
         else
         {
@@ -54,6 +59,7 @@ public sealed class GameRecord
         Positions.Start(Board);
         StartFen = FenUtility.CurrentFen(Board);
         Status = PositionStatus.Of(Board, Positions);
+        return check == null || check.IsValid ? null : check.Error;
     }
 
     /// <summary>Makes a legal move of the current position on both boards and records it.</summary>

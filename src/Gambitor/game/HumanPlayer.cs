@@ -24,14 +24,18 @@ public sealed class HumanPlayer : Player
     public Coord selectedPieceSquare;
     public Board board;
 
+    // Where the chosen move's squares are written for the promotion choice; may be null.
+    private readonly GameSettings settings;
     // The game's legal moves of the board's position, worked out once a move; null: generated here.
     private readonly Func<IReadOnlyList<Move>> legalMoves;
 
-    public HumanPlayer(Board board, Func<IReadOnlyList<Move>> legalMoves = null)
+    /// <summary>A person moving on <paramref name="board"/> as <paramref name="boardUI"/> draws it, seen through <paramref name="cam"/>.</summary>
+    public HumanPlayer(Board board, BoardUI boardUI, Camera cam, GameSettings settings, Func<IReadOnlyList<Move>> legalMoves = null)
     {
-        boardUI = GameObject.FindObjectOfType<BoardUI>();
-        cam = Camera.Main;
         this.board = board;
+        this.boardUI = boardUI;
+        this.cam = cam;
+        this.settings = settings;
         this.legalMoves = legalMoves;
     }
 
@@ -110,7 +114,6 @@ public sealed class HumanPlayer : Player
     public void PlayTypedMove(Move move, bool choosePiece = false)
     {
         CancelPieceSelection();
-        var settings = GameSettings.Instance;
         if (settings != null)
         {
             settings.startTileIndex = move.StartSquare;
@@ -164,7 +167,6 @@ public sealed class HumanPlayer : Player
             return;
         }
         // The game manager rebuilds a human promotion from these two squares once the piece is picked.
-        var settings = GameSettings.Instance;
         if (settings != null)
         {
             settings.startTileIndex = startIndex;

@@ -86,7 +86,7 @@ public sealed class BoardSandbox : Component
         boardUI.lastMadeMove = state.lastMove;
         boardUI.UpdatePosition(board);
         boardUI.ResetSquareColours(true);
-        players = new[] { new HumanPlayer(board), new HumanPlayer(board) };
+        players = new[] { new HumanPlayer(board, boardUI, Camera.Main, GameSettings.Instance), new HumanPlayer(board, boardUI, Camera.Main, GameSettings.Instance) };
         foreach (var p in players) p.onMoveChosen += OnMoveChosen;
         if (state.secondsRemaining != null)
         {

@@ -76,7 +76,7 @@ public sealed class BookViewer : Component
         board.LoadStartPosition();
         boardUI ??= GameObject.FindObjectOfType<BoardUI>();
         boardUI.UpdatePosition(board);
-        player = new HumanPlayer(board);
+        player = new HumanPlayer(board, boardUI, Camera.Main, Gambitor.App.GameSettings.Instance);
         player.onMoveChosen += OnMoveChosen;
         player.NotifyTurnToMove();
         DrawBookMoves();

@@ -127,7 +127,7 @@ public class OutcomeToResultTests
     [Theory]
     [MemberData(nameof(Rows))]
     public void Each_outcome_gives_its_result(Arbiter.Outcome outcome, GameManager.Result result) =>
-        Assert.Equal(result, GameManager.ResultOf(outcome));
+        Assert.Equal(result, GameResults.Of(outcome));
 
     [Fact]
     public void The_table_covers_every_outcome_and_every_result()
@@ -135,6 +135,6 @@ public class OutcomeToResultTests
         var rows = Rows.Select(r => ((Arbiter.Outcome)r[0], (GameManager.Result)r[1])).ToList();
         Assert.Equal(Enum.GetValues<Arbiter.Outcome>(), rows.Select(r => r.Item1).Order());
         Assert.Equal(Enum.GetValues<GameManager.Result>(), rows.Select(r => r.Item2).Order());
-        Assert.Throws<ArgumentOutOfRangeException>(() => GameManager.ResultOf((Arbiter.Outcome)99));
+        Assert.Throws<ArgumentOutOfRangeException>(() => GameResults.Of((Arbiter.Outcome)99));
     }
 }

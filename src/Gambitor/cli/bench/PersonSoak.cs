@@ -88,6 +88,7 @@ public static class PersonSoak
         string lastAction = "the start";
 
         GameManager Game => GameObject.FindObjectOfType<GameManager>();
+        Gambitor.App.GameScreen.GameplayManager Screen => GameObject.FindObjectOfType<Gambitor.App.GameScreen.GameplayManager>();
         static GameSettings Settings => GameSettings.Instance;
 
         public void Play(TextWriter progress)
@@ -269,7 +270,7 @@ public static class PersonSoak
                 string[] names = { "Queen", "Knight", "Bishop", "Rook" };
                 int[] flags = { Move.Flag.PromoteToQueen, Move.Flag.PromoteToKnight, Move.Flag.PromoteToBishop, Move.Flag.PromoteToRook };
                 int pick = random.Next(4);
-                var button = game.gameplayManager.piecePromotionPanel.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Name == names[pick]);
+                var button = Screen.piecePromotionPanel.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Name == names[pick]);
                 if (button == null) { Fail("the promotion panel has no " + names[pick]); return; }
                 Click(button.GetComponent<RectTransform>());
                 expectedFlag = flags[pick];
@@ -297,7 +298,7 @@ public static class PersonSoak
         void Undo(GameManager game)
         {
             int budget = Settings.UndoCounter, moves = game.gameMoves.Count;
-            var control = game.gameplayManager.undoButton;
+            var control = Screen.undoButton;
             // The advertisement loads on pool threads; with the budget spent the person waits for it to be ready,
             // as the loading never finishes within a frame on a busy machine.
             if (budget == 0) SettleAds();
@@ -339,7 +340,7 @@ public static class PersonSoak
             var settings = Settings;
             int count = settings.savedGames.Count, selected = settings.selectedSavedGame;
             string fen = FenUtility.CurrentFen(game.board);
-            game.gameplayManager.SaveCurrentGame();
+            Screen.SaveCurrentGame();
             int index = selected >= 0 ? selected : count;
             report.Saves++;
             if (settings.savedGames.Count != (selected >= 0 ? count : count + 1)) { Fail($"a save left {settings.savedGames.Count} games where {count} were"); return; }

@@ -220,7 +220,7 @@ internal sealed class SoakTable : IDisposable
             PlayOut(game, referee);
             result = game.gameResult;
             if (referee.Failure == null) CheckEnd(game, referee);
-            lastScreen = game.gameplayManager;
+            lastScreen = GameObject.FindObjectOfType<GameplayManager>();
         }
         catch (Exception e)
         {
@@ -332,7 +332,7 @@ internal sealed class SoakTable : IDisposable
             return;
         }
         int plies = referee.Plies;
-        var panel = game.gameplayManager.ResultPanel(game.gameResult);
+        var panel = GameObject.FindObjectOfType<GameplayManager>().ResultPanel(game.gameResult);
         double end = engine.Clock.Time + 1.2;
         while (engine.Clock.Time < end && referee.Failure == null && !(panel != null && panel.ActiveSelf))
             engine.Step();

@@ -59,12 +59,13 @@ public sealed class AdsTestHost : IDisposable
 
     private void BuildScreen(Scene scene)
     {
-        new GameObject("Settings").AddComponent<GameSettings>();
+        var settings = new GameObject("Settings").AddComponent<GameSettings>();
         var canvas = UI.CreateCanvas();
         var counter = UI.CreateLabel(canvas.Transform, "", 20, Color.White, TextAlign.Center, "Undo Counter");
         counter.Rect.Place(Vector2.Zero, new Vector2(16, 16), new Vector2(160, 48));
         var gameplay = new GameObject("Gameplay").AddComponent<GameplayManager>();
         gameplay.undoCounter = counter;
+        gameplay.settings = settings;
         Notice = UI.CreateLabel(canvas.Transform, "Advertisement not available", 20, Color.White, TextAlign.Center, "Not Available").GameObject;
         Notice.SetActive(false);
         ScreenButton = UI.CreateButton(canvas.Transform, "Undo", () => ScreenButtonClicks++);
