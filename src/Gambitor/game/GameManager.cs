@@ -10,15 +10,11 @@ using Chess.Game;
 namespace Gambitor.Game;
 /// <summary>
 /// The controller and main loop of one game on the game screen: the two players, whose turn it is,
-/// the promotion choice, undo and the result. The game itself (its boards, moves and positions) is
-/// a <see cref="GameRecord"/>; looking back is a <see cref="GameReview"/>, the export text
-/// <see cref="GameExport"/> and the search text a <see cref="DiagnosticsFormatter"/>.
+/// the promotion choice, undo and the result. The game itself is a <see cref="GameRecord"/>, what the
+/// board shows a <see cref="GameBoardView"/>, the export text <see cref="GameExport"/>; the screen
+/// around the board hears of the game through <see cref="Events"/> only.
 /// </summary>
 /// <remarks>
-/// It knows nothing of the screen's panels and markers: it raises events (turn, check, game over,
-/// promotion asked, notice, undo allowed, undo budget), and the in-game screen, which subscribes,
-/// is the one writer of its widgets. It draws through the board view and its own two labels.
-///
 /// Main thread only. A computer player searches <see cref="searchBoard"/> on its worker and hands its
 /// move over from its Tick; the boards are changed only when a move is applied or taken back, and
 /// no search runs at those moments (undo acts only on a person's turn or after the game ended).
@@ -26,9 +22,7 @@ namespace Gambitor.Game;
 public sealed class GameManager : Component
 {
     public enum Result { Playing = 0, WhiteIsMated = 1, BlackIsMated = 2, Stalemate = 3, Repetition = 4, FiftyMoveRule = 5, InsufficientMaterial = 6 }
-
     public enum PlayerType { Human = 0, AI = 1 }
-
     public const string DefaultCustomPosition = "1rbq1r1k/2pp2pp/p1n3p1/2b1p3/R3P3/1BP2N2/1P3PPP/1NBQ1RK1 w - - 0 1";
     public const string DefaultPasteHost = GameExport.DefaultPasteHost;
 
@@ -75,7 +69,7 @@ public sealed class GameManager : Component
     /// <summary>The person's colour in a game against the computer: white unless the computer has white and a person black.</summary>
     public bool humanPlaysWhite => !(whitePlayer is AIPlayer && blackPlayer is HumanPlayer);
     /// <summary>A person's promotion waits for the choice of piece; the board and undo take no input meanwhile.</summary>
-    public bool IsPromotionPending { get; private set; }
+    public bool IsPromotionPending => promotion.IsPending;
     /// <summary>The position the game started from (FEN).</summary>
     public string StartFen => Record?.StartFen ?? FenUtility.startFen;
     /// <summary>The ply the board view shows while the person looks back through the game, or -1 when it shows the game.</summary>
@@ -91,25 +85,13 @@ public sealed class GameManager : Component
     public event Action<Move> onMoveMade;
     /// <summary>The list of moves changed (a move, a take-back, a new game) or another ply is shown.</summary>
     public event Action onMovesChanged;
-    /// <summary>A turn began (or a take-back gave it back): true for white.</summary>
-    public event Action<bool> onTurn;
-    /// <summary>After each move and take-back: whether the side to move is in check, and whether that side is white.</summary>
-    public event Action<bool, bool> onCheck;
-    /// <summary>The end of the game is to be shown (true) or was taken back by an undo (false), with its result.</summary>
-    public event Action<Result, bool> onGameOver;
-    /// <summary>The choice of promotion piece opens (true, with the promoting side: true for white) or closes.</summary>
-    public event Action<bool, bool> onPromotionAsked;
-    /// <summary>A short line for the person, and for how many seconds.</summary>
-    public event Action<string, float> onNotice;
-    /// <summary>Whether an undo is allowed now (<see cref="CanUndo"/>), raised when that changes.</summary>
-    public event Action<bool> onUndoAllowed;
-    /// <summary>The undo budget changed.</summary>
-    public event Action onUndoBudgetChanged;
+    /// <summary>Turn, check, game over, promotion asked, notice, undo allowed and budget: what the screen around the board hears.</summary>
+    public GameEvents Events { get; } = new();
 
     private GameBoardView shown;
+    private readonly PromotionChoice promotion = new();
     private Gambitor.Engine.Timer endScreenTimer;
     private readonly DiagnosticsFormatter diagnostics = new();
-    private bool? undoAllowedShown;
 
     private GameMode Mode => settings?.gameMode ?? GameMode.HumanVsHuman;
 
@@ -117,13 +99,9 @@ public sealed class GameManager : Component
 
     protected internal override void Start()
     {
-        if (useClocks) StopClocks();
+        if (useClocks) SetClocks(false, false);
         Record = new GameRecord();
-        shown = new GameBoardView(boardUI, Record, letGo: () =>
-        {
-            (whitePlayer as HumanPlayer)?.CancelSelection();
-            (blackPlayer as HumanPlayer)?.CancelSelection();
-        });
+        shown = new GameBoardView(boardUI, Record, letGo: () => { (whitePlayer as HumanPlayer)?.CancelSelection(); (blackPlayer as HumanPlayer)?.CancelSelection(); });
         aiSettings ??= new AISettings();
         aiSettings.diagnostics = new Search.SearchDiagnostics();
         StartGameWithSettings();
@@ -134,12 +112,9 @@ public sealed class GameManager : Component
     {
         loadCustomPosition = settings.isLoadCustomGame;
         customPosition = settings.customFen;
-        aiSettings.depth = settings.difficulty;
-        if (settings.gameMode == GameMode.AiVsAi)
-        {
-            aiSettings.depth = 5;
-            aiSettings.useFixedDepthSearch = false;
-        }
+        // A watched match plays at depth 5 on the clock, whatever the person's level.
+        aiSettings.depth = settings.gameMode == GameMode.AiVsAi ? 5 : settings.difficulty;
+        if (settings.gameMode == GameMode.AiVsAi) aiSettings.useFixedDepthSearch = false;
         shown.Orient(whiteIsBottom: true);
         switch (settings.gameMode)
         {
@@ -165,12 +140,12 @@ public sealed class GameManager : Component
     public void NewGame(PlayerType whitePlayerType, PlayerType blackPlayerType)
     {
         endScreenTimer?.Cancel();
-        IsPromotionPending = false;
+        promotion.Cancel();
         string problem = Record.Start(loadCustomPosition ? customPosition : null);
         if (problem != null)
         {
             Log.Warning("The game's position cannot be played (" + problem + "); it starts from the standard position");
-            onNotice?.Invoke("The position could not be read (" + problem + "): a new game starts instead", 5f);
+            Events.Notice("The position could not be read (" + problem + "): a new game starts instead", 5f);
             loadCustomPosition = false;
         }
         shown.Review.End();
@@ -188,11 +163,7 @@ public sealed class GameManager : Component
 
     public void CreatePlayer(ref Player player, PlayerType playerType)
     {
-        if (player != null)
-        {
-            player.onMoveChosen -= OnMoveChosen;
-            (player as AIPlayer)?.Abandon();
-        }
+        Release(player);
         player = playerType == PlayerType.AI
             ? new AIPlayer(searchBoard, aiSettings, settings)
             : new HumanPlayer(board, boardUI, boardCamera, settings, () => Record.Status.LegalMoves);
@@ -206,38 +177,26 @@ public sealed class GameManager : Component
         // The house advertisement covers the game: nothing moves under it.
         if (IsCovered)
         {
-            StopClocks();
+            SetClocks(false, false);
             return;
         }
         bool playing = gameResult == Result.Playing;
         if (playing)
         {
             LogAIDiagnostics();
-            if (IsPromotionPending)
-            {
-                // The choice covers the board: a secondary press anywhere cancels it.
-                if (Engine.Input.RawButtonDown(MouseButton.Secondary)) CancelPromotion();
-            }
+            // The promotion choice covers the board: a secondary press anywhere cancels it.
+            if (IsPromotionPending) { if (Engine.Input.RawButtonDown(MouseButton.Secondary)) CancelPromotion(); }
             // Looking back through the game, the board takes no moves; the computer plays on.
             else if (!IsReviewing || playerToMove is AIPlayer) playerToMove?.Tick();
         }
-        if (useClocks && whiteClock != null && blackClock != null)
-        {
-            whiteClock.isTurnToMove = playing && board.WhiteToMove;
-            blackClock.isTurnToMove = playing && !board.WhiteToMove;
-        }
-        bool allowed = CanUndo;
-        if (undoAllowedShown != allowed)
-        {
-            undoAllowedShown = allowed;
-            onUndoAllowed?.Invoke(allowed);
-        }
+        if (useClocks && whiteClock != null && blackClock != null) SetClocks(playing && board.WhiteToMove, playing && !board.WhiteToMove);
+        Events.UndoAllowed(CanUndo);
     }
 
-    private void StopClocks()
+    private void SetClocks(bool white, bool black)
     {
-        if (whiteClock != null) whiteClock.isTurnToMove = false;
-        if (blackClock != null) blackClock.isTurnToMove = false;
+        if (whiteClock != null) whiteClock.isTurnToMove = white;
+        if (blackClock != null) blackClock.isTurnToMove = black;
     }
 
     /// <summary>Whether an undo would take something back now (<see cref="UndoRule.Allows"/>).</summary>
@@ -248,35 +207,29 @@ public sealed class GameManager : Component
     public void OnMoveChosen(Move move)
     {
         // A person's promotion waits for the piece; a computer's, or one typed with its piece, goes through.
-        if (playerToMove is HumanPlayer human && move.IsPromotion && !human.TypedPieceChosen) AskPromotion(true);
+        if (playerToMove is HumanPlayer human && move.IsPromotion && !human.TypedPieceChosen)
+        {
+            promotion.Open();
+            Events.PromotionAsked(true, board.WhiteToMove);
+        }
         else ContinueOnMoveChosen(move);
     }
-
-    // The promotion panel's pieces, in the order of its buttons.
-    private static readonly int[] PromotionFlags = { Move.Flag.PromoteToQueen, Move.Flag.PromoteToKnight, Move.Flag.PromoteToBishop, Move.Flag.PromoteToRook };
 
     /// <summary>The promotion panel's choice: 0 queen, 1 knight, 2 bishop, 3 rook; anything else does nothing.</summary>
     public void OnPiecePromotionSelected(int pieceType)
     {
-        if ((uint)pieceType >= PromotionFlags.Length || !IsPromotionPending) return;
         // The person wrote the promotion's squares to the store when choosing the move.
-        var move = new Move(settings.startTileIndex, settings.endTileIndex, PromotionFlags[pieceType]);
-        AskPromotion(false);
+        if (promotion.Choose(pieceType, settings.startTileIndex, settings.endTileIndex) is not Move move) return;
+        Events.PromotionAsked(false, board.WhiteToMove);
         ContinueOnMoveChosen(move);
     }
 
     /// <summary>Closes the promotion choice without a move; the pawn stays where it was.</summary>
     public void CancelPromotion()
     {
-        if (!IsPromotionPending) return;
-        AskPromotion(false);
+        if (!promotion.Cancel()) return;
+        Events.PromotionAsked(false, board.WhiteToMove);
         shown.Draw(board);
-    }
-
-    private void AskPromotion(bool open)
-    {
-        IsPromotionPending = open;
-        onPromotionAsked?.Invoke(open, board.WhiteToMove);
     }
 
     public void ContinueOnMoveChosen(Move move)
@@ -302,7 +255,7 @@ public sealed class GameManager : Component
         }
         playerToMove = board.WhiteToMove ? whitePlayer : blackPlayer;
         playerToMove.NotifyTurnToMove();
-        onTurn?.Invoke(board.WhiteToMove);
+        Events.Turn(board.WhiteToMove);
     }
 
     /// <summary>Judges the displayed board: no legal move first, then fifty moves, repetition, material.</summary>
@@ -312,9 +265,8 @@ public sealed class GameManager : Component
 
     private void ShowCheck(bool playSound)
     {
-        bool inCheck = Record.Status.InCheck;
-        onCheck?.Invoke(inCheck, board.WhiteToMove);
-        if (inCheck && playSound) sound?.Play(SoundName.Check, 0.4f);
+        Events.Check(Record.Status.InCheck, board.WhiteToMove);
+        if (Record.Status.InCheck && playSound) sound?.Play(SoundName.Check, 0.4f);
     }
 
     // ---- Taking back ----
@@ -332,7 +284,7 @@ public sealed class GameManager : Component
         // One unit of the budget, also when two plies go back.
         for (int n = UndoRule.Plies(Mode, Record.Count, board.WhiteToMove == humanPlaysWhite); n > 0; n--) UnmakeMove();
         settings.UndoCounter = settings.UndoCounter - 1;
-        onUndoBudgetChanged?.Invoke();
+        Events.UndoBudgetChanged();
         sound?.Play(SoundName.Undo, 0.3f);
         ResumeAfterUndo();
         onMovesChanged?.Invoke();
@@ -346,20 +298,19 @@ public sealed class GameManager : Component
         {
             endScreenTimer?.Cancel();
             endScreenTimer = null;
-            onGameOver?.Invoke(result, false);
+            Events.GameOver(result, false);
             gameResult = Result.Playing;
             PrintGameResult(Result.Playing);
         }
         playerToMove = board.WhiteToMove ? whitePlayer : blackPlayer;
         ShowCheck(playSound: false);
-        onTurn?.Invoke(board.WhiteToMove);
+        Events.Turn(board.WhiteToMove);
         if (playerToMove is AIPlayer) playerToMove.NotifyTurnToMove();
     }
 
-    /// <summary>Takes the last move back; the export is the game on the board, so it leaves the move list too.</summary>
+    /// <summary>Takes the last move back, out of the move list too (the export is the game on the board); with none left no square is marked.</summary>
     public void UnmakeMove()
     {
-        // With no move left, no square is marked as the last move.
         if (Record != null && Record.Undo()) shown.Draw(board, Record.Last, markLast: Record.Count > 0);
     }
 
@@ -387,8 +338,7 @@ public sealed class GameManager : Component
 
     public void PrintGameResult(Result result)
     {
-        string text = resultUI == null ? null : GameResults.Text(result, resultUI.FontSize);
-        if (text != null) resultUI.Text = text;
+        if (resultUI != null && GameResults.Text(result, resultUI.FontSize) is string text) resultUI.Text = text;
     }
 
     public void EndGamePanel(Result result)
@@ -399,29 +349,25 @@ public sealed class GameManager : Component
         endScreenTimer = Invoke(EndScreen, 1f);
     }
 
-    public void EndScreen() => onGameOver?.Invoke(result, true);
+    public void EndScreen() => Events.GameOver(result, true);
 
     /// <summary>Shows the computer's search on the diagnostics label; the text is rebuilt only when something in it changed.</summary>
     public void LogAIDiagnostics()
     {
-        var d = aiSettings?.diagnostics;
-        if (d == null) return;
-        bool negate = playerToMove is AIPlayer && !board.WhiteToMove;
-        if (diagnostics.Refresh(d, negate, colors) && aiDiagnosticsUI != null) aiDiagnosticsUI.Text = diagnostics.Text;
+        // A computer playing black has its eval shown from white's side.
+        if (aiSettings?.diagnostics is { } d && diagnostics.Refresh(d, playerToMove is AIPlayer && !board.WhiteToMove, colors) && aiDiagnosticsUI != null)
+            aiDiagnosticsUI.Text = diagnostics.Text;
     }
 
     // ---- Export and leaving ----
 
-    /// <summary>
-    /// Puts the game as a standard PGN game on the clipboard, opens the online paste page with it,
-    /// and keeps it as a file in the data folder's "games" folder.
-    /// </summary>
+    /// <summary>Puts the game on the clipboard as PGN, opens the online paste page with it and keeps it in the "games" folder.</summary>
     public void ExportGame()
     {
         string pgn = ExportText();
         Application.OpenURL(GameExport.PasteAddress(pasteHost, pgn));
         Clipboard.Text = pgn;
-        onNotice?.Invoke(ExportedGames.Keep(pgn, DateTime.Now), 4f);
+        Events.Notice(ExportedGames.Keep(pgn, DateTime.Now), 4f);
     }
 
     /// <summary>The game on the board as a standard PGN game, the sides named by the mode.</summary>
@@ -439,12 +385,15 @@ public sealed class GameManager : Component
     /// <summary>Ends the computer players' searches and lets the players go.</summary>
     public void ReleasePlayers()
     {
-        foreach (var p in new[] { whitePlayer, blackPlayer })
-        {
-            if (p == null) continue;
-            p.onMoveChosen -= OnMoveChosen;
-            (p as AIPlayer)?.Abandon();
-        }
+        Release(whitePlayer);
+        Release(blackPlayer);
         whitePlayer = blackPlayer = playerToMove = null;
+    }
+
+    private void Release(Player player)
+    {
+        if (player == null) return;
+        player.onMoveChosen -= OnMoveChosen;
+        (player as AIPlayer)?.Abandon();
     }
 }

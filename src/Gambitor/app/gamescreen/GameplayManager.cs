@@ -59,25 +59,27 @@ public sealed class GameplayManager : Component
     public void Attach(GameManager game)
     {
         gameManager = game;
-        game.onTurn += ShowTurn;
-        game.onCheck += ShowCheck;
-        game.onGameOver += ShowGameOver;
-        game.onPromotionAsked += ShowPromotion;
-        game.onNotice += ShowNotice;
-        game.onUndoAllowed += ShowUndoAllowed;
-        game.onUndoBudgetChanged += UpdateUndoCounterText;
+        var events = game.Events;
+        events.onTurn += ShowTurn;
+        events.onCheck += ShowCheck;
+        events.onGameOver += ShowGameOver;
+        events.onPromotionAsked += ShowPromotion;
+        events.onNotice += ShowNotice;
+        events.onUndoAllowed += ShowUndoAllowed;
+        events.onUndoBudgetChanged += UpdateUndoCounterText;
     }
 
     protected internal override void OnDestroy()
     {
         if (gameManager == null) return;
-        gameManager.onTurn -= ShowTurn;
-        gameManager.onCheck -= ShowCheck;
-        gameManager.onGameOver -= ShowGameOver;
-        gameManager.onPromotionAsked -= ShowPromotion;
-        gameManager.onNotice -= ShowNotice;
-        gameManager.onUndoAllowed -= ShowUndoAllowed;
-        gameManager.onUndoBudgetChanged -= UpdateUndoCounterText;
+        var events = gameManager.Events;
+        events.onTurn -= ShowTurn;
+        events.onCheck -= ShowCheck;
+        events.onGameOver -= ShowGameOver;
+        events.onPromotionAsked -= ShowPromotion;
+        events.onNotice -= ShowNotice;
+        events.onUndoAllowed -= ShowUndoAllowed;
+        events.onUndoBudgetChanged -= UpdateUndoCounterText;
     }
 
     protected internal override void Start()
