@@ -100,11 +100,10 @@ public static class PlayCommand
             return 1;
         }
         using var log = Logging.Start();
-        ChessScene.Prepare = choices;
         Gambitor.Engine.Engine engine;
         try
         {
-            engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = GameScenes.Create(), Title = "Gambitor", Width = width, Height = height });
+            engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = ChessScene.Scenes(choices), Title = "Gambitor", Width = width, Height = height });
         }
         catch (InvalidOperationException e)
         {

@@ -27,11 +27,7 @@ internal sealed class ChessScreenFixture : IDisposable
         AdFill fill = AdFill.Always, Action<TempDataFolder> files = null)
     {
         files?.Invoke(Data);
-        Engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Scenes = GameScenes.Create(), Preferences = Preferences, Width = width, Height = height, RandomSeed = 7 });
-        // The advertising stand-in answers at once, so tests wait for its pool threads, not for time.
-        Ads = new LocalAdNetwork { LoadDelay = TimeSpan.Zero, Fill = fill };
-        AdsBridge.Ensure(Ads);
-        ChessScene.Prepare = s =>
+        var scenes = ChessScene.Scenes(s =>
         {
             s.gameMode = mode;
             s.difficulty = depth;
@@ -40,7 +36,11 @@ internal sealed class ChessScreenFixture : IDisposable
             // Quick computer moves: tests wait for the computer's pacing, not for seconds of it.
             s.turnTimer = 0.1f;
             more?.Invoke(s);
-        };
+        });
+        Engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Scenes = scenes, Preferences = Preferences, Width = width, Height = height, RandomSeed = 7 });
+        // The advertising stand-in answers at once, so tests wait for its pool threads, not for time.
+        Ads = new LocalAdNetwork { LoadDelay = TimeSpan.Zero, Fill = fill };
+        AdsBridge.Ensure(Ads);
         Engine.LoadScene(GameScenes.Chess);
         Engine.Step(3);
         if (Game == null) throw new InvalidOperationException("The game screen did not start.");

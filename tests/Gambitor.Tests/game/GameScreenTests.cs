@@ -281,6 +281,19 @@ public class GameScreenTests
     }
 
     [Fact]
+    public void The_screens_choices_are_applied_once_and_a_replay_keeps_the_store_as_it_is()
+    {
+        int runs = 0;
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman, more: s => runs++);
+        Assert.Equal(1, runs);
+        ChessScreenFixture.Settings.gameMode = GameMode.HumanVsAi;
+        f.Screen.Replay();
+        f.Engine.Step(2);
+        Assert.Equal(1, runs);
+        Assert.IsType<AIPlayer>(f.Game.blackPlayer);
+    }
+
+    [Fact]
     public void Leaving_the_screen_ends_the_computers_search_before_the_boards_go()
     {
         using var f = new ChessScreenFixture(GameMode.HumanVsAi, depth: 8, more: s => s.turnTimer = 30f);

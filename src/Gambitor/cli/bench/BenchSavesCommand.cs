@@ -86,7 +86,7 @@ public static class BenchSavesCommand
         try
         {
             using var data = Chess.PersistentDataPath.UseFolder(dir);
-            ChessScene.Prepare = s =>
+            Action<Gambitor.App.GameSettings> prepare = s =>
             {
                 s.gameMode = GameMode.HumanVsHuman;
                 s.isLoadCustomGame = true;
@@ -95,7 +95,7 @@ public static class BenchSavesCommand
             };
             using var engine = start(new Gambitor.Engine.EngineOptions
             {
-                Scenes = GameScenes.Create(), Width = 1280, Height = 800, VSync = false, TargetFps = 0,
+                Scenes = ChessScene.Scenes(prepare), Width = 1280, Height = 800, VSync = false, TargetFps = 0,
                 Preferences = Gambitor.Engine.PreferenceStore.InMemory(),
             });
             engine.LoadScene(GameScenes.Chess);

@@ -93,18 +93,18 @@ public static class PersonSoak
 
         public void Play(TextWriter progress)
         {
-            engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Scenes = GameScenes.Create(), Preferences = PreferenceStore.InMemory(), RandomSeed = options.Seed });
+            int depth = options.Depth;
+            Action<GameSettings> prepare = s =>
+            {
+                s.gameMode = GameMode.HumanVsAi;
+                s.difficulty = depth;
+                s.turnTimer = 0.02f;
+            };
+            engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Scenes = ChessScene.Scenes(prepare), Preferences = PreferenceStore.InMemory(), RandomSeed = options.Seed });
             try
             {
                 ads = new LocalAdNetwork { LoadDelay = TimeSpan.Zero, Fill = AdFill.Always };
                 AdsBridge.Ensure(ads);
-                int depth = options.Depth;
-                ChessScene.Prepare = s =>
-                {
-                    s.gameMode = GameMode.HumanVsAi;
-                    s.difficulty = depth;
-                    s.turnTimer = 0.02f;
-                };
                 for (int g = 0; g < options.Games; g++)
                 {
                     failure = null;
@@ -132,7 +132,6 @@ public static class PersonSoak
             }
             finally
             {
-                ChessScene.Prepare = null;
                 Book.FlowRandom = null;
                 engine.Dispose();
             }

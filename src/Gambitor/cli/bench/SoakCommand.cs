@@ -245,15 +245,9 @@ internal sealed class SoakTable : IDisposable
     {
         if (engine == null)
         {
-            engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions
-            {
-                Scenes = GameScenes.Create(),
-                FixedFrameTime = options.FrameTime,
-                RandomSeed = options.Seed,
-            });
             int depth = options.Depth;
             float interval = options.TurnInterval;
-            ChessScene.Prepare = s =>
+            Action<GameSettings> prepare = s =>
             {
                 s.gameMode = GameMode.AiVsAi;
                 s.difficulty = depth;
@@ -264,6 +258,12 @@ internal sealed class SoakTable : IDisposable
                 s.pauseGame = false;
                 s.turnTimer = interval;
             };
+            engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions
+            {
+                Scenes = ChessScene.Scenes(prepare),
+                FixedFrameTime = options.FrameTime,
+                RandomSeed = options.Seed,
+            });
             engine.LoadScene(GameScenes.Chess);
         }
         else
