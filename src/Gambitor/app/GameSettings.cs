@@ -1,5 +1,4 @@
 using System.Collections.Generic;
-using System.Threading;
 using Chess;
 using Chess.Game;
 using Gambitor.Engine;
@@ -71,13 +70,14 @@ public sealed class GameSettings : Component, IPlayerClock
 
     public const int DefaultUndoBudget = 5;
 
-    private static readonly RunSingleton<GameSettings> live = new();
-
-    /// <summary>The single live store, or null before the first one is created.</summary>
+    /// <summary>
+    /// The single live store of the engine this thread drives, or null before the first one is
+    /// created. Only the scene builders and the run's services read it; they hand the store on.
+    /// </summary>
     public static GameSettings Instance
     {
-        get => live.Value;
-        set => live.Value = value;
+        get => RunSingleton<GameSettings>.Current;
+        set => RunSingleton<GameSettings>.Set(value);
     }
 
     /// <summary>
@@ -98,7 +98,7 @@ public sealed class GameSettings : Component, IPlayerClock
 
     protected internal override void Awake()
     {
-        live.Claim(this);
+        RunSingleton<GameSettings>.Claim(this);
     }
 
     protected internal override void Start()
@@ -114,7 +114,7 @@ public sealed class GameSettings : Component, IPlayerClock
 
     protected internal override void OnDestroy()
     {
-        live.Release(this);
+        RunSingleton<GameSettings>.Release(this);
     }
 
     // ---- Themes ----

@@ -1,4 +1,5 @@
 using Chess;
+using Gambitor.Engine;
 
 namespace Gambitor.Game;
 
@@ -10,10 +11,10 @@ public static class ExportedGames
     {
         try
         {
-            string folder = Path.Combine(PersistentDataPath.Path, "games");
+            string folder = Path.Combine(Application.PersistentDataPath, "games");
             Directory.CreateDirectory(folder);
             string path = Path.Combine(folder, GameExport.FreeFileName(now, name => File.Exists(Path.Combine(folder, name))));
-            PersistentDataPath.WriteAllTextAtomic(path, pgn);
+            Application.Data.Writer.WriteAllText(path, pgn);
             Log.Info("Game exported to " + path);
             return "Copied as PGN and saved as " + Path.Combine("games", Path.GetFileName(path));
         }

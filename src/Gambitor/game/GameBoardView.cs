@@ -21,6 +21,8 @@ public sealed class GameBoardView
         this.record = record;
         this.letGo = letGo;
         Review = new GameReview(record);
+        // The game's position has its check worked out already; an earlier one is the view's to find.
+        view.knownCheck = board => board == record.Board && record.Status != null ? record.Status.InCheck : null;
     }
 
     public GameReview Review { get; }

@@ -33,8 +33,8 @@ public sealed class GameManager : Component
     public AudioManager sound;
     /// <summary>The rewarded advertisement, offered when the undo budget is spent.</summary>
     public AdsCallManager ads;
-    /// <summary>True while an advertisement covers the window: the game stands still under it.</summary>
-    public Func<bool> adCovers;
+    /// <summary>The advertising bridge: while its advertisement covers the window, the game stands still under it.</summary>
+    public AdsBridge adsBridge;
     /// <summary>The camera the board is seen through, for people's pointers.</summary>
     public Camera boardCamera;
     public BoardUI boardUI;
@@ -77,7 +77,7 @@ public sealed class GameManager : Component
     public bool IsReviewing => ReviewPly >= 0;
     /// <summary>The position the board view shows: an earlier one while reviewing, otherwise the game's.</summary>
     public Board ShownBoard => shown?.Review.Shown;
-    public bool IsCovered => adCovers != null && adCovers();
+    public bool IsCovered => adsBridge != null && adsBridge.ShowingAd;
 
     // ---- Events ----
 

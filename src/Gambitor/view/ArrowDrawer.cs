@@ -52,8 +52,6 @@ public sealed class ArrowDrawer : Component
 
     protected internal override void Start()
     {
-        boardUI ??= GameObject.FindObjectOfType<BoardUI>();
-        cam ??= Camera.Main;
         material ??= new Material(Shader.Find(Shader.UnlitColorAlpha)) { Name = "Arrows" };
     }
 

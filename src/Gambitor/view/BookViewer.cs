@@ -48,9 +48,9 @@ public sealed class BookViewer : Component
     /// <summary>The screen's builder: <paramref name="bookText"/> in the book format, seen from white unless <paramref name="whiteIsBottom"/> is false.</summary>
     public static Action<Scene> Builder(string bookText, bool whiteIsBottom) => _ =>
     {
-        if (!ViewerScreen.EnsureSettings())
+        if (!ViewerScreen.EnsureSettings(out var settings))
             return;
-        var parts = ViewerScreen.Build(whiteIsBottom, KeyHelp);
+        var parts = ViewerScreen.Build(whiteIsBottom, KeyHelp, settings);
         var viewer = new GameObject("Book Viewer").AddComponent<BookViewer>();
         viewer.bookFile = bookText;
         viewer.whiteIsBottom = whiteIsBottom;
@@ -74,7 +74,6 @@ public sealed class BookViewer : Component
         Log.Info("Book loaded: " + watch.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms.");
 
         board.LoadStartPosition();
-        boardUI ??= GameObject.FindObjectOfType<BoardUI>();
         boardUI.UpdatePosition(board);
         player = new HumanPlayer(board, boardUI, Camera.Main, Gambitor.App.GameSettings.Instance);
         player.onMoveChosen += OnMoveChosen;

@@ -170,6 +170,20 @@ public class GameScreenTests
     }
 
     [Fact]
+    public void The_king_in_check_stands_on_the_danger_colour_until_the_check_is_taken_back()
+    {
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman);
+        var e8 = BoardRepresentation.CoordFromIndex(Square("e8"));
+        var squares = e8.IsLightSquare() ? f.View.boardTheme.lightSquares : f.View.boardTheme.darkSquares;
+        Color Shown() => f.View.squareRenderers[e8.fileIndex, e8.rankIndex].SharedMaterial.Color;
+        f.Play("e2e4", "f7f6", "d1h5");
+        f.Engine.RunFor(0.3f);   // past the slide, whose end redraws the board
+        Assert.Equal(Color.Lerp(squares.normal, Styles.Danger, 0.8f), Shown());
+        f.Game.UndoMove();
+        Assert.Equal(squares.normal, Shown());
+    }
+
+    [Fact]
     public void Threefold_repetition_counts_the_start_and_ends_the_game()
     {
         using var f = new ChessScreenFixture(GameMode.HumanVsHuman);

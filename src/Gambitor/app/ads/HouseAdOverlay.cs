@@ -40,9 +40,6 @@ public sealed class HouseAdOverlay : Component
     public Image ProgressFill { get; private set; }
     public HouseAdTip Tip { get; private set; }
 
-    /// <summary>Seconds until the reward is earned.</summary>
-    public float Remaining => remaining;
-
     private static Color Hex(string hex) => Color.TryParseHex(hex, out var c) ? c : throw new ArgumentException(hex);
 
     /// <summary>Builds the advertisement on the running engine; it survives scene loads until it finishes.</summary>

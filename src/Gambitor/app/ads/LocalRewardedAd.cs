@@ -32,9 +32,6 @@ public sealed class LocalRewardedAd : IRewardedAd
 
     public string UnitId { get; }
 
-    /// <summary>The request it was loaded with, or null.</summary>
-    public AdRequest Request => request;
-
     public bool IsLoaded() => state == State.Loaded;
 
     public void LoadAd(AdRequest request)

@@ -17,6 +17,9 @@ public sealed class GameDataButton : Component
     /// <summary>A word on the picture's place when there is no picture to show.</summary>
     public Label placeholderText;
     public MenuManager menu;
+    /// <summary>The run's settings store and sound player, given by the scene.</summary>
+    public GameSettings settings;
+    public AudioManager audio;
 
     /// <summary>Shows the board picture, or a plain square when there is none.</summary>
     public void ShowPicture(Texture2D picture)
@@ -29,7 +32,6 @@ public sealed class GameDataButton : Component
 
     public void StartCustomGame()
     {
-        var settings = GameSettings.Instance;
         if (settings == null || id < 0 || id >= settings.savedGames.Count) return;
         var game = settings.savedGames[id];
         // A damaged entry must not start a half-loaded board: say so, and leave the entry as it is.
@@ -49,7 +51,7 @@ public sealed class GameDataButton : Component
         settings.gameMode = game.mode;
         settings.humanPlaysWhite = !game.humanPlaysBlack;
         settings.importedMoves = null;
-        AudioManager.instance?.Play(SoundName.Click, 0.5f);
+        audio?.Play(SoundName.Click, 0.5f);
         AnalyticsEvents.SendEvent("Watch recorded match started");
         Engine.LoadScene(GameScenes.Chess);
     }

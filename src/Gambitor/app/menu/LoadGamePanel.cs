@@ -27,6 +27,8 @@ public sealed class LoadGamePanel : Component
     public RectTransform listArea;
     /// <summary>The menu, which starts the game and shows notices for the entries.</summary>
     public MenuManager menu;
+    /// <summary>The run's settings store, whose saved games the list shows.</summary>
+    public GameSettings settings;
 
     protected internal override void OnEnable()
     {
@@ -38,7 +40,6 @@ public sealed class LoadGamePanel : Component
         }
         ShowUnreadableNotice();
 
-        var settings = GameSettings.Instance;
         var games = settings?.savedGames;
         if (games == null || games.Count == 0)
         {
@@ -71,7 +72,6 @@ public sealed class LoadGamePanel : Component
     private void ShowUnreadableNotice()
     {
         if (unreadableNotice == null) return;
-        var settings = GameSettings.Instance;
         bool unreadable = settings != null && settings.savedGamesUnreadable;
         unreadableNotice.GameObject.SetActive(unreadable);
         listArea?.Stretch(0, unreadable ? 120 : 64, 0, 0);

@@ -15,6 +15,8 @@ public sealed class MatchInfoButton : Component
     public Label team2PlayerNameText;
     public TeamInfo team1Info;
     public TeamInfo team2Info;
+    /// <summary>The run's settings store, which carries the chosen match to the game screen (menu entries only).</summary>
+    public GameSettings settings;
 
     /// <summary>Shows the pairing of <paramref name="team1"/> (white) and <paramref name="team2"/>.</summary>
     public void SetButton(TeamInfo team1, TeamInfo team2)
@@ -34,7 +36,6 @@ public sealed class MatchInfoButton : Component
     /// <summary>Starts this match on the game screen from the standard position; no sound.</summary>
     public void OnClickButton()
     {
-        var settings = GameSettings.Instance;
         settings.isLoadCustomGame = false;
         settings.gameMode = GameMode.AiVsAi;
         settings.matchInfo = new MatchInfo(team1Info, team2Info);

@@ -28,6 +28,9 @@ public sealed class MenuManager : Component
 
     public enum Side { White, Black, Random }
     public Share share;
+    /// <summary>The run's settings store and sound player, given by the scene.</summary>
+    public GameSettings settings;
+    public AudioManager audio;
     /// <summary>Whether the desktop has an opener for a link's scheme; the store link needs one for "market".</summary>
     public Func<string, bool> hasLinkHandler = LinkHandlers.HasHandler;
 
@@ -43,8 +46,12 @@ public sealed class MenuManager : Component
             settingsPanel.VolumeToggle(prefs.GetInt(AppConstants.Volume, 1) == 1);
             settingsPanel.HighlightMovesToggle(prefs.GetInt(AppConstants.HighlightMoves, 1) == 1);
         }
-        AnimateLogo();
+        // The logo fades in when the game first shows the menu; coming back from a game it is just there.
+        if (logoFaded.TryAdd(Engine, true)) AnimateLogo();
+        else if (logo != null) logo.Color = Color.White;
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Gambitor.Engine.Engine, object> logoFaded = new();
 
     protected internal override void Update()
     {
@@ -92,7 +99,6 @@ public sealed class MenuManager : Component
     /// <summary>Starts a new game in <paramref name="mode"/> (a <see cref="GameMode"/> value) from the standard position.</summary>
     public void SetGameMode(int mode)
     {
-        var settings = GameSettings.Instance;
         settings.gameMode = (GameMode)mode;
         settings.isLoadCustomGame = false;
         // A new game never overwrites a saved one.
@@ -100,7 +106,7 @@ public sealed class MenuManager : Component
         settings.importedMoves = null;
         settings.importedFen = null;
         settings.humanPlaysWhite = true;
-        AudioManager.instance?.Play(SoundName.Click, 0.5f);
+        audio?.Play(SoundName.Click, 0.5f);
         LoadGameplayScene();
     }
 
@@ -108,7 +114,7 @@ public sealed class MenuManager : Component
     public void PlayComputer(Side side)
     {
         SetGameMode((int)GameMode.HumanVsAi);
-        GameSettings.Instance.humanPlaysWhite = side switch
+        settings.humanPlaysWhite = side switch
         {
             Side.White => true,
             Side.Black => false,
@@ -144,7 +150,6 @@ public sealed class MenuManager : Component
     {
         if (pasted == null) return;
         SetGameMode((int)mode);
-        var settings = GameSettings.Instance;
         settings.isLoadCustomGame = true;
         settings.customFen = pasted.StartFen;
         settings.importedFen = pasted.StartFen;
@@ -158,7 +163,7 @@ public sealed class MenuManager : Component
 
     // ---- Sounds, links, notices ----
 
-    public void ClickSound() => AudioManager.instance?.Play(SoundName.Click, 0.5f);
+    public void ClickSound() => audio?.Play(SoundName.Click, 0.5f);
 
     public void OpenUrl(string URL)
     {

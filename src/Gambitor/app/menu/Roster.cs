@@ -37,7 +37,8 @@ public static class Roster
         var list = new List<TeamInfo>(Players.Length);
         foreach (var (name, disc, emblem) in Players)
         {
-            Color.TryParseHex(disc, out var colour);
+            // The discs are our own constants; one that did not read would draw clear.
+            var colour = Color.TryParseHex(disc, out var parsed) ? parsed : default;
             list.Add(new TeamInfo { playerName = name, icon = Icon(colour, emblem, name) });
         }
         return list;

@@ -6,7 +6,7 @@ using Gambitor.App.Widgets;
 namespace Gambitor.App.Menu;
 
 /// <summary>
-/// The settings panel: the sound, highlight-pieces and highlight-moves switches, and the computer's
+/// The settings panel: the sound, highlight-pieces, highlight-moves and coordinates switches, and the computer's
 /// strength as five named levels, each passing a search depth. Every choice goes to the settings
 /// store and the preference store at once.
 /// </summary>
@@ -21,29 +21,33 @@ public sealed class SettingsPanel : Component
     public Toggle volume;
     public Toggle highlightPieces;
     public Toggle highlightMoves;
+    public Toggle showCoordinates;
     /// <summary>One button per entry of <see cref="Levels"/>, in the same order.</summary>
     public List<OnPointerDownButton> difficultyButtons = new();
     /// <summary>A line describing the selected level.</summary>
     public Label difficultyText;
+    /// <summary>The run's settings store and sound player, given by the scene; either may be absent.</summary>
+    public GameSettings settings;
+    public AudioManager audio;
 
     protected internal override void OnEnable()
     {
-        var settings = GameSettings.Instance;
         if (settings != null) volume?.SetIsOnWithoutNotify(settings.volume);
+        showCoordinates?.SetIsOnWithoutNotify(Engine.Preferences.GetInt(Gambitor.View.BoardUI.ShowCoordinatesKey, 1) != 0);
         MarkDifficulty(settings?.difficulty ?? 0);
     }
 
     public void VolumeToggle(bool toggle)
     {
         volume?.SetIsOnWithoutNotify(toggle);
-        if (GameSettings.Instance != null) GameSettings.Instance.volume = toggle;
+        if (settings != null) settings.volume = toggle;
         Engine.Preferences.SetInt(AppConstants.Volume, toggle ? 1 : 0);
     }
 
     public void HighlightPiecesToggle(bool toggle)
     {
         highlightPieces?.SetIsOnWithoutNotify(toggle);
-        if (GameSettings.Instance != null) GameSettings.Instance.highlightPiece = toggle;
+        if (settings != null) settings.highlightPiece = toggle;
         Engine.Preferences.SetInt(AppConstants.HighlightPiece, toggle ? 1 : 0);
     }
 
@@ -51,17 +55,24 @@ public sealed class SettingsPanel : Component
     public void HighlightMovesToggle(bool toggle)
     {
         highlightMoves?.SetIsOnWithoutNotify(toggle);
-        if (GameSettings.Instance != null) GameSettings.Instance.highlightMoves = toggle;
+        if (settings != null) settings.highlightMoves = toggle;
         Engine.Preferences.SetInt(AppConstants.HighlightMoves, toggle ? 1 : 0);
+    }
+
+    /// <summary>The board's file letters and rank numbers; the board view reads it when it is built.</summary>
+    public void ShowCoordinatesToggle(bool toggle)
+    {
+        showCoordinates?.SetIsOnWithoutNotify(toggle);
+        Engine.Preferences.SetInt(Gambitor.View.BoardUI.ShowCoordinatesKey, toggle ? 1 : 0);
     }
 
     /// <summary>The computer's search depth in games against a person.</summary>
     public void SetDifficulty(int difficulty)
     {
-        if (GameSettings.Instance != null) GameSettings.Instance.difficulty = difficulty;
+        if (settings != null) settings.difficulty = difficulty;
         Engine.Preferences.SetInt(AppConstants.Difficulty, difficulty);
         MarkDifficulty(difficulty);
-        AudioManager.instance?.Play(SoundName.Click, 0.5f);
+        audio?.Play(SoundName.Click, 0.5f);
     }
 
     /// <summary>The selected level's button in the accent colour, the others plain; a depth no level passes marks none.</summary>
@@ -85,12 +96,5 @@ public sealed class SettingsPanel : Component
             difficultyText.Text = selected != null
                 ? $"{selected}: the computer looks {depth} {(depth == 1 ? "move" : "moves")} ahead."
                 : $"The computer looks {depth} moves ahead.";
-    }
-
-    /// <summary>The name of the level that passes <paramref name="depth"/>, or null.</summary>
-    public static string LevelName(int depth)
-    {
-        foreach (var (name, d) in Levels) if (d == depth) return name;
-        return null;
     }
 }

@@ -17,6 +17,8 @@ public sealed class SplashSceneHandler : Component
 
     public GameObject PrivacyPolicyPanel;
     public GameObject Loading;
+    /// <summary>The run's advertising bridge, started once the player has answered; none in a screen without advertising.</summary>
+    public AdsBridge ads;
     public bool firstScene = true;
     /// <summary>The full policy's address; when empty the panel shows the policy text itself and no link.</summary>
     public string privacyPolicyUrl;
@@ -43,7 +45,7 @@ public sealed class SplashSceneHandler : Component
     public void ConsentSet(bool Value)
     {
         var prefs = Engine.Preferences;
-        prefs.SetString(ConsentKey, Value ? "0" : "1");
+        prefs.SetString(ConsentKey, Value ? Consent.Accepted : Consent.DeclinedValue);
         prefs.SetInt(FirstTimeKey, 1);
         if (firstScene)
         {
@@ -74,6 +76,6 @@ public sealed class SplashSceneHandler : Component
     private void RequestAdvertising()
     {
         advertisingRequests++;
-        AdsBridge.current?.Initialize();
+        ads?.Initialize();
     }
 }

@@ -14,6 +14,9 @@ public sealed class ThemeButton : Component
     public float animationTime = 0.12f;
     public Ease easeType = Ease.OutQuad;
     public ThemesPanel themePanel;
+    /// <summary>The run's settings store and sound player, given by the scene.</summary>
+    public GameSettings settings;
+    public AudioManager audio;
 
     public void SetButtonInit(int id, Texture2D icon)
     {
@@ -23,8 +26,8 @@ public sealed class ThemeButton : Component
 
     public void OnClick()
     {
-        AudioManager.instance?.Play(SoundName.Click, 0.5f);
-        if (GameSettings.Instance != null) GameSettings.Instance.selectedTheme = id;
+        audio?.Play(SoundName.Click, 0.5f);
+        if (settings != null) settings.selectedTheme = id;
         // Restart from unit scale, so quick clicks never stack up a larger button.
         Tween.Cancel(GameObject);
         Transform.LocalScale = Vector3.One;

@@ -20,11 +20,13 @@ public sealed class ThemesPanel : Component
     public Vector2 buttonSize = new(128, 160);
     public float gap = Styles.Space2;
     public int columns = 4;
+    /// <summary>The run's settings store: its theme lists and the selected theme.</summary>
+    public GameSettings settings;
 
     protected internal override void OnEnable()
     {
         DisplayThemes();
-        ThemeButtonClicked(GameSettings.Instance?.selectedTheme ?? 0);
+        ThemeButtonClicked(settings?.selectedTheme ?? 0);
     }
 
     public void DisplayThemes()
@@ -32,7 +34,6 @@ public sealed class ThemesPanel : Component
         if (contentParent != null)
             foreach (var child in new List<Transform>(contentParent.Transform.Children)) GameObject.Destroy(child.GameObject);
         buttons = new List<ThemeButton>();
-        var settings = GameSettings.Instance;
         int count = settings?.piecesThemes?.Count ?? 0;
         int perRow = System.Math.Max(1, System.Math.Min(columns, count));
         for (int i = 0; i < count; i++)

@@ -18,7 +18,7 @@ public static class BoardPictures
     public static string PathFor(int index)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(index);
-        return Path.Combine(PersistentDataPath.Path, index.ToString(CultureInfo.InvariantCulture) + ".png");
+        return Path.Combine(Application.PersistentDataPath, index.ToString(CultureInfo.InvariantCulture) + ".png");
     }
 
     /// <summary>Copies what the board camera draws into a new 24-bit RGB texture.</summary>
@@ -55,7 +55,7 @@ public static class BoardPictures
         string path = PathFor(index);
         try
         {
-            PersistentDataPath.WriteAllBytesAtomic(path, png);
+            Application.Data.Writer.WriteAllBytes(path, png);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

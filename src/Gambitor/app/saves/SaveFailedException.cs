@@ -1,6 +1,7 @@
 using System;
 using System.IO;
 using Chess;
+using Gambitor.Engine;
 
 namespace Gambitor.App.Saves;
 
@@ -43,9 +44,9 @@ public sealed class SaveFailedException : IOException
             if (e is UnauthorizedAccessException)
                 return Reason.ReadOnly;
             int code = e.HResult & 0xFFFF;
-            if (code == PersistentDataPath.NoSpaceErrno || code == 112 || code == 39)
+            if (code == AtomicFileWriter.NoSpaceErrno || code == 112 || code == 39)
                 return Reason.DiskFull;
-            if (code == PersistentDataPath.ReadOnlyFileSystemErrno || code == 19)
+            if (code == AtomicFileWriter.ReadOnlyFileSystemErrno || code == 19)
                 return Reason.ReadOnly;
         }
         return Reason.Other;

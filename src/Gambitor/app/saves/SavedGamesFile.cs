@@ -19,7 +19,7 @@ public static class SavedGamesFile
     /// <summary>Suffix of a file set aside because it could not be read; a timestamp follows it.</summary>
     public const string UnreadableSuffix = DamagedFiles.Suffix;
 
-    public static string DefaultPath => Path.Combine(PersistentDataPath.Path, FileName);
+    public static string DefaultPath => Path.Combine(Application.PersistentDataPath, FileName);
 
     public enum Outcome
     {
@@ -35,8 +35,9 @@ public static class SavedGamesFile
 
     public sealed record Result(Outcome Outcome, List<SaveData> Games, string SetAsidePath, string Reason);
 
-    public static void Save(string path, List<SaveData> games) =>
-        PersistentDataPath.WriteAtomic(path, stream => SavedGamesWriter.Write(stream, games));
+    /// <summary>Writes the list whole or not at all, through <paramref name="writer"/> (null: the data folder's).</summary>
+    public static void Save(string path, List<SaveData> games, AtomicFileWriter writer = null) =>
+        (writer ?? Application.Data.Writer).Write(path, stream => SavedGamesWriter.Write(stream, games));
 
     /// <summary>
     /// Reads the list at <paramref name="path"/>. First removes what a save interrupted by a crash or a
@@ -48,7 +49,7 @@ public static class SavedGamesFile
         if (Directory.Exists(folder))
         {
             string name = Path.GetFileName(path);
-            PersistentDataPath.RemoveLeftoverTemporaries(folder, target => target == name || BoardPictures.IsPictureName(target));
+            AtomicFileWriter.RemoveLeftoverTemporaries(folder, target => target == name || BoardPictures.IsPictureName(target));
         }
         if (Directory.Exists(path))
             return new Result(Outcome.NotAFile, null, null, "it is a folder, not a file");
@@ -64,15 +65,9 @@ public static class SavedGamesFile
         }
     }
 
-    private static byte[] ReadBounded(string path)
-    {
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        if (fs.Length > SavedGamesReader.MaxFileBytes)
-            throw new UnreadableSavedGamesException("the file is " + fs.Length + " bytes long");
-        var bytes = new byte[fs.Length];
-        fs.ReadExactly(bytes);
-        return bytes;
-    }
+    private static byte[] ReadBounded(string path) =>
+        DamagedFiles.ReadBounded(path, (int)SavedGamesReader.MaxFileBytes)
+        ?? throw new UnreadableSavedGamesException("the file is longer than " + SavedGamesReader.MaxFileBytes + " bytes");
 
     /// <summary>Null when the rename failed (with a warning); see <see cref="DamagedFiles.SetAside"/>.</summary>
     private static string SetAside(string path)

@@ -51,7 +51,7 @@ public static class ChessScene
             pending.Prepare = null;
             prepare(settings);
         }
-        new ChessSceneBuilder(settings).Build();
+        new ChessSceneBuilder(settings).Build(scene);
     }
 
     /// <summary>Loads the screen again once the settings store has started.</summary>

@@ -34,7 +34,7 @@ internal sealed class ChessSceneBuilder
 
     public ChessSceneBuilder(GameSettings settings) => this.settings = settings;
 
-    public void Build()
+    public void Build(Scene scene)
     {
         gameplay = new GameObject("Gameplay Manager").AddComponent<GameplayManager>();
         gameplay.settings = settings;
@@ -45,7 +45,7 @@ internal sealed class ChessSceneBuilder
         game = new GameObject("Game Manager").AddComponent<GameManager>();
         game.settings = settings;
         game.sound = sound;
-        game.adCovers = () => AdsBridge.IsShowingAd;
+        game.adsBridge = AdsBridge.current;
         game.boardCamera = camera;
         game.boardUI = boardUI;
         game.aiSettings = ChessScene.CreateAISettings();
@@ -58,11 +58,18 @@ internal sealed class ChessSceneBuilder
         BuildPlayActions();
         BuildWatchActions();
         BuildPanels();
-        game.ads = new GameObject("Ads Call Manager").AddComponent<AdsCallManager>();
+        var ads = new GameObject("Ads Call Manager").AddComponent<AdsCallManager>();
+        ads.bridge = AdsBridge.current;
+        ads.settings = settings;
+        ads.undoBudgetChanged = gameplay.UpdateUndoCounterText;
+        game.ads = ads;
         layout.onArrangement = wide =>
         {
             foreach (var g in grids) g.SetColumns(wide ? GameScreenLayout.WideActionColumns : GameScreenLayout.TallActionColumns);
         };
+        // For the tools that drive the screen from outside.
+        scene.Publish(game);
+        scene.Publish(gameplay);
     }
 
     // ---- Board and cameras ----
@@ -80,6 +87,8 @@ internal sealed class ChessSceneBuilder
         boardUI = view.AddComponent<BoardUI>();
         boardUI.shadowPieceTemplate = ThemeLibrary.CreateShadowTemplate();
         boardUI.whiteIsBottom = true;
+        boardUI.settings = settings;
+        boardUI.viewCamera = camera;
         ArrowDrawer.AddTo(boardUI, camera);
     }
 

@@ -10,8 +10,6 @@ public static class GameScenes
     public const string Chess = "Chess";
 
     public const int SplashIndex = 0;
-    public const int MenuIndex = 1;
-    public const int ChessIndex = 2;
 
     public static SceneList Create() => new SceneList()
         .Add(Splash, SplashScene.Build)

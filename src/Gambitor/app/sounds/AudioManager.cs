@@ -1,5 +1,4 @@
 using System.Collections.Generic;
-using System.Threading;
 using Chess;
 using Gambitor.Engine;
 
@@ -17,31 +16,34 @@ public sealed class AudioManager : Component
     /// <summary>The effects in scene order. Names may repeat: the first entry of a name wins.</summary>
     public List<Sound> sounds = new();
 
-    private static readonly RunSingleton<AudioManager> live = new();
+    /// <summary>The settings store whose sound switch this player obeys; null plays every request.</summary>
+    public GameSettings settings;
 
-    /// <summary>The single live sound player, or null; a caller that finds none skips its sound.</summary>
+    /// <summary>
+    /// The single live sound player of the engine this thread drives, or null. Only the scene
+    /// builders and the run's services read it; the screens are handed the player.
+    /// </summary>
     public static AudioManager instance
     {
-        get => live.Value;
-        set => live.Value = value;
+        get => RunSingleton<AudioManager>.Current;
+        set => RunSingleton<AudioManager>.Set(value);
     }
 
     protected internal override void Awake()
     {
-        live.Claim(this);
+        RunSingleton<AudioManager>.Claim(this);
     }
 
     protected internal override void OnDestroy()
     {
-        live.Release(this);
+        RunSingleton<AudioManager>.Release(this);
     }
 
     /// <summary>Plays the effect once at <paramref name="sfxVolume"/> (0 to 1) over whatever is already playing, if sound is on.</summary>
     public void Play(SoundName soundName, float sfxVolume)
     {
         // Without a settings store there is no switch to be off; the stored default is on.
-        var settings = GameSettings.Instance;
-        if (settings != null && !settings.volume) return;
+        if (settings is { IsDestroyed: false, volume: false }) return;
 
         Log.Info("Sound played" + soundName);
         Sound entry = null;

@@ -28,12 +28,11 @@ public static class BenchChessFrames
         long total = 0;
         try
         {
-            using var data = PersistentDataPath.UseFolder(dir);
-            total += Measure(output, "Headless", Gambitor.Engine.Engine.StartHeadless, frames, warmup);
-            total += MeasurePersonWaiting(output, frames, warmup);
+            total += Measure(output, "Headless", Gambitor.Engine.Engine.StartHeadless, frames, warmup, dir);
+            total += MeasurePersonWaiting(output, frames, warmup, dir);
             if (headlessOnly) output.WriteLine("Windowed: skipped (--headless-only)");
             else if (!BenchFramesCommand.HasDisplay) output.WriteLine("Windowed: skipped (no display; try xvfb-run)");
-            else total += Measure(output, "Windowed", Gambitor.Engine.Engine.StartWindowed, frames, warmup);
+            else total += Measure(output, "Windowed", Gambitor.Engine.Engine.StartWindowed, frames, warmup, dir);
         }
         finally
         {
@@ -43,7 +42,7 @@ public static class BenchChessFrames
         return 0;
     }
 
-    private static long Measure(TextWriter output, string mode, Func<EngineOptions, Gambitor.Engine.Engine> start, int frames, int warmup)
+    private static long Measure(TextWriter output, string mode, Func<EngineOptions, Gambitor.Engine.Engine> start, int frames, int warmup, string dir)
     {
         Action<Gambitor.App.GameSettings> prepare = s =>
         {
@@ -58,7 +57,7 @@ public static class BenchChessFrames
         using var engine = start(new EngineOptions
         {
             Scenes = ChessScene.Scenes(prepare), Width = 1280, Height = 800, VSync = false, TargetFps = 0, RandomSeed = 1,
-            Preferences = PreferenceStore.InMemory(),
+            Preferences = PreferenceStore.InMemory(), DataFolder = new DataFolder(dir),
         });
         engine.LoadScene(GameScenes.Chess);
         var cpu = new ThreadCpuClock();
@@ -77,7 +76,7 @@ public static class BenchChessFrames
             if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
             if (game == null || game.IsDestroyed)
             {
-                game = GameObject.FindObjectOfType<GameManager>();
+                game = engine.ActiveScene.Published<GameManager>();
                 if (game != null) game.onMoveMade += _ => moves++;
             }
             int movesBefore = moves;
@@ -118,7 +117,7 @@ public static class BenchChessFrames
     /// The play overlay as a person sees it while thinking: two people, the clocks running, nobody
     /// moving. Headless frames; counts the frames that allocate and the bytes.
     /// </summary>
-    private static long MeasurePersonWaiting(TextWriter output, int frames, int warmup)
+    private static long MeasurePersonWaiting(TextWriter output, int frames, int warmup, string dir)
     {
         Action<Gambitor.App.GameSettings> prepare = s =>
         {
@@ -130,6 +129,7 @@ public static class BenchChessFrames
         using var engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions
         {
             Scenes = ChessScene.Scenes(prepare), Width = 1280, Height = 800, RandomSeed = 1, Preferences = PreferenceStore.InMemory(),
+            DataFolder = new DataFolder(dir),
         });
         engine.LoadScene(GameScenes.Chess);
         long bytes = 0;

@@ -14,7 +14,7 @@ public static class BenchKillCommand
 
     public static Command Create()
     {
-        var kills = new Option<int>("--kills") { Description = "How many kills", DefaultValueFactory = _ => 300 };
+        var kills = new Option<int>("--kills") { Description = "How many kills", DefaultValueFactory = _ => 300 }.AtLeast(1);
         var seed = new Option<int>("--seed") { Description = "Seed of the kill moments", DefaultValueFactory = _ => Environment.TickCount };
         var command = new Command("kill", "Kill the saving path with SIGKILL at random moments and check the files after each kill") { kills, seed };
         command.SetAction(parse => Run(Console.Out, parse.GetValue(kills), parse.GetValue(seed)));

@@ -85,7 +85,6 @@ public static class BenchSavesCommand
         string dir = Directory.CreateTempSubdirectory("gambitor-bench-screen-save-").FullName;
         try
         {
-            using var data = Chess.PersistentDataPath.UseFolder(dir);
             Action<Gambitor.App.GameSettings> prepare = s =>
             {
                 s.gameMode = GameMode.HumanVsHuman;
@@ -96,13 +95,13 @@ public static class BenchSavesCommand
             using var engine = start(new Gambitor.Engine.EngineOptions
             {
                 Scenes = ChessScene.Scenes(prepare), Width = 1280, Height = 800, VSync = false, TargetFps = 0,
-                Preferences = Gambitor.Engine.PreferenceStore.InMemory(),
+                Preferences = Gambitor.Engine.PreferenceStore.InMemory(), DataFolder = new Gambitor.Engine.DataFolder(dir),
             });
             engine.LoadScene(GameScenes.Chess);
             engine.Step(5);
-            var screen = Gambitor.Engine.GameObject.FindObjectOfType<GameplayManager>()
+            var screen = engine.ActiveScene.Published<GameplayManager>()
                 ?? throw new InvalidOperationException("The game screen did not start.");
-            var settings = GameSettings.Instance;
+            var settings = RunSingleton<GameSettings>.Of(engine);
             screen.SaveCurrentGame();
             settings.selectedSavedGame = 0;
             for (int r = 0; r < 3; r++) screen.SaveCurrentGame();

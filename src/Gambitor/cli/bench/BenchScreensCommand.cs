@@ -21,7 +21,7 @@ public static class BenchScreensCommand
 {
     public static Command Create()
     {
-        var rounds = new Option<int>("--rounds") { Description = "Menu-to-game loads per mode", DefaultValueFactory = _ => 5 };
+        var rounds = new Option<int>("--rounds") { Description = "Menu-to-game loads per mode", DefaultValueFactory = _ => 5 }.AtLeast(1);
         var command = new Command("screens", "Time from start to the splash's first frame, and from the menu to the game screen, in a window");
         command.Options.Add(rounds);
         command.SetAction(r => Run(Console.Out, r.GetValue(rounds)));
@@ -38,11 +38,10 @@ public static class BenchScreensCommand
         string folder = Directory.CreateTempSubdirectory("gambitor-bench-screens-").FullName;
         try
         {
-            using var scope = PersistentDataPath.UseFolder(folder);
             var prefs = PreferenceStore.InMemory();
             prefs.SetInt(SplashSceneHandler.FirstTimeKey, 1);
             var clock = Stopwatch.StartNew();
-            using var engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = GameScenes.Create(), Preferences = prefs });
+            using var engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = GameScenes.Create(), Preferences = prefs, DataFolder = new DataFolder(folder) });
             double window = clock.Elapsed.TotalSeconds;
             engine.LoadScene(GameScenes.SplashIndex);
             engine.Step();
@@ -57,25 +56,26 @@ public static class BenchScreensCommand
                 var times = new List<double>();
                 for (int r = 0; r < rounds; r++)
                 {
-                    var menu = GameObject.FindObjectOfType<MenuManager>();
+                    var menu = engine.ActiveScene.Published<MenuManager>();
                     var t = Stopwatch.StartNew();
                     if (mode == GameMode.AiVsAi)
                     {
-                        GameSettings.Instance.matchInfo = null;
+                        menu.settings.matchInfo = null;
                         var roster = Roster.Create();
                         var button = new GameObject("Bench Match").AddComponent<MatchInfoButton>();
+                        button.settings = menu.settings;
                         button.SetButton(roster[0], roster[1]);
                         button.OnClickButton();
                     }
                     else menu.SetGameMode((int)mode);
                     // The load happens at the end of this frame; the next frame is the game screen's first.
                     engine.Step();
-                    while (engine.ActiveScene.Name != GameScenes.Chess || GameObject.FindObjectOfType<GameManager>() == null) engine.Step();
+                    while (engine.ActiveScene.Name != GameScenes.Chess || engine.ActiveScene.Published<GameManager>() == null) engine.Step();
                     engine.Step();
                     times.Add(t.Elapsed.TotalSeconds);
                     loads++;
                     engine.Step(10);
-                    GameObject.FindObjectOfType<GameplayManager>().ExitToMenu();
+                    engine.ActiveScene.Published<GameplayManager>().ExitToMenu();
                     while (engine.ActiveScene.Name != GameScenes.Menu) engine.Step();
                     engine.Step(5);
                 }

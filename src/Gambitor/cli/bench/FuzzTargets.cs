@@ -292,11 +292,11 @@ public static class FuzzTargets
             string dir = Directory.CreateTempSubdirectory("gambitor-fuzz-numbers-").FullName;
             try
             {
-                File.WriteAllBytes(Path.Combine(dir, Zobrist.randomNumbersFileName), bytes);
-                using var folder = PersistentDataPath.UseFolder(dir);
-                ulong[] first = Zobrist.ReadRandomNumbers().ToArray();
+                string file = Path.Combine(dir, Zobrist.randomNumbersFileName);
+                File.WriteAllBytes(file, bytes);
+                ulong[] first = Zobrist.ReadRandomNumbers(file).ToArray();
                 Expect(first.Length >= 64 * 8 * 2 + 16 + 9 + 1, $"only {first.Length} numbers for the key tables");
-                ulong[] again = Zobrist.ReadRandomNumbers().ToArray();
+                ulong[] again = Zobrist.ReadRandomNumbers(file).ToArray();
                 Expect(first.AsSpan().SequenceEqual(again), "the numbers changed between two reads of the file");
             }
             finally
@@ -315,8 +315,7 @@ public static class FuzzTargets
         string dir = Directory.CreateTempSubdirectory("gambitor-fuzz-numbers-").FullName;
         try
         {
-            using var folder = PersistentDataPath.UseFolder(dir);
-            Zobrist.ReadRandomNumbers();
+            Zobrist.ReadRandomNumbers(Path.Combine(dir, Zobrist.randomNumbersFileName));
             return standardNumbers = File.ReadAllText(Path.Combine(dir, Zobrist.randomNumbersFileName));
         }
         finally

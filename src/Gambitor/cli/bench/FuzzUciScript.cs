@@ -5,7 +5,7 @@ namespace Gambitor.Cli.Bench;
 /// <summary>
 /// The UCI session as a fuzz target: a damaged script of a valid session is played to it the way a
 /// GUI would, line by line, waiting out each search (and stopping it after a moment), then answered
-/// "isready". The session must answer every "isready" with "readyok", end every search it started
+/// "isready". The session must answer every "isready" with "readyok", answer every "go"
 /// with a well-formed "bestmove", end at "quit" or the end of its input with code 0, and never report
 /// an error it caught from its own code.
 /// </summary>
@@ -47,6 +47,7 @@ public static class FuzzUciScript
         var session = new UciSession(new QueueReader(toEngine), new QueueWriter(fromEngine));
         var run = Task.Factory.StartNew(session.Run, TaskCreationOptions.LongRunning);
         var gui = new Gui(toEngine, fromEngine);
+        bool ended;
         try
         {
             using var script = new StringReader(FuzzTargets.Text(bytes));
@@ -76,8 +77,10 @@ public static class FuzzUciScript
         {
             toEngine.CompleteAdding();
             // A session that hangs is the watchdog's to report; do not leave it searching meanwhile.
-            if (!run.Wait(answerLimit)) throw new FuzzCheckException("the session did not end after its input closed");
+            ended = run.Wait(answerLimit);
         }
+        // Thrown here rather than in the finally, so it never hides the failure that ended the script.
+        if (!ended) throw new FuzzCheckException("the session did not end after its input closed");
     }
 
     sealed class Gui(BlockingCollection<string> toEngine, BlockingCollection<string> fromEngine)
@@ -91,14 +94,13 @@ public static class FuzzUciScript
             toEngine.Add(line);
         }
 
-        /// <summary>Lets a search run a moment, then stops it; a search that started must have answered by the following readyok.</summary>
+        /// <summary>Lets a search run a moment, then stops it; every go, refused parameters or not, must have answered by the following readyok.</summary>
         public void WaitOutSearch(string go)
         {
             int before = bestMoves;
             Send("isready");
-            bool refused = false;
-            AwaitReady("\"" + go + "\"", l => refused |= l.StartsWith("info string go ", StringComparison.Ordinal));
-            if (refused || bestMoves > before) return;
+            AwaitReady("\"" + go + "\"");
+            if (bestMoves > before) return;
             var patience = DateTime.UtcNow.AddMilliseconds(searchPatienceMillis);
             while (bestMoves == before && TryNext(patience - DateTime.UtcNow, out string l)) Look(l, null);
             if (bestMoves > before) return;

@@ -1,3 +1,4 @@
+using Gambitor.App.Sounds;
 using System.Diagnostics;
 using System.Globalization;
 using Chess;
@@ -68,8 +69,7 @@ public static class PersonSoak
         string folder = Directory.CreateTempSubdirectory("gambitor-person-soak-").FullName;
         try
         {
-            using var data = PersistentDataPath.UseFolder(folder);
-            new Table(options, report).Play(progress);
+            new Table(options, report, new DataFolder(folder)).Play(progress);
         }
         finally
         {
@@ -79,7 +79,7 @@ public static class PersonSoak
         return report;
     }
 
-    sealed class Table(PersonSoakOptions options, PersonSoakReport report)
+    sealed class Table(PersonSoakOptions options, PersonSoakReport report, DataFolder data)
     {
         readonly Random random = new(options.Seed);
         Gambitor.Engine.Engine engine;
@@ -87,9 +87,11 @@ public static class PersonSoak
         string failure;
         string lastAction = "the start";
 
-        GameManager Game => GameObject.FindObjectOfType<GameManager>();
-        Gambitor.App.GameScreen.GameplayManager Screen => GameObject.FindObjectOfType<Gambitor.App.GameScreen.GameplayManager>();
-        static GameSettings Settings => GameSettings.Instance;
+        AdsBridge bridge;
+
+        GameManager Game => engine.ActiveScene.Published<GameManager>();
+        Gambitor.App.GameScreen.GameplayManager Screen => engine.ActiveScene.Published<Gambitor.App.GameScreen.GameplayManager>();
+        GameSettings Settings => RunSingleton<GameSettings>.Of(engine);
 
         public void Play(TextWriter progress)
         {
@@ -100,11 +102,11 @@ public static class PersonSoak
                 s.difficulty = depth;
                 s.turnTimer = 0.02f;
             };
-            engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Scenes = ChessScene.Scenes(prepare), Preferences = PreferenceStore.InMemory(), RandomSeed = options.Seed });
+            engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Scenes = ChessScene.Scenes(prepare), Preferences = PreferenceStore.InMemory(), RandomSeed = options.Seed, DataFolder = data });
             try
             {
                 ads = new LocalAdNetwork { LoadDelay = TimeSpan.Zero, Fill = AdFill.Always };
-                AdsBridge.Ensure(ads);
+                bridge = AdsBridge.Ensure(ads);
                 for (int g = 0; g < options.Games; g++)
                 {
                     failure = null;
@@ -214,6 +216,8 @@ public static class PersonSoak
             var entry = Settings.savedGames[id];
             var button = new GameObject("Resume").AddComponent<GameDataButton>();
             button.id = id;
+            button.settings = Settings;
+            button.audio = RunSingleton<AudioManager>.Of(engine);
             button.StartCustomGame();
             OpenScreen(entry.fen);
             if (failure == null && Settings.selectedSavedGame != id) Fail($"resumed game {id} but the screen keeps entry {Settings.selectedSavedGame}");
@@ -314,10 +318,10 @@ public static class PersonSoak
                 return;
             }
             SettleAds();
-            if (!AdsBridge.IsShowingAd) { Fail("with no undo budget the undo control showed no advertisement"); return; }
+            if (!bridge.ShowingAd) { Fail("with no undo budget the undo control showed no advertisement"); return; }
             engine.RunFor(ads.ShowSeconds + 0.2f);
             SettleAds();
-            if (AdsBridge.IsShowingAd) Fail("the advertisement did not end after its countdown");
+            if (bridge.ShowingAd) Fail("the advertisement did not end after its countdown");
             else if (Settings.UndoCounter != GameSettings.DefaultUndoBudget) Fail($"watching the advertisement to its end left a budget of {Settings.UndoCounter}");
             else if (game.gameMoves.Count != moves) Fail("the advertisement took a move back");
             report.AdsWatched++;

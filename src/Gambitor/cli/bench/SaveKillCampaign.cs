@@ -64,7 +64,7 @@ public static class SaveKillCampaign
         var start = new ProcessStartInfo(Host()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
         foreach (string arg in HostArguments()) start.ArgumentList.Add(arg);
         start.ArgumentList.Add("save-loop");
-        start.Environment[PersistentDataPath.EnvironmentVariable] = dataDir;
+        start.Environment[DataFolder.EnvironmentVariable] = dataDir;
         using var process = Process.Start(start);
         int lastGame = before.Games, lastPreferences = before.PreferenceRounds, acks = 0;
         var firstAck = new ManualResetEventSlim();

@@ -24,21 +24,22 @@ public static class SaveLoopCommand
         var rounds = new Option<int>("--rounds") { Description = "Stop after this many rounds (0: never)", DefaultValueFactory = _ => 0 };
         var command = new Command("save-loop", "Save games and preferences in a loop, for crash tests") { rounds };
         command.Hidden = true;
-        command.SetAction(parse => Run(Console.Out, parse.GetValue(rounds)));
+        command.SetAction(parse => Run(Console.Out, parse.GetValue(rounds), DataFolder.User(), Console.Error));
         return command;
     }
 
-    public static int Run(TextWriter output, int rounds)
+    /// <summary>Saves in <paramref name="data"/>; a failed save ends the loop with its reason on <paramref name="error"/> and 1.</summary>
+    public static int Run(TextWriter output, int rounds, DataFolder data, TextWriter error)
     {
-        var preferences = PreferenceStore.OpenDefault();
+        var preferences = PreferenceStore.OpenDefault(data);
         var scenes = new SceneList().Add("Saves", _ => new GameObject("Settings").AddComponent<GameSettings>());
-        using var engine = EngineRun.StartHeadless(new EngineOptions { Scenes = scenes, Preferences = preferences });
+        using var engine = EngineRun.StartHeadless(new EngineOptions { Scenes = scenes, Preferences = preferences, DataFolder = data });
         engine.LoadScene("Saves");
         engine.Step();
-        var settings = GameSettings.Instance;
+        var settings = RunSingleton<GameSettings>.Of(engine);
         if (settings.savedGamesUnreadable)
         {
-            Console.Error.WriteLine("the saved-games file could not be read: " + settings.unreadableSavedGamesPath);
+            error.WriteLine("the saved-games file could not be read: " + settings.unreadableSavedGamesPath);
             return 1;
         }
         int prefs = ParsePreferenceCount(preferences.GetString(PreferenceKey, null));
@@ -46,8 +47,17 @@ public static class SaveLoopCommand
         {
             int index = settings.savedGames.Count;
             settings.selectedSavedGame = -1;
-            BoardPictures.WritePng(index, Picture(index));
-            settings.SaveGame(Game(index));
+            try
+            {
+                BoardPictures.WritePng(index, Picture(index));
+                settings.SaveGame(Game(index));
+            }
+            catch (SaveFailedException e)
+            {
+                // A full disk or a read-only folder ends the loop with the reason, as any command ends.
+                error.WriteLine(e.Message);
+                return 1;
+            }
             output.WriteLine("game " + settings.savedGames.Count.ToString(CultureInfo.InvariantCulture));
             output.Flush();
 

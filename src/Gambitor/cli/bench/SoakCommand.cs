@@ -133,8 +133,7 @@ public static class Soak
                 Directory.CreateDirectory(folder);
                 threads[w] = new Thread(() =>
                 {
-                    using var data = PersistentDataPath.UseFolder(folder);
-                    var table = new SoakTable(options);
+                    var table = new SoakTable(options, new DataFolder(folder));
                     int i = -1;
                     try
                     {
@@ -195,9 +194,14 @@ internal sealed class SoakTable : IDisposable
 {
     private readonly SoakOptions options;
     private Gambitor.Engine.Engine engine;
+    private readonly DataFolder data;
     private GameplayManager lastScreen;
 
-    public SoakTable(SoakOptions options) => this.options = options;
+    public SoakTable(SoakOptions options, DataFolder data = null)
+    {
+        this.options = options;
+        this.data = data;
+    }
 
     public SoakGame Play(int index)
     {
@@ -220,7 +224,7 @@ internal sealed class SoakTable : IDisposable
             PlayOut(game, referee);
             result = game.gameResult;
             if (referee.Failure == null) CheckEnd(game, referee);
-            lastScreen = GameObject.FindObjectOfType<GameplayManager>();
+            lastScreen = engine.ActiveScene.Published<GameplayManager>();
         }
         catch (Exception e)
         {
@@ -263,6 +267,7 @@ internal sealed class SoakTable : IDisposable
                 Scenes = ChessScene.Scenes(prepare),
                 FixedFrameTime = options.FrameTime,
                 RandomSeed = options.Seed,
+                DataFolder = data,
             });
             engine.LoadScene(GameScenes.Chess);
         }
@@ -289,7 +294,7 @@ internal sealed class SoakTable : IDisposable
         for (int i = 0; i < 10 && (game == null || game.board == null); i++)
         {
             engine.Step();
-            game = GameObject.FindObjectOfType<GameManager>();
+            game = engine.ActiveScene.Published<GameManager>();
         }
         if (game?.board == null) return null;
         game.aiSettings.depth = depth;
@@ -332,7 +337,7 @@ internal sealed class SoakTable : IDisposable
             return;
         }
         int plies = referee.Plies;
-        var panel = GameObject.FindObjectOfType<GameplayManager>().ResultPanel(game.gameResult);
+        var panel = engine.ActiveScene.Published<GameplayManager>().ResultPanel(game.gameResult);
         double end = engine.Clock.Time + 1.2;
         while (engine.Clock.Time < end && referee.Failure == null && !(panel != null && panel.ActiveSelf))
             engine.Step();

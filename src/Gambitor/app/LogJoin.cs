@@ -3,19 +3,15 @@ using Gambitor.Engine;
 
 namespace Gambitor.App;
 /// <summary>
-/// The application gives the engine its data folder and its log as the program loads (before any
-/// command, screen or test touches the engine): the engine itself knows nothing of the rules library
-/// that keeps both.
+/// The engine's log lines join the rules library's as the program loads (before any command, screen
+/// or test logs), so captures and the log file see both: the engine itself knows nothing of the rules
+/// library that keeps the program's one log.
 /// </summary>
-internal static class EngineWiring
+internal static class LogJoin
 {
     [ModuleInitializer]
-    internal static void Wire()
+    internal static void Join()
     {
-        Application.DataFolder = () => Chess.PersistentDataPath.Path;
-        Application.WriteTextAtomic = Chess.PersistentDataPath.WriteAllTextAtomic;
-        Application.RemoveLeftoverTemporaries = (folder, isTarget) => Chess.PersistentDataPath.RemoveLeftoverTemporaries(folder, isTarget);
-        // Engine lines join the program's one log, so captures and the log file see them beside the library's.
         EngineLog.Sink = (warning, text) => Chess.Log.Write(warning ? Chess.LogLevel.Warning : Chess.LogLevel.Info, text);
         EngineLog.PlugOutput = output =>
         {
