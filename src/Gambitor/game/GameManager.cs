@@ -35,8 +35,6 @@ public sealed class GameManager : Component
     public AdsCallManager ads;
     /// <summary>The advertising bridge: while its advertisement covers the window, the game stands still under it.</summary>
     public AdsBridge adsBridge;
-    /// <summary>The camera the board is seen through, for people's pointers.</summary>
-    public Camera boardCamera;
     public BoardUI boardUI;
     public GameObject adNotAvailable;
     public AISettings aiSettings;
@@ -166,7 +164,7 @@ public sealed class GameManager : Component
         Release(player);
         player = playerType == PlayerType.AI
             ? new AIPlayer(searchBoard, aiSettings, settings)
-            : new HumanPlayer(board, boardUI, boardCamera, settings, () => Record.Status.LegalMoves);
+            : new HumanPlayer(board, boardUI, boardUI.viewCamera, settings, () => Record.Status.LegalMoves);
         player.onMoveChosen += OnMoveChosen;
     }
 

@@ -46,7 +46,6 @@ internal sealed class ChessSceneBuilder
         game.settings = settings;
         game.sound = sound;
         game.adsBridge = AdsBridge.current;
-        game.boardCamera = camera;
         game.boardUI = boardUI;
         game.aiSettings = ChessScene.CreateAISettings();
         game.pasteHost = settings.Engine.Preferences.GetString("PasteHost", GameManager.DefaultPasteHost);
