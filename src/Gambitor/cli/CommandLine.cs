@@ -42,6 +42,7 @@ public static class CommandLine
         root.Subcommands.Add(DemoCommand.Create());
         root.Subcommands.Add(SaveLoopCommand.Create());
         root.Subcommands.Add(ViewCommand.Create());
+        root.Subcommands.Add(SavesCommand.Create());
         root.Subcommands.Add(AnalyseCommand.Create());
 
         // Speed figures: `gambitor bench <what>`, one line each.
