@@ -32,6 +32,9 @@ internal interface IBackend : IDisposable
     int GpuResourceCount => 0;
     /// <summary>The scripted input source, where input comes from a script rather than the devices; else null.</summary>
     HeadlessInput Script => null;
+    /// <summary>Shows the window's title and icon (headless: nothing to show; the engine keeps both).</summary>
+    void SetTitle(string title) { }
+    void SetIcon(Texture2D rgba) { }
 }
 
 /// <summary>Headless: what the game asked of the devices, for tests to check.</summary>

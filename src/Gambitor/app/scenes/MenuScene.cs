@@ -16,6 +16,7 @@ public static class MenuScene
     public static void Build(Scene scene)
     {
         var store = AppServices.Ensure();
+        ScreenTitle.Show(ScreenTitle.App);
         var canvas = UI.CreateCanvas("Menu Canvas");
         var background = UI.CreatePanel(canvas.Transform, Styles.Background, "Background");
         background.RaycastTarget = false;
