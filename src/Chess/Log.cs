@@ -10,7 +10,8 @@ public enum LogLevel { Info, Warning }
 public static class Log
 {
     /// <summary>Where lines go in the running program. Null until the app sets it: the library is silent by default.</summary>
-    public static volatile Action<LogLevel, string> Sink;
+    public static Action<LogLevel, string> Sink { get => sink; set => sink = value; }
+    private static volatile Action<LogLevel, string> sink;
 
     private static readonly AsyncLocal<List<(LogLevel Level, string Text)>> capture = new();
 

@@ -22,15 +22,23 @@ public class ArbiterTests
     [InlineData("R5k1/5ppp/8/8/8/8/8/6K1 b - - 100 80", Arbiter.Outcome.BlackIsMated)]
     [InlineData("4k3/8/8/8/8/8/8/R3K3 w - - 99 80", Arbiter.Outcome.Playing)]
     [InlineData("4k3/8/8/8/8/8/8/R3K3 w - - 100 80", Arbiter.Outcome.FiftyMoveRule)]
-    // Material: one minor piece in all, or bishop against knight, or bishop and knight together.
+    // Material: drawn exactly where no series of legal moves mates: bare kings, a lone minor piece,
+    // a bishop each on squares of one colour (c1 and f8 dark, c8 light).
+    [InlineData("4k3/8/8/8/8/8/8/4K3 w - - 0 1", Arbiter.Outcome.InsufficientMaterial)]
     [InlineData("4k3/8/8/8/8/8/8/2B1K3 w - - 0 1", Arbiter.Outcome.InsufficientMaterial)]
     [InlineData("4k3/8/8/8/8/8/8/1N2K3 w - - 0 1", Arbiter.Outcome.InsufficientMaterial)]
     [InlineData("1n2k3/8/8/8/8/8/8/4K3 b - - 0 1", Arbiter.Outcome.InsufficientMaterial)]
-    [InlineData("1n2k3/8/8/8/8/8/8/2B1K3 w - - 0 1", Arbiter.Outcome.InsufficientMaterial)]
-    [InlineData("4k3/8/8/8/8/8/8/1NB1K3 w - - 0 1", Arbiter.Outcome.InsufficientMaterial)]
-    [InlineData("4k3/8/8/8/8/8/8/4K3 w - - 0 1", Arbiter.Outcome.Playing)]
+    [InlineData("2b1k3/8/8/8/8/8/8/4K3 b - - 0 1", Arbiter.Outcome.InsufficientMaterial)]
+    [InlineData("4kb2/8/8/8/8/8/8/2B1K3 w - - 0 1", Arbiter.Outcome.InsufficientMaterial)]
+    // Mate can still happen: king, bishop and knight force it; two knights, bishop against knight or
+    // bishops of both colours can be helped into it.
+    [InlineData("4k3/8/8/8/8/8/8/1NB1K3 w - - 0 1", Arbiter.Outcome.Playing)]
+    [InlineData("1nb1k3/8/8/8/8/8/8/4K3 b - - 0 1", Arbiter.Outcome.Playing)]
+    [InlineData("1n2k3/8/8/8/8/8/8/2B1K3 w - - 0 1", Arbiter.Outcome.Playing)]
     [InlineData("4k3/8/8/8/8/8/8/1N2K1N1 w - - 0 1", Arbiter.Outcome.Playing)]
     [InlineData("2b1k3/8/8/8/8/8/8/2B1K3 w - - 0 1", Arbiter.Outcome.Playing)]
+    [InlineData("4k3/8/8/8/8/8/8/2B1KB2 w - - 0 1", Arbiter.Outcome.Playing)]
+    [InlineData("2b1kb2/8/8/8/8/8/8/2B1K3 w - - 0 1", Arbiter.Outcome.Playing)]
     [InlineData("4k3/8/8/8/8/8/P7/2B1K3 w - - 0 1", Arbiter.Outcome.Playing)]
     [InlineData("4k3/p7/8/8/8/8/8/4K3 w - - 0 1", Arbiter.Outcome.Playing)]
     [InlineData("4k3/8/8/8/8/8/8/R3K3 w - - 0 1", Arbiter.Outcome.Playing)]

@@ -5,8 +5,9 @@ public class DataFolderTests
     [Fact]
     public void TestsWriteIntoTheirOwnTemporaryFolder()
     {
-        string dir = PersistentDataPath.Path;
+        string dir = RandomNumbersFile.Folder;
         Assert.StartsWith(Path.GetTempPath(), dir);
-        Assert.True(Directory.Exists(dir));
+        _ = Zobrist.sideToMove;
+        Assert.True(File.Exists(Zobrist.randomNumbersPath));
     }
 }

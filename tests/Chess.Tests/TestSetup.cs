@@ -10,6 +10,6 @@ internal static class TestSetup
     {
         string dir = Path.Combine(Path.GetTempPath(), "gambitor-tests-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        Environment.SetEnvironmentVariable(PersistentDataPath.EnvironmentVariable, dir);
+        RandomNumbersFile.Folder = dir;
     }
 }

@@ -58,24 +58,48 @@ public class ZobristTests
         { "a number beyond 64 bits", "18446744073709551616," + string.Join(",", Standard().Skip(1)) },
         { "a comma after the last number", string.Join(",", Standard()) + "," },
         { "random bytes", "\u0001\u00ff garbage \n\r" },
+        { "1050 zeros", string.Join(",", Enumerable.Repeat("0", 1050)) },
+        { "one zero among the numbers", string.Join(",", Standard().Take(700)) + ",0," + string.Join(",", Standard().Skip(701)) },
+        { "a number repeated", string.Join(",", Standard().Take(1049)) + "," + Standard()[3] },
+        { "all the same number", string.Join(",", Enumerable.Repeat(Standard()[0], 1050)) },
     };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void ADamagedFileIsReportedAndReplacedByAFreshOne(string what, string content)
+    public void ADamagedFileIsSetAsideAndReplacedByAFreshOne(string what, string content)
     {
         using var folder = new TempFolder();
         File.WriteAllText(folder.File, content);
         using var log = Log.Capture();
 
-        Queue<ulong> numbers = Zobrist.ReadRandomNumbers(folder.File);
+        Queue<ulong> numbers = Zobrist.ReadRandomNumbers(folder.File, folder.SetAside);
 
         var warning = Assert.Single(log.Lines, l => l.Level == LogLevel.Warning);
         Assert.Contains(folder.File, warning.Text);
         Assert.Contains("damaged", warning.Text);
+        Assert.Contains(folder.Aside, warning.Text);
+        // Kept byte for byte under its new name, never overwritten.
+        Assert.Equal(content, File.ReadAllText(folder.Aside));
         Assert.True(File.ReadAllBytes(Zobrist.randomNumbersPath).AsSpan().SequenceEqual(File.ReadAllBytes(folder.File)), what);
         Assert.Equal(Standard(), numbers.ToArray());
-        // Written through a temporary file and a rename: nothing is left beside it.
+        // Written through a temporary file and a rename: nothing else is left beside it.
+        Assert.Equal(new[] { folder.File, folder.Aside }.Order(), Directory.GetFiles(folder.Path).Order());
+    }
+
+    [Fact]
+    public void ADamagedFileThatCannotBeSetAsideIsKeptAndTheNumbersComeFromMemory()
+    {
+        using var folder = new TempFolder();
+        string content = string.Join(",", Enumerable.Repeat("0", 1050));
+        File.WriteAllText(folder.File, content);
+        using var log = Log.Capture();
+
+        Queue<ulong> numbers = Zobrist.ReadRandomNumbers(folder.File, _ => throw new IOException("Permission denied"));
+
+        var warning = Assert.Single(log.Lines, l => l.Level == LogLevel.Warning);
+        Assert.Contains("cannot be set aside (Permission denied)", warning.Text);
+        Assert.Equal(content, File.ReadAllText(folder.File));
+        Assert.Equal(Standard(), numbers.ToArray());
         Assert.Single(Directory.GetFiles(folder.Path));
     }
 
@@ -180,6 +204,15 @@ public class ZobristTests
         public string Path { get; }
 
         public string File => System.IO.Path.Combine(Path, Zobrist.randomNumbersFileName);
+
+        public string Aside => File + ".set-aside";
+
+        /// <summary>A stand-in for the program's damaged-files rule: a rename, never over an earlier copy.</summary>
+        public string SetAside(string path)
+        {
+            System.IO.File.Move(path, Aside, overwrite: false);
+            return Aside;
+        }
 
         public void Dispose() => Directory.Delete(Path, true);
     }

@@ -11,6 +11,8 @@ internal static class TestSetup
     {
         string dir = Path.Combine(Path.GetTempPath(), "gambitor-tests-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
-        Environment.SetEnvironmentVariable(PersistentDataPath.EnvironmentVariable, dir);
+        Environment.SetEnvironmentVariable(Gambitor.Engine.DataFolder.EnvironmentVariable, dir);
+        RandomNumbersFile.Folder = dir;
+        RandomNumbersFile.SetAside = Gambitor.Cli.CommandLine.SetAsideDamaged;
     }
 }

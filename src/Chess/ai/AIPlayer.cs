@@ -4,15 +4,16 @@ namespace Chess;
 
 /// <summary>
 /// The computer side of a game. On its turn it draws a move from the opening book or runs its search
-/// (on a worker thread with a time-out, or synchronously), and hands the move to the game from its Tick
-/// on the main thread, paced by the app's interval: never sooner than one interval into the turn, then at
-/// the first crossing of the interval at which the move is ready.
+/// (on a worker thread with the settings' time limit, or synchronously), and hands the move to the game
+/// from its Tick on the main thread, paced by the app's interval: never sooner than one interval into
+/// the turn, then at the first crossing of the interval at which the move is ready.
 /// </summary>
 /// <remarks>
 /// Threads: the constructor, NotifyTurnToMove, Tick and the unthreaded search run on the main thread;
-/// a threaded search and <see cref="OnSearchComplete"/> on one long-running worker; the time-out and
-/// the book-move delay on pool threads. <see cref="move"/> is written before <see cref="moveFound"/>,
-/// whose volatile write publishes it (release) and whose volatile read in Tick acquires it.
+/// a threaded search and its hand-over on one long-running worker; the book-move delay on a pool thread.
+/// Each search has a stop of its own, so an abort request or a time limit can only ever end the search
+/// it was meant for. <see cref="move"/> is written before <see cref="moveFound"/>, whose volatile write
+/// publishes it (release) and whose volatile read in Tick acquires it.
 /// </remarks>
 public class AIPlayer : Player
 {
@@ -23,31 +24,28 @@ public class AIPlayer : Player
     volatile bool moveFound;
     Move move;
     readonly Board board;
-    CancellationTokenSource cancelSearchTimer;
     internal readonly Book book;
     float turnTimer;
     readonly IPlayerClock clock;
 
-    // Serialises "has the timer been cancelled? then end the search" against the cancel in
-    // OnSearchComplete, so a time-out never ends a search after that search has reported.
-    readonly object timerLock = new object();
+    // The stop of the latest search, replaced (under turnLock) as each search starts.
+    CancellationTokenSource stopSearch = new CancellationTokenSource();
 
-    /// <summary>The worker of the latest threaded search (for shutdown and tests).</summary>
+    /// <summary>The worker of the latest threaded search, done once its move is handed over (for shutdown and tests).</summary>
     internal Task searchTask;
 
-    // Threaded searches launched; the search counts those that have begun (see WaitUntilSearchBegun).
-    int launchedSearches;
-
-    public AIPlayer(Board board, AISettings settings, IPlayerClock clock)
+    /// <param name="search">The search to use, on <paramref name="board"/> (a test's, with its own node hook); null makes one.</param>
+    public AIPlayer(Board board, AISettings settings, IPlayerClock clock, Search search = null)
     {
+        if (search != null && search.board != board)
+            throw new ArgumentException("The search must run on the player's board.", nameof(search));
         this.board = board;
         this.settings = settings;
         this.clock = clock;
         settings.requestAbortSearch += TimeOutThreadedSearch;
 
-        search = new Search(board, settings);
-        search.onSearchComplete += OnSearchComplete;
-        search.searchDiagnostics = new Search.SearchDiagnostics();
+        this.search = search ?? new Search(board, settings);
+        this.search.searchDiagnostics = new Search.SearchDiagnostics();
         book = BookCreator.LoadBookFromFile(settings.book);
     }
 
@@ -70,15 +68,7 @@ public class AIPlayer : Player
             moveFound = false;
         }
 
-        Move bookMove = Move.InvalidMove;
-        if (settings.useBook && board.plyCount <= settings.maxBookPly && book.HasPosition(board.ZobristKey))
-            bookMove = book.GetRandomBookMoveWeighted(board.ZobristKey);
-        // A book made for other keys, or a key collision, could name a move that is not legal here.
-        if (!bookMove.IsInvalid && !new MoveGenerator().GenerateMoves(board, true).Contains(bookMove))
-        {
-            Log.Warning("The book's move " + bookMove.Name + " is not legal in this position; searching instead.");
-            bookMove = Move.InvalidMove;
-        }
+        Move bookMove = settings.useBook ? book.PickMove(board, settings.maxBookPly) : Move.InvalidMove;
 
         if (bookMove.IsInvalid)
         {
@@ -132,12 +122,11 @@ public class AIPlayer : Player
     // The turn a delayed book move or a search result belongs to: counted up by every new turn and by
     // Abandon, under turnLock together with the hand-over flag, so a result of a turn that is over is dropped.
     int turn;
-    int searchTurn;
     readonly object turnLock = new object();
 
     /// <summary>
     /// The player is no longer used (its game ended, was replaced or its screen is leaving): it detaches
-    /// from the shared settings, ends a running search and waits for its worker, and never hands a
+    /// from the shared settings, stops a running search and waits for its worker, and never hands a
     /// move over again. Safe to call more than once.
     /// </summary>
     public void Abandon()
@@ -148,19 +137,10 @@ public class AIPlayer : Player
             abandoned = true;
             turn++;
             moveFound = false;
+            stopSearch.Cancel();
         }
         settings.requestAbortSearch -= TimeOutThreadedSearch;
-        // A stop before the launched search has begun would be swallowed by its start.
-        WaitUntilSearchBegun();
-        search.EndSearch();
-        try
-        {
-            searchTask?.Wait();
-        }
-        catch (AggregateException)
-        {
-            // Already logged by the fault continuation.
-        }
+        searchTask?.Wait();
         moveFound = false;
     }
 
@@ -169,91 +149,64 @@ public class AIPlayer : Player
 
     // ---- Searching ----
 
-    /// <summary>Runs the search on the calling (main) thread; the completion handler makes the move ready.</summary>
+    /// <summary>Runs the search on the calling (main) thread, without a time limit, and makes its move ready.</summary>
     public void StartSearch()
     {
-        lock (turnLock)
-            searchTurn = turn;
-        search.StartSearch();
+        var (forTurn, stop) = BeginSearch();
+        HandOver(search.Run(Search.LimitsFrom(settings, timed: false), stop), forTurn);
     }
 
+    /// <summary>Runs the search on its worker within the settings' time (none in endless mode); the worker makes the move ready.</summary>
     public void StartThreadedSearch()
     {
-        lock (turnLock)
-            searchTurn = turn;
-        CancellationTokenSource timer = settings.endlessSearchMode ? null : new CancellationTokenSource();
-        lock (timerLock)
-            cancelSearchTimer = timer;
-
-        Volatile.Write(ref launchedSearches, search.StartedSearchCount + 1);
-        searchTask = Task.Factory.StartNew(search.StartSearch, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        searchTask.ContinueWith(t => Log.Warning("The computer's search failed: " + t.Exception.GetBaseException()),
-            TaskContinuationOptions.OnlyOnFaulted);
-
-        if (timer != null)
+        var (forTurn, stop) = BeginSearch();
+        searchTask = search.RunOnWorker(Search.LimitsFrom(settings, timed: true), stop).ContinueWith(t =>
         {
-            // Runs whether the delay elapsed or was cancelled; a cancelled timer means the search reported first.
-            Task.Delay(settings.searchTimeMillis, timer.Token).ContinueWith(_ => TimeOut(timer), TaskScheduler.Default);
+            if (t.IsFaulted)
+                Log.Warning("The computer's search failed: " + t.Exception.GetBaseException());
+            else
+                HandOver(t.Result, forTurn);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    (int turn, CancellationToken stop) BeginSearch()
+    {
+        // One search at a time on the one search object: a turn taken again ends the search still running.
+        CancellationTokenSource previous;
+        lock (turnLock)
+            previous = stopSearch;
+        previous.Cancel();
+        searchTask?.Wait();
+        lock (turnLock)
+        {
+            stopSearch = new CancellationTokenSource();
+            return (turn, stopSearch.Token);
         }
     }
 
-    /// <summary>
-    /// The abort request (and the time-out): ends the current search unless its timer has been cancelled,
-    /// which happens when it already reported. An endless search has no timer and always ends.
-    /// </summary>
+    /// <summary>The abort request: stops the current search, which hands over its best move so far. One that already reported is not affected.</summary>
     public void TimeOutThreadedSearch()
     {
-        WaitUntilSearchBegun();
-        lock (timerLock)
-        {
-            if (cancelSearchTimer == null || !cancelSearchTimer.IsCancellationRequested)
-                search.EndSearch();
-        }
+        lock (turnLock)
+            stopSearch.Cancel();
     }
 
-    // Bound to the timer of the search it was armed for, so a late time-out cannot end a later search.
-    void TimeOut(CancellationTokenSource timer)
+    /// <summary>Makes the search's move ready, unless the turn it was searched for is over.</summary>
+    void HandOver(SearchResult result, int forTurn)
     {
-        WaitUntilSearchBegun();
-        lock (timerLock)
+        if (result.DepthOneFallback)
+            Log.Info("The search ended before depth 1 completed; handing over the depth-1 move " + result.Move.Name + " instead.");
+        if (result.Move.IsInvalid)
         {
-            if (!timer.IsCancellationRequested)
-                search.EndSearch();
-        }
-    }
-
-    // A search resets its abort flag as it begins, which would swallow an earlier EndSearch: a stop that
-    // comes before the launched search has begun waits for it (a thread start, well under a frame).
-    void WaitUntilSearchBegun()
-    {
-        var spin = new SpinWait();
-        while (search.StartedSearchCount < Volatile.Read(ref launchedSearches))
-            spin.SpinOnce();
-    }
-
-    /// <summary>On the search thread. A search ended before depth 1 completed reports the invalid move:
-    /// it is never handed over; a depth-1 search of the same position is completed here instead.</summary>
-    public void OnSearchComplete(Move move)
-    {
-        lock (timerLock)
-            cancelSearchTimer?.Cancel();
-
-        if (move.IsInvalid)
-        {
-            move = search.CompleteDepthOneSearch();
-            Log.Info("The search ended before depth 1 completed; handing over the depth-1 move " + move.Name + " instead.");
-            if (move.IsInvalid)
-            {
-                // No legal move at all: the game is over and must not be asked for a move.
-                Log.Warning("The computer has no legal move to hand over.");
-                return;
-            }
+            // No legal move at all: the game is over and must not be asked for a move.
+            Log.Warning("The computer has no legal move to hand over.");
+            return;
         }
         lock (turnLock)
         {
-            if (abandoned || searchTurn != turn)
+            if (abandoned || forTurn != turn)
                 return;
-            this.move = move;
+            move = result.Move;
             moveFound = true;
         }
     }

@@ -10,14 +10,17 @@ public class Book
 {
     public readonly OrderedDictionary<ulong, BookPosition> bookPositions = new();
 
-    /// <summary>
-    /// Test seam for the random value r in [0, 1) of the draws. When null, each draw takes the next
-    /// value of a fresh clock-seeded generator.
-    /// </summary>
-    internal Func<double> randomValue;
+    // The draws r in [0, 1); null: the flow's draws, else a fresh clock-seeded generator per draw.
+    readonly Func<double> randomValue;
+
+    /// <param name="random">The book's draws, values in [0, 1) (a seeded run, a test); null for the clock.</param>
+    public Book(Func<double> random = null)
+    {
+        randomValue = random;
+    }
 
     /// <summary>
-    /// The draws of every book without <see cref="randomValue"/>, for the current flow of execution
+    /// The draws of every book made without its own, for the current flow of execution
     /// (a seeded run of many games on one thread); null: the clock. Other flows keep theirs.
     /// </summary>
     public static Func<double> FlowRandom
@@ -80,6 +83,23 @@ public class Book
         float avg = sum / weights.Length;
         for (int i = 0; i < weights.Length; i++)
             weights[i] += (avg - weights[i]) * strength;
+    }
+
+    /// <summary>
+    /// The book's move for the board's position, drawn by weight, while the game is within
+    /// <paramref name="maxPly"/> plies and the book has the position; otherwise the invalid move. A book
+    /// made for other keys, or a key collision, could name a move that is not legal here: it is logged
+    /// and not given.
+    /// </summary>
+    public Move PickMove(Board board, int maxPly)
+    {
+        if (board.plyCount > maxPly || !HasPosition(board.ZobristKey))
+            return Move.InvalidMove;
+        Move move = GetRandomBookMoveWeighted(board.ZobristKey);
+        if (new MoveGenerator().GenerateMoves(board, true).Contains(move))
+            return move;
+        Log.Warning("The book's move " + move.Name + " is not legal in this position; searching instead.");
+        return Move.InvalidMove;
     }
 
     public void Add(ulong positionKey, Move move, int numTimesPlayed = 1)

@@ -5,8 +5,10 @@ namespace Chess;
 /// <summary>
 /// The computer's move search: iterative-deepening negamax alpha-beta over the legal moves of the search
 /// board, with a transposition table, move ordering, capture-only quiescence at the horizon, mate-distance
-/// pruning and a draw score for positions repeated from the game. It never reads a clock to stop itself:
-/// <see cref="EndSearch"/>, called from any thread, sets the abort flag.
+/// pruning and a draw score for positions repeated from the game. <see cref="Run"/> is the one driver:
+/// the bounds of a search come with it (<see cref="SearchLimits"/>), and its stop token is seen at
+/// every node of the main search. <see cref="StartSearch"/> and <see cref="EndSearch"/> are the
+/// game's front over the same driver, with the bounds read from the settings.
 /// </summary>
 public partial class Search
 {
@@ -53,14 +55,27 @@ public partial class Search
     // generating a node's moves allocates nothing; grown when a line runs deeper than any before.
     Move[][] moveBuffers;
     int bufferTop;
+    // The key of each position of the current line, by ply from the root, for repetitions inside the line.
+    ulong[] lineKeys = new ulong[128];
 
-    /// <summary>Test seam: called on the search thread after every child of the main search, before its result is used.</summary>
-    internal Action nodeSearched;
+    // Called on the search thread after every child of the main search, before its result is used (tests end searches at a chosen node).
+    readonly Action nodeSearched;
 
-    public Search(Board board, AISettings settings)
+    // The bounds of the running search, set by its start.
+    long nodeLimit;
+    Move[] rootMoves;
+    long deadlineTicks = noDeadline;
+    int clockCountdown;
+    const long noDeadline = long.MaxValue;
+    // Nodes between two looks at the clock: often enough for a millisecond limit, rare enough to cost nothing.
+    const int clockInterval = 1024;
+
+    /// <param name="nodeSearched">Called on the search thread after every child of the main search, before its result is used; null for none.</param>
+    public Search(Board board, AISettings settings, Action nodeSearched = null)
     {
         this.board = board;
         this.settings = settings;
+        this.nodeSearched = nodeSearched;
         evaluation = new Evaluation();
         moveGenerator = new MoveGenerator();
         tt = new TranspositionTable(board, transpositionTableSize);
@@ -79,24 +94,73 @@ public partial class Search
         set => Volatile.Write(ref diagnostics, value);
     }
 
-    /// <summary>Ends the search once this many nodes (main and quiescence) have been searched; 0 for no limit. Set before a search starts.</summary>
-    public long nodeLimit;
-
-    /// <summary>The only root moves to search, or null for all of them. Set before a search starts.</summary>
-    public Move[] rootMoves;
-
-    /// <summary>
-    /// How many searches have got past their reset of the abort flag. A stop requested before a search
-    /// reaches that point would be wiped out by the reset, so a caller that starts a search on another
-    /// thread waits for this count to move before it may end the search.
-    /// </summary>
-    public int StartedSearchCount => Volatile.Read(ref startedSearches);
-    int startedSearches;
-
     // ---- Running a search ----
 
-    /// <summary>Runs a complete search on the calling thread, then raises <see cref="onSearchComplete"/>.</summary>
+    /// <summary>
+    /// Searches the board's position within <paramref name="limits"/> on the calling thread, until a bound
+    /// is reached, a mate is proved or <paramref name="stop"/> is cancelled (a stop cancelled before the
+    /// call is obeyed at once). Whenever the root has a legal move, the result holds one: a search that
+    /// ended before depth 1 completed finishes a depth-1 search instead. Raises
+    /// <see cref="onIterationComplete"/> and <paramref name="onIteration"/> after each completed iteration,
+    /// then <see cref="onSearchComplete"/>.
+    /// </summary>
+    public SearchResult Run(SearchLimits limits, CancellationToken stop, Action<IterationInfo> onIteration = null)
+    {
+        Begin(limits);
+        // Registered after the abort flag is cleared, so no stop is lost: one already requested runs the callback here and now.
+        using (stop.Register(EndSearch))
+            Deepen(limits, onIteration);
+        bool fallback = false;
+        if (bestMove.IsInvalid)
+        {
+            CompleteDepthOneSearch();
+            fallback = !bestMove.IsInvalid;
+        }
+        searchStopwatch.Stop();
+        onSearchComplete?.Invoke(bestMove);
+        return new SearchResult(bestMove, bestEval, searchDiagnostics.lastCompletedDepth, NodeCount, searchStopwatch.ElapsedMilliseconds, fallback);
+    }
+
+    /// <summary>Runs <see cref="Run"/> on a worker thread of its own (a busy thread pool must not hold a search back).</summary>
+    public Task<SearchResult> RunOnWorker(SearchLimits limits, CancellationToken stop, Action<IterationInfo> onIteration = null) =>
+        Task.Factory.StartNew(() => Run(limits, stop, onIteration), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    /// <summary>The bounds the settings give: their fixed depth, their time (unless endless) and endless mode's search past a mate.</summary>
+    public static SearchLimits LimitsFrom(AISettings settings, bool timed) => new SearchLimits
+    {
+        Depth = settings.useFixedDepthSearch || !settings.useIterativeDeepening ? settings.depth : null,
+        Millis = timed && !settings.endlessSearchMode ? settings.searchTimeMillis : null,
+        PastMate = settings.endlessSearchMode,
+    };
+
+    /// <summary>
+    /// The game's front: runs a complete search on the calling thread within the settings' bounds (no
+    /// time limit), then raises <see cref="onSearchComplete"/>. A search ended before depth 1 completed
+    /// reports the invalid move.
+    /// </summary>
     public void StartSearch()
+    {
+        Begin(LimitsFrom(settings, timed: false));
+        Deepen(LimitsFrom(settings, timed: false), null);
+        searchStopwatch.Stop();
+        onSearchComplete?.Invoke(bestMove);
+
+        if (!settings.useThreading)
+            LogDebugInfo();
+    }
+
+    /// <summary>Asks a running search to stop; safe from any thread. A stop before the search begins is cleared by its start: use the token of <see cref="Run"/> for that.</summary>
+    public void EndSearch()
+    {
+        abortSearch = true;
+    }
+
+    public (Move move, int eval) GetSearchResult() => (bestMove, bestEval);
+
+    /// <summary>Nodes searched so far, main search and quiescence.</summary>
+    public long NodeCount => (long)numNodes + numQNodes;
+
+    void Begin(SearchLimits limits)
     {
         InitDebugInfo();
         bestEvalThisIteration = bestEval = 0;
@@ -107,14 +171,22 @@ public partial class Search
             tt.Clear();
         moveGenerator.promotionsToGenerate = settings.promotionsToSearch;
 
+        nodeLimit = limits.Nodes;
+        rootMoves = limits.RootMoves?.ToArray();
+        deadlineTicks = limits.Millis is int ms ? Math.Max(0, ms) * Stopwatch.Frequency / 1000 : noDeadline;
+        // The first node looks at once: a limit of a millisecond or none at all must not wait a thousand nodes.
+        clockCountdown = 1;
+        // A search that threw left its buffers rented: start from the bottom again.
+        bufferTop = 0;
         abortSearch = false;
         searchDiagnostics = new SearchDiagnostics();
-        // From here on an EndSearch sticks; callers on other threads wait for this before arming a stop.
-        Interlocked.Increment(ref startedSearches);
+    }
 
+    void Deepen(SearchLimits limits, Action<IterationInfo> onIteration)
+    {
         if (settings.useIterativeDeepening)
         {
-            int targetDepth = settings.useFixedDepthSearch ? settings.depth : int.MaxValue;
+            int targetDepth = limits.Depth ?? int.MaxValue;
             for (int searchDepth = 1; searchDepth <= targetDepth; searchDepth++)
             {
                 SearchMoves(searchDepth, 0, negativeInfinity, positiveInfinity);
@@ -122,7 +194,14 @@ public partial class Search
                 if (abortSearch)
                     break;
                 CompleteIteration(searchDepth);
-                if (IsMateScore(bestEval) && !settings.endlessSearchMode)
+                onIteration?.Invoke(new IterationInfo(searchDepth, bestMove, bestEval, NodeCount, searchStopwatch.ElapsedMilliseconds));
+                // No move at the root (mate or stalemate): deeper iterations would find none either.
+                if (bestMove.IsInvalid)
+                    break;
+                // A mate is proved shortest only once the iteration is deeper than it: a mate in n plies is
+                // seen by every iteration past n, so none shorter is left to find. One found sooner (through
+                // the table) may be a longer way round than the board allows.
+                if (IsMateScore(bestEval) && NumPlyToMateFromScore(bestEval) < searchDepth && !limits.PastMate)
                     break;
                 if (searchDepth == int.MaxValue)
                     break;
@@ -130,35 +209,21 @@ public partial class Search
         }
         else
         {
-            SearchMoves(settings.depth, 0, negativeInfinity, positiveInfinity);
+            SearchMoves(limits.Depth ?? settings.depth, 0, negativeInfinity, positiveInfinity);
             bestMove = bestMoveThisIteration;
             bestEval = bestEvalThisIteration;
         }
-
-        onSearchComplete?.Invoke(bestMove);
-
-        if (!settings.useThreading)
-            LogDebugInfo();
     }
-
-    /// <summary>Asks a running search to stop; safe from any thread.</summary>
-    public void EndSearch()
-    {
-        abortSearch = true;
-    }
-
-    public (Move move, int eval) GetSearchResult() => (bestMove, bestEval);
 
     /// <summary>
-    /// Searches the position once at depth 1 to completion, whatever abort requests arrive meanwhile,
-    /// and makes that the result. For the computer player when a search ended before depth 1 completed,
-    /// so it never has to hand over the invalid move. Raises no completion event.
+    /// Searches the position once at depth 1 to completion, whatever abort requests and bounds of nodes
+    /// or time there are, and makes that the result (a depth 1 needs only a few nodes). Raises no completion event.
     /// </summary>
     public Move CompleteDepthOneSearch()
     {
-        // The node limit is already spent; depth 1 needs only a few nodes more.
-        long limit = nodeLimit;
+        long limit = nodeLimit, deadline = deadlineTicks;
         nodeLimit = 0;
+        deadlineTicks = noDeadline;
         try
         {
             do
@@ -172,6 +237,7 @@ public partial class Search
         finally
         {
             nodeLimit = limit;
+            deadlineTicks = deadline;
         }
         CompleteIteration(1);
         return bestMove;
@@ -201,14 +267,33 @@ public partial class Search
             abortSearch = true;
             return 0;
         }
+        if (deadlineTicks != noDeadline && --clockCountdown <= 0)
+        {
+            clockCountdown = clockInterval;
+            if (searchStopwatch.ElapsedTicks >= deadlineTicks)
+            {
+                abortSearch = true;
+                return 0;
+            }
+        }
         // A restricted root is not the position's true value: it neither reads nor writes the table.
         bool restrictedRoot = plyFromRoot == 0 && rootMoves != null;
 
+        ulong key = board.ZobristKey;
+        if (plyFromRoot >= lineKeys.Length)
+            Array.Resize(ref lineKeys, lineKeys.Length * 2);
+        lineKeys[plyFromRoot] = key;
         if (plyFromRoot > 0)
         {
-            // A position the game has already seen is a draw: the side ahead would not let it repeat.
-            if (board.RepetitionPositionHistory.Contains(board.ZobristKey))
+            // A position the game has already seen, or this line has (same side to move, an even number
+            // of plies back), is a draw: the side ahead would not let it repeat.
+            if (board.RepetitionPositionHistory.Contains(key))
                 return 0;
+            for (int ply = plyFromRoot - 2; ply >= 0; ply -= 2)
+            {
+                if (lineKeys[ply] == key)
+                    return 0;
+            }
 
             // Mate-distance pruning: no line from here can beat a mate already found nearer the root.
             alpha = Math.Max(alpha, -immediateMateScore + plyFromRoot);
@@ -219,15 +304,12 @@ public partial class Search
 
         // The slot of this position, worked out once for the probe, the ordering and the store.
         ulong slot = tt.Index;
-        int ttVal = restrictedRoot ? TranspositionTable.lookupFailed : tt.LookupEvaluation(slot, depth, plyFromRoot, alpha, beta);
+        // The root is always searched: a stored score may come from before the game's latest moves, and
+        // a stored move handed back unsearched could walk into a repetition with a mate on the board.
+        int ttVal = plyFromRoot == 0 ? TranspositionTable.lookupFailed : tt.LookupEvaluation(slot, depth, plyFromRoot, alpha, beta);
         if (ttVal != TranspositionTable.lookupFailed)
         {
             numTranspositions++;
-            if (plyFromRoot == 0)
-            {
-                bestMoveThisIteration = tt.entries[slot].move;
-                bestEvalThisIteration = tt.entries[slot].value;
-            }
             return ttVal;
         }
 

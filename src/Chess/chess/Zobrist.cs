@@ -5,8 +5,8 @@ using System.Text;
 namespace Chess;
 
 /// <summary>
-/// The random keys of the position key, filled once per run from "RandomNumbers.txt" in the data
-/// folder (written from a fixed seed when missing). The opening book stores positions by key, so the
+/// The random keys of the position key, filled once per run from "RandomNumbers.txt" in the folder
+/// the program gives (<see cref="RandomNumbersFile.Folder"/>; written from a fixed seed when missing). The opening book stores positions by key, so the
 /// numbers must always be the standard ones drawn from <see cref="seed"/>.
 /// </summary>
 public static class Zobrist
@@ -26,7 +26,7 @@ public static class Zobrist
     /// <summary>XORed in when Black is to move.</summary>
     public static readonly ulong sideToMove;
 
-    public static SubtractiveRandom prng;
+    public static SubtractiveRandom prng { get; private set; }
 
     /// <summary>
     /// The same piece keys flattened for the board's hot path: index = pieceCode * 64 + square,
@@ -51,7 +51,8 @@ public static class Zobrist
         }
     }
 
-    public static string randomNumbersPath => Path.Combine(PersistentDataPath.Path, randomNumbersFileName);
+    /// <summary>The data folder's numbers file, or null when the program gave the library no folder.</summary>
+    public static string randomNumbersPath => RandomNumbersFile.Folder is string folder ? Path.Combine(folder, randomNumbersFileName) : null;
 
     // Keys ---------------------------------------------------------------------------------------
 
@@ -87,39 +88,47 @@ public static class Zobrist
     // The number file -----------------------------------------------------------------------------
 
     /// <summary>
-    /// The numbers from the file, or made in memory from the seed when the data folder or the file cannot
-    /// be used: a broken data folder must never leave the rules library without its keys.
+    /// The numbers from the file in the folder the program gave (<see cref="RandomNumbersFile.Folder"/>), or
+    /// made in memory from the seed when it gave none or the folder or the file cannot be used: a broken
+    /// data folder must never leave the rules library without its keys.
     /// </summary>
     static Queue<ulong> LoadNumbers()
     {
-        string path = null;
+        string folder = RandomNumbersFile.Folder;
+        if (folder == null)
+            return Parse(NumbersText(new SubtractiveRandom(seed)), out _);
+        string path = Path.Combine(folder, randomNumbersFileName);
         try
         {
-            path = randomNumbersPath;
+            Directory.CreateDirectory(folder);
             return ReadRandomNumbers(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException or System.Security.SecurityException)
         {
-            string folder = PersistentDataPath.Resolve();
-            string where = path ?? Path.Combine(folder, randomNumbersFileName);
             string why = File.Exists(folder) ? $"the data folder \"{folder}\" is a file." : e.Message;
-            Log.Warning($"Cannot use \"{where}\": {why} The Zobrist numbers are made in memory from the seed instead.");
+            Log.Warning($"Cannot use \"{path}\": {why} The Zobrist numbers are made in memory from the seed instead.");
             return Parse(NumbersText(new SubtractiveRandom(seed)), out _);
         }
     }
 
-    /// <summary>The numbers of the file in file order, creating the file first when it does not exist.</summary>
-    public static Queue<ulong> ReadRandomNumbers() => ReadRandomNumbers(randomNumbersPath);
+    /// <summary>The numbers of the data folder's file in file order, creating the file first when it does not exist.</summary>
+    public static Queue<ulong> ReadRandomNumbers() => ReadRandomNumbers(RequiredPath());
 
-    /// <summary>Writes a fresh file from the seeded generator, restarted from its beginning.</summary>
-    public static void WriteRandomNumbers() => WriteRandomNumbers(randomNumbersPath);
+    /// <summary>Writes a fresh file in the data folder from the seeded generator, restarted from its beginning.</summary>
+    public static void WriteRandomNumbers() => WriteRandomNumbers(RequiredPath());
+
+    private static string RequiredPath() =>
+        randomNumbersPath ?? throw new InvalidOperationException("The rules library was given no data folder (RandomNumbersFile.Folder).");
 
     /// <summary>
     /// Reads the list at <paramref name="path"/>. A missing file is created. A damaged one (fewer than
-    /// the numbers the tables need, or a piece that is not a number) is logged and rewritten from the
-    /// seed, so the keys stay the standard ones the opening book was made with.
+    /// the numbers the tables need, a piece that is not a number, a zero or a repeat among the numbers
+    /// used, more than <see cref="RandomNumbersFile.MaxBytes"/>) is set aside through
+    /// <paramref name="setAside"/> (null: <see cref="RandomNumbersFile.SetAside"/>) with a warning and a
+    /// fresh file written from the seed, so the keys stay the standard ones the opening book was made
+    /// with. When it cannot be set aside it is left alone and the standard numbers come from memory.
     /// </summary>
-    internal static Queue<ulong> ReadRandomNumbers(string path)
+    public static Queue<ulong> ReadRandomNumbers(string path, Func<string, string> setAside = null)
     {
         if (Directory.Exists(path))
             throw new IOException("it is a folder, not a file.");
@@ -129,20 +138,50 @@ public static class Zobrist
             WriteRandomNumbers(path);
         }
 
-        string text = File.ReadAllText(path);
-        Queue<ulong> numbers = Parse(text, out string fault);
+        string fault;
+        Queue<ulong> numbers = ReadBounded(path, out string text) ? Parse(text, out fault) : Damaged(out fault);
         if (fault == null)
             return numbers;
 
-        Log.Warning($"\"{path}\" is damaged: {fault}. Rewriting it with the standard numbers.");
+        setAside ??= RandomNumbersFile.SetAside;
+        string aside = null, refused = "no way to set it aside was given";
+        if (setAside != null)
+        {
+            try { aside = setAside(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { refused = e.Message; }
+        }
+        if (aside == null)
+        {
+            Log.Warning($"\"{path}\" is damaged: {fault}. It cannot be set aside ({refused}), so it is kept and the standard numbers are made in memory.");
+            return Parse(NumbersText(new SubtractiveRandom(seed)), out _);
+        }
+        Log.Warning($"\"{path}\" is damaged: {fault}. It is kept as \"{aside}\" and a file with the standard numbers is written.");
         WriteRandomNumbers(path);
         return Parse(File.ReadAllText(path), out _);
+
+        static Queue<ulong> Damaged(out string why)
+        {
+            why = $"it is longer than {RandomNumbersFile.MaxBytes} bytes";
+            return null;
+        }
+    }
+
+    /// <summary>The file's text when it is at most <see cref="RandomNumbersFile.MaxBytes"/> long; reads no further than one byte past that.</summary>
+    private static bool ReadBounded(string path, out string text)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var buffer = new byte[RandomNumbersFile.MaxBytes + 1];
+        int length = 0, read;
+        while (length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0)
+            length += read;
+        text = length > RandomNumbersFile.MaxBytes ? null : new UTF8Encoding(false).GetString(buffer, 0, length).TrimStart('\uFEFF');
+        return text != null;
     }
 
     internal static void WriteRandomNumbers(string path)
     {
         prng = new SubtractiveRandom(seed);
-        PersistentDataPath.WriteAllTextAtomic(path, NumbersText(prng));
+        AtomicText.Write(path, NumbersText(prng));
     }
 
     /// <summary>The content of a fresh file: the first numbers of the generator, comma-separated, nothing else.</summary>
@@ -201,7 +240,28 @@ public static class Zobrist
             numbers.Enqueue(number);
         }
         if (numbers.Count < NumberCount)
+        {
             fault = $"it holds {numbers.Count} numbers, {NumberCount} are needed";
+            return numbers;
+        }
+        // A zero or a repeat makes keys of different positions equal: repetitions that never happened, transpositions that are not.
+        var seen = new HashSet<ulong>();
+        int index = 0;
+        foreach (ulong number in numbers)
+        {
+            if (index++ == NumberCount)
+                break;
+            if (number == 0)
+            {
+                fault = $"entry {index} is zero";
+                break;
+            }
+            if (!seen.Add(number))
+            {
+                fault = $"entry {index} repeats an earlier number";
+                break;
+            }
+        }
         return numbers;
     }
 }

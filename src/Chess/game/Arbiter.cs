@@ -3,7 +3,7 @@ namespace Chess;
 /// <summary>
 /// The end-of-game rules, in one place for the game screen, the referee and the soak. The first rule
 /// that holds decides: no legal move (mate or stalemate), then the fifty-move rule, then threefold
-/// repetition, then insufficient material.
+/// repetition, then insufficient material (no mate possible at all).
 /// </summary>
 public static class Arbiter
 {
@@ -35,22 +35,28 @@ public static class Arbiter
     }
 
     /// <summary>
-    /// The game's material rule, over both colours: no pawn, rook or queen, and exactly one knight or
-    /// exactly one bishop. So king and bishop, king and knight, bishop against knight and bishop with
-    /// knight against a bare king end the game; bare kings, two knights and a bishop each do not.
+    /// The positions where no series of legal moves can end in mate: king against king, a lone bishop
+    /// or a lone knight against a bare king, and a bishop each on squares of the same colour. Anything
+    /// more can still mate (king, bishop and knight force it; two knights or bishop against knight can
+    /// be helped into it), so the game goes on.
     /// </summary>
     public static bool IsInsufficientMaterial(Board board)
     {
-        int knights = 0, bishops = 0;
         for (int c = 0; c < 2; c++)
         {
             if (board.pawns[c].Count > 0 || board.rooks[c].Count > 0 || board.queens[c].Count > 0)
                 return false;
-            knights += board.knights[c].Count;
-            bishops += board.bishops[c].Count;
         }
-        return knights == 1 || bishops == 1;
+        int knights = board.knights[0].Count + board.knights[1].Count;
+        int whiteBishops = board.bishops[0].Count, blackBishops = board.bishops[1].Count;
+        if (knights + whiteBishops + blackBishops <= 1)
+            return true;
+        return knights == 0 && whiteBishops == 1 && blackBishops == 1
+            && SquareColour(board.bishops[0][0]) == SquareColour(board.bishops[1][0]);
     }
+
+    // 0 for a dark square (a1), 1 for a light one.
+    private static int SquareColour(int square) => ((square >> 3) + (square & 7)) & 1;
 
     /// <summary>Whether the outcome ends the game.</summary>
     public static bool IsOver(Outcome outcome) => outcome != Outcome.Playing;

@@ -124,7 +124,7 @@ public static class SpokenMove
     }
 
     /// <summary>"a", "a and b", "a, b and c".</summary>
-    private static string List(IReadOnlyList<string> items) => items.Count switch
+    private static string List(List<string> items) => items.Count switch
     {
         0 => "",
         1 => items[0],

@@ -1,3 +1,5 @@
+namespace Gambitor.App;
+
 /// <summary>Names of the preference-store keys; each value is the constant's own name.</summary>
 public static class AppConstants
 {

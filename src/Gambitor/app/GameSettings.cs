@@ -1,8 +1,12 @@
 using System.Collections.Generic;
-using System.Threading;
 using Chess;
 using Chess.Game;
 using Gambitor.Engine;
+using Gambitor.App.Menu;
+using Gambitor.App.Saves;
+using Gambitor.View;
+
+namespace Gambitor.App;
 
 /// <summary>
 /// The settings store: the player's choices and the state of the run, carried from screen to screen.
@@ -66,13 +70,14 @@ public sealed class GameSettings : Component, IPlayerClock
 
     public const int DefaultUndoBudget = 5;
 
-    private static readonly RunSingleton<GameSettings> live = new();
-
-    /// <summary>The single live store, or null before the first one is created.</summary>
+    /// <summary>
+    /// The single live store of the engine this thread drives, or null before the first one is
+    /// created. Only the scene builders and the run's services read it; they hand the store on.
+    /// </summary>
     public static GameSettings Instance
     {
-        get => live.Value;
-        set => live.Value = value;
+        get => RunSingleton<GameSettings>.Current;
+        set => RunSingleton<GameSettings>.Set(value);
     }
 
     /// <summary>
@@ -93,7 +98,7 @@ public sealed class GameSettings : Component, IPlayerClock
 
     protected internal override void Awake()
     {
-        live.Claim(this);
+        RunSingleton<GameSettings>.Claim(this);
     }
 
     protected internal override void Start()
@@ -109,7 +114,7 @@ public sealed class GameSettings : Component, IPlayerClock
 
     protected internal override void OnDestroy()
     {
-        live.Release(this);
+        RunSingleton<GameSettings>.Release(this);
     }
 
     // ---- Themes ----

@@ -2,6 +2,8 @@ using System;
 using System.Diagnostics;
 using Gambitor.Engine;
 
+namespace Gambitor.App;
+
 /// <summary>Whether the desktop knows a program for a kind of link (its scheme).</summary>
 public static class LinkHandlers
 {
@@ -13,7 +15,7 @@ public static class LinkHandlers
     public static bool HasHandler(string scheme)
     {
         if (scheme is "http" or "https" or "mailto") return true;
-        if (Engine.CurrentOrNull is { IsHeadless: true }) return true;
+        if (Gambitor.Engine.Engine.CurrentOrNull is { IsHeadless: true }) return true;
         if (!OperatingSystem.IsLinux()) return true;
         try
         {

@@ -1,42 +1,43 @@
-using System.Threading;
 using Gambitor.Engine;
+
+namespace Gambitor.App;
 
 /// <summary>
 /// The one rule for a component that lives once for the whole run (the settings store, the sound
-/// player): the first to wake becomes the live one, leaves its parent and survives scene loads; a
-/// later copy in the same engine destroys its object at once. The live one is kept per flow of
-/// execution, like <see cref="Engine.Current"/>, so tests running engines side by side each have theirs.
+/// player): the first to wake becomes the live one of its engine, leaves its parent and survives
+/// scene loads; a later copy in the same engine destroys its object at once. The live one is held in
+/// the engine's <see cref="RunServices"/>, so engines side by side each have theirs.
 /// </summary>
-public sealed class RunSingleton<T> where T : Component
+public static class RunSingleton<T> where T : Component
 {
-    private readonly AsyncLocal<T> live = new();
+    /// <summary>The live component of <paramref name="engine"/>, or null.</summary>
+    public static T Of(Gambitor.Engine.Engine engine) => engine?.Services.Get<T>() is { IsDestroyed: false } live ? live : null;
 
-    /// <summary>The live component of this flow, or null.</summary>
-    public T Value
+    /// <summary>The live component of the engine this thread drives, or null (also when no engine runs here).</summary>
+    public static T Current => Of(Gambitor.Engine.Engine.CurrentOrNull);
+
+    /// <summary>Makes <paramref name="component"/> the live one of its engine, without the checks of <see cref="Claim"/>.</summary>
+    public static void Set(T component)
     {
-        get => live.Value;
-        set => live.Value = value;
+        if (component != null) component.Engine.Services.Set(component);
+        else Gambitor.Engine.Engine.CurrentOrNull?.Services.Set<T>(null);
     }
 
     /// <summary>From the component's Awake: true when it is now the live one; false when another is, and this one's object is being destroyed.</summary>
-    public bool Claim(T component)
+    public static bool Claim(T component)
     {
-        T current = live.Value;
-        if (current != null && current != component && !current.IsDestroyed && current.Engine == component.Engine)
+        T live = Of(component.Engine);
+        if (live != null && live != component)
         {
             GameObject.Destroy(component.GameObject);
             return false;
         }
-        live.Value = component;
+        component.Engine.Services.Set(component);
         component.Transform.SetParent(null);
         GameObject.DontDestroyOnLoad(component.GameObject);
         return true;
     }
 
     /// <summary>From the component's OnDestroy: the live one leaves; a destroyed copy changes nothing.</summary>
-    public void Release(T component)
-    {
-        if (live.Value == component)
-            live.Value = null;
-    }
+    public static void Release(T component) => component.Engine.Services.Release(component);
 }

@@ -1,4 +1,8 @@
+using Gambitor.App.Menu;
+using Gambitor.App.Widgets;
 using Gambitor.Engine;
+
+namespace Gambitor.App;
 
 /// <summary>
 /// The window's title names the screen ("Gambitor" on the menu, "Gambitor — You vs Club" in a game

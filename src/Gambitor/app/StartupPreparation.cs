@@ -1,4 +1,8 @@
 using Gambitor.Engine;
+using Gambitor.App.Menu;
+using Gambitor.App.Widgets;
+
+namespace Gambitor.App;
 
 /// <summary>
 /// Work the splash leaves out of its first frame, so it shows at once: the logo is painted on the
@@ -10,6 +14,8 @@ using Gambitor.Engine;
 public sealed class StartupPreparation : Component
 {
     public GameSettings settings;
+    /// <summary>The run's sound player, given its synthesised effects on the fourth frame.</summary>
+    public Sounds.AudioManager audio;
     /// <summary>The splash's logo, painted on the second frame and faded in.</summary>
     public Image logo;
     public float logoFade = 0.15f;
@@ -22,7 +28,7 @@ public sealed class StartupPreparation : Component
             case 0: break;   // the first frame shows the splash and nothing else
             case 1: ShowLogo(); break;
             case 2: if (settings != null) AppServices.AddThemes(settings); break;
-            case 3: AppServices.AddSounds(); break;
+            case 3: AppServices.AddSounds(audio); break;
             case 4: Roster.Create(); break;
             case 5: if (settings != null) ThemeIcons.Create(settings); break;
             default: GameObject.Destroy(this); break;

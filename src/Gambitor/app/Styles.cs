@@ -1,6 +1,8 @@
 using System.Numerics;
 using Gambitor.Engine;
 
+namespace Gambitor.App;
+
 /// <summary>
 /// The look every screen shares: the dark palette, the type sizes and the styled controls built
 /// from the engine's plain widgets. Canvas units are pixels of a 1280×800 window; spacing is on an
@@ -70,26 +72,6 @@ public static class Styles
     /// <summary>A label in the screen's text colour.</summary>
     public static Label Label(Transform parent, string text, float fontSize = Body, Color? color = null, TextAlign align = TextAlign.Left, string name = "Label")
         => UI.CreateLabel(parent, text, fontSize, color ?? Text, align, name);
-
-    /// <summary>A surface-coloured rectangle filling its parent.</summary>
-    public static Image SurfacePanel(Transform parent, string name = "Surface") => UI.CreatePanel(parent, Surface, name);
-
-    /// <summary>
-    /// A dialog: a dim backdrop over the whole canvas, and centred on it a surface box of
-    /// <paramref name="width"/> × <paramref name="height"/> with its heading at the top. Returns the
-    /// dialog's root (hidden or shown as a whole) and the box to fill; actions go at its bottom right.
-    /// </summary>
-    public static (GameObject Root, RectTransform Box) Dialog(Transform canvas, string name, string heading, float width = 560, float height = 320)
-    {
-        var root = UI.CreateElement(name, canvas);
-        var backdrop = root.GameObject.AddComponent<Image>();
-        backdrop.Color = Backdrop;
-        var box = UI.CreateElement("Box", root.Transform).Place(new Vector2(0.5f), Vector2.Zero, new Vector2(width, height));
-        box.GameObject.AddComponent<Image>().Color = Surface;
-        var title = Label(box.Transform, heading, Heading, Text, TextAlign.TopLeft, "Heading");
-        title.Rect.Stretch(Space3, Space3, Space3, 0);
-        return (root.GameObject, box);
-    }
 
     /// <summary>A dialog's row of actions at the bottom right of its box, laid out right to left: the last given stands rightmost.</summary>
     public static Button[] Actions(RectTransform box, params (string Text, System.Action OnClick, Kind Kind)[] actions)

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Gambitor.Cli.Bench;
 
 namespace Gambitor.Cli;
 
@@ -14,10 +15,17 @@ public static class CommandLine
             if (level == Chess.LogLevel.Warning)
                 Console.Error.WriteLine("warning: " + text);
         };
+        // The rules library keeps its numbers file in the user's data folder; it knows no folder of its own.
+        Chess.RandomNumbersFile.Folder ??= Gambitor.Engine.DataFolder.ResolveUserFolder();
+        Chess.RandomNumbersFile.SetAside ??= SetAsideDamaged;
         // The game itself skips building every tool's parser: its first frame comes that much sooner.
         if (args.Length == 0) return GameCommand.Run(Console.Error);
         return Build().Parse(args).Invoke();
     }
+
+    /// <summary>The damaged-files rule of every file the program keeps, for the rules library's numbers file.</summary>
+    public static string SetAsideDamaged(string path) =>
+        Gambitor.Engine.DamagedFiles.SetAside(path, out string error) ?? throw new IOException(error);
 
     public static RootCommand Build()
     {
@@ -42,6 +50,7 @@ public static class CommandLine
         root.Subcommands.Add(bench);
         bench.Subcommands.Add(BenchPerftCommand.Create());
         bench.Subcommands.Add(BenchPgnCommand.Create());
+        bench.Subcommands.Add(BenchBookCommand.Create());
         bench.Subcommands.Add(BenchSearchCommand.Create());
         bench.Subcommands.Add(BenchSavesCommand.Create());
         bench.Subcommands.Add(BenchFramesCommand.Create());
@@ -53,5 +62,17 @@ public static class CommandLine
         // With no subcommand: the game in a window, from the splash screen.
         root.SetAction(parseResult => GameCommand.Run(parseResult.InvocationConfiguration.Error));
         return root;
+    }
+
+    /// <summary>Refuses, with a message naming the option and the value, a count below <paramref name="least"/>.</summary>
+    internal static Option<int> AtLeast(this Option<int> option, int least)
+    {
+        option.Validators.Add(result =>
+        {
+            int value = result.GetValueOrDefault<int>();
+            if (value < least)
+                result.AddError($"{option.Name} must be {least} or more, not {value}");
+        });
+        return option;
     }
 }

@@ -1,5 +1,7 @@
+using System.Buffers;
 using System.Diagnostics;
 using System.Text;
+using Gambitor.App.Widgets;
 using Gambitor.Engine;
 
 namespace Gambitor.Cli;
@@ -107,7 +109,7 @@ public sealed class DesktopInstall
     }
 
     // Characters that make the desktop-entry spec ask for an argument to be quoted.
-    private const string Reserved = " \t\n\"'\\><~|&;$*?#()`";
+    private static readonly SearchValues<char> reserved = SearchValues.Create(" \t\n\"'\\><~|&;$*?#()`");
 
     /// <summary>
     /// One argument of an Exec line, as the desktop-entry spec has it: quoted in double quotes when
@@ -123,7 +125,7 @@ public sealed class DesktopInstall
         if (argument.Any(char.IsControl))
             throw new ArgumentException($"The path holds a control character and cannot go in a desktop entry: {argument.Replace("\n", "\\n")}", nameof(argument));
         string text = argument.Replace("%", "%%");
-        if (text.IndexOfAny(Reserved.ToCharArray()) >= 0)
+        if (text.AsSpan().IndexOfAny(reserved) >= 0)
         {
             var quoted = new StringBuilder("\"");
             foreach (char ch in text)

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Chess;
 using Gambitor.Engine;
+using Gambitor.App.Scenes;
 
 namespace Gambitor.Cli;
 

@@ -1,6 +1,8 @@
 using System.CommandLine;
 using Chess;
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.App.Scenes;
 
 namespace Gambitor.Cli;
 
@@ -61,7 +63,8 @@ public static class PlayCommand
             return null;
         }
         string start = null;
-        if (!string.IsNullOrWhiteSpace(fen))
+        // An empty --fen is a position that is empty, refused as perft refuses it, not the standard game.
+        if (fen != null)
         {
             var check = PositionCheck.Check(fen);
             if (!check.IsValid)
@@ -97,6 +100,11 @@ public static class PlayCommand
             error.WriteLine("play: " + problem);
             return 1;
         }
+        if (screenshot != null && ScreenshotFile.Problem(screenshot) is { } shotProblem)
+        {
+            error.WriteLine("play: " + shotProblem);
+            return 1;
+        }
         using var log = Logging.Start();
         ChessScene.Prepare = choices;
         Gambitor.Engine.Engine engine;
@@ -118,10 +126,8 @@ public static class PlayCommand
                 return 0;
             }
             engine.Step(Math.Max(1, frames));
-            File.WriteAllBytes(screenshot, engine.Screenshot().EncodeToPng());
-            Console.WriteLine("Screenshot: " + screenshot);
+            return ScreenshotFile.Write(screenshot, engine.Screenshot().EncodeToPng(), error, "play: ");
         }
-        return 0;
     }
 
     private static bool TryParseSize(string text, out int width, out int height)

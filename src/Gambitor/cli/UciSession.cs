@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using Chess;
 
 namespace Gambitor.Cli;
@@ -7,50 +5,53 @@ namespace Gambitor.Cli;
 /// <summary>
 /// Our engine over the UCI protocol: one command per line in, answers out. The search runs on a worker
 /// thread so that stop and quit are obeyed at once; a malformed or unknown command is answered with
-/// "info string …" and never ends the session.
+/// "info string …" and never ends the session, and every "go" is answered with exactly one bestmove.
 /// </summary>
 public sealed class UciSession
 {
-    // Kept back from the remaining time for the answer to reach the GUI.
-    const int moveOverheadMillis = 30;
+    // The book is asked while the game is within this many plies, as in the game.
+    const int maxBookPly = 10;
 
     readonly TextReader input;
     readonly TextWriter output;
+    // Orders the lines, and makes "the search is over" and its bestmove one step for the session thread.
     readonly object outputLock = new object();
 
-    Board board;
-    readonly AISettings settings;
+    readonly Board board;
     readonly Search search;
     Book book;
     bool ownBook = true;
 
     Task searchTask = Task.CompletedTask;
+    CancellationTokenSource stopSearch = new CancellationTokenSource();
+    // From a go until its bestmove is written; read and written under outputLock.
+    bool searching;
     long lastInfoMillis;
-    // The running search's time-out, shared by the session thread, the timer and the search thread under timerLock.
-    CancellationTokenSource searchTimer;
-    readonly object timerLock = new object();
 
-    public UciSession(TextReader input, TextWriter output)
+    /// <param name="search">The session's search, on a board of its own (a test's, broken on purpose); null for <see cref="CreateSearch"/>.</param>
+    public UciSession(TextReader input, TextWriter output, Search search = null)
     {
         this.input = input;
         this.output = output;
-        board = new Board();
+        this.search = search ?? CreateSearch();
+        board = this.search.board;
         board.LoadStartPosition();
-        settings = new AISettings
+    }
+
+    /// <summary>The search a session runs: iterative deepening with the table, every promotion, on a board of its own.</summary>
+    public static Search CreateSearch()
+    {
+        var board = new Board();
+        board.LoadStartPosition();
+        return new Search(board, new AISettings
         {
             useIterativeDeepening = true,
             useTranspositionTable = true,
             // The session runs the search on its own worker; threading on keeps the search's log lines quiet.
             useThreading = true,
             promotionsToSearch = MoveGenerator.PromotionMode.All,
-        };
-        search = new Search(board, settings);
-        search.onIterationComplete += ReportIteration;
-        search.onSearchComplete += ReportBestMove;
+        });
     }
-
-    /// <summary>The session's search, for tests that need to break it.</summary>
-    internal Search SearchForTests => search;
 
     /// <summary>Reads commands until "quit" or the end of the input; returns the exit code.</summary>
     public int Run()
@@ -141,11 +142,7 @@ public sealed class UciSession
     /// <summary>position startpos|fen &lt;fen&gt; [moves m1 m2 …]: builds the new position aside, so a fault leaves the previous one.</summary>
     void Position(string[] words)
     {
-        if (!searchTask.IsCompleted)
-        {
-            Send("info string position ignored: a search is running (send stop first)");
-            return;
-        }
+        StopBeforeCommand("position");
         if (words.Length < 2)
         {
             Send("info string position needs startpos or fen");
@@ -196,176 +193,100 @@ public sealed class UciSession
             board.MakeMove(move, inSearch: false);
     }
 
-    static readonly HashSet<string> goWords = new() { "searchmoves", "ponder", "wtime", "btime", "winc", "binc", "movestogo", "depth", "nodes", "mate", "movetime", "infinite" };
-
     void Go(string[] words)
     {
-        if (!searchTask.IsCompleted)
+        StopBeforeCommand("go");
+        UciGo go = UciGo.Parse(words, board);
+        foreach (string note in go.Notes)
+            Send("info string " + note);
+        if (new MoveGenerator().GenerateMoves(board, true).Count == 0)
         {
-            Send("info string go ignored: a search is already running");
+            Send("info string no legal move here");
+            Send("bestmove 0000");
             return;
         }
-        int depth = 0, moveTime = -1, movesToGo = 0, mate = 0;
-        long nodes = 0;
-        int?[] time = { null, null };
-        int[] increment = { 0, 0 };
-        bool infinite = false;
-        List<Move> searchMoves = null;
-        for (int i = 1; i < words.Length; i++)
-        {
-            string word = words[i];
-            switch (word)
-            {
-                case "infinite": infinite = true; continue;
-                case "ponder": continue;
-                case "searchmoves":
-                    searchMoves ??= new List<Move>();
-                    while (i + 1 < words.Length && !goWords.Contains(words[i + 1]))
-                    {
-                        i++;
-                        if (!UciMove.TryParse(board, words[i], out Move move))
-                        {
-                            Send($"info string go refused: searchmoves \"{Cut(words[i])}\" is not a legal move here");
-                            return;
-                        }
-                        if (!searchMoves.Contains(move))
-                            searchMoves.Add(move);
-                    }
-                    if (searchMoves.Count == 0)
-                    {
-                        Send("info string go refused: searchmoves needs at least one move");
-                        return;
-                    }
-                    continue;
-                case "depth": case "nodes": case "mate": case "movetime": case "wtime": case "btime": case "winc": case "binc": case "movestogo":
-                    break;
-                default:
-                    Send("info string go: unknown parameter \"" + Cut(word) + "\" ignored");
-                    continue;
-            }
-            // Clock times may run negative in some GUIs (the flag has fallen): that is no time left.
-            bool signed = word == "wtime" || word == "btime";
-            bool positive = word == "depth" || word == "nodes" || word == "mate";
-            if (i + 1 >= words.Length || !long.TryParse(words[i + 1], signed ? NumberStyles.AllowLeadingSign : NumberStyles.None, CultureInfo.InvariantCulture, out long value)
-                || (positive && value < 1) || (word != "nodes" && value > int.MaxValue))
-            {
-                Send($"info string go refused: {word} needs a {(positive ? "positive" : "whole")} number");
-                return;
-            }
-            i++;
-            int small = (int)Math.Clamp(value, int.MinValue, int.MaxValue);
-            switch (word)
-            {
-                case "depth": depth = small; break;
-                case "nodes": nodes = value; break;
-                case "mate": mate = small; break;
-                case "movetime": moveTime = small; break;
-                case "wtime": time[0] = Math.Max(0, small); break;
-                case "btime": time[1] = Math.Max(0, small); break;
-                case "winc": increment[0] = small; break;
-                case "binc": increment[1] = small; break;
-                case "movestogo": movesToGo = small; break;
-            }
-        }
-
-        // The book answers only a plain request for a move: limits on nodes, mates or root moves ask for a search.
-        bool plainRequest = !infinite && nodes == 0 && mate == 0 && searchMoves == null;
-        if (plainRequest && TryBookMove(out Move bookMove))
+        if (go.BookAllowed && TryBookMove(out Move bookMove))
         {
             Send("info string book move");
             Send("bestmove " + UciMove.Format(bookMove));
             return;
         }
-
-        int us = board.ColourToMoveIndex;
-        int limit = moveTime >= 0 ? moveTime : time[us] is int left ? TimeForMove(left, increment[us], movesToGo) : -1;
-        if (infinite)
-            limit = -1;
-        // A mate in N moves is seen by a full-width search of 2N plies: the mated side's last position must be searched, not only evaluated.
-        if (mate > 0)
-        {
-            int mateDepth = (int)Math.Min(2L * mate, 200);
-            depth = depth > 0 ? Math.Min(depth, mateDepth) : mateDepth;
-        }
-        settings.useFixedDepthSearch = depth > 0;
-        settings.depth = depth;
-        settings.endlessSearchMode = infinite;
-        search.nodeLimit = nodes;
-        search.rootMoves = searchMoves?.ToArray();
-        StartSearch(limit);
+        StartSearch(go.Limits);
     }
 
     // ---- Searching ----
 
-    void StartSearch(int limitMillis)
+    void StartSearch(SearchLimits limits)
     {
         lastInfoMillis = 0;
-        // Armed before the search starts so that its end always finds this search's timer to disarm.
-        var timer = limitMillis >= 0 ? new CancellationTokenSource() : null;
-        lock (timerLock)
-            searchTimer = timer;
-        int started = search.StartedSearchCount;
-        // The position as the search began, for the answer of a search that fails: the session's board may be reloaded by then.
+        stopSearch = new CancellationTokenSource();
+        // The position as the search began, for the answer of a search that fails: the board may be half-way down a line by then.
         string fen = FenUtility.CurrentFen(board);
-        Task run = Task.Factory.StartNew(search.StartSearch, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
-        // The session's task ends once the GUI has its answer, from the search or, when it failed, from here.
-        searchTask = run.ContinueWith(t =>
+        lock (outputLock)
+            searching = true;
+        searchTask = search.RunOnWorker(limits, stopSearch.Token, ReportIteration).ContinueWith(
+            t => Answer(t, limits, fen), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>On the search thread: the search's bestmove, or, when it threw, the first legal move (or none).</summary>
+    void Answer(Task<SearchResult> run, SearchLimits limits, string fen)
+    {
+        string move;
+        if (run.IsFaulted)
         {
-            if (t.IsFaulted)
-                SearchFailed(t.Exception.GetBaseException(), fen);
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-        // The search clears its abort flag as it begins; a stop must not come before that.
-        var spin = new SpinWait();
-        while (search.StartedSearchCount == started && !run.IsCompleted)
-            spin.SpinOnce();
-        if (timer != null)
+            Send("info string search failed: " + Cut(run.Exception.GetBaseException().Message, 200));
+            move = FirstLegalMove(fen);
+        }
+        else
         {
-            // Only ever ends the search it was armed for: the search's end disarms it under the same lock.
-            // A thread of its own, not a pool timer: a busy pool must not hold a time-out back.
-            Task.Factory.StartNew(() =>
-            {
-                bool disarmed = timer.Token.WaitHandle.WaitOne(Math.Max(1, limitMillis));
-                lock (timerLock)
-                {
-                    if (!disarmed && !timer.IsCancellationRequested)
-                        search.EndSearch();
-                }
-            }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            SearchResult result = run.Result;
+            // A node-bounded search usually ends inside an iteration: say where it stopped.
+            if (limits.Nodes > 0)
+                Send($"info nodes {result.Nodes} time {result.Millis}");
+            move = result.Move.IsInvalid ? "0000" : UciMove.Format(result.Move);
+        }
+        // Over before its answer goes out: a position or go sent the moment the GUI reads it must find no search running.
+        lock (outputLock)
+        {
+            searching = false;
+            output.WriteLine("bestmove " + move);
+            output.Flush();
         }
     }
 
-    /// <summary>A search that threw still owes the GUI its bestmove: the first legal move, or none.</summary>
-    void SearchFailed(Exception e, string fen)
+    static string FirstLegalMove(string fen)
     {
-        DisarmTimer();
-        Send("info string search failed: " + Cut(e.Message, 200));
-        Move[] legal;
         try
         {
             var copy = new Board();
             copy.LoadPosition(fen);
-            legal = new MoveGenerator().GenerateMoves(copy, true).ToArray();
+            Move[] legal = new MoveGenerator().GenerateMoves(copy, true).ToArray();
+            return legal.Length > 0 ? UciMove.Format(legal[0]) : "0000";
         }
         catch (Exception)
         {
-            legal = Array.Empty<Move>();
+            return "0000";
         }
-        Send("bestmove " + (legal.Length > 0 ? UciMove.Format(legal[0]) : "0000"));
     }
 
-    void DisarmTimer()
+    bool IsSearching
     {
-        lock (timerLock)
-        {
-            searchTimer?.Cancel();
-            searchTimer = null;
-        }
+        get { lock (outputLock) return searching; }
+    }
+
+    /// <summary>A position or go that comes while a search runs (the GUI sent no stop): that search is stopped and answered first.</summary>
+    void StopBeforeCommand(string command)
+    {
+        if (!IsSearching)
+            return;
+        Send("info string " + command + " while searching: the running search is stopped first");
+        StopSearch();
     }
 
     /// <summary>Ends a running search and waits for its bestmove to go out.</summary>
     void StopSearch()
     {
-        search.EndSearch();
+        stopSearch.Cancel();
         // A failed search is answered by the task itself; nothing that went wrong there may end the session.
         try
         {
@@ -377,29 +298,14 @@ public sealed class UciSession
     }
 
     // On the search thread.
-    void ReportIteration(int depth)
+    void ReportIteration(IterationInfo info)
     {
-        long ms = search.searchStopwatch.ElapsedMilliseconds;
-        // After a mate, an endless search runs through iterations in microseconds: report a few per second.
-        if (depth > 64 && ms - lastInfoMillis < 250)
+        // After a mate, a search past it runs through iterations in microseconds: report a few per second.
+        if (info.Depth > 64 && info.Millis - lastInfoMillis < 250)
             return;
-        lastInfoMillis = ms;
-        long nodes = (long)search.numNodes + search.numQNodes;
-        long nps = ms > 0 ? nodes * 1000 / ms : nodes * 1000;
-        Send($"info depth {depth} score {Score(search.bestEval)} nodes {nodes} nps {nps} time {ms} pv {UciMove.Format(search.bestMove)}");
-    }
-
-    // On the search thread, when the search ends by itself, by stop or by its time.
-    void ReportBestMove(Move move)
-    {
-        DisarmTimer();
-        // Stopped before depth 1 completed: a depth-1 search still gives a sound move.
-        if (move.IsInvalid)
-            move = search.CompleteDepthOneSearch();
-        // A node-limited search usually ends inside an iteration: say where it stopped.
-        if (search.nodeLimit > 0)
-            Send($"info nodes {(long)search.numNodes + search.numQNodes} time {search.searchStopwatch.ElapsedMilliseconds}");
-        Send("bestmove " + (move.IsInvalid ? "0000" : UciMove.Format(move)));
+        lastInfoMillis = info.Millis;
+        long nps = info.Millis > 0 ? info.Nodes * 1000 / info.Millis : info.Nodes * 1000;
+        Send($"info depth {info.Depth} score {Score(info.Eval)} nodes {info.Nodes} nps {nps} time {info.Millis} pv {UciMove.Format(info.Move)}");
     }
 
     static string Score(int eval)
@@ -410,26 +316,14 @@ public sealed class UciSession
         return "mate " + (eval > 0 ? moves : -moves);
     }
 
-    /// <summary>A share of the remaining time: a fortieth (or the moves to go), plus most of the increment.</summary>
-    internal static int TimeForMove(int remaining, int increment, int movesToGo)
-    {
-        int movesLeft = movesToGo > 0 ? Math.Min(movesToGo, 40) : 40;
-        int share = remaining / movesLeft + increment * 3 / 4;
-        int cap = Math.Max(1, remaining - moveOverheadMillis) / 2;
-        return Math.Max(1, Math.Min(share, cap));
-    }
-
     bool TryBookMove(out Move move)
     {
         move = Move.InvalidMove;
-        if (!ownBook || board.plyCount > settings.maxBookPly)
+        if (!ownBook)
             return false;
         book ??= BookCreator.LoadBookFromFile(ShippedBook.Text);
-        if (!book.HasPosition(board.ZobristKey))
-            return false;
-        move = book.GetRandomBookMoveWeighted(board.ZobristKey);
-        // A book made with other keys could name a move that is not legal here.
-        return new MoveGenerator().GenerateMoves(board, true).Contains(move);
+        move = book.PickMove(board, maxBookPly);
+        return !move.IsInvalid;
     }
 
     /// <summary>Echoed input cut to a sane length: a pasted wall of text must not come back whole.</summary>

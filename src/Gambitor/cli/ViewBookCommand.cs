@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Chess;
 using Chess.Game;
+using Gambitor.View;
 
 namespace Gambitor.Cli;
 

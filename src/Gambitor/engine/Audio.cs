@@ -11,7 +11,7 @@ public sealed class SoundClip
     public SoundClip(string name, float[] samples, int sampleRate = 44100)
     {
         ArgumentNullException.ThrowIfNull(samples);
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         Name = name; Samples = samples; SampleRate = sampleRate;
     }
 

@@ -23,9 +23,6 @@ public sealed class Camera : Component
     // The camera's own target goes with it (the board picture, the promotion icons' drawing target).
     protected internal override void OnDestroy() => TargetTexture?.Release();
 
-    public float NearClip { get; set; } = -1000f;
-    public float FarClip { get; set; } = 1000f;
-
     /// <summary>The active camera tagged "MainCamera", else the first active camera; null if none.</summary>
     public static Camera Main
     {

@@ -31,6 +31,7 @@ public static class DemoScene
         cam.OrthographicSize = 5;
         cam.BackgroundColor = new Color(0.12f, 0.13f, 0.16f);
         demo.Camera = cam;
+        scene.Publish(cam);
 
         // A 4 × 4 board of squares with colliders, each with a material of its own, left of centre.
         var board = new GameObject("Board");

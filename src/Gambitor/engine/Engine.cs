@@ -1,3 +1,5 @@
+using Gambitor.Game;
+
 namespace Gambitor.Engine;
 
 /// <summary>Settings of an engine run.</summary>
@@ -14,6 +16,8 @@ public sealed class EngineOptions
     public float FixedFrameTime { get; set; } = 1f / 60f;
     /// <summary>Headless: whether an exception thrown by a notification ends the frame (true) or is only logged.</summary>
     public bool RethrowExceptions { get; set; } = true;
+    /// <summary>Where the run keeps its files; null: the user's folder (<see cref="Engine.DataFolder"/>).</summary>
+    public DataFolder DataFolder { get; set; }
     /// <summary>The preference store; null: headless runs get an empty in-memory store, windowed runs the file in the data folder.</summary>
     public PreferenceStore Preferences { get; set; }
     /// <summary>Seed of <see cref="Rand"/>; null: seeded from the clock.</summary>
@@ -25,9 +29,10 @@ public sealed class EngineOptions
 /// <summary>
 /// One run of the engine: the frame loop, scenes, objects and the per-run services. Start one with
 /// <see cref="StartHeadless"/> (tests: fixed frame time, scripted input, no window, GPU or audio) or
-/// <see cref="StartWindowed"/> (the game). The started engine becomes <see cref="Current"/> for the
-/// starting flow of execution, which is what the static facades (<see cref="Time"/>,
-/// <see cref="Input"/>, <see cref="Screen"/>, <see cref="Camera.Main"/>, ...) read.
+/// <see cref="StartWindowed"/> (the game). An engine is driven from one thread: the thread that
+/// starts it or runs its <see cref="Step"/> has it as <see cref="Current"/>, which is what the static
+/// facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="Screen"/>, <see cref="Camera.Main"/>,
+/// ...) read. Engines on different threads (parallel tests, soak workers) never see each other.
 ///
 /// A frame, in order: scene load requested outside a frame; frame time; input; UI pointer events;
 /// Start of new components; Update; delayed calls; routines; tweens; LateUpdate; drawing;
@@ -35,13 +40,18 @@ public sealed class EngineOptions
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    private static readonly AsyncLocal<Engine> current = new();
+    // The engine this thread drives. A disposed one no longer counts, so a thread reused after a
+    // run that ended elsewhere finds none rather than a dead engine.
+    [ThreadStatic] private static Engine current;
 
-    /// <summary>The engine of this flow of execution; throws when none was started.</summary>
-    public static Engine Current => current.Value ?? throw new InvalidOperationException(
-        "No engine is running here: start one with Engine.StartHeadless() (tests) or Engine.StartWindowed().");
+    /// <summary>The engine this thread drives; throws when none was started here.</summary>
+    public static Engine Current => CurrentOrNull ?? throw new InvalidOperationException(
+        "No engine is running on this thread: start one with Engine.StartHeadless() (tests) or Engine.StartWindowed().");
 
-    public static Engine CurrentOrNull => current.Value;
+    public static Engine CurrentOrNull => current is { disposed: false } e ? e : null;
+
+    /// <summary>What this run holds once: the application's run-wide objects and their listeners.</summary>
+    public RunServices Services { get; } = new();
 
     internal readonly IBackend backend;
     private readonly EngineOptions options;
@@ -56,6 +66,8 @@ public sealed class Engine : IDisposable
     public FrameClock Clock { get; } = new();
     public UISystem UI { get; }
     public PreferenceStore Preferences { get; }
+    /// <summary>The folder the run keeps its files in, as given in <see cref="EngineOptions.DataFolder"/>, else the user's.</summary>
+    public DataFolder DataFolder { get; }
     public AudioOutput Audio { get; }
     public Rand Random { get; }
     public SceneList Scenes => options.Scenes;
@@ -119,7 +131,8 @@ public sealed class Engine : IDisposable
         Input = new InputState();
         UI = new UISystem(this);
         Random = new Rand(options.RandomSeed);
-        Preferences = options.Preferences ?? (backend.IsWindowed ? PreferenceStore.OpenDefault() : PreferenceStore.InMemory());
+        DataFolder = options.DataFolder ?? DataFolder.User();
+        Preferences = options.Preferences ?? (backend.IsWindowed ? PreferenceStore.OpenDefault(DataFolder) : PreferenceStore.InMemory());
         Audio = new AudioOutput(backend);
         WindowTitle = options.Title;
         // Objects made before the first scene loads (tests, tools) go into a scene of their own.
@@ -131,7 +144,7 @@ public sealed class Engine : IDisposable
     {
         options ??= new EngineOptions();
         var e = new Engine(options, new HeadlessBackend(options));
-        current.Value = e;
+        current = e;
         return e;
     }
 
@@ -142,7 +155,7 @@ public sealed class Engine : IDisposable
         var backend = new RaylibBackend(options);
         var e = new Engine(options, backend);
         backend.Attach(e);
-        current.Value = e;
+        current = e;
         return e;
     }
 
@@ -197,7 +210,7 @@ public sealed class Engine : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (inFrame) throw new InvalidOperationException("Step called from inside a frame.");
-        if (current.Value != this) current.Value = this;
+        current = this;
         inFrame = true;
         try
         {
@@ -265,7 +278,7 @@ public sealed class Engine : IDisposable
         {
             Audio.Dispose();
             backend.Dispose();
-            if (current.Value == this) current.Value = null;
+            if (current == this) current = null;
         }
     }
 }

@@ -9,13 +9,15 @@ namespace Gambitor.Engine;
 public static class EngineLog
 {
     /// <summary>Receives every engine line (true for a warning); set by the application at start.</summary>
-    public static volatile Action<bool, string> Sink;
+    public static Action<bool, string> Sink { get => sink; set => sink = value; }
+    private static volatile Action<bool, string> sink;
 
     /// <summary>
     /// Plugs an output into the application's log and returns what unplugs it; set by the application
     /// at start. Null: the output takes the engine's lines alone.
     /// </summary>
-    public static volatile Func<Action<bool, string>, Action> PlugOutput;
+    public static Func<Action<bool, string>, Action> PlugOutput { get => plugOutput; set => plugOutput = value; }
+    private static volatile Func<Action<bool, string>, Action> plugOutput;
 
     public static void Info(string text) => Sink?.Invoke(false, text);
 

@@ -120,8 +120,6 @@ public sealed class GameObject
         return null;
     }
 
-    public bool TryGetComponent<T>(out T component) where T : class => (component = GetComponent<T>()) != null;
-
     /// <summary>First component of type T on this object or a descendant (depth first); hidden ones included when asked.</summary>
     public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {

@@ -4,8 +4,8 @@ using Serilog.Events;
 namespace Gambitor.Engine;
 
 /// <summary>
-/// Where log lines go in a running program: the console and "gambitor.log" in the data folder the
-/// application gave the engine. <see cref="Start"/> plugs them in through <see cref="EngineLog.PlugOutput"/>,
+/// Where log lines go in a running program: the console and "gambitor.log" in the data folder (the one given,
+/// else the running engine's or the user's). <see cref="Start"/> plugs them in through <see cref="EngineLog.PlugOutput"/>,
 /// which the application points at its own log, so every line of the program lands in the same places.
 /// Tests leave it unplugged and capture lines with the application's log capture.
 /// </summary>
@@ -14,7 +14,7 @@ public static class Logging
     public const string FileName = "gambitor.log";
 
     /// <summary>Starts the console and file sinks; dispose the result to flush and detach them.</summary>
-    public static IDisposable Start(bool console = true)
+    public static IDisposable Start(bool console = true, DataFolder data = null)
     {
         var config = new LoggerConfiguration().MinimumLevel.Information();
         const string template = "{Timestamp:yyyy-MM-dd HH:mm:ss.fff} [{Level:u3}] {Message:l}{NewLine}";
@@ -23,7 +23,7 @@ public static class Logging
         string file = null, fault = null;
         try
         {
-            file = Path.Combine(Application.PersistentDataPath, FileName);
+            file = Path.Combine((data ?? Application.Data).Path, FileName);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -10,22 +10,14 @@ public static class Application
 
     public static string Version => "1.0";
 
-    /// <summary>Gives the data folder (created when asked for); set by the application at start.</summary>
-    public static Func<string> DataFolder { get; set; }
-
     /// <summary>
-    /// Writes a text file of the data folder whole or not at all (through a temporary file and a rename),
-    /// and removes the temporaries a killed writer left beside a file; given by the application at start,
-    /// whose own files go the same way.
+    /// The data folder of the running engine (<see cref="EngineOptions.DataFolder"/>); outside a run,
+    /// the user's folder as the environment gives it.
     /// </summary>
-    public static Action<string, string> WriteTextAtomic { get; set; }
+    public static DataFolder Data => Engine.CurrentOrNull?.DataFolder ?? DataFolder.User();
 
-    /// <inheritdoc cref="WriteTextAtomic"/>
-    public static Action<string, Func<string, bool>> RemoveLeftoverTemporaries { get; set; }
-
-    /// <summary>The per-user data folder, as the application gave it.</summary>
-    public static string PersistentDataPath =>
-        (DataFolder ?? throw new InvalidOperationException("The application has not given the engine its data folder"))();
+    /// <summary>The data folder's path, created when missing.</summary>
+    public static string PersistentDataPath => Data.Path;
 
     /// <summary>Schemes a link may have: web pages, mail, and the store's own.</summary>
     public static readonly IReadOnlyList<string> LinkSchemes = new[] { "http", "https", "mailto", "market" };

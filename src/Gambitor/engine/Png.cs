@@ -53,7 +53,7 @@ public static class Png
         return ms.ToArray();
     }
 
-    private static void WriteChunk(Stream s, string type, ReadOnlySpan<byte> data)
+    private static void WriteChunk(MemoryStream s, string type, ReadOnlySpan<byte> data)
     {
         Span<byte> head = stackalloc byte[8];
         BinaryPrimitives.WriteInt32BigEndian(head, data.Length);

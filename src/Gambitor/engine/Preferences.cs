@@ -16,6 +16,9 @@ namespace Gambitor.Engine;
 public sealed class PreferenceStore
 {
     public const string FileName = "Preferences.txt";
+
+    /// <summary>Past this many bytes the file is damaged: preferences are a few short lines, and a huge file must not stop the game at start.</summary>
+    public const int MaxFileBytes = 4 << 20;
     private const string Header = "gambitor-preferences 1";
 
     private readonly Dictionary<string, int> ints = new();
@@ -25,17 +28,21 @@ public sealed class PreferenceStore
     /// <summary>The file, or null for a store in memory only.</summary>
     public string Path { get; }
 
-    private PreferenceStore(string path) { Path = path; }
+    // Asked for the writer at each save, so a test can make the folder's writes fail for a moment.
+    private readonly Func<AtomicFileWriter> writer;
 
-    public static PreferenceStore InMemory() => new(null);
+    private PreferenceStore(string path, Func<AtomicFileWriter> writer) { Path = path; this.writer = writer; }
 
-    /// <summary>"Preferences.txt" in the data folder.</summary>
-    public static PreferenceStore OpenDefault()
+    public static PreferenceStore InMemory() => new(null, null);
+
+    /// <summary>"Preferences.txt" in <paramref name="data"/>, written through the folder's writer.</summary>
+    public static PreferenceStore OpenDefault(DataFolder data)
     {
+        ArgumentNullException.ThrowIfNull(data);
         string folder;
         try
         {
-            folder = Application.PersistentDataPath;
+            folder = data.Path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -43,12 +50,13 @@ public sealed class PreferenceStore
             EngineLog.Warning($"Preferences are kept in memory only: the data folder cannot be used ({e.Message})");
             return InMemory();
         }
-        return Open(System.IO.Path.Combine(folder, FileName));
+        return Open(System.IO.Path.Combine(folder, FileName), () => data.Writer);
     }
 
-    public static PreferenceStore Open(string path)
+    /// <summary>The store in the file at <paramref name="path"/>; <paramref name="writer"/> gives the writer of each save (null: the standard one).</summary>
+    public static PreferenceStore Open(string path, Func<AtomicFileWriter> writer = null)
     {
-        var s = new PreferenceStore(path);
+        var s = new PreferenceStore(path, writer ?? (() => AtomicFileWriter.Standard));
         s.Load();
         return s;
     }
@@ -109,7 +117,7 @@ public sealed class PreferenceStore
         if (Directory.Exists(folder))
         {
             string name = System.IO.Path.GetFileName(Path);
-            Application.RemoveLeftoverTemporaries?.Invoke(folder, target => target == name);
+            AtomicFileWriter.RemoveLeftoverTemporaries(folder, target => target == name);
         }
         if (Directory.Exists(Path))
         {
@@ -121,8 +129,14 @@ public sealed class PreferenceStore
         string fault;
         try
         {
-            text = File.ReadAllText(Path, Encoding.UTF8);
-            fault = Parse(text, ints, strings);
+            byte[] bytes = DamagedFiles.ReadBounded(Path, MaxFileBytes);
+            if (bytes == null)
+                fault = $"is longer than {MaxFileBytes} bytes";
+            else
+            {
+                text = new UTF8Encoding(false).GetString(bytes).TrimStart('\uFEFF');
+                fault = Parse(text, ints, strings);
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -167,7 +181,7 @@ public sealed class PreferenceStore
     {
         if (Path == null) return;
         string text = Format(ints, strings);
-        try { (Application.WriteTextAtomic ?? File.WriteAllText)(Path, text); }
+        try { writer().WriteAllText(Path, text); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // The value stays in force for this run; the player is not interrupted for it.

@@ -7,6 +7,16 @@ public sealed class Scene
     /// <summary>Position in the build order; -1 for the scene of objects that survive loads.</summary>
     public int BuildIndex { get; }
     internal Scene(string name, int buildIndex) { Name = name; BuildIndex = buildIndex; }
+
+    // What the builder offers to drivers from outside the scene (tools, tests), one object per type.
+    private readonly Dictionary<Type, object> published = new();
+
+    /// <summary>From the builder: offers <paramref name="value"/> to whoever drives this scene from outside.</summary>
+    public void Publish<T>(T value) where T : class => published[typeof(T)] = value;
+
+    /// <summary>The object the builder published as <typeparamref name="T"/>, or null (none, or destroyed with the scene).</summary>
+    public T Published<T>() where T : class =>
+        published.TryGetValue(typeof(T), out var o) && o is not Component { IsDestroyed: true } ? (T)o : null;
     public override string ToString() => $"{Name} ({BuildIndex})";
 }
 

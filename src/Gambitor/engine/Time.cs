@@ -40,7 +40,6 @@ public sealed class Timer
     internal double due;
     internal Action action;
     internal Component owner;
-    public bool IsPending => action != null;
     public void Cancel() => action = null;
 }
 

@@ -64,21 +64,12 @@ public sealed class Transform
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Matrix4x4.Invert(WorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
-    }
-
     // ---- Hierarchy ----
     public Transform Parent => parent;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
     public Transform Root { get { var t = this; while (t.parent != null) t = t.parent; return t; } }
-
-    /// <summary>Index among the parent's children (drawing order for UI: later is on top).</summary>
-    public int SiblingIndex => parent == null ? 0 : parent.children.IndexOf(this);
 
     public void SetAsLastSibling()
     {

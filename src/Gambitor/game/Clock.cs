@@ -2,8 +2,10 @@ using System.Globalization;
 using System.Numerics;
 using Gambitor.Engine;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.Game;
 /// <summary>
 /// One side's countdown clock. The game only says whether its side is to move; the clock counts its
 /// own time down and shows it as minutes and seconds, with tenths in smaller type and a warning

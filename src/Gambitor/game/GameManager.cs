@@ -1,9 +1,16 @@
 using System.Globalization;
 using System.Text;
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.App.Ads;
+using Gambitor.App.GameScreen;
+using Gambitor.App.Sounds;
+using Gambitor.View;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.Game;
 /// <summary>
 /// The controller and main loop of one game on the game screen. It owns the displayed board and a
 /// second board kept in the same position for the computer's search, the two players, the record of
@@ -623,7 +630,7 @@ public sealed class GameManager : Component
         try
         {
             string path = ExportFilePath(DateTime.Now);
-            PersistentDataPath.WriteAllTextAtomic(path, pgn);
+            Application.Data.Writer.WriteAllText(path, pgn);
             Log.Info("Game exported to " + path);
             gameplayManager?.ShowNotice("Copied as PGN and saved as " + Path.Combine("games", Path.GetFileName(path)), 4f);
         }
@@ -637,7 +644,7 @@ public sealed class GameManager : Component
     /// <summary>"games/YYYY-MM-DD-HHmmss.pgn" in the data folder; a second export in the same second gets "-2", "-3", ...</summary>
     public static string ExportFilePath(DateTime now)
     {
-        string folder = Path.Combine(PersistentDataPath.Path, "games");
+        string folder = Path.Combine(Application.PersistentDataPath, "games");
         Directory.CreateDirectory(folder);
         string stem = now.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture);
         string path = Path.Combine(folder, stem + ".pgn");

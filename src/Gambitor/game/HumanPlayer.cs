@@ -1,8 +1,12 @@
 using System.Numerics;
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.View;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.Game;
 /// <summary>
 /// The person at the board: turns presses of the pointer into a legal move, either by pressing on a
 /// piece and releasing on the target square or by tapping the piece and then the target. The piece

@@ -1,6 +1,7 @@
+using Chess;
 using Gambitor.Engine;
 
-namespace Chess.Game;
+namespace Gambitor.Game;
 
 /// <summary>
 /// Speaks the game for a player listening to it: each move as it is played (when the setting is

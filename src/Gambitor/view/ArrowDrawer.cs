@@ -1,8 +1,10 @@
 using System.Numerics;
 using Gambitor.Engine;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.View;
 /// <summary>
 /// Arrows a person draws on the board as notes: a drag with the secondary button from one square to
 /// another draws an arrow (with Left Shift held, in the second colour), each new one in front of the
@@ -50,8 +52,6 @@ public sealed class ArrowDrawer : Component
 
     protected internal override void Start()
     {
-        boardUI ??= GameObject.FindObjectOfType<BoardUI>();
-        cam ??= Camera.Main;
         material ??= new Material(Shader.Find(Shader.UnlitColorAlpha)) { Name = "Arrows" };
     }
 

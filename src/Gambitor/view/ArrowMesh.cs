@@ -1,8 +1,10 @@
 using System.Numerics;
 using Gambitor.Engine;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.View;
 /// <summary>A flat arrow in the plane z = 0: a shaft of the line width and a triangular head at its end.</summary>
 public static class ArrowMesh
 {

@@ -1,7 +1,9 @@
 using System.Numerics;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.View;
 /// <summary>
 /// A flat triangle mesh under construction, one flat colour per triangle: the piece and board art is built as
 /// layers of filled regions, each layer a little nearer the viewer than the one before and listed

@@ -1,7 +1,9 @@
 using System.Numerics;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.View;
 /// <summary>Outline makers for the art: simple closed shapes and strokes along polylines, as point lists.</summary>
 public static class ArtShapes
 {

@@ -1,7 +1,9 @@
 using System.Numerics;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.View;
 /// <summary>The colours of a board frame: its outer edge, its face, the lit and the shaded bevel, and the lip round the squares.</summary>
 public readonly record struct FrameColours(Vector4 Edge, Vector4 Face, Vector4 Lit, Vector4 Shaded, Vector4 Lip);
 

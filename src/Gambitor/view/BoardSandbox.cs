@@ -1,8 +1,12 @@
 using System.Numerics;
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.Game;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.View;
 /// <summary>
 /// The board's development screen: a person moves the pieces of both sides with the mouse through
 /// <see cref="HumanPlayer"/>, every chosen move is made on the board and slides, the clock of the
@@ -27,6 +31,8 @@ public sealed class BoardSandbox : Component
     public BoardUI boardUI;
     public HumanPlayer[] players;
     public Clock whiteClock, blackClock;
+    /// <summary>The run's settings store, whose selected theme T moves on.</summary>
+    public GameSettings settings;
 
     /// <summary>The screen's builder for a position (FEN) and a perspective.</summary>
     public static Action<Scene> Builder(string fen, bool whiteIsBottom, State into = null)
@@ -34,7 +40,7 @@ public sealed class BoardSandbox : Component
         var state = into ?? new State();
         state.whiteIsBottom = whiteIsBottom;
         state.board ??= NewBoard(fen);
-        return _ => Build(state);
+        return scene => Build(scene, state);
     }
 
     private static Board NewBoard(string fen)
@@ -44,11 +50,11 @@ public sealed class BoardSandbox : Component
         return board;
     }
 
-    private static void Build(State state)
+    private static void Build(Scene scene, State state)
     {
         // This screen may be the first: the store is made, reads the player's preferences in its
         // first frame, and the screen is built anew on top of it.
-        if (!ViewerScreen.EnsureSettings())
+        if (!ViewerScreen.EnsureSettings(out var settings))
             return;
 
         var rig = new GameObject("Camera Rig");
@@ -66,12 +72,16 @@ public sealed class BoardSandbox : Component
         var boardUI = view.AddComponent<BoardUI>();
         boardUI.shadowPieceTemplate = ThemeLibrary.CreateShadowTemplate();
         boardUI.whiteIsBottom = state.whiteIsBottom;
+        boardUI.settings = settings;
+        boardUI.viewCamera = camera;
 
         // The clocks start before the sandbox does, which then sets the time carried over.
         var (whiteClock, blackClock) = Clock.CreatePair(state.startSeconds, state.whiteIsBottom);
         var host = new GameObject("Sandbox");
         var sandbox = host.AddComponent<BoardSandbox>();
         sandbox.state = state;
+        sandbox.settings = settings;
+        scene.Publish(sandbox);
         sandbox.boardUI = boardUI;
         (sandbox.whiteClock, sandbox.blackClock) = (whiteClock, blackClock);
     }
@@ -114,7 +124,6 @@ public sealed class BoardSandbox : Component
     /// <summary>Selects the next theme (after the last, the first) and rebuilds the screen to show it.</summary>
     public void NextTheme()
     {
-        var settings = GameSettings.Instance;
         int count = Math.Max(1, settings.piecesThemes.Count);
         settings.selectedTheme = (settings.selectedTheme + 1) % count;
         state.secondsRemaining = new[] { whiteClock.secondsRemaining, blackClock.secondsRemaining };

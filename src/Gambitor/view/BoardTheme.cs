@@ -1,7 +1,9 @@
 using Gambitor.Engine;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.View;
 /// <summary>A board: the model behind the squares and the colours of light and dark squares by role.</summary>
 public sealed class BoardTheme
 {

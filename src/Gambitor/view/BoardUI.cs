@@ -1,9 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using Gambitor.Engine;
+using Gambitor.App;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.View;
 /// <summary>
 /// The drawn board: 64 coloured squares in front of the theme's board model, a piece holder on
 /// every square showing the template mesh of the piece there, the colour marks of the last move
@@ -37,6 +40,10 @@ public sealed class BoardUI : Component
     public MoveGenerator moveGenerator;
     /// <summary>The move marked as last move; the invalid move marks nothing. Callers set it before redrawing.</summary>
     public Move lastMadeMove;
+    /// <summary>The run's settings store, whose theme and move hints the view takes when it is built; null draws the first theme.</summary>
+    public GameSettings settings;
+    /// <summary>The camera the board is seen through; its view direction is the pointer's ray. Null looks along +z.</summary>
+    public Camera viewCamera;
 
     private GameObject boardModel;
     private static readonly Quaternion holderRotation = Transform.FromEuler(new Vector3(180, 0, 0));
@@ -45,7 +52,6 @@ public sealed class BoardUI : Component
     protected internal override void Awake()
     {
         moveGenerator = new MoveGenerator();
-        var settings = GameSettings.Instance;
         if (settings != null && !settings.IsDestroyed && settings.piecesThemes.Count > 0 && settings.boardThemes.Count > 0)
         {
             pieceTheme = settings.GetSelectedPieceTheme();
@@ -252,8 +258,7 @@ public sealed class BoardUI : Component
     public bool TryGetSquareUnderMouse(Vector3 mouseWorld, out Coord selectedCoord)
     {
         selectedCoord = new Coord(-1, -1);
-        var cam = Camera.Main;
-        var forward = cam != null ? cam.Forward : Vector3.UnitZ;
+        var forward = viewCamera != null && !viewCamera.IsDestroyed ? viewCamera.Forward : Vector3.UnitZ;
         if (Physics.Raycast(mouseWorld, forward, out var hit) && hit.Tag.Contains(SquareTag))
         {
             var index = hit.GameObject.GetComponent<SquareIndex>();

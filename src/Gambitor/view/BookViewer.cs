@@ -3,9 +3,12 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using Gambitor.Engine;
+using Gambitor.Game;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.View;
 /// <summary>
 /// The opening book on a board of its own: one arrow per book move of the position shown, its colour
 /// running from <see cref="rarestCol"/> to <see cref="mostCommonCol"/> and its depth forward with how
@@ -45,9 +48,9 @@ public sealed class BookViewer : Component
     /// <summary>The screen's builder: <paramref name="bookText"/> in the book format, seen from white unless <paramref name="whiteIsBottom"/> is false.</summary>
     public static Action<Scene> Builder(string bookText, bool whiteIsBottom) => _ =>
     {
-        if (!ViewerScreen.EnsureSettings())
+        if (!ViewerScreen.EnsureSettings(out var settings))
             return;
-        var parts = ViewerScreen.Build(whiteIsBottom, KeyHelp);
+        var parts = ViewerScreen.Build(whiteIsBottom, KeyHelp, settings);
         var viewer = new GameObject("Book Viewer").AddComponent<BookViewer>();
         viewer.bookFile = bookText;
         viewer.whiteIsBottom = whiteIsBottom;
@@ -71,7 +74,6 @@ public sealed class BookViewer : Component
         Log.Info("Book loaded: " + watch.ElapsedMilliseconds.ToString(CultureInfo.InvariantCulture) + " ms.");
 
         board.LoadStartPosition();
-        boardUI ??= GameObject.FindObjectOfType<BoardUI>();
         boardUI.UpdatePosition(board);
         player = new HumanPlayer(board);
         player.onMoveChosen += OnMoveChosen;

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Gambitor.Engine;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.View;
 /// <summary>
 /// Keeps a fixed width of the world across the screen's width, whatever the window's shape, by
 /// setting the board camera's orthographic size each frame within bounds; outside them the camera

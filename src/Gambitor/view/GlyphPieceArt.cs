@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.View;
 /// <summary>
 /// Pieces made from the chess symbols of a system font (U+2654 to U+265F, which DejaVu Sans has),
 /// turned into meshes by our code. A white piece is the silhouette of its outline symbol filled in

@@ -1,7 +1,9 @@
 using System.Numerics;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.View;
 /// <summary>The colours of one side's pieces in a piece set.</summary>
 public readonly record struct PieceColours(Vector4 Body, Vector4 Line, Vector4 Detail);
 

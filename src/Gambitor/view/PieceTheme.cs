@@ -1,7 +1,9 @@
 using Gambitor.Engine;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.View;
 /// <summary>A piece set: a template object (mesh and material) for each of the twelve pieces.</summary>
 public sealed class PieceTheme
 {

@@ -1,7 +1,9 @@
 using System.Numerics;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.View;
 /// <summary>
 /// Turns closed outlines into triangles by cutting the plane into horizontal slabs at every vertex
 /// and every edge crossing, then filling the spans between edges by the non-zero winding rule.

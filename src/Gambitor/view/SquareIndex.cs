@@ -1,7 +1,9 @@
 using Gambitor.Engine;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.View;
 /// <summary>The board coordinate of a square mesh (a1 = (0, 0)); it stays the same whichever side is at the bottom.</summary>
 public sealed class SquareIndex : Component
 {

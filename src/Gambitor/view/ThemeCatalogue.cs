@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.View;
 /// <summary>The five colours of one square colour (light or dark) by role, as the board theme keeps them.</summary>
 public readonly record struct RoleColours(Vector4 Normal, Vector4 Legal, Vector4 Selected, Vector4 MoveFrom, Vector4 MoveTo);
 

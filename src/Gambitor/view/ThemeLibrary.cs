@@ -1,8 +1,10 @@
 using System.Numerics;
 using Gambitor.Engine;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.View;
 /// <summary>
 /// Makes the theme assets of <see cref="ThemeCatalogue"/> as engine objects: the piece templates,
 /// the board models and the shadow template. Each art mesh is drawn in flat colours; the engine's
@@ -62,7 +64,7 @@ public static class ThemeLibrary
         var design = ThemeCatalogue.Themes[index];
         var meshes = new ArtMesh[12];
         for (int i = 0; i < 12; i++) meshes[i] = PieceMesh(index, i % 6, i < 6);
-        var palette = Palette.Of(Engine.Current);
+        var palette = Palette.Of(Gambitor.Engine.Engine.Current);
         var material = palette.Material($"{design.Name} pieces");
         var theme = new PieceTheme();
         for (int i = 0; i < 12; i++)
@@ -84,7 +86,7 @@ public static class ThemeLibrary
         ArtMesh frame;
         lock (gate)
             if (!frameMeshes.TryGetValue(index, out frame)) frameMeshes[index] = frame = BoardFrameArt.Build(design.Frame);
-        var palette = Palette.Of(Engine.Current);
+        var palette = Palette.Of(Gambitor.Engine.Engine.Current);
         var template = GameObject.CreateTemplate($"{design.Name} board");
         GameObject.DontDestroyOnLoad(template);
         var renderer = template.AddComponent<MeshRenderer>();
@@ -103,7 +105,7 @@ public static class ThemeLibrary
     {
         ArtMesh shadow;
         lock (gate) shadow = shadowMesh ??= PieceArt.Shadow();
-        var palette = Palette.Of(Engine.Current);
+        var palette = Palette.Of(Gambitor.Engine.Engine.Current);
         var template = GameObject.CreateTemplate("Shadow");
         var renderer = template.AddComponent<MeshRenderer>();
         renderer.Mesh = palette.Mesh(shadow, "Shadow");
@@ -155,11 +157,11 @@ public static class ThemeLibrary
     private sealed class Palette
     {
         private const int Width = 256;
-        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, Palette> palettes = new();
+        private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Gambitor.Engine.Engine, Palette> palettes = new();
         private readonly Dictionary<Vector4, int> index = new();
         private readonly Texture2D texture = new(Width, 1, TextureFormat.Rgba32) { Name = "palette" };
 
-        public static Palette Of(Engine engine) => palettes.GetValue(engine, _ => new Palette());
+        public static Palette Of(Gambitor.Engine.Engine engine) => palettes.GetValue(engine, _ => new Palette());
 
         public Material Material(string name) => new(Shader.Find(Shader.UnlitColorAlpha))
         {

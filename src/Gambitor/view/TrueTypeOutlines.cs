@@ -1,8 +1,10 @@
 using System.Buffers.Binary;
 using System.Numerics;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.View;
 /// <summary>
 /// Reads glyph outlines from a TrueType font file: just enough of the format (the character map,
 /// the glyph index and the quadratic outlines, simple and composite) to turn a few characters into

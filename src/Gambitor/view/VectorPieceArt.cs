@@ -1,8 +1,10 @@
 using System.Numerics;
-using static Chess.Game.ArtShapes;
+using static Gambitor.View.ArtShapes;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.View;
 /// <summary>
 /// Our own drawings of the six pieces, as outline data in code: each piece is a few simple parts
 /// (a union filled in the body colour), a rim that is the same parts grown a little (drawn behind

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Gambitor.Engine;
+using Gambitor.App;
 
-namespace Chess.Game;
+using Chess;
+using Chess.Game;
 
+namespace Gambitor.View;
 /// <summary>
 /// What the two analysis viewers share: the board camera with the game screen's fitting, the board
 /// view, the arrow drawer, and a side column (heading, a line under it, the list, each viewer's own)
@@ -26,9 +29,12 @@ public static class ViewerScreen
     /// active scene again once the store has read the player's preferences (the theme among them), and
     /// returns false: the caller's builder should stop there.
     /// </summary>
-    public static bool EnsureSettings()
+    public static bool EnsureSettings() => EnsureSettings(out _);
+
+    /// <summary>As <see cref="EnsureSettings()"/>, giving the running store to hand to the screen's objects.</summary>
+    public static bool EnsureSettings(out GameSettings settings)
     {
-        var settings = GameSettings.Instance;
+        settings = GameSettings.Instance;
         if (settings != null && !settings.IsDestroyed && settings.Engine == Gambitor.Engine.Engine.Current)
         {
             if (settings.piecesThemes == null || settings.piecesThemes.Count == 0)
@@ -37,6 +43,7 @@ public static class ViewerScreen
                 settings.boardThemes = ThemeLibrary.CreateBoardThemes();
             return true;
         }
+        settings = null;
         new GameObject("Game Settings").AddComponent<GameSettings>();
         new GameObject("Screen Loader").AddComponent<Reload>();
         return false;
@@ -49,7 +56,7 @@ public static class ViewerScreen
     }
 
     /// <summary>Builds the shared parts; the board seen from white's side unless <paramref name="whiteIsBottom"/> is false.</summary>
-    public static Parts Build(bool whiteIsBottom, string keyHelp)
+    public static Parts Build(bool whiteIsBottom, string keyHelp, GameSettings settings)
     {
         var parts = new Parts();
         var rig = new GameObject("Camera Rig");
@@ -70,6 +77,8 @@ public static class ViewerScreen
         parts.boardUI = view.AddComponent<BoardUI>();
         parts.boardUI.shadowPieceTemplate = ThemeLibrary.CreateShadowTemplate();
         parts.boardUI.whiteIsBottom = whiteIsBottom;
+        parts.boardUI.settings = settings;
+        parts.boardUI.viewCamera = parts.camera;
         parts.arrows = ArrowDrawer.AddTo(parts.boardUI, parts.camera);
 
         var canvas = UI.CreateCanvas("Viewer Canvas");
@@ -105,9 +114,8 @@ public static class ViewerScreen
     /// <paramref name="text"/> as it fits on one line of <paramref name="width"/> canvas units at
     /// <paramref name="fontSize"/>: whole, or cut with "…" at its end.
     /// </summary>
-    public static string Fit(string text, float fontSize, float width)
+    public static string Fit(ITextMeasurer measurer, string text, float fontSize, float width)
     {
-        var measurer = Gambitor.Engine.Engine.Current.UI.Measurer;
         if (measurer.Width(text, fontSize) <= width) return text;
         for (int length = text.Length - 1; length > 0; length--)
         {

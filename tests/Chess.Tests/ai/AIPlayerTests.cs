@@ -19,10 +19,12 @@ public class AIPlayerTests
         public readonly List<Move> chosen = new List<Move>();
         public float elapsed;
 
-        public Game(AISettings settings, string fen = null)
+        /// <param name="nodeSearched">The search's node hook, given this game; null for none.</param>
+        public Game(AISettings settings, string fen = null, Action<Game> nodeSearched = null)
         {
             board.LoadPosition(fen ?? FenUtility.startFen);
-            player = new AIPlayer(board, settings, clock);
+            Search search = nodeSearched == null ? null : new Search(board, settings, () => nodeSearched(this));
+            player = new AIPlayer(board, settings, clock, search);
             player.onMoveChosen += chosen.Add;
         }
 
@@ -60,6 +62,9 @@ public class AIPlayerTests
         depth = depth, useFixedDepthSearch = fixedDepth, useIterativeDeepening = true, useTranspositionTable = true,
         useThreading = true, searchTimeMillis = searchTimeMillis,
     };
+
+    /// <summary>True when <paramref name="task"/> ends within <paramref name="millis"/>.</summary>
+    static async Task<bool> Finishes(Task task, int millis) => await Task.WhenAny(task, Task.Delay(millis)) == task;
 
     static void AssertLegal(Board board, Move move) =>
         Assert.Contains(move, new MoveGenerator().GenerateMoves(board, true));
@@ -154,7 +159,7 @@ public class AIPlayerTests
     }
 
     [Fact]
-    public void An_endless_search_ends_only_on_an_abort_request()
+    public async Task An_endless_search_ends_only_on_an_abort_request()
     {
         // Mate in one: without endless mode the search would stop at depth 2.
         AISettings settings = Threaded(50);
@@ -170,11 +175,11 @@ public class AIPlayerTests
         game.WaitUntilFound();
         game.TickUntilChosen();
         Assert.Equal(new Move(0, 56), game.chosen[0]);
-        Assert.True(game.player.searchTask.Wait(5000));
+        Assert.True(await Finishes(game.player.searchTask, 5000));
     }
 
     [Fact]
-    public void An_abort_request_right_after_the_turn_starts_is_not_lost()
+    public async Task An_abort_request_right_after_the_turn_starts_is_not_lost()
     {
         // The search clears its abort flag as it begins; a request that comes first must still end it.
         AISettings settings = Threaded(50);
@@ -184,7 +189,7 @@ public class AIPlayerTests
             var game = new Game(settings);
             game.player.NotifyTurnToMove();
             settings.RequestAbortSearch();
-            Assert.True(game.player.searchTask.Wait(5000), $"round {i}: the endless search missed the abort request");
+            Assert.True(await Finishes(game.player.searchTask, 5000), $"round {i}: the endless search missed the abort request");
             Assert.True(game.player.MoveFound);
         }
     }
@@ -219,13 +224,12 @@ public class AIPlayerTests
         var referenceSearch = new Search(reference, Unthreaded(1));
         referenceSearch.StartSearch();
 
-        var game = new Game(Unthreaded(5), fen);
         int nodes = 0;
-        game.player.search.nodeSearched = () =>
+        var game = new Game(Unthreaded(5), fen, g =>
         {
             if (++nodes == 1)
-                game.player.search.EndSearch();
-        };
+                g.player.search.EndSearch();
+        });
         using var log = Log.Capture();
         game.player.NotifyTurnToMove();
 
@@ -247,7 +251,7 @@ public class AIPlayerTests
     }
 
     [Fact]
-    public void Hundreds_of_threaded_searches_with_short_limits_hand_over_only_legal_moves()
+    public async Task Hundreds_of_threaded_searches_with_short_limits_hand_over_only_legal_moves()
     {
         var random = new Random(20261222);
         AISettings settings = Threaded(1);
@@ -268,7 +272,7 @@ public class AIPlayerTests
             Move move = game.chosen[0];
             Assert.False(move.IsInvalid);
             AssertLegal(game.board, move);
-            Assert.True(game.player.searchTask.Wait(5000), $"turn {turn}: the worker is still running");
+            Assert.True(await Finishes(game.player.searchTask, 5000), $"turn {turn}: the worker is still running");
             game.board.MakeMove(move, false);
         }
     }

@@ -2,10 +2,14 @@ namespace Chess.Tests;
 
 public class BookTests
 {
+    // A copy of the book whose draws all give r.
     static Book WithRandom(Book book, double r)
     {
-        book.randomValue = () => r;
-        return book;
+        var drawn = new Book(() => r);
+        foreach (var (key, position) in book.bookPositions)
+            foreach (var (move, count) in position.numTimesMovePlayed)
+                drawn.Add(key, new Move(move), count);
+        return drawn;
     }
 
     [Theory]
@@ -16,7 +20,7 @@ public class BookTests
     {
         var book = new Book();
         book.Add(42, new Move(796), 3);
-        WithRandom(book, r);
+        book = WithRandom(book, r);
         Assert.Equal(796, book.GetRandomBookMoveWeighted(42).Value);
         Assert.Equal(796, book.GetRandomBookMove(42).Value);
     }

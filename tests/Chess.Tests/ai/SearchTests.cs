@@ -142,17 +142,19 @@ public class SearchTests
         reference.StartSearch();
         Search.SearchDiagnostics expected = reference.searchDiagnostics;
 
-        Search search = SearchOn(middlegame, FixedDepth(6));
+        var board = new Board();
+        board.LoadPosition(middlegame);
+        Search search = null;
         TranspositionTable.Entry[] atAbort = null;
         int nodesIntoDepthFour = 0;
-        search.nodeSearched = () =>
+        search = new Search(board, FixedDepth(6), nodeSearched: () =>
         {
             if (search.searchDiagnostics.lastCompletedDepth == 3 && ++nodesIntoDepthFour == 500)
             {
                 search.EndSearch();
                 atAbort = (TranspositionTable.Entry[])search.tt.entries.Clone();
             }
-        };
+        });
         search.StartSearch();
 
         Assert.NotNull(atAbort);
@@ -165,6 +167,101 @@ public class SearchTests
         Assert.Equal(expected.eval, record.eval);
         // Stores after the abort would hold bounds made of the fake zeros of aborted subtrees.
         Assert.Equal(atAbort, search.tt.entries);
+    }
+
+    static Move Uci(Board board, string text)
+    {
+        Assert.True(UciMove.TryParse(board, text, out Move move), text);
+        return move;
+    }
+
+    // Re8+ Rxe8 Rxe8# is mate in two; the rooks had been shuffling between e2 and c2.
+    const string BackRank = "3r2k1/5ppp/8/8/8/8/4R3/4R1K1 w - - 0 1";
+
+    [Theory]
+    // A stored mate in four at the root, for the shuffle: it was handed back unsearched at depth 1, and ended the deepening.
+    [InlineData(true)]
+    // A stored mate in four below another rook move: the deepening stopped at the first mate score, a longer way round.
+    [InlineData(false)]
+    public void A_stored_mate_never_hides_a_shorter_one_and_the_shuffle_is_not_repeated(bool atRoot)
+    {
+        var board = new Board();
+        board.LoadPosition(BackRank);
+        // The game so far: the rook went to c2 and back while the black king stepped aside and back.
+        foreach (string text in new[] { "e2c2", "g8h8", "c2e2", "h8g8" })
+            board.MakeMove(Uci(board, text), false);
+        AISettings settings = FixedDepth(0);
+        settings.clearTTEachMove = false;
+        var search = new Search(board, settings);
+        Move shuffle = Uci(board, "e2c2");
+        if (atRoot)
+        {
+            search.tt.StoreEvaluation(30, 0, Search.immediateMateScore - 7, TranspositionTable.Exact, shuffle);
+        }
+        else
+        {
+            // Below a rook move the game has not seen (after one it has, the repetition scores first).
+            Move aside = Uci(board, "e2d2");
+            board.MakeMove(aside, true);
+            search.tt.StoreEvaluation(30, 0, -(Search.immediateMateScore - 6), TranspositionTable.Exact, Uci(board, "g8h8"));
+            board.UnmakeMove(aside, true);
+        }
+
+        SearchResult result = search.Run(SearchLimits.None, CancellationToken.None);
+
+        Assert.Equal("e2-e8", result.Move.Name);
+        Assert.Equal(Search.immediateMateScore - 3, result.Eval);
+        // Proved shortest at depth 4, the first iteration deeper than its three plies.
+        Assert.Equal(4, result.Depth);
+        Assert.True(result.Nodes > 0);
+    }
+
+    [Fact]
+    public void A_line_that_comes_back_to_its_own_position_is_a_draw()
+    {
+        // Two rooks down, white checks for ever: Qe8+ Kh7 Qh5+ Kg8. The game's record holds none of
+        // these positions (as after a capture), so only the line itself can see the repetition.
+        var board = new Board();
+        board.LoadPosition("6k1/rr4p1/8/7Q/8/8/8/7K w - - 0 1");
+        board.RepetitionPositionHistory.Clear();
+        SearchResult result = new Search(board, FixedDepth(6)).Run(new SearchLimits { Depth = 6 }, CancellationToken.None);
+        Assert.Equal("h5-e8", result.Move.Name);
+        Assert.Equal(0, result.Eval);
+    }
+
+    [Theory]
+    // Root moves limit the search; a stop already asked for still gives a move, from a finished depth 1.
+    [InlineData("e2e4 d2d4", 3, false, new[] { "e2-e4", "d2-d4" }, false)]
+    [InlineData(null, 3, true, null, true)]
+    public void Run_keeps_to_its_bounds_and_always_gives_a_move(string rootMoves, int depth, bool stopFirst, string[] allowed, bool fallback)
+    {
+        var board = new Board();
+        board.LoadStartPosition();
+        var limits = new SearchLimits { Depth = depth, RootMoves = rootMoves?.Split(' ').Select(m => Uci(board, m)).ToArray() };
+        using var stop = new CancellationTokenSource();
+        if (stopFirst)
+            stop.Cancel();
+        var iterations = new List<int>();
+        SearchResult result = new Search(board, FixedDepth(0)).Run(limits, stop.Token, i => iterations.Add(i.Depth));
+        Assert.False(result.Move.IsInvalid);
+        if (allowed != null)
+            Assert.Contains(result.Move.Name, allowed);
+        Assert.Equal(fallback, result.DepthOneFallback);
+        Assert.Equal(stopFirst ? Array.Empty<int>() : Enumerable.Range(1, depth).ToArray(), iterations.ToArray());
+        Assert.Equal(stopFirst ? 1 : depth, result.Depth);
+    }
+
+    [Theory]
+    [InlineData(1000)]
+    [InlineData(20000)]
+    public void Run_ends_near_its_node_bound(int nodes)
+    {
+        var board = new Board();
+        board.LoadStartPosition();
+        SearchResult result = new Search(board, FixedDepth(0)).Run(new SearchLimits { Nodes = nodes }, CancellationToken.None);
+        Assert.False(result.Move.IsInvalid);
+        // The bound is looked at every main-search node; quiescence under the last one adds a little, and the depth-1 fallback a little more.
+        Assert.InRange(result.Nodes, nodes, nodes + 1000);
     }
 
     [Fact]

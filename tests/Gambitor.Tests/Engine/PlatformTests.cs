@@ -91,7 +91,7 @@ public class PlatformTests
         string marker = "engine log check " + Guid.NewGuid().ToString("N");
         using (Logging.Start(console: false))
             Chess.Log.Warning(marker);
-        string file = Directory.GetFiles(Chess.PersistentDataPath.Path, "gambitor*.log").Single();
+        string file = Directory.GetFiles(Application.PersistentDataPath, "gambitor*.log").Single();
         string text = File.ReadAllText(file);
         Assert.Contains("[WRN] " + marker, text);
     }

@@ -7,7 +7,7 @@ namespace Gambitor.Tests.Engine;
 public class PreferenceTests
 {
     private static string FreshFile() =>
-        Path.Combine(Chess.PersistentDataPath.Path, "prefs-" + Guid.NewGuid().ToString("N"), PreferenceStore.FileName);
+        Path.Combine(Application.PersistentDataPath, "prefs-" + Guid.NewGuid().ToString("N"), PreferenceStore.FileName);
 
     [Fact]
     public void Values_survive_a_reopen_including_awkward_keys_and_texts()

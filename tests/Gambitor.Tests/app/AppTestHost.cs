@@ -1,29 +1,10 @@
 using Chess;
 using Gambitor.Engine;
 using EngineRun = Gambitor.Engine.Engine;
+using Gambitor.App;
+using Gambitor.App.Sounds;
 
 namespace Gambitor.Tests;
-
-/// <summary>A data folder of its own for one test, set for the test's flow only.</summary>
-public sealed class TempDataFolder : IDisposable
-{
-    private readonly IDisposable scope;
-    public string Path { get; }
-
-    public TempDataFolder()
-    {
-        Path = Directory.CreateTempSubdirectory("gambitor-app-").FullName;
-        scope = PersistentDataPath.UseFolder(Path);
-    }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        scope.Dispose();
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { }
-    }
-}
 
 /// <summary>
 /// A headless engine with two screens, "First" and "Second", each carrying a settings store and a
@@ -31,9 +12,10 @@ public sealed class TempDataFolder : IDisposable
 /// </summary>
 public sealed class AppTestHost : IDisposable
 {
-    public TempDataFolder Data { get; } = new();
-    public PreferenceStore Preferences { get; } = PreferenceStore.InMemory();
-    public EngineRun Engine { get; }
+    private readonly TestHost host;
+    public TempDataFolder Data => host.Data;
+    public PreferenceStore Preferences => host.Preferences;
+    public EngineRun Engine => host.Engine;
 
     /// <summary>Run on each new settings store before its scene's objects are notified.</summary>
     public Action<GameSettings> ConfigureSettings { get; set; }
@@ -42,7 +24,7 @@ public sealed class AppTestHost : IDisposable
     public AppTestHost()
     {
         var scenes = new SceneList().Add("First", Build).Add("Second", Build);
-        Engine = EngineRun.StartHeadless(new EngineOptions { Scenes = scenes, Preferences = Preferences });
+        host = new TestHost(scenes);
     }
 
     private void Build(Scene scene)
@@ -55,19 +37,12 @@ public sealed class AppTestHost : IDisposable
         ConfigureSettings?.Invoke(settings);
         var audio = new GameObject("Audio").AddComponent<AudioManager>();
         audio.sounds = AudioManager.SynthesisedSounds();
+        audio.settings = settings;
         ConfigureAudio?.Invoke(audio);
     }
 
     /// <summary>Loads a screen and runs its first frame, so its components have started.</summary>
-    public void Load(string scene)
-    {
-        Engine.LoadScene(scene);
-        Engine.Step();
-    }
+    public void Load(string scene) => host.Load(scene);
 
-    public void Dispose()
-    {
-        Engine.Dispose();
-        Data.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 }

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Gambitor.Engine;
+using Gambitor.App.Saves;
 
 namespace Gambitor.Tests;
 
@@ -21,6 +22,7 @@ public class BoardPicturesTests
     public void PictureIsWrittenAsEightBitRgbUnderItsIndexAndReadsBack(TextureFormat format)
     {
         using var data = new TempDataFolder();
+        data.StartEngine();
         var picture = Pattern(6, 4, format, 200);
         BoardPictures.Write(0, picture);
 
@@ -43,6 +45,7 @@ public class BoardPicturesTests
     public void SavingAgainReplacesThePictureOfThatIndexOnly()
     {
         using var data = new TempDataFolder();
+        data.StartEngine();
         BoardPictures.Write(3, Pattern(2, 2, TextureFormat.Rgb24, 10));
         BoardPictures.Write(12, Pattern(2, 2, TextureFormat.Rgb24, 20));
         BoardPictures.Write(3, Pattern(2, 2, TextureFormat.Rgb24, 30));
@@ -55,19 +58,22 @@ public class BoardPicturesTests
     public void MissingOrDamagedPictureReadsAsNone()
     {
         using var data = new TempDataFolder();
+        data.StartEngine();
         Assert.Null(BoardPictures.Read(0));
         File.WriteAllBytes(data.File("1.png"), new byte[] { 137, 80, 78, 71, 1, 2, 3 });
         Assert.Null(BoardPictures.Read(1));
     }
 
     [Fact]
-    public void DataFolderSetForOneFlowDoesNotLeakIntoAnother()
+    public void DataFolderGivenToOneRunDoesNotLeakIntoAnother()
     {
-        string outside = Chess.PersistentDataPath.Path;
+        string outside = Application.PersistentDataPath;
         using var data = new TempDataFolder();
-        Assert.Equal(data.Path, Chess.PersistentDataPath.Path);
+        data.StartEngine();
+        Assert.Equal(data.Path, Application.PersistentDataPath);
+        Assert.Equal(data.File("2.png"), BoardPictures.PathFor(2));
         string seenElsewhere = null;
-        var other = new Thread(() => seenElsewhere = Chess.PersistentDataPath.Path);
+        var other = new Thread(() => seenElsewhere = Application.PersistentDataPath);
         using (ExecutionContext.SuppressFlow()) other.Start();
         other.Join();
         Assert.Equal(outside, seenElsewhere);

@@ -1,6 +1,9 @@
 using Chess;
 using Chess.Game;
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.App.Saves;
+using Gambitor.View;
 
 namespace Gambitor.Tests;
 using static SavedGamesFixtures;

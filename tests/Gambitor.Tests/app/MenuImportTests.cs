@@ -1,5 +1,9 @@
 using Chess;
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.App.Menu;
+using Gambitor.App.Saves;
+using Gambitor.App.Scenes;
 
 namespace Gambitor.Tests;
 
@@ -36,7 +40,7 @@ public class MenuImportTests
         host.ClickText("Two people");
         Assert.Equal(GameScenes.Chess, host.Scene);
         host.Engine.Step(3);
-        var game = GameObject.FindObjectOfType<Chess.Game.GameManager>();
+        var game = GameObject.FindObjectOfType<Gambitor.Game.GameManager>();
         Assert.Equal(moves, game.gameMoves.Count);
         if (moves == 0) Assert.Equal(clipboard, FenUtility.CurrentFen(game.board));
         Assert.Equal(GameMode.HumanVsHuman, host.Settings.gameMode);
@@ -54,7 +58,7 @@ public class MenuImportTests
         Assert.Equal(GameScenes.Chess, host.Scene);
         Assert.Equal(white, host.Settings.humanPlaysWhite);
         host.Engine.Step(3);
-        Assert.Equal(white, GameObject.FindObjectOfType<Chess.Game.BoardUI>().whiteIsBottom);
+        Assert.Equal(white, GameObject.FindObjectOfType<Gambitor.View.BoardUI>().whiteIsBottom);
     }
 }
 
@@ -76,10 +80,10 @@ public class ResumeSideTests
         host.Click(GameObject.FindObjectsOfType<GameDataButton>().Single().GameObject);
         host.Engine.Step(3);
         Assert.Equal(GameScenes.Chess, host.Scene);
-        var game = GameObject.FindObjectOfType<Chess.Game.GameManager>();
+        var game = GameObject.FindObjectOfType<Gambitor.Game.GameManager>();
         Assert.False(game.humanPlaysWhite);
         Assert.False(game.boardUI.whiteIsBottom);
-        Assert.IsType<Chess.Game.HumanPlayer>(game.playerToMove);
+        Assert.IsType<Gambitor.Game.HumanPlayer>(game.playerToMove);
         Assert.Equal(fen, FenUtility.CurrentFen(game.board));
     }
 }

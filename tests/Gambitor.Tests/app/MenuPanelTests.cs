@@ -1,6 +1,10 @@
 using System.Numerics;
 using Chess;
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.App.Menu;
+using Gambitor.App.Scenes;
+using Gambitor.App.Widgets;
 
 namespace Gambitor.Tests;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Gambitor.Engine;
 using EngineRun = Gambitor.Engine.Engine;
+using Gambitor.App;
+using Gambitor.App.Menu;
+using Gambitor.App.Scenes;
 
 namespace Gambitor.Tests;
 
@@ -10,26 +13,20 @@ namespace Gambitor.Tests;
 /// </summary>
 public sealed class MenuTestHost : IDisposable
 {
-    public TempDataFolder Data { get; } = new();
-    public PreferenceStore Preferences { get; } = PreferenceStore.InMemory();
-    public EngineRun Engine { get; }
+    private readonly TestHost host;
+    public TempDataFolder Data => host.Data;
+    public PreferenceStore Preferences => host.Preferences;
+    public EngineRun Engine => host.Engine;
 
-    public MenuTestHost(int seed = 1, Action<PreferenceStore> before = null)
-    {
-        before?.Invoke(Preferences);
-        Engine = EngineRun.StartHeadless(new EngineOptions { Scenes = GameScenes.Create(), Preferences = Preferences, RandomSeed = seed });
-    }
+    public MenuTestHost(int seed = 1, Action<PreferenceStore> before = null) =>
+        host = new TestHost(GameScenes.Create(), seed: seed, preferences: before);
 
     public string Scene => Engine.ActiveScene?.Name;
     public GameSettings Settings => GameSettings.Instance;
     public MenuManager Menu => GameObject.FindObjectOfType<MenuManager>();
 
     /// <summary>Loads a scene by name and runs its first frame.</summary>
-    public void Load(string scene)
-    {
-        Engine.LoadScene(scene);
-        Engine.Step();
-    }
+    public void Load(string scene) => host.Load(scene);
 
     /// <summary>The active object of that name, failing when there is none.</summary>
     public GameObject Find(string name) => GameObject.Find(name) ?? throw new InvalidOperationException($"nothing named \"{name}\" is shown");
@@ -60,9 +57,5 @@ public sealed class MenuTestHost : IDisposable
         return rect.Center;
     }
 
-    public void Dispose()
-    {
-        Engine.Dispose();
-        Data.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 }

@@ -1,5 +1,7 @@
 using Chess;
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.App.Scenes;
 
 namespace Gambitor.Tests;
 

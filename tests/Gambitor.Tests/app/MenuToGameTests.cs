@@ -1,6 +1,13 @@
 using Chess;
 using Chess.Game;
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.App.GameScreen;
+using Gambitor.App.Menu;
+using Gambitor.App.Saves;
+using Gambitor.App.Scenes;
+using Gambitor.Game;
+using Gambitor.View;
 
 namespace Gambitor.Tests;
 

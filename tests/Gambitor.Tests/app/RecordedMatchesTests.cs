@@ -1,5 +1,8 @@
 using Chess;
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.App.Menu;
+using Gambitor.App.Scenes;
 
 namespace Gambitor.Tests;
 

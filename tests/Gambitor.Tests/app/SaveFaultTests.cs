@@ -2,7 +2,9 @@ using System.Diagnostics;
 using Chess;
 using Gambitor.Cli;
 using Gambitor.Engine;
-using static Chess.PersistentDataPath;
+using Gambitor.App;
+using Gambitor.App.Saves;
+using Gambitor.Cli.Bench;
 
 namespace Gambitor.Tests;
 using static SavedGamesFixtures;
@@ -51,7 +53,7 @@ public class SaveFaultTests
         byte[] before = File.ReadAllBytes(path);
 
         SaveFailedException e;
-        using (InjectWriteFault(fault))
+        using (host.Data.FailWrites(fault))
         {
             // A new game appended, and a resumed game overwriting its entry: both roll back.
             s.selectedSavedGame = -1;
@@ -86,7 +88,7 @@ public class SaveFaultTests
         byte[] before = File.ReadAllBytes(list), picture = File.ReadAllBytes(BoardPictures.PathFor(0));
         f.Play("e7e5");
 
-        using (InjectWriteFault(fault))
+        using (f.Data.FailWrites(fault))
             f.Screen.SaveCurrentGame();
 
         Assert.True(f.Screen.notice.GameObject.ActiveSelf);
@@ -105,10 +107,11 @@ public class SaveFaultTests
     public void A_failed_picture_write_keeps_the_earlier_picture(WriteFault fault, SaveFailedException.Reason reason, string why)
     {
         using var data = new TempDataFolder();
+        data.StartEngine();
         byte[] earlier = SaveLoopCommand.Picture(1);
         BoardPictures.WritePng(3, earlier);
         SaveFailedException e;
-        using (InjectWriteFault(fault))
+        using (data.FailWrites(fault))
             e = Assert.Throws<SaveFailedException>(() => BoardPictures.WritePng(3, SaveLoopCommand.Picture(2)));
         Assert.Equal((data.File("3.png"), reason), (e.Path, e.Fault));
         Assert.Contains(why, e.Message);
@@ -123,16 +126,36 @@ public class SaveFaultTests
         _ = (reason, why);
         using var data = new TempDataFolder();
         string path = data.File(PreferenceStore.FileName);
-        var store = PreferenceStore.Open(path);
+        var store = PreferenceStore.OpenDefault(data.Folder);
         store.SetInt(AppConstants.Volume, 1);
         byte[] before = File.ReadAllBytes(path);
         using var log = Log.Capture();
-        using (InjectWriteFault(fault))
+        using (data.FailWrites(fault))
             store.SetInt(AppConstants.Volume, 0);
         Assert.Equal(0, store.GetInt(AppConstants.Volume));
         Assert.Equal(before, File.ReadAllBytes(path));
         Assert.Contains(log.Texts, t => t.StartsWith("Preferences not saved to " + path, StringComparison.Ordinal));
         Assert.Equal(1, PreferenceStore.Open(path).GetInt(AppConstants.Volume));
+    }
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void Save_loop_on_a_failing_folder_exits_1_with_the_reason(WriteFault fault, SaveFailedException.Reason reason, string why)
+    {
+        _ = reason;
+        using var data = new TempDataFolder();
+        var ok = new DataFolder(data.Path);
+        Assert.Equal(0, SaveLoopCommand.Run(TextWriter.Null, 2, ok, TextWriter.Null));
+        byte[] before = File.ReadAllBytes(data.File(SavedGamesFile.FileName));
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = SaveLoopCommand.Run(output, 3, new DataFolder(data.Path, new AtomicFileWriter(fault)), error);
+
+        Assert.Equal(1, code);
+        Assert.Equal("", output.ToString());
+        Assert.StartsWith("The game could not be saved to " + data.File("2.png") + ": " + why, error.ToString());
+        Assert.Equal(before, File.ReadAllBytes(data.File(SavedGamesFile.FileName)));
     }
 
     [Fact]

@@ -1,4 +1,7 @@
 using Chess;
+using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.App.Saves;
 
 namespace Gambitor.Tests;
 using static SavedGamesFixtures;
@@ -91,7 +94,7 @@ public sealed class SavedGamesFileTests : IDisposable
         byte[] before = File.ReadAllBytes(FilePath);
 
         // The program dies half-way through writing the new list.
-        Assert.Throws<IOException>(() => PersistentDataPath.WriteAtomic(FilePath, stream =>
+        Assert.Throws<IOException>(() => AtomicFileWriter.Standard.Write(FilePath, stream =>
         {
             SavedGamesWriter.Write(stream, WithCapacity(1, Game()));
             stream.SetLength(stream.Length / 2);

@@ -1,4 +1,5 @@
 using System.Runtime.Serialization.Formatters.Binary;
+using Gambitor.App;
 
 namespace Gambitor.Tests;
 

@@ -1,3 +1,6 @@
+using Gambitor.App;
+using Gambitor.App.Saves;
+
 namespace Gambitor.Tests;
 using static SavedGamesFixtures;
 

@@ -1,5 +1,9 @@
 using Chess;
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.App.Menu;
+using Gambitor.App.Saves;
+using Gambitor.App.Scenes;
 
 namespace Gambitor.Tests;
 

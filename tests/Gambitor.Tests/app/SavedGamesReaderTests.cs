@@ -1,3 +1,6 @@
+using Gambitor.App;
+using Gambitor.App.Saves;
+
 namespace Gambitor.Tests;
 using static SavedGamesFixtures;
 
@@ -49,7 +52,7 @@ public class SavedGamesReaderTests
         byte[][] seeds = { Valid(), FormatterBytes(WithCapacity(6, Game(), Game(GameMode.AiVsAi), Game(GameMode.HumanVsHuman, date: null))) };
         var run = Task.Run(() =>
         {
-            var mutator = new Gambitor.Cli.FuzzMutator(20261222);
+            var mutator = new Gambitor.Cli.Bench.FuzzMutator(20261222);
             for (int i = 0; i < 4000; i++)
             {
                 byte[] bytes = mutator.Mutate(seeds[i % seeds.Length], seeds[(i + 1) % seeds.Length]);

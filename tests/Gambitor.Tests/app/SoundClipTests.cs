@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Text;
+using Gambitor.App.Sounds;
 
 namespace Gambitor.Tests;
 

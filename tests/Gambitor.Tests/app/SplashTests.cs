@@ -1,5 +1,10 @@
 using Chess;
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.App.Ads;
+using Gambitor.App.Menu;
+using Gambitor.App.Scenes;
+using Gambitor.App.Sounds;
 
 namespace Gambitor.Tests;
 

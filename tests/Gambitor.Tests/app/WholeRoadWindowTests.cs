@@ -1,3 +1,11 @@
+using Gambitor.App;
+using Gambitor.App.GameScreen;
+using Gambitor.App.Menu;
+using Gambitor.App.Saves;
+using Gambitor.App.Scenes;
+using Gambitor.Game;
+using Gambitor.View;
+
 using static Gambitor.Tests.Engine.Pixels;
 using System.Numerics;
 using Chess;
@@ -29,14 +37,14 @@ public class WholeRoadWindowTests
         private readonly ITestOutputHelper output;
         private readonly string prefix;
 
-        public Run(string preferencesFile, string prefix, ITestOutputHelper output)
+        public Run(TempDataFolder data, string preferencesFile, string prefix, ITestOutputHelper output)
         {
             this.output = output;
             this.prefix = prefix;
             Engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions
             {
                 Scenes = GameScenes.Create(), Width = 1280, Height = 800, ScriptedInput = true,
-                Preferences = PreferenceStore.Open(preferencesFile),
+                Preferences = PreferenceStore.Open(preferencesFile), DataFolder = data.Folder,
             });
             Engine.LoadScene(GameScenes.SplashIndex);
             Engine.Step(3);
@@ -86,7 +94,7 @@ public class WholeRoadWindowTests
         public Vector2 Square(string name)
         {
             var view = GameObject.FindObjectOfType<GameManager>().boardUI;
-            var coord = BoardRepresentation.CoordFromIndex((name[1] - '1') * 8 + (name[0] - 'a'));
+            var coord = BoardRepresentation.CoordFromIndex(BoardRepresentation.TryParseSquare(name, out int square) ? square : throw new ArgumentException(name));
             var p = Camera.Main.WorldToScreenPoint(view.PositionFromCoord(coord, 0));
             return new Vector2(p.X, p.Y);
         }
@@ -104,7 +112,7 @@ public class WholeRoadWindowTests
         var design = ThemeCatalogue.Themes[0];
         Color light = ThemeLibrary.ToColor(design.Light.Normal), dark = ThemeLibrary.ToColor(design.Dark.Normal);
 
-        using (var run = new Run(prefs, "first-run", output))
+        using (var run = new Run(data, prefs, "first-run", output))
         {
             // The privacy question, over the dimmed splash.
             var shot = run.Shot("1-privacy");
@@ -201,7 +209,7 @@ public class WholeRoadWindowTests
         }
 
         // A second run of the same folder goes straight on.
-        using (var run = new Run(prefs, "second-run", output))
+        using (var run = new Run(data, prefs, "second-run", output))
         {
             var handler = GameObject.FindObjectOfType<SplashSceneHandler>();
             Assert.False(handler.PrivacyPolicyPanel.ActiveSelf);

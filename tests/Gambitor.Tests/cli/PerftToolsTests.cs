@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Chess;
 using Gambitor.Cli;
+using Gambitor.Cli.Bench;
 
 namespace Gambitor.Tests;
 

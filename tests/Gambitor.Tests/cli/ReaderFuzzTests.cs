@@ -1,6 +1,7 @@
 using System.Text;
 using Chess;
 using Gambitor.Cli;
+using Gambitor.Cli.Bench;
 
 namespace Gambitor.Tests;
 

@@ -3,6 +3,7 @@ using System.CommandLine;
 using System.Text.RegularExpressions;
 using Chess;
 using Gambitor.Cli;
+using Gambitor.Cli.Bench;
 
 namespace Gambitor.Tests;
 
@@ -15,18 +16,26 @@ public class UciSessionTests
         readonly BlockingCollection<string> fromEngine = new();
         public readonly Task<int> session;
 
-        public Gui(Action<UciSession> prepare = null)
+        public Gui(Search search = null)
         {
-            var engine = new UciSession(new FuzzUciScript.QueueReader(toEngine), new FuzzUciScript.QueueWriter(fromEngine));
-            prepare?.Invoke(engine);
+            var engine = new UciSession(new FuzzUciScript.QueueReader(toEngine), new FuzzUciScript.QueueWriter(fromEngine), search);
             session = Task.Run(engine.Run);
         }
 
         public void Send(string line) => toEngine.Add(line);
 
+        /// <summary>True when the session has ended within <paramref name="millis"/>.</summary>
+        public async Task<bool> Ends(int millis) => await Task.WhenAny(session, Task.Delay(millis)) == session;
+
         /// <summary>The next line the engine writes.</summary>
         public string Next(int timeoutMillis = 20000)
         {
+            if (peeked != null)
+            {
+                string first = peeked;
+                peeked = null;
+                return first;
+            }
             Assert.True(fromEngine.TryTake(out string line, timeoutMillis), "the engine said nothing");
             return line;
         }
@@ -40,7 +49,12 @@ public class UciSessionTests
             return lines;
         }
 
-        public bool Silent(int millis) => !fromEngine.TryTake(out _, millis);
+        public bool Silent(int millis) => peeked == null && !fromEngine.TryTake(out _, millis);
+
+        string peeked;
+
+        /// <summary>The next line the engine writes, left to be read again by <see cref="Next"/>.</summary>
+        public string Peek() => peeked ??= Next();
 
         public void Dispose()
         {
@@ -70,76 +84,255 @@ public class UciSessionTests
         return UciMove.TryParse(board, move, out _);
     }
 
+    // The replies of a scripted session: a line as it must read, or "~" and a pattern it must match,
+    // or <info> / <info N> (an iteration's line, at depth N), <infos> (any number of those, even none),
+    // <bestmove> (a legal move in the position last set), <none> (nothing before the next command's answer).
+    const string Info = "<info>", Infos = "<infos>", Best = "<bestmove>";
+    static string InfoAt(int depth) => "<info " + depth + ">";
+    static readonly string[] None = Array.Empty<string>();
+    const string MateInOneFen = "6k1/5ppp/8/8/8/8/8/R5K1 w - - 0 1";
+
+    static readonly (string Command, string[] Reply)[] scriptedSession =
+    {
+        ("uci", new[] { "id name Gambitor", "id author the Gambitor developers", "option name OwnBook type check default true", "uciok" }),
+        ("setoption name OwnBook value false", None),
+        ("isready", new[] { "readyok" }),
+        // Position with moves, searched to a fixed depth: one info line per completed iteration.
+        ("ucinewgame", None),
+        ("position startpos moves e2e4 e7e5 g1f3", None),
+        ("go depth 3", new[] { InfoAt(1), InfoAt(2), InfoAt(3), Best }),
+        // Move time on a mate in one: the mate ends the search early and is reported as a mate score.
+        ("position fen " + MateInOneFen, None),
+        ("go movetime 20000", new[] { InfoAt(1), "~^info depth 2 score mate 1 ", "bestmove a1a8" }),
+        // Infinite: nothing but iterations until stop, then a legal move at once.
+        ("position startpos", None),
+        ("go infinite", new[] { Info }),
+        ("stop", new[] { Infos, Best }),
+        // Malformed lines: answered with info string, the session carries on.
+        ("position fen " + MateInOneFen, None),
+        ("position startpos moves e2e4 e7e5 e1e2 e8e7 a1a8", new[] { "info string position refused: move 5 \"a1a8\" is not legal here" }),
+        ("position fen rnbqkbnr/pppppppp/8/8/8/8/PPPPPPPP/RNBQKBNX w KQkq - 0 1", new[] { "info string position refused: rank 1 holds 'X', which is neither a piece letter nor a count of 1 to 8 empty squares" }),
+        ("position fen 8/8/8/8/8/8/8/K7 w - - 0 1", new[] { "info string position refused: black has no king" }),
+        ("position sideways", new[] { "~^info string position needs" }),
+        ("flip the board", new[] { "info string unknown command: flip" }),
+        // A go with nothing usable left still searches, to depth 1, and answers.
+        ("go depth two", new[] { "info string go refused: depth needs a positive number", "info string go: no bound left, searching to depth 1", InfoAt(1), Best }),
+        ("go depth 0", new[] { "info string go refused: depth needs a positive number", "info string go: no bound left, searching to depth 1", InfoAt(1), Best }),
+        ("go movetime", new[] { "info string go refused: movetime needs a whole number", "info string go: no bound left, searching to depth 1", InfoAt(1), Best }),
+        ("setoption name Hash value 64", new[] { "info string unknown option: Hash" }),
+        ("setoption name OwnBook value maybe", new[] { "info string OwnBook takes true or false, not \"maybe\"" }),
+        // The refused positions left the mate in one in place.
+        // The mate found before is searched again, not handed back from the table at depth 1.
+        ("go depth 2", new[] { InfoAt(1), "~^info depth 2 score mate 1 ", "bestmove a1a8" }),
+        ("isready", new[] { "readyok" }),
+    };
+
     [Fact]
-    public void A_scripted_session_is_answered_line_by_line()
+    public async Task A_scripted_session_is_answered_line_by_line()
     {
         using var gui = new Gui();
+        var position = new Board();
+        position.LoadStartPosition();
+        foreach (var (command, reply) in scriptedSession)
+        {
+            gui.Send(command);
+            // A position that draws no answer is taken: the test's board follows it, for the legality of later moves.
+            if (command.StartsWith("position ", StringComparison.Ordinal) && reply.Length == 0)
+                position = PositionOf(command);
+            ExpectReply(gui, command, reply, position);
+        }
+        gui.Send("quit");
+        Assert.True(await gui.Ends(20000));
+        Assert.Equal(0, await gui.session);
+        Assert.True(gui.Silent(0), "nothing after quit");
+    }
 
-        gui.Send("uci");
-        Assert.Equal(new[] { "id name Gambitor", "id author the Gambitor developers", "option name OwnBook type check default true", "uciok" }, gui.Until("uciok"));
+    /// <summary>The board a "position" line (one the session takes) stands for.</summary>
+    static Board PositionOf(string command)
+    {
+        string[] words = command.Split(' ');
+        int movesAt = Array.IndexOf(words, "moves");
+        int end = movesAt < 0 ? words.Length : movesAt;
+        var board = new Board();
+        board.LoadPosition(words[1] == "startpos" ? FenUtility.startFen : string.Join(" ", words[2..end]));
+        for (int i = end + 1; i < words.Length; i++)
+        {
+            Assert.True(UciMove.TryParse(board, words[i], out Move move), words[i]);
+            board.MakeMove(move, false);
+        }
+        return board;
+    }
+
+    /// <summary>Reads the engine's answer to <paramref name="command"/> line by line against <paramref name="reply"/>.</summary>
+    static void ExpectReply(Gui gui, string command, string[] reply, Board position)
+    {
+        for (int i = 0; i < reply.Length; i++)
+        {
+            string expected = reply[i];
+            if (expected == Infos)
+            {
+                while (gui.Peek().StartsWith("info depth ", StringComparison.Ordinal))
+                    Assert.Matches(infoLine, gui.Next());
+                continue;
+            }
+            string line = gui.Next();
+            string what = $"after \"{command}\", reply line {i + 1}";
+            if (expected == Best)
+            {
+                Assert.Matches(@"^bestmove [a-h][1-8][a-h][1-8][qrbn]?$", line);
+                Assert.True(UciMove.TryParse(position, line.Split(' ')[1], out _), what + ": " + line + " is not legal here");
+            }
+            else if (expected == Info)
+                Assert.Matches(infoLine, line);
+            else if (expected.StartsWith("<info ", StringComparison.Ordinal))
+            {
+                Match info = infoLine.Match(line);
+                Assert.True(info.Success, what + ": " + line);
+                Assert.Equal(expected[6..^1], info.Groups[1].Value);
+            }
+            else if (expected.StartsWith('~'))
+                Assert.Matches(expected[1..], line);
+            else
+                Assert.Equal(expected, line);
+        }
+    }
+
+    const string Refused = "info string go refused: ";
+    const string DepthOne = "info string go: no bound left, searching to depth 1";
+    const string Mated = "R5k1/5ppp/8/8/8/8/8/6K1 b - - 0 1";
+    const string Stalemated = "k7/2Q5/8/8/8/8/8/7K b - - 0 1";
+
+    [Theory]
+    // Every go gets exactly one bestmove: a parameter that cannot be used is named and dropped, and
+    // with no bound left the search goes to depth 1.
+    [InlineData(null, "go depth -1", new[] { Refused + "depth needs a positive number", DepthOne, "<info 1>", Best })]
+    [InlineData(null, "go depth 0", new[] { Refused + "depth needs a positive number", DepthOne, "<info 1>", Best })]
+    [InlineData(null, "go depth", new[] { Refused + "depth needs a positive number", DepthOne, "<info 1>", Best })]
+    [InlineData(null, "go nodes 0", new[] { Refused + "nodes needs a positive number", DepthOne, "<info 1>", Best })]
+    [InlineData(null, "go movetime -1", new[] { Refused + "movetime needs a whole number", DepthOne, "<info 1>", Best })]
+    [InlineData(null, "go mate 0", new[] { Refused + "mate needs a positive number", DepthOne, "<info 1>", Best })]
+    [InlineData(null, "go searchmoves", new[] { Refused + "searchmoves needs at least one move", DepthOne, "<info 1>", Best })]
+    [InlineData(null, "go searchmoves e2e5", new[] { Refused + "searchmoves \"e2e5\" is not a legal move here", DepthOne, "<info 1>", Best })]
+    [InlineData(null, "go depth 2147483648", new[] { Refused + "depth needs a positive number", DepthOne, "<info 1>", Best })]
+    [InlineData(null, "go nodes 99999999999999999999", new[] { Refused + "nodes needs a positive number", DepthOne, "<info 1>", Best })]
+    [InlineData(null, "go movetime 2147483648", new[] { Refused + "movetime needs a whole number", DepthOne, "<info 1>", Best })]
+    // What remains valid is kept: the clock without its bad increment, the depth beside a bad count.
+    [InlineData(null, "go wtime 1000 winc -100", new[] { Refused + "winc needs a whole number", "<infos>", Best })]
+    [InlineData(null, "go nodes 0 depth 2", new[] { Refused + "nodes needs a positive number", "<info 1>", "<info 2>", Best })]
+    [InlineData(null, "go searchmoves e2e5 e2e4 depth 1", new[] { Refused + "searchmoves \"e2e5\" is not a legal move here", "~^info depth 1 .* pv e2e4$", "bestmove e2e4" })]
+    // No legal move: the protocol's null move.
+    [InlineData(Mated, "go depth 3", new[] { "info string no legal move here", "bestmove 0000" })]
+    [InlineData(Stalemated, "go infinite", new[] { "info string no legal move here", "bestmove 0000" })]
+    [InlineData(Mated, "go depth 0", new[] { Refused + "depth needs a positive number", DepthOne, "info string no legal move here", "bestmove 0000" })]
+    public void Every_go_is_answered_with_one_bestmove(string fen, string go, string[] reply)
+    {
+        using var gui = new Gui();
         gui.Send("setoption name OwnBook value false");
+        string position = fen == null ? "position startpos" : "position fen " + fen;
+        gui.Send(position);
+        gui.Send(go);
+        ExpectReply(gui, go, reply, PositionOf(position));
         gui.Send("isready");
         Assert.Equal("readyok", gui.Next());
-
-        // Position with moves, searched to a fixed depth: one info line per completed iteration.
-        gui.Send("ucinewgame");
-        gui.Send("position startpos moves e2e4 e7e5 g1f3");
-        gui.Send("go depth 3");
-        List<string> lines = gui.Until("bestmove");
-        Assert.Equal(4, lines.Count);
-        for (int depth = 1; depth <= 3; depth++)
-            Assert.Equal(depth.ToString(), infoLine.Match(lines[depth - 1]).Groups[1].Value);
-        Assert.True(IsLegal(FenUtility.startFen, new[] { "e2e4", "e7e5", "g1f3" }, BestMove(lines)));
-
-        // Move time on a mate in one: the mate ends the search early and is reported as a mate score.
-        gui.Send("position fen 6k1/5ppp/8/8/8/8/8/R5K1 w - - 0 1");
-        gui.Send("go movetime 20000");
-        lines = gui.Until("bestmove");
-        Assert.Equal("bestmove a1a8", lines[^1]);
-        Assert.Matches(infoLine, lines[^2]);
-        Assert.Contains("score mate 1 ", lines[^2]);
-
-        // Infinite: nothing until stop, then a legal move at once.
-        gui.Send("position startpos");
-        gui.Send("go infinite");
-        Assert.Matches(infoLine, gui.Next());
-        gui.Send("stop");
-        Assert.True(IsLegal(FenUtility.startFen, Array.Empty<string>(), BestMove(gui.Until("bestmove"))));
-
-        // Malformed lines: answered with info string, the session carries on.
-        gui.Send("position fen 6k1/5ppp/8/8/8/8/8/R5K1 w - - 0 1");
-        gui.Send("position startpos moves e2e4 e7e5 e1e2 e8e7 a1a8");
-        Assert.Equal("info string position refused: move 5 \"a1a8\" is not legal here", gui.Next());
-        gui.Send("position fen rnbqkbnr/pppppppp/8/8/8/8/PPPPPPPP/RNBQKBNX w KQkq - 0 1");
-        Assert.Equal("info string position refused: rank 1 holds 'X', which is neither a piece letter nor a count of 1 to 8 empty squares", gui.Next());
-        gui.Send("position fen 8/8/8/8/8/8/8/K7 w - - 0 1");
-        Assert.Equal("info string position refused: black has no king", gui.Next());
-        gui.Send("position sideways");
-        Assert.StartsWith("info string position needs", gui.Next());
-        gui.Send("flip the board");
-        Assert.Equal("info string unknown command: flip", gui.Next());
-        gui.Send("go depth two");
-        Assert.Equal("info string go refused: depth needs a positive number", gui.Next());
-        gui.Send("go depth 0");
-        Assert.Equal("info string go refused: depth needs a positive number", gui.Next());
-        gui.Send("go movetime");
-        Assert.Equal("info string go refused: movetime needs a whole number", gui.Next());
-        gui.Send("setoption name Hash value 64");
-        Assert.Equal("info string unknown option: Hash", gui.Next());
-        gui.Send("setoption name OwnBook value maybe");
-        Assert.Equal("info string OwnBook takes true or false, not \"maybe\"", gui.Next());
-
-        // The refused positions left the mate in one in place.
-        gui.Send("go depth 2");
-        Assert.Equal("bestmove a1a8", gui.Until("bestmove")[^1]);
-
-        gui.Send("quit");
-        Assert.True(gui.session.Wait(20000));
-        Assert.Equal(0, gui.session.Result);
     }
 
     [Fact]
-    public void Impossible_positions_are_refused_and_the_previous_one_stays()
+    public void A_go_or_position_during_a_search_stops_it_and_answers_it_first()
+    {
+        using var gui = new Gui();
+        gui.Send("setoption name OwnBook value false");
+        var start = PositionOf("position startpos");
+        gui.Send("position startpos");
+        gui.Send("go infinite");
+        ExpectReply(gui, "go infinite", new[] { Info }, start);
+        gui.Send("go depth 1");
+        ExpectReply(gui, "go depth 1", new[] { Infos, "info string go while searching: the running search is stopped first", Infos, Best, "<info 1>", Best }, start);
+        gui.Send("go infinite");
+        ExpectReply(gui, "go infinite", new[] { Info }, start);
+        gui.Send("position fen " + MateInOneFen);
+        ExpectReply(gui, "position", new[] { Infos, "info string position while searching: the running search is stopped first", Infos, Best }, start);
+        gui.Send("go depth 2");
+        ExpectReply(gui, "go depth 2", new[] { Infos, "bestmove a1a8" }, start);
+    }
+
+    [Fact]
+    public void Position_and_go_sent_the_moment_bestmove_arrives_are_always_answered()
+    {
+        // Two positions with no move in common (white's, then black's), so an answer for the wrong one shows.
+        string[] positions = { "position startpos", "position startpos moves e2e4" };
+        Board[] boards = positions.Select(PositionOf).ToArray();
+        using var gui = new Gui();
+        gui.Send("setoption name OwnBook value false");
+        for (int i = 0; i < 500; i++)
+        {
+            gui.Send(positions[i % 2]);
+            gui.Send("go depth 1");
+            string line;
+            do
+            {
+                line = gui.Next();
+                Assert.False(line.StartsWith("info string", StringComparison.Ordinal), $"round {i}: {line}");
+            } while (!line.StartsWith("bestmove", StringComparison.Ordinal));
+            Assert.True(UciMove.TryParse(boards[i % 2], line.Split(' ')[1], out _), $"round {i}: {line} answers the other position");
+        }
+        gui.Send("isready");
+        Assert.Equal("readyok", gui.Next());
+    }
+
+    [Theory]
+    // line → the search's bounds, whether the book may answer, the notes (joined by "|")
+    [InlineData("go", "no bound", true, "")]
+    [InlineData("go depth 3", "depth 3", true, "")]
+    [InlineData("go depth 3 ponder", "depth 3", true, "")]
+    [InlineData("go nodes 5000", "nodes 5000", false, "")]
+    [InlineData("go movetime 250", "millis 250", true, "")]
+    [InlineData("go movetime 0", "millis 0", true, "")]
+    [InlineData("go infinite", "past mate", false, "")]
+    [InlineData("go movetime 100 infinite", "past mate", false, "")]
+    [InlineData("go wtime 60000 btime 1000", "millis 1500", true, "")]
+    [InlineData("go wtime 60000 btime 1000 winc 1000 movestogo 10", "millis 6750", true, "")]
+    [InlineData("go btime 1000", "no bound", true, "")]
+    [InlineData("go wtime -500 btime -500", "millis 1", true, "")]
+    [InlineData("go wtime 1000 winc 2147483647", "millis 485", true, "")]
+    [InlineData("go mate 2", "depth 4", false, "")]
+    [InlineData("go mate 3 depth 2", "depth 2", false, "")]
+    [InlineData("go mate 2147483647", "depth 200", false, "")]
+    [InlineData("go searchmoves e2e4 d2d4 e2e4 depth 2", "depth 2, moves e2-e4 d2-d4", false, "")]
+    [InlineData("go sideways depth 2", "depth 2", true, "go: unknown parameter \"sideways\" ignored")]
+    [InlineData("go depth -1", "depth 1", false, "go refused: depth needs a positive number|go: no bound left, searching to depth 1")]
+    [InlineData("go depth", "depth 1", false, "go refused: depth needs a positive number|go: no bound left, searching to depth 1")]
+    [InlineData("go depth two movetime 50", "millis 50", false, "go refused: depth needs a positive number")]
+    [InlineData("go depth movetime 50", "millis 50", false, "go refused: depth needs a positive number")]
+    [InlineData("go nodes 0 depth 3", "depth 3", false, "go refused: nodes needs a positive number")]
+    [InlineData("go nodes 2147483648", "depth 1", false, "go refused: nodes needs a positive number|go: no bound left, searching to depth 1")]
+    [InlineData("go movetime -1", "depth 1", false, "go refused: movetime needs a whole number|go: no bound left, searching to depth 1")]
+    [InlineData("go wtime 1000 winc -100", "millis 25", false, "go refused: winc needs a whole number")]
+    [InlineData("go wtime 2147483648", "depth 1", false, "go refused: wtime needs a whole number|go: no bound left, searching to depth 1")]
+    [InlineData("go mate 0", "depth 1", false, "go refused: mate needs a positive number|go: no bound left, searching to depth 1")]
+    [InlineData("go searchmoves", "depth 1", false, "go refused: searchmoves needs at least one move|go: no bound left, searching to depth 1")]
+    [InlineData("go searchmoves a1a9 e2e4", "depth 1, moves e2-e4", false, "go refused: searchmoves \"a1a9\" is not a legal move here|go: no bound left, searching to depth 1")]
+    public void Go_is_read_into_the_bounds_of_one_search(string line, string limits, bool bookAllowed, string notes)
+    {
+        var board = new Board();
+        board.LoadStartPosition();
+        UciGo go = UciGo.Parse(line.Split(' '), board);
+        Assert.Equal(limits, go.Limits.ToString());
+        Assert.Equal(bookAllowed, go.BookAllowed);
+        Assert.Equal(notes, string.Join("|", go.Notes));
+    }
+
+    [Fact]
+    public void Go_reads_the_clock_of_the_side_to_move()
+    {
+        var board = new Board();
+        board.LoadPosition("rnbqkbnr/pppppppp/8/8/4P3/8/PPPP1PPP/RNBQKBNR b KQkq e3 0 1");
+        Assert.Equal(new SearchLimits { Millis = 25 }, UciGo.Parse("go wtime 60000 btime 1000".Split(' '), board).Limits);
+        Assert.Equal(new SearchLimits { Depth = 2, RootMoves = new[] { new Move(52, 36, Move.Flag.PawnTwoForward) } },
+            UciGo.Parse("go searchmoves e7e5 depth 2".Split(' '), board).Limits);
+    }
+
+    [Fact]
+    public async Task Impossible_positions_are_refused_and_the_previous_one_stays()
     {
         using var gui = new Gui();
         gui.Send("setoption name OwnBook value false");
@@ -173,8 +366,8 @@ public class UciSessionTests
         gui.Send("go depth 3");
         Assert.True(IsLegal("4k3/8/8/8/8/8/8/R3K3 w Q - 0 1", Array.Empty<string>(), BestMove(gui.Until("bestmove"))));
         gui.Send("quit");
-        Assert.True(gui.session.Wait(20000));
-        Assert.Equal(0, gui.session.Result);
+        Assert.True(await gui.Ends(20000));
+        Assert.Equal(0, await gui.session);
     }
 
     static readonly Regex nodesField = new(@" nodes (\d+) ");
@@ -236,11 +429,16 @@ public class UciSessionTests
         gui.Send("position fen 6k1/5ppp/8/8/8/8/8/R5K1 w - - 0 1");
         gui.Send("go searchmoves g1f1 g1h1 depth 3");
         Assert.Contains(BestMove(gui.Until("bestmove")), new[] { "g1f1", "g1h1" });
+        // A move that is not legal, or none at all: the rest of the line stands, over all the moves.
         gui.Send("go searchmoves a1a9 depth 3");
         Assert.Equal("info string go refused: searchmoves \"a1a9\" is not a legal move here", gui.Next());
+        Assert.Equal("bestmove a1a8", gui.Until("bestmove")[^1]);
         gui.Send("go searchmoves depth 3");
         Assert.Equal("info string go refused: searchmoves needs at least one move", gui.Next());
-        // The restriction was for that search only.
+        Assert.Equal("bestmove a1a8", gui.Until("bestmove")[^1]);
+        // Named again, the restriction is for that search only.
+        gui.Send("go searchmoves g1f1 g1h1 depth 3");
+        Assert.Contains(BestMove(gui.Until("bestmove")), new[] { "g1f1", "g1h1" });
         gui.Send("go depth 2");
         Assert.Equal("bestmove a1a8", gui.Until("bestmove")[^1]);
     }
@@ -263,9 +461,11 @@ public class UciSessionTests
     }
 
     [Fact]
-    public void A_search_that_fails_still_answers_and_never_breaks_stop_or_quit()
+    public async Task A_search_that_fails_still_answers_and_never_breaks_stop_or_quit()
     {
-        using var gui = new Gui(engine => engine.SearchForTests.onIterationComplete += _ => throw new InvalidOperationException("broken"));
+        Search broken = UciSession.CreateSearch();
+        broken.onIterationComplete += _ => throw new InvalidOperationException("broken");
+        using var gui = new Gui(broken);
         gui.Send("setoption name OwnBook value false");
         gui.Send("position startpos");
         gui.Send("go depth 3");
@@ -280,14 +480,14 @@ public class UciSessionTests
         // Quit straight after go: the failed search's answer is out before the session ends.
         gui.Send("go depth 3");
         gui.Send("quit");
-        Assert.True(gui.session.Wait(20000));
-        Assert.Equal(0, gui.session.Result);
+        Assert.True(await gui.Ends(20000));
+        Assert.Equal(0, await gui.session);
         string line;
         do line = gui.Next(timeoutMillis: 0); while (!line.StartsWith("bestmove", StringComparison.Ordinal));
     }
 
     [Fact]
-    public void A_clock_go_ends_by_its_own_time_and_quit_stops_a_running_search()
+    public async Task A_clock_go_ends_by_its_own_time_and_quit_stops_a_running_search()
     {
         using var gui = new Gui();
         gui.Send("setoption name OwnBook value false");
@@ -308,7 +508,7 @@ public class UciSessionTests
         gui.Send("go infinite");
         gui.Next();
         gui.Send("quit");
-        Assert.True(gui.session.Wait(20000), "quit must end a running search");
+        Assert.True(await gui.Ends(20000), "quit must end a running search");
     }
 
     [Fact]
@@ -332,7 +532,7 @@ public class UciSessionTests
     [InlineData(-50, 0, 0, 1)]
     public void The_time_for_a_move_is_a_share_of_the_clock(int remaining, int increment, int movesToGo, int expected)
     {
-        Assert.Equal(expected, UciSession.TimeForMove(remaining, increment, movesToGo));
+        Assert.Equal(expected, UciGo.TimeForMove(remaining, increment, movesToGo));
     }
 
     [Theory]

@@ -2,6 +2,12 @@ using System.Numerics;
 using Chess;
 using Chess.Game;
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.App.Ads;
+using Gambitor.App.GameScreen;
+using Gambitor.App.Scenes;
+using Gambitor.Game;
+using Gambitor.View;
 
 namespace Gambitor.Tests.GamePlay;
 
@@ -11,17 +17,17 @@ namespace Gambitor.Tests.GamePlay;
 /// </summary>
 internal sealed class ChessScreenFixture : IDisposable
 {
-    public readonly Gambitor.Engine.Engine Engine;
-    public readonly TempDataFolder Data = new();
-    public readonly PreferenceStore Preferences = PreferenceStore.InMemory();
+    private readonly TestHost host;
+    public Gambitor.Engine.Engine Engine => host.Engine;
+    public TempDataFolder Data => host.Data;
+    public PreferenceStore Preferences => host.Preferences;
 
     public readonly LocalAdNetwork Ads;
 
     public ChessScreenFixture(GameMode mode, int depth = 1, string fen = null, Action<GameSettings> more = null, int width = 1280, int height = 800,
         AdFill fill = AdFill.Always, Action<TempDataFolder> files = null)
     {
-        files?.Invoke(Data);
-        Engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Scenes = GameScenes.Create(), Preferences = Preferences, Width = width, Height = height, RandomSeed = 7 });
+        host = new TestHost(GameScenes.Create(), width, height, seed: 7, files: files);
         // The advertising stand-in answers at once, so tests wait for its pool threads, not for time.
         Ads = new LocalAdNetwork { LoadDelay = TimeSpan.Zero, Fill = fill };
         AdsBridge.Ensure(Ads);
@@ -35,8 +41,7 @@ internal sealed class ChessScreenFixture : IDisposable
             s.turnTimer = 0.1f;
             more?.Invoke(s);
         };
-        Engine.LoadScene(GameScenes.Chess);
-        Engine.Step(3);
+        host.Load(GameScenes.Chess, frames: 3);
         if (Game == null) throw new InvalidOperationException("The game screen did not start.");
     }
 
@@ -47,7 +52,7 @@ internal sealed class ChessScreenFixture : IDisposable
     public Board Board => Game.board;
     public BoardUI View => Game.boardUI;
 
-    public static int Index(string name) => (name[1] - '1') * 8 + (name[0] - 'a');
+    public static int Index(string name) => BoardRepresentation.TryParseSquare(name, out int square) ? square : throw new ArgumentException(name);
 
     public void PointAt(string square) =>
         Engine.Script.MoveToWorld(View.PositionFromCoord(BoardRepresentation.CoordFromIndex(Index(square)), 0));
@@ -121,9 +126,5 @@ internal sealed class ChessScreenFixture : IDisposable
     public static T Control<T>(GameObject root, string name) where T : Component =>
         root.GetComponentsInChildren<T>().FirstOrDefault(c => c.Name == name) ?? throw new InvalidOperationException("No " + typeof(T).Name + " named " + name + " under " + root.Name);
 
-    public void Dispose()
-    {
-        Engine.Dispose();
-        Data.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 }

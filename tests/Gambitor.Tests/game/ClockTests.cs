@@ -1,5 +1,6 @@
 using Chess.Game;
 using Gambitor.Engine;
+using Gambitor.Game;
 
 namespace Gambitor.Tests.GamePlay;
 

@@ -1,6 +1,8 @@
 using Chess;
 using Chess.Game;
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.Game;
 
 namespace Gambitor.Tests.GamePlay;
 

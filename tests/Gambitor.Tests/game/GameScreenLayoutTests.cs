@@ -2,6 +2,8 @@ using System.Numerics;
 using Chess;
 using Chess.Game;
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.App.GameScreen;
 
 namespace Gambitor.Tests.GamePlay;
 

@@ -2,6 +2,11 @@ using System.Text.RegularExpressions;
 using Chess;
 using Chess.Game;
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.App.Ads;
+using Gambitor.App.Saves;
+using Gambitor.App.Scenes;
+using Gambitor.Game;
 
 namespace Gambitor.Tests.GamePlay;
 

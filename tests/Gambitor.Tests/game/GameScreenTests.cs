@@ -1,6 +1,9 @@
 using Chess;
 using Chess.Game;
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.App.Menu;
+using Gambitor.Game;
 
 namespace Gambitor.Tests.GamePlay;
 

@@ -1,3 +1,10 @@
+using Gambitor.App;
+using Gambitor.App.Ads;
+using Gambitor.App.GameScreen;
+using Gambitor.App.Scenes;
+using Gambitor.Game;
+using Gambitor.View;
+
 using static Gambitor.Tests.Engine.Pixels;
 using System.Numerics;
 using Chess;
@@ -37,7 +44,7 @@ public class GameScreenWindowTests
                 s.selectedTheme = 0;
                 s.turnTimer = 0.3f;
             };
-            Engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = GameScenes.Create(), Width = 1280, Height = 800, Preferences = PreferenceStore.InMemory() });
+            Engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = GameScenes.Create(), Width = 1280, Height = 800, Preferences = PreferenceStore.InMemory(), DataFolder = data.Folder });
             AdsBridge.Ensure(new LocalAdNetwork { LoadDelay = TimeSpan.Zero });
             Engine.LoadScene(GameScenes.Chess);
             Engine.Step(6);

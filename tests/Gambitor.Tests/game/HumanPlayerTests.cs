@@ -2,7 +2,8 @@ using Chess;
 using Chess.Game;
 using Gambitor.Engine;
 using Gambitor.Tests.View;
-using InputState = Chess.Game.HumanPlayer.InputState;
+using InputState = Gambitor.Game.HumanPlayer.InputState;
+using Gambitor.View;
 
 namespace Gambitor.Tests.GamePlay;
 

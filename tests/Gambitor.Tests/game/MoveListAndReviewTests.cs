@@ -1,6 +1,9 @@
 using Chess;
 using Chess.Game;
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.App.GameScreen;
+using Gambitor.Game;
 
 namespace Gambitor.Tests.GamePlay;
 

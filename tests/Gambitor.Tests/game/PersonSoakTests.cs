@@ -1,4 +1,5 @@
 using Gambitor.Cli;
+using Gambitor.Cli.Bench;
 
 namespace Gambitor.Tests.GamePlay;
 

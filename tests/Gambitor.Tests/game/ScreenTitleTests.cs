@@ -1,4 +1,7 @@
-using Chess.Game;
+using Gambitor.App;
+using Gambitor.App.Menu;
+using Gambitor.App.Scenes;
+using Gambitor.App.Widgets;
 using Gambitor.Engine;
 using Gambitor.Tests.GamePlay;
 

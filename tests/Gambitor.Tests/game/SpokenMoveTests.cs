@@ -1,6 +1,6 @@
 using Chess;
-using Chess.Game;
 using Gambitor.Engine;
+using Gambitor.Game;
 
 namespace Gambitor.Tests.GamePlay;
 
@@ -92,7 +92,8 @@ public class SpokenMoveTests : IDisposable
     {
         string path = Path.Combine(dir, name);
         File.WriteAllText(path, "#!/bin/sh\nfor a in \"$@\"; do printf '%s\\n' \"$a\"; done > \"$0.args\"\n");
-        File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        if (!OperatingSystem.IsWindows())
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         return path;
     }
 

@@ -2,6 +2,9 @@ using System.Numerics;
 using Chess;
 using Chess.Game;
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.Game;
+using Gambitor.View;
 
 namespace Gambitor.Tests.View;
 

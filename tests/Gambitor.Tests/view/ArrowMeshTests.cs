@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chess.Game;
 using Gambitor.Engine;
+using Gambitor.View;
 
 namespace Gambitor.Tests.View;
 

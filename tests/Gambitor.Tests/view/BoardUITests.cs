@@ -2,6 +2,7 @@ using System.Numerics;
 using Chess;
 using Chess.Game;
 using Gambitor.Engine;
+using Gambitor.View;
 
 namespace Gambitor.Tests.View;
 

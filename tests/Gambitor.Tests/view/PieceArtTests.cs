@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chess.Game;
+using Gambitor.View;
 
 namespace Gambitor.Tests.View;
 

@@ -1,6 +1,7 @@
 using Chess;
 using Chess.Game;
 using Gambitor.Engine;
+using Gambitor.View;
 
 namespace Gambitor.Tests.View;
 

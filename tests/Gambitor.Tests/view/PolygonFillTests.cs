@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chess.Game;
-using static Chess.Game.ArtShapes;
+using Gambitor.View;
+using static Gambitor.View.ArtShapes;
 
 namespace Gambitor.Tests.View;
 

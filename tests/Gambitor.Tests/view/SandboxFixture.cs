@@ -2,6 +2,9 @@ using System.Numerics;
 using Chess;
 using Chess.Game;
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.Game;
+using Gambitor.View;
 
 namespace Gambitor.Tests.View;
 
@@ -10,15 +13,15 @@ namespace Gambitor.Tests.View;
 /// </summary>
 internal sealed class SandboxFixture : IDisposable
 {
-    public readonly Gambitor.Engine.Engine Engine;
+    private readonly TestHost host;
+    public Gambitor.Engine.Engine Engine => host.Engine;
     public readonly List<Move> Chosen = new();
 
     private SandboxFixture(string fen, bool whiteIsBottom, int theme, bool highlightMoves, int width, int height)
     {
         var scenes = new SceneList().Add(BoardSandbox.SceneName, BoardSandbox.Builder(fen, whiteIsBottom));
-        Engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Scenes = scenes, Width = width, Height = height });
-        Engine.LoadScene(BoardSandbox.SceneName);
-        Engine.Step(2); // the first frame makes the settings store, the second the board
+        host = new TestHost(scenes, width, height);
+        host.Load(BoardSandbox.SceneName, frames: 2); // the first frame makes the settings store, the second the board
         if (theme != Settings.selectedTheme || highlightMoves != Settings.highlightMoves)
         {
             Settings.selectedTheme = theme;
@@ -39,7 +42,7 @@ internal sealed class SandboxFixture : IDisposable
     public HumanPlayer White => Sandbox.players[0];
 
     public static Coord Square(string name) => BoardRepresentation.CoordFromIndex(Index(name));
-    public static int Index(string name) => (name[1] - '1') * 8 + (name[0] - 'a');
+    public static int Index(string name) => BoardRepresentation.TryParseSquare(name, out int square) ? square : throw new ArgumentException(name);
 
     /// <summary>Points at a square's centre, or well off the board for "off".</summary>
     public SandboxFixture PointAt(string square)
@@ -85,5 +88,5 @@ internal sealed class SandboxFixture : IDisposable
         return View.squarePieceRenderers[c.fileIndex, c.rankIndex];
     }
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose() => host.Dispose();
 }

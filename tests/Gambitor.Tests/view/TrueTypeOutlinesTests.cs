@@ -1,4 +1,5 @@
 using Chess.Game;
+using Gambitor.View;
 
 namespace Gambitor.Tests.View;
 

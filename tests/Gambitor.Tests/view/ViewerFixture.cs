@@ -2,19 +2,20 @@ using System.Numerics;
 using Chess;
 using Chess.Game;
 using Gambitor.Engine;
+using Gambitor.View;
 
 namespace Gambitor.Tests.View;
 
 /// <summary>A viewer screen running headless, with helpers to point at squares, press and type, frame by frame.</summary>
 internal sealed class ViewerFixture : IDisposable
 {
-    public readonly Gambitor.Engine.Engine Engine;
+    private readonly TestHost host;
+    public Gambitor.Engine.Engine Engine => host.Engine;
 
     private ViewerFixture(string sceneName, Action<Scene> builder, int width, int height)
     {
-        Engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Scenes = new SceneList().Add(sceneName, builder), Width = width, Height = height });
-        Engine.LoadScene(sceneName);
-        Engine.Step(2);   // the first frame makes the settings store, the second the screen
+        host = new TestHost(new SceneList().Add(sceneName, builder), width, height);
+        host.Load(sceneName, frames: 2);   // the first frame makes the settings store, the second the screen
     }
 
     public static ViewerFixture Book(string bookText, bool whiteIsBottom = true, int width = 1280, int height = 800) =>
@@ -28,7 +29,7 @@ internal sealed class ViewerFixture : IDisposable
     public ArrowDrawer Drawer => GameObject.FindObjectOfType<ArrowDrawer>();
     public BoardUI View => GameObject.FindObjectOfType<BoardUI>();
 
-    public static Coord Square(string name) => BoardRepresentation.CoordFromIndex((name[1] - '1') * 8 + (name[0] - 'a'));
+    public static Coord Square(string name) => BoardRepresentation.CoordFromIndex(BoardRepresentation.TryParseSquare(name, out int square) ? square : throw new ArgumentException(name));
 
     public ViewerFixture PointAt(string square)
     {
@@ -83,5 +84,5 @@ internal sealed class ViewerFixture : IDisposable
         return marked;
     }
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose() => host.Dispose();
 }

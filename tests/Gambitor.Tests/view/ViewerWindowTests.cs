@@ -4,6 +4,8 @@ using Chess.Game;
 using Gambitor.Engine;
 using Gambitor.Tests.Engine;
 using Xunit.Abstractions;
+using Gambitor.App;
+using Gambitor.View;
 
 namespace Gambitor.Tests.View;
 

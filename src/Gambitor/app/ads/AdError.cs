@@ -1,3 +1,5 @@
+namespace Gambitor.App.Ads;
+
 /// <summary>Why a load or a show failed.</summary>
 public sealed record AdError(string Message)
 {

@@ -1,3 +1,5 @@
+namespace Gambitor.App.Ads;
+
 /// <summary>Whether the local network has an advertisement to give when one is loaded.</summary>
 public enum AdFill
 {

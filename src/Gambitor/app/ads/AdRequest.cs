@@ -1,3 +1,5 @@
+namespace Gambitor.App.Ads;
+
 /// <summary>What a load asks of the network.</summary>
 public sealed class AdRequest
 {

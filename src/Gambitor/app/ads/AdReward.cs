@@ -1,5 +1,7 @@
 using System.Globalization;
 
+namespace Gambitor.App.Ads;
+
 /// <summary>What the network says the viewer earned.</summary>
 public sealed record AdReward(string Type, double Amount)
 {

@@ -1,6 +1,8 @@
 using Chess;
 using Gambitor.Engine;
 
+namespace Gambitor.App.Ads;
+
 /// <summary>
 /// Owns the rewarded advertisement for the whole run: starts the advertising network, requests and
 /// reloads the advertisement, shows it when it is ready and reports an earned reward. The network
@@ -20,37 +22,44 @@ public sealed class AdsBridge : Component
 
     private IAdNetwork network;
 
-    // Per flow of execution, as GameSettings.Instance is: engines running side by side in tests
-    // each have their own bridge and their own listeners.
-    private static readonly AsyncLocal<AdsBridge> live = new();
-    private static readonly AsyncLocal<Action> rewardListeners = new();
-
-    /// <summary>The live bridge, or null.</summary>
+    /// <summary>
+    /// The live bridge of the engine this thread drives, or null. Held per engine, so engines side
+    /// by side each have theirs; only the scene builders and the run's services read it.
+    /// </summary>
     public static AdsBridge current
     {
-        get => live.Value;
-        set => live.Value = value;
+        get => Gambitor.Engine.Engine.CurrentOrNull?.Services.Get<AdsBridge>();
+        set
+        {
+            if (value != null) value.Engine.Services.Set(value);
+            else Gambitor.Engine.Engine.CurrentOrNull?.Services.Set<AdsBridge>(null);
+        }
     }
 
-    /// <summary>Raised on the main thread when the viewer has earned a reward.</summary>
+    /// <summary>Who hears of an earned reward in one engine run.</summary>
+    internal sealed class RewardListeners
+    {
+        public Action Handlers;
+    }
+
+    /// <summary>The reward listeners of <paramref name="engine"/>'s run.</summary>
+    internal static RewardListeners RewardListenersOf(Gambitor.Engine.Engine engine) => engine.Services.GetOrAdd(() => new RewardListeners());
+
+    /// <summary>Raised on the main thread when the viewer has earned a reward (listeners of the engine this thread drives).</summary>
     public static event Action videoRewardComplete
     {
-        add => rewardListeners.Value += value;
-        remove => rewardListeners.Value -= value;
+        add => RewardListenersOf(Gambitor.Engine.Engine.Current).Handlers += value;
+        remove => RewardListenersOf(Gambitor.Engine.Engine.Current).Handlers -= value;
     }
 
     /// <summary>
     /// True while an advertisement covers the window. The game screen skips its per-frame step and
     /// its keys meanwhile; the advertisement's canvas already takes every press.
     /// </summary>
-    public static bool IsShowingAd
-    {
-        get
-        {
-            var b = current;
-            return b != null && !b.IsDestroyed && b.network != null && b.network.IsShowingAd;
-        }
-    }
+    public bool ShowingAd => !IsDestroyed && network != null && network.IsShowingAd;
+
+    /// <summary><see cref="ShowingAd"/> of the live bridge; false without one.</summary>
+    public static bool IsShowingAd => current is { } b && b.ShowingAd;
 
     /// <summary>The network, created on first use (a <see cref="LocalAdNetwork"/> unless one was given).</summary>
     public IAdNetwork Network
@@ -86,9 +95,9 @@ public sealed class AdsBridge : Component
     /// </summary>
     public static AdsBridge Ensure(IAdNetwork network = null)
     {
-        var engine = Engine.Current;
-        var b = current;
-        if (b != null && !b.IsDestroyed && b.Engine == engine)
+        var engine = Gambitor.Engine.Engine.Current;
+        var b = engine.Services.Get<AdsBridge>();
+        if (b != null && !b.IsDestroyed)
         {
             if (network != null && network != b.network)
                 throw new InvalidOperationException("A bridge is already live on another advertising network: give the network before anything ensures a bridge.");
@@ -98,7 +107,7 @@ public sealed class AdsBridge : Component
         b = go.AddComponent<AdsBridge>();
         if (network != null) b.Network = network;
         // Held back in a scene build, Awake comes later: the bridge is current from now on.
-        current = b;
+        engine.Services.Set(b);
         GameObject.DontDestroyOnLoad(go);
         b.Initialize();
         return b;
@@ -108,13 +117,10 @@ public sealed class AdsBridge : Component
     {
         Transform.SetParent(null);
         GameObject.DontDestroyOnLoad(GameObject);
-        current = this;
+        Engine.Services.Set(this);
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (current == this) current = null;
-    }
+    protected internal override void OnDestroy() => Engine.Services.Release(this);
 
     /// <summary>Runs the steps the network handed to the main thread since the last frame.</summary>
     protected internal override void Update() => network?.RunMainThreadSteps();
@@ -155,7 +161,7 @@ public sealed class AdsBridge : Component
         ad.EarnedReward += reward => net.ExecuteInUpdate(() =>
         {
             Log.Info("Reward Earned " + reward);
-            rewardListeners.Value?.Invoke();
+            RewardListenersOf(Engine).Handlers?.Invoke();
         });
         ad.LoadAd(CreateAdRequest());
     }
@@ -164,7 +170,7 @@ public sealed class AdsBridge : Component
     /// A request with nothing in it but the consent answer: a player who declined ("Consent" = "1")
     /// gets non-personalised advertisements.
     /// </summary>
-    public AdRequest CreateAdRequest() => new() { NonPersonalized = Consent.Declined };
+    public AdRequest CreateAdRequest() => new() { NonPersonalized = Consent.DeclinedIn(Engine.Preferences) };
 
     /// <summary>Shows the rewarded advertisement and at once requests the next one; without one, only requests it.</summary>
     public void ShowRewardedAd()

@@ -2,6 +2,8 @@ using System.Collections;
 using Chess;
 using Gambitor.Engine;
 
+namespace Gambitor.App.Ads;
+
 /// <summary>
 /// The game screen's hook for rewarded advertisements: asks the bridge for one and grants the reward
 /// when the viewer has earned it. Its handlers are attached only while it is enabled, so only the
@@ -21,43 +23,59 @@ public sealed class AdsCallManager : Component
     /// <summary>The undo budget after a watched advertisement: set to this, not raised by it.</summary>
     public const int RewardedUndoBudget = 5;
 
-    // Per flow of execution, as GameSettings.Instance is.
-    private static readonly AsyncLocal<AdsCallManager> live = new();
-    private static readonly AsyncLocal<callWatchVideo_Reward> requestListeners = new();
+    /// <summary>The run's advertising bridge, which shows the advertisement.</summary>
+    public AdsBridge bridge;
+    /// <summary>The settings store that holds the undo budget; without one the budget goes to the preference store.</summary>
+    public GameSettings settings;
+    /// <summary>Called after a reward changed the undo budget, so the screen shows the new count.</summary>
+    public Action undoBudgetChanged;
 
     private Routine noticeRoutine;
 
-    /// <summary>The newest hook to be created, or null.</summary>
+    /// <summary>
+    /// The newest hook of the engine this thread drives, or null. Held per engine; only the scene
+    /// builders read it and hand the hook to the screen.
+    /// </summary>
     public static AdsCallManager current
     {
-        get => live.Value;
-        set => live.Value = value;
+        get => Gambitor.Engine.Engine.CurrentOrNull?.Services.Get<AdsCallManager>();
+        set
+        {
+            if (value != null) value.Engine.Services.Set(value);
+            else Gambitor.Engine.Engine.CurrentOrNull?.Services.Set<AdsCallManager>(null);
+        }
     }
 
+    /// <summary>Who answers a request for an advertisement in one engine run.</summary>
+    private sealed class RequestListeners
+    {
+        public callWatchVideo_Reward Handlers;
+    }
+
+    private static RequestListeners RequestListenersOf(Gambitor.Engine.Engine engine) => engine.Services.GetOrAdd(() => new RequestListeners());
+
+    /// <summary>The request for an advertisement, heard by the enabled hooks of the engine this thread drives.</summary>
     public static event callWatchVideo_Reward callWatchAds_VideoReward
     {
-        add => requestListeners.Value += value;
-        remove => requestListeners.Value -= value;
+        add => RequestListenersOf(Gambitor.Engine.Engine.Current).Handlers += value;
+        remove => RequestListenersOf(Gambitor.Engine.Engine.Current).Handlers -= value;
     }
 
-    protected internal override void Awake() => current = this;
+    protected internal override void Awake() => Engine.Services.Set(this);
 
     protected internal override void OnEnable()
     {
-        callWatchAds_VideoReward += IsRewardVideoCall;
-        AdsBridge.videoRewardComplete += GiveReward_EndOfWatchadsVideo;
+        RequestListenersOf(Engine).Handlers += IsRewardVideoCall;
+        AdsBridge.RewardListenersOf(Engine).Handlers += GiveReward_EndOfWatchadsVideo;
     }
 
     protected internal override void OnDisable()
     {
-        callWatchAds_VideoReward -= IsRewardVideoCall;
-        AdsBridge.videoRewardComplete -= GiveReward_EndOfWatchadsVideo;
+        RequestListenersOf(Engine).Handlers -= IsRewardVideoCall;
+        AdsBridge.RewardListenersOf(Engine).Handlers -= GiveReward_EndOfWatchadsVideo;
     }
 
-    protected internal override void OnDestroy()
-    {
-        if (current == this) current = null;
-    }
+    protected internal override void OnDestroy() => Engine.Services.Release(this);
 
     /// <summary>
     /// Asks for a rewarded advertisement whose completion grants <paramref name="rewardIndex"/>.
@@ -66,13 +84,12 @@ public sealed class AdsCallManager : Component
     public void ShowRewardedAd(int rewardIndex, GameObject notAvainleText)
     {
         giveRewardindex = rewardIndex;
-        requestListeners.Value?.Invoke(notAvainleText);
+        RequestListenersOf(Engine).Handlers?.Invoke(notAvainleText);
     }
 
     /// <summary>Shows the advertisement if one is loaded (true); otherwise shows the notice for a second (false).</summary>
     public bool IsRewardVideoCall(GameObject RewardNotAvaibleText)
     {
-        var bridge = AdsBridge.current;
         if (bridge != null && !bridge.IsDestroyed)
         {
             if (bridge.rewardedAd == null)
@@ -109,9 +126,8 @@ public sealed class AdsCallManager : Component
     {
         Log.Info("Give Reward here");
         if (giveRewardindex != -1) return;
-        var settings = GameSettings.Instance;
-        if (settings != null) settings.UndoCounter = RewardedUndoBudget;
+        if (settings != null && !settings.IsDestroyed) settings.UndoCounter = RewardedUndoBudget;
         else Engine.Preferences.SetInt(AppConstants.UndoCounter, RewardedUndoBudget);
-        GameObject.FindObjectOfType<GameplayManager>()?.UpdateUndoCounterText();
+        undoBudgetChanged?.Invoke();
     }
 }

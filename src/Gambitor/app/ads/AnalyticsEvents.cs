@@ -1,3 +1,5 @@
+namespace Gambitor.App.Ads;
+
 /// <summary>Progression events of the game's controls, to the analytics sink.</summary>
 public static class AnalyticsEvents
 {

@@ -1,5 +1,7 @@
 using Gambitor.Engine;
 
+namespace Gambitor.App.Ads;
+
 /// <summary>The player's answer to the consent question, as the splash screen stores it.</summary>
 public static class Consent
 {
@@ -8,15 +10,8 @@ public static class Consent
     public const string DeclinedValue = "1";
 
     /// <summary>
-    /// True when the stored answer is "declined". No answer yet counts as not declined, as before
-    /// the question existed. Read on the main thread of a running engine; false without one.
+    /// True when <paramref name="prefs"/> hold the answer "declined". No answer yet counts as not
+    /// declined, as before the question existed; so does no store at all.
     /// </summary>
-    public static bool Declined
-    {
-        get
-        {
-            var prefs = Engine.CurrentOrNull?.Preferences;
-            return prefs != null && prefs.GetString(Key, "") == DeclinedValue;
-        }
-    }
+    public static bool DeclinedIn(PreferenceStore prefs) => prefs != null && prefs.GetString(Key, "") == DeclinedValue;
 }

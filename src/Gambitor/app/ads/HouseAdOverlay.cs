@@ -1,6 +1,8 @@
 using System.Numerics;
 using Gambitor.Engine;
 
+namespace Gambitor.App.Ads;
+
 /// <summary>
 /// The local network's advertisement on screen: a tip about the game on a card over an opaque
 /// backdrop that fills the window, with a countdown and a close control. The backdrop's canvas sorts
@@ -37,9 +39,6 @@ public sealed class HouseAdOverlay : Component
     public RectTransform Card { get; private set; }
     public Image ProgressFill { get; private set; }
     public HouseAdTip Tip { get; private set; }
-
-    /// <summary>Seconds until the reward is earned.</summary>
-    public float Remaining => remaining;
 
     private static Color Hex(string hex) => Color.TryParseHex(hex, out var c) ? c : throw new ArgumentException(hex);
 

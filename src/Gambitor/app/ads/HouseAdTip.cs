@@ -1,3 +1,5 @@
+namespace Gambitor.App.Ads;
+
 /// <summary>One house advertisement: a tip about something the game can do.</summary>
 public sealed record HouseAdTip(string Title, string Body)
 {

@@ -1,3 +1,5 @@
+namespace Gambitor.App.Ads;
+
 /// <summary>
 /// The advertising network as the bridge sees it: start it, run steps on the main thread, create
 /// rewarded advertisements. A network reports on its own threads; whatever a report does to the game

@@ -1,3 +1,5 @@
+namespace Gambitor.App.Ads;
+
 /// <summary>
 /// One rewarded advertisement: load it once, show it once. Its events are raised on the network's
 /// threads, one at a time and in the order they happen.

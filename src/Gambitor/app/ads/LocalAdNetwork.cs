@@ -1,5 +1,7 @@
 using Gambitor.Engine;
 
+namespace Gambitor.App.Ads;
+
 /// <summary>
 /// Our stand-in for an advertising network, entirely on this machine: starting it and loading an
 /// advertisement finish on pool threads after a short delay, as a network's calls would, and an
@@ -145,7 +147,7 @@ public sealed class LocalAdNetwork : IAdNetwork
     /// <summary>Main thread: covers the window with the next house advertisement; <paramref name="finished"/> gets true when it ran to its end.</summary>
     internal bool ShowHouseAd(LocalRewardedAd ad, AdRequest request, Action<bool> finished)
     {
-        if (IsShowingAd || Engine.CurrentOrNull == null) return false;
+        if (IsShowingAd || Gambitor.Engine.Engine.CurrentOrNull == null) return false;
         var tip = HouseAdTip.All[shows++ % HouseAdTip.All.Count];
         overlay = HouseAdOverlay.Create(tip, ShowSeconds, ad.UnitId == TestRewardedUnitId, request?.NonPersonalized == true, earned =>
         {

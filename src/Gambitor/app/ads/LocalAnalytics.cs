@@ -2,6 +2,9 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Chess;
+using Gambitor.Engine;
+
+namespace Gambitor.App.Ads;
 
 /// <summary>
 /// Our stand-in for an analytics service: each event is one JSON line (UTC time, status, name)
@@ -16,14 +19,22 @@ public static class LocalAnalytics
 
     private static readonly object gate = new();
 
-    public static string FilePath => Path.Combine(PersistentDataPath.Path, FileName);
+    public static string FilePath => Path.Combine(Application.PersistentDataPath, FileName);
 
     /// <summary>Records a progression event, unless the player declined consent. A file that cannot be written is logged and skipped.</summary>
-    public static void NewProgressionEvent(ProgressionStatus status, string name)
+    public static void NewProgressionEvent(ProgressionStatus status, string name) =>
+        NewProgressionEvent(Gambitor.Engine.Engine.CurrentOrNull, status, name);
+
+    /// <summary>
+    /// As <see cref="NewProgressionEvent(ProgressionStatus, string)"/> for <paramref name="run"/>'s data
+    /// folder and consent answer (outside a run: the user's folder, no answer). Safe from any thread.
+    /// </summary>
+    public static void NewProgressionEvent(Gambitor.Engine.Engine run, ProgressionStatus status, string name)
     {
-        if (Consent.Declined) return;
+        if (Consent.DeclinedIn(run?.Preferences)) return;
         string line = Line(DateTime.UtcNow, status, name ?? "");
-        try { Append(FilePath, line); }
+        var folder = run?.DataFolder ?? DataFolder.User();
+        try { Append(Path.Combine(folder.Path, FileName), line); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("Analytics event not recorded: " + e.Message);

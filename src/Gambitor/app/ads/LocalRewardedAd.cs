@@ -1,3 +1,5 @@
+namespace Gambitor.App.Ads;
+
 /// <summary>
 /// A rewarded advertisement of the local network. Its events are raised one after another on pool
 /// threads, in the order they happen, through one chain of tasks.
@@ -29,9 +31,6 @@ public sealed class LocalRewardedAd : IRewardedAd
     }
 
     public string UnitId { get; }
-
-    /// <summary>The request it was loaded with, or null.</summary>
-    public AdRequest Request => request;
 
     public bool IsLoaded() => state == State.Loaded;
 

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 
+namespace Gambitor.App.Ads;
+
 /// <summary>
 /// Steps handed over from other threads, run on the main thread when its owner drains the queue
 /// once per frame. A step queued while the queue is being drained waits for the next drain, so a

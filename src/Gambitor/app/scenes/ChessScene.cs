@@ -3,6 +3,8 @@ using Chess;
 using Chess.Game;
 using Gambitor.Engine;
 
+namespace Gambitor.App.Scenes;
+
 /// <summary>
 /// Builds the game screen: the board and its camera, the play and watch overlays in the column
 /// beside the board, the panels, the clocks, the labels and the computer's settings, and wires the
@@ -42,7 +44,7 @@ public static class ChessScene
             Prepare = null;
             prepare(settings);
         }
-        new ChessSceneBuilder(settings).Build();
+        new ChessSceneBuilder(settings).Build(scene);
     }
 
     /// <summary>Loads the screen again once the settings store has started.</summary>

@@ -2,6 +2,14 @@ using System.Numerics;
 using Chess;
 using Chess.Game;
 using Gambitor.Engine;
+using Gambitor.App.Ads;
+using Gambitor.App.GameScreen;
+using Gambitor.App.Menu;
+using Gambitor.App.Widgets;
+using Gambitor.Game;
+using Gambitor.View;
+
+namespace Gambitor.App.Scenes;
 
 /// <summary>The objects of one build of the game screen, made in layout order.</summary>
 internal sealed class ChessSceneBuilder
@@ -20,7 +28,7 @@ internal sealed class ChessSceneBuilder
 
     public ChessSceneBuilder(GameSettings settings) => this.settings = settings;
 
-    public void Build()
+    public void Build(Scene scene)
     {
         ScreenTitle.Show(ScreenTitle.ForGame(settings));
         // The in-game screen is made before the game manager, so the manager's undo rule is the one applied last each frame.
@@ -34,18 +42,24 @@ internal sealed class ChessSceneBuilder
         game.watchMatchUI = watch;
         game.aiSettings = ChessScene.CreateAISettings();
         game.boardUI = boardUI;
-        game.pasteHost = Engine.Current.Preferences.GetString("PasteHost", GameManager.DefaultPasteHost);
+        game.pasteHost = Gambitor.Engine.Engine.Current.Preferences.GetString("PasteHost", GameManager.DefaultPasteHost);
         game.colors = new[] { Styles.Text, Styles.Accent, Styles.TextSecondary, Styles.TextSecondary };
         BuildClocks();
         BuildInfo();
         BuildPlayActions();
         BuildWatchActions();
         BuildPanels();
-        new GameObject("Ads Call Manager").AddComponent<AdsCallManager>();
+        var ads = new GameObject("Ads Call Manager").AddComponent<AdsCallManager>();
+        ads.bridge = AdsBridge.current;
+        ads.settings = settings;
+        ads.undoBudgetChanged = gameplay.UpdateUndoCounterText;
         layout.onArrangement = wide =>
         {
             foreach (var g in grids) g.SetColumns(wide ? GameScreenLayout.WideActionColumns : GameScreenLayout.TallActionColumns);
         };
+        // For the tools that drive the screen from outside.
+        scene.Publish(game);
+        scene.Publish(gameplay);
     }
 
     // ---- Board and cameras ----
@@ -63,6 +77,8 @@ internal sealed class ChessSceneBuilder
         boardUI = view.AddComponent<BoardUI>();
         boardUI.shadowPieceTemplate = ThemeLibrary.CreateShadowTemplate();
         boardUI.whiteIsBottom = true;
+        boardUI.settings = settings;
+        boardUI.viewCamera = camera;
         ArrowDrawer.AddTo(boardUI, camera);
     }
 

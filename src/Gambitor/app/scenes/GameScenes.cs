@@ -1,5 +1,7 @@
 using Gambitor.Engine;
 
+namespace Gambitor.App.Scenes;
+
 /// <summary>The game's scenes in build order: the splash first, then the menu, then the game screen.</summary>
 public static class GameScenes
 {
@@ -8,8 +10,6 @@ public static class GameScenes
     public const string Chess = "Chess";
 
     public const int SplashIndex = 0;
-    public const int MenuIndex = 1;
-    public const int ChessIndex = 2;
 
     public static SceneList Create() => new SceneList()
         .Add(Splash, SplashScene.Build)

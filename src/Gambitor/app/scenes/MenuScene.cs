@@ -1,6 +1,10 @@
 using System;
 using System.Numerics;
 using Gambitor.Engine;
+using Gambitor.App.Menu;
+using Gambitor.App.Widgets;
+
+namespace Gambitor.App.Scenes;
 
 /// <summary>
 /// Builds the menu (build index 1): the logo and title, the three game modes, the secondary actions
@@ -15,24 +19,28 @@ public static class MenuScene
 
     public static void Build(Scene scene)
     {
-        var store = AppServices.Ensure();
+        var run = AppServices.EnsureRun();
+        var store = run.Settings;
         ScreenTitle.Show(ScreenTitle.App);
         var canvas = UI.CreateCanvas("Menu Canvas");
         var background = UI.CreatePanel(canvas.Transform, Styles.Background, "Background");
         background.RaycastTarget = false;
 
         var menu = new GameObject("Menu Manager").AddComponent<MenuManager>();
+        scene.Publish(menu);
+        menu.settings = store;
+        menu.audio = run.Audio;
         var share = menu.GameObject.AddComponent<Share>();
         menu.share = share;
         menu.notice = share.notice = NoticeBar(UI.CreateCanvas("Notice Canvas", 10));
 
         BuildColumn(canvas.Transform, menu);
-        menu.settingsPanel = SettingsPanel(canvas.Transform, menu);
-        menu.themesPanel = ThemesPanel(canvas.Transform, menu, store);
+        menu.settingsPanel = SettingsPanel(canvas.Transform, menu, run);
+        menu.themesPanel = ThemesPanel(canvas.Transform, menu, run);
         menu.rulesPanel = RulesPanel(canvas.Transform, menu);
-        menu.loadAIGamePanel = SavedGamesPanel(canvas.Transform, menu, againstAI: true);
-        menu.loadHumanGamePanel = SavedGamesPanel(canvas.Transform, menu, againstAI: false);
-        menu.recordedMatchesPanel = RecordedMatchesPanel(canvas.Transform, menu);
+        menu.loadAIGamePanel = SavedGamesPanel(canvas.Transform, menu, run, againstAI: true);
+        menu.loadHumanGamePanel = SavedGamesPanel(canvas.Transform, menu, run, againstAI: false);
+        menu.recordedMatchesPanel = RecordedMatchesPanel(canvas.Transform, menu, store);
         menu.colourPanel = ColourPanel(canvas.Transform, menu);
         menu.importPanel = ImportPanel(canvas.Transform, menu);
     }
@@ -122,18 +130,20 @@ public static class MenuScene
 
     // ---- Panels ----
 
-    private static SettingsPanel SettingsPanel(Transform canvas, MenuManager menu)
+    private static SettingsPanel SettingsPanel(Transform canvas, MenuManager menu, RunObjects run)
     {
         // Panels with choices close by their controls and Esc; those that only inform also by the backdrop.
         var panel = Styles.Panel(canvas, "Settings Panel", "Settings", 560, 480, () => menu.OpenSettings(false), closeOnBackdrop: false);
         var settings = panel.Root.AddComponent<SettingsPanel>();
+        settings.settings = run.Settings;
+        settings.audio = run.Audio;
         var c = panel.Content.Transform;
         settings.volume = Row(Styles.Switch(c, "Sound", true, settings.VolumeToggle), 0);
         settings.highlightPieces = Row(Styles.Switch(c, "Highlight pieces", false, settings.HighlightPiecesToggle), 56);
         settings.highlightMoves = Row(Styles.Switch(c, "Show legal moves", true, settings.HighlightMovesToggle), 112);
 
         Row(Styles.Label(c, "Computer strength", Styles.Body, Styles.Text, TextAlign.Left, "Strength Heading").Rect, 184, 28);
-        var levels = global::SettingsPanel.Levels;
+        var levels = Gambitor.App.Menu.SettingsPanel.Levels;
         var row = UI.CreateElement("Strength", c);
         Row(row, 220, Styles.DenseButtonHeight);
         for (int i = 0; i < levels.Length; i++)
@@ -158,18 +168,20 @@ public static class MenuScene
         return settings;
     }
 
-    private static GameObject ThemesPanel(Transform canvas, MenuManager menu, GameSettings store)
+    private static GameObject ThemesPanel(Transform canvas, MenuManager menu, RunObjects run)
     {
+        var store = run.Settings;
         var panel = Styles.Panel(canvas, "Themes Panel", "Themes", PanelWidth, 344, () => menu.OpenThemesPanel(false), closeOnBackdrop: false);
         var themes = panel.Root.AddComponent<ThemesPanel>();
+        themes.settings = store;
         themes.contentParent = panel.Content;
         themes.themesIcons = ThemeIcons.Create(store);
-        themes.themeButtonTemplate = ThemeButtonTemplate(themes.buttonSize);
+        themes.themeButtonTemplate = ThemeButtonTemplate(themes.buttonSize, run);
         panel.AddAction("Done", () => menu.OpenThemesPanel(false), Styles.Kind.Accent);
         return panel.Root;
     }
 
-    private static ThemeButton ThemeButtonTemplate(Vector2 size)
+    private static ThemeButton ThemeButtonTemplate(Vector2 size, RunObjects run)
     {
         var go = GameObject.CreateTemplate("Theme Button");
         go.Layer = 5;
@@ -179,6 +191,8 @@ public static class MenuScene
         var button = go.AddComponent<Button>();
         button.NormalColor = Styles.Raised; button.HighlightedColor = Styles.Hover; button.PressedColor = Styles.Pressed;
         var theme = go.AddComponent<ThemeButton>();
+        theme.settings = run.Settings;
+        theme.audio = run.Audio;
         const float iconSize = ThemeIcons.Size;
         var highlight = UI.CreateImage(go.Transform, null, Styles.Accent, "Highlight");
         highlight.RaycastTarget = false;
@@ -217,7 +231,7 @@ public static class MenuScene
         return panel.Root;
     }
 
-    private static LoadGamePanel SavedGamesPanel(Transform canvas, MenuManager menu, bool againstAI)
+    private static LoadGamePanel SavedGamesPanel(Transform canvas, MenuManager menu, RunObjects run, bool againstAI)
     {
         string heading = againstAI ? "Games against the computer" : "Other saved games";
         Action close = againstAI ? () => menu.OpenLoadAIGames(false) : () => menu.OpenLoadHumanGames(false);
@@ -225,6 +239,7 @@ public static class MenuScene
         var load = panel.Root.AddComponent<LoadGamePanel>();
         load.loadGamesAgainstAI = againstAI;
         load.menu = menu;
+        load.settings = run.Settings;
         var c = panel.Content.Transform;
 
         load.totalGamesText = Styles.Label(c, "Total Games: 0", Styles.Small, Styles.TextSecondary, TextAlign.Left, "Total Games");
@@ -248,12 +263,12 @@ public static class MenuScene
             "No saved game found.\nIn a game, choose Adjourn and save it: it waits here, ready to resume.",
             Styles.Body, Styles.TextSecondary, TextAlign.Center, "No Saved Game Text");
         load.noSavedGametext.Rect.Stretch(Styles.Space3, 0, Styles.Space3, 0);
-        load.gameDataTemplate = GameDataTemplate();
+        load.gameDataTemplate = GameDataTemplate(run);
         panel.AddAction("Close", close);
         return load;
     }
 
-    private static GameDataButton GameDataTemplate()
+    private static GameDataButton GameDataTemplate(RunObjects run)
     {
         const float h = 112, picture = 96;
         var go = GameObject.CreateTemplate("Saved Game");
@@ -263,6 +278,8 @@ public static class MenuScene
         var button = go.AddComponent<Button>();
         button.NormalColor = Styles.Raised; button.HighlightedColor = Styles.Hover; button.PressedColor = Styles.Pressed;
         var entry = go.AddComponent<GameDataButton>();
+        entry.settings = run.Settings;
+        entry.audio = run.Audio;
         var image = UI.CreateImage(go.Transform, null, null, "Board Picture");
         image.RaycastTarget = false;
         image.PreserveAspect = true;
@@ -283,7 +300,7 @@ public static class MenuScene
         return entry;
     }
 
-    private static RecordedMatches RecordedMatchesPanel(Transform canvas, MenuManager menu)
+    private static RecordedMatches RecordedMatchesPanel(Transform canvas, MenuManager menu, GameSettings store)
     {
         var panel = Styles.Panel(canvas, "Recorded Matches Panel", "Watch a match", PanelWidth, 640, () => menu.OpenRecordedMatches(false));
         var matches = panel.Root.AddComponent<RecordedMatches>();
@@ -296,12 +313,12 @@ public static class MenuScene
         list.Padding = Styles.Space1;
         list.Spacing = Styles.Space1;
         matches.contentParent = list.Content;
-        matches.listItemTemplate = MatchTemplate();
+        matches.listItemTemplate = MatchTemplate(store);
         panel.AddAction("Close", () => menu.OpenRecordedMatches(false));
         return matches;
     }
 
-    private static MatchInfoButton MatchTemplate()
+    private static MatchInfoButton MatchTemplate(GameSettings store)
     {
         const float h = 72, icon = 56;
         var go = GameObject.CreateTemplate("Recorded Match");
@@ -311,6 +328,7 @@ public static class MenuScene
         var button = go.AddComponent<Button>();
         button.NormalColor = Styles.Raised; button.HighlightedColor = Styles.Hover; button.PressedColor = Styles.Pressed;
         var match = go.AddComponent<MatchInfoButton>();
+        match.settings = store;
         match.team1Icon = UI.CreateImage(go.Transform, null, null, "Team 1 Icon");
         match.team1Icon.RaycastTarget = false;
         match.team1Icon.Rect.Place(new Vector2(0, 0.5f), new Vector2(Styles.Space1, 0), new Vector2(icon, icon), new Vector2(0, 0.5f));

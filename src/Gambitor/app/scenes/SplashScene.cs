@@ -1,11 +1,15 @@
 using System.Numerics;
 using Gambitor.Engine;
+using Gambitor.App.Menu;
+using Gambitor.App.Widgets;
+
+namespace Gambitor.App.Scenes;
 
 /// <summary>Builds the splash screen (build index 0): the logo, the loading indicator and, on a first run, the privacy panel.</summary>
 public static class SplashScene
 {
     /// <summary>The address of the full privacy policy; empty, so the panel shows the policy itself.</summary>
-    public static string PrivacyPolicyUrl = "";
+    public static string PrivacyPolicyUrl { get; set; } = "";
 
     public const string PolicyText =
         "Gambitor keeps everything on this computer, in its data folder: your settings, the games you save with a " +
@@ -18,7 +22,8 @@ public static class SplashScene
     public static void Build(Scene scene)
     {
         // The themes, the sounds and the menu's pictures are made on the frames after the first (StartupPreparation).
-        var store = AppServices.Ensure(startAdvertising: false, withThemes: false, withSounds: false);
+        var run = AppServices.EnsureRun(startAdvertising: false, withThemes: false, withSounds: false);
+        var store = run.Settings;
         var canvas = UI.CreateCanvas("Splash Canvas");
         var fill = UI.CreatePanel(canvas.Transform, Styles.Background, "Background");
         fill.RaycastTarget = false;
@@ -44,6 +49,8 @@ public static class SplashScene
         var handler = new GameObject("Splash Scene Handler").AddComponent<SplashSceneHandler>();
         var preparation = handler.GameObject.AddComponent<StartupPreparation>();
         preparation.settings = store;
+        preparation.audio = run.Audio;
+        handler.ads = run.Ads;
         preparation.logo = logo;
         handler.firstScene = true;
         handler.privacyPolicyUrl = PrivacyPolicyUrl;

@@ -2,6 +2,9 @@ using System.Numerics;
 using Chess;
 using Gambitor.Engine;
 using EngineRun = Gambitor.Engine.Engine;
+using Gambitor.App;
+using Gambitor.App.Ads;
+using Gambitor.App.GameScreen;
 
 namespace Gambitor.Tests.Ads;
 
@@ -13,9 +16,10 @@ namespace Gambitor.Tests.Ads;
 /// </summary>
 public sealed class AdsTestHost : IDisposable
 {
-    public TempDataFolder Data { get; } = new();
-    public PreferenceStore Preferences { get; } = PreferenceStore.InMemory();
-    public EngineRun Engine { get; }
+    private readonly TestHost host;
+    public TempDataFolder Data => host.Data;
+    public PreferenceStore Preferences => host.Preferences;
+    public EngineRun Engine => host.Engine;
     public LocalAdNetwork Network { get; }
     public AdsBridge Bridge { get; private set; }
     public Log.CaptureScope Log { get; } = Chess.Log.Capture();
@@ -32,15 +36,14 @@ public sealed class AdsTestHost : IDisposable
     /// <param name="initialise">Create the bridge and start the network, as the splash screen does.</param>
     public AdsTestHost(AdFill fill = AdFill.Always, string consent = null, bool initialise = true)
     {
-        if (consent != null) Preferences.SetString(Consent.Key, consent);
         var scenes = new SceneList().Add("Screen", BuildScreen).Add("Other", _ => new GameObject("Nothing"));
-        Engine = EngineRun.StartHeadless(new EngineOptions { Scenes = scenes, Preferences = Preferences });
+        host = new TestHost(scenes, preferences: p => { if (consent != null) p.SetString(Consent.Key, consent); });
         Network = new LocalAdNetwork { LoadDelay = TimeSpan.Zero, Fill = fill };
-        Engine.LoadScene("Screen");
-        Engine.Step();
+        host.Load("Screen");
         if (initialise)
         {
             Bridge = AdsBridge.Ensure(Network);
+            Hook.bridge = Bridge;
             Settle();
         }
     }
@@ -51,12 +54,13 @@ public sealed class AdsTestHost : IDisposable
         var go = new GameObject("AdsBridge");
         Bridge = go.AddComponent<AdsBridge>();
         Bridge.Network = Network;
+        Hook.bridge = Bridge;
         return Bridge;
     }
 
     private void BuildScreen(Scene scene)
     {
-        new GameObject("Settings").AddComponent<GameSettings>();
+        var settings = new GameObject("Settings").AddComponent<GameSettings>();
         var canvas = UI.CreateCanvas();
         var counter = UI.CreateLabel(canvas.Transform, "", 20, Color.White, TextAlign.Center, "Undo Counter");
         counter.Rect.Place(Vector2.Zero, new Vector2(16, 16), new Vector2(160, 48));
@@ -66,7 +70,10 @@ public sealed class AdsTestHost : IDisposable
         Notice.SetActive(false);
         ScreenButton = UI.CreateButton(canvas.Transform, "Undo", () => ScreenButtonClicks++);
         ScreenButton.GetComponent<RectTransform>().Place(new Vector2(0.5f), Vector2.Zero, new Vector2(400, 300));
-        new GameObject("Ads").AddComponent<AdsCallManager>();
+        var ads = new GameObject("Ads").AddComponent<AdsCallManager>();
+        ads.settings = settings;
+        ads.bridge = Bridge;   // none yet at the first build: the constructor hands it over once made
+        ads.undoBudgetChanged = gameplay.UpdateUndoCounterText;
     }
 
     /// <summary>Lets the network finish its pool-thread work and runs frames until it has handed nothing more to the main thread.</summary>
@@ -104,7 +111,6 @@ public sealed class AdsTestHost : IDisposable
     public void Dispose()
     {
         Log.Dispose();
-        Engine.Dispose();
-        Data.Dispose();
+        host.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Gambitor.App.Ads;
 
 namespace Gambitor.Tests.Ads;
 
@@ -50,7 +51,8 @@ public class AnalyticsTests
     public void Events_from_many_threads_each_land_whole_on_their_own_line()
     {
         using var host = new AdsTestHost(initialise: false);
-        Parallel.For(0, 200, i => LocalAnalytics.NewProgressionEvent(LocalAnalytics.ProgressionStatus.Complete, "event " + i));
+        // The pool's threads drive no engine: each event is told the run it belongs to.
+        Parallel.For(0, 200, i => LocalAnalytics.NewProgressionEvent(host.Engine, LocalAnalytics.ProgressionStatus.Complete, "event " + i));
         var names = File.ReadAllLines(host.Data.File("analytics.jsonl"))
             .Select(l => JsonDocument.Parse(l).RootElement.GetProperty("name").GetString());
         Assert.Equal(Enumerable.Range(0, 200).Select(i => "event " + i).Order(StringComparer.Ordinal), names.Order(StringComparer.Ordinal));

@@ -1,4 +1,5 @@
 using Gambitor.Engine;
+using Gambitor.App.Ads;
 
 namespace Gambitor.Tests.Ads;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Gambitor.Engine;
 using Gambitor.Tests.Engine;
 using Xunit.Abstractions;
+using Gambitor.App.Ads;
 
 namespace Gambitor.Tests.Ads;
 
@@ -25,7 +26,7 @@ public class HouseAdWindowTests
             var canvas = UI.CreateCanvas();
             UI.CreatePanel(canvas.Transform, Under);
         });
-        using var e = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = scenes, Preferences = PreferenceStore.InMemory() });
+        using var e = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = scenes, Preferences = PreferenceStore.InMemory(), DataFolder = data.Folder });
         e.LoadScene("Screen");
         e.Step();
         var network = new LocalAdNetwork { LoadDelay = TimeSpan.Zero };

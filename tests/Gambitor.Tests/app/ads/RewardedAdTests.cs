@@ -1,4 +1,6 @@
 using Gambitor.Engine;
+using Gambitor.App;
+using Gambitor.App.Ads;
 
 namespace Gambitor.Tests.Ads;
 
@@ -209,14 +211,22 @@ public class RewardedAdTests
         Assert.Same(host.Bridge, AdsBridge.current);
         Assert.False(host.Bridge.IsDestroyed);
 
-        // Another engine in another flow gets its own.
+        // Another engine, driven by another thread, gets its own.
         AdsBridge other = null;
-        Task.Run(() =>
+        Exception failed = null;
+        var thread = new Thread(() =>
         {
-            using var e = Gambitor.Engine.Engine.StartHeadless();
-            other = AdsBridge.Ensure(new LocalAdNetwork { LoadDelay = TimeSpan.Zero });
-            Assert.Same(other, AdsBridge.current);
-        }).Wait(AdsTestHost.Patience);
+            try
+            {
+                using var e = Gambitor.Engine.Engine.StartHeadless();
+                other = AdsBridge.Ensure(new LocalAdNetwork { LoadDelay = TimeSpan.Zero });
+                Assert.Same(other, AdsBridge.current);
+            }
+            catch (Exception x) { failed = x; }
+        });
+        thread.Start();
+        Assert.True(thread.Join(AdsTestHost.Patience), "the other engine's thread did not finish");
+        Assert.Null(failed);
         Assert.NotNull(other);
         Assert.NotSame(host.Bridge, other);
         Assert.Same(host.Bridge, AdsBridge.current);

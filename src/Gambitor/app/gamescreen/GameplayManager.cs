@@ -1,0 +1,284 @@
+using System.Globalization;
+using Chess;
+using Chess.Game;
+using Gambitor.Engine;
+using Gambitor.App.Ads;
+using Gambitor.App.Saves;
+using Gambitor.App.Scenes;
+using Gambitor.App.Sounds;
+using Gambitor.Game;
+
+namespace Gambitor.App.GameScreen;
+
+/// <summary>
+/// The controller of the game screen around the board: which overlay shows, the turn and check
+/// markers, the undo budget, the panels (rules, adjourn, save, restart, promotion and the result
+/// panels), saving the game with a picture of its board, and the ways to a new game or the menu.
+/// </summary>
+public sealed class GameplayManager : Component
+{
+    // ---- Scene references, in this order ----
+    public GameManager gameManager;
+    public GameObject versaceCanvas;
+    public GameObject watchMatchCanvas;
+    public RenderTexture renderToSave;
+    public Button undoButton;
+    public GameObject whiteTurn, blackTurn;
+    public Toggle soundsToggle;
+    public GameObject whiteCheck, blackCheck;
+    public Label undoCounter;
+    public GameObject adjournPanel, savePanel, rulesPanel, restartPanel, piecePromotionPanel;
+    public GameObject p1Wins, p2Wins, aiWins, threefold, stalemate, fiftyMove, insufficientMaterial;
+
+    // ---- Further scene references ----
+    public WatchMatchUI watchMatchUI;
+    /// <summary>The camera that draws <see cref="renderToSave"/>; active only while a picture is taken.</summary>
+    public GameObject saveCamera;
+    /// <summary>A short notice line (saved, could not be saved).</summary>
+    public Label notice;
+    /// <summary>Sets the promotion panel's pieces to the colour that promotes.</summary>
+    public Action<bool> showPromotionColour;
+    /// <summary>Shown while the board shows an earlier position of the game: returns to the game.</summary>
+    public GameObject backToGame;
+    /// <summary>The typed-move box; while it is open, keys type into it.</summary>
+    public MoveBox moveBox;
+
+    /// <summary>Open panels, the latest last: Esc closes the top one.</summary>
+    private readonly List<GameObject> openPanels = new();
+    private Gambitor.Engine.Timer noticeTimer;
+
+    private static GameSettings Settings => GameSettings.Instance;
+
+    protected internal override void Start()
+    {
+        Screen.SleepTimeoutValue = SleepTimeout.NeverSleep;
+        bool watch = Settings.gameMode == GameMode.AiVsAi;
+        watchMatchCanvas?.SetActive(watch);
+        versaceCanvas?.SetActive(!watch);
+        soundsToggle?.SetIsOnWithoutNotify(Settings.volume);
+        UpdateUndoCounterText();
+    }
+
+    protected internal override void Update()
+    {
+        if (AdsBridge.IsShowingAd) return;
+        if (undoButton != null && gameManager != null)
+            undoButton.Interactable = !(Settings.gameMode == GameMode.HumanVsAi && gameManager.playerToMove is not HumanPlayer);
+        HandleKeys();
+    }
+
+    protected internal override void LateUpdate() => backToGame?.SetActive(gameManager != null && gameManager.IsReviewing);
+
+    private void HandleKeys()
+    {
+        if (moveBox != null && moveBox.IsOpen) return;
+        bool control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        if ((control && Input.GetKeyDown(Key.Z)) || Input.GetKeyDown(Key.Backspace))
+        {
+            if (openPanels.Count == 0 && gameManager != null && gameManager.CanUndo) gameManager.UndoMove();
+        }
+        if (Input.GetKeyDown(Key.Escape)) CloseTopPanel();
+        if (Input.GetKeyDown(Key.Space) && Settings.gameMode == GameMode.AiVsAi && openPanels.Count == 0)
+            watchMatchUI?.TogglePause();
+        if (openPanels.Count > 0 || gameManager == null) return;
+        if (Input.GetKeyDown(Key.Left)) gameManager.ReviewStep(-1);
+        if (Input.GetKeyDown(Key.Right)) gameManager.ReviewStep(1);
+        if (Input.GetKeyDown(Key.Home)) gameManager.ReviewTo(0);
+        if (Input.GetKeyDown(Key.End)) gameManager.EndReview();
+        if (Input.GetKeyDown(Key.F) && Settings.gameMode == GameMode.HumanVsHuman) gameManager.FlipBoard();
+        moveBox?.TryOpenFromKeys();
+    }
+
+    /// <summary>Closes the panel opened last, or opens the adjourn panel when none is open.</summary>
+    public void CloseTopPanel()
+    {
+        openPanels.RemoveAll(p => p == null || p.IsDestroyed || !p.ActiveSelf);
+        if (openPanels.Count == 0)
+        {
+            if (Settings.gameMode == GameMode.AiVsAi) watchMatchUI?.OpenExit(true);
+            else OpenAdjourn(true);
+            return;
+        }
+        var top = openPanels[^1];
+        if (top == piecePromotionPanel) gameManager?.CancelPromotion();
+        else if (watchMatchUI != null && top == watchMatchUI.exitPanel) watchMatchUI.OpenExit(false);
+        else ShowPanel(top, false);
+    }
+
+    /// <summary>Shows or hides a panel and keeps the order of open panels.</summary>
+    public void ShowPanel(GameObject panel, bool open)
+    {
+        if (panel == null) return;
+        panel.SetActive(open);
+        openPanels.Remove(panel);
+        if (open)
+        {
+            openPanels.Add(panel);
+            panel.Transform.SetAsLastSibling();
+        }
+    }
+
+    public bool IsPanelOpen => openPanels.Exists(p => p != null && !p.IsDestroyed && p.ActiveSelf);
+
+    // ---- Markers and the undo budget ----
+
+    public void TurnHighlight(bool isWhiteTurn)
+    {
+        whiteTurn?.SetActive(isWhiteTurn);
+        blackTurn?.SetActive(!isWhiteTurn);
+    }
+
+    public void CheckHighlight(bool isWhiteTurn)
+    {
+        whiteCheck?.SetActive(isWhiteTurn);
+        blackCheck?.SetActive(!isWhiteTurn);
+    }
+
+    public void UnhighlightCheck()
+    {
+        whiteCheck?.SetActive(false);
+        blackCheck?.SetActive(false);
+    }
+
+    /// <summary>Shows the undo budget: "Watch AD" at 0 or less, otherwise the number.</summary>
+    public void UpdateUndoCounterText()
+    {
+        if (undoCounter == null || Settings == null) return;
+        int budget = Settings.UndoCounter;
+        undoCounter.Text = budget <= 0 ? "Watch AD" : budget.ToString(CultureInfo.InvariantCulture);
+    }
+
+    public void SoundsToggle(bool isOn)
+    {
+        Engine.Preferences.SetInt(AppConstants.Volume, isOn ? 1 : 0);
+        Settings.volume = isOn;
+        Click();
+    }
+
+    // ---- Panels ----
+
+    public void OpenRules(bool open) { ShowPanel(rulesPanel, open); Click(); }
+
+    public void OpenAdjourn(bool open)
+    {
+        if (open && gameManager != null && gameManager.IsPromotionPending) return;
+        ShowPanel(adjournPanel, open);
+        Click();
+    }
+
+    public void OpenSave(bool open) { ShowPanel(savePanel, open); Click(); }
+
+    public void OpenRestart(bool open)
+    {
+        if (open && gameManager != null && gameManager.IsPromotionPending) return;
+        ShowPanel(restartPanel, open);
+        Click();
+    }
+
+    public void OpenPiecePromotionPanel(bool open)
+    {
+        if (open && gameManager != null) showPromotionColour?.Invoke(gameManager.board.WhiteToMove);
+        ShowPanel(piecePromotionPanel, open);
+        Click();
+    }
+
+    /// <summary>Shows or hides the result panel of <paramref name="result"/>; clicks either way.</summary>
+    public void OpenWinPanel(bool open, GameManager.Result result)
+    {
+        var panel = ResultPanel(result);
+        if (panel != null) ShowPanel(panel, open);
+        Click();
+    }
+
+    /// <summary>The result panel of a result in the current mode, or null for none.</summary>
+    public GameObject ResultPanel(GameManager.Result result) => result switch
+    {
+        GameManager.Result.WhiteIsMated => Settings.gameMode == GameMode.HumanVsAi ? aiWins : p2Wins,
+        GameManager.Result.BlackIsMated => p1Wins,
+        GameManager.Result.Stalemate => stalemate,
+        GameManager.Result.Repetition => threefold,
+        GameManager.Result.FiftyMoveRule => fiftyMove,
+        GameManager.Result.InsufficientMaterial => insufficientMaterial,
+        _ => null,
+    };
+
+    // ---- Saving ----
+
+    /// <summary>Saves the game on the screen with a picture of its board; closes the adjourn and save panels.</summary>
+    public void SaveCurrentGame()
+    {
+        var now = DateTime.Now;
+        var record = new SaveData
+        {
+            time = now.ToString("HH:mm", CultureInfo.InvariantCulture),
+            date = now.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture),
+            mode = Settings.gameMode,
+            theme = Settings.selectedTheme,
+            fen = FenUtility.CurrentFen(gameManager.board),
+            difficulty = Settings.difficulty,
+            humanPlaysBlack = Settings.gameMode == GameMode.HumanVsAi && !gameManager.humanPlaysWhite,
+        };
+        OpenAdjourn(false);
+        OpenSave(false);
+        try
+        {
+            byte[] png = BoardPictures.EncodeRgb(ToTexture2D(renderToSave));
+            int index = Settings.selectedSavedGame != -1 ? Settings.selectedSavedGame : Settings.savedGames.Count;
+            BoardPictures.WritePng(index, png);
+            Settings.SaveGame(record);
+            ShowNotice("Game saved");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The previous file is kept; the game goes on and the player may try again.
+            // A failed save of ours names the file and the fault already.
+            string why = e is SaveFailedException ? e.Message : "The game could not be saved: " + e.Message;
+            Log.Warning(why);
+            ShowNotice(why, 5f);
+        }
+    }
+
+    /// <summary>Draws the board camera's picture now and copies it into a new 24-bit RGB texture.</summary>
+    public Texture2D ToTexture2D(RenderTexture rTex)
+    {
+        bool wasActive = saveCamera == null || saveCamera.ActiveSelf;
+        saveCamera?.SetActive(true);
+        try
+        {
+            return rTex.ReadPixels();
+        }
+        finally
+        {
+            if (!wasActive) saveCamera.SetActive(false);
+        }
+    }
+
+    /// <summary>Shows a short line under the actions for a few seconds.</summary>
+    public void ShowNotice(string text, float seconds = 3f)
+    {
+        if (notice == null) return;
+        notice.Text = text;
+        notice.GameObject.SetActive(true);
+        noticeTimer?.Cancel();
+        noticeTimer = Invoke(() => notice.GameObject.SetActive(false), seconds);
+    }
+
+    // ---- Leaving ----
+
+    /// <summary>Starts the game screen afresh with the same choices (a resumed game from its saved position).</summary>
+    public void Replay()
+    {
+        if (gameManager != null && gameManager.IsPromotionPending) return;
+        Click();
+        gameManager?.ReleasePlayers();
+        Engine.LoadScene(GameScenes.Chess);
+    }
+
+    public void ExitToMenu()
+    {
+        gameManager?.ReleasePlayers();
+        Engine.LoadScene(GameScenes.Menu);
+    }
+
+    private static void Click() => AudioManager.instance?.Play(SoundName.Click, 0.5f);
+}

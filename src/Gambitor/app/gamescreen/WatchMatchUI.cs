@@ -1,0 +1,92 @@
+using Gambitor.Engine;
+using Gambitor.App.Menu;
+using Gambitor.App.Sounds;
+
+namespace Gambitor.App.GameScreen;
+
+/// <summary>
+/// The watch-mode overlay of the game screen: the two opponents of the recorded match (team 1
+/// plays white), whose turn it is, play and pause, normal and double speed, and leaving.
+/// </summary>
+public sealed class WatchMatchUI : Component
+{
+    public GameObject playButton, pauseButton;
+    public GameObject whiteTurn, blackTurn;
+    public MatchInfoButton matchInfoButton;
+    /// <summary>Seconds per computer move at normal and at double speed.</summary>
+    public float turnTimer1x = 2f;
+    public float turnTimer2x = 1f;
+    public GameObject exitPanel;
+    /// <summary>The highlighted (gold) and plain faces of the two speed buttons.</summary>
+    public Styles.Kind gold1x = Styles.Kind.Accent, black1x = Styles.Kind.Normal, gold2x = Styles.Kind.Accent, black2x = Styles.Kind.Normal;
+    public Button button1x, button2x;
+    /// <summary>The opponents shown when the screen was opened without a recorded match.</summary>
+    public MatchInfo defaultMatch;
+    public GameplayManager gameplayManager;
+
+    protected internal override void OnEnable()
+    {
+        var match = GameSettings.Instance?.matchInfo ?? defaultMatch;
+        if (match != null) matchInfoButton?.SetButton(match.team1, match.team2);
+    }
+
+    /// <summary>Shows the marker of the side to move.</summary>
+    public void TurnHighlight(bool isWhiteTurn)
+    {
+        whiteTurn?.SetActive(isWhiteTurn);
+        blackTurn?.SetActive(!isWhiteTurn);
+    }
+
+    public void PlayButtonClicked()
+    {
+        playButton?.SetActive(false);
+        pauseButton?.SetActive(true);
+        GameSettings.Instance.pauseGame = false;
+        Click();
+    }
+
+    public void PauseButtonClicked()
+    {
+        playButton?.SetActive(true);
+        pauseButton?.SetActive(false);
+        GameSettings.Instance.pauseGame = true;
+        Click();
+    }
+
+    /// <summary>Pauses a running match, resumes a paused one (the Space key).</summary>
+    public void TogglePause()
+    {
+        if (GameSettings.Instance.pauseGame) PlayButtonClicked();
+        else PauseButtonClicked();
+    }
+
+    public void SlowerPlay()
+    {
+        GameSettings.Instance.turnTimer = turnTimer1x;
+        SetFaces(gold1x, black2x);
+        Click();
+    }
+
+    public void FasterPlay()
+    {
+        GameSettings.Instance.turnTimer = turnTimer2x;
+        SetFaces(black1x, gold2x);
+        Click();
+    }
+
+    private void SetFaces(Styles.Kind face1x, Styles.Kind face2x)
+    {
+        if (button1x != null) Styles.Paint(button1x, face1x);
+        if (button2x != null) Styles.Paint(button2x, face2x);
+    }
+
+    public void OpenExit(bool open)
+    {
+        Click();
+        if (exitPanel == null) return;
+        if (gameplayManager != null) gameplayManager.ShowPanel(exitPanel, open);
+        else exitPanel.SetActive(open);
+    }
+
+    private static void Click() => AudioManager.instance?.Play(SoundName.Click, 0.5f);
+}

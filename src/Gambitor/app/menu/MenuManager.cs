@@ -1,0 +1,205 @@
+using System;
+using System.Collections.Generic;
+using Chess;
+using Gambitor.Engine;
+using Gambitor.App.Scenes;
+using Gambitor.App.Sounds;
+using Gambitor.App.Widgets;
+
+namespace Gambitor.App.Menu;
+
+/// <summary>
+/// The menu's controller: restores the stored settings when the menu opens, opens and closes its
+/// panels (Esc closes the one on top), starts new games in a chosen mode, and opens the links.
+/// </summary>
+public sealed class MenuManager : Component
+{
+    public Image logo;
+    public SettingsPanel settingsPanel;
+    public RecordedMatches recordedMatchesPanel;
+    public GameObject gameModesPanel, rulesPanel, themesPanel;
+    public LoadGamePanel loadAIGamePanel, loadHumanGamePanel;
+    public NoticeBar notice;
+    /// <summary>The side choice before a game against the computer, and the mode choice for a pasted game.</summary>
+    public GameObject colourPanel, importPanel;
+    public Label importText;
+    /// <summary>A pasted game that read, waiting for its mode.</summary>
+    private GameImport.Result pasted;
+
+    public enum Side { White, Black, Random }
+    public Share share;
+    /// <summary>The run's settings store and sound player, given by the scene.</summary>
+    public GameSettings settings;
+    public AudioManager audio;
+    /// <summary>Whether the desktop has an opener for a link's scheme; the store link needs one for "market".</summary>
+    public Func<string, bool> hasLinkHandler = LinkHandlers.HasHandler;
+
+    /// <summary>The open panels, the last on top.</summary>
+    private readonly List<GameObject> open = new();
+
+    protected internal override void Start()
+    {
+        var prefs = Engine.Preferences;
+        if (settingsPanel != null)
+        {
+            settingsPanel.SetDifficulty(prefs.GetInt(AppConstants.Difficulty, 1));
+            settingsPanel.VolumeToggle(prefs.GetInt(AppConstants.Volume, 1) == 1);
+            settingsPanel.HighlightMovesToggle(prefs.GetInt(AppConstants.HighlightMoves, 1) == 1);
+        }
+        AnimateLogo();
+    }
+
+    protected internal override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape) && open.Count > 0) Show(open[^1], false);
+        bool control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        if (control && Input.GetKeyDown(Key.V)) PasteGame();
+    }
+
+    // ---- Panels ----
+
+    public void OpenSettings(bool open) => Open(settingsPanel?.GameObject, open);
+    public void OpenGameModes(bool open) => Open(gameModesPanel, open);
+    public void OpenRules(bool open) => Open(rulesPanel, open);
+    public void OpenLoadAIGames(bool open) => Open(loadAIGamePanel?.GameObject, open);
+    public void OpenLoadHumanGames(bool open) => Open(loadHumanGamePanel?.GameObject, open);
+    public void OpenRecordedMatches(bool open) => Open(recordedMatchesPanel?.GameObject, open);
+    public void OpenThemesPanel(bool open) => Open(themesPanel, open);
+    public void OpenColourChoice(bool open) => Open(colourPanel, open);
+    public void OpenImport(bool open) => Open(importPanel, open);
+
+    /// <summary>The panel on top, or null when none is open.</summary>
+    public GameObject TopPanel => open.Count > 0 ? open[^1] : null;
+
+    private void Open(GameObject panel, bool show)
+    {
+        Show(panel, show);
+        ClickSound();
+    }
+
+    private void Show(GameObject panel, bool show)
+    {
+        if (panel == null) return;
+        open.Remove(panel);
+        if (show)
+        {
+            open.Add(panel);
+            // Shown again on top of the others: drawn last, so it is the one the pointer meets.
+            panel.Transform.SetAsLastSibling();
+        }
+        panel.SetActive(show);
+    }
+
+    // ---- Games ----
+
+    /// <summary>Starts a new game in <paramref name="mode"/> (a <see cref="GameMode"/> value) from the standard position.</summary>
+    public void SetGameMode(int mode)
+    {
+        settings.gameMode = (GameMode)mode;
+        settings.isLoadCustomGame = false;
+        // A new game never overwrites a saved one.
+        settings.selectedSavedGame = -1;
+        settings.importedMoves = null;
+        settings.importedFen = null;
+        settings.humanPlaysWhite = true;
+        audio?.Play(SoundName.Click, 0.5f);
+        LoadGameplayScene();
+    }
+
+    /// <summary>A new game against the computer with the person on <paramref name="side"/>.</summary>
+    public void PlayComputer(Side side)
+    {
+        SetGameMode((int)GameMode.HumanVsAi);
+        settings.humanPlaysWhite = side switch
+        {
+            Side.White => true,
+            Side.Black => false,
+            _ => Rand.Next(0, 2) == 0,
+        };
+    }
+
+    // ---- A pasted game ----
+
+    /// <summary>Reads the clipboard as a FEN or a PGN game; what reads is offered to play, what does not is said why.</summary>
+    public void PasteGame()
+    {
+        string text = Clipboard.Text;
+        var import = GameImport.Import(text);
+        if (!import.IsValid)
+        {
+            pasted = null;
+            Log.Info("Pasted text refused: " + import.Error);
+            ShowNotice("The pasted text is not a game: " + import.Error);
+            return;
+        }
+        pasted = import;
+        if (importText != null)
+        {
+            string what = import.Moves.Count == 0 ? "A position" : "A game of " + import.Moves.Count + (import.Moves.Count == 1 ? " move" : " moves");
+            importText.Text = what + " has been read. Play on from its last position:" + (import.Notes.Count > 0 ? "\n" + string.Join("; ", import.Notes) : "");
+        }
+        Open(importPanel, true);
+    }
+
+    /// <summary>Starts the pasted game in <paramref name="mode"/>: its position, with its moves made on both boards.</summary>
+    public void PlayImported(GameMode mode, bool humanPlaysWhite)
+    {
+        if (pasted == null) return;
+        SetGameMode((int)mode);
+        settings.isLoadCustomGame = true;
+        settings.customFen = pasted.StartFen;
+        settings.importedFen = pasted.StartFen;
+        settings.importedMoves = new List<Move>(pasted.Moves);
+        settings.humanPlaysWhite = humanPlaysWhite;
+    }
+
+    public void LoadGameplayScene() => Engine.LoadScene(GameScenes.Chess);
+
+    public void LoadScene(string sceneName) => Engine.LoadScene(sceneName);
+
+    // ---- Sounds, links, notices ----
+
+    public void ClickSound() => audio?.Play(SoundName.Click, 0.5f);
+
+    public void OpenUrl(string URL)
+    {
+        ClickSound();
+        Application.OpenURL(URL);
+    }
+
+    /// <summary>The store link of the application's page, where the player can rate it.</summary>
+    public static string StoreLink => "market://details?id=" + Application.Identifier;
+
+    /// <summary>Opens the game's page in the store app; a desktop without one is told so.</summary>
+    public void Feedback()
+    {
+        string link = StoreLink;
+        if (hasLinkHandler != null && !hasLinkHandler("market"))
+        {
+            Log.Info("No store app opens " + link);
+            ShowNotice("No store app on this computer opens the game's page.");
+            return;
+        }
+        if (!Application.OpenURL(link)) ShowNotice("The game's page in the store could not be opened.");
+    }
+
+    public void ShareGame() => share?.OnAndroidTextSharingClick();
+
+    public void Quit() => Application.Quit();
+
+    public void ShowNotice(string text) => notice?.Show(text, 3f);
+
+    // ---- Logo ----
+
+    /// <summary>Fades the logo in from black over 3 seconds.</summary>
+    public void AnimateLogo()
+    {
+        if (logo == null) return;
+        Tween.Value(logo.GameObject, new Color(0, 0, 0, 1), new Color(1, 1, 1, 1), 3f, SetColorCallback).SetEase(Ease.InOutSine);
+    }
+
+    public void SetColorCallback(Color c)
+    {
+        if (logo != null) logo.Color = c;
+    }
+}
