@@ -213,11 +213,19 @@ public sealed class DesktopInstall
             int space = line.IndexOf(' ');
             if (space < 0) continue;
             string kind = line[..space], rel = line[(space + 1)..];
-            // The manifest is a file anyone could edit: a line naming a path outside the data folder is ignored.
-            if (kind == "file" && IsInside(Absolute(rel))) m.Files.Add(rel);
+            // The manifest is a file anyone could edit: only the files install writes are taken from it
+            // (never a player's file, nor one outside the data folder), and folders only inside it.
+            if (kind == "file" && OwnFiles().Contains(Absolute(rel))) m.Files.Add(rel);
             else if (kind == "folder" && (IsInside(Absolute(rel)) || IsRoot(Absolute(rel)))) m.Folders.Add(rel);
         }
         return m;
+    }
+
+    private HashSet<string> OwnFiles()
+    {
+        var files = new HashSet<string>(StringComparer.Ordinal) { DesktopEntryPath, MimePackagePath };
+        foreach (int size in IconSizes) files.Add(IconPath(size));
+        return files;
     }
 
     private void WriteManifest(Manifest m)

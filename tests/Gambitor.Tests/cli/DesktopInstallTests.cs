@@ -80,8 +80,9 @@ public class DesktopInstallTests : IDisposable
         install.Install(new[] { "/opt/gambitor/gambitor" });
         // Installed twice: the second run must not forget the folders the first one made.
         install.Install(new[] { "/opt/gambitor/gambitor" });
-        // A manifest edited to name a file outside the data folder.
-        File.AppendAllText(install.ManifestPath, "file ../outside.txt\nfile ../../" + Path.GetFileName(prefix) + "/outside.txt\nfolder ..\n");
+        // A manifest edited to name a file outside the data folder, and a player's file inside it.
+        File.AppendAllText(install.ManifestPath, "file ../outside.txt\nfile ../../" + Path.GetFileName(prefix) + "/outside.txt\nfolder ..\n"
+            + "file gambitor/SavedGames.sav\nfile applications/other.desktop\n");
         install.Uninstall();
 
         Assert.True(File.Exists(Path.Combine(applications, "other.desktop")));
