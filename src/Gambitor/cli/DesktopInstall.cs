@@ -167,10 +167,13 @@ public sealed class DesktopInstall
     // ---- Uninstalling ----
 
     /// <summary>
-    /// Removes the files on the manifest, then the folders install made where they are empty, then
-    /// the manifest. Returns what was removed; nothing when there is no manifest.
+    /// Removes the files on the manifest; then, with <paramref name="refreshCaches"/>, has the desktop's
+    /// tools forget them (<see cref="RefreshDesktopCaches"/>); then the caches those tools keep in a
+    /// folder install made, once nothing of anyone else's is left for them to describe; then the
+    /// folders install made where they are empty, and the manifest. Returns what was removed;
+    /// nothing when there is no manifest.
     /// </summary>
-    public IReadOnlyList<string> Uninstall()
+    public IReadOnlyList<string> Uninstall(bool refreshCaches = false)
     {
         var removed = new List<string>();
         if (!File.Exists(ManifestPath)) return removed;
@@ -180,6 +183,8 @@ public sealed class DesktopInstall
             string path = Absolute(rel);
             if (File.Exists(path)) { File.Delete(path); removed.Add(path); }
         }
+        if (refreshCaches) RefreshDesktopCaches();
+        RemoveOwnCaches(manifest, removed);
         File.Delete(ManifestPath);
         removed.Add(ManifestPath);
         // Deepest first, so a parent is emptied of its children before its turn (the data folder itself, ".", last).
@@ -193,6 +198,36 @@ public sealed class DesktopInstall
             }
         }
         return removed;
+    }
+
+    /// <summary>
+    /// The MIME database (everything in "mime" but its "packages") is made by update-mime-database
+    /// from the packages alone, and "applications/mimeinfo.cache" by update-desktop-database from the
+    /// entries alone: in a folder install made, with no package or entry left, they describe
+    /// nothing and go too.
+    /// </summary>
+    private void RemoveOwnCaches(Manifest manifest, List<string> removed)
+    {
+        string mime = Path.Combine(DataRoot, "mime"), packages = Path.Combine(mime, "packages");
+        if (manifest.Folders.Contains("mime") && Directory.Exists(mime)
+            && (!Directory.Exists(packages) || !Directory.EnumerateFileSystemEntries(packages).Any()))
+        {
+            foreach (string entry in Directory.EnumerateFileSystemEntries(mime).Where(e => e != packages).ToList())
+            {
+                // A link is removed, never followed.
+                if (File.GetAttributes(entry).HasFlag(FileAttributes.ReparsePoint)) { if (Directory.Exists(entry)) Directory.Delete(entry); else File.Delete(entry); }
+                else if (Directory.Exists(entry)) Directory.Delete(entry, recursive: true);
+                else File.Delete(entry);
+                removed.Add(entry);
+            }
+        }
+        string applications = Path.Combine(DataRoot, "applications"), cache = Path.Combine(applications, "mimeinfo.cache");
+        if (manifest.Folders.Contains("applications") && File.Exists(cache)
+            && Directory.EnumerateFileSystemEntries(applications).All(e => e == cache))
+        {
+            File.Delete(cache);
+            removed.Add(cache);
+        }
     }
 
     // ---- The manifest ----

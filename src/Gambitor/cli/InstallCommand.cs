@@ -58,7 +58,7 @@ public static class InstallCommand
         IReadOnlyList<string> removed;
         try
         {
-            removed = install.Uninstall();
+            removed = install.Uninstall(refreshCaches: string.IsNullOrEmpty(prefix));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -71,7 +71,6 @@ public static class InstallCommand
             return 0;
         }
         foreach (string path in removed) output.WriteLine("removed " + path);
-        if (string.IsNullOrEmpty(prefix)) ReportMissing(install.RefreshDesktopCaches(), error);
         return 0;
     }
 

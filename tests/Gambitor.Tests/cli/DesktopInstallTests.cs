@@ -148,6 +148,42 @@ public class DesktopInstallTests : IDisposable
         Assert.Contains("application/x-chess-pgn:*.pgn", File.ReadAllText(Path.Combine(mime, "globs2")));
     }
 
+    [Fact]
+    public void AnInstallTheDesktopWasToldOfLeavesNoCacheBehind()
+    {
+        if (!OnPath("update-mime-database") || !OnPath("update-desktop-database")) return;
+        var install = Installed;
+        install.Install(new[] { "/opt/gambitor/gambitor" });
+        install.RefreshDesktopCaches();
+        string mime = Path.GetDirectoryName(Path.GetDirectoryName(install.MimePackagePath));
+        Assert.True(File.Exists(Path.Combine(mime, "mime.cache")));
+
+        install.Uninstall(refreshCaches: true);
+
+        Assert.Empty(Directory.EnumerateFileSystemEntries(prefix));
+    }
+
+    [Fact]
+    public void UninstallTellsTheDesktopsDatabaseThatThePgnTypeIsGoneWhereOthersStay()
+    {
+        if (!OnPath("update-mime-database")) return;
+        var install = Installed;
+        // Another program's MIME package, there before us.
+        string packages = Path.GetDirectoryName(install.MimePackagePath);
+        Directory.CreateDirectory(packages);
+        File.WriteAllText(Path.Combine(packages, "other.xml"),
+            "<?xml version=\"1.0\"?>\n<mime-info xmlns=\"http://www.freedesktop.org/standards/shared-mime-info\">" +
+            "<mime-type type=\"application/x-other\"><glob pattern=\"*.other\"/></mime-type></mime-info>\n");
+        install.Install(new[] { "/opt/gambitor/gambitor" });
+        install.RefreshDesktopCaches();
+
+        install.Uninstall(refreshCaches: true);
+
+        string globs = File.ReadAllText(Path.Combine(Path.GetDirectoryName(packages), "globs2"));
+        Assert.Contains("application/x-other:*.other", globs);
+        Assert.DoesNotContain("x-chess-pgn", globs);
+    }
+
     /// <summary>Runs desktop-file-validate where it is installed (CI installs it); it prints nothing for a valid entry.</summary>
     private static void Validate(string file)
     {
