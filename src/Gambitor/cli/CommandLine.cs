@@ -42,6 +42,7 @@ public static class CommandLine
         root.Subcommands.Add(DemoCommand.Create());
         root.Subcommands.Add(SaveLoopCommand.Create());
         root.Subcommands.Add(ViewCommand.Create());
+        root.Subcommands.Add(AnalyseCommand.Create());
         root.Subcommands.Add(InstallCommand.CreateInstall());
         root.Subcommands.Add(InstallCommand.CreateUninstall());
 
@@ -52,6 +53,8 @@ public static class CommandLine
         bench.Subcommands.Add(BenchPgnCommand.Create());
         bench.Subcommands.Add(BenchBookCommand.Create());
         bench.Subcommands.Add(BenchSearchCommand.Create());
+        bench.Subcommands.Add(BenchAnalyseCommand.Create());
+        bench.Subcommands.Add(BenchAnalyseCheckCommand.Create());
         bench.Subcommands.Add(BenchSavesCommand.Create());
         bench.Subcommands.Add(BenchFramesCommand.Create());
         bench.Subcommands.Add(BenchScreensCommand.Create());

@@ -14,7 +14,7 @@ public static class GameCommand
         Gambitor.Engine.Engine engine;
         try
         {
-            engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = GameScenes.Create(), Title = "Gambitor" });
+            engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = GameScenes.Create(), Title = "Gambitor", FitToScreen = true });
         }
         catch (InvalidOperationException e)
         {

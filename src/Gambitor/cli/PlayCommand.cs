@@ -23,7 +23,7 @@ public static class PlayCommand
         var theme = new Option<int?>("--theme") { Description = "The board and piece theme, from 0 (default: the stored choice)" };
         var shot = new Option<string>("--screenshot") { Description = "Save a PNG of the window after --frames frames, then exit" };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", DefaultValueFactory = _ => 30 };
-        var size = new Option<string>("--size") { Description = "Window size WIDTHxHEIGHT (default 1280x800)" };
+        var size = new Option<string>("--size") { Description = "Window size WIDTHxHEIGHT (default: fitted to the monitor, then as last left)" };
         var command = new Command("play", "Open the game screen directly: a game in the given mode");
         command.Options.Add(shot);
         command.Options.Add(frames);
@@ -110,7 +110,7 @@ public static class PlayCommand
         Gambitor.Engine.Engine engine;
         try
         {
-            engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = GameScenes.Create(), Title = "Gambitor", Width = width, Height = height });
+            engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = GameScenes.Create(), Title = "Gambitor", Width = width, Height = height, FitToScreen = size == null });
         }
         catch (InvalidOperationException e)
         {

@@ -24,6 +24,12 @@ public sealed class EngineOptions
     public int? RandomSeed { get; set; }
     /// <summary>Window: read the pointer, buttons and keys from <see cref="Engine.Script"/> instead of the devices (tests of the whole game in a real window).</summary>
     public bool ScriptedInput { get; set; }
+    /// <summary>
+    /// Window: open the first window fitted to the monitor and then where the player left it: its
+    /// size, position and maximised state are kept in the preferences when the engine closes.
+    /// Without it the window opens at <see cref="Width"/> × <see cref="Height"/> (tests, tools).
+    /// </summary>
+    public bool FitToScreen { get; set; }
 }
 
 /// <summary>

@@ -9,8 +9,8 @@ using Chess.Game;
 namespace Gambitor.Game;
 /// <summary>
 /// The person at the board: turns presses of the pointer into a legal move, either by pressing on a
-/// piece and releasing on the target square or by tapping the piece and then the target. The piece
-/// itself does not follow the pointer. The side moved is always the board's side to move, so after
+/// piece and releasing on the target square (the piece follows the pointer meanwhile) or by tapping
+/// the piece and then the target. The side moved is always the board's side to move, so after
 /// a take-back between two people whichever player object is ticked moves the right colour.
 /// </summary>
 public sealed class HumanPlayer : Player
@@ -56,6 +56,7 @@ public sealed class HumanPlayer : Player
     private void HandleDragMovement(Vector3 pointer)
     {
         if (Input.GetMouseButtonUp(MouseButton.Primary)) HandlePiecePlacement(pointer);
+        else boardUI.DragPiece(selectedPieceSquare, new Vector2(pointer.X, pointer.Y));
     }
 
     private void HandlePiecePlacement(Vector3 pointer)
@@ -96,6 +97,7 @@ public sealed class HumanPlayer : Player
         boardUI.HighlightLegalMoves(board, selectedPieceSquare);
         boardUI.SelectSquare(selectedPieceSquare);
         currentState = InputState.DraggingPiece;
+        boardUI.DragPiece(selectedPieceSquare, new Vector2(pointer.X, pointer.Y));
     }
 
     /// <summary>

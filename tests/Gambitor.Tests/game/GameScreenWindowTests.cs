@@ -185,7 +185,7 @@ public class GameScreenWindowTests
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var arg in new[] { "play", "--mode", mode, "--theme", "0", "--screenshot", shot, "--frames", "20" }) start.ArgumentList.Add(arg);
+            foreach (var arg in new[] { "play", "--mode", mode, "--theme", "0", "--size", "1280x800", "--screenshot", shot, "--frames", "20" }) start.ArgumentList.Add(arg);
             start.Environment["GAMBITOR_DATA_DIR"] = data.Path;
             using var process = System.Diagnostics.Process.Start(start);
             var error = process.StandardError.ReadToEndAsync();

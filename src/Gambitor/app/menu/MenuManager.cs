@@ -46,8 +46,12 @@ public sealed class MenuManager : Component
             settingsPanel.VolumeToggle(prefs.GetInt(AppConstants.Volume, 1) == 1);
             settingsPanel.HighlightMovesToggle(prefs.GetInt(AppConstants.HighlightMoves, 1) == 1);
         }
-        AnimateLogo();
+        // The logo fades in when the game first shows the menu; coming back from a game it is just there.
+        if (logoFaded.TryAdd(Engine, true)) AnimateLogo();
+        else if (logo != null) logo.Color = Color.White;
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Gambitor.Engine.Engine, object> logoFaded = new();
 
     protected internal override void Update()
     {

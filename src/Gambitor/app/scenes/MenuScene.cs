@@ -133,7 +133,7 @@ public static class MenuScene
     private static SettingsPanel SettingsPanel(Transform canvas, MenuManager menu, RunObjects run)
     {
         // Panels with choices close by their controls and Esc; those that only inform also by the backdrop.
-        var panel = Styles.Panel(canvas, "Settings Panel", "Settings", 560, 480, () => menu.OpenSettings(false), closeOnBackdrop: false);
+        var panel = Styles.Panel(canvas, "Settings Panel", "Settings", 560, 536, () => menu.OpenSettings(false), closeOnBackdrop: false);
         var settings = panel.Root.AddComponent<SettingsPanel>();
         settings.settings = run.Settings;
         settings.audio = run.Audio;
@@ -141,11 +141,12 @@ public static class MenuScene
         settings.volume = Row(Styles.Switch(c, "Sound", true, settings.VolumeToggle), 0);
         settings.highlightPieces = Row(Styles.Switch(c, "Highlight pieces", false, settings.HighlightPiecesToggle), 56);
         settings.highlightMoves = Row(Styles.Switch(c, "Show legal moves", true, settings.HighlightMovesToggle), 112);
+        settings.showCoordinates = Row(Styles.Switch(c, "Show coordinates", true, settings.ShowCoordinatesToggle), 168);
 
-        Row(Styles.Label(c, "Computer strength", Styles.Body, Styles.Text, TextAlign.Left, "Strength Heading").Rect, 184, 28);
+        Row(Styles.Label(c, "Computer strength", Styles.Body, Styles.Text, TextAlign.Left, "Strength Heading").Rect, 240, 28);
         var levels = Gambitor.App.Menu.SettingsPanel.Levels;
         var row = UI.CreateElement("Strength", c);
-        Row(row, 220, Styles.DenseButtonHeight);
+        Row(row, 276, Styles.DenseButtonHeight);
         for (int i = 0; i < levels.Length; i++)
         {
             int depth = levels[i].Depth;
@@ -163,7 +164,7 @@ public static class MenuScene
             settings.difficultyButtons.Add(press);
         }
         settings.difficultyText = Styles.Label(c, "", Styles.Small, Styles.TextSecondary, TextAlign.Left, "Strength Text");
-        Row(settings.difficultyText.Rect, 272, 24);
+        Row(settings.difficultyText.Rect, 328, 24);
         panel.AddAction("Done", () => menu.OpenSettings(false), Styles.Kind.Accent);
         return settings;
     }
@@ -347,7 +348,8 @@ public static class MenuScene
 
     private static NoticeBar NoticeBar(Canvas canvas)
     {
-        var barRt = UI.CreateElement("Notice", canvas.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -Styles.Space4), new Vector2(560, Styles.ButtonHeight), new Vector2(0.5f, 1));
+        // At the top of the window: at the bottom it would cover the footer's version and hints.
+        var barRt = UI.CreateElement("Notice", canvas.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, Styles.Space2), new Vector2(560, Styles.ButtonHeight), new Vector2(0.5f, 0));
         var face = barRt.GameObject.AddComponent<Image>();
         face.Color = Styles.Hover;
         face.RaycastTarget = false;
