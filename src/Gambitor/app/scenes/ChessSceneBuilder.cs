@@ -30,6 +30,7 @@ internal sealed class ChessSceneBuilder
 
     public void Build(Scene scene)
     {
+        ScreenTitle.Show(ScreenTitle.ForGame(settings));
         // The in-game screen is made before the game manager, so the manager's undo rule is the one applied last each frame.
         gameplay = new GameObject("Gameplay Manager").AddComponent<GameplayManager>();
         BuildBoard();
