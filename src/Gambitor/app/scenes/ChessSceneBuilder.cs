@@ -36,6 +36,7 @@ internal sealed class ChessSceneBuilder
 
     public void Build(Scene scene)
     {
+        ScreenTitle.Show(ScreenTitle.ForGame(settings));
         gameplay = new GameObject("Gameplay Manager").AddComponent<GameplayManager>();
         gameplay.settings = settings;
         gameplay.sound = sound;
