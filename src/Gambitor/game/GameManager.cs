@@ -297,6 +297,7 @@ public sealed class GameManager : Component
             endScreenTimer?.Cancel();
             endScreenTimer = null;
             Events.GameOver(result, false);
+            Events.Ended(Result.Playing);
             gameResult = Result.Playing;
             PrintGameResult(Result.Playing);
         }
@@ -343,6 +344,7 @@ public sealed class GameManager : Component
     {
         if (result == Result.Playing && resultUI != null) resultUI.Text = "";
         this.result = result;
+        if (result != Result.Playing) Events.Ended(result);
         endScreenTimer?.Cancel();
         endScreenTimer = Invoke(EndScreen, 1f);
     }

@@ -103,6 +103,10 @@ public class GameScreenTests
         Assert.Equal("Checkmate!", f.Game.resultUI.Text);
         Assert.Contains(log.Lines, l => l.Text == "Game Over");
         Assert.True(f.Screen.whiteCheck.ActiveSelf);
+        Assert.Equal("Checkmate", f.Screen.whiteCheckText.Text);
+        // The game is over: no side is to move.
+        Assert.False(f.Screen.whiteTurn.ActiveSelf);
+        Assert.False(f.Screen.blackTurn.ActiveSelf);
         Assert.False(f.Screen.p2Wins.ActiveSelf);
         f.Engine.RunFor(0.9f);
         Assert.False(f.Screen.p2Wins.ActiveSelf);
@@ -130,6 +134,7 @@ public class GameScreenTests
         Assert.False(f.Board.WhiteToMove);
         Assert.Same(f.Game.blackPlayer, f.Game.playerToMove);
         Assert.True(f.Screen.blackTurn.ActiveSelf);
+        Assert.False(f.Screen.whiteTurn.ActiveSelf);
         Assert.False(f.Screen.whiteCheck.ActiveSelf);
         f.Drag("d8", "e7");
         Assert.Equal(4, f.Game.gameMoves.Count);
@@ -153,6 +158,27 @@ public class GameScreenTests
         Assert.IsType<HumanPlayer>(f.Game.playerToMove);
         Assert.False(f.Screen.p1Wins.ActiveSelf);
         Assert.Equal(GameManager.Result.Playing, f.Game.gameResult);
+    }
+
+    [Theory]
+    [InlineData(GameMode.HumanVsHuman)]
+    [InlineData(GameMode.AiVsAi)]
+    public void A_mate_leaves_no_side_to_move_and_its_marker_reads_Checkmate_until_taken_back(GameMode mode)
+    {
+        using var f = new ChessScreenFixture(mode, more: s => { s.turnTimer = 1000f; s.pauseGame = true; });
+        var (white, black) = mode == GameMode.AiVsAi ? (f.Watch.whiteTurn, f.Watch.blackTurn) : (f.Screen.whiteTurn, f.Screen.blackTurn);
+        // Fool's mate, then taken back and a plain check given instead.
+        f.Play("f2f3", "e7e5", "g2g4", "d8h4");
+        Assert.False(white.ActiveSelf || black.ActiveSelf);
+        Assert.True(f.Screen.whiteCheck.ActiveInHierarchy);
+        Assert.Equal("Checkmate", f.Screen.whiteCheckText.Text);
+        if (mode == GameMode.AiVsAi) return;   // a watched match takes nothing back
+        f.Game.UndoMove();
+        Assert.True(black.ActiveSelf);
+        f.Play("f8c5", "a2a3", "c5f2");
+        Assert.True(f.Screen.whiteCheck.ActiveSelf);
+        Assert.Equal("Check", f.Screen.whiteCheckText.Text);
+        Assert.True(white.ActiveSelf);
     }
 
     [Fact]
@@ -240,7 +266,7 @@ public class GameScreenTests
         using var f = new ChessScreenFixture(GameMode.HumanVsHuman);
         f.Play("e2e4", "e7e5", "g1f3");
         f.Game.UndoMove();
-        f.Engine.Script.KeyTap(Key.E);
+        f.Engine.Script.KeyPress(Key.LeftControl).KeyTap(Key.E);
         f.Engine.Step();
         string pgn = f.Engine.Record.Clipboard;
         Assert.Contains("[White \"Player 1\"]\n[Black \"Player 2\"]\n[Result \"*\"]\n", pgn);

@@ -28,6 +28,8 @@ public sealed class GameplayManager : Component
     public GameObject whiteTurn, blackTurn;
     public Toggle soundsToggle;
     public GameObject whiteCheck, blackCheck;
+    /// <summary>The words of the check markers: "Check", or "Checkmate" once the game ended in mate.</summary>
+    public Label whiteCheckText, blackCheckText;
     public Label undoCounter;
     public GameObject adjournPanel, savePanel, rulesPanel, restartPanel, piecePromotionPanel;
     public GameObject p1Wins, p2Wins, aiWins, threefold, stalemate, fiftyMove, insufficientMaterial;
@@ -62,6 +64,7 @@ public sealed class GameplayManager : Component
         var events = game.Events;
         events.onTurn += ShowTurn;
         events.onCheck += ShowCheck;
+        events.onEnded += ShowEnded;
         events.onGameOver += ShowGameOver;
         events.onPromotionAsked += ShowPromotion;
         events.onNotice += ShowNotice;
@@ -75,6 +78,7 @@ public sealed class GameplayManager : Component
         var events = gameManager.Events;
         events.onTurn -= ShowTurn;
         events.onCheck -= ShowCheck;
+        events.onEnded -= ShowEnded;
         events.onGameOver -= ShowGameOver;
         events.onPromotionAsked -= ShowPromotion;
         events.onNotice -= ShowNotice;
@@ -105,8 +109,9 @@ public sealed class GameplayManager : Component
     {
         // While a move is typed, every key is a letter of it.
         if (moveBox != null && moveBox.IsOpen) return;
-        if (Input.GetKeyDown(Key.E)) gameManager?.ExportGame();
+        // Letters and digits type moves: the screen's own keys go with Control.
         bool control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        if (control && Input.GetKeyDown(Key.E)) gameManager?.ExportGame();
         if ((control && Input.GetKeyDown(Key.Z)) || Input.GetKeyDown(Key.Backspace))
         {
             if (openPanels.Count == 0 && gameManager != null && gameManager.CanUndo) gameManager.UndoMove();
@@ -119,7 +124,7 @@ public sealed class GameplayManager : Component
         if (Input.GetKeyDown(Key.Right)) gameManager.ReviewStep(1);
         if (Input.GetKeyDown(Key.Home)) gameManager.ReviewTo(0);
         if (Input.GetKeyDown(Key.End)) gameManager.EndReview();
-        if (Input.GetKeyDown(Key.F) && Settings.gameMode == GameMode.HumanVsHuman) gameManager.FlipBoard();
+        if (control && Input.GetKeyDown(Key.F) && Settings.gameMode == GameMode.HumanVsHuman) gameManager.FlipBoard();
         moveBox?.TryOpenFromKeys();
     }
 
@@ -157,16 +162,22 @@ public sealed class GameplayManager : Component
     // ---- Markers and the undo budget ----
 
     // Watch mode marks the turn on its own overlay.
-    private void ShowTurn(bool whiteToMove)
-    {
-        if (Settings.gameMode == GameMode.AiVsAi) watchMatchUI?.TurnHighlight(whiteToMove);
-        else TurnHighlight(whiteToMove);
-    }
+    private void ShowTurn(bool whiteToMove) => TurnHighlight(whiteToMove);
 
     private void ShowCheck(bool inCheck, bool whiteToMove)
     {
         if (inCheck) CheckHighlight(whiteToMove);
         else UnhighlightCheck();
+    }
+
+    // A finished game has no side to move; a mated king's marker says so. An undo that reopens the
+    // game is followed by its turn and check, which mark the side to move again.
+    private void ShowEnded(GameManager.Result result)
+    {
+        if (result == GameManager.Result.Playing) return;
+        TurnHighlight(null);
+        if (result == GameManager.Result.WhiteIsMated) CheckHighlight(true, mate: true);
+        else if (result == GameManager.Result.BlackIsMated) CheckHighlight(false, mate: true);
     }
 
     private void ShowUndoAllowed(bool allowed)
@@ -175,17 +186,30 @@ public sealed class GameplayManager : Component
         foreach (var b in takeBackButtons) b.Interactable = allowed;
     }
 
-    public void TurnHighlight(bool isWhiteTurn)
+    /// <summary>Marks the side to move: true white, false black, null neither (the game is over).</summary>
+    public void TurnHighlight(bool? isWhiteTurn)
     {
-        whiteTurn?.SetActive(isWhiteTurn);
-        blackTurn?.SetActive(!isWhiteTurn);
+        if (Settings?.gameMode == GameMode.AiVsAi) watchMatchUI?.TurnHighlight(isWhiteTurn);
+        whiteTurn?.SetActive(isWhiteTurn == true);
+        blackTurn?.SetActive(isWhiteTurn == false);
     }
 
-    public void CheckHighlight(bool isWhiteTurn)
+    public void CheckHighlight(bool isWhiteTurn, bool mate = false)
     {
         whiteCheck?.SetActive(isWhiteTurn);
         blackCheck?.SetActive(!isWhiteTurn);
+        string word = mate ? "Checkmate" : "Check";
+        foreach (var (marker, text) in new[] { (whiteCheck, whiteCheckText), (blackCheck, blackCheckText) })
+        {
+            if (text == null || text.Text == word) continue;
+            text.Text = word;
+            var rect = marker?.GetComponent<RectTransform>();
+            if (rect != null) rect.SizeDelta = new System.Numerics.Vector2(CheckMarkerWidth(word), rect.SizeDelta.Y);
+        }
     }
+
+    /// <summary>The check marker's width for its word, at the small size, with room either side.</summary>
+    public static float CheckMarkerWidth(string word) => word.Length * Styles.Small * 0.6f + Styles.Space2;
 
     public void UnhighlightCheck()
     {

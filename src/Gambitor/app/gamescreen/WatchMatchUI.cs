@@ -32,11 +32,11 @@ public sealed class WatchMatchUI : Component
         if (match != null) matchInfoButton?.SetButton(match.team1, match.team2);
     }
 
-    /// <summary>Shows the marker of the side to move.</summary>
-    public void TurnHighlight(bool isWhiteTurn)
+    /// <summary>Shows the marker of the side to move (null: neither, the game is over).</summary>
+    public void TurnHighlight(bool? isWhiteTurn)
     {
-        whiteTurn?.SetActive(isWhiteTurn);
-        blackTurn?.SetActive(!isWhiteTurn);
+        whiteTurn?.SetActive(isWhiteTurn == true);
+        blackTurn?.SetActive(isWhiteTurn == false);
     }
 
     public void PlayButtonClicked()

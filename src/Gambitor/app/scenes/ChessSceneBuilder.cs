@@ -140,8 +140,6 @@ internal sealed class ChessSceneBuilder
             : PlayerRow(play.Transform, "Black Row", "Black", GameScreenLayout.Slot.BlackRow);
         gameplay.whiteTurn = whiteRow.Marker;
         gameplay.blackTurn = blackRow.Marker;
-        gameplay.whiteCheck = whiteRow.Check;
-        gameplay.blackCheck = blackRow.Check;
         whiteClockLabel = whiteRow.Clock;
         blackClockLabel = blackRow.Clock;
 
@@ -157,6 +155,10 @@ internal sealed class ChessSceneBuilder
         watch.matchInfoButton = info;
         watch.whiteTurn = team1.Marker;
         watch.blackTurn = team2.Marker;
+        // The check markers of the rows on show: the match's in watch mode.
+        var (whiteShown, blackShown) = settings.gameMode == GameMode.AiVsAi ? (team1, team2) : (whiteRow, blackRow);
+        (gameplay.whiteCheck, gameplay.whiteCheckText) = (whiteShown.Check, whiteShown.CheckText);
+        (gameplay.blackCheck, gameplay.blackCheckText) = (blackShown.Check, blackShown.CheckText);
         team1.Clock.GameObject.SetActive(false);
         team2.Clock.GameObject.SetActive(false);
     }
@@ -171,7 +173,7 @@ internal sealed class ChessSceneBuilder
         return new MatchInfo(roster[0], roster[1]);
     }
 
-    private readonly record struct Row(RectTransform Root, GameObject Marker, GameObject Check, Label Name, Label Clock, Image Icon);
+    private readonly record struct Row(RectTransform Root, GameObject Marker, GameObject Check, Label CheckText, Label Name, Label Clock, Image Icon);
 
     /// <summary>
     /// A player's row: the turn marker at the left edge, an icon (watch rows), the name on the upper
@@ -203,14 +205,14 @@ internal sealed class ChessSceneBuilder
         var lower = UI.CreateElement("Lower Line", root.Transform).Stretch(x, 36, right, 6);
         if (subtitle != null) Styles.Label(lower.Transform, subtitle, Styles.Small, Styles.TextSecondary, TextAlign.Left, "Subtitle");
 
-        var check = UI.CreateElement("Check Marker", lower.Transform).Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(64, 22), new Vector2(1, 0.5f));
+        var check = UI.CreateElement("Check Marker", lower.Transform).Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(GameplayManager.CheckMarkerWidth("Check"), 22), new Vector2(1, 0.5f));
         check.GameObject.AddComponent<Image>().Color = Styles.Danger;
-        Styles.Label(check.Transform, "Check", Styles.Small, Styles.Text, TextAlign.Center);
+        var checkText = Styles.Label(check.Transform, "Check", Styles.Small, Styles.Text, TextAlign.Center, "Check Text");
         check.GameObject.SetActive(false);
 
         var clock = Styles.Label(root.Transform, "10:00", Styles.ClockSize, Styles.Text, TextAlign.Right, "Clock");
         clock.Rect.Place(new Vector2(1, 0.5f), new Vector2(-Styles.Space2, 0), new Vector2(124, 56), new Vector2(1, 0.5f));
-        return new Row(root, marker.GameObject, check.GameObject, label, clock, icon);
+        return new Row(root, marker.GameObject, check.GameObject, checkText, label, clock, icon);
     }
 
     private void BuildClocks()
@@ -424,7 +426,7 @@ internal sealed class ChessSceneBuilder
         "White moves first; then the players take turns. Move a piece by dragging it, or tap it and then the square it goes to; right-click lets it go.\n\n" +
         "Checkmate wins: the king is attacked and no move saves it. A king may castle once, two squares towards a rook that has not moved, when the squares between are empty and the king neither stands in, passes through nor lands in check. A pawn that reaches the last rank becomes a queen, rook, bishop or knight. A pawn that has just moved two squares can be taken en passant by a pawn beside it, as if it had moved one.\n\n" +
         "The game is drawn by stalemate, by the same position three times, by fifty moves each without a capture or a pawn move, or when too few pieces are left to mate.\n\n" +
-        "Undo takes a move back from your budget. Save keeps the game for later. E puts the game on the clipboard as PGN. Esc closes a panel.";
+        "Undo takes a move back from your budget. Save keeps the game for later. Ctrl+E puts the game on the clipboard as PGN. Esc closes a panel.";
 
     private GameObject PromotionPanel(Transform parent)
     {
