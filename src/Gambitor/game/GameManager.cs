@@ -38,7 +38,7 @@ public sealed class GameManager : Component
     public BoardUI boardUI;
     public GameObject adNotAvailable;
     public AISettings aiSettings;
-    /// <summary>Diagnostics colours: 0 depth, 1 eval, 2 move, 3 version.</summary>
+    /// <summary>Diagnostics colours: 0 depth, 1 eval, 2 move.</summary>
     public Color[] colors;
     public bool useClocks;
     public Clock whiteClock, blackClock;
@@ -351,13 +351,24 @@ public sealed class GameManager : Component
 
     public void EndScreen() => Events.GameOver(result, true);
 
-    /// <summary>Shows the computer's search on the diagnostics label; the text is rebuilt only when something in it changed.</summary>
+    /// <summary>
+    /// Shows the computer's search on the diagnostics label: the search of the computer to move, read
+    /// as it goes, so the move it found stands there while the pacing holds it back (after its move,
+    /// the search that found it). The text is rebuilt only when something in it changed.
+    /// </summary>
     public void LogAIDiagnostics()
     {
+        if (playerToMove is AIPlayer ai && !ai.IsAbandoned) thinking = ai;
+        if (thinking != null && thinking.IsAbandoned) thinking = null;
+        var d = thinking?.Diagnostics ?? aiSettings?.diagnostics;
         // A computer playing black has its eval shown from white's side.
-        if (aiSettings?.diagnostics is { } d && diagnostics.Refresh(d, playerToMove is AIPlayer && !board.WhiteToMove, colors) && aiDiagnosticsUI != null)
+        bool negate = thinking != null ? thinking == blackPlayer : playerToMove is AIPlayer && !board.WhiteToMove;
+        if (d != null && diagnostics.Refresh(d, negate, colors) && aiDiagnosticsUI != null)
             aiDiagnosticsUI.Text = diagnostics.Text;
     }
+
+    // The computer player whose search the diagnostics show.
+    private AIPlayer thinking;
 
     // ---- Export and leaving ----
 

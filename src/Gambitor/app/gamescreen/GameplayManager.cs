@@ -51,6 +51,17 @@ public sealed class GameplayManager : Component
     /// <summary>The typed-move box; while it is open, keys type into it.</summary>
     public MoveBox moveBox;
 
+    /// <summary>Places the column; told which of its parts that come and go are shown.</summary>
+    public GameScreenLayout layout;
+    /// <summary>The diagnostics box's heading word: "Show" while closed, "Hide" while open.</summary>
+    public Label diagnosticsState;
+    /// <summary>The preference that keeps the box open or closed for this kind of game.</summary>
+    public string diagnosticsKey;
+    /// <summary>The line of the screen's keys.</summary>
+    public Label keyHelp;
+
+    public const string DiagnosticsOpenKey = "DiagnosticsOpen";
+
     /// <summary>Open panels, the latest last: Esc closes the top one.</summary>
     private readonly List<GameObject> openPanels = new();
     private Gambitor.Engine.Timer noticeTimer;
@@ -94,6 +105,7 @@ public sealed class GameplayManager : Component
         versaceCanvas?.SetActive(!watch);
         soundsToggle?.SetIsOnWithoutNotify(Settings.volume);
         UpdateUndoCounterText();
+        ShowKeyHelp(speaking: false);
     }
 
     protected internal override void Update()
@@ -103,7 +115,38 @@ public sealed class GameplayManager : Component
         HandleKeys();
     }
 
-    protected internal override void LateUpdate() => backToGame?.SetActive(gameManager != null && gameManager.IsReviewing);
+    protected internal override void LateUpdate()
+    {
+        bool reviewing = gameManager != null && gameManager.IsReviewing;
+        backToGame?.SetActive(reviewing);
+        // The result line takes room in the column only while it has something to say.
+        if (layout != null) layout.ResultShown = reviewing || (gameManager != null && gameManager.gameResult != GameManager.Result.Playing);
+    }
+
+    // ---- The diagnostics box and the key help ----
+
+    public bool DiagnosticsOpen { get; private set; }
+
+    public void ToggleDiagnostics()
+    {
+        ShowDiagnostics(!DiagnosticsOpen);
+        Click();
+    }
+
+    /// <summary>Opens or closes the computer's read-out; <paramref name="remember"/> keeps the choice for the next game of this kind.</summary>
+    public void ShowDiagnostics(bool open, bool remember = true)
+    {
+        DiagnosticsOpen = open;
+        if (layout != null) layout.DiagnosticsOpen = open;
+        if (diagnosticsState != null) diagnosticsState.Text = open ? "Hide" : "Show";
+        if (remember && diagnosticsKey != null) Engine.Preferences.SetInt(diagnosticsKey, open ? 1 : 0);
+    }
+
+    /// <summary>Writes the key help for the mode; the speaking keys are named while moves are spoken.</summary>
+    public void ShowKeyHelp(bool speaking)
+    {
+        if (keyHelp != null) keyHelp.Text = KeyHelp.For(Settings.gameMode, speaking);
+    }
 
     private void HandleKeys()
     {

@@ -17,7 +17,7 @@ namespace Gambitor.App.Scenes;
 /// that reads the run's globals (the settings store, the sound player, the advertising bridge); it
 /// hands them to the controllers as references.
 /// </summary>
-internal sealed class ChessSceneBuilder
+internal sealed partial class ChessSceneBuilder
 {
     private readonly GameSettings settings;
     private readonly AudioManager sound = AudioManager.instance;
@@ -50,7 +50,7 @@ internal sealed class ChessSceneBuilder
         game.boardUI = boardUI;
         game.aiSettings = ChessScene.CreateAISettings();
         game.pasteHost = settings.Engine.Preferences.GetString("PasteHost", GameManager.DefaultPasteHost);
-        game.colors = new[] { Styles.Text, Styles.Accent, Styles.TextSecondary, Styles.TextSecondary };
+        game.colors = new[] { Styles.Text, Styles.Text, Styles.TextSecondary };
         (game.matchWhite, game.matchBlack) = (watch.defaultMatch.team1?.playerName, watch.defaultMatch.team2?.playerName);
         gameplay.Attach(game);
         BuildClocks();
@@ -118,6 +118,7 @@ internal sealed class ChessSceneBuilder
         layout.boardCamera = camera;
         layout.canvas = canvas;
         layout.boardUI = boardUI;
+        gameplay.layout = layout;
 
         var play = UI.CreateElement("Play Overlay", canvas.Transform);
         var watchRoot = UI.CreateElement("Watch Overlay", canvas.Transform);
@@ -239,23 +240,13 @@ internal sealed class ChessSceneBuilder
 
     private void BuildInfo()
     {
-        var infoRect = UI.CreateElement("Info", canvas.Transform);
-        infoRect.GameObject.AddComponent<Image>().Color = Styles.Surface;
-        layout.Add(infoRect, GameScreenLayout.Slot.Info);
-        var diagnostics = Styles.Label(infoRect.Transform, "", Styles.Small, Styles.TextSecondary, TextAlign.TopLeft, "Diagnostics");
-        diagnostics.Rect.Stretch(Styles.Space2, Styles.Space1, Styles.Space2, Styles.Space1);
-        diagnostics.Wrap = true;
-        // Two people need no search text: the move list takes the room.
-        bool computerPlays = settings.gameMode != GameMode.HumanVsHuman;
-        layout.showDiagnostics = computerPlays;
-        infoRect.GameObject.SetActive(computerPlays);
-        if (computerPlays) game.aiDiagnosticsUI = diagnostics;
-
+        BuildDiagnostics();
         var movesRect = UI.CreateElement("Moves", canvas.Transform);
         layout.Add(movesRect, GameScreenLayout.Slot.Moves);
         var scroll = UI.CreateScrollList(movesRect.Transform, Styles.Surface, "Move List");
         scroll.Spacing = 2;
         scroll.Padding = Styles.Space1;
+        (layout.movesRowPitch, layout.movesPadding, layout.movesSpacing) = (MoveListView.RowHeight + scroll.Spacing, scroll.Padding, scroll.Spacing);
         movesBoxParent = movesRect.Transform;
         var moveList = movesRect.GameObject.AddComponent<MoveListView>();
         moveList.gameManager = game;
@@ -280,7 +271,8 @@ internal sealed class ChessSceneBuilder
         var boxHint = Styles.Label(boxRect.Transform, "", Styles.Small, Styles.TextSecondary, TextAlign.BottomLeft, "Hint");
         boxHint.Rect.Stretch(Styles.Space2, 0, Styles.Space2, Styles.Space1);
         boxHint.Wrap = true;
-        var moveBox = resultRect.GameObject.AddComponent<MoveBox>();
+        // On the screen's controller: the result line is hidden while the game goes on, the box is not.
+        var moveBox = gameplay.GameObject.AddComponent<MoveBox>();
         moveBox.gameManager = game;
         moveBox.box = boxRect.GameObject;
         moveBox.textLabel = boxText;
@@ -299,6 +291,7 @@ internal sealed class ChessSceneBuilder
         Styles.Label(adNotice.Transform, "No advertisement is available right now", Styles.Small, Styles.Text, TextAlign.Center);
         adNotice.GameObject.SetActive(false);
         game.adNotAvailable = adNotice.GameObject;
+        BuildKeyHelp();
     }
 
     private ActionGrid Grid(Transform parent, string name)
@@ -358,6 +351,7 @@ internal sealed class ChessSceneBuilder
         watch.button1x = Action(grid, 1, "1×", () => watch.SlowerPlay(), Styles.Kind.Accent);
         watch.button2x = Action(grid, 2, "2×", () => watch.FasterPlay());
         Action(grid, 3, "Leave", () => watch.OpenExit(true));
+        if (settings.gameMode == GameMode.AiVsAi) (layout.wideActionRows, layout.tallActionRows) = (2, 1);
     }
 
     // ---- Panels ----
