@@ -42,6 +42,8 @@ public sealed class GameManager : Component
     public Color[] colors;
     public bool useClocks;
     public Clock whiteClock, blackClock;
+    /// <summary>A resumed game's time left on each clock in milliseconds (-1: the clock starts full).</summary>
+    public int whiteClockResumeMillis = -1, blackClockResumeMillis = -1;
     public Label aiDiagnosticsUI;
     public Label resultUI;
     /// <summary>The host of the online PGN paste page the export opens.</summary>
@@ -76,6 +78,8 @@ public sealed class GameManager : Component
     /// <summary>The position the board view shows: an earlier one while reviewing, otherwise the game's.</summary>
     public Board ShownBoard => shown?.Review.Shown;
     public bool IsCovered => adsBridge != null && adsBridge.ShowingAd;
+    /// <summary>A panel that stops the game's time is open (leaving, saving, restarting): both clocks stand still.</summary>
+    public bool ClocksHeld { get; set; }
 
     // ---- Events ----
 
@@ -148,7 +152,7 @@ public sealed class GameManager : Component
         }
         shown.Review.End();
         if (ImportedGameReplay.Applies(settings?.importedMoves, settings?.importedFen, loadCustomPosition, customPosition))
-            ImportedGameReplay.Replay(Record, settings.importedMoves);
+            Record.Replay(settings.importedMoves);
         onPositionLoaded?.Invoke();
         shown.Draw(board, Record.Last);
         CreatePlayer(ref whitePlayer, whitePlayerType);
@@ -172,6 +176,8 @@ public sealed class GameManager : Component
 
     protected internal override void Update()
     {
+        // The clocks set their full time as they start, before the first frame: a resumed game's go on from here.
+        if (!clocksResumed) ResumeClocks();
         // The house advertisement covers the game: nothing moves under it.
         if (IsCovered)
         {
@@ -187,8 +193,19 @@ public sealed class GameManager : Component
             // Looking back through the game, the board takes no moves; the computer plays on.
             else if (!IsReviewing || playerToMove is AIPlayer) playerToMove?.Tick();
         }
-        if (useClocks && whiteClock != null && blackClock != null) SetClocks(playing && board.WhiteToMove, playing && !board.WhiteToMove);
+        bool running = playing && !ClocksHeld;
+        if (useClocks && whiteClock != null && blackClock != null) SetClocks(running && board.WhiteToMove, running && !board.WhiteToMove);
         Events.UndoAllowed(CanUndo);
+    }
+
+    private bool clocksResumed;
+
+    private void ResumeClocks()
+    {
+        clocksResumed = true;
+        if (!useClocks) return;
+        if (whiteClock != null && whiteClockResumeMillis >= 0) whiteClock.secondsRemaining = whiteClockResumeMillis / 1000f;
+        if (blackClock != null && blackClockResumeMillis >= 0) blackClock.secondsRemaining = blackClockResumeMillis / 1000f;
     }
 
     private void SetClocks(bool white, bool black)

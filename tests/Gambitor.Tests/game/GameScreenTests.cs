@@ -4,6 +4,7 @@ using Gambitor.Engine;
 using Gambitor.App;
 using Gambitor.App.Menu;
 using Gambitor.Game;
+using Gambitor.App.Saves;
 
 namespace Gambitor.Tests.GamePlay;
 
@@ -344,5 +345,85 @@ public class GameScreenTests
         f.Engine.Step();
         Assert.True(computer.IsAbandoned);
         Assert.True(computer.searchTask == null || computer.searchTask.IsCompleted);
+    }
+}
+
+/// <summary>The clocks stand still while the game is covered or a decision about leaving it is open, and a resumed game's go on from their saved times.</summary>
+public class GameClockScreenTests
+{
+    [Theory]
+    [InlineData("Adjourn Panel")]
+    [InlineData("Save Panel")]
+    [InlineData("Restart Panel")]
+    public void The_clocks_stop_while_the_leave_save_or_restart_panel_is_open(string panelName)
+    {
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman);
+        f.Engine.RunFor(0.5f);
+        var panel = new[] { f.Screen.adjournPanel, f.Screen.savePanel, f.Screen.restartPanel }.First(p => p.Name == panelName);
+        f.Screen.ShowPanel(panel, true);
+        f.Engine.Step();
+        float white = f.Game.whiteClock.secondsRemaining, black = f.Game.blackClock.secondsRemaining;
+        f.Engine.RunFor(1f);
+        Assert.Equal((white, black), (f.Game.whiteClock.secondsRemaining, f.Game.blackClock.secondsRemaining));
+        // Esc closes it and white's time runs again.
+        f.Engine.Script.KeyTap(Key.Escape);
+        f.Engine.Step();
+        Assert.False(panel.ActiveSelf);
+        f.Engine.RunFor(1f);
+        Assert.InRange(f.Game.whiteClock.secondsRemaining, white - 1.2f, white - 0.8f);
+        Assert.Equal(black, f.Game.blackClock.secondsRemaining);
+    }
+
+    [Fact]
+    public void The_clocks_stop_under_the_advertisement_and_go_on_when_it_closes()
+    {
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman, more: s => s.UndoCounter = 0);
+        f.Play("e2e4");
+        f.SettleAds();
+        f.Game.UndoMove();   // an empty budget offers the advertisement
+        f.SettleAds();
+        Assert.True(f.Game.IsCovered);
+        float black = f.Game.blackClock.secondsRemaining;
+        f.Engine.RunFor(1f);
+        Assert.Equal(black, f.Game.blackClock.secondsRemaining);
+        Assert.True(f.StepUntil(() => !f.Game.IsCovered, 20f));
+        f.Engine.RunFor(0.5f);
+        Assert.True(f.Game.blackClock.secondsRemaining < black - 0.3f);
+    }
+
+    [Fact]
+    public void A_resumed_game_replays_its_moves_and_its_clocks_go_on_from_the_saved_times_and_are_saved_again()
+    {
+        var reached = new Board();
+        reached.LoadStartPosition();
+        foreach (string uci in new[] { "e2e4", "e7e5" })
+        {
+            Assert.True(UciMove.TryParse(reached, uci, out Move m));
+            reached.MakeMove(m, inSearch: false);
+        }
+        var saved = new SaveData
+        {
+            date = "01/02/2025", time = "10:00", mode = GameMode.HumanVsHuman, fen = FenUtility.CurrentFen(reached),
+            startFen = FenUtility.startFen, moves = "e2e4 e7e5", whiteClockMillis = 123_456, blackClockMillis = 65_432, gameId = "resumed-1",
+        };
+        var line = SavedGameLine.Of(saved);
+        Assert.True(line.Replayed, line.Problem);
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman, fen: line.StartFen, more: s =>
+        {
+            s.savedGames = new List<SaveData> { saved };
+            s.selectedSavedGame = 0;
+            s.importedFen = line.StartFen;
+            s.importedMoves = line.Moves.ToList();
+        });
+        Assert.Equal(2, f.Game.gameMoves.Count);
+        Assert.InRange(f.Game.whiteClock.secondsRemaining, 123.0f, 123.456f);
+        Assert.Equal(65.432f, f.Game.blackClock.secondsRemaining, 3);
+        f.Engine.RunFor(1f);
+        Assert.InRange(f.Game.whiteClock.secondsRemaining, 122.0f, 122.7f);
+        f.Screen.SaveCurrentGame();
+        var again = Assert.Single(ChessScreenFixture.Settings.savedGames);
+        Assert.Equal("resumed-1", again.gameId);
+        Assert.InRange(again.whiteClockMillis, 122_000, 122_700);
+        Assert.Equal(65_432, again.blackClockMillis);
     }
 }

@@ -198,6 +198,8 @@ public sealed class GameplayManager : Component
             openPanels.Add(panel);
             panel.Transform.SetAsLastSibling();
         }
+        // Deciding to leave, save or start again takes no one's time.
+        if (gameManager != null) gameManager.ClocksHeld = openPanels.Exists(p => p != null && !p.IsDestroyed && p.ActiveSelf && (p == adjournPanel || p == savePanel || p == restartPanel));
     }
 
     public bool IsPanelOpen => openPanels.Exists(p => p != null && !p.IsDestroyed && p.ActiveSelf);

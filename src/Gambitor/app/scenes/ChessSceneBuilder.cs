@@ -222,6 +222,10 @@ internal sealed partial class ChessSceneBuilder
         game.useClocks = clocks;
         game.whiteClock = AddClock(whiteClockLabel);
         game.blackClock = AddClock(blackClockLabel);
+        // A resumed game's clocks go on from the time it was saved with.
+        int resumed = settings.isLoadCustomGame ? settings.selectedSavedGame : -1;
+        if (resumed >= 0 && resumed < settings.savedGames.Count)
+            (game.whiteClockResumeMillis, game.blackClockResumeMillis) = (settings.savedGames[resumed].whiteClockMillis, settings.savedGames[resumed].blackClockMillis);
         if (!clocks)
         {
             whiteClockLabel.GameObject.SetActive(false);
