@@ -57,7 +57,7 @@ public static class AppServices
     }
 
     /// <summary>Our synthesised sound effects for <paramref name="audio"/>, unless it has some.</summary>
-    public static void AddSounds(AudioManager audio)
+    public static void AddSounds(AudioManager? audio)
     {
         if (audio != null && !audio.IsDestroyed && (audio.sounds == null || audio.sounds.Count == 0)) audio.sounds = AudioManager.SynthesisedSounds();
     }

@@ -10,7 +10,7 @@ namespace Gambitor.App.Saves;
 /// moves do not replay to its <see cref="SaveData.fen"/>, is the saved position alone, as games were
 /// before moves were kept; <see cref="Problem"/> then says why, for the log (never fatal).
 /// </summary>
-public sealed record SavedGameLine(string StartFen, IReadOnlyList<Move> Moves, bool Replayed, string Problem)
+public sealed record SavedGameLine(string? StartFen, IReadOnlyList<Move> Moves, bool Replayed, string? Problem)
 {
     /// <summary>Moves a saved game may record; more is not a game anyone played, and replaying it would stall a start.</summary>
     public const int MaxMoves = 6000;
@@ -24,8 +24,8 @@ public sealed record SavedGameLine(string StartFen, IReadOnlyList<Move> Moves, b
     {
         ArgumentNullException.ThrowIfNull(game);
         PositionCheck.Result saved = PositionCheck.Check(game.fen);
-        string savedFen = saved.IsValid ? saved.Fen : null;
-        SavedGameLine Position(string problem) => new(savedFen, Array.Empty<Move>(), false, problem ?? (savedFen == null ? "its position does not read: " + saved.Error : null));
+        string? savedFen = saved.IsValid ? saved.Fen : null;
+        SavedGameLine Position(string? problem) => new(savedFen, Array.Empty<Move>(), false, problem ?? (savedFen == null ? "its position does not read: " + saved.Error : null));
 
         if (string.IsNullOrEmpty(game.startFen) || game.moves == null) return Position(null);
         if (savedFen == null) return Position(null);
