@@ -46,7 +46,6 @@ public static class AppServices
         else if (AdsBridge.current is { IsDestroyed: false } live && live.Engine == engine) ads = live;
         else
         {
-            {
             ads = new GameObject("AdsBridge").AddComponent<AdsBridge>();
             // Held back in a scene build, Awake comes later: the bridge is current from now on.
             AdsBridge.current = ads;
