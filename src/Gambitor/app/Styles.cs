@@ -136,6 +136,7 @@ public static class Styles
         if (closeOnBackdrop && onClose != null)
         {
             var backdrop = backdropImage.GameObject.AddComponent<Button>();
+            backdrop.Focusable = false;
             backdrop.NormalColor = backdrop.HighlightedColor = backdrop.PressedColor = Color.White;
             backdrop.Clicked += onClose;
         }
@@ -151,6 +152,7 @@ public static class Styles
         if (onClose != null)
         {
             close = Button(box.Transform, "×", onClose, Kind.Normal, Heading, "Close Button");
+            close.FocusLast = true;   // Esc closes too; the keys start on the panel's content
             close.GetComponent<RectTransform>().Place(new Vector2(1, 0), new Vector2(-Space2, Space2), new Vector2(Space6, Space6));
         }
 
@@ -158,6 +160,8 @@ public static class Styles
         var actions = UI.CreateElement("Actions", box.Transform);
         actions.Place(new Vector2(1, 1), new Vector2(-Space3, -Space3), new Vector2(width - 2 * Space3, ButtonHeight), new Vector2(1, 1));
 
+        // The panel owns the keyboard while it shows.
+        root.GameObject.AddComponent<FocusScope>();
         root.GameObject.SetActive(false);
         return new StyledPanel(root.GameObject, box, title, content, actions, close);
     }

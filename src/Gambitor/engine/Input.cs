@@ -26,7 +26,8 @@ public static class MouseButton
 /// A press that began over a UI element belongs to the UI: the game-facing button queries
 /// (<see cref="GetMouseButtonDown"/>, <see cref="GetMouseButton"/>, <see cref="GetMouseButtonUp"/>) do
 /// not see it, from its press to its release, so a press on a panel never reaches the board behind it.
-/// The Raw variants see every press.
+/// Likewise a key the UI's keyboard focus acts on (Tab, the arrows, Enter, Space) is hidden from
+/// <see cref="GetKeyDown"/> in that frame. The Raw variants see every press.
 /// </summary>
 public sealed class InputState
 {
@@ -36,6 +37,8 @@ public sealed class InputState
     internal readonly bool[] held = new bool[Buttons], down = new bool[Buttons], up = new bool[Buttons];
     internal readonly bool[] ownedByUI = new bool[Buttons];
     internal readonly bool[] keyHeld = new bool[KeyCount], keyDown = new bool[KeyCount], keyUp = new bool[KeyCount];
+    /// <summary>Keys whose press this frame the UI's keyboard focus used: the game does not see them go down.</summary>
+    internal readonly bool[] keyTaken = new bool[KeyCount];
 
     public Vector2 PointerPosition { get; internal set; }
     /// <summary>Wheel movement this frame (positive: away from the user).</summary>
@@ -51,7 +54,9 @@ public sealed class InputState
     public bool RawButton(int b) => held[b];
     public bool RawButtonUp(int b) => up[b];
 
-    public bool GetKeyDown(Key k) => keyDown[(int)k];
+    public bool GetKeyDown(Key k) => keyDown[(int)k] && !keyTaken[(int)k];
+    /// <summary>Whether the key went down this frame, whether or not the UI used it.</summary>
+    public bool RawKeyDown(Key k) => keyDown[(int)k];
     public bool GetKey(Key k) => keyHeld[(int)k];
     public bool GetKeyUp(Key k) => keyUp[(int)k];
 

@@ -258,6 +258,7 @@ internal sealed class ChessSceneBuilder
 
         // The typed-move box stands over the move list while open.
         var boxRect = UI.CreateElement("Move Box", movesBoxParent);
+        boxRect.GameObject.AddComponent<FocusScope>();   // while open, the typed keys are the box's alone
         boxRect.GameObject.AddComponent<Image>().Color = Styles.Raised;
         var boxText = Styles.Label(boxRect.Transform, "_", Styles.Body, Styles.Text, TextAlign.TopLeft, "Typed");
         boxText.Rect.Stretch(Styles.Space2, Styles.Space1, Styles.Space2, 0);

@@ -76,6 +76,7 @@ public static class MenuScene
         var fit = column.GameObject.AddComponent<Styles.ScaleToFit>();
         fit.margin = 0;
         fit.maxScale = 1.3f;   // a tall window gets a larger menu rather than empty bands
+        column.GameObject.AddComponent<FocusScope>();   // the keys start on the menu's buttons
         var t = column.Transform;
 
         var logo = UI.CreateImage(t, Logo.Create(), null, "Logo");
