@@ -53,8 +53,8 @@ public sealed partial class UISystem
     private readonly List<KeyStop> candidates = new();
     private FocusScope visitScope, layoutTopScope, shownTopScope;
     private ScrollList visitList;
-    private IKeyTarget focused;
-    private bool focusRingShown;
+    private IKeyTarget focused, layerRemembered;
+    private bool focusRingShown, autoFocused;
     private Rect focusRect, focusClip;
     private bool focusLaidOut;
 
@@ -159,6 +159,7 @@ public sealed partial class UISystem
     private void PointerPressed(IPointerTarget target)
     {
         focusRingShown = false;
+        autoFocused = false;
         // A press on a control of the top scope moves the focus there, so Tab goes on from it;
         // a press elsewhere in a screen's own layer hands the keys back to the screen.
         BuildCandidates();
@@ -175,10 +176,19 @@ public sealed partial class UISystem
         var top = layoutTopScope;
         if (top != shownTopScope)
         {
-            // A new scope on top: its remembered control, else its first one; none in a screen's own layer.
+            // A new scope on top: its remembered control, else its first one; in a screen's own layer,
+            // the control it had before a panel covered it, if any.
+            if (shownTopScope == null) layerRemembered = focused;
             shownTopScope = top;
-            focused = top?.remembered != null && candidates.Exists(c => c.Target == top.remembered) ? top.remembered : null;
+            var back = top != null ? top.remembered : layerRemembered;
+            focused = back != null && candidates.Exists(c => c.Target == back) ? back : null;
             if (focused == null && top != null && candidates.Count > 0 && !candidates[0].Target.FocusLast) SetFocusTo(candidates[0]);
+            autoFocused = focused != null && back == null;
+        }
+        else if (autoFocused && top != null && candidates.Count > 0 && candidates[0].Target != focused && !candidates[0].Target.FocusLast)
+        {
+            // A panel still filling in (a list growing past its height, rows made late): the first control stays the focus until the person moves it.
+            SetFocusTo(candidates[0]);
         }
         int at = focused == null ? -1 : candidates.FindIndex(c => c.Target == focused);
         if (focused != null && at < 0)
@@ -198,6 +208,7 @@ public sealed partial class UISystem
         if (input.RawKeyDown(Key.Tab))
         {
             Take(input, Key.Tab);
+            autoFocused = false;
             if (!focusRingShown && focused != null) { focusRingShown = true; return; }
             focusRingShown = true;
             int n = candidates.Count;
@@ -219,6 +230,7 @@ public sealed partial class UISystem
         {
             if (!input.RawKeyDown(key)) continue;
             Take(input, key);
+            autoFocused = false;
             if (!focusRingShown || focused == null)
             {
                 focusRingShown = true;
