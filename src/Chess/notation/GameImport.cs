@@ -67,6 +67,17 @@ public static partial class GameImport
         if (game.Tags.Count == 0 && (tokens.Length == 0 ? game.Result == null : !LooksLikeMove(MoveInput.Normalize(tokens[0]))))
             return Refuse(NeitherText);
 
+        Result read = Import(game);
+        if (read.IsValid && games.Count > 1)
+            return new Result { IsValid = true, StartFen = read.StartFen, Moves = read.Moves, Game = game, Notes = read.Notes.Append($"the text holds {games.Count} games; the first is read").ToList() };
+        return read;
+    }
+
+    /// <summary>The start position and moves of one game already read from a PGN text (a FEN tag, when it has one, is the start), or why it does not read.</summary>
+    public static Result Import(PgnGame game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        string[] tokens = game.MoveTokens();
         var notes = new List<string>();
         string start = FenUtility.startFen;
         string fenTag = game.Tag("FEN");
@@ -78,8 +89,6 @@ public static partial class GameImport
             start = check.Fen;
             notes.AddRange(check.Notes);
         }
-        if (games.Count > 1)
-            notes.Add($"the text holds {games.Count} games; the first is read");
 
         var board = new Board();
         board.LoadPosition(start);

@@ -129,7 +129,8 @@ public sealed class PgnGame
     /// </summary>
     /// <param name="result">One of <see cref="ResultTokens"/>: "1-0", "0-1", "1/2-1/2", or "*" for a game still going.</param>
     /// <exception cref="ArgumentException">The position is refused by <see cref="PositionCheck"/>, a move is not legal where it is played, or the result is not a result token.</exception>
-    public static string Write(Header header, string startFen, IReadOnlyList<Move> moves, string result)
+    /// <param name="annotate">Tokens to write after move i (comments, numeric annotations, variations), or null; after any, black's next move gets its number again ("3... Nc6").</param>
+    public static string Write(Header header, string startFen, IReadOnlyList<Move> moves, string result, Func<int, IReadOnlyList<string>> annotate = null)
     {
         ArgumentNullException.ThrowIfNull(header);
         ArgumentNullException.ThrowIfNull(moves);
@@ -170,16 +171,24 @@ public sealed class PgnGame
             line.Append(token);
         }
         var number = new StringBuilder();
+        bool renumber = true;
         for (int i = 0; i < moves.Count; i++)
         {
             if (!generator.GenerateMoves(board, true).Contains(moves[i]))
                 throw new ArgumentException($"move {i + 1} ({UciMove.Format(moves[i])}) is not legal in its position", nameof(moves));
             number.Clear();
-            PGNCreator.AppendMoveNumber(number, board.plyCount, i == 0);
+            PGNCreator.AppendMoveNumber(number, board.plyCount, renumber);
             if (number.Length > 0)
                 Add(number.ToString().TrimEnd());
             Add(PGNCreator.NotationFromMove(board, moves[i]));
             board.MakeMove(moves[i], inSearch: false);
+            IReadOnlyList<string> notes = annotate?.Invoke(i);
+            renumber = notes is { Count: > 0 };
+            if (renumber)
+            {
+                foreach (string token in notes)
+                    Add(token);
+            }
         }
         Add(result);
         text.Append(line).Append("\n\n");

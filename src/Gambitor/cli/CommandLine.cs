@@ -42,6 +42,8 @@ public static class CommandLine
         root.Subcommands.Add(DemoCommand.Create());
         root.Subcommands.Add(SaveLoopCommand.Create());
         root.Subcommands.Add(ViewCommand.Create());
+        root.Subcommands.Add(SavesCommand.Create());
+        root.Subcommands.Add(AnalyseCommand.Create());
 
         // Speed figures: `gambitor bench <what>`, one line each.
         var bench = new Command("bench", "Speed figures, each ending with a deterministic count");
@@ -50,6 +52,8 @@ public static class CommandLine
         bench.Subcommands.Add(BenchPgnCommand.Create());
         bench.Subcommands.Add(BenchBookCommand.Create());
         bench.Subcommands.Add(BenchSearchCommand.Create());
+        bench.Subcommands.Add(BenchAnalyseCommand.Create());
+        bench.Subcommands.Add(BenchAnalyseCheckCommand.Create());
         bench.Subcommands.Add(BenchSavesCommand.Create());
         bench.Subcommands.Add(BenchFramesCommand.Create());
         bench.Subcommands.Add(BenchScreensCommand.Create());

@@ -154,7 +154,7 @@ public class WholeRoadWindowTests
             run.Click("Save game", "Adjourn Panel");
             run.Click("Save", "Save Panel");
             Assert.Single(GameSettings.Instance.savedGames);
-            Assert.True(File.Exists(BoardPictures.PathFor(0)));
+            Assert.True(File.Exists(BoardPictures.PathFor(GameSettings.Instance.savedGames[0], 0)));
             run.Click("Menu");
             run.Click("Leave", "Adjourn Panel");
             run.Until(() => run.Scene == GameScenes.Menu, 5, "the menu");

@@ -13,6 +13,7 @@ public class ToolRefusalTests : IDisposable
     {
         ["a.pgn"] = "[Event \"?\"]\n\n1. e4 e5 2. Nf3 *\n"u8.ToArray(),
         ["games.txt"] = "e4 e5 Nf3 *\ne4 c5 *\n"u8.ToArray(),
+        ["illegal.pgn"] = "1. e4 e5 2. Ke3 *\n"u8.ToArray(),
         ["program"] = new byte[] { 0x7f, (byte)'E', (byte)'L', (byte)'F', 2, 1, 1, 0, 0, 0, 0, 0 },
         // Text for far longer than the first look at a file, then a NUL on line 1601.
         ["late-nul.pgn"] = System.Text.Encoding.UTF8.GetBytes(string.Concat(Enumerable.Repeat("[Event \"?\"]\n\n1. e4 e5 *\n\n", 400)) + "1. d4 \0 d5 *\n"),
@@ -142,6 +143,18 @@ public class ToolRefusalTests : IDisposable
     [InlineData("match --movetime -5", 1, "--movetime")]
     [InlineData("match --pgn {dir}/folder", 1, "folder")]
     [InlineData("match --pgn {dir}/missing/games.pgn --opponent {dir}/dies.sh", 1, "{dir}/missing/games.pgn")]
+    // analyse
+    [InlineData("analyse {dir}/missing.pgn", 1, "cannot read {dir}/missing.pgn: no such file")]
+    [InlineData("analyse {dir}/folder", 1, "folder")]
+    [InlineData("analyse {dir}/a.pgn --game 2", 1, "there is no game 2 in {dir}/a.pgn: it holds 1 game")]
+    [InlineData("analyse {dir}/a.pgn --game 0", 1, "there is no game 0")]
+    [InlineData("analyse {dir}/illegal.pgn", 1, "game 1 of {dir}/illegal.pgn does not read: move 2: Ke3 is not legal here")]
+    [InlineData("analyse {dir}/a.pgn --nodes 5", 1, "--nodes must be 1000 to 100000000")]
+    [InlineData("analyse {dir}/a.pgn --movetime 0", 1, "--movetime must be 10 to 600000 ms")]
+    [InlineData("analyse {dir}/a.pgn --nodes 5000 --movetime 100", 1, "--nodes or --movetime, not both")]
+    [InlineData("analyse {dir}/a.pgn --threads 0", 1, "--threads must be 1 to 64")]
+    [InlineData("analyse {dir}/a.pgn --out {dir}/alias/a.pgn", 1, "also an input")]
+    [InlineData("analyse {dir}/a.pgn --out {dir}/folder", 1, "folder")]
     // soak
     [InlineData("soak --games 0", 1, "--games")]
     [InlineData("soak --depth 11", 1, "--depth")]

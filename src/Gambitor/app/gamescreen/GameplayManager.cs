@@ -207,25 +207,12 @@ public sealed class GameplayManager : Component
     /// <summary>Saves the game on the screen with a picture of its board; closes the adjourn and save panels.</summary>
     public void SaveCurrentGame()
     {
-        var now = DateTime.Now;
-        var record = new SaveData
-        {
-            time = now.ToString("HH:mm", CultureInfo.InvariantCulture),
-            date = now.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture),
-            mode = Settings.gameMode,
-            theme = Settings.selectedTheme,
-            fen = FenUtility.CurrentFen(gameManager.board),
-            difficulty = Settings.difficulty,
-            humanPlaysBlack = Settings.gameMode == GameMode.HumanVsAi && !gameManager.humanPlaysWhite,
-        };
+        var record = SavedGameRecord.Of(Settings, gameManager, DateTime.Now);
         OpenAdjourn(false);
         OpenSave(false);
         try
         {
-            byte[] png = BoardPictures.EncodeRgb(ToTexture2D(renderToSave));
-            int index = Settings.selectedSavedGame != -1 ? Settings.selectedSavedGame : Settings.savedGames.Count;
-            BoardPictures.WritePng(index, png);
-            Settings.SaveGame(record);
+            Settings.SaveGame(record, BoardPictures.EncodeRgb(ToTexture2D(renderToSave)));
             ShowNotice("Game saved");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -72,6 +72,9 @@ public sealed class MenuManager : Component
     public void OpenColourChoice(bool open) => Open(colourPanel, open);
     public void OpenImport(bool open) => Open(importPanel, open);
 
+    /// <summary>Shows or hides a panel of a panel (a question over a list) on the menu's stack, so Esc closes it first.</summary>
+    public void ShowPanel(GameObject panel, bool show) => Open(panel, show);
+
     /// <summary>The panel on top, or null when none is open.</summary>
     public GameObject TopPanel => open.Count > 0 ? open[^1] : null;
 

@@ -261,12 +261,24 @@ public static class MenuScene
         list.Spacing = Styles.Space1;
         load.parentScrollContent = list.Content;
         load.noSavedGametext = Styles.Label(listArea.Transform,
-            "No saved game found.\nIn a game, choose Adjourn and save it: it waits here, ready to resume.",
+            "No saved game found.\nIn a game, press Save (or Menu, then Save game): it waits here, ready to resume.",
             Styles.Body, Styles.TextSecondary, TextAlign.Center, "No Saved Game Text");
         load.noSavedGametext.Rect.Stretch(Styles.Space3, 0, Styles.Space3, 0);
         load.gameDataTemplate = GameDataTemplate(run);
         panel.AddAction("Close", close);
+        DeleteQuestion(canvas, load);
         return load;
+    }
+
+    /// <summary>The question before a saved game is deleted: Cancel, or Delete in the danger colour.</summary>
+    private static void DeleteQuestion(Transform canvas, LoadGamePanel load)
+    {
+        var question = Styles.Panel(canvas, (load.loadGamesAgainstAI ? "AI" : "Human") + " Delete Question", "Delete this saved game?", 560, 264, load.CancelDelete);
+        load.deleteQuestion = Styles.Label(question.Content.Transform, "", Styles.Body, Styles.Text, TextAlign.TopLeft, "Question");
+        load.deleteQuestion.Rect.Stretch(0, 0, 0, 0);
+        question.AddAction("Delete", load.ConfirmDelete, Styles.Kind.Danger);
+        question.AddAction("Cancel", load.CancelDelete);
+        load.deleteConfirmation = question.Root;
     }
 
     private static GameDataButton GameDataTemplate(RunObjects run)
@@ -287,15 +299,29 @@ public static class MenuScene
         image.Rect.Place(new Vector2(0, 0.5f), new Vector2(Styles.Space1, 0), new Vector2(picture, picture), new Vector2(0, 0.5f));
         var placeholder = Styles.Label(image.GameObject.Transform, "No picture", Styles.Small, Styles.TextSecondary, TextAlign.Center, "Placeholder");
         placeholder.GameObject.SetActive(false);
-        var date = Styles.Label(go.Transform, "Date: ", Styles.Body, Styles.Text, TextAlign.Left, "Date");
-        date.Rect.Place(new Vector2(0, 0.5f), new Vector2(picture + Styles.Space3, -14), new Vector2(300, 28), new Vector2(0, 0.5f));
+        // The words at the right of the picture: who plays, how far the game is, when it was saved.
+        float x = picture + Styles.Space3, width = 330;
+        var opponents = Styles.Label(go.Transform, "", Styles.Body, Styles.Text, TextAlign.Left, "Opponents");
+        opponents.Rect.Place(new Vector2(0, 0.5f), new Vector2(x, -28), new Vector2(width, 28), new Vector2(0, 0.5f));
+        var progress = Styles.Label(go.Transform, "", Styles.Small, Styles.TextSecondary, TextAlign.Left, "Progress");
+        progress.Rect.Place(new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(width, 24), new Vector2(0, 0.5f));
+        var date = Styles.Label(go.Transform, "Date: ", Styles.Small, Styles.TextSecondary, TextAlign.Left, "Date");
+        date.Rect.Place(new Vector2(0, 0.5f), new Vector2(x, 26), new Vector2(168, 24), new Vector2(0, 0.5f));
         var time = Styles.Label(go.Transform, "Time: ", Styles.Small, Styles.TextSecondary, TextAlign.Left, "Time");
-        time.Rect.Place(new Vector2(0, 0.5f), new Vector2(picture + Styles.Space3, 16), new Vector2(300, 24), new Vector2(0, 0.5f));
+        time.Rect.Place(new Vector2(0, 0.5f), new Vector2(x + 168, 26), new Vector2(120, 24), new Vector2(0, 0.5f));
         var resume = Styles.Label(go.Transform, "Resume", Styles.Small, Styles.Accent, TextAlign.Right, "Resume");
-        resume.Rect.Place(new Vector2(1, 0.5f), new Vector2(-Styles.Space3, 0), new Vector2(120, 24), new Vector2(1, 0.5f));
+        resume.Rect.Place(new Vector2(1, 0.5f), new Vector2(-Styles.Space3, -20), new Vector2(96, 24), new Vector2(1, 0.5f));
+        // A control of its own over the row: a press on it deletes (after the question), never resumes.
+        var delete = Styles.Button(go.Transform, "Delete", entry.AskDelete, Styles.Kind.Normal, Styles.Small, "Delete Button");
+        delete.GetComponent<RectTransform>().Place(new Vector2(1, 0.5f), new Vector2(-Styles.Space2, 22), new Vector2(96, 32), new Vector2(1, 0.5f));
+        Styles.LabelOf(delete).Color = Styles.Danger;
+        // Sunk into the row's face, so it reads as a control of its own and not part of the row.
+        delete.NormalColor = Styles.Surface;
         entry.displayBoardImage = image;
         entry.dateText = date;
         entry.timeText = time;
+        entry.opponentsText = opponents;
+        entry.progressText = progress;
         entry.placeholderText = placeholder;
         button.Clicked += entry.StartCustomGame;
         return entry;
