@@ -55,6 +55,8 @@ public sealed class InputState
     public bool RawButtonUp(int b) => up[b];
 
     public bool GetKeyDown(Key k) => keyDown[(int)k] && !keyTaken[(int)k];
+    /// <summary>Claims this frame's press of a key: the components updated after the caller do not see it go down.</summary>
+    public void UseKey(Key k) => keyTaken[(int)k] = true;
     /// <summary>Whether the key went down this frame, whether or not the UI used it.</summary>
     public bool RawKeyDown(Key k) => keyDown[(int)k];
     public bool GetKey(Key k) => keyHeld[(int)k];
@@ -85,6 +87,8 @@ public static class Input
     public static bool GetKeyDown(Key key) => Engine.Current.Input.GetKeyDown(key);
     public static bool GetKey(Key key) => Engine.Current.Input.GetKey(key);
     public static bool GetKeyUp(Key key) => Engine.Current.Input.GetKeyUp(key);
+    /// <summary>Claims this frame's press of a key from the components updated later.</summary>
+    public static void UseKey(Key key) => Engine.Current.Input.UseKey(key);
     public static float Wheel => Engine.Current.Input.Wheel;
     public static bool PointerOverUI => Engine.Current.Input.PointerOverUI;
 }

@@ -30,6 +30,8 @@ internal sealed class ChessSceneBuilder
 
     public void Build(Scene scene)
     {
+        // The board's key cursor is updated first: the keys it acts on are its own.
+        var cursor = new GameObject("Board Cursor").AddComponent<BoardCursor>();
         // The in-game screen is made before the game manager, so the manager's undo rule is the one applied last each frame.
         gameplay = new GameObject("Gameplay Manager").AddComponent<GameplayManager>();
         BuildBoard();
@@ -56,6 +58,7 @@ internal sealed class ChessSceneBuilder
         {
             foreach (var g in grids) g.SetColumns(wide ? GameScreenLayout.WideActionColumns : GameScreenLayout.TallActionColumns);
         };
+        (cursor.game, cursor.boardUI, cursor.moveBox, cursor.gameplay) = (game, boardUI, gameplay.moveBox, gameplay);
         // For the tools that drive the screen from outside.
         scene.Publish(game);
         scene.Publish(gameplay);
