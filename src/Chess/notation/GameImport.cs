@@ -41,12 +41,22 @@ public static partial class GameImport
             return Refuse(EmptyText);
         string trimmed = text.Trim().TrimStart('\uFEFF');
         string first = trimmed.Split((char[])null, 2, StringSplitOptions.RemoveEmptyEntries)[0];
-        // A placement is letters and digits with its ranks between slashes; no PGN token has a slash but
-        // the drawn result. (A link has slashes too, but also its ":" and ".".)
-        if (first.Contains('/') && first != "1/2-1/2")
+        if (IsPlacementLike(first))
             return first.All(c => c == '/' || char.IsAsciiLetterOrDigit(c)) ? FromFen(trimmed) : Refuse(NeitherText);
         return FromPgn(trimmed);
     }
+
+    /// <summary>Whether a text (a file's start) is read as a FEN position rather than as PGN, by its first word.</summary>
+    public static bool IsFenText(string text)
+    {
+        string trimmed = (text ?? "").Trim().TrimStart('\uFEFF');
+        string[] words = trimmed.Split((char[])null, 2, StringSplitOptions.RemoveEmptyEntries);
+        return words.Length > 0 && IsPlacementLike(words[0]);
+    }
+
+    // A placement is letters and digits with its ranks between slashes; no PGN token has a slash but
+    // the drawn result. (A link has slashes too, but also its ":" and ".".)
+    static bool IsPlacementLike(string first) => first.Contains('/') && first != "1/2-1/2";
 
     static Result FromFen(string fen)
     {

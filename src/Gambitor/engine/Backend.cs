@@ -30,6 +30,8 @@ internal interface IBackend : IDisposable
     void ReleaseAllGpu() { }
     /// <summary>How many textures and render textures hold GPU memory now.</summary>
     int GpuResourceCount => 0;
+    /// <summary>Adds the paths of the files dropped on the window since the last frame.</summary>
+    void PollDroppedFiles(List<string> into) { }
     /// <summary>The scripted input source, where input comes from a script rather than the devices; else null.</summary>
     HeadlessInput Script => null;
 }

@@ -69,6 +69,8 @@ public sealed class Engine : IDisposable
     internal RoutineRunner Routines { get; }
     public TweenRunner Tweens { get; }
     public InputState Input { get; }
+    /// <summary>The files dropped on the window this frame; scripted with <see cref="FileDrops.Drop"/>.</summary>
+    public FileDrops Drops { get; } = new();
     public FrameClock Clock { get; } = new();
     public UISystem UI { get; }
     public PreferenceStore Preferences { get; }
@@ -202,6 +204,7 @@ public sealed class Engine : IDisposable
             if (pendingLoad >= 0) DoLoad(pendingLoad);
             Clock.Advance(backend.BeginFrame());
             backend.PollInput(Input);
+            Drops.Poll(backend);
             UI.ProcessPointer();
             Objects.RunPendingStarts();
             Objects.RunUpdates(late: false);

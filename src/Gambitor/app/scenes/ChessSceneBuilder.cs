@@ -50,6 +50,7 @@ internal sealed class ChessSceneBuilder
         BuildPlayActions();
         BuildWatchActions();
         BuildPanels();
+        Gambitor.App.Files.FilePanels.AddToGameScreen(panelCanvas.Transform, game, gameplay);
         var ads = new GameObject("Ads Call Manager").AddComponent<AdsCallManager>();
         ads.bridge = AdsBridge.current;
         ads.settings = settings;

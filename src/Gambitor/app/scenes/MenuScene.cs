@@ -42,6 +42,7 @@ public static class MenuScene
         menu.recordedMatchesPanel = RecordedMatchesPanel(canvas.Transform, menu, store);
         menu.colourPanel = ColourPanel(canvas.Transform, menu);
         menu.importPanel = ImportPanel(canvas.Transform, menu);
+        Gambitor.App.Files.FilePanels.AddToMenu(canvas.Transform, menu);
     }
 
     /// <summary>Which side the person takes against the computer.</summary>
@@ -62,6 +63,7 @@ public static class MenuScene
         var text = Styles.Label(panel.Content.Transform, "", Styles.Body, Styles.TextSecondary, TextAlign.TopLeft, "Body");
         text.Wrap = true;
         menu.importText = text;
+        menu.importHeading = panel.Heading;
         panel.AddAction("As white", () => menu.PlayImported(GameMode.HumanVsAi, true), Styles.Kind.Accent, 130);
         panel.AddAction("As black", () => menu.PlayImported(GameMode.HumanVsAi, false), Styles.Kind.Normal, 130);
         panel.AddAction("Two people", () => menu.PlayImported(GameMode.HumanVsHuman, true), Styles.Kind.Normal, 150);
