@@ -209,7 +209,9 @@ public static class Styles
             float scale = canvas.ScaleFactor(w, h);
             float cw = w / scale, ch = h / scale;
             var size = rt.SizeDelta;
-            float s = System.MathF.Min(maxScale, System.MathF.Min((cw - 2 * margin) / size.X, (ch - 2 * margin) / size.Y));
+            // The margin is window room: a larger UI scale does not widen it, so it never shrinks what it fits.
+            float m = margin / System.MathF.Max(1f, Engine.UI.Scale);
+            float s = System.MathF.Min(maxScale, System.MathF.Min((cw - 2 * m) / size.X, (ch - 2 * m) / size.Y));
             s = System.MathF.Max(0.1f, s);
             var current = Transform.LocalScale;
             if (System.MathF.Abs(current.X - s) > 1e-4f || System.MathF.Abs(current.Y - s) > 1e-4f)

@@ -106,6 +106,8 @@ internal sealed class ChessSceneBuilder
     {
         canvas = UI.CreateCanvas("Game UI");
         panelCanvas = UI.CreateCanvas("Panels", sortOrder: 10);
+        // A large UI scale gives way where the board and the whole column would no longer fit.
+        canvas.MinimumUnits = GameScreenLayout.LeastCanvas;
         layout = camera.GameObject.AddComponent<GameScreenLayout>();
         layout.boardCamera = camera;
         layout.canvas = canvas;
