@@ -46,6 +46,8 @@ public static class CommandLine
         root.Subcommands.Add(ViewCommand.Create());
         root.Subcommands.Add(SavesCommand.Create());
         root.Subcommands.Add(AnalyseCommand.Create());
+        root.Subcommands.Add(InstallCommand.CreateInstall());
+        root.Subcommands.Add(InstallCommand.CreateUninstall());
 
         // Speed figures: `gambitor bench <what>`, one line each.
         var bench = new Command("bench", "Speed figures, each ending with a deterministic count");

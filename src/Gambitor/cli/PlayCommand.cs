@@ -106,11 +106,10 @@ public static class PlayCommand
             return 1;
         }
         using var log = Logging.Start();
-        ChessScene.Prepare = choices;
         Gambitor.Engine.Engine engine;
         try
         {
-            engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = GameScenes.Create(), Title = "Gambitor", Width = width, Height = height, FitToScreen = size == null });
+            engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = ChessScene.Scenes(choices), Title = "Gambitor", Width = width, Height = height, FitToScreen = size == null });
         }
         catch (InvalidOperationException e)
         {

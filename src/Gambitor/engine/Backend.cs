@@ -34,6 +34,9 @@ internal interface IBackend : IDisposable
     void PollDroppedFiles(List<string> into) { }
     /// <summary>The scripted input source, where input comes from a script rather than the devices; else null.</summary>
     HeadlessInput Script => null;
+    /// <summary>Shows the window's title and icon (headless: nothing to show; the engine keeps both).</summary>
+    void SetTitle(string title) { }
+    void SetIcon(Texture2D rgba) { }
 }
 
 /// <summary>Headless: what the game asked of the devices, for tests to check.</summary>

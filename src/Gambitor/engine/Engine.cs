@@ -108,6 +108,26 @@ public sealed class Engine : IDisposable
     public int ScreenWidth => backend.Width;
     public int ScreenHeight => backend.Height;
 
+    // ---- The window's title and icon (see Window) ----
+
+    public string WindowTitle { get; private set; }
+    public Texture2D WindowIcon { get; private set; }
+
+    public void SetWindowTitle(string title)
+    {
+        title ??= "";
+        if (title == WindowTitle) return;
+        WindowTitle = title;
+        backend.SetTitle(title);
+    }
+
+    public void SetWindowIcon(Texture2D icon)
+    {
+        if (icon != null && icon.Format != TextureFormat.Rgba32) throw new ArgumentException("A window icon is an RGBA picture.", nameof(icon));
+        WindowIcon = icon;
+        if (icon != null) backend.SetIcon(icon);
+    }
+
     private Engine(EngineOptions options, IBackend backend)
     {
         this.options = options;
@@ -122,6 +142,7 @@ public sealed class Engine : IDisposable
         DataFolder = options.DataFolder ?? DataFolder.User();
         Preferences = options.Preferences ?? (backend.IsWindowed ? PreferenceStore.OpenDefault(DataFolder) : PreferenceStore.InMemory());
         Audio = new AudioOutput(backend);
+        WindowTitle = options.Title;
         // Objects made before the first scene loads (tests, tools) go into a scene of their own.
         ActiveScene = new Scene("Untitled", -1);
     }

@@ -418,6 +418,15 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
 
     public bool OpenUrl(string url) => Opener.Open(url);
 
+    public void SetTitle(string title) => Raylib.SetWindowTitle(title);
+
+    // The window system copies the pixels, so they need to stay put only for the call.
+    public void SetIcon(Texture2D rgba)
+    {
+        fixed (byte* p = rgba.RawPixels)
+            Raylib.SetWindowIcon(new RImage { Data = p, Width = rgba.Width, Height = rgba.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
     public void Dispose()
     {
         if (fitToScreen) SavePlacement();

@@ -21,10 +21,10 @@ internal interface IKeyTarget
 /// </summary>
 public sealed class FocusScope : Component
 {
-    internal IKeyTarget remembered;
+    internal IKeyTarget? remembered;
 
     /// <summary>Raised by Esc while this scope is on top; the key is then the scope's.</summary>
-    public event Action Cancelled;
+    public event Action? Cancelled;
 
     internal bool Cancel()
     {
@@ -43,17 +43,17 @@ public sealed partial class UISystem
         public readonly IKeyTarget Target;
         public readonly GameObject Go;
         public readonly Rect Rect, Clip;
-        public readonly FocusScope Scope;
-        public readonly ScrollList List;
-        public KeyStop(IKeyTarget t, GameObject go, Rect rect, Rect clip, FocusScope scope, ScrollList list)
+        public readonly FocusScope? Scope;
+        public readonly ScrollList? List;
+        public KeyStop(IKeyTarget t, GameObject go, Rect rect, Rect clip, FocusScope? scope, ScrollList? list)
         { Target = t; Go = go; Rect = rect; Clip = clip; Scope = scope; List = list; }
     }
 
     private readonly List<KeyStop> keyStops = new();
     private readonly List<KeyStop> candidates = new();
-    private FocusScope visitScope, layoutTopScope, shownTopScope;
-    private ScrollList visitList;
-    private IKeyTarget focused, layerRemembered;
+    private FocusScope? visitScope, layoutTopScope, shownTopScope;
+    private ScrollList? visitList;
+    private IKeyTarget? focused, layerRemembered;
     private bool focusRingShown, autoFocused;
     private Rect focusRect, focusClip;
     private bool focusLaidOut;
@@ -62,7 +62,7 @@ public sealed partial class UISystem
     public Color FocusRingColor { get; set; } = new(1f, 0.8f, 0.3f);
 
     /// <summary>The control that has the keyboard focus, or null.</summary>
-    public GameObject FocusedElement => focused is Component c && !c.IsDestroyed ? c.GameObject : null;
+    public GameObject? FocusedElement => focused is Component c && !c.IsDestroyed ? c.GameObject : null;
 
     /// <summary>Whether the focus ring shows: after a key moved or showed the focus, until the pointer is pressed.</summary>
     public bool FocusRingVisible => focusRingShown && focused != null && focusLaidOut;
@@ -81,13 +81,13 @@ public sealed partial class UISystem
     }
 
     /// <summary>Gives the focus to a control (null: to nobody, the screen keeps its keys).</summary>
-    public void SetFocus(GameObject control)
+    public void SetFocus(GameObject? control)
     {
         focused = control == null ? null : FindTarget(control);
         if (focused != null && shownTopScope != null) shownTopScope.remembered = focused;
     }
 
-    private static IKeyTarget FindTarget(GameObject go)
+    private static IKeyTarget? FindTarget(GameObject go)
     {
         foreach (var c in go.Components) if (c is IKeyTarget t && !c.IsDestroyed) return t;
         return null;
@@ -103,7 +103,7 @@ public sealed partial class UISystem
         focusLaidOut = false;
     }
 
-    private FocusScope EnterScope(GameObject go)
+    private FocusScope? EnterScope(GameObject go)
     {
         var outer = visitScope;
         var scope = go.GetComponent<FocusScope>();
@@ -156,7 +156,7 @@ public sealed partial class UISystem
 
     // ---- Keys ----
 
-    private void PointerPressed(IPointerTarget target)
+    private void PointerPressed(IPointerTarget? target)
     {
         focusRingShown = false;
         autoFocused = false;

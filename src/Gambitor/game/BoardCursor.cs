@@ -19,10 +19,11 @@ namespace Gambitor.Game;
 /// </summary>
 public sealed class BoardCursor : Component
 {
-    public GameManager game;
-    public BoardUI boardUI;
-    public MoveBox moveBox;
-    public GameplayManager gameplay;
+    // Given by the scene's builder; the cursor does nothing until they are.
+    public GameManager game = null!;
+    public BoardUI boardUI = null!;
+    public MoveBox? moveBox;
+    public GameplayManager? gameplay;
 
     /// <summary>Where the cursor stands, and the square of the piece picked up (file -1: none).</summary>
     public Coord Square { get; private set; } = new(4, 1);
@@ -30,7 +31,7 @@ public sealed class BoardCursor : Component
     public bool Shown { get; private set; }
     public bool HasPicked => Picked.fileIndex >= 0;
 
-    private MeshRenderer frame, inner;
+    private MeshRenderer frame = null!, inner = null!;
     public const float Depth = -0.006f;
 
     protected internal override void Start()
@@ -60,7 +61,7 @@ public sealed class BoardCursor : Component
 
     protected internal override void Update()
     {
-        if (boardUI == null) return;
+        if (boardUI == null || game == null) return;
         if (!CanMove || Engine.Input.RawButtonDown(MouseButton.Primary))
         {
             // A pointer press or the screen turning away (a panel, the computer's turn) takes the cursor away.

@@ -259,13 +259,22 @@ public sealed class BoardUI : Component
             }
     }
 
+    /// <summary>Whether the side to move on a board is in check, from an owner that knows it already (the game); null: worked out here.</summary>
+    public Func<Board, bool?> knownCheck;
+
     /// <summary>The king's square of the side to move when it is in check, else -1.</summary>
     private int KingInCheck(Board board)
     {
         if (board == null) return -1;
+        bool inCheck = knownCheck?.Invoke(board) ?? InCheck(board);
+        return inCheck ? board.KingSquare[board.ColourToMoveIndex] : -1;
+    }
+
+    private static bool InCheck(Board board)
+    {
         var generator = new MoveGenerator();
         generator.GenerateMoves(board, true);
-        return generator.inCheck ? board.KingSquare[board.ColourToMoveIndex] : -1;
+        return generator.inCheck;
     }
 
     /// <summary>The piece on <paramref name="pieceCoord"/> under the pointer, in front of every other piece and a little larger.</summary>
@@ -336,15 +345,21 @@ public sealed class BoardUI : Component
 
     public void HighlightLegalMoves(Board board, Coord fromSquare)
     {
+        if (showLegalMoves) HighlightLegalMoves(moveGenerator.GenerateMoves(board), fromSquare);
+    }
+
+    /// <summary>Marks the targets of the moves from <paramref name="fromSquare"/> among a position's legal moves, already known to the caller.</summary>
+    public void HighlightLegalMoves(IReadOnlyList<Move> moves, Coord fromSquare)
+    {
         if (!showLegalMoves) return;
-        var moves = moveGenerator.GenerateMoves(board);
         int from = BoardRepresentation.IndexFromCoord(fromSquare);
         for (int i = 0; i < moves.Count; i++)
         {
             if (moves[i].StartSquare != from) continue;
             var target = BoardRepresentation.CoordFromIndex(moves[i].TargetSquare);
             SetSquareColour(target, Tint(true, BoardMark.Quiet), Tint(false, BoardMark.Quiet));
-            bool capture = board.Square[moves[i].TargetSquare] != Piece.None || moves[i].MoveFlag == Move.Flag.EnPassantCapture;
+            // A capture lands where a piece is shown (or takes en passant beside it).
+            bool capture = squarePieceRenderers[target.fileIndex, target.rankIndex].Mesh != null || moves[i].MoveFlag == Move.Flag.EnPassantCapture;
             SetMark(target, capture ? BoardMark.Capture : BoardMark.Quiet);
         }
     }

@@ -35,7 +35,7 @@ public class GameScreenWindowTests
 
         public Window(GameMode mode, string fen = null)
         {
-            ChessScene.Prepare = s =>
+            var scenes = ChessScene.Scenes(s =>
             {
                 s.gameMode = mode;
                 s.difficulty = 1;
@@ -43,8 +43,8 @@ public class GameScreenWindowTests
                 s.customFen = fen;
                 s.selectedTheme = 0;
                 s.turnTimer = 0.3f;
-            };
-            Engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = GameScenes.Create(), Width = 1280, Height = 800, Preferences = PreferenceStore.InMemory(), DataFolder = data.Folder });
+            });
+            Engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = scenes, Width = 1280, Height = 800, Preferences = PreferenceStore.InMemory(), DataFolder = data.Folder });
             AdsBridge.Ensure(new LocalAdNetwork { LoadDelay = TimeSpan.Zero });
             Engine.LoadScene(GameScenes.Chess);
             Engine.Step(6);

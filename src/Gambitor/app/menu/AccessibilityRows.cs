@@ -10,7 +10,7 @@ namespace Gambitor.App.Menu;
 /// </summary>
 public sealed class AccessibilityRows : Component
 {
-    public Toggle safeColours;
+    public Toggle? safeColours;
     public readonly List<(int Percent, Button Button)> scales = new();
     private int marked = -1;
 

@@ -21,6 +21,7 @@ public static class MenuScene
     {
         var run = AppServices.EnsureRun();
         var store = run.Settings;
+        ScreenTitle.Show(ScreenTitle.App);
         var canvas = UI.CreateCanvas("Menu Canvas");
         var background = UI.CreatePanel(canvas.Transform, Styles.Background, "Background");
         background.RaycastTarget = false;

@@ -90,22 +90,23 @@ public static class PersonSoak
         AdsBridge bridge;
 
         GameManager Game => engine.ActiveScene.Published<GameManager>();
+        Gambitor.App.GameScreen.GameplayManager Screen => engine.ActiveScene.Published<Gambitor.App.GameScreen.GameplayManager>();
         GameSettings Settings => RunSingleton<GameSettings>.Of(engine);
 
         public void Play(TextWriter progress)
         {
-            engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Scenes = GameScenes.Create(), Preferences = PreferenceStore.InMemory(), RandomSeed = options.Seed, DataFolder = data });
+            int depth = options.Depth;
+            Action<GameSettings> prepare = s =>
+            {
+                s.gameMode = GameMode.HumanVsAi;
+                s.difficulty = depth;
+                s.turnTimer = 0.02f;
+            };
+            engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Scenes = ChessScene.Scenes(prepare), Preferences = PreferenceStore.InMemory(), RandomSeed = options.Seed, DataFolder = data });
             try
             {
                 ads = new LocalAdNetwork { LoadDelay = TimeSpan.Zero, Fill = AdFill.Always };
                 bridge = AdsBridge.Ensure(ads);
-                int depth = options.Depth;
-                ChessScene.Prepare = s =>
-                {
-                    s.gameMode = GameMode.HumanVsAi;
-                    s.difficulty = depth;
-                    s.turnTimer = 0.02f;
-                };
                 for (int g = 0; g < options.Games; g++)
                 {
                     failure = null;
@@ -133,7 +134,6 @@ public static class PersonSoak
             }
             finally
             {
-                ChessScene.Prepare = null;
                 Book.FlowRandom = null;
                 engine.Dispose();
             }
@@ -275,7 +275,7 @@ public static class PersonSoak
                 string[] names = { "Queen", "Knight", "Bishop", "Rook" };
                 int[] flags = { Move.Flag.PromoteToQueen, Move.Flag.PromoteToKnight, Move.Flag.PromoteToBishop, Move.Flag.PromoteToRook };
                 int pick = random.Next(4);
-                var button = game.gameplayManager.piecePromotionPanel.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Name == names[pick]);
+                var button = Screen.piecePromotionPanel.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Name == names[pick]);
                 if (button == null) { Fail("the promotion panel has no " + names[pick]); return; }
                 Click(button.GetComponent<RectTransform>());
                 expectedFlag = flags[pick];
@@ -303,7 +303,7 @@ public static class PersonSoak
         void Undo(GameManager game)
         {
             int budget = Settings.UndoCounter, moves = game.gameMoves.Count;
-            var control = game.gameplayManager.undoButton;
+            var control = Screen.undoButton;
             // The advertisement loads on pool threads; with the budget spent the person waits for it to be ready,
             // as the loading never finishes within a frame on a busy machine.
             if (budget == 0) SettleAds();
@@ -351,7 +351,7 @@ public static class PersonSoak
             string earlierId = SavedGameRecord.IdOf(game);
             bool replaces = selected >= 0 || (earlierId != null && settings.savedGames.Exists(g => g.gameId == earlierId));
             string fen = FenUtility.CurrentFen(game.board);
-            game.gameplayManager.SaveCurrentGame();
+            Screen.SaveCurrentGame();
             string id = SavedGameRecord.IdOf(game);
             int index = settings.savedGames.FindIndex(g => g.gameId == id);
             report.Saves++;

@@ -288,13 +288,17 @@ public static class SaveKillCampaign
 
     static string[] Temporaries(string dataDir) => Directory.GetFiles(dataDir, ".*.tmp");
 
-    // The loop runs in the same program as the caller: through the dotnet host when this is gambitor.dll.
+    // The loop runs in the same program as the caller: through the dotnet host when this is gambitor.dll,
+    // else (a single-file publish, which has no gambitor.dll) the program itself.
+    static string AssemblyPath => Path.Combine(AppContext.BaseDirectory, "gambitor.dll");
+
     static string Host()
     {
         string self = Environment.ProcessPath ?? "";
         if (Path.GetFileNameWithoutExtension(self) == "dotnet") return self;
+        if (!File.Exists(AssemblyPath)) return self;
         return Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
     }
 
-    static string[] HostArguments() => new[] { typeof(SaveLoopCommand).Assembly.Location };
+    static string[] HostArguments() => File.Exists(AssemblyPath) ? new[] { AssemblyPath } : Array.Empty<string>();
 }
