@@ -18,16 +18,16 @@ public static class Accessibility
     public static readonly int[] Scales = { 100, 125, 150, 200 };
 
     /// <summary>The stored scale, or 100 % when what is stored is not one of the offered ones.</summary>
-    public static int StoredScale(PreferenceStore prefs)
+    public static int StoredScale(PreferenceStore? prefs)
     {
         int v = prefs?.GetInt(UIScaleKey, 100) ?? 100;
         return Array.IndexOf(Scales, v) >= 0 ? v : 100;
     }
 
-    public static bool SafeColours(PreferenceStore prefs) => prefs != null && prefs.GetInt(SafeColoursKey, 0) == 1;
+    public static bool SafeColours(PreferenceStore? prefs) => prefs != null && prefs.GetInt(SafeColoursKey, 0) == 1;
 
     /// <summary>Puts the stored UI scale and the focus ring's colour in force on <paramref name="engine"/>.</summary>
-    public static void Apply(Gambitor.Engine.Engine engine)
+    public static void Apply(Gambitor.Engine.Engine? engine)
     {
         if (engine == null) return;
         engine.UI.FocusRingColor = Styles.Accent;

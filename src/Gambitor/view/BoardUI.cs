@@ -62,9 +62,9 @@ public sealed class BoardUI : Component
     /// <summary>Whether the marks take the colour-blind-safe palette (read from the preferences when built).</summary>
     public bool safeColours;
     /// <summary>The shape mark of each square (a dot, a ring, corners, an outline, a cross), hidden where there is none.</summary>
-    public MeshRenderer[,] markRenderers;
+    public MeshRenderer[,] markRenderers = new MeshRenderer[8, 8];
     /// <summary>What each square is marked as now.</summary>
-    public BoardMark[,] marks;
+    public BoardMark[,] marks = new BoardMark[8, 8];
 
     private GameObject boardModel;
     private static readonly Quaternion holderRotation = Transform.FromEuler(new Vector3(180, 0, 0));
@@ -164,8 +164,6 @@ public sealed class BoardUI : Component
     /// <summary>One mark holder a square, just in front of it and behind its coordinate and piece.</summary>
     private void CreateMarks(Shader shader)
     {
-        markRenderers = new MeshRenderer[8, 8];
-        marks = new BoardMark[8, 8];
         for (int rank = 0; rank < 8; rank++)
             for (int file = 0; file < 8; file++)
             {
@@ -406,11 +404,11 @@ public sealed class BoardUI : Component
 
     // ---- Shape marks ----
 
-    private static Mesh dotMesh, ringMesh, cornersMesh, outlineMesh, crossMesh;
+    private static Mesh? dotMesh, ringMesh, cornersMesh, outlineMesh, crossMesh;
     /// <summary>The last move's corner marks: each arm's length and width, in squares.</summary>
     public const float CornerArm = 0.24f, CornerThickness = 0.08f;
 
-    private static Mesh ShapeOf(BoardMark mark) => mark switch
+    private static Mesh? ShapeOf(BoardMark mark) => mark switch
     {
         BoardMark.Quiet => dotMesh ??= BoardMarkShapes.Dot(0.17f),
         BoardMark.Capture => ringMesh ??= BoardMarkShapes.Ring(0.39f, 0.48f),
@@ -423,15 +421,15 @@ public sealed class BoardUI : Component
     /// <summary>Gives a square its shape mark, coloured to stand out from the square as it is now tinted.</summary>
     public void SetMark(Coord square, BoardMark mark)
     {
-        if (markRenderers == null) return;
         var r = markRenderers[square.fileIndex, square.rankIndex];
+        if (r == null) return;   // not built yet
         marks[square.fileIndex, square.rankIndex] = mark;
         if (mark == BoardMark.None)
         {
             if (r.GameObject.ActiveSelf) r.GameObject.SetActive(false);
             return;
         }
-        r.Mesh = ShapeOf(mark);
+        r.Mesh = ShapeOf(mark) ?? throw new ArgumentOutOfRangeException(nameof(mark), mark, "a mark with no shape");
         r.Material.Color = MarkPalette.Contrasting(MarkPalette.Hue(mark, safeColours, boardTheme), squareRenderers[square.fileIndex, square.rankIndex].SharedMaterial.Color);
         if (!r.GameObject.ActiveSelf) r.GameObject.SetActive(true);
     }
@@ -486,7 +484,7 @@ public sealed class BoardUI : Component
             for (int file = 0; file < 8; file++)
             {
                 squareRenderers[file, rank].Transform.Position = PositionFromCoord(file, rank, 0);
-                if (markRenderers != null) markRenderers[file, rank].Transform.Position = PositionFromCoord(file, rank, markDepth);
+                if (markRenderers[file, rank] is { } mark) mark.Transform.Position = PositionFromCoord(file, rank, markDepth);
                 PlaceHolder(squarePieceRenderers[file, rank].Transform, file, rank, pieceDepth);
             }
         if (!lastMadeMove.IsInvalid) HighlightMove(lastMadeMove);
