@@ -16,7 +16,7 @@ public sealed class GameEvents
     /// <summary>The end of the game is to be shown (true) or was taken back by an undo (false), with its result.</summary>
     public event Action<Result, bool> onGameOver;
     /// <summary>The game ended on the board with its result (no side is to move), or an undo took it back into play (<see cref="Result.Playing"/>).</summary>
-    public event Action<Result> onEnded;
+    public event Action<Result>? onEnded;
     /// <summary>The choice of promotion piece opens (true, with the promoting side: true for white) or closes.</summary>
     public event Action<bool, bool> onPromotionAsked;
     /// <summary>A short line for the person, and for how many seconds.</summary>

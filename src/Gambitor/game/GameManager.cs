@@ -385,7 +385,7 @@ public sealed class GameManager : Component
     }
 
     // The computer player whose search the diagnostics show.
-    private AIPlayer thinking;
+    private AIPlayer? thinking;
 
     // ---- Export and leaving ----
 

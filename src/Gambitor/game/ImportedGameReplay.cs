@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Chess;
 
 namespace Gambitor.Game;
@@ -9,6 +10,6 @@ namespace Gambitor.Game;
 public static class ImportedGameReplay
 {
     /// <summary>Whether the imported moves belong to the game about to start: only a game from the imported start position replays them.</summary>
-    public static bool Applies(IReadOnlyList<Move> importedMoves, string importedFen, bool fromCustomPosition, string customPosition) =>
+    public static bool Applies([NotNullWhen(true)] IReadOnlyList<Move>? importedMoves, string? importedFen, bool fromCustomPosition, string? customPosition) =>
         fromCustomPosition && importedMoves != null && importedFen == customPosition;
 }

@@ -47,9 +47,9 @@ public sealed class GameScreenLayout : Component
     /// <summary>Whether the computer's diagnostics have a box in the column (a game with the computer in it).</summary>
     public bool showDiagnostics = true;
     /// <summary>The diagnostics box's read-out, shown while the box is open and has its room.</summary>
-    public GameObject diagnosticsBody;
+    public GameObject? diagnosticsBody;
     /// <summary>The key help, measured to know whether it needs a second line.</summary>
-    public Label keyHelp;
+    public Label? keyHelp;
 
     /// <summary>The rows of actions in the wide arrangement and in the tall one (a watched match has fewer actions).</summary>
     public int wideActionRows = WideActionRows, tallActionRows = TallActionRows;
@@ -68,6 +68,8 @@ public sealed class GameScreenLayout : Component
 
     public const float Margin = 24, Gap = 16, RowHeight = 64, ResultHeight = 56, NoticeHeight = 32, KeyLineHeight = 22;
     public const float MinColumnWidth = 320, MaxColumnWidth = 440;
+    /// <summary>The least canvas the screen is laid out on (a large UI scale gives way to it): the column's fixed parts and three move rows.</summary>
+    public static readonly Vector2 LeastCanvas = new(640, 2 * Margin + 2 * RowHeight + ResultHeight + 4 * Styles.ButtonHeight + 3 * Styles.Space1 + NoticeHeight + 5 * Gap + MinMovesHeight);
 
     /// <summary>The board's square in canvas units at the last layout.</summary>
     public Rect BoardRect { get; private set; }
@@ -75,7 +77,7 @@ public sealed class GameScreenLayout : Component
     /// <summary>The arrangement of the last layout.</summary>
     public Arrangement Current { get; private set; }
 
-    private (int W, int H, bool WhiteBottom, bool Open, bool Result, string Keys)? laidOut;
+    private (int W, int H, bool WhiteBottom, bool Open, bool Result, string? Keys)? laidOut;
     private readonly HashSet<RectTransform> hiddenForRoom = new();
     private bool? shownWide;
 

@@ -29,7 +29,7 @@ public sealed class GameplayManager : Component
     public Toggle soundsToggle;
     public GameObject whiteCheck, blackCheck;
     /// <summary>The words of the check markers: "Check", or "Checkmate" once the game ended in mate.</summary>
-    public Label whiteCheckText, blackCheckText;
+    public Label? whiteCheckText, blackCheckText;
     public Label undoCounter;
     public GameObject adjournPanel, savePanel, rulesPanel, restartPanel, piecePromotionPanel;
     public GameObject p1Wins, p2Wins, aiWins, threefold, stalemate, fiftyMove, insufficientMaterial;
@@ -52,13 +52,13 @@ public sealed class GameplayManager : Component
     public MoveBox moveBox;
 
     /// <summary>Places the column; told which of its parts that come and go are shown.</summary>
-    public GameScreenLayout layout;
+    public GameScreenLayout? layout;
     /// <summary>The diagnostics box's heading word: "Show" while closed, "Hide" while open.</summary>
-    public Label diagnosticsState;
+    public Label? diagnosticsState;
     /// <summary>The preference that keeps the box open or closed for this kind of game.</summary>
-    public string diagnosticsKey;
+    public string? diagnosticsKey;
     /// <summary>The line of the screen's keys.</summary>
-    public Label keyHelp;
+    public Label? keyHelp;
 
     public const string DiagnosticsOpenKey = "DiagnosticsOpen";
 

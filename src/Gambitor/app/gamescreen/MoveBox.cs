@@ -8,7 +8,7 @@ namespace Gambitor.App.GameScreen;
 
 /// <summary>
 /// The typed-move box of the game screen. A letter or a digit opens it with that character typed
-/// (the screen's own keys go with Control; Enter or Tab opens it empty); while
+/// (the screen's own keys go with Control; Enter opens it empty; Tab is the keyboard focus's); while
 /// typing, the legal moves that fit are listed; Enter plays the text when it names exactly one
 /// legal move, through the person's own path; Esc, or Backspace on an empty box, closes it.
 /// </summary>
@@ -60,7 +60,7 @@ public sealed class MoveBox : Component
     public void TryOpenFromKeys()
     {
         if (IsOpen || !CanType || Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl)) return;
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Tab))
+        if (Input.GetKeyDown(Key.Enter))
         {
             Open("");
             return;

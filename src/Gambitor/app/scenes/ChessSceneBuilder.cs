@@ -37,6 +37,8 @@ internal sealed partial class ChessSceneBuilder
     public void Build(Scene scene)
     {
         ScreenTitle.Show(ScreenTitle.ForGame(settings));
+        // The board's key cursor is updated first: the keys it acts on are its own.
+        var cursor = new GameObject("Board Cursor").AddComponent<BoardCursor>();
         gameplay = new GameObject("Gameplay Manager").AddComponent<GameplayManager>();
         gameplay.settings = settings;
         gameplay.sound = sound;
@@ -68,6 +70,7 @@ internal sealed partial class ChessSceneBuilder
         {
             foreach (var g in grids) g.SetColumns(wide ? GameScreenLayout.WideActionColumns : GameScreenLayout.TallActionColumns);
         };
+        (cursor.game, cursor.boardUI, cursor.moveBox, cursor.gameplay) = (game, boardUI, gameplay.moveBox, gameplay);
         // For the tools that drive the screen from outside.
         scene.Publish(game);
         scene.Publish(gameplay);
@@ -114,6 +117,8 @@ internal sealed partial class ChessSceneBuilder
     {
         canvas = UI.CreateCanvas("Game UI");
         panelCanvas = UI.CreateCanvas("Panels", sortOrder: 10);
+        // A large UI scale gives way where the board and the whole column would no longer fit.
+        canvas.MinimumUnits = GameScreenLayout.LeastCanvas;
         layout = camera.GameObject.AddComponent<GameScreenLayout>();
         layout.boardCamera = camera;
         layout.canvas = canvas;
@@ -174,7 +179,7 @@ internal sealed partial class ChessSceneBuilder
         return new MatchInfo(roster[0], roster[1]);
     }
 
-    private readonly record struct Row(RectTransform Root, GameObject Marker, GameObject Check, Label CheckText, Label Name, Label Clock, Image Icon);
+    private readonly record struct Row(RectTransform Root, GameObject Marker, GameObject Check, Label CheckText, Label Name, Label Clock, Image? Icon);
 
     /// <summary>
     /// A player's row: the turn marker at the left edge, an icon (watch rows), the name on the upper
@@ -191,7 +196,7 @@ internal sealed partial class ChessSceneBuilder
         marker.GameObject.SetActive(false);
 
         float x = Styles.Space2;
-        Image icon = null;
+        Image? icon = null;
         if (withIcon)
         {
             var iconRect = UI.CreateElement("Icon", root.Transform).Place(new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(40, 40), new Vector2(0, 0.5f));
@@ -269,6 +274,7 @@ internal sealed partial class ChessSceneBuilder
 
         // The typed-move box stands over the move list while open.
         var boxRect = UI.CreateElement("Move Box", movesBoxParent);
+        boxRect.GameObject.AddComponent<FocusScope>();   // while open, the typed keys are the box's alone
         boxRect.GameObject.AddComponent<Image>().Color = Styles.Raised;
         var boxText = Styles.Label(boxRect.Transform, "_", Styles.Body, Styles.Text, TextAlign.TopLeft, "Typed");
         boxText.Rect.Stretch(Styles.Space2, Styles.Space1, Styles.Space2, 0);
