@@ -12,7 +12,7 @@ namespace Gambitor.App.GameScreen;
 
 /// <summary>
 /// The controller of the game screen around the board: which overlay shows, the turn and check
-/// markers, the undo budget, the panels (rules, adjourn, save, restart, promotion and the result
+/// markers, the undo budget, the panels (rules, leave, save, restart, promotion and the result
 /// panels), the screen's keys, saving the game with a picture of its board, and the ways to a new
 /// game or the menu. It follows the game through the game manager's events and is the one writer
 /// of these widgets; it drives the game through the manager's public operations.
@@ -171,7 +171,7 @@ public sealed class GameplayManager : Component
         moveBox?.TryOpenFromKeys();
     }
 
-    /// <summary>Closes the panel opened last, or opens the adjourn panel when none is open.</summary>
+    /// <summary>Closes the panel opened last, or opens the leave panel when none is open.</summary>
     public void CloseTopPanel()
     {
         openPanels.RemoveAll(p => p == null || p.IsDestroyed || !p.ActiveSelf);
@@ -331,7 +331,7 @@ public sealed class GameplayManager : Component
 
     // ---- Saving ----
 
-    /// <summary>Saves the game on the screen with a picture of its board; closes the adjourn and save panels.</summary>
+    /// <summary>Saves the game on the screen with a picture of its board; closes the leave and save panels.</summary>
     public void SaveCurrentGame()
     {
         var record = SavedGameRecord.Of(Settings, gameManager, DateTime.Now);

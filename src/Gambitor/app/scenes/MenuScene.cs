@@ -33,6 +33,7 @@ public static class MenuScene
         var share = menu.GameObject.AddComponent<Share>();
         menu.share = share;
         menu.notice = share.notice = NoticeBar(UI.CreateCanvas("Notice Canvas", 10));
+        share.address = store.Engine.Preferences.GetString(Share.AddressKey, Share.DefaultAddress);
 
         BuildColumn(canvas.Transform, menu);
         menu.settingsPanel = SettingsPanel(canvas.Transform, menu, run);
@@ -113,13 +114,20 @@ public static class MenuScene
             ("Quit", menu.Quit),
         };
         float half = (ColumnWidth - Styles.Space2) / 2;
-        for (int i = 0; i < actions.Length; i++)
+        var buttons = actions.Select(a => Styles.Button(more.Transform, a.Text, a.OnClick)).ToList();
+        menu.rateButton = buttons[Array.FindIndex(actions, a => a.Text == "Rate the game")].GameObject;
+        // The shown ones close up, so a left-out rating leaves no hole.
+        menu.placeSecondaryActions = () =>
         {
-            var b = Styles.Button(more.Transform, actions[i].Text, actions[i].OnClick);
-            var rt = b.GetComponent<RectTransform>();
-            rt.Place(Vector2.Zero, new Vector2(i % 2 * (half + Styles.Space2), i / 2 * (Styles.DenseButtonHeight + Styles.Space1)),
-                new Vector2(half, Styles.DenseButtonHeight), Vector2.Zero);
-        }
+            int i = 0;
+            foreach (var b in buttons.Where(b => b.GameObject.ActiveSelf))
+            {
+                b.GetComponent<RectTransform>().Place(Vector2.Zero, new Vector2(i % 2 * (half + Styles.Space2), i / 2 * (Styles.DenseButtonHeight + Styles.Space1)),
+                    new Vector2(half, Styles.DenseButtonHeight), Vector2.Zero);
+                i++;
+            }
+        };
+        menu.placeSecondaryActions();
 
         At(Styles.Label(t, "Version " + Application.Version + "  ·  Esc closes a panel  ·  Ctrl+V plays a copied game", Styles.Small, Styles.TextSecondary, TextAlign.Center, "Footer").Rect,
             ColumnHeight - 40, ColumnWidth, 24);
