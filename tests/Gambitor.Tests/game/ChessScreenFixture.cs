@@ -25,7 +25,7 @@ internal sealed class ChessScreenFixture : IDisposable
     public readonly LocalAdNetwork Ads;
 
     public ChessScreenFixture(GameMode mode, int depth = 1, string fen = null, Action<GameSettings> more = null, int width = 1280, int height = 800,
-        AdFill fill = AdFill.Always, Action<TempDataFolder> files = null, PreferenceStore store = null)
+        AdFill fill = AdFill.Always, Action<TempDataFolder> files = null, PreferenceStore store = null, ISpeaker speaker = null)
     {
         var scenes = ChessScene.Scenes(s =>
         {
@@ -41,6 +41,7 @@ internal sealed class ChessScreenFixture : IDisposable
         // The advertising stand-in answers at once, so tests wait for its pool threads, not for time.
         Ads = new LocalAdNetwork { LoadDelay = TimeSpan.Zero, Fill = fill };
         AdsBridge.Ensure(Ads);
+        if (speaker != null) host.Engine.Services.Set(speaker);
         host.Load(GameScenes.Chess, frames: 3);
         if (Game == null) throw new InvalidOperationException("The game screen did not start.");
     }

@@ -427,3 +427,46 @@ public class GameClockScreenTests
         Assert.Equal(65_432, again.blackClockMillis);
     }
 }
+
+/// <summary>The game spoken: each move when the setting is on, the position and the last move with the clocks on their keys.</summary>
+public class GameSpeechScreenTests
+{
+    private static void CtrlKey(ChessScreenFixture f, Key key)
+    {
+        f.Engine.Script.KeyPress(Key.LeftControl).KeyTap(key);
+        f.Engine.Step();
+        f.Engine.Script.KeyRelease(Key.LeftControl);
+        f.Engine.Step();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Moves_are_spoken_when_the_setting_is_on_and_the_keys_speak_the_position_and_the_last_move_with_the_clocks(bool speakMoves)
+    {
+        var speaker = new RecordingSpeaker();
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman, speaker: speaker,
+            more: s => s.Engine.Preferences.SetInt(AppConstants.SpeakMoves, speakMoves ? 1 : 0));
+        f.Play("e2e4", "g8f6");
+        Assert.Equal(speakMoves ? new[] { "e4", "knight f6" } : Array.Empty<string>(), speaker.Said);
+        speaker.Said.Clear();
+        CtrlKey(f, Key.P);
+        Assert.StartsWith("White", Assert.Single(speaker.Said));
+        Assert.Contains("pawn", speaker.Said[0]);
+        CtrlKey(f, Key.L);
+        Assert.Matches(@"^Last move: knight f6\. White 9 minutes 5\d seconds, Black 10 minutes\.$", speaker.Said[1]);
+        Assert.Empty(f.Game.gameMoves.Skip(2));   // Control held: no move box, no move
+        Assert.Contains("Ctrl+P position", f.Screen.keyHelp!.Text);
+    }
+
+    [Fact]
+    public void Without_a_speech_program_nothing_is_said_and_the_key_help_names_no_speaking_keys()
+    {
+        // The headless run's own speaker finds no program.
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman, more: s => s.Engine.Preferences.SetInt(AppConstants.SpeakMoves, 1));
+        Assert.NotNull(f.Screen.announcer!.Unavailable);
+        Assert.False(f.Screen.announcer.SpeakMoves);
+        Assert.DoesNotContain("Ctrl+P", f.Screen.keyHelp!.Text);
+        Assert.Equal("Type a move · ← → review · Ctrl+Z undo · Ctrl+E export · Ctrl+F flip · Esc menu", f.Screen.keyHelp.Text);
+    }
+}

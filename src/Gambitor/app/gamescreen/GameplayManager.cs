@@ -62,6 +62,9 @@ public sealed class GameplayManager : Component
 
     public const string DiagnosticsOpenKey = "DiagnosticsOpen";
 
+    /// <summary>Speaks the moves (when the setting is on), the position and the last move with the clocks on request.</summary>
+    public MoveAnnouncer? announcer;
+
     /// <summary>Open panels, the latest last: Esc closes the top one.</summary>
     private readonly List<GameObject> openPanels = new();
     private Gambitor.Engine.Timer noticeTimer;
@@ -81,6 +84,27 @@ public sealed class GameplayManager : Component
         events.onNotice += ShowNotice;
         events.onUndoAllowed += ShowUndoAllowed;
         events.onUndoBudgetChanged += UpdateUndoCounterText;
+        game.onMoveMade += SayMove;
+    }
+
+    private void SayMove(Move move)
+    {
+        if (announcer == null || gameManager?.Record is not { Count: > 0 } record) return;
+        announcer.SanPlayed(record.Plies[^1].San, move.MoveFlag == Move.Flag.EnPassantCapture);
+    }
+
+    /// <summary>Says the position on the board as shown (an earlier one while looking back).</summary>
+    public void SpeakPosition()
+    {
+        if (announcer != null && (gameManager?.ShownBoard ?? gameManager?.board) is { } board) announcer.SpeakPosition(board);
+    }
+
+    /// <summary>Says the last move and, in a game with clocks, the time left on each.</summary>
+    public void SpeakLastMoveAndClocks()
+    {
+        if (announcer == null || gameManager == null) return;
+        bool clocks = gameManager.useClocks && gameManager.whiteClock != null && gameManager.blackClock != null;
+        announcer.SpeakLastMoveAndClocks(clocks ? (int)gameManager.whiteClock!.secondsRemaining : null, clocks ? (int)gameManager.blackClock!.secondsRemaining : null);
     }
 
     protected internal override void OnDestroy()
@@ -95,6 +119,7 @@ public sealed class GameplayManager : Component
         events.onNotice -= ShowNotice;
         events.onUndoAllowed -= ShowUndoAllowed;
         events.onUndoBudgetChanged -= UpdateUndoCounterText;
+        gameManager.onMoveMade -= SayMove;
     }
 
     protected internal override void Start()
@@ -105,7 +130,7 @@ public sealed class GameplayManager : Component
         versaceCanvas?.SetActive(!watch);
         soundsToggle?.SetIsOnWithoutNotify(Settings.volume);
         UpdateUndoCounterText();
-        ShowKeyHelp(speaking: false);
+        ShowKeyHelp(speaking: announcer != null && announcer.Unavailable == null);
     }
 
     protected internal override void Update()
@@ -155,6 +180,8 @@ public sealed class GameplayManager : Component
         // Letters and digits type moves: the screen's own keys go with Control.
         bool control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
         if (control && Input.GetKeyDown(Key.E)) gameManager?.ExportGame();
+        if (control && Input.GetKeyDown(Key.P)) SpeakPosition();
+        if (control && Input.GetKeyDown(Key.L)) SpeakLastMoveAndClocks();
         if ((control && Input.GetKeyDown(Key.Z)) || Input.GetKeyDown(Key.Backspace))
         {
             if (openPanels.Count == 0 && gameManager != null && gameManager.CanUndo) gameManager.UndoMove();

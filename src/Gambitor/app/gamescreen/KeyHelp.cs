@@ -18,7 +18,7 @@ public static class KeyHelp
         if (speaking)
         {
             keys.Add(SpeakPositionKey + " position");
-            keys.Add(SpeakLastMoveKey + " last move and clocks");
+            keys.Add(SpeakLastMoveKey + (mode == GameMode.AiVsAi ? " last move" : " last move and clocks"));
         }
         keys.Add(mode == GameMode.AiVsAi ? "Esc leave" : "Esc menu");
         return string.Join(Separator, keys);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Gambitor.Engine;
 using Gambitor.App.GameScreen;
+using Gambitor.Game;
 
 namespace Gambitor.App.Scenes;
 
@@ -41,6 +42,16 @@ internal sealed partial class ChessSceneBuilder
         bool watch = settings.gameMode == GameMode.AiVsAi;
         gameplay.diagnosticsKey = GameplayManager.DiagnosticsOpenKey + (watch ? ".Watch" : ".Computer");
         gameplay.ShowDiagnostics(settings.Engine.Preferences.GetInt(gameplay.diagnosticsKey, watch ? 1 : 0) != 0, remember: false);
+    }
+
+    /// <summary>The run's speaker for the moves, on when the setting is (and a speech program is installed).</summary>
+    private void BuildSpeech()
+    {
+        var speaker = MoveAnnouncer.RunSpeaker(settings.Engine);
+        gameplay.announcer = new MoveAnnouncer(speaker)
+        {
+            SpeakMoves = speaker.Available && settings.Engine.Preferences.GetInt(AppConstants.SpeakMoves, 0) != 0,
+        };
     }
 
     /// <summary>One line of the screen's keys under the board and the column.</summary>

@@ -302,6 +302,7 @@ internal sealed partial class ChessSceneBuilder
         adNotice.GameObject.SetActive(false);
         game.adNotAvailable = adNotice.GameObject;
         BuildKeyHelp();
+        BuildSpeech();
     }
 
     private ActionGrid Grid(Transform parent, string name)
