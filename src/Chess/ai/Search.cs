@@ -513,7 +513,8 @@ public partial class Search
 
             if (eval >= beta)
             {
-                if (!restrictedRoot)
+                // A stop asked for by the hook above makes every later score a fake zero: keep them out of the table.
+                if (!abortSearch && !restrictedRoot)
                     tt.StoreEvaluation(slot, depth, plyFromRoot, beta, TranspositionTable.LowerBound, move);
                 if (quiet)
                     RememberCutoff(move, moves.Slice(0, i), killerIndex, historyBase, depth);
@@ -540,7 +541,7 @@ public partial class Search
             }
         }
 
-        if (!restrictedRoot)
+        if (!abortSearch && !restrictedRoot)
             tt.StoreEvaluation(slot, depth, plyFromRoot, alpha, evalType, bestMoveInThisPosition);
         bufferTop--;
         return alpha;
