@@ -93,6 +93,7 @@ public class Evaluation
     }
 
     /// <summary>Adds one term <paramref name="count"/> times for the colour (White adds, Black subtracts).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     void Add(int term, int count, int sign)
     {
         mg += sign * count * weights[term * 2];

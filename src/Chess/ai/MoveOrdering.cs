@@ -109,9 +109,19 @@ public class MoveOrdering
         }
     }
 
+    const int sortAfterPicks = 5;
+
     /// <summary>Brings the best-scored move of positions <paramref name="from"/> onwards to <paramref name="from"/>, with its score; the first of equals wins.</summary>
     internal static void PickNext(Span<Move> moves, int[] scores, int from)
     {
+        // The first few picks find the table move, the captures and the killers; by then a node that
+        // cuts off usually has, and one that does not will try every move: sort the rest once.
+        if (from >= sortAfterPicks)
+        {
+            if (from == sortAfterPicks)
+                InsertionSort(moves.Slice(from), scores.AsSpan(from, moves.Length - from));
+            return;
+        }
         int best = from;
         int bestScore = scores[from];
         for (int i = from + 1; i < moves.Length; i++)

@@ -459,21 +459,23 @@ public partial class Search
         bool futile = useFutility && !pvNode && !inCheck && depth <= futilityDepth
             && staticEval + futilityMargin * depth <= alpha && !IsMateScore(alpha);
 
+        // Where a quiet move may be pruned or reduced, the squares from which each piece type would check.
+        bool checksNeeded = futile || depth >= 3;
+        if (checksNeeded)
+            FillCheckSquares();
+
         for (int i = 0; i < moves.Length; i++)
         {
             MoveOrdering.PickNext(moves, scores, i);
             Move move = moves[i];
             bool quiet = board.Square[move.TargetSquare] == Piece.None && move.MoveFlag != Move.Flag.EnPassantCapture && !move.IsPromotion;
-
-            board.MakeMove(move, inSearch: true);
-            // Asked only where a quiet move may be pruned or reduced.
-            bool givesCheck = quiet && i > 0 && (futile || depth >= 3) && See.InCheck(board);
+            // Direct checks only: a discovered check is rare enough to be pruned or reduced like any move.
+            bool givesCheck = quiet && i > 0 && checksNeeded && ((checkSquares[board.Square[move.StartSquare] & Piece.typeMask] >> move.TargetSquare) & 1) != 0;
             // Near the leaves a quiet move that neither checks nor can lift the score to alpha is not tried.
             if (futile && quiet && i > 0 && !givesCheck)
-            {
-                board.UnmakeMove(move, inSearch: true);
                 continue;
-            }
+
+            board.MakeMove(move, inSearch: true);
             int newDepth = depth - 1;
             int eval;
             if (i == 0)
@@ -570,6 +572,23 @@ public partial class Search
     {
         ref int h = ref history[index];
         h += bonus * 32 - h * Math.Abs(bonus) / (historyLimit / 32);
+    }
+
+    // By piece type: the squares from which a piece of the side to move would attack the enemy king.
+    readonly ulong[] checkSquares = new ulong[8];
+
+    void FillCheckSquares()
+    {
+        int them = 1 - board.ColourToMoveIndex;
+        int king = board.KingSquare[them];
+        ulong occupied = board.occupancy[0] | board.occupancy[1];
+        ulong diagonal = SlidingAttacks.Bishop(king, occupied);
+        ulong orthogonal = SlidingAttacks.Rook(king, occupied);
+        checkSquares[Piece.Pawn] = PrecomputedMoveData.pawnAttacksByColour[them * 64 + king];
+        checkSquares[Piece.Knight] = PrecomputedMoveData.knightAttackBitboards[king];
+        checkSquares[Piece.Bishop] = diagonal;
+        checkSquares[Piece.Rook] = orthogonal;
+        checkSquares[Piece.Queen] = diagonal | orthogonal;
     }
 
     bool HasPiecesBesidesPawns(int colourIndex) =>

@@ -151,6 +151,13 @@ public static class See
         if (move.IsPromotion)
             gain[0] += values[onTarget] - Evaluation.pawnValue;
 
+        // The sliders of both sides, to find the ones uncovered behind each capture.
+        ulong diagonal = 0, orthogonal = 0;
+        for (int colour = 0; colour < 2; colour++)
+        {
+            diagonal |= Squares(board.bishops[colour]) | Squares(board.queens[colour]);
+            orthogonal |= Squares(board.rooks[colour]) | Squares(board.queens[colour]);
+        }
         ulong attackers = AttackersTo(board, to, occupied);
         int side = 1 - us;
         int depth = 0;
@@ -185,8 +192,8 @@ public static class See
                 break;
             onTarget = pieces[bestSquare] & Piece.typeMask;
             occupied ^= 1ul << bestSquare;
-            // Pieces behind the one that took now see the square.
-            attackers = AttackersTo(board, to, occupied);
+            // Sliders behind the one that took now see the square.
+            attackers |= (SlidingAttacks.Bishop(to, occupied) & diagonal) | (SlidingAttacks.Rook(to, occupied) & orthogonal);
             side = 1 - side;
         }
         // Each side, from the last capture back, either takes or stands.
@@ -196,5 +203,13 @@ public static class See
             gain[depth] = -Math.Max(-gain[depth], gain[depth + 1]);
         }
         return gain[0];
+    }
+
+    static ulong Squares(PieceList list)
+    {
+        ulong squares = 0;
+        for (int i = 0; i < list.numPieces; i++)
+            squares |= 1ul << list.occupiedSquares[i];
+        return squares;
     }
 }
