@@ -75,6 +75,7 @@ public partial class Search
     internal bool useFutility = true;
     internal bool useQuiescencePruning = true;
     internal bool useAspiration = true;
+    internal bool useLateMovePruning = true;
     const int reverseFutilityDepth = 6;
     const int reverseFutilityMargin = 90;
     const int futilityDepth = 2;
@@ -459,8 +460,9 @@ public partial class Search
         bool futile = useFutility && !pvNode && !inCheck && depth <= futilityDepth
             && staticEval + futilityMargin * depth <= alpha && !IsMateScore(alpha);
 
+        bool lateMovePruning = useLateMovePruning && !pvNode && !inCheck && depth <= 3;
         // Where a quiet move may be pruned or reduced, the squares from which each piece type would check.
-        bool checksNeeded = futile || depth >= 3;
+        bool checksNeeded = futile || lateMovePruning || depth >= 3;
         if (checksNeeded)
             FillCheckSquares();
 
@@ -471,8 +473,11 @@ public partial class Search
             bool quiet = board.Square[move.TargetSquare] == Piece.None && move.MoveFlag != Move.Flag.EnPassantCapture && !move.IsPromotion;
             // Direct checks only: a discovered check is rare enough to be pruned or reduced like any move.
             bool givesCheck = quiet && i > 0 && checksNeeded && ((checkSquares[board.Square[move.StartSquare] & Piece.typeMask] >> move.TargetSquare) & 1) != 0;
-            // Near the leaves a quiet move that neither checks nor can lift the score to alpha is not tried.
-            if (futile && quiet && i > 0 && !givesCheck)
+            // Near the leaves a quiet move that neither checks nor can lift the score to alpha is not tried,
+            // nor, at a node expected to fail low, one of the late quiet moves, nor a capture that loses the exchange.
+            if (i > 0 && quiet && !givesCheck && (futile || (lateMovePruning && i >= 3 + depth * depth)))
+                continue;
+            if (i > 0 && lateMovePruning && scores[i] < 0 && !quiet && !IsMateScore(alpha))
                 continue;
 
             board.MakeMove(move, inSearch: true);

@@ -149,7 +149,7 @@ public class SearchTests
         int nodesIntoDepthFour = 0;
         search = new Search(board, FixedDepth(6), nodeSearched: () =>
         {
-            if (search.searchDiagnostics.lastCompletedDepth == 3 && ++nodesIntoDepthFour == 500)
+            if (search.searchDiagnostics.lastCompletedDepth == 3 && ++nodesIntoDepthFour == 50)
             {
                 search.EndSearch();
                 atAbort = (TranspositionTable.Entry[])search.tt.entries.Clone();
