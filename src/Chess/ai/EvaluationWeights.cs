@@ -1,13 +1,19 @@
 namespace Chess;
 
-/// <summary>The evaluation's shipped weights, two per term (middle game, end game), laid out by <see cref="EvaluationTerms"/>.</summary>
+/// <summary>
+/// The evaluation's shipped weights, two per term (middle game, end game), laid out by <see cref="EvaluationTerms"/>.
+/// They are set by hand: the weights `gambitor tune` fitted to games of the sparring engine lost to them in matches.
+/// </summary>
 public static class EvaluationWeights
 {
-    /// <summary>The shipped weights. Not to be written to: every evaluation made without weights of its own reads them.</summary>
-    public static readonly int[] Default = Build();
+    /// <summary>The hand-set weights, where a tuning starts from.</summary>
+    public static int[] HandSet() => Build();
 
     /// <summary>A fresh copy of the shipped weights, for a tuner to change.</summary>
     public static int[] Copy() => (int[])Default.Clone();
+
+    /// <summary>The shipped weights. Not to be written to: every evaluation made without weights of its own reads them.</summary>
+    public static readonly int[] Default = Build();
 
     static int[] Build()
     {

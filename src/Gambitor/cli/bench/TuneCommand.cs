@@ -165,7 +165,7 @@ public static class TuneCommand
         var gradient = new double[weights.Length];
         var m = new double[weights.Length];
         var v = new double[weights.Length];
-        const double rate = 1.0, beta1 = 0.9, beta2 = 0.999;
+        const double rate = 1.0, beta1 = 0.9, beta2 = 0.999, regularisation = 2e-7;
         for (int epoch = 1; epoch <= epochs; epoch++)
         {
             Array.Clear(gradient);
@@ -183,7 +183,8 @@ public static class TuneCommand
             }
             for (int i = 0; i < weights.Length; i++)
             {
-                double g = gradient[i] / samples.Count;
+                // Pulled gently back towards the starting weights, so that terms the games seldom show stay put.
+                double g = gradient[i] / samples.Count + regularisation * (weights[i] - start[i]);
                 m[i] = beta1 * m[i] + (1 - beta1) * g;
                 v[i] = beta2 * v[i] + (1 - beta2) * g * g;
                 double mHat = m[i] / (1 - Math.Pow(beta1, epoch));
