@@ -125,6 +125,7 @@ public class FenTests
     [InlineData("8/8/8/8/8/8/8/8", 2, -1, "field")]
     [InlineData("", 2, -1, "field")]
     [InlineData("9k/8/8/8/8/8/8/4K3 w - - 0 1", 1, 1, "outside")]
+    [InlineData("4\u212A3/8/8/8/8/8/8/4K3 w - - 0 1", 1, 1, "piece letter")]   // KELVIN SIGN, not a king
     [InlineData("4k3/8/8/8/8/8/8/4K3/K w - - 0 1", 1, 20, "outside")]
     [InlineData("4k3/8/8/8/8/8/8/4K3 w -  0 1", 4, 24, "en-passant")]
     [InlineData("4k3/8/8/8/8/8/8/4K3 w - - x 1", 5, 26, "\"x\"")]

@@ -189,5 +189,29 @@ public class PieceAndMoveTests
     [InlineData('x')]
     [InlineData('1')]
     [InlineData(' ')]
+    [InlineData('\u212A')]   // KELVIN SIGN, which lower-cases to 'k'
+    [InlineData('\u0130')]   // LATIN CAPITAL I WITH DOT ABOVE
     public void Other_characters_name_no_piece(char letter) => Assert.Equal(Piece.None, Piece.TypeFromLetter(letter));
+
+    [Theory]
+    [InlineData("a1", 0)]
+    [InlineData("h1", 7)]
+    [InlineData("e4", 28)]
+    [InlineData("a8", 56)]
+    [InlineData("h8", 63)]
+    [InlineData("i1", -1)]
+    [InlineData("a9", -1)]
+    [InlineData("a0", -1)]
+    [InlineData("E4", -1)]
+    [InlineData("e", -1)]
+    [InlineData("e44", -1)]
+    [InlineData("", -1)]
+    [InlineData("\uFF45\uFF14", -1)]   // full-width e4
+    public void Square_names_parse_in_lower_case_ascii_only(string name, int expected)
+    {
+        Assert.Equal(expected >= 0, BoardRepresentation.TryParseSquare(name, out int square));
+        Assert.Equal(expected, square);
+        if (expected >= 0)
+            Assert.Equal(name, BoardRepresentation.SquareNameFromIndex(square));
+    }
 }

@@ -14,6 +14,7 @@ public class PositionCheckTests
     [InlineData("k7/8/8/8/8/8/8/K6P w - - 0 1", "pawn stands on h1")]
     [InlineData("k7/8/8/8/8/8/8/K6p b - - 0 1", "pawn stands on h1")]
     // Not one king per side.
+    [InlineData("\u212A7/8/8/8/8/8/8/K7 w - - 0 1", "neither a piece letter")]   // a KELVIN SIGN is no king
     [InlineData("k7/8/8/8/8/8/8/8 w - - 0 1", "white has no king")]
     [InlineData("k7/8/8/8/8/8/8/K6K w - - 0 1", "white has 2 kings")]
     [InlineData("8/8/8/8/8/8/8/8 w - - 0 1", "white has no king")]

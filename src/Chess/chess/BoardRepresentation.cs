@@ -40,6 +40,19 @@ public static class BoardRepresentation
     public static string SquareNameFromCoordinate(int fileIndex, int rankIndex) =>
         fileNames[fileIndex] + (rankIndex + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
 
+    /// <summary>The index of a square named in two characters, file then rank ("e4"), lower-case ASCII only; false for anything else.</summary>
+    public static bool TryParseSquare(ReadOnlySpan<char> name, out int squareIndex)
+    {
+        squareIndex = -1;
+        if (name.Length != 2)
+            return false;
+        int file = name[0] - 'a', rank = name[1] - '1';
+        if ((uint)file > 7 || (uint)rank > 7)
+            return false;
+        squareIndex = IndexFromCoord(file, rank);
+        return true;
+    }
+
     public static string SquareNameFromIndex(int squareIndex) => SquareNameFromCoordinate(CoordFromIndex(squareIndex));
 
     public static string SquareNameFromCoordinate(Coord coord) => SquareNameFromCoordinate(coord.fileIndex, coord.rankIndex);

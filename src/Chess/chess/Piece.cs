@@ -48,9 +48,12 @@ public static class Piece
     /// <summary>The upper-case letter of a piece type ('N' for a knight), as in move text; '?' for none.</summary>
     public static char TypeLetter(int pieceType) => char.ToUpperInvariant(typeLetters[pieceType & typeMask]);
 
-    /// <summary>The type a letter of either case names ('n' or 'N' is a knight), <see cref="None"/> for any other character.</summary>
+    /// <summary>The type an ASCII letter of either case names ('n' or 'N' is a knight), <see cref="None"/> for any other character.</summary>
     public static int TypeFromLetter(char letter)
     {
+        // Lower-casing outside ASCII would read the Kelvin sign (U+212A) as a king.
+        if (!char.IsAsciiLetter(letter))
+            return None;
         int type = typeLetters.IndexOf(char.ToLowerInvariant(letter));
         return letter == '?' || type < 0 ? None : type;
     }

@@ -197,10 +197,10 @@ public static class PositionCheck
     {
         if (text == "-")
             return null;
-        if (text.Length != 2 || text[0] < 'a' || text[0] > 'h' || text[1] < '1' || text[1] > '8')
+        if (!BoardRepresentation.TryParseSquare(text, out int named))
             return $"the en-passant field must be a square such as e3 or \"-\", not \"{Cut(text)}\"";
-        int file = text[0] - 'a';
-        int rank = text[1] - '1';
+        int file = BoardRepresentation.FileIndex(named);
+        int rank = BoardRepresentation.RankIndex(named);
         // The square the pawn passed over: rank 6 after black's double push, rank 3 after white's.
         int expectedRank = whiteToMove ? 5 : 2;
         string mover = whiteToMove ? "black" : "white";

@@ -23,9 +23,16 @@ public static class Arbiter
     public static Outcome Judge(Board board, PositionRecord record)
     {
         var generator = new MoveGenerator();
-        if (generator.GenerateMoves(board, true).Count == 0)
+        int legalMoves = generator.GenerateMoves(board, true).Count;
+        return Judge(board, record, legalMoves, generator.inCheck);
+    }
+
+    /// <summary>Judges the board's position from its legal moves and check, already known to the caller.</summary>
+    public static Outcome Judge(Board board, PositionRecord record, int legalMoveCount, bool inCheck)
+    {
+        if (legalMoveCount == 0)
         {
-            if (!generator.inCheck) return Outcome.Stalemate;
+            if (!inCheck) return Outcome.Stalemate;
             return board.WhiteToMove ? Outcome.WhiteIsMated : Outcome.BlackIsMated;
         }
         if (board.fiftyMoveCounter > 99) return Outcome.FiftyMoveRule;

@@ -41,12 +41,22 @@ public static partial class GameImport
             return Refuse(EmptyText);
         string trimmed = text.Trim().TrimStart('\uFEFF');
         string first = trimmed.Split((char[])null, 2, StringSplitOptions.RemoveEmptyEntries)[0];
-        // A placement is letters and digits with its ranks between slashes; no PGN token has a slash but
-        // the drawn result. (A link has slashes too, but also its ":" and ".".)
-        if (first.Contains('/') && first != "1/2-1/2")
+        if (IsPlacementLike(first))
             return first.All(c => c == '/' || char.IsAsciiLetterOrDigit(c)) ? FromFen(trimmed) : Refuse(NeitherText);
         return FromPgn(trimmed);
     }
+
+    /// <summary>Whether a text (a file's start) is read as a FEN position rather than as PGN, by its first word.</summary>
+    public static bool IsFenText(string text)
+    {
+        string trimmed = (text ?? "").Trim().TrimStart('\uFEFF');
+        string[] words = trimmed.Split((char[])null, 2, StringSplitOptions.RemoveEmptyEntries);
+        return words.Length > 0 && IsPlacementLike(words[0]);
+    }
+
+    // A placement is letters and digits with its ranks between slashes; no PGN token has a slash but
+    // the drawn result. (A link has slashes too, but also its ":" and ".".)
+    static bool IsPlacementLike(string first) => first.Contains('/') && first != "1/2-1/2";
 
     static Result FromFen(string fen)
     {
@@ -67,6 +77,17 @@ public static partial class GameImport
         if (game.Tags.Count == 0 && (tokens.Length == 0 ? game.Result == null : !LooksLikeMove(MoveInput.Normalize(tokens[0]))))
             return Refuse(NeitherText);
 
+        Result read = Import(game);
+        if (read.IsValid && games.Count > 1)
+            return new Result { IsValid = true, StartFen = read.StartFen, Moves = read.Moves, Game = game, Notes = read.Notes.Append($"the text holds {games.Count} games; the first is read").ToList() };
+        return read;
+    }
+
+    /// <summary>The start position and moves of one game already read from a PGN text (a FEN tag, when it has one, is the start), or why it does not read.</summary>
+    public static Result Import(PgnGame game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        string[] tokens = game.MoveTokens();
         var notes = new List<string>();
         string start = FenUtility.startFen;
         string fenTag = game.Tag("FEN");
@@ -78,8 +99,6 @@ public static partial class GameImport
             start = check.Fen;
             notes.AddRange(check.Notes);
         }
-        if (games.Count > 1)
-            notes.Add($"the text holds {games.Count} games; the first is read");
 
         var board = new Board();
         board.LoadPosition(start);

@@ -95,11 +95,10 @@ public static class PGNLoader
 
     private static void Find(Board board, string algebraicMove, List<Move> named, bool firstOnly)
     {
-        string text = (algebraicMove ?? "").Replace("+", "").Replace("#", "").Replace("x", "").Replace("-", "");
-        // Every readable form has at least two characters.
-        if (text.Length < 2)
+        Span<char> cleaned = stackalloc char[MaxCleanedChars];
+        if (!Clean(algebraicMove ?? "", cleaned, out int length))
             return;
-
+        ReadOnlySpan<char> text = cleaned[..length];
         var generator = new MoveGenerator();
         foreach (Move move in generator.GenerateMoves(board, true))
         {
@@ -112,12 +111,76 @@ public static class PGNLoader
         }
     }
 
+    // The longest readable token once "+", "#", "x" and "-" are gone: "Nb8d7", "ed8=Q".
+    private const int MaxCleanedChars = 8;
+
+    /// <summary>The token without "+", "#", "x" and "-"; false when what is left cannot name a move (under two characters, or longer than any move).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static bool Clean(ReadOnlySpan<char> token, Span<char> cleaned, out int length)
+    {
+        length = 0;
+        foreach (char c in token)
+        {
+            if (c is '+' or '#' or 'x' or '-')
+                continue;
+            if (length == cleaned.Length)
+                return false;
+            cleaned[length++] = c;
+        }
+        // Every readable form has at least two characters.
+        return length >= 2;
+    }
+
+    /// <summary>
+    /// The moves a line of the games text reads as, played on <paramref name="board"/> and handed to
+    /// <paramref name="record"/> with the key before each: the fast form of <see cref="MovesFromPGN(string, int)"/>
+    /// (same tokens, same moves) for the book builder, which logs nothing. The board is left after the
+    /// last move read. Returns false when a token did not read before <paramref name="maxPlyCount"/> moves.
+    /// </summary>
+    // Run once on a whole file: compiled optimised at once rather than first in the quick tier.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static bool RecordLine(Board board, ReadOnlySpan<char> line, int maxPlyCount, MoveGenerator generator, Span<Move> buffer, Action<ulong, Move> record, List<Move> played)
+    {
+        Span<char> cleaned = stackalloc char[MaxCleanedChars];
+        int tokens = 0;
+        while (tokens < maxPlyCount && line.Length > 0)
+        {
+            int space = line.IndexOf(' ');
+            ReadOnlySpan<char> piece = (space < 0 ? line : line[..space]).Trim();
+            line = space < 0 ? ReadOnlySpan<char>.Empty : line[(space + 1)..];
+            if (piece.Length == 0 || piece.Contains('.') || piece.SequenceEqual("1/2-1/2") || piece.SequenceEqual("1-0") || piece.SequenceEqual("0-1"))
+                continue;
+            tokens++;
+            Move found = Move.InvalidMove;
+            if (Clean(piece, cleaned, out int length))
+            {
+                ReadOnlySpan<char> text = cleaned[..length];
+                int count = generator.GenerateMoves(board, true, buffer);
+                for (int i = 0; i < count; i++)
+                {
+                    if (Names(board, buffer[i], text))
+                    {
+                        found = buffer[i];
+                        break;
+                    }
+                }
+            }
+            if (found.IsInvalid)
+                return false;
+            record(board.ZobristKey, found);
+            played.Add(found);
+            board.MakeMove(found, false);
+        }
+        return true;
+    }
+
     /// <summary>"K", "N", "B", "R", "Q" give their piece types; every other character, lower case included, gives None.</summary>
     public static int GetPieceTypeFromSymbol(char symbol) =>
         char.IsUpper(symbol) && symbol != 'P' ? Piece.TypeFromLetter(symbol) : Piece.None;
 
     /// <summary>Whether the cleaned token (no "+", "#", "x", "-"; at least two characters) names this legal move.</summary>
-    private static bool Names(Board board, Move move, string text)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static bool Names(Board board, Move move, ReadOnlySpan<char> text)
     {
         int pieceType = Piece.PieceType(board.Square[move.StartSquare]);
         int fromFile = BoardRepresentation.FileIndex(move.StartSquare);
@@ -126,9 +189,9 @@ public static class PGNLoader
         int toRank = BoardRepresentation.RankIndex(move.TargetSquare);
         int step = move.TargetSquare - move.StartSquare;
 
-        if (text == "OO")
+        if (text.SequenceEqual("OO"))
             return pieceType == Piece.King && step == 2;
-        if (text == "OOO")
+        if (text.SequenceEqual("OOO"))
             return pieceType == Piece.King && step == -2;
 
         ReadOnlySpan<char> squares = text;
@@ -157,10 +220,11 @@ public static class PGNLoader
         // A piece move: letter [origin file][origin rank] target.
         if (GetPieceTypeFromSymbol(text[0]) != pieceType || text.Length < 3)
             return false;
-        return Origin(text.AsSpan(1, text.Length - 3), fromFile, fromRank, fileRequired: false) && IsSquare(text[^2], text[^1], toFile, toRank);
+        return Origin(text.Slice(1, text.Length - 3), fromFile, fromRank, fileRequired: false) && IsSquare(text[^2], text[^1], toFile, toRank);
     }
 
     /// <summary>Whether the origin part of a token (empty, a file, a rank, or file and rank) fits the start square.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static bool Origin(ReadOnlySpan<char> origin, int fromFile, int fromRank, bool fileRequired)
     {
         switch (origin.Length)
@@ -178,6 +242,7 @@ public static class PGNLoader
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static bool IsSquare(char file, char rank, int fileIndex, int rankIndex) =>
         fileNames.IndexOf(file) == fileIndex && rank == (char)('1' + rankIndex);
 }

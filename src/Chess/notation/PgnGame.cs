@@ -29,6 +29,44 @@ public sealed class PgnGame
     /// <summary>The result token that ended the move text, or null when the text ended without one.</summary>
     public string Result { get; }
 
+    /// <summary>The game's number in the text it was read from, from 1; 0 when not read from a text.</summary>
+    public int Number { get; init; }
+
+    /// <summary>The line of the text where the game starts, from 1; 0 when not read from a text.</summary>
+    public int Line { get; init; }
+
+    /// <summary>What the reader found damaged in the game's text (an unclosed comment, a cut line), each naming the game.</summary>
+    public IReadOnlyList<string> Warnings { get; init; } = Array.Empty<string>();
+
+    /// <summary>Whether the game starts from a position of its own (a FEN tag, or [SetUp "1"]) rather than the standard one.</summary>
+    public bool HasSetUpPosition => Tag("FEN") != null || Tag("SetUp") == "1";
+
+    /// <summary>
+    /// The checked position the game starts from: its FEN tag through <see cref="PositionCheck"/>, or
+    /// the standard start position when it has none. Null, with the reason, for a FEN the check refuses
+    /// or a [SetUp "1"] without a FEN tag; <paramref name="notes"/> are the check's notes.
+    /// </summary>
+    public string StartPosition(out string problem, out IReadOnlyList<string> notes)
+    {
+        problem = null;
+        notes = Array.Empty<string>();
+        string fen = Tag("FEN");
+        if (fen == null)
+        {
+            if (Tag("SetUp") == "1")
+                problem = "it has [SetUp \"1\"] but no FEN tag to say its position";
+            return problem == null ? FenUtility.startFen : null;
+        }
+        PositionCheck.Result check = PositionCheck.Check(fen);
+        if (!check.IsValid)
+        {
+            problem = "its FEN tag is refused: " + check.Error;
+            return null;
+        }
+        notes = check.Notes;
+        return check.Fen;
+    }
+
     /// <summary>The value of the first tag of that name, or null.</summary>
     public string Tag(string name)
     {
@@ -48,6 +86,18 @@ public sealed class PgnGame
     }
 
     public static bool IsResult(string token) => Array.IndexOf(ResultTokens, token) >= 0;
+
+    /// <summary>The result token <paramref name="token"/> is, or null.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public static string ResultOf(ReadOnlySpan<char> token)
+    {
+        foreach (string result in ResultTokens)
+        {
+            if (token.SequenceEqual(result))
+                return result;
+        }
+        return null;
+    }
 
     /// <summary>The longest line <see cref="Write"/> gives the move text.</summary>
     public const int MaxLineLength = 80;
@@ -79,7 +129,8 @@ public sealed class PgnGame
     /// </summary>
     /// <param name="result">One of <see cref="ResultTokens"/>: "1-0", "0-1", "1/2-1/2", or "*" for a game still going.</param>
     /// <exception cref="ArgumentException">The position is refused by <see cref="PositionCheck"/>, a move is not legal where it is played, or the result is not a result token.</exception>
-    public static string Write(Header header, string startFen, IReadOnlyList<Move> moves, string result)
+    /// <param name="annotate">Tokens to write after move i (comments, numeric annotations, variations), or null; after any, black's next move gets its number again ("3... Nc6").</param>
+    public static string Write(Header header, string startFen, IReadOnlyList<Move> moves, string result, Func<int, IReadOnlyList<string>> annotate = null)
     {
         ArgumentNullException.ThrowIfNull(header);
         ArgumentNullException.ThrowIfNull(moves);
@@ -120,16 +171,24 @@ public sealed class PgnGame
             line.Append(token);
         }
         var number = new StringBuilder();
+        bool renumber = true;
         for (int i = 0; i < moves.Count; i++)
         {
             if (!generator.GenerateMoves(board, true).Contains(moves[i]))
                 throw new ArgumentException($"move {i + 1} ({UciMove.Format(moves[i])}) is not legal in its position", nameof(moves));
             number.Clear();
-            PGNCreator.AppendMoveNumber(number, board.plyCount, i == 0);
+            PGNCreator.AppendMoveNumber(number, board.plyCount, renumber);
             if (number.Length > 0)
                 Add(number.ToString().TrimEnd());
             Add(PGNCreator.NotationFromMove(board, moves[i]));
             board.MakeMove(moves[i], inSearch: false);
+            IReadOnlyList<string> notes = annotate?.Invoke(i);
+            renumber = notes is { Count: > 0 };
+            if (renumber)
+            {
+                foreach (string token in notes)
+                    Add(token);
+            }
         }
         Add(result);
         text.Append(line).Append("\n\n");

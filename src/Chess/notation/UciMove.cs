@@ -19,8 +19,7 @@ public static class UciMove
         move = Move.InvalidMove;
         if (text == null || (text.Length != 4 && text.Length != 5))
             return false;
-        int start = SquareFromName(text, 0), target = SquareFromName(text, 2);
-        if (start < 0 || target < 0)
+        if (!BoardRepresentation.TryParseSquare(text.AsSpan(0, 2), out int start) || !BoardRepresentation.TryParseSquare(text.AsSpan(2, 2), out int target))
             return false;
         int promotion = Piece.None;
         if (text.Length == 5)
@@ -39,13 +38,5 @@ public static class UciMove
             }
         }
         return false;
-    }
-
-    static int SquareFromName(string text, int at)
-    {
-        int file = text[at] - 'a', rank = text[at + 1] - '1';
-        if (file < 0 || file > 7 || rank < 0 || rank > 7)
-            return -1;
-        return rank * 8 + file;
     }
 }

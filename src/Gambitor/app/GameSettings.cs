@@ -137,39 +137,74 @@ public sealed class GameSettings : Component, IPlayerClock
     /// </summary>
     /// <exception cref="SaveFailedException">The file could not be written (disk full, read-only folder, ...):
     /// the file keeps the previous list and so does <see cref="savedGames"/>.</exception>
-    public void SaveGame(SaveData saveData)
+    public void SaveGame(SaveData saveData) => SaveGame(saveData, null);
+
+    /// <summary>
+    /// The save of the game screen: the record and its board picture (PNG bytes, or null for none),
+    /// through the saved-games list's one change (<see cref="SavedGamesStore.Change"/>), which picks
+    /// the entry once on the list as it is on disk now. The record replaces the entry with its own
+    /// <see cref="SaveData.gameId"/>, else the entry being resumed (<see cref="selectedSavedGame"/>),
+    /// else it is added at the end; without an id it gets one, which a later save of it keeps. The
+    /// picture is written first, then the list; <see cref="savedGames"/> is then the list written, and
+    /// <see cref="selectedSavedGame"/> follows the resumed game to where it now stands.
+    /// </summary>
+    /// <exception cref="SaveFailedException">The picture or the list could not be written; the list on disk and
+    /// <see cref="savedGames"/> are as before.</exception>
+    public void SaveGame(SaveData saveData, byte[] picture)
     {
         System.ArgumentNullException.ThrowIfNull(saveData);
         savedGames ??= new List<SaveData>();
-        var before = new List<SaveData>(savedGames);
-        if (selectedSavedGame == -1)
-        {
-            savedGames.Add(saveData);
-        }
-        else if (selectedSavedGame >= 0 && selectedSavedGame < savedGames.Count)
-        {
-            savedGames[selectedSavedGame] = saveData;
-        }
-        else
-        {
-            // The entry being resumed is gone (its file was unreadable and set aside): keep the game anyway.
-            Log.Warning("Saved game " + selectedSavedGame + " is not in the list of " + savedGames.Count + "; the game is added at the end");
-            savedGames.Add(saveData);
-        }
+        int selected = selectedSavedGame;
+        SaveData resumed = selected >= 0 && selected < savedGames.Count ? savedGames[selected] : null;
+        if (selected != -1 && resumed == null)
+            Log.Warning("Saved game " + selected + " is not in the list of " + savedGames.Count + "; the game is added at the end");
+        int index = -1;
         string path = SavedGamesPath;
-        try
+        var result = SavedGamesStore.Change(path, edit =>
         {
-            SavedGamesFile.Save(path, savedGames);
-        }
-        catch (System.Exception e) when (e is System.IO.IOException or System.UnauthorizedAccessException)
-        {
-            savedGames = before;
-            var failure = new SaveFailedException(path, e);
-            Log.Warning(failure.Message);
-            throw failure;
-        }
+            int at = edit.IndexOf(saveData.gameId);
+            if (at < 0 && resumed != null) at = edit.IndexOf(resumed, selected);
+            if (at >= 0) edit.Replace(at, saveData, picture);
+            else at = edit.Add(saveData, picture);
+            index = at;
+        });
         Log.Info("Saved at: " + path);
-        LoadGamesData();
+        TakeList(result);
+        if (selected != -1) selectedSavedGame = index;
+    }
+
+    /// <summary>
+    /// Deletes <paramref name="entry"/> (as listed in <see cref="savedGames"/>) and its picture, through the
+    /// list's one change; the other entries keep their pictures. False when it was gone already.
+    /// </summary>
+    /// <exception cref="SaveFailedException">The list could not be written; it is as before.</exception>
+    public bool DeleteGame(SaveData entry)
+    {
+        System.ArgumentNullException.ThrowIfNull(entry);
+        int near = savedGames?.IndexOf(entry) ?? -1;
+        bool deleted = false;
+        var result = SavedGamesStore.Change(SavedGamesPath, edit =>
+        {
+            int at = edit.IndexOf(entry, near);
+            if (at < 0) return;
+            edit.Delete(at);
+            deleted = true;
+        });
+        TakeList(result);
+        // Indices after the deleted entry shift; every way into a game sets the index afresh anyway.
+        selectedSavedGame = -1;
+        Log.Info(deleted ? "Deleted the saved game of " + entry.date + " " + entry.time : "The saved game to delete is gone already");
+        return deleted;
+    }
+
+    private void TakeList(SavedGamesStore.Result result)
+    {
+        if (result.Read.Outcome == SavedGamesFile.Outcome.SetAside)
+        {
+            savedGamesUnreadable = true;
+            unreadableSavedGamesPath = result.Read.SetAsidePath;
+        }
+        savedGames = result.Games;
     }
 
     /// <summary>

@@ -39,6 +39,8 @@ public sealed class StartupPreparation : Component
     {
         if (logo == null) return;
         logo.Texture = Logo.Create();
+        // The splash paints the logo a frame late, to show sooner; the window's icon waits with it.
+        if (Window.Icon == null) Window.SetIcon(logo.Texture);
         Tween.Value(logo.GameObject, 0f, 1f, logoFade, a => logo.Color = new Color(1, 1, 1, a)).SetEase(Ease.OutQuad);
     }
 }

@@ -13,14 +13,31 @@ public static class DemoCommand
         var command = new Command("demo", "Show the engine's demo screen: meshes, depth and alpha, a tween, a pick and the UI");
         command.Options.Add(shot);
         command.Options.Add(frames);
-        command.SetAction(r => Run(r.GetValue(shot), r.GetValue(frames)));
+        command.SetAction(r => Run(r.GetValue(shot), r.GetValue(frames), r.InvocationConfiguration.Error));
         return command;
     }
 
-    public static int Run(string screenshot, int frames)
+    public static int Run(string screenshot, int frames, TextWriter error = null)
     {
+        error ??= Console.Error;
+        if (screenshot != null && ScreenshotFile.Problem(screenshot) is { } problem)
+        {
+            error.WriteLine("demo: " + problem);
+            return 1;
+        }
         using var log = Logging.Start();
-        using var engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = DemoScene.AsSceneList(), Title = "Gambitor demo" });
+        Gambitor.Engine.Engine started;
+        try
+        {
+            started = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = DemoScene.AsSceneList(), Title = "Gambitor demo" });
+        }
+        catch (InvalidOperationException e)
+        {
+            // No display: the one line play and the viewers give, not a stack trace.
+            error.WriteLine("demo: " + e.Message);
+            return 1;
+        }
+        using var engine = started;
         engine.LoadScene(0);
         if (screenshot == null)
         {
@@ -28,8 +45,29 @@ public static class DemoCommand
             return 0;
         }
         engine.Step(Math.Max(1, frames));
-        File.WriteAllBytes(screenshot, engine.Screenshot().EncodeToPng());
-        Console.WriteLine($"Screenshot: {screenshot}");
+        return ScreenshotFile.Write(screenshot, engine.Screenshot().EncodeToPng(), error, "demo: ");
+    }
+}
+
+/// <summary>The --screenshot of play and demo: refused before the window opens when it cannot be written, and written atomically.</summary>
+static class ScreenshotFile
+{
+    /// <summary>Null when the path can take the picture: a regular file or a new name in an existing folder.</summary>
+    public static string Problem(string path) => Chess.TextFileOutput.Problem(path);
+
+    /// <summary>Writes the picture; 0, or 1 after a line saying why it could not be written (a full disk, a folder gone).</summary>
+    public static int Write(string path, byte[] png, TextWriter error, string prefix)
+    {
+        try
+        {
+            Chess.TextFileOutput.WriteBytes(path, png);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine(prefix + "cannot write the screenshot " + path + ": " + e.Message);
+            return 1;
+        }
+        Console.WriteLine("Screenshot: " + path);
         return 0;
     }
 }

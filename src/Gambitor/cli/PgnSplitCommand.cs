@@ -3,13 +3,13 @@ using Chess;
 
 namespace Gambitor.Cli;
 
-/// <summary>`gambitor pgn split <input.pgn>… --out <games.txt> [--append]`: one game's move text per line.</summary>
+/// <summary>`gambitor pgn split <input.pgn>… --out <games.txt>|- [--append]`: one game's move text per line, streamed.</summary>
 public static class PgnSplitCommand
 {
     public static Command Create()
     {
         var inputs = new Argument<string[]>("input") { Description = "PGN files, each holding any number of games.", Arity = ArgumentArity.OneOrMore };
-        var output = new Option<string>("--out") { Description = "The games text to write, one game per line.", Required = true };
+        var output = new Option<string>("--out") { Description = "The games text to write, one game per line; \"-\" for standard output.", Required = true };
         var append = new Option<bool>("--append") { Description = "Append to the games text instead of replacing it." };
 
         var command = new Command("split", "Convert multi-game PGN files into the games text the book builder reads.");
@@ -22,20 +22,41 @@ public static class PgnSplitCommand
             string[] files = parseResult.GetValue(inputs);
             string outputFile = parseResult.GetValue(output);
             bool appending = parseResult.GetValue(append);
-            string problem = ToolFiles.CheckInputsAndOutput(files, outputFile);
+            string problem = ToolFiles.CheckInputsAndOutput(files, outputFile, appending);
             if (problem != null)
             {
                 config.Error.WriteLine("error: " + problem);
                 return ToolFiles.Failed;
             }
+            bool toStandardOutput = outputFile == ToolFiles.StandardOutput;
+            // With the games on standard output, the report goes with the warnings.
+            TextWriter report = toStandardOutput ? config.Error : config.Output;
             return ToolFiles.Run(config.Error, () =>
             {
-                // Appending, the file's earlier lines are not ours to count.
-                int before = appending && File.Exists(outputFile) ? File.ReadLines(outputFile).Count() : 0;
-                var parser = new MultiPGNParser { inputFiles = files, outputFile = outputFile, append = appending };
-                parser.ParseAll();
-                int written = File.ReadLines(outputFile).Count() - before;
-                config.Output.WriteLine("Wrote " + outputFile + ": " + written + " games" + (appending ? " appended" : "") + ".");
+                Action<string> warn = warning => config.Error.WriteLine("warning: " + warning);
+                MultiPGNParser.Counts counts;
+                if (toStandardOutput)
+                {
+                    counts = new MultiPGNParser.Counts();
+                    foreach (string file in files)
+                    {
+                        using var reader = PgnReader.OpenFile(file);
+                        try
+                        {
+                            MultiPGNParser.Split(reader, config.Output, counts, w => warn(file + ": " + w));
+                        }
+                        catch (InvalidDataException e)
+                        {
+                            throw new InvalidDataException(file + ": " + e.Message, e);
+                        }
+                    }
+                    config.Output.Flush();
+                }
+                else
+                    counts = new MultiPGNParser { inputFiles = files, outputFile = outputFile, append = appending }.ParseAll(warn);
+                string read = counts.ToString();
+                report.WriteLine(char.ToUpperInvariant(read[0]) + read[1..] + ".");
+                report.WriteLine("Wrote " + (toStandardOutput ? "standard output" : outputFile) + ": " + counts.Written + " games" + (appending ? " appended" : "") + ".");
                 return 0;
             });
         });

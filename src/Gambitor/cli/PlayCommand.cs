@@ -23,7 +23,7 @@ public static class PlayCommand
         var theme = new Option<int?>("--theme") { Description = "The board and piece theme, from 0 (default: the stored choice)" };
         var shot = new Option<string>("--screenshot") { Description = "Save a PNG of the window after --frames frames, then exit" };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", DefaultValueFactory = _ => 30 };
-        var size = new Option<string>("--size") { Description = "Window size WIDTHxHEIGHT (default 1280x800)" };
+        var size = new Option<string>("--size") { Description = "Window size WIDTHxHEIGHT (default: fitted to the monitor, then as last left)" };
         var command = new Command("play", "Open the game screen directly: a game in the given mode");
         command.Options.Add(shot);
         command.Options.Add(frames);
@@ -63,7 +63,8 @@ public static class PlayCommand
             return null;
         }
         string start = null;
-        if (!string.IsNullOrWhiteSpace(fen))
+        // An empty --fen is a position that is empty, refused as perft refuses it, not the standard game.
+        if (fen != null)
         {
             var check = PositionCheck.Check(fen);
             if (!check.IsValid)
@@ -99,12 +100,16 @@ public static class PlayCommand
             error.WriteLine("play: " + problem);
             return 1;
         }
+        if (screenshot != null && ScreenshotFile.Problem(screenshot) is { } shotProblem)
+        {
+            error.WriteLine("play: " + shotProblem);
+            return 1;
+        }
         using var log = Logging.Start();
-        ChessScene.Prepare = choices;
         Gambitor.Engine.Engine engine;
         try
         {
-            engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = GameScenes.Create(), Title = "Gambitor", Width = width, Height = height });
+            engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = ChessScene.Scenes(choices), Title = "Gambitor", Width = width, Height = height, FitToScreen = size == null });
         }
         catch (InvalidOperationException e)
         {
@@ -120,10 +125,8 @@ public static class PlayCommand
                 return 0;
             }
             engine.Step(Math.Max(1, frames));
-            File.WriteAllBytes(screenshot, engine.Screenshot().EncodeToPng());
-            Console.WriteLine("Screenshot: " + screenshot);
+            return ScreenshotFile.Write(screenshot, engine.Screenshot().EncodeToPng(), error, "play: ");
         }
-        return 0;
     }
 
     private static bool TryParseSize(string text, out int width, out int height)

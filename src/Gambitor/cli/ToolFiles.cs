@@ -1,14 +1,20 @@
+using Chess;
+
 namespace Gambitor.Cli;
 
 /// <summary>File checks shared by the notation and book tools: a missing, unreadable or non-text input,
-/// or an output that is one of the inputs, is named with its path and ends the tool with exit code 1
-/// before anything is written.</summary>
+/// an output that is not a regular file (a device, FIFO or socket) or is one of the inputs, is named
+/// with its path and ends the tool with exit code 1 before anything is read or written.</summary>
 internal static class ToolFiles
 {
     public const int Failed = 1;
 
-    // How much of an input is looked at for the bytes that no text file holds.
-    const int TextProbeBytes = 8192;
+    /// <summary>The output name that means standard output.</summary>
+    public const string StandardOutput = "-";
+
+    // How much of an input is looked at, before anything is written, for the NUL that no text file holds.
+    // The readers check the rest as they go and name the line.
+    const int TextProbeChars = 8192;
 
     /// <summary>Null when every file can be opened for reading, else the message naming the first one that cannot.</summary>
     public static string CheckReadable(IEnumerable<string> paths)
@@ -19,6 +25,9 @@ internal static class ToolFiles
                 return "cannot read " + path + ": it is a folder";
             if (!File.Exists(path))
                 return "cannot read " + path + ": no such file";
+            // Opening a FIFO waits for its writer: a pipe or device is tried when it is read.
+            if (TextFileOutput.KindOf(path) != TextFileOutput.Kind.Regular)
+                continue;
             try
             {
                 using var stream = File.OpenRead(path);
@@ -35,8 +44,20 @@ internal static class ToolFiles
     /// Null when every input is a readable text file and the output is none of them, else the message
     /// naming the fault. Writing onto an input would replace what is being read with what was made of it.
     /// </summary>
-    public static string CheckInputsAndOutput(IReadOnlyList<string> inputs, string output)
+    public static string CheckInputsAndOutput(IReadOnlyList<string> inputs, string output, bool append = false)
     {
+        // The output first: a device or FIFO named by mistake must not wait for the inputs to be read.
+        if (output == StandardOutput)
+        {
+            if (append)
+                return "--append needs an output file, not \"-\" (standard output)";
+        }
+        else
+        {
+            string outputProblem = TextFileOutput.Problem(output);
+            if (outputProblem != null)
+                return outputProblem;
+        }
         string problem = CheckReadable(inputs);
         if (problem != null)
             return problem;
@@ -45,10 +66,8 @@ internal static class ToolFiles
             if (!LooksLikeText(path))
                 return "cannot read " + path + ": it is not a text file";
         }
-        if (string.IsNullOrEmpty(output))
-            return "no output file given";
-        if (Directory.Exists(output))
-            return "cannot write " + output + ": it is a folder";
+        if (output == StandardOutput)
+            return null;
         string target = Identity(output);
         foreach (string path in inputs)
         {
@@ -58,14 +77,20 @@ internal static class ToolFiles
         return null;
     }
 
-    /// <summary>No NUL byte in the first few kilobytes: program files and pictures have them, text in any of the tools' encodings never does.</summary>
+    /// <summary>
+    /// No NUL character in the first few thousand, read as the tools read text (UTF-8, or UTF-16/32 after
+    /// a byte-order mark): program files and pictures have them, text never does. Only a regular file is
+    /// probed: reading a pipe or device here would take what the tool is to read.
+    /// </summary>
     static bool LooksLikeText(string path)
     {
-        var buffer = new byte[TextProbeBytes];
+        if (TextFileOutput.KindOf(path) != TextFileOutput.Kind.Regular)
+            return true;
+        var buffer = new char[TextProbeChars];
         int read;
-        using (var stream = File.OpenRead(path))
-            read = stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false);
-        return Array.IndexOf(buffer, (byte)0, 0, read) < 0;
+        using (var reader = new StreamReader(path, new System.Text.UTF8Encoding(false), detectEncodingFromByteOrderMarks: true))
+            read = reader.ReadBlock(buffer, 0, buffer.Length);
+        return Array.IndexOf(buffer, '\0', 0, read) < 0;
     }
 
     /// <summary>The full path with every link on the way followed, so two names of one file compare equal.</summary>
@@ -99,7 +124,7 @@ internal static class ToolFiles
         {
             return step();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidDataException or BookFormatException)
         {
             error.WriteLine("error: " + e.Message);
             return Failed;

@@ -36,9 +36,10 @@ public static class ViewGameCommand
     }
 
     /// <summary>
-    /// The game to show: the <paramref name="number"/>-th game (from 1) of the file or of the text,
-    /// or null with the reason: no input or two, a file that cannot be read, a number past the
-    /// games, or a game whose first move does not read.
+    /// The game to show: the <paramref name="number"/>-th game (from 1) of the file or of the text, read
+    /// as a stream up to that game and no further, or null with the reason: no input or two, a file that
+    /// cannot be read, a number past the games, a set-up position the check refuses, or a game whose
+    /// first move does not read from its position.
     /// </summary>
     public static PgnGame Prepare(string path, string pgnText, int number, out string problem)
     {
@@ -49,39 +50,49 @@ public static class ViewGameCommand
             return null;
         }
         string source = path ?? "the --pgn text";
-        string text = pgnText;
         if (path != null)
         {
             problem = ToolFiles.CheckReadable(new[] { path });
             if (problem != null)
                 return null;
-            try
-            {
-                text = File.ReadAllText(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                problem = "cannot read " + path + ": " + e.Message;
-                return null;
-            }
         }
-        var games = MultiPGNParser.ReadGames(text);
-        if (number < 1 || number > games.Count)
+        PgnGame game = null;
+        int count = 0;
+        try
         {
-            problem = games.Count == 0
-                ? source + " holds no game"
-                : $"there is no game {number} in {source}: it holds {games.Count} game{(games.Count == 1 ? "" : "s")}";
+            using var reader = path != null ? PgnReader.OpenFile(path) : new PgnReader(new StringReader(pgnText));
+            while (count < Math.Max(number, 1) && (game = reader.Next()) != null)
+                count++;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            problem = "cannot read " + source + ": " + e.Message;
             return null;
         }
-        var game = games[number - 1];
+        if (number < 1 || game == null)
+        {
+            problem = count == 0
+                ? source + " holds no game"
+                : $"there is no game {number} in {source}: it holds {count} game{(count == 1 ? "" : "s")}";
+            return null;
+        }
+        string start = game.StartPosition(out string startProblem, out _);
+        if (start == null)
+        {
+            problem = $"game {number} of {source} cannot be shown: {startProblem}";
+            return null;
+        }
         string[] tokens = game.MoveTokens();
-        if (PGNLoader.MovesFromPGN(string.Join(' ', tokens), int.MaxValue).Length == 0)
+        if (PGNLoader.MovesFromPGN(string.Join(' ', tokens), start, int.MaxValue).Length == 0)
         {
             problem = tokens.Length == 0
                 ? $"game {number} of {source} has no moves"
-                : $"game {number} of {source} reads no move: \"{tokens[0]}\" is not a legal first move";
+                : $"game {number} of {source} reads no move: \"{Excerpt(tokens[0])}\" is not a legal first move";
             return null;
         }
         return game;
     }
+
+    /// <summary>At most a short piece of outside text, for a message.</summary>
+    internal static string Excerpt(string text) => text.Length <= 40 ? text : text[..40] + "…";
 }

@@ -30,8 +30,13 @@ internal interface IBackend : IDisposable
     void ReleaseAllGpu() { }
     /// <summary>How many textures and render textures hold GPU memory now.</summary>
     int GpuResourceCount => 0;
+    /// <summary>Adds the paths of the files dropped on the window since the last frame.</summary>
+    void PollDroppedFiles(List<string> into) { }
     /// <summary>The scripted input source, where input comes from a script rather than the devices; else null.</summary>
     HeadlessInput Script => null;
+    /// <summary>Shows the window's title and icon (headless: nothing to show; the engine keeps both).</summary>
+    void SetTitle(string title) { }
+    void SetIcon(Texture2D rgba) { }
 }
 
 /// <summary>Headless: what the game asked of the devices, for tests to check.</summary>

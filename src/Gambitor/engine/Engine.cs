@@ -24,6 +24,12 @@ public sealed class EngineOptions
     public int? RandomSeed { get; set; }
     /// <summary>Window: read the pointer, buttons and keys from <see cref="Engine.Script"/> instead of the devices (tests of the whole game in a real window).</summary>
     public bool ScriptedInput { get; set; }
+    /// <summary>
+    /// Window: open the first window fitted to the monitor and then where the player left it: its
+    /// size, position and maximised state are kept in the preferences when the engine closes.
+    /// Without it the window opens at <see cref="Width"/> × <see cref="Height"/> (tests, tools).
+    /// </summary>
+    public bool FitToScreen { get; set; }
 }
 
 /// <summary>
@@ -63,6 +69,8 @@ public sealed class Engine : IDisposable
     internal RoutineRunner Routines { get; }
     public TweenRunner Tweens { get; }
     public InputState Input { get; }
+    /// <summary>The files dropped on the window this frame; scripted with <see cref="FileDrops.Drop"/>.</summary>
+    public FileDrops Drops { get; } = new();
     public FrameClock Clock { get; } = new();
     public UISystem UI { get; }
     public PreferenceStore Preferences { get; }
@@ -100,6 +108,26 @@ public sealed class Engine : IDisposable
     public int ScreenWidth => backend.Width;
     public int ScreenHeight => backend.Height;
 
+    // ---- The window's title and icon (see Window) ----
+
+    public string WindowTitle { get; private set; }
+    public Texture2D WindowIcon { get; private set; }
+
+    public void SetWindowTitle(string title)
+    {
+        title ??= "";
+        if (title == WindowTitle) return;
+        WindowTitle = title;
+        backend.SetTitle(title);
+    }
+
+    public void SetWindowIcon(Texture2D icon)
+    {
+        if (icon != null && icon.Format != TextureFormat.Rgba32) throw new ArgumentException("A window icon is an RGBA picture.", nameof(icon));
+        WindowIcon = icon;
+        if (icon != null) backend.SetIcon(icon);
+    }
+
     private Engine(EngineOptions options, IBackend backend)
     {
         this.options = options;
@@ -114,6 +142,7 @@ public sealed class Engine : IDisposable
         DataFolder = options.DataFolder ?? DataFolder.User();
         Preferences = options.Preferences ?? (backend.IsWindowed ? PreferenceStore.OpenDefault(DataFolder) : PreferenceStore.InMemory());
         Audio = new AudioOutput(backend);
+        WindowTitle = options.Title;
         // Objects made before the first scene loads (tests, tools) go into a scene of their own.
         ActiveScene = new Scene("Untitled", -1);
     }
@@ -196,6 +225,7 @@ public sealed class Engine : IDisposable
             if (pendingLoad >= 0) DoLoad(pendingLoad);
             Clock.Advance(backend.BeginFrame());
             backend.PollInput(Input);
+            Drops.Poll(backend);
             UI.ProcessPointer();
             Objects.RunPendingStarts();
             Objects.RunUpdates(late: false);

@@ -28,7 +28,12 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
             Interlocked.Exchange(ref open, 0);
             throw new InvalidOperationException("The window could not be opened (no display?).");
         }
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | (o.VSync ? ConfigFlags.VSyncHint : 0));
+        fitToScreen = o.FitToScreen;
+        // High-DPI: the window library draws at the monitor's pixel density, and the UI font is
+        // rasterized at that density (see FontCache.Scale), so text stays crisp on scaled displays.
+        // A fitted window opens hidden and shows once it has its size and place.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow | (o.VSync ? ConfigFlags.VSyncHint : 0)
+            | (fitToScreen ? ConfigFlags.HiddenWindow : 0));
         Raylib.InitWindow(o.Width, o.Height, o.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -37,11 +42,17 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
         }
         Raylib.SetTargetFPS(o.TargetFps);
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
-        Raylib.SetWindowMinSize(320, 240);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         Rlgl.DisableBackfaceCulling();
         defaultTexture = Rlgl.GetTextureIdDefault();
         keyMap = BuildKeyMap();
+        keyOfRaylib = InvertKeyMap(keyMap);
         if (o.ScriptedInput) Script = new HeadlessInput(() => Engine.Current);
+        else rawButtons = X11RawButtons.TryOpen(() =>
+        {
+            var at = Raylib.GetWindowPosition();
+            return ((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        });
         if (NoSoundCard()) audio = false;
         else
         {
@@ -90,8 +101,13 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
         }
     }
 
-    /// <summary>The window measures text with the font it draws with.</summary>
-    public void Attach(Engine engine) => engine.UI.Measurer = fonts;
+    /// <summary>The window measures text with the font it draws with; a fitted window takes its place.</summary>
+    public void Attach(Engine engine)
+    {
+        engine.UI.Measurer = fonts;
+        fonts.Scale = DpiScale();
+        if (fitToScreen) Place(engine.Preferences);
+    }
 
     /// <summary>
     /// Linux without a sound card (containers, CI): opening the device would only fill the console with
@@ -114,7 +130,12 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
     public bool ShouldClose => Raylib.WindowShouldClose();
 
     // A frame that took very long (a debugger stop, a window drag) must not make everything jump.
-    public float BeginFrame() => Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+    public float BeginFrame()
+    {
+        if (fitToScreen) TrackPlacement();
+        fonts.Scale = DpiScale();
+        return Math.Clamp(Raylib.GetFrameTime(), 0f, 0.25f);
+    }
 
     // ---- Input ----
 
@@ -129,6 +150,14 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
             map[(int)k] = Enum.TryParse<KeyboardKey>(name, out var rk) ? (int)rk : 0;
         }
         return map;
+    }
+
+    private static int[] InvertKeyMap(int[] map)
+    {
+        var inverse = new int[map.Max() + 1];
+        for (int k = 1; k < map.Length; k++)
+            if (map[k] != 0) inverse[map[k]] = k;
+        return inverse;
     }
 
     /// <summary>Set when the window takes its input from a script rather than the devices.</summary>
@@ -157,7 +186,17 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
         if (!touch && touchHeldLast) s.up[0] = true;
         s.held[0] |= touch;
         touchHeldLast = touch;
+        if (rawButtons != null)
+        {
+            rawButtons.Drain();
+            for (int b = 0; b < InputState.Buttons; b++)
+                fastPresses.ApplyButton(b, s.down, s.up, s.held, rawButtons.Presses[b], rawButtons.Releases[b]);
+        }
         for (int b = 0; b < InputState.Buttons; b++) releasedLast[b] = s.up[b];
+        // The library queues every key press, even one released again before the frame sampled it.
+        Array.Clear(keyQueued);
+        for (int rk; (rk = Raylib.GetKeyPressed()) != 0;)
+            if (rk < keyOfRaylib.Length && keyOfRaylib[rk] != 0) keyQueued[keyOfRaylib[rk]] = true;
         for (int k = 1; k < keyMap.Length; k++)
         {
             if (keyMap[k] == 0) continue;
@@ -165,8 +204,14 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
             s.keyDown[k] = Raylib.IsKeyPressed(rk);
             s.keyUp[k] = Raylib.IsKeyReleased(rk);
             s.keyHeld[k] = Raylib.IsKeyDown(rk);
+            FastPresses.ApplyKey(k, s.keyDown, s.keyUp, s.keyHeld, keyQueued[k]);
         }
     }
+
+    private readonly X11RawButtons rawButtons;
+    private readonly FastPresses fastPresses = new(InputState.Buttons);
+    private readonly bool[] keyQueued = new bool[InputState.KeyCount];
+    private readonly int[] keyOfRaylib;
 
     private readonly bool[] releasedLast = new bool[InputState.Buttons];
     private static readonly Raylib_cs.MouseButton[] buttons = { Raylib_cs.MouseButton.Left, Raylib_cs.MouseButton.Right, Raylib_cs.MouseButton.Middle };
@@ -373,9 +418,20 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
 
     public bool OpenUrl(string url) => Opener.Open(url);
 
+    public void SetTitle(string title) => Raylib.SetWindowTitle(title);
+
+    // The window system copies the pixels, so they need to stay put only for the call.
+    public void SetIcon(Texture2D rgba)
+    {
+        fixed (byte* p = rgba.RawPixels)
+            Raylib.SetWindowIcon(new RImage { Data = p, Width = rgba.Width, Height = rgba.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+    }
+
     public void Dispose()
     {
+        if (fitToScreen) SavePlacement();
         fonts.Dispose();
+        rawButtons?.Dispose();
         FreeWorldBuffer();
         FreeHeldTarget();
         if (audio) Raylib.CloseAudioDevice();

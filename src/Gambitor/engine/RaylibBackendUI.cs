@@ -68,11 +68,11 @@ internal sealed unsafe partial class RaylibBackend
         var runs = label.Layout(new Rect(r.X, r.Y, r.Width / z.X, r.Height / z.Y), m);
         foreach (var run in runs)
         {
-            if (run.Color.A <= 0f || run.Text.Length == 0) continue;
+            if (run.Color.A <= 0f || run.Ink.Length == 0) continue;
             float size = MathF.Round(run.Size * z.Y);
             var font = fonts.Get(size);
             fixed (byte* p = run.Utf8)
-                Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(r.X + run.X * z.X), MathF.Round(r.Y + run.Y * z.Y)), size, 0f, ToR(run.Color));
+                Raylib.DrawTextEx(font, (sbyte*)p, new Vector2(MathF.Round(r.X + (run.X + run.InkOffset) * z.X), MathF.Round(r.Y + run.Y * z.Y)), size, 0f, ToR(run.Color));
         }
     }
 }
@@ -95,6 +95,9 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
     }
 
     public string Path => path;
+
+    /// <summary>The monitor's pixels per window unit: fonts are rasterized this much larger and drawn at their size.</summary>
+    public float Scale { get; set; } = 1f;
 
     /// <summary>The file fontconfig picks for a sans-serif face, or null.</summary>
     internal static string FindFont()
@@ -125,7 +128,7 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
 
     public RFont Get(float size)
     {
-        int px = Math.Clamp((int)MathF.Round(size), 4, 512);
+        int px = Math.Clamp((int)MathF.Round(size * Scale), 4, 512);
         if (loaded.TryGetValue(px, out var f)) return f;
         f = path != null ? Raylib.LoadFontEx(path, px, codepoints, codepoints.Length) : Raylib.GetFontDefault();
         if (path != null) Raylib.SetTextureFilter(f.Texture, Raylib_cs.TextureFilter.Bilinear);
@@ -137,6 +140,20 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
     {
         if (text.Length == 0) return 0;
         return Raylib.MeasureTextEx(Get(size), text, MathF.Round(size), 0f).X;
+    }
+
+    private float spaceEm;
+
+    /// <summary>The space's advance measured once on a large rasterization, where rounding to whole pixels costs under one per cent.</summary>
+    public float SpaceWidth(float size)
+    {
+        if (spaceEm <= 0)
+        {
+            const float big = 128;
+            spaceEm = Raylib.MeasureTextEx(Get(big / Scale), "        ", MathF.Round(big / Scale), 0f).X / 8 / (big / Scale);
+            if (spaceEm <= 0) spaceEm = 0.3f;
+        }
+        return spaceEm * size;
     }
 
     public void Dispose()

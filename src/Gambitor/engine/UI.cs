@@ -98,6 +98,13 @@ public interface ITextMeasurer
 {
     /// <summary>Width in pixels of <paramref name="text"/> at <paramref name="size"/> pixels.</summary>
     float Width(string text, float size);
+
+    /// <summary>
+    /// Width of one space at <paramref name="size"/> pixels, unrounded. A font rasterized at a
+    /// small size rounds each advance down to whole pixels, which can all but close the gap
+    /// between words; the layout places words by this width instead.
+    /// </summary>
+    float SpaceWidth(float size) => Width(" ", size);
 }
 
 /// <summary>Every character is 0.5 × size wide (a space too): simple and machine independent.</summary>

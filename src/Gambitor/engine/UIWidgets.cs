@@ -46,7 +46,7 @@ public sealed class Label : Graphic
     private Color lastColor;
     private Rect lastRect;
     private ITextMeasurer lastMeasurer;
-    private float lastScale;
+    private float lastScale, lastDrawnBase;
     internal List<PlacedRun> layout;
     internal int layoutVersion;
 
@@ -56,17 +56,21 @@ public sealed class Label : Graphic
     public bool Wrap { get => wrap; set { wrap = value; layout = null; } }
     public TextAlign Alignment { get => align; set { align = value; layout = null; } }
     public float LineSpacing { get; set; } = 1.15f;
+    /// <summary>The smallest text drawn, in window pixels: a small window shrinks the layout, never the text below this.</summary>
+    public const float MinPixels = 14f;
     public override bool RaycastTarget { get; set; }
 
     /// <summary>A run placed in screen pixels (relative to the label's rectangle).</summary>
     internal sealed class PlacedRun
     {
         public string Text;
+        public string Ink;         // the text drawn: Text without its leading spaces
         public byte[] Utf8;        // kept so drawing needs no conversion each frame
         public Color Color;
         public float Size;         // pixels
         public float X, Y;         // top-left, relative to the rectangle
         public float Width;
+        public float InkOffset;    // the leading spaces' width: what is drawn (Utf8) starts this far right of X
         public int Line;
     }
 
@@ -96,45 +100,76 @@ public sealed class Label : Graphic
     internal List<PlacedRun> Layout(Rect rect, ITextMeasurer m)
     {
         var c = DrawColor;
-        if (layout != null && rect.Width == lastRect.Width && rect.Height == lastRect.Height && c == lastColor && m == lastMeasurer && canvasScale == lastScale) return layout;
-        lastRect = rect; lastColor = c; lastMeasurer = m; lastScale = canvasScale;
+        // Words are measured at the size they are drawn at (the zoom included, rounded to whole
+        // pixels as the font is rasterized): measured at unit zoom and drawn zoomed, each glyph's
+        // rounding would be scaled too, and words would run into the spaces between them. The
+        // layout is kept while the drawn size stays, so a gentle pulse rarely lays it out again.
+        float zx = zoom.X > 0 ? zoom.X : 1f, zy = zoom.Y > 0 ? zoom.Y : 1f;
+        float drawnBase = MathF.Round(fontSize * canvasScale * zy);
+        if (layout != null && rect.Width == lastRect.Width && rect.Height == lastRect.Height && c == lastColor && m == lastMeasurer && canvasScale == lastScale && drawnBase == lastDrawnBase) return layout;
+        lastRect = rect; lastColor = c; lastMeasurer = m; lastScale = canvasScale; lastDrawnBase = drawnBase;
         layoutVersion++;
         layout = new List<PlacedRun>();
         float s = canvasScale;
         var lines = RichText.Parse(text, c, fontSize, richText);
-        var placedLines = new List<(List<PlacedRun> Runs, float Width, float Height)>();
-        foreach (var line in lines)
-        {
-            var cur = new List<PlacedRun>();
-            float x = 0, lineH = 0;
-            void NewLine()
-            {
-                placedLines.Add((cur, x, lineH > 0 ? lineH : fontSize * s));
-                cur = new List<PlacedRun>(); x = 0; lineH = 0;
-            }
-            foreach (var run in line)
-            {
-                float px = run.Size * s;
-                foreach (var whole in Pieces(run.Text))
-                {
-                    string piece = whole;
-                    float w = m.Width(piece, px);
-                    if (wrap && x > 0 && x + w > rect.Width + 0.5f && piece.Trim().Length > 0)
-                    {
-                        // The space where the line breaks is not drawn.
-                        NewLine();
-                        piece = piece.TrimStart(' ');
-                        w = m.Width(piece, px);
-                    }
-                    cur.Add(new PlacedRun { Text = piece, Color = run.Color, Size = px, X = x, Width = w });
-                    x += w;
-                    lineH = MathF.Max(lineH, px);
-                }
-            }
-            NewLine();
-        }
+        // Text keeps the smallest size (MinPixels) unless that would overflow a box too small for
+        // it (a window far under the design size): then as large as still fits.
+        List<(List<PlacedRun> Runs, float Width, float Height)> placedLines = null;
         float total = 0;
-        foreach (var l in placedLines) total += l.Height * LineSpacing;
+        for (float floor = MinPixels; ; floor -= 1f)
+        {
+            placedLines = Place(floor, out total, out bool raised);
+            if (!raised || total <= rect.Height + 0.5f || floor <= 1f) break;
+        }
+
+        List<(List<PlacedRun> Runs, float Width, float Height)> Place(float floor, out float height, out bool raised)
+        {
+            raised = false;
+            var placed = new List<(List<PlacedRun> Runs, float Width, float Height)>();
+            foreach (var line in lines)
+            {
+                var cur = new List<PlacedRun>();
+                float x = 0, lineH = 0;
+                void NewLine()
+                {
+                    placed.Add((cur, x, lineH > 0 ? lineH : fontSize * s));
+                    cur = new List<PlacedRun>(); x = 0; lineH = 0;
+                }
+                foreach (var run in line)
+                {
+                    // The size drawn, in whole window pixels, never under the minimum (except while a
+                    // zoom animation shrinks the text away); px is that size at unit zoom.
+                    float drawn = MathF.Round(run.Size * s * zy);
+                    if (zy >= 0.5f && drawn < floor) { drawn = floor; raised = true; }
+                    float px = drawn / zy;
+                    float space = m.SpaceWidth(drawn) / zx;
+                    foreach (var whole in Pieces(run.Text))
+                    {
+                        string piece = whole;
+                        // Leading spaces are placed by their true width, the word by the font's.
+                        string word = piece.TrimStart(' ');
+                        float lead = (piece.Length - word.Length) * space;
+                        float w = lead + m.Width(word, drawn) / zx;
+                        if (wrap && x > 0 && x + w > rect.Width + 0.5f && word.Length > 0)
+                        {
+                            // The space where the line breaks is not drawn.
+                            NewLine();
+                            piece = word;
+                            lead = 0;
+                            w = m.Width(word, drawn) / zx;
+                        }
+                        cur.Add(new PlacedRun { Text = piece, Ink = word, InkOffset = lead, Color = run.Color, Size = px, X = x, Width = w });
+                        x += w;
+                        lineH = MathF.Max(lineH, px);
+                    }
+                }
+                NewLine();
+            }
+            height = 0;
+            foreach (var l in placed) height += l.Height * LineSpacing;
+            return placed;
+        }
+
         int col = (int)align % 3, row = (int)align / 3;
         float y = row == 0 ? 0 : row == 1 ? (rect.Height - total) / 2 : rect.Height - total;
         int lineIndex = 0;
@@ -147,7 +182,7 @@ public sealed class Label : Graphic
                 // Runs of a line share its baseline: smaller text sits lower.
                 r.Y = y + (height - r.Size);
                 r.Line = lineIndex;
-                r.Utf8 = System.Text.Encoding.UTF8.GetBytes(r.Text + "\0");
+                r.Utf8 = System.Text.Encoding.UTF8.GetBytes(r.Ink + "\0");
                 layout.Add(r);
             }
             y += height * LineSpacing;

@@ -9,8 +9,8 @@ using Chess.Game;
 namespace Gambitor.Game;
 /// <summary>
 /// The person at the board: turns presses of the pointer into a legal move, either by pressing on a
-/// piece and releasing on the target square or by tapping the piece and then the target. The piece
-/// itself does not follow the pointer. The side moved is always the board's side to move, so after
+/// piece and releasing on the target square (the piece follows the pointer meanwhile) or by tapping
+/// the piece and then the target. The side moved is always the board's side to move, so after
 /// a take-back between two people whichever player object is ticked moves the right colour.
 /// </summary>
 public sealed class HumanPlayer : Player
@@ -24,11 +24,19 @@ public sealed class HumanPlayer : Player
     public Coord selectedPieceSquare;
     public Board board;
 
-    public HumanPlayer(Board board)
+    // Where the chosen move's squares are written for the promotion choice; may be null.
+    private readonly GameSettings settings;
+    // The game's legal moves of the board's position, worked out once a move; null: generated here.
+    private readonly Func<IReadOnlyList<Move>> legalMoves;
+
+    /// <summary>A person moving on <paramref name="board"/> as <paramref name="boardUI"/> draws it, seen through <paramref name="cam"/>.</summary>
+    public HumanPlayer(Board board, BoardUI boardUI, Camera cam, GameSettings settings, Func<IReadOnlyList<Move>> legalMoves = null)
     {
-        boardUI = GameObject.FindObjectOfType<BoardUI>();
-        cam = Camera.Main;
         this.board = board;
+        this.boardUI = boardUI;
+        this.cam = cam;
+        this.settings = settings;
+        this.legalMoves = legalMoves;
     }
 
     public override void NotifyTurnToMove() { }
@@ -56,6 +64,7 @@ public sealed class HumanPlayer : Player
     private void HandleDragMovement(Vector3 pointer)
     {
         if (Input.GetMouseButtonUp(MouseButton.Primary)) HandlePiecePlacement(pointer);
+        else boardUI.DragPiece(selectedPieceSquare, new Vector2(pointer.X, pointer.Y));
     }
 
     private void HandlePiecePlacement(Vector3 pointer)
@@ -93,9 +102,11 @@ public sealed class HumanPlayer : Player
         if (!boardUI.TryGetSquareUnderMouse(pointer, out selectedPieceSquare)) return;
         int index = BoardRepresentation.IndexFromCoord(selectedPieceSquare);
         if (!Piece.IsColour(board.Square[index], board.ColourToMove)) return;
-        boardUI.HighlightLegalMoves(board, selectedPieceSquare);
+        if (legalMoves != null) boardUI.HighlightLegalMoves(legalMoves(), selectedPieceSquare);
+        else boardUI.HighlightLegalMoves(board, selectedPieceSquare);
         boardUI.SelectSquare(selectedPieceSquare);
         currentState = InputState.DraggingPiece;
+        boardUI.DragPiece(selectedPieceSquare, new Vector2(pointer.X, pointer.Y));
     }
 
     /// <summary>
@@ -105,7 +116,6 @@ public sealed class HumanPlayer : Player
     public void PlayTypedMove(Move move, bool choosePiece = false)
     {
         CancelPieceSelection();
-        var settings = GameSettings.Instance;
         if (settings != null)
         {
             settings.startTileIndex = move.StartSquare;
@@ -142,7 +152,7 @@ public sealed class HumanPlayer : Player
         int targetIndex = BoardRepresentation.IndexFromCoord(targetSquare);
         // Left Alt asks for an under-promotion: the first non-queen promotion generated, the knight.
         bool wantsUnderPromotion = Input.GetKey(Key.LeftAlt);
-        var moves = new MoveGenerator().GenerateMoves(board);
+        var moves = legalMoves?.Invoke() ?? new MoveGenerator().GenerateMoves(board);
         Move chosen = Move.InvalidMove;
         bool found = false;
         for (int i = 0; i < moves.Count && !found; i++)
@@ -159,7 +169,6 @@ public sealed class HumanPlayer : Player
             return;
         }
         // The game manager rebuilds a human promotion from these two squares once the piece is picked.
-        var settings = GameSettings.Instance;
         if (settings != null)
         {
             settings.startTileIndex = startIndex;

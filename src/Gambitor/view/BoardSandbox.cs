@@ -92,7 +92,7 @@ public sealed class BoardSandbox : Component
         boardUI.lastMadeMove = state.lastMove;
         boardUI.UpdatePosition(board);
         boardUI.ResetSquareColours(true);
-        players = new[] { new HumanPlayer(board), new HumanPlayer(board) };
+        players = new[] { new HumanPlayer(board, boardUI, boardUI.viewCamera, settings), new HumanPlayer(board, boardUI, boardUI.viewCamera, settings) };
         foreach (var p in players) p.onMoveChosen += OnMoveChosen;
         if (state.secondsRemaining != null)
         {

@@ -18,6 +18,13 @@ public sealed class BoardUI : Component
 {
     public const float pieceDepth = -0.01f;
     public const float pieceDragDepth = -0.2f;
+    /// <summary>The coordinates lie just in front of the squares, behind every piece.</summary>
+    public const float coordinateDepth = -0.004f;
+    /// <summary>A dragged piece is drawn this much larger, lifted off the board.</summary>
+    public const float dragScale = 1.12f;
+    /// <summary>The preference that hides the file letters and rank numbers (0 hides them).</summary>
+    public const string ShowCoordinatesKey = "ShowCoordinates";
+    private const float coordinateInset = 0.04f;
     /// <summary>How long a move's slide lasts, in seconds.</summary>
     public const float moveAnimDuration = 0.15f;
     private const float boardModelDepth = 0.28f;
@@ -33,6 +40,7 @@ public sealed class BoardUI : Component
     public PieceTheme pieceTheme;
     public BoardTheme boardTheme;
     public bool showLegalMoves;
+    public bool showCoordinates = true;
 
     // ---- Built at creation ----
     public MeshRenderer[,] squareRenderers;
@@ -40,6 +48,10 @@ public sealed class BoardUI : Component
     public MoveGenerator moveGenerator;
     /// <summary>The move marked as last move; the invalid move marks nothing. Callers set it before redrawing.</summary>
     public Move lastMadeMove;
+    /// <summary>The square of the king in check on the board last shown, or -1.</summary>
+    public int checkedKingSquare = -1;
+    /// <summary>The file letters, a to h, then the rank numbers, 1 to 8; null entries where the font has none.</summary>
+    public MeshRenderer[] coordinateRenderers;
     /// <summary>The run's settings store, whose theme and move hints the view takes when it is built; null draws the first theme.</summary>
     public GameSettings settings;
     /// <summary>The camera the board is seen through; its view direction is the pointer's ray. Null looks along +z.</summary>
@@ -66,6 +78,8 @@ public sealed class BoardUI : Component
             pieceTheme ??= ThemeLibrary.CreatePieceTheme(0);
             boardTheme ??= ThemeLibrary.CreateBoardTheme(0);
         }
+        var prefs = Gambitor.Engine.Engine.CurrentOrNull?.Preferences;
+        if (prefs != null) showCoordinates = prefs.GetInt(ShowCoordinatesKey, 1) != 0;
         CreateBoardUI();
     }
 
@@ -132,7 +146,58 @@ public sealed class BoardUI : Component
                 squarePieceRenderers[file, rank] = pieceRenderer;
             }
 
+        CreateCoordinates(shader);
         ResetSquareColours(true);
+    }
+
+    private void CreateCoordinates(Shader shader)
+    {
+        coordinateRenderers = new MeshRenderer[16];
+        for (int i = 0; i < 16; i++)
+        {
+            char c = CoordinateGlyphs.Characters[i];
+            var mesh = CoordinateGlyphs.MeshOf(c);
+            if (mesh == null) continue;
+            var label = new GameObject("Coordinate " + c);
+            var renderer = label.AddComponent<MeshRenderer>();
+            renderer.Mesh = mesh;
+            renderer.Material = new Material(shader) { Name = label.Name };
+            coordinateRenderers[i] = renderer;
+        }
+        PlaceCoordinates();
+    }
+
+    /// <summary>
+    /// The letters along the bottom edge squares, each in the bottom-right corner, and the numbers
+    /// up the left edge squares, each in the top-left corner, from the player's side; each in the
+    /// plain colour of the other kind of square, so it reads on its own.
+    /// </summary>
+    public void PlaceCoordinates()
+    {
+        if (coordinateRenderers == null) return;
+        int bottomRank = whiteIsBottom ? 0 : 7, leftFile = whiteIsBottom ? 0 : 7;
+        for (int i = 0; i < 16; i++)
+        {
+            var r = coordinateRenderers[i];
+            if (r == null) continue;
+            var coord = i < 8 ? new Coord(i, bottomRank) : new Coord(leftFile, i - 8);
+            var square = squareRenderers[coord.fileIndex, coord.rankIndex].Transform;
+            r.Transform.SetParent(square);
+            var (min, max) = r.Mesh.Bounds;
+            var local = i < 8
+                ? new Vector3(0.5f - coordinateInset - max.X, -0.5f + coordinateInset - min.Y, 0)
+                : new Vector3(-0.5f + coordinateInset - min.X, 0.5f - coordinateInset - max.Y, 0);
+            r.Transform.Position = square.Position + local + new Vector3(0, 0, coordinateDepth);
+            r.Material.Color = coord.IsLightSquare() ? boardTheme.darkSquares.normal : boardTheme.lightSquares.normal;
+            r.GameObject.SetActive(showCoordinates);
+        }
+    }
+
+    /// <summary>Shows or hides the coordinates.</summary>
+    public void SetShowCoordinates(bool show)
+    {
+        showCoordinates = show;
+        PlaceCoordinates();
     }
 
     // ---- Pieces ----
@@ -140,6 +205,7 @@ public sealed class BoardUI : Component
     /// <summary>Shows the pieces of <paramref name="board"/> on all squares.</summary>
     public void UpdatePosition(Board board)
     {
+        checkedKingSquare = KingInCheck(board);
         for (int rank = 0; rank < 8; rank++)
             for (int file = 0; file < 8; file++)
             {
@@ -163,11 +229,38 @@ public sealed class BoardUI : Component
             }
     }
 
-    public void DragPiece(Coord pieceCoord, Vector2 mousePos) =>
-        squarePieceRenderers[pieceCoord.fileIndex, pieceCoord.rankIndex].Transform.Position = new Vector3(mousePos, pieceDragDepth);
+    /// <summary>Whether the side to move on a board is in check, from an owner that knows it already (the game); null: worked out here.</summary>
+    public Func<Board, bool?> knownCheck;
 
-    public void ResetPiecePosition(Coord pieceCoord) =>
-        squarePieceRenderers[pieceCoord.fileIndex, pieceCoord.rankIndex].Transform.Position = PositionFromCoord(pieceCoord, pieceDepth);
+    /// <summary>The king's square of the side to move when it is in check, else -1.</summary>
+    private int KingInCheck(Board board)
+    {
+        if (board == null) return -1;
+        bool inCheck = knownCheck?.Invoke(board) ?? InCheck(board);
+        return inCheck ? board.KingSquare[board.ColourToMoveIndex] : -1;
+    }
+
+    private static bool InCheck(Board board)
+    {
+        var generator = new MoveGenerator();
+        generator.GenerateMoves(board, true);
+        return generator.inCheck;
+    }
+
+    /// <summary>The piece on <paramref name="pieceCoord"/> under the pointer, in front of every other piece and a little larger.</summary>
+    public void DragPiece(Coord pieceCoord, Vector2 mousePos)
+    {
+        var holder = squarePieceRenderers[pieceCoord.fileIndex, pieceCoord.rankIndex].Transform;
+        holder.Position = new Vector3(mousePos, pieceDragDepth);
+        holder.LocalScale = Vector3.One * (modelScale * scaleFactor * dragScale);
+    }
+
+    public void ResetPiecePosition(Coord pieceCoord)
+    {
+        var holder = squarePieceRenderers[pieceCoord.fileIndex, pieceCoord.rankIndex].Transform;
+        holder.Position = PositionFromCoord(pieceCoord, pieceDepth);
+        holder.LocalScale = Vector3.One * (modelScale * scaleFactor);
+    }
 
     /// <summary>
     /// The slide of a move already made on <paramref name="board"/>: 0.15 s, linear. Only the moving
@@ -181,6 +274,14 @@ public sealed class BoardUI : Component
         var startCoord = BoardRepresentation.CoordFromIndex(move.StartSquare);
         var targetCoord = BoardRepresentation.CoordFromIndex(move.TargetSquare);
         var piece = squarePieceRenderers[startCoord.fileIndex, startCoord.rankIndex].Transform;
+        var dropAt = piece.Position - PositionFromCoord(targetCoord, piece.Position.Z);
+        if (piece.Position.Z == pieceDragDepth && MathF.Abs(dropAt.X) <= 0.5f && MathF.Abs(dropAt.Y) <= 0.5f)
+        {
+            // Dropped by hand on its target: it is there already, a slide from its square would bounce back.
+            UpdatePosition(board);
+            ResetSquareColours(true);
+            yield break;
+        }
         var startPos = PositionFromCoord(startCoord, 0);
         var targetPos = PositionFromCoord(targetCoord, 0);
         SetSquareColour(startCoord, boardTheme.lightSquares.moveFromHighlight, boardTheme.darkSquares.moveFromHighlight);
@@ -214,8 +315,13 @@ public sealed class BoardUI : Component
 
     public void HighlightLegalMoves(Board board, Coord fromSquare)
     {
+        if (showLegalMoves) HighlightLegalMoves(moveGenerator.GenerateMoves(board), fromSquare);
+    }
+
+    /// <summary>Marks the targets of the moves from <paramref name="fromSquare"/> among a position's legal moves, already known to the caller.</summary>
+    public void HighlightLegalMoves(IReadOnlyList<Move> moves, Coord fromSquare)
+    {
         if (!showLegalMoves) return;
-        var moves = moveGenerator.GenerateMoves(board);
         int from = BoardRepresentation.IndexFromCoord(fromSquare);
         for (int i = 0; i < moves.Count; i++)
         {
@@ -243,6 +349,15 @@ public sealed class BoardUI : Component
             for (int file = 0; file < 8; file++)
                 SetSquareColour(new Coord(file, rank), boardTheme.lightSquares.normal, boardTheme.darkSquares.normal);
         if (highlight && !lastMadeMove.IsInvalid) HighlightMove(lastMadeMove);
+        MarkCheck();
+    }
+
+    /// <summary>The danger colour under the king in check, over any other mark of its square.</summary>
+    private void MarkCheck()
+    {
+        if (checkedKingSquare < 0) return;
+        var coord = BoardRepresentation.CoordFromIndex(checkedKingSquare);
+        SetSquareColour(coord, Color.Lerp(boardTheme.lightSquares.normal, Styles.Danger, 0.8f), Color.Lerp(boardTheme.darkSquares.normal, Styles.Danger, 0.8f));
     }
 
     public void SetSquareColour(Coord square, Color lightCol, Color darkCol) =>
@@ -284,6 +399,7 @@ public sealed class BoardUI : Component
                 PlaceHolder(squarePieceRenderers[file, rank].Transform, file, rank, pieceDepth);
             }
         if (!lastMadeMove.IsInvalid) HighlightMove(lastMadeMove);
+        PlaceCoordinates();
     }
 
     /// <summary>The centre of a square at a depth: white at the bottom puts a1 at (-3.5, -3.5), black at the bottom at (3.5, 3.5).</summary>
@@ -296,6 +412,7 @@ public sealed class BoardUI : Component
     {
         holder.Position = PositionFromCoord(file, rank, depth);
         holder.LocalRotation = holderRotation;
+        holder.LocalScale = Vector3.One * (modelScale * scaleFactor);
     }
 
     private static GameObject Shadow(MeshRenderer holder) =>

@@ -75,7 +75,7 @@ public sealed class BookViewer : Component
 
         board.LoadStartPosition();
         boardUI.UpdatePosition(board);
-        player = new HumanPlayer(board);
+        player = new HumanPlayer(board, boardUI, boardUI.viewCamera, boardUI.settings);
         player.onMoveChosen += OnMoveChosen;
         player.NotifyTurnToMove();
         DrawBookMoves();

@@ -23,6 +23,8 @@ public sealed class GameViewer : Component
     // ---- Screen values ----
     /// <summary>The game's move text, as <see cref="PGNLoader.MovesFromPGN"/> reads it.</summary>
     public string pgn;
+    /// <summary>The position the game starts from (checked): its FEN tag, or the standard start position when null.</summary>
+    public string startFen;
     /// <summary>The result given with the game ("1-0", "0-1", "1/2-1/2", "*"), or null.</summary>
     public string result;
     public BoardUI boardUI;
@@ -43,6 +45,8 @@ public sealed class GameViewer : Component
     public string unreadToken;
 
     private int listedIndex = -1, listedRows = -1;
+    private bool blackFirst;
+    private int firstNumber = 1;
     private float fittedWidth = -1;
 
     /// <summary>The screen's builder for one game of a PGN text.</summary>
@@ -54,6 +58,8 @@ public sealed class GameViewer : Component
         var viewer = new GameObject("Game Viewer").AddComponent<GameViewer>();
         // The moves alone: the result is shown from the game, and "*" would only stop the reader with a log line.
         viewer.pgn = string.Join(' ', game.MoveTokens());
+        // A game from a set-up position is shown from it; the command has checked the position.
+        viewer.startFen = game.StartPosition(out string refused, out var notes);
         viewer.result = game.Result ?? game.Tag("Result");
         viewer.boardUI = parts.boardUI;
         viewer.column = parts.column;
@@ -91,15 +97,19 @@ public sealed class GameViewer : Component
 
     protected internal override void Start()
     {
-        gameMoves = PGNLoader.MovesFromPGN(pgn ?? "", int.MaxValue);
+        string start = startFen ?? FenUtility.startFen;
+        gameMoves = PGNLoader.MovesFromPGN(pgn ?? "", start, int.MaxValue);
         board = new Board();
-        board.LoadStartPosition();
+        board.LoadPosition(start);
+        // Black to move first: the list opens with "…" in white's column.
+        blackFirst = !board.WhiteToMove;
+        firstNumber = board.plyCount / 2 + 1;
         boardUI.UpdatePosition(board);
 
         // The SAN of each move for the list, and where the reading stopped.
         sanMoves = new string[gameMoves.Length];
         var replay = new Board();
-        replay.LoadStartPosition();
+        replay.LoadPosition(start);
         for (int i = 0; i < gameMoves.Length; i++)
         {
             sanMoves[i] = PGNCreator.NotationFromMove(replay, gameMoves[i]);
@@ -192,9 +202,11 @@ public sealed class GameViewer : Component
     /// </summary>
     public (string Numbers, string White, string Black) ListText(int rows)
     {
-        int pairs = (gameMoves.Length + 1) / 2;
+        // A game that black opens (from a set-up position) has an empty white half on its first line.
+        int offset = blackFirst ? 1 : 0;
+        int pairs = (gameMoves.Length + offset + 1) / 2;
         int lineCount = pairs + 1;
-        int current = moveIndex == 0 ? 0 : (moveIndex - 1) / 2;
+        int current = moveIndex == 0 ? 0 : (moveIndex - 1 + offset) / 2;
         int first = Math.Clamp(current - rows / 3, 0, Math.Max(0, lineCount - rows));
         int last = Math.Min(lineCount, first + rows);
 
@@ -212,10 +224,14 @@ public sealed class GameViewer : Component
                 white.Append("<color=#A3A9B8>").Append(EndLine()).Append("</color>");
                 continue;
             }
-            numbers.Append(line + 1).Append('.');
-            white.Append(Marked(2 * line));
-            if (2 * line + 1 < gameMoves.Length)
-                black.Append(Marked(2 * line + 1));
+            numbers.Append(firstNumber + line).Append('.');
+            int whitePly = 2 * line - offset;
+            if (whitePly >= 0)
+                white.Append(Marked(whitePly));
+            else
+                white.Append('…');
+            if (whitePly + 1 < gameMoves.Length)
+                black.Append(Marked(whitePly + 1));
         }
         return (numbers.ToString(), white.ToString(), black.ToString());
     }

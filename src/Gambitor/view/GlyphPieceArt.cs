@@ -18,19 +18,24 @@ public sealed class GlyphPieceArt : PieceArt
     private static readonly int[] WhiteSymbols = { 0x2659, 0x2656, 0x2658, 0x2657, 0x2655, 0x2654 };
     private const int BlackOffset = 6;
     private const float MaxWidth = 0.92f;
-    // Straight pieces per curve: at the sizes a board is drawn, three are as smooth as more, and
-    // every piece costs triangles in each frame.
-    private const int CurveSegments = 3;
+    // Straight pieces per curve: enough that a curve's chord strays under half a pixel from it on
+    // a 200-pixel square, so no piece shows facets on a large board.
+    internal const int CurveSegments = 8;
     // Points closer than this (world units; a board square is 1) to the line of their neighbours
     // are dropped: about a fifth of a pixel on an 80-pixel square.
     private const float SimplifyTolerance = 0.0025f;
-    // The font draws every symbol a full em high; a pawn as tall as the king reads oddly on a
-    // board, so each kind is shrunk about its foot to the usual proportions.
-    private static readonly float[] KindHeights = { 0.76f, 0.84f, 0.9f, 0.93f, 0.97f, 1f };
+    /// <summary>
+    /// Each kind's height as a share of the square. The font draws every symbol about an em high,
+    /// so the king nearly fills the square and the rest crowd up to it; these give the usual
+    /// order (king, queen, then bishop and knight alike, rook, pawn) with air above the king.
+    /// </summary>
+    internal static readonly float[] KindHeights = { 0.6f, 0.68f, 0.75f, 0.76f, 0.8f, 0.86f };
 
     private readonly List<Vector2[]>[] outlines = new List<Vector2[]>[12];
-    private readonly float scale;
-    private readonly float baseY;
+    // Per kind: font units to world units, and the white symbol's foot and middle, which both
+    // colours are placed by so they stand on one spot.
+    private readonly float[] scales = new float[6];
+    private readonly Vector2[] anchors = new Vector2[6];
 
     public string FontPath { get; }
 
@@ -39,20 +44,19 @@ public sealed class GlyphPieceArt : PieceArt
     public GlyphPieceArt(TrueTypeOutlines font, string fontPath = null)
     {
         FontPath = fontPath;
-        float minY = float.MaxValue, maxY = float.MinValue, widest = 0;
         for (int i = 0; i < 12; i++)
         {
             int code = WhiteSymbols[i % 6] + (i >= 6 ? BlackOffset : 0);
             var contours = font.Outline(code, CurveSegments);
             if (contours.Count == 0) throw new InvalidDataException($"the font has no outline for U+{code:X4}");
             outlines[i] = contours;
-            var (min, max) = BoundsOf(contours);
-            minY = Math.Min(minY, min.Y);
-            maxY = Math.Max(maxY, max.Y);
-            widest = Math.Max(widest, max.X - min.X);
         }
-        scale = Math.Min(PieceHeight / (maxY - minY), MaxWidth / widest);
-        baseY = minY;
+        for (int kind = 0; kind < 6; kind++)
+        {
+            var (min, max) = BoundsOf(outlines[kind]);
+            scales[kind] = Math.Min(KindHeights[kind] / (max.Y - min.Y), MaxWidth / (max.X - min.X));
+            anchors[kind] = new Vector2((min.X + max.X) / 2, min.Y);
+        }
     }
 
     /// <summary>True when the font has all twelve chess symbols.</summary>
@@ -133,29 +137,34 @@ public sealed class GlyphPieceArt : PieceArt
     public override ArtMesh Draw(int kind, bool white, PieceColours colours)
     {
         if (kind < 0 || kind > 5) throw new ArgumentOutOfRangeException(nameof(kind), kind, "a piece kind is 0 to 5");
-        // The outline symbol for white, the solid one for black: each reads best that way.
-        var symbol = Place(outlines[kind + (white ? 0 : BlackOffset)], scale * KindHeights[kind]);
+        // The outline symbol for white, the solid one for black: each reads best that way. Both
+        // stand on the white symbol's silhouette, so the two sides of a kind have one shape.
+        var outline = Place(outlines[kind], kind);
         var seen = new ArtMesh();
         if (white)
         {
-            seen.AddRegion(Silhouette(symbol), colours.Body, BodyDepth);
-            seen.AddRegion(symbol, colours.Line, LineDepth);
+            seen.AddRegion(Silhouette(outline), colours.Body, BodyDepth);
+            seen.AddRegion(outline, colours.Line, LineDepth);
         }
         else
         {
-            seen.AddRegion(Silhouette(symbol), colours.Detail, BodyDepth);
-            seen.AddRegion(symbol, colours.Body, LineDepth);
+            // The white shape as a dark rim behind, where it passes the solid symbol; the detail
+            // colour shows through the symbol's inner cuts.
+            var solid = Place(outlines[kind + BlackOffset], kind);
+            seen.AddRegion(Silhouette(outline), colours.Line, RimDepth);
+            seen.AddRegion(Silhouette(solid), colours.Detail, BodyDepth);
+            seen.AddRegion(solid, colours.Body, LineDepth);
         }
         return seen;
     }
 
-    /// <summary>Font units to world units around the holder: centred across, standing on the common foot line.</summary>
-    private List<Vector2[]> Place(List<Vector2[]> contours, float s)
+    /// <summary>Font units to world units around the holder: centred across, the foot on the common foot line.</summary>
+    private List<Vector2[]> Place(List<Vector2[]> contours, int kind)
     {
-        var (min, max) = BoundsOf(contours);
-        float cx = (min.X + max.X) / 2;
+        float s = scales[kind];
+        var a = anchors[kind];
         return contours
-            .Select(c => ArtShapes.Simplified(c.Select(p => new Vector2((p.X - cx) * s, (p.Y - baseY) * s - PieceHeight / 2)).ToArray(), SimplifyTolerance))
+            .Select(c => ArtShapes.Simplified(c.Select(p => new Vector2((p.X - a.X) * s, (p.Y - a.Y) * s - PieceHeight / 2)).ToArray(), SimplifyTolerance))
             .ToList();
     }
 

@@ -14,8 +14,9 @@ namespace Gambitor.View;
 /// </summary>
 public sealed class VectorPieceArt : PieceArt
 {
-    private const float Unit = PieceHeight / 100f;
     private const float RimWidth = 3.6f;
+    // The king with its rim is PieceHeight tall, the rim's foot on the common foot line.
+    private const float Unit = PieceHeight / (100f + 2 * RimWidth);
     private const float DetailWidth = 1.5f;
 
     public override string Name => "vector";
@@ -31,7 +32,7 @@ public sealed class VectorPieceArt : PieceArt
     }
 
     private static IEnumerable<IReadOnlyList<Vector2>> ToWorld(IEnumerable<Vector2[]> parts) =>
-        parts.Select(p => (IReadOnlyList<Vector2>)p.Select(q => new Vector2(q.X * Unit, q.Y * Unit - PieceHeight / 2)).ToArray());
+        parts.Select(p => (IReadOnlyList<Vector2>)p.Select(q => new Vector2(q.X * Unit, (q.Y + RimWidth) * Unit - PieceHeight / 2)).ToArray());
 
     /// <summary>The body parts and the detail strokes of one kind.</summary>
     internal static (List<Vector2[]> Body, List<Vector2[]> Details) Design(int kind)

@@ -129,7 +129,40 @@ public class BookCreatorTests
         using var dir = new TempDir();
         string book = dir.Write("book.txt", "kept\n");
         var creator = new BookCreator { gamesFile = Path.Combine(dir.Path, "none.txt"), bookFile = book, maxPlyToRecord = 16 };
-        Assert.Throws<FileNotFoundException>(creator.CreateBook);
+        Assert.Throws<FileNotFoundException>(() => creator.CreateBook());
         Assert.Equal("kept\n", File.ReadAllText(book));
+    }
+
+    [Fact]
+    public void ParallelReadingMakesTheBookOneThreadMakes()
+    {
+        // Games that share openings and then part: many blocks, each position's moves in first-seen order.
+        var lines = new System.Text.StringBuilder();
+        for (int seed = 0; seed < 3000; seed++)
+        {
+            var moves = RandomGames.Game(seed % 700, 12 + seed % 9);
+            lines.Append(PGNCreator.CreatePGN(moves)).Append(seed % 5 == 0 ? "*" : "1-0").Append('\n');
+        }
+        string text = lines.ToString();
+        string one = BookCreator.BookText(BookCreator.RecordGames(new StringReader(text), 10, threads: 1).ToBook(), 2);
+        Assert.True(one.Length > 10_000);
+        foreach (int threads in new[] { 2, 3, 8 })
+            Assert.Equal(one, BookCreator.BookText(BookCreator.RecordGames(new StringReader(text), 10, threads).ToBook(), 2));
+        var writer = new StringWriter();
+        BookCreator.RecordGames(new StringReader(text), 10, threads: 4).WriteText(writer, 2);
+        Assert.Equal(one, writer.ToString());
+        // And the counts are those of the book the reader of each line makes.
+        var slow = new Book();
+        foreach (string line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var board = new Board();
+            board.LoadStartPosition();
+            foreach (Move move in PGNLoader.MovesFromPGN(line, 10))
+            {
+                slow.Add(board.ZobristKey, move);
+                board.MakeMove(move, false);
+            }
+        }
+        Assert.Equal(BookCreator.BookText(slow, 2), one);
     }
 }

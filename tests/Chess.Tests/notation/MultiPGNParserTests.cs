@@ -136,7 +136,7 @@ public class MultiPGNParserTests
         string missing = Path.Combine(dir.Path, "missing.pgn");
 
         var parser = new MultiPGNParser { inputFiles = new[] { first, missing }, outputFile = output };
-        var e = Assert.Throws<FileNotFoundException>(parser.ParseAll);
+        var e = Assert.Throws<FileNotFoundException>(() => parser.ParseAll());
 
         Assert.Contains("missing.pgn", e.Message);
         Assert.Equal("old line\n", File.ReadAllText(output));

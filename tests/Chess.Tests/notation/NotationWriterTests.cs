@@ -8,7 +8,7 @@ public class NotationWriterTests
         return new Move(start, target, flag);
     }
 
-    internal static int SquareIndex(string name) => (name[1] - '1') * 8 + (name[0] - 'a');
+    internal static int SquareIndex(string name) => BoardRepresentation.TryParseSquare(name, out int square) ? square : throw new ArgumentException(name);
 
     public static TheoryData<string, string, string, int, string, string> Cases => new()
     {

@@ -100,14 +100,15 @@ public class UITests
         var (e, canvas) = Start();
         using var _ = e;
         var panel = UI.CreatePanel(canvas.Transform, Color.White);
-        panel.Rect.Place(new Vector2(1, 0), Vector2.Zero, new Vector2(200, 100));   // pinned to the top-right corner
-        var label = UI.CreateLabel(panel.Transform, "twelve chars here and more", 20);
+        panel.Rect.Place(new Vector2(1, 0), Vector2.Zero, new Vector2(300, 100));   // pinned to the top-right corner
+        // 30 units: at half size still 15 pixels, above the smallest text drawn.
+        var label = UI.CreateLabel(panel.Transform, "twelve chars here and more", 30);
         e.Step();
-        Assert.Equal(new Rect(1080, 0, 200, 100), panel.Rect.ScreenRect);
+        Assert.Equal(new Rect(980, 0, 300, 100), panel.Rect.ScreenRect);
         Assert.Equal(new[] { "twelve chars here", "and more" }, label.Lines);
         e.ResizeHeadless(640, 400);      // half size: canvas scale 0.5, same layout in canvas units
         e.Step();
-        Assert.Equal(new Rect(540, 0, 100, 50), panel.Rect.ScreenRect);
+        Assert.Equal(new Rect(490, 0, 150, 50), panel.Rect.ScreenRect);
         Assert.Equal(new[] { "twelve chars here", "and more" }, label.Lines);
         panel.Transform.LocalScale = new Vector3(1.2f, 1.2f, 1);   // a pulse grows the text, not its line breaks
         e.Step();
@@ -321,5 +322,61 @@ public class UITests
         Assert.Equal(new[] { "Draw ", "(Stalemate)" }, label.Lines);
         label.Text = "big <size=10>small";
         Assert.Equal(new[] { "big small" }, label.Lines);
+    }
+
+    /// <summary>
+    /// A font as the window rasterizes it: each advance rounded down to whole pixels at the size
+    /// drawn, so widths do not scale in proportion to the size (letters 0.55 em, a space 0.3 em).
+    /// </summary>
+    private sealed class WholePixelMeasurer : ITextMeasurer
+    {
+        public float Width(string text, float size) =>
+            text.Sum(ch => MathF.Floor((ch == ' ' ? 0.3f : 0.55f) * MathF.Round(size)));
+        public float SpaceWidth(float size) => 0.3f * size;
+    }
+
+    [Theory]
+    // window, zoom of the label's parent (the menu column grows and shrinks with the window)
+    [InlineData(1280, 800, 0.9756f)]
+    [InlineData(800, 1280, 1.3f)]
+    [InlineData(1920, 1080, 0.9255f)]
+    [InlineData(1280, 800, 1f)]
+    public void Words_keep_the_space_between_them_at_the_size_they_are_drawn(int w, int h, float zoom)
+    {
+        using var e = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Width = w, Height = h });
+        e.UI.Measurer = new WholePixelMeasurer();
+        var canvas = UI.CreateCanvas();
+        var column = UI.CreateElement("column", canvas.Transform).Place(Vector2.Zero, Vector2.Zero, new Vector2(800, 40));
+        column.Transform.LocalScale = new Vector3(zoom, zoom, 1);
+        var label = UI.CreateLabel(column.Transform, "Version 1.0  ·  Ctrl+V plays a copied game, a friend, the computer", 16, Color.White, TextAlign.Left);
+        label.Wrap = false;
+        e.Step();
+        var runs = label.Layout(label.Rect.ScreenRect with { Width = label.Rect.ScreenRect.Width / zoom, Height = label.Rect.ScreenRect.Height / zoom }, e.UI.Measurer);
+        var z = label.zoom;
+        for (int i = 1; i < runs.Count; i++)
+        {
+            // Where the previous word's drawn glyphs end and where this word's glyphs begin, in window pixels.
+            float drawnSize = MathF.Round(runs[i - 1].Size * z.Y);
+            float end = (runs[i - 1].X + runs[i - 1].InkOffset) * z.X + e.UI.Measurer.Width(runs[i - 1].Ink, drawnSize);
+            float start = (runs[i].X + runs[i].InkOffset) * z.X;
+            float gap = start - end, space = 0.3f * drawnSize;
+            Assert.True(gap >= space * 0.9f, $"\"{runs[i - 1].Ink}\" and \"{runs[i].Ink}\": {gap:F1} px apart, a space is {space:F1}");
+        }
+    }
+
+    [Theory]
+    // window, text size in canvas units -> pixels drawn
+    [InlineData(1280, 800, 16, 16)]
+    [InlineData(1280, 800, 10, 14)]     // asked smaller than the smallest text
+    [InlineData(640, 400, 16, 14)]      // a small window shrinks the layout, not the text below 14
+    [InlineData(2560, 1600, 16, 32)]
+    public void No_text_is_drawn_below_14_pixels(int w, int h, float size, float pixels)
+    {
+        using var e = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Width = w, Height = h });
+        var canvas = UI.CreateCanvas();
+        var label = UI.CreateLabel(canvas.Transform, "small print", size);
+        e.Step();
+        var run = label.Layout(label.Rect.ScreenRect, e.UI.Measurer)[0];
+        Assert.Equal(pixels, MathF.Round(run.Size * label.zoom.Y));
     }
 }

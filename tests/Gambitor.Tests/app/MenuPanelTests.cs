@@ -72,6 +72,7 @@ public class MenuPanelTests
     [InlineData("Sound Switch", AppConstants.Volume, "volume", true)]
     [InlineData("Show legal moves Switch", AppConstants.HighlightMoves, "highlightMoves", true)]
     [InlineData("Highlight pieces Switch", AppConstants.HighlightPiece, "highlightPiece", false)]
+    [InlineData("Show coordinates Switch", Gambitor.View.BoardUI.ShowCoordinatesKey, null, true)]   // read by the board view only
     public void EachSwitchFlipsItsChoiceAndStoresItAtOnce(string control, string key, string field, bool initially)
     {
         using var host = new MenuTestHost();
@@ -83,7 +84,7 @@ public class MenuPanelTests
         Assert.Equal(initially ? "On" : "Off", toggle.GameObject.GetComponentsInChildren<Label>().Single(l => l.Name == "State").Text);
 
         host.Click(control);
-        Assert.Equal(!initially, typeof(GameSettings).GetField(field).GetValue(host.Settings));
+        if (field != null) Assert.Equal(!initially, typeof(GameSettings).GetField(field).GetValue(host.Settings));
         Assert.Equal(initially ? 0 : 1, host.Preferences.GetInt(key));
         Assert.Equal(!initially ? "On" : "Off", toggle.GameObject.GetComponentsInChildren<Label>().Single(l => l.Name == "State").Text);
     }

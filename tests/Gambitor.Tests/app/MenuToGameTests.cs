@@ -29,12 +29,16 @@ public class MenuToGameTests
     {
         host.Menu.OpenLoadHumanGames(true);
         host.Engine.Step();
-        // Down to the end of the list, as a person scrolls to an entry below the view.
+        // Down the list until the entry shows, as a person scrolls to an entry below the view.
         var list = host.Menu.loadHumanGamePanel.parentScrollContent.GetComponentInParent<ScrollList>();
         var at = host.CentreOf(list.GameObject);
-        host.Engine.Script.MoveTo(at.X, at.Y).Scroll(-20);
-        host.Engine.Step(2);
         var entry = GameObject.FindObjectsOfType<GameDataButton>().Single(e => e.id == id);
+        var view = list.GetComponent<RectTransform>().ScreenRect;
+        for (int i = 0; i < 20 && entry.GetComponent<RectTransform>().ScreenRect.YMax > view.YMax; i++)
+        {
+            host.Engine.Script.MoveTo(at.X, at.Y).Scroll(-1);
+            host.Engine.Step(2);
+        }
         host.Click(entry.GameObject);
         host.Engine.Step(2);
         Assert.Equal(GameScenes.Chess, host.Scene);

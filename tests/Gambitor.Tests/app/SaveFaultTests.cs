@@ -85,7 +85,7 @@ public class SaveFaultTests
         f.Play("e2e4");
         f.Screen.SaveCurrentGame();
         string list = f.Data.File(SavedGamesFile.FileName);
-        byte[] before = File.ReadAllBytes(list), picture = File.ReadAllBytes(BoardPictures.PathFor(0));
+        byte[] before = File.ReadAllBytes(list), picture = File.ReadAllBytes(BoardPictures.PathFor(GameSettings.Instance.savedGames[0], 0));
         f.Play("e7e5");
 
         using (f.Data.FailWrites(fault))
@@ -96,8 +96,8 @@ public class SaveFaultTests
         Assert.Contains(why, f.Screen.notice.Text);
         Assert.Single(GameSettings.Instance.savedGames);
         Assert.Equal(before, File.ReadAllBytes(list));
-        Assert.Equal(picture, File.ReadAllBytes(BoardPictures.PathFor(0)));
-        Assert.False(File.Exists(BoardPictures.PathFor(1)));
+        Assert.Equal(picture, File.ReadAllBytes(BoardPictures.PathFor(GameSettings.Instance.savedGames[0], 0)));
+        Assert.Single(Directory.GetFiles(f.Data.Path, "*.png"));
         f.Play("g1f3");
         Assert.Equal(3, f.Game.gameMoves.Count);
     }
@@ -154,7 +154,9 @@ public class SaveFaultTests
 
         Assert.Equal(1, code);
         Assert.Equal("", output.ToString());
-        Assert.StartsWith("The game could not be saved to " + data.File("2.png") + ": " + why, error.ToString());
+        // The third game's picture, named by the game's id.
+        string picture = BoardPictures.PathIn(data.Path, SaveLoopCommand.Game(SaveLoopCommand.IdOf(SaveLoopCommand.DefaultTag, 2)), 2);
+        Assert.StartsWith("The game could not be saved to " + picture + ": " + why, error.ToString());
         Assert.Equal(before, File.ReadAllBytes(data.File(SavedGamesFile.FileName)));
     }
 
@@ -187,5 +189,63 @@ public class SaveFaultTests
         using var p = Process.Start(new ProcessStartInfo("true") { UseShellExecute = false });
         p.WaitForExit();
         return p.Id;
+    }
+}
+
+/// <summary>Two copies of the game saving at once on one data folder.</summary>
+public class SaveConcurrencyTests
+{
+    [Fact]
+    public void Two_save_loops_at_once_on_one_folder_keep_every_acknowledged_save()
+    {
+        string dir = Directory.CreateTempSubdirectory("gambitor-two-loops-").FullName;
+        try
+        {
+            const int rounds = 60;
+            var loops = new[] { "A", "B" }.Select(tag => Process.Start(SaveKillCampaign.SaveLoopStart(dir, tag, rounds, preferences: false))).ToArray();
+            var outputs = loops.Select(p => p.StandardOutput.ReadToEndAsync()).ToArray();
+            foreach (var p in loops)
+            {
+                Assert.True(p.WaitForExit(TimeSpan.FromSeconds(60)), "a save loop did not finish");
+                Assert.True(p.ExitCode == 0, p.StandardError.ReadToEnd());
+            }
+            var acknowledged = outputs.SelectMany(o => o.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                .Where(l => l.StartsWith("game ", StringComparison.Ordinal)).Select(l => l.Split(' ')[2]).ToList();
+            Assert.Equal(2 * rounds, acknowledged.Count);
+
+            var games = SavedGamesReader.Read(File.ReadAllBytes(System.IO.Path.Combine(dir, SavedGamesFile.FileName)));
+            Assert.Equal(acknowledged.OrderBy(id => id, StringComparer.Ordinal), games.Select(g => g.gameId).OrderBy(id => id, StringComparer.Ordinal));
+            for (int i = 0; i < games.Count; i++)
+            {
+                Assert.True(SavedGamesStore.SameContent(SaveLoopCommand.Game(games[i].gameId), games[i]), games[i].gameId);
+                // Each picture is its own game's, not the other loop's.
+                Assert.Equal(SaveLoopCommand.Picture(games[i].gameId), File.ReadAllBytes(BoardPictures.PathIn(dir, games[i], i)));
+            }
+            Assert.Equal(games.Count, Directory.GetFiles(dir, "*.png").Length);
+            Assert.Empty(Directory.GetFiles(dir, ".*.tmp"));
+            foreach (var p in loops) p.Dispose();
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Killing_two_save_loops_at_random_moments_loses_no_acknowledged_save()
+    {
+        string dir = Directory.CreateTempSubdirectory("gambitor-kill-two-").FullName;
+        try
+        {
+            var report = SaveKillCampaign.Run(dir, kills: 8, seed: 20261225, processes: 2);
+            Assert.True(report.Problems.Count == 0, string.Join("\n", report.Problems));
+            Assert.Equal(16, report.Kills);
+            Assert.True(report.Acknowledged > 8, report.Acknowledged + " acknowledged saves");
+            Assert.Equal(0, report.MissingPictures);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }

@@ -41,9 +41,20 @@ internal static class SavedGamesFixtures
         // forms test reads those back as a person playing white.
         yield return Case("a person playing black", WithCapacity(2,
             new SaveData { fen = StartFen, mode = GameMode.HumanVsAi, humanPlaysBlack = true }, Game()));
+        yield return Case("the whole game: start, moves, clocks, id, time control", WithCapacity(3,
+            WholeGame(), new SaveData { fen = StartFen, startFen = StartFen, moves = "", whiteClockMillis = 0, blackClockMillis = int.MaxValue, gameId = null, timeControl = "" },
+            WholeGame(gameId: "0123456789abcdef0123456789abcdef", moves: "e2e4 e7e5 g1f3 b8c6 f1c4 g8f6")));
+        yield return Case("later members left at their defaults beside full ones", WithCapacity(4, Game(), WholeGame(), Game(GameMode.HumanVsHuman)));
         yield return Case("a picture byte array", WithCapacity(2,
             new SaveData { fen = StartFen, screenshotTexture = new byte[] { 0, 1, 2, 255 } }, new SaveData { screenshotTexture = Array.Empty<byte>() }));
     }
+
+    /// <summary>A game saved with everything it records: where it started, its moves, its clocks, its id and time control.</summary>
+    public static SaveData WholeGame(string gameId = "5f0c4b2e9d8a4e7f8b1c2d3e4f5a6b7c", string moves = "e2e4 e7e5 g1f3 b8c6 f1c4 g8f6") => new()
+    {
+        date = "24/12/2026", time = "18:30", difficulty = 4, mode = GameMode.HumanVsAi, fen = MidgameFen, theme = 2, humanPlaysBlack = true,
+        startFen = StartFen, moves = moves, whiteClockMillis = 512_300, blackClockMillis = 498_750, gameId = gameId, timeControl = "600+5",
+    };
 
     private static object[] Case(string name, List<SaveData> list) => new object[] { name, list };
 
@@ -73,6 +84,11 @@ internal static class SavedGamesFixtures
             Assert.Equal((e.date, e.time, e.difficulty, e.mode, e.fen, e.theme), (a.date, a.time, a.difficulty, a.mode, a.fen, a.theme));
             Assert.Equal(e.screenshotTexture, a.screenshotTexture);
             Assert.Equal(e.humanPlaysBlack, a.humanPlaysBlack);
+            Assert.Equal((e.startFen, e.moves, e.whiteClockMillis, e.blackClockMillis, e.timeControl),
+                (a.startFen, a.moves, a.whiteClockMillis, a.blackClockMillis, a.timeControl));
+            // A record saved without an id is given a fresh one.
+            if (e.gameId == null && a.gameId != null) Assert.Matches("^[0-9a-f]{32}$", a.gameId);
+            else Assert.Equal(e.gameId, a.gameId);
         }
     }
 }

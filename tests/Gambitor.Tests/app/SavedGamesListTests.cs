@@ -38,9 +38,9 @@ public class SavedGamesListTests
         panel.parentScrollContent.Transform.Children.Select(c => c.GameObject).Where(g => !g.IsDestroyed).Select(g => g.GetComponent<GameDataButton>()).ToList();
 
     [Theory]
-    [InlineData(true, new[] { 0, 2, 3 })]
-    [InlineData(false, new[] { 1, 4, 5 })]
-    public void EachListShowsOnlyItsKindInListOrderWithTheSameTotal(bool againstAI, int[] ids)
+    [InlineData(true, new[] { 3, 2, 0 })]
+    [InlineData(false, new[] { 5, 4, 1 })]
+    public void EachListShowsOnlyItsKindNewestFirstAndCountsItsOwnEntries(bool againstAI, int[] ids)
     {
         using var host = HostWithSavedGames();
         using var log = Log.Capture();
@@ -50,7 +50,7 @@ public class SavedGamesListTests
 
         var entries = Entries(panel);
         Assert.Equal(ids, entries.Select(e => e.id));
-        Assert.Equal("Total Games: 6", panel.totalGamesText.Text);
+        Assert.Equal("Total Games: 3", panel.totalGamesText.Text);
         Assert.False(panel.noSavedGametext.GameObject.ActiveSelf);
         Assert.Contains(";nimate butoon", log.Texts);
         Assert.Contains("SavedGames count 6", log.Texts);
@@ -71,6 +71,144 @@ public class SavedGamesListTests
         Assert.Equal(("Date: 05/03/2025", "Time: 09:07"), (entry.dateText.Text, entry.timeText.Text));
     }
 
+    public static TheoryData<SaveData, string, string> EntryWords => new()
+    {
+        { new SaveData { mode = GameMode.HumanVsAi, humanPlaysBlack = true, difficulty = 3, fen = "rnbqkbnr/pppp1ppp/8/4p3/4P3/5N2/PPPP1PPP/RNBQKB1R b KQkq - 1 2" },
+            "You (black) vs Gambitor, Club", "3 moves · Black to move" },
+        { new SaveData { mode = GameMode.HumanVsAi, difficulty = 99, fen = FenUtility.startFen }, "You (white) vs Gambitor, Master", "No moves yet · White to move" },
+        { new SaveData { mode = GameMode.HumanVsHuman, fen = "8/3k4/8/8/4P3/8/8/4K3 w - - 1 2", startFen = "4k3/8/8/8/8/8/4P3/4K3 w - - 0 1", moves = "e2e4 e8d7" },
+            "Player 1 vs Player 2", "2 moves · White to move" },
+        { new SaveData { mode = GameMode.AiVsAi, fen = "rnbqkbnr/pppppppp/8/8/4P3/8/PPPP1PPP/RNBQKBNR b KQkq - 0 1" }, "Gambitor vs Gambitor", "1 move · Black to move" },
+        { new SaveData { mode = GameMode.HumanVsHuman, fen = "rnbqkbnr/pppppppp/8/8 w KQkq" }, "Player 1 vs Player 2", "Position damaged" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EntryWords))]
+    public void AnEntryNamesItsOpponentsItsMovesAndWhoseTurnItIs(SaveData game, string opponents, string progress)
+    {
+        Assert.Equal((opponents, progress), (GameDataButton.Opponents(game), GameDataButton.Progress(game)));
+    }
+
+    [Fact]
+    public void TheShownEntryCarriesItsWords()
+    {
+        using var host = HostWithSavedGames();
+        host.Menu.OpenLoadAIGames(true);
+        host.Engine.Step();
+        var entry = Entries(host.Menu.loadAIGamePanel).Single(e => e.id == 3);
+        Assert.Equal(("You (white) vs Gambitor, Club", "No moves yet · White to move"), (entry.opponentsText.Text, entry.progressText.Text));
+    }
+
+    private static GameObject DeleteButtonOf(GameDataButton entry) => entry.GameObject.Transform.Children.Single(c => c.GameObject.Name == "Delete Button").GameObject;
+
+    [Fact]
+    public void DeletingAnEntryAsksFirstAndThenTakesOnlyItAndItsPicture()
+    {
+        using var host = HostWithSavedGames();
+        var panel = host.Menu.loadAIGamePanel;
+        host.Menu.OpenLoadAIGames(true);
+        host.Engine.Step();
+        var entry = Entries(panel).Single(e => e.id == 2);
+
+        // The delete control asks; it does not resume the game.
+        host.Click(DeleteButtonOf(entry));
+        Assert.Equal(GameScenes.Menu, host.Scene);
+        Assert.True(panel.deleteConfirmation.ActiveSelf);
+        Assert.Contains("saved 03/03/2025 at 09:02", panel.deleteQuestion.Text);
+        host.ClickText("Cancel");
+        Assert.False(panel.deleteConfirmation.ActiveSelf);
+        Assert.Equal(6, host.Settings.savedGames.Count);
+
+        host.Click(DeleteButtonOf(Entries(panel).Single(e => e.id == 2)));
+        host.ClickText("Delete");
+        host.Engine.Step();
+        Assert.False(panel.deleteConfirmation.ActiveSelf);
+        var games = host.Settings.savedGames;
+        Assert.Equal(5, games.Count);
+        Assert.DoesNotContain(games, g => g.date == "03/03/2025");
+        Assert.Equal(new[] { 2, 0 }, Entries(panel).Select(e => e.id));
+        Assert.Equal("Total Games: 2", panel.totalGamesText.Text);
+        // Each remaining game keeps its own picture; the deleted one's is gone.
+        for (int i = 0; i < games.Count; i++)
+        {
+            int was = i < 2 ? i : i + 1;
+            Assert.Equal(Picture(was), File.ReadAllBytes(BoardPictures.PathFor(games[i], i)));
+        }
+        Assert.Equal(5, Directory.GetFiles(host.Data.Path, "*.png").Length);
+    }
+
+    [Fact]
+    public void EscClosesTheDeleteQuestionAndKeepsTheGame()
+    {
+        using var host = HostWithSavedGames();
+        var panel = host.Menu.loadHumanGamePanel;
+        host.Menu.OpenLoadHumanGames(true);
+        host.Engine.Step();
+        host.Click(DeleteButtonOf(Entries(panel)[0]));
+        Assert.True(panel.deleteConfirmation.ActiveSelf);
+        host.Engine.Script.KeyTap(Key.Escape);
+        host.Engine.Step();
+        Assert.False(panel.deleteConfirmation.ActiveSelf);
+        Assert.True(panel.GameObject.ActiveSelf);
+        Assert.Equal(6, host.Settings.savedGames.Count);
+    }
+
+    [Fact]
+    public void DeletingTheLastEntryShowsTheEmptyListHint()
+    {
+        using var host = new MenuTestHost();
+        SavedGamesFile.Save(GameSettings.SavedGamesPath, new List<SaveData> { new() { date = "01/01/2025", time = "12:00", mode = GameMode.HumanVsHuman, fen = FenUtility.startFen } });
+        host.Load(GameScenes.Menu);
+        var panel = host.Menu.loadHumanGamePanel;
+        host.Menu.OpenLoadHumanGames(true);
+        host.Engine.Step();
+        Assert.False(panel.noSavedGametext.GameObject.ActiveSelf);
+        host.Click(DeleteButtonOf(Entries(panel).Single()));
+        host.ClickText("Delete");
+        host.Engine.Step();
+        Assert.Empty(Entries(panel));
+        Assert.True(panel.noSavedGametext.GameObject.ActiveInHierarchy);
+        Assert.Equal("Total Games: 0", panel.totalGamesText.Text);
+    }
+
+    [Fact]
+    public void EachShowingReadsTheListAgain()
+    {
+        using var host = HostWithSavedGames();
+        var panel = host.Menu.loadHumanGamePanel;
+        host.Menu.OpenLoadHumanGames(true);
+        host.Engine.Step();
+        Assert.Equal(3, Entries(panel).Count);
+        host.Menu.OpenLoadHumanGames(false);
+
+        // Another copy of the game saves meanwhile.
+        SavedGamesStore.Change(GameSettings.SavedGamesPath, edit => edit.Add(new SaveData { date = "07/03/2025", time = "11:00", mode = GameMode.HumanVsHuman, fen = FenUtility.startFen }, null));
+        host.Menu.OpenLoadHumanGames(true);
+        host.Engine.Step();
+        var entries = Entries(panel);
+        Assert.Equal(4, entries.Count);
+        Assert.Equal("Date: 07/03/2025", entries[0].dateText.Text);
+        Assert.Equal(7, host.Settings.savedGames.Count);
+    }
+
+    [Fact]
+    public void TheEmptyListHintNamesTheSaveControlsOfTheGameScreen()
+    {
+        using var host = new MenuTestHost();
+        host.Load(GameScenes.Menu);
+        string hint = host.Menu.loadAIGamePanel.noSavedGametext.Text;
+        Assert.DoesNotContain("Adjourn", hint);
+        // The game screen has controls of those names: Save and Menu in its column, Save game in the leave panel.
+        using var f = new GamePlay.ChessScreenFixture(GameMode.HumanVsHuman);
+        var labels = f.Screen.versaceCanvas.GetComponentsInChildren<Button>(true).Select(b => Styles.LabelOf(b)?.Text)
+            .Concat(f.Screen.adjournPanel.GetComponentsInChildren<Button>(true).Select(b => Styles.LabelOf(b)?.Text)).ToList();
+        foreach (string control in new[] { "Save", "Menu", "Save game" })
+        {
+            Assert.Contains(control, hint);
+            Assert.Contains(control, labels);
+        }
+    }
+
     [Fact]
     public void MissingOrUnreadablePicturesShowAPlainSquareAndTheListIsStillBuilt()
     {
@@ -80,7 +218,7 @@ public class SavedGamesListTests
         host.Menu.OpenLoadAIGames(true);
         host.Engine.Step();
         var entries = Entries(host.Menu.loadAIGamePanel);
-        Assert.Equal(new[] { 0, 2, 3 }, entries.Select(e => e.id));
+        Assert.Equal(new[] { 3, 2, 0 }, entries.Select(e => e.id));
         foreach (var e in entries)
         {
             bool hasPicture = e.id == 3;
@@ -206,5 +344,46 @@ public class SavedGamesListTests
         host.Engine.Step();
         Assert.True(list.ScrollOffset > wheel + 50);
         Assert.Equal(GameScenes.Menu, host.Scene);   // a drag is not a click on an entry
+    }
+}
+
+/// <summary>A saved game's difficulty is checked against the levels on offer when it resumes.</summary>
+public class SavedDifficultyTests
+{
+    [Theory]
+    [InlineData(3, 3, false)]
+    [InlineData(1, 1, false)]
+    [InlineData(5, 5, false)]
+    [InlineData(int.MaxValue, 5, true)]
+    [InlineData(6, 5, true)]
+    [InlineData(-5, 1, true)]
+    [InlineData(0, 1, true)]
+    [InlineData(int.MinValue, 1, true)]
+    public void A_saved_difficulty_resumes_at_the_nearest_level_offered(int saved, int resumed, bool noted)
+    {
+        using var log = Log.Capture();
+        Assert.Equal(resumed, GameDataButton.ResumedDifficulty(saved, 4));
+        Assert.Equal(noted, log.Texts.Any(t => t.StartsWith($"Saved game 4 has difficulty {saved}, which no level offers; it resumes at depth {resumed}", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Resuming_a_game_saved_at_an_impossible_depth_shows_the_nearest_level()
+    {
+        using var host = new MenuTestHost();
+        SavedGamesFile.Save(GameSettings.SavedGamesPath, new List<SaveData>
+        {
+            new() { date = "05/03/2025", time = "09:07", mode = GameMode.HumanVsAi, difficulty = int.MaxValue, fen = FenUtility.startFen },
+        });
+        host.Load(GameScenes.Menu);
+        host.Menu.OpenLoadAIGames(true);
+        host.Engine.Step();
+        var entry = host.Menu.loadAIGamePanel.parentScrollContent.Transform.Children.Select(c => c.GameObject.GetComponent<GameDataButton>()).Single();
+        host.Click(entry.GameObject);
+        host.Engine.Step(2);
+        Assert.Equal(GameScenes.Chess, host.Scene);
+        Assert.Equal(5, host.Settings.difficulty);
+        var shown = GameObject.FindObjectsOfType<Label>().Where(l => l.GameObject.ActiveInHierarchy).Select(l => l.Text).ToList();
+        Assert.Contains("depth 5", shown);
+        Assert.DoesNotContain(shown, t => t.Contains("2147483647"));
     }
 }

@@ -94,7 +94,7 @@ public class WholeRoadWindowTests
         public Vector2 Square(string name)
         {
             var view = GameObject.FindObjectOfType<GameManager>().boardUI;
-            var coord = BoardRepresentation.CoordFromIndex((name[1] - '1') * 8 + (name[0] - 'a'));
+            var coord = BoardRepresentation.CoordFromIndex(BoardRepresentation.TryParseSquare(name, out int square) ? square : throw new ArgumentException(name));
             var p = Camera.Main.WorldToScreenPoint(view.PositionFromCoord(coord, 0));
             return new Vector2(p.X, p.Y);
         }
@@ -154,7 +154,7 @@ public class WholeRoadWindowTests
             run.Click("Save game", "Adjourn Panel");
             run.Click("Save", "Save Panel");
             Assert.Single(GameSettings.Instance.savedGames);
-            Assert.True(File.Exists(BoardPictures.PathFor(0)));
+            Assert.True(File.Exists(BoardPictures.PathFor(GameSettings.Instance.savedGames[0], 0)));
             run.Click("Menu");
             run.Click("Leave", "Adjourn Panel");
             run.Until(() => run.Scene == GameScenes.Menu, 5, "the menu");

@@ -78,7 +78,7 @@ public class SoakTests
         Assert.Contains("the search board is not the position after ply 1", referee.Failure);
     }
 
-    private static int Square(string name) => (name[1] - '1') * 8 + (name[0] - 'a');
+    private static int Square(string name) => BoardRepresentation.TryParseSquare(name, out int square) ? square : throw new ArgumentException(name);
 }
 
 public class ReplayReleaseTests

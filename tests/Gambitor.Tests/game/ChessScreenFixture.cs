@@ -27,11 +27,7 @@ internal sealed class ChessScreenFixture : IDisposable
     public ChessScreenFixture(GameMode mode, int depth = 1, string fen = null, Action<GameSettings> more = null, int width = 1280, int height = 800,
         AdFill fill = AdFill.Always, Action<TempDataFolder> files = null)
     {
-        host = new TestHost(GameScenes.Create(), width, height, seed: 7, files: files);
-        // The advertising stand-in answers at once, so tests wait for its pool threads, not for time.
-        Ads = new LocalAdNetwork { LoadDelay = TimeSpan.Zero, Fill = fill };
-        AdsBridge.Ensure(Ads);
-        ChessScene.Prepare = s =>
+        var scenes = ChessScene.Scenes(s =>
         {
             s.gameMode = mode;
             s.difficulty = depth;
@@ -40,7 +36,11 @@ internal sealed class ChessScreenFixture : IDisposable
             // Quick computer moves: tests wait for the computer's pacing, not for seconds of it.
             s.turnTimer = 0.1f;
             more?.Invoke(s);
-        };
+        });
+        host = new TestHost(scenes, width, height, seed: 7, files: files);
+        // The advertising stand-in answers at once, so tests wait for its pool threads, not for time.
+        Ads = new LocalAdNetwork { LoadDelay = TimeSpan.Zero, Fill = fill };
+        AdsBridge.Ensure(Ads);
         host.Load(GameScenes.Chess, frames: 3);
         if (Game == null) throw new InvalidOperationException("The game screen did not start.");
     }
@@ -52,7 +52,7 @@ internal sealed class ChessScreenFixture : IDisposable
     public Board Board => Game.board;
     public BoardUI View => Game.boardUI;
 
-    public static int Index(string name) => (name[1] - '1') * 8 + (name[0] - 'a');
+    public static int Index(string name) => BoardRepresentation.TryParseSquare(name, out int square) ? square : throw new ArgumentException(name);
 
     public void PointAt(string square) =>
         Engine.Script.MoveToWorld(View.PositionFromCoord(BoardRepresentation.CoordFromIndex(Index(square)), 0));

@@ -6,7 +6,7 @@ using Gambitor.Game;
 
 namespace Gambitor.Tests.GamePlay;
 
-/// <summary>The game manager's rules as tables: undo by mode and budget, and the diagnostics texts.</summary>
+/// <summary>The game manager's rules as tables: undo by mode and budget, the diagnostics on the screen, the judged start.</summary>
 public class GameManagerTests
 {
     public static TheoryData<string, GameMode, int, string[], bool, int, int> UndoCases => new()
@@ -43,7 +43,7 @@ public class GameManagerTests
         f.Game.UndoMove();
 
         Assert.Equal(pliesLeft, f.Game.gameMoves.Count);
-        Assert.Equal(pliesLeft, f.Game.movesStack.Count);
+        Assert.Equal(pliesLeft, f.Game.Record.Count);
         Assert.Equal(budgetAfter, ChessScreenFixture.Settings.UndoCounter);
         Assert.Equal(FenUtility.CurrentFen(f.Board), FenUtility.CurrentFen(f.Game.searchBoard));
         bool tookBack = budgetAfter < budget;
@@ -62,26 +62,6 @@ public class GameManagerTests
         f.Game.UndoMove();
         Assert.True(f.Game.gameMoves.Count >= made);
         Assert.Equal(5, ChessScreenFixture.Settings.UndoCounter);
-    }
-
-    [Theory]
-    [InlineData(150, false, false, "01.50")]
-    [InlineData(-25, false, false, "-00.25")]
-    [InlineData(150, false, true, "-01.50")]
-    [InlineData(1234, false, false, "12.34")]
-    [InlineData(0, true, false, "Book")]
-    [InlineData(Search.immediateMateScore - 3, false, false, "mate in 3 ply")]
-    [InlineData(-(Search.immediateMateScore - 4), false, true, "mate in 4 ply")]
-    public void Eval_texts(int eval, bool isBook, bool computerPlaysBlack, string expected) =>
-        Assert.Equal(expected, GameManager.EvalText(eval, isBook, computerPlaysBlack));
-
-    [Fact]
-    public void The_diagnostics_text_names_each_colour_and_closes_no_tag()
-    {
-        using var f = new ChessScreenFixture(GameMode.HumanVsHuman);
-        f.Game.colors = new[] { new Color(1, 0, 0), new Color(0, 1, 0), new Color(0, 0, 1), new Color(0.5f, 0.5f, 0.5f) };
-        Assert.Equal("<color=#808080>Version 1.0\n<color=#FF0000>Depth Searched: 4\n<color=#00FF00>Eval: 01.50\n<color=#0000FF>Move: Nf3",
-            f.Game.DiagnosticsText(4, 150, false, "Nf3", false));
     }
 
     [Fact]
@@ -127,5 +107,34 @@ public class BadStartPositionTests
         Assert.Contains("could not be read", f.Screen.notice.Text);
         f.Play("e2e4");
         Assert.Single(f.Game.gameMoves);
+    }
+}
+
+/// <summary>The judge's outcome names the game's result one to one; a new outcome must get its row here.</summary>
+public class OutcomeToResultTests
+{
+    public static TheoryData<Arbiter.Outcome, GameManager.Result> Rows => new()
+    {
+        { Arbiter.Outcome.Playing, GameManager.Result.Playing },
+        { Arbiter.Outcome.WhiteIsMated, GameManager.Result.WhiteIsMated },
+        { Arbiter.Outcome.BlackIsMated, GameManager.Result.BlackIsMated },
+        { Arbiter.Outcome.Stalemate, GameManager.Result.Stalemate },
+        { Arbiter.Outcome.Repetition, GameManager.Result.Repetition },
+        { Arbiter.Outcome.FiftyMoveRule, GameManager.Result.FiftyMoveRule },
+        { Arbiter.Outcome.InsufficientMaterial, GameManager.Result.InsufficientMaterial },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void Each_outcome_gives_its_result(Arbiter.Outcome outcome, GameManager.Result result) =>
+        Assert.Equal(result, GameResults.Of(outcome));
+
+    [Fact]
+    public void The_table_covers_every_outcome_and_every_result()
+    {
+        var rows = Rows.Select(r => ((Arbiter.Outcome)r[0], (GameManager.Result)r[1])).ToList();
+        Assert.Equal(Enum.GetValues<Arbiter.Outcome>(), rows.Select(r => r.Item1).Order());
+        Assert.Equal(Enum.GetValues<GameManager.Result>(), rows.Select(r => r.Item2).Order());
+        Assert.Throws<ArgumentOutOfRangeException>(() => GameResults.Of((Arbiter.Outcome)99));
     }
 }

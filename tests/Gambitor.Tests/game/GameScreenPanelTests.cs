@@ -32,7 +32,7 @@ public class GameScreenPanelTests
         Assert.Matches(new Regex(@"^\d\d:\d\d$"), saved.time);
         Assert.False(f.Screen.savePanel.ActiveSelf);
         Assert.False(f.Screen.adjournPanel.ActiveSelf);
-        var picture = BoardPictures.Read(0);
+        var picture = BoardPictures.Read(saved, 0);
         Assert.NotNull(picture);
         Assert.Equal(ChessScene.BoardPictureSize, picture.Width);
         // Not blank: the board's light and dark squares differ in the picture.
@@ -64,8 +64,10 @@ public class GameScreenPanelTests
         Assert.Equal(5, list.Count);
         Assert.Equal(FenUtility.CurrentFen(f.Board), list[3].fen);
         Assert.Equal(games[4].fen, list[4].fen);
-        Assert.NotNull(BoardPictures.Read(3));
+        Assert.NotNull(BoardPictures.Read(list[3], 3));
         Assert.False(File.Exists(BoardPictures.PathFor(5)));
+        // The entry's old picture went with the old record.
+        Assert.False(File.Exists(BoardPictures.PathFor(3)));
 
         f.Screen.Replay();
         f.Engine.Step(2);
@@ -79,8 +81,8 @@ public class GameScreenPanelTests
     {
         using var f = new ChessScreenFixture(GameMode.HumanVsHuman);
         f.Play("e2e4");
-        // A folder where the picture should go makes the write fail.
-        Directory.CreateDirectory(BoardPictures.PathFor(0));
+        // A folder where the saved-games file should go makes the save fail.
+        Directory.CreateDirectory(f.Data.File("SavedGames.sav"));
         f.Screen.SaveCurrentGame();
         Assert.Empty(ChessScreenFixture.Settings.savedGames);
         Assert.True(f.Screen.notice.GameObject.ActiveSelf);

@@ -170,6 +170,20 @@ public class GameScreenTests
     }
 
     [Fact]
+    public void The_king_in_check_stands_on_the_danger_colour_until_the_check_is_taken_back()
+    {
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman);
+        var e8 = BoardRepresentation.CoordFromIndex(Square("e8"));
+        var squares = e8.IsLightSquare() ? f.View.boardTheme.lightSquares : f.View.boardTheme.darkSquares;
+        Color Shown() => f.View.squareRenderers[e8.fileIndex, e8.rankIndex].SharedMaterial.Color;
+        f.Play("e2e4", "f7f6", "d1h5");
+        f.Engine.RunFor(0.3f);   // past the slide, whose end redraws the board
+        Assert.Equal(Color.Lerp(squares.normal, Styles.Danger, 0.8f), Shown());
+        f.Game.UndoMove();
+        Assert.Equal(squares.normal, Shown());
+    }
+
+    [Fact]
     public void Threefold_repetition_counts_the_start_and_ends_the_game()
     {
         using var f = new ChessScreenFixture(GameMode.HumanVsHuman);
@@ -271,14 +285,6 @@ public class GameScreenTests
         Assert.Equal(f.Game.gameMoves, PGNLoader.MovesFromPGN(game.MoveText, game.Tag("FEN")));
     }
 
-    [Theory]
-    [InlineData(GameManager.Result.BlackIsMated, "1-0")]
-    [InlineData(GameManager.Result.WhiteIsMated, "0-1")]
-    [InlineData(GameManager.Result.Stalemate, "1/2-1/2")]
-    [InlineData(GameManager.Result.Repetition, "1/2-1/2")]
-    [InlineData(GameManager.Result.Playing, "*")]
-    public void Result_tags(GameManager.Result result, string token) => Assert.Equal(token, GameManager.ResultToken(result));
-
     [Fact]
     public void A_paste_host_that_is_not_a_plain_host_name_falls_back_to_the_default()
     {
@@ -286,6 +292,19 @@ public class GameScreenTests
         f.Game.pasteHost = "evil.example/phish?x=";
         f.Game.ExportGame();
         Assert.StartsWith("https://lichess.org/paste?pgn=", Assert.Single(f.Engine.Record.OpenedUrls));
+    }
+
+    [Fact]
+    public void The_screens_choices_are_applied_once_and_a_replay_keeps_the_store_as_it_is()
+    {
+        int runs = 0;
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman, more: s => runs++);
+        Assert.Equal(1, runs);
+        ChessScreenFixture.Settings.gameMode = GameMode.HumanVsAi;
+        f.Screen.Replay();
+        f.Engine.Step(2);
+        Assert.Equal(1, runs);
+        Assert.IsType<AIPlayer>(f.Game.blackPlayer);
     }
 
     [Fact]

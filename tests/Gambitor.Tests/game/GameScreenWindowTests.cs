@@ -35,7 +35,7 @@ public class GameScreenWindowTests
 
         public Window(GameMode mode, string fen = null)
         {
-            ChessScene.Prepare = s =>
+            var scenes = ChessScene.Scenes(s =>
             {
                 s.gameMode = mode;
                 s.difficulty = 1;
@@ -43,8 +43,8 @@ public class GameScreenWindowTests
                 s.customFen = fen;
                 s.selectedTheme = 0;
                 s.turnTimer = 0.3f;
-            };
-            Engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = GameScenes.Create(), Width = 1280, Height = 800, Preferences = PreferenceStore.InMemory(), DataFolder = data.Folder });
+            });
+            Engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = scenes, Width = 1280, Height = 800, Preferences = PreferenceStore.InMemory(), DataFolder = data.Folder });
             AdsBridge.Ensure(new LocalAdNetwork { LoadDelay = TimeSpan.Zero });
             Engine.LoadScene(GameScenes.Chess);
             Engine.Step(6);
@@ -185,7 +185,7 @@ public class GameScreenWindowTests
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var arg in new[] { "play", "--mode", mode, "--theme", "0", "--screenshot", shot, "--frames", "20" }) start.ArgumentList.Add(arg);
+            foreach (var arg in new[] { "play", "--mode", mode, "--theme", "0", "--size", "1280x800", "--screenshot", shot, "--frames", "20" }) start.ArgumentList.Add(arg);
             start.Environment["GAMBITOR_DATA_DIR"] = data.Path;
             using var process = System.Diagnostics.Process.Start(start);
             var error = process.StandardError.ReadToEndAsync();

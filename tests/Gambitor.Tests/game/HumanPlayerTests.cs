@@ -1,3 +1,4 @@
+using System.Numerics;
 using Chess;
 using Chess.Game;
 using Gambitor.Engine;
@@ -67,11 +68,19 @@ public class HumanPlayerTests
                 Assert.True(f.SquareColour(name) == f.RoleColour(name, c => c.normal), $"{row}: {name} keeps a mark after the cancel");
         }
 
-        // The piece never follows the pointer: every holder stands on its square.
+        // Only a piece held in a drag leaves its square: it rides at the drag depth under the
+        // pointer (here still over its own square); every other holder stands on its square.
         for (int i = 0; i < 64 && f.Chosen.Count == 0; i++)
         {
             string name = BoardRepresentation.SquareNameFromIndex(i);
-            Assert.Equal(f.View.PositionFromCoord(SandboxFixture.Square(name), BoardUI.pieceDepth), f.Holder(name).Transform.Position);
+            var at = f.View.PositionFromCoord(SandboxFixture.Square(name), BoardUI.pieceDepth);
+            var holder = f.Holder(name).Transform.Position;
+            if (state == InputState.DraggingPiece && name == selected)
+            {
+                Assert.Equal(BoardUI.pieceDragDepth, holder.Z);
+                Assert.True(Vector2.Distance(new Vector2(at.X, at.Y), new Vector2(holder.X, holder.Y)) < 1e-3f, $"{row}: {name} under the pointer");
+            }
+            else Assert.Equal(at, holder);
         }
     }
 

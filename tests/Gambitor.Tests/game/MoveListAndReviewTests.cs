@@ -97,7 +97,7 @@ public class MoveListAndReviewTests
         f.Engine.Step();
         Assert.Equal(0, f.Game.ReviewPly);
         Assert.Equal(FenUtility.startFen, FenUtility.CurrentFen(f.Game.ShownBoard));
-        Assert.Equal(2, f.Game.gameSan.Count);
+        Assert.Equal(2, f.Game.Record.Plies.Count);
         Assert.Equal(1, List.RowCount);
     }
 
@@ -155,7 +155,7 @@ public class ImportedGameTests
         });
         Assert.Equal(7, f.Game.gameMoves.Count);
         Assert.Equal(FenUtility.CurrentFen(f.Board), FenUtility.CurrentFen(f.Game.searchBoard));
-        Assert.Equal("Nf3", f.Game.gameSan[0]);
+        Assert.Equal("Nf3", f.Game.Record.Plies[0].San);
         Assert.Contains("1. Nf3 Nf6 2. Ng1 Ng8 3. Nf3 Nf6 4. Ng1", f.Game.ExportText());
         // The repetition rule counts the imported positions: Ng8 now stands the start a third time.
         f.Play("f6g8");

@@ -42,7 +42,7 @@ internal sealed class SandboxFixture : IDisposable
     public HumanPlayer White => Sandbox.players[0];
 
     public static Coord Square(string name) => BoardRepresentation.CoordFromIndex(Index(name));
-    public static int Index(string name) => (name[1] - '1') * 8 + (name[0] - 'a');
+    public static int Index(string name) => BoardRepresentation.TryParseSquare(name, out int square) ? square : throw new ArgumentException(name);
 
     /// <summary>Points at a square's centre, or well off the board for "off".</summary>
     public SandboxFixture PointAt(string square)

@@ -77,7 +77,7 @@ public class SandboxWindowTests
         Func<RoleColours, Vector4> role, string where)
     {
         var design = ThemeCatalogue.Themes[theme];
-        var coord = BoardRepresentation.CoordFromIndex((square[1] - '1') * 8 + (square[0] - 'a'));
+        var coord = BoardRepresentation.CoordFromIndex(BoardRepresentation.TryParseSquare(square, out int index) ? index : throw new ArgumentException(square));
         var squareColour = role(coord.IsLightSquare() ? design.Light : design.Dark);
         bool white = Piece.IsColour(piece, Piece.White);
         ArtMesh art = piece == 0 ? null

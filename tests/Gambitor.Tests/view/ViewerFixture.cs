@@ -29,7 +29,7 @@ internal sealed class ViewerFixture : IDisposable
     public ArrowDrawer Drawer => GameObject.FindObjectOfType<ArrowDrawer>();
     public BoardUI View => GameObject.FindObjectOfType<BoardUI>();
 
-    public static Coord Square(string name) => BoardRepresentation.CoordFromIndex((name[1] - '1') * 8 + (name[0] - 'a'));
+    public static Coord Square(string name) => BoardRepresentation.CoordFromIndex(BoardRepresentation.TryParseSquare(name, out int square) ? square : throw new ArgumentException(name));
 
     public ViewerFixture PointAt(string square)
     {

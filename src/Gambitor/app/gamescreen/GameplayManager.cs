@@ -13,7 +13,9 @@ namespace Gambitor.App.GameScreen;
 /// <summary>
 /// The controller of the game screen around the board: which overlay shows, the turn and check
 /// markers, the undo budget, the panels (rules, adjourn, save, restart, promotion and the result
-/// panels), saving the game with a picture of its board, and the ways to a new game or the menu.
+/// panels), the screen's keys, saving the game with a picture of its board, and the ways to a new
+/// game or the menu. It follows the game through the game manager's events and is the one writer
+/// of these widgets; it drives the game through the manager's public operations.
 /// </summary>
 public sealed class GameplayManager : Component
 {
@@ -31,7 +33,11 @@ public sealed class GameplayManager : Component
     public GameObject p1Wins, p2Wins, aiWins, threefold, stalemate, fiftyMove, insufficientMaterial;
 
     // ---- Further scene references ----
+    public GameSettings settings;
+    public AudioManager sound;
     public WatchMatchUI watchMatchUI;
+    /// <summary>The take-back controls of the result panels: allowed exactly when the undo control is.</summary>
+    public readonly List<Button> takeBackButtons = new();
     /// <summary>The camera that draws <see cref="renderToSave"/>; active only while a picture is taken.</summary>
     public GameObject saveCamera;
     /// <summary>A short notice line (saved, could not be saved).</summary>
@@ -47,7 +53,34 @@ public sealed class GameplayManager : Component
     private readonly List<GameObject> openPanels = new();
     private Gambitor.Engine.Timer noticeTimer;
 
-    private static GameSettings Settings => GameSettings.Instance;
+    private GameSettings Settings => settings;
+
+    /// <summary>Follows <paramref name="game"/>: its turn, check, end, promotion, notices and undo reach this screen's widgets.</summary>
+    public void Attach(GameManager game)
+    {
+        gameManager = game;
+        var events = game.Events;
+        events.onTurn += ShowTurn;
+        events.onCheck += ShowCheck;
+        events.onGameOver += ShowGameOver;
+        events.onPromotionAsked += ShowPromotion;
+        events.onNotice += ShowNotice;
+        events.onUndoAllowed += ShowUndoAllowed;
+        events.onUndoBudgetChanged += UpdateUndoCounterText;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (gameManager == null) return;
+        var events = gameManager.Events;
+        events.onTurn -= ShowTurn;
+        events.onCheck -= ShowCheck;
+        events.onGameOver -= ShowGameOver;
+        events.onPromotionAsked -= ShowPromotion;
+        events.onNotice -= ShowNotice;
+        events.onUndoAllowed -= ShowUndoAllowed;
+        events.onUndoBudgetChanged -= UpdateUndoCounterText;
+    }
 
     protected internal override void Start()
     {
@@ -61,9 +94,8 @@ public sealed class GameplayManager : Component
 
     protected internal override void Update()
     {
-        if (AdsBridge.IsShowingAd) return;
-        if (undoButton != null && gameManager != null)
-            undoButton.Interactable = !(Settings.gameMode == GameMode.HumanVsAi && gameManager.playerToMove is not HumanPlayer);
+        // Under an advertisement no key acts.
+        if (gameManager != null && gameManager.IsCovered) return;
         HandleKeys();
     }
 
@@ -71,7 +103,9 @@ public sealed class GameplayManager : Component
 
     private void HandleKeys()
     {
+        // While a move is typed, every key is a letter of it.
         if (moveBox != null && moveBox.IsOpen) return;
+        if (Input.GetKeyDown(Key.E)) gameManager?.ExportGame();
         bool control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
         if ((control && Input.GetKeyDown(Key.Z)) || Input.GetKeyDown(Key.Backspace))
         {
@@ -121,6 +155,25 @@ public sealed class GameplayManager : Component
     public bool IsPanelOpen => openPanels.Exists(p => p != null && !p.IsDestroyed && p.ActiveSelf);
 
     // ---- Markers and the undo budget ----
+
+    // Watch mode marks the turn on its own overlay.
+    private void ShowTurn(bool whiteToMove)
+    {
+        if (Settings.gameMode == GameMode.AiVsAi) watchMatchUI?.TurnHighlight(whiteToMove);
+        else TurnHighlight(whiteToMove);
+    }
+
+    private void ShowCheck(bool inCheck, bool whiteToMove)
+    {
+        if (inCheck) CheckHighlight(whiteToMove);
+        else UnhighlightCheck();
+    }
+
+    private void ShowUndoAllowed(bool allowed)
+    {
+        if (undoButton != null) undoButton.Interactable = allowed;
+        foreach (var b in takeBackButtons) b.Interactable = allowed;
+    }
 
     public void TurnHighlight(bool isWhiteTurn)
     {
@@ -175,12 +228,17 @@ public sealed class GameplayManager : Component
         Click();
     }
 
-    public void OpenPiecePromotionPanel(bool open)
+    public void OpenPiecePromotionPanel(bool open) => ShowPromotion(open, gameManager == null || gameManager.board.WhiteToMove);
+
+    // The panel's pieces take the colour that promotes.
+    private void ShowPromotion(bool open, bool whitePromotes)
     {
-        if (open && gameManager != null) showPromotionColour?.Invoke(gameManager.board.WhiteToMove);
+        if (open) showPromotionColour?.Invoke(whitePromotes);
         ShowPanel(piecePromotionPanel, open);
         Click();
     }
+
+    private void ShowGameOver(GameManager.Result result, bool shown) => OpenWinPanel(shown, result);
 
     /// <summary>Shows or hides the result panel of <paramref name="result"/>; clicks either way.</summary>
     public void OpenWinPanel(bool open, GameManager.Result result)
@@ -207,25 +265,12 @@ public sealed class GameplayManager : Component
     /// <summary>Saves the game on the screen with a picture of its board; closes the adjourn and save panels.</summary>
     public void SaveCurrentGame()
     {
-        var now = DateTime.Now;
-        var record = new SaveData
-        {
-            time = now.ToString("HH:mm", CultureInfo.InvariantCulture),
-            date = now.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture),
-            mode = Settings.gameMode,
-            theme = Settings.selectedTheme,
-            fen = FenUtility.CurrentFen(gameManager.board),
-            difficulty = Settings.difficulty,
-            humanPlaysBlack = Settings.gameMode == GameMode.HumanVsAi && !gameManager.humanPlaysWhite,
-        };
+        var record = SavedGameRecord.Of(Settings, gameManager, DateTime.Now);
         OpenAdjourn(false);
         OpenSave(false);
         try
         {
-            byte[] png = BoardPictures.EncodeRgb(ToTexture2D(renderToSave));
-            int index = Settings.selectedSavedGame != -1 ? Settings.selectedSavedGame : Settings.savedGames.Count;
-            BoardPictures.WritePng(index, png);
-            Settings.SaveGame(record);
+            Settings.SaveGame(record, BoardPictures.EncodeRgb(ToTexture2D(renderToSave)));
             ShowNotice("Game saved");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -280,5 +325,5 @@ public sealed class GameplayManager : Component
         Engine.LoadScene(GameScenes.Menu);
     }
 
-    private static void Click() => AudioManager.instance?.Play(SoundName.Click, 0.5f);
+    private void Click() => sound?.Play(SoundName.Click, 0.5f);
 }

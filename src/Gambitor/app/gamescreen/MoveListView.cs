@@ -55,7 +55,7 @@ public sealed class MoveListView : Component
     }
 
     /// <summary>The ply whose move is marked: the shown position's last move (0: none).</summary>
-    public int MarkedPly => gameManager == null ? 0 : gameManager.IsReviewing ? gameManager.ReviewPly : gameManager.gameSan.Count;
+    public int MarkedPly => gameManager == null ? 0 : gameManager.IsReviewing ? gameManager.ReviewPly : gameManager.Record?.Count ?? 0;
 
     /// <summary>The text of row <paramref name="i"/> as shown, for tests: "12. Nf3 Nc6".</summary>
     public string RowText(int i) => rows[i].Number.Text + " " + rows[i].Texts[0].Text + (rows[i].Texts[1].Text.Length > 0 ? " " + rows[i].Texts[1].Text : "");
@@ -65,13 +65,13 @@ public sealed class MoveListView : Component
     public void Rebuild()
     {
         dirty = false;
-        if (gameManager?.gameSan == null || list == null) return;
-        var san = gameManager.gameSan;
+        if (gameManager?.Record == null || list == null) return;
+        var plies = gameManager.Record.Plies;
         // A game from a position with black to move starts its first row with black's move.
         var fields = gameManager.StartFen.Split(' ');
         offset = fields.ElementAtOrDefault(1) == "b" ? 1 : 0;
         int firstMoveNumber = int.TryParse(fields.ElementAtOrDefault(5), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 1;
-        int rowCount = (san.Count + offset + 1) / 2;
+        int rowCount = (plies.Count + offset + 1) / 2;
         while (rows.Count < rowCount) rows.Add(MakeRow(rows.Count));
         int marked = MarkedPly;
         for (int r = 0; r < rows.Count; r++)
@@ -84,8 +84,8 @@ public sealed class MoveListView : Component
             for (int c = 0; c < 2; c++)
             {
                 int ply = r * 2 + c - offset;
-                bool has = ply >= 0 && ply < san.Count;
-                row.Texts[c].Text = has ? san[ply] : (ply < 0 ? "…" : "");
+                bool has = ply >= 0 && ply < plies.Count;
+                row.Texts[c].Text = has ? plies[ply].San : (ply < 0 ? "…" : "");
                 row.Moves[c].Interactable = has;
                 bool isMarked = has && ply == marked - 1;
                 row.Texts[c].Color = isMarked ? Styles.OnAccent : Styles.Text;
@@ -134,7 +134,7 @@ public sealed class MoveListView : Component
     private void OnMoveClicked(int row, int column)
     {
         int ply = row * 2 + column - offset;
-        if (ply < 0 || ply >= gameManager.gameSan.Count) return;
+        if (ply < 0 || ply >= gameManager.Record.Count) return;
         gameManager.ReviewTo(ply + 1);
     }
 }

@@ -1,4 +1,8 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
 using Chess;
+using Gambitor.App.Saves;
 using Gambitor.Engine;
 using Gambitor.App.Ads;
 using Gambitor.App.Scenes;
@@ -6,7 +10,10 @@ using Gambitor.App.Sounds;
 
 namespace Gambitor.App.Menu;
 
-/// <summary>One saved game in a list: its board picture, date and time; a click resumes it.</summary>
+/// <summary>
+/// One saved game in a list: its board picture, its opponents, its moves and whose turn it is, its
+/// date and time; a click resumes it, and its delete control asks the list to delete it.
+/// </summary>
 public sealed class GameDataButton : Component
 {
     /// <summary>The entry's index in <see cref="GameSettings.savedGames"/>.</summary>
@@ -14,6 +21,12 @@ public sealed class GameDataButton : Component
     public Image displayBoardImage;
     public Label dateText;
     public Label timeText;
+    /// <summary>"You (black) vs Gambitor, Club", "Player 1 vs Player 2", ...</summary>
+    public Label opponentsText;
+    /// <summary>"12 moves · White to move".</summary>
+    public Label progressText;
+    /// <summary>The list the entry stands in, which asks before deleting it.</summary>
+    public LoadGamePanel list;
     /// <summary>A word on the picture's place when there is no picture to show.</summary>
     public Label placeholderText;
     public MenuManager menu;
@@ -28,6 +41,63 @@ public sealed class GameDataButton : Component
         displayBoardImage.Texture = picture;
         displayBoardImage.Color = picture != null ? Color.White : Styles.Raised;
         placeholderText?.GameObject.SetActive(picture == null);
+    }
+
+    /// <summary>Fills the entry's words from its saved game.</summary>
+    public void Show(SaveData game)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        if (dateText != null) dateText.Text = "Date: " + game.date;
+        if (timeText != null) timeText.Text = "Time: " + game.time;
+        if (opponentsText != null) opponentsText.Text = Opponents(game);
+        if (progressText != null) progressText.Text = Progress(game);
+    }
+
+    /// <summary>Asks the list to delete this entry (it asks the player first).</summary>
+    public void AskDelete() => list?.AskDelete(this);
+
+    /// <summary>Who plays: "You (black) vs Gambitor, Club" against the computer, else the two sides' names.</summary>
+    public static string Opponents(SaveData game) => game.mode switch
+    {
+        GameMode.HumanVsAi => $"You ({(game.humanPlaysBlack ? "black" : "white")}) vs Gambitor, {LevelName(game.difficulty)}",
+        GameMode.AiVsAi => "Gambitor vs Gambitor",
+        _ => "Player 1 vs Player 2",
+    };
+
+    /// <summary>The moves played and whose turn it is: "1 move · Black to move"; "Position damaged" when the position does not read.</summary>
+    public static string Progress(SaveData game)
+    {
+        string turn = SavedGameText.SideToMove(game);
+        if (turn == null) return "Position damaged";
+        int moves = SavedGameText.MoveCount(game);
+        string played = moves < 0 ? "" : moves == 0 ? "No moves yet · " : moves == 1 ? "1 move · " : moves.ToString(CultureInfo.InvariantCulture) + " moves · ";
+        return played + turn + " to move";
+    }
+
+    /// <summary>The name of the level a saved difficulty plays at (the nearest level offered).</summary>
+    private static string LevelName(int difficulty)
+    {
+        var (name, nearest) = SettingsPanel.Levels[0];
+        foreach (var level in SettingsPanel.Levels)
+            if (Math.Abs((long)level.Depth - difficulty) < Math.Abs((long)nearest - difficulty)) (name, nearest) = level;
+        return name;
+    }
+
+    /// <summary>
+    /// The level a saved game resumes at: its own when the settings offer it, else the nearest level
+    /// offered (the weaker of two as near), with a note in the log; a damaged or foreign file may hold
+    /// any number.
+    /// </summary>
+    public static int ResumedDifficulty(int saved, int entry)
+    {
+        var (name, nearest) = SettingsPanel.Levels[0];
+        foreach (var level in SettingsPanel.Levels)
+        {
+            if (level.Depth == saved) return saved;
+            if (Math.Abs((long)level.Depth - saved) < Math.Abs((long)nearest - saved)) (name, nearest) = level;
+        }
+        Log.Info($"Saved game {entry} has difficulty {saved}, which no level offers; it resumes at depth {nearest} ({name})");
+        return nearest;
     }
 
     public void StartCustomGame()
@@ -46,11 +116,16 @@ public sealed class GameDataButton : Component
         settings.isLoadCustomGame = true;
         // The saved theme holds for the rest of the run but is not stored as the player's choice.
         settings.selectedTheme = game.theme;
-        settings.customFen = game.fen;
-        settings.difficulty = game.difficulty;
+        // The whole game when its record holds it: the start position, and its moves made on both
+        // boards as an imported game's are, so the move list, review, undo and export are the game's.
+        var line = SavedGameLine.Of(game);
+        if (line.Problem != null) Log.Warning("Saved game " + id + " resumes from its saved position alone: " + line.Problem);
+        settings.customFen = line.Replayed ? line.StartFen : game.fen;
+        settings.difficulty = ResumedDifficulty(game.difficulty, id);
         settings.gameMode = game.mode;
         settings.humanPlaysWhite = !game.humanPlaysBlack;
-        settings.importedMoves = null;
+        settings.importedFen = line.Replayed ? line.StartFen : null;
+        settings.importedMoves = line.Replayed ? new List<Move>(line.Moves) : null;
         audio?.Play(SoundName.Click, 0.5f);
         AnalyticsEvents.SendEvent("Watch recorded match started");
         Engine.LoadScene(GameScenes.Chess);

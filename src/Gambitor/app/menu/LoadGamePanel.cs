@@ -1,5 +1,7 @@
 using System;
 using System.Collections.Generic;
+using System.Globalization;
+using System.Linq;
 using System.IO;
 using System.Numerics;
 using Chess;
@@ -10,8 +12,10 @@ namespace Gambitor.App.Menu;
 
 /// <summary>
 /// One of the menu's two saved-games lists: games against the computer, or all other games. Each
-/// showing rebuilds the entries from the settings store, in list order, with the date, the time and
-/// the board picture; a new-game button pulses while the panel is shown.
+/// showing reads the saved-games file again (another copy of the game may have saved since) and
+/// rebuilds the entries, newest first, each with its board picture, its opponents, its moves and
+/// whose turn it is, its date and time, and a delete control that asks first; "Total Games" counts
+/// this list's entries. A new-game button pulses while the panel is shown.
 /// </summary>
 public sealed class LoadGamePanel : Component
 {
@@ -29,6 +33,12 @@ public sealed class LoadGamePanel : Component
     public MenuManager menu;
     /// <summary>The run's settings store, whose saved games the list shows.</summary>
     public GameSettings settings;
+    /// <summary>The question asked before an entry is deleted, and the line naming the entry in it.</summary>
+    public GameObject deleteConfirmation;
+    public Label deleteQuestion;
+
+    /// <summary>The entry the delete question is about, as listed when it was asked.</summary>
+    private SaveData toDelete;
 
     protected internal override void OnEnable()
     {
@@ -38,35 +48,91 @@ public sealed class LoadGamePanel : Component
             Log.Info(";nimate butoon");
             ScaleUpNewGameButton();
         }
+        Refresh();
+    }
+
+    /// <summary>Reads the list again and rebuilds the entries.</summary>
+    public void Refresh()
+    {
+        settings?.LoadGamesData();
         ShowUnreadableNotice();
+        if (parentScrollContent != null)
+            foreach (var child in new List<Transform>(parentScrollContent.Transform.Children)) GameObject.Destroy(child.GameObject);
 
         var games = settings?.savedGames;
         if (games == null || games.Count == 0)
         {
             Log.Info("No saved game found");
+            if (totalGamesText != null) totalGamesText.Text = "Total Games: 0";
             noSavedGametext?.GameObject.SetActive(true);
             return;
         }
-        if (parentScrollContent != null)
-            foreach (var child in new List<Transform>(parentScrollContent.Transform.Children)) GameObject.Destroy(child.GameObject);
-
-        if (totalGamesText != null) totalGamesText.Text = "Total Games: " + games.Count;
         Log.Info("SavedGames count " + games.Count);
 
-        int made = 0;
-        for (int i = 0; i < games.Count; i++)
+        var shown = Shown(games, loadGamesAgainstAI);
+        foreach (int i in shown)
         {
             var game = games[i];
-            if (game == null || (game.mode == GameMode.HumanVsAi) != loadGamesAgainstAI) continue;
             var entry = GameObject.Instantiate(gameDataTemplate, parentScrollContent.Transform);
             entry.id = i;
             entry.menu = menu;
-            if (entry.dateText != null) entry.dateText.Text = "Date: " + game.date;
-            if (entry.timeText != null) entry.timeText.Text = "Time: " + game.time;
-            entry.ShowPicture(LoadPNG(BoardPictures.PathFor(i)));
-            made++;
+            entry.list = this;
+            entry.Show(game);
+            entry.ShowPicture(LoadPNG(BoardPictures.PathFor(game, i)));
         }
-        if (made > 0) noSavedGametext?.GameObject.SetActive(false);
+        if (totalGamesText != null) totalGamesText.Text = "Total Games: " + shown.Count;
+        noSavedGametext?.GameObject.SetActive(shown.Count == 0);
+    }
+
+    /// <summary>
+    /// The indices of the entries one list shows, newest first: by the saved date and time, and among
+    /// equals (or dates that do not read) the later entry of the file first.
+    /// </summary>
+    public static List<int> Shown(IReadOnlyList<SaveData> games, bool againstAI)
+    {
+        var shown = new List<int>();
+        for (int i = 0; i < games.Count; i++)
+            if (games[i] != null && (games[i].mode == GameMode.HumanVsAi) == againstAI) shown.Add(i);
+        return shown.OrderByDescending(i => SavedAt(games[i])).ThenByDescending(i => i).ToList();
+    }
+
+    private static DateTime SavedAt(SaveData game) =>
+        DateTime.TryParseExact(game.date + " " + game.time, "dd/MM/yyyy HH:mm", CultureInfo.InvariantCulture, DateTimeStyles.None, out DateTime at)
+            ? at : DateTime.MinValue;
+
+    // ---- Deleting ----
+
+    /// <summary>Asks whether to delete <paramref name="entry"/>'s game; nothing is deleted until the player confirms.</summary>
+    public void AskDelete(GameDataButton entry)
+    {
+        if (entry == null || settings == null || entry.id < 0 || entry.id >= settings.savedGames.Count) return;
+        toDelete = settings.savedGames[entry.id];
+        if (deleteQuestion != null)
+            deleteQuestion.Text = $"{GameDataButton.Opponents(toDelete)}, saved {toDelete.date} at {toDelete.time}, and its picture will be removed. This cannot be undone.";
+        menu?.ShowPanel(deleteConfirmation, true);
+    }
+
+    public void CancelDelete()
+    {
+        toDelete = null;
+        menu?.ShowPanel(deleteConfirmation, false);
+    }
+
+    /// <summary>Deletes the entry asked about, with its picture, and shows the list again.</summary>
+    public void ConfirmDelete()
+    {
+        SaveData entry = toDelete;
+        CancelDelete();
+        if (entry == null || settings == null) return;
+        try
+        {
+            if (!settings.DeleteGame(entry)) menu?.ShowNotice("That game was no longer in the list.");
+        }
+        catch (SaveFailedException e)
+        {
+            menu?.ShowNotice(e.Message);
+        }
+        Refresh();
     }
 
     private void ShowUnreadableNotice()

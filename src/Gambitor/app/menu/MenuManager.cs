@@ -22,7 +22,7 @@ public sealed class MenuManager : Component
     public NoticeBar notice;
     /// <summary>The side choice before a game against the computer, and the mode choice for a pasted game.</summary>
     public GameObject colourPanel, importPanel;
-    public Label importText;
+    public Label importText, importHeading;
     /// <summary>A pasted game that read, waiting for its mode.</summary>
     private GameImport.Result pasted;
 
@@ -46,8 +46,12 @@ public sealed class MenuManager : Component
             settingsPanel.VolumeToggle(prefs.GetInt(AppConstants.Volume, 1) == 1);
             settingsPanel.HighlightMovesToggle(prefs.GetInt(AppConstants.HighlightMoves, 1) == 1);
         }
-        AnimateLogo();
+        // The logo fades in when the game first shows the menu; coming back from a game it is just there.
+        if (logoFaded.TryAdd(Engine, true)) AnimateLogo();
+        else if (logo != null) logo.Color = Color.White;
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Gambitor.Engine.Engine, object> logoFaded = new();
 
     protected internal override void Update()
     {
@@ -67,6 +71,11 @@ public sealed class MenuManager : Component
     public void OpenThemesPanel(bool open) => Open(themesPanel, open);
     public void OpenColourChoice(bool open) => Open(colourPanel, open);
     public void OpenImport(bool open) => Open(importPanel, open);
+    /// <summary>Shows or hides a panel of the menu's (a file's list of games, the file list) on top of the others; Esc closes it.</summary>
+    public void OpenPanel(GameObject panel, bool open) => Open(panel, open);
+
+    /// <summary>Shows or hides a panel of a panel (a question over a list) on the menu's stack, so Esc closes it first.</summary>
+    public void ShowPanel(GameObject panel, bool show) => Open(panel, show);
 
     /// <summary>The panel on top, or null when none is open.</summary>
     public GameObject TopPanel => open.Count > 0 ? open[^1] : null;
@@ -121,24 +130,33 @@ public sealed class MenuManager : Component
     // ---- A pasted game ----
 
     /// <summary>Reads the clipboard as a FEN or a PGN game; what reads is offered to play, what does not is said why.</summary>
-    public void PasteGame()
+    public void PasteGame() => OfferGame(GameImport.Import(Clipboard.Text), "The pasted text is not a game");
+
+    /// <summary>
+    /// Offers a game that was read (pasted, or from a file) to play on from its last position, or says
+    /// why it does not open: <paramref name="refusal"/> names where it came from ("games.pgn is not a
+    /// game"). False when it was refused.
+    /// </summary>
+    public bool OfferGame(GameImport.Result import, string refusal, string source = null)
     {
-        string text = Clipboard.Text;
-        var import = GameImport.Import(text);
+        ArgumentNullException.ThrowIfNull(import);
         if (!import.IsValid)
         {
             pasted = null;
-            Log.Info("Pasted text refused: " + import.Error);
-            ShowNotice("The pasted text is not a game: " + import.Error);
-            return;
+            Log.Info(refusal + ": " + import.Error);
+            ShowNotice(refusal + ": " + import.Error);
+            return false;
         }
         pasted = import;
+        if (importHeading != null) importHeading.Text = source == null ? "Play the pasted game" : "Play the opened game";
         if (importText != null)
         {
             string what = import.Moves.Count == 0 ? "A position" : "A game of " + import.Moves.Count + (import.Moves.Count == 1 ? " move" : " moves");
+            if (source != null) what = source + ": " + char.ToLowerInvariant(what[0]) + what[1..];
             importText.Text = what + " has been read. Play on from its last position:" + (import.Notes.Count > 0 ? "\n" + string.Join("; ", import.Notes) : "");
         }
         Open(importPanel, true);
+        return true;
     }
 
     /// <summary>Starts the pasted game in <paramref name="mode"/>: its position, with its moves made on both boards.</summary>

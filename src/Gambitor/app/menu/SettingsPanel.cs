@@ -6,7 +6,7 @@ using Gambitor.App.Widgets;
 namespace Gambitor.App.Menu;
 
 /// <summary>
-/// The settings panel: the sound, highlight-pieces and highlight-moves switches, and the computer's
+/// The settings panel: the sound, highlight-pieces, highlight-moves and coordinates switches, and the computer's
 /// strength as five named levels, each passing a search depth. Every choice goes to the settings
 /// store and the preference store at once.
 /// </summary>
@@ -21,6 +21,7 @@ public sealed class SettingsPanel : Component
     public Toggle volume;
     public Toggle highlightPieces;
     public Toggle highlightMoves;
+    public Toggle showCoordinates;
     /// <summary>One button per entry of <see cref="Levels"/>, in the same order.</summary>
     public List<OnPointerDownButton> difficultyButtons = new();
     /// <summary>A line describing the selected level.</summary>
@@ -32,6 +33,7 @@ public sealed class SettingsPanel : Component
     protected internal override void OnEnable()
     {
         if (settings != null) volume?.SetIsOnWithoutNotify(settings.volume);
+        showCoordinates?.SetIsOnWithoutNotify(Engine.Preferences.GetInt(Gambitor.View.BoardUI.ShowCoordinatesKey, 1) != 0);
         MarkDifficulty(settings?.difficulty ?? 0);
     }
 
@@ -55,6 +57,13 @@ public sealed class SettingsPanel : Component
         highlightMoves?.SetIsOnWithoutNotify(toggle);
         if (settings != null) settings.highlightMoves = toggle;
         Engine.Preferences.SetInt(AppConstants.HighlightMoves, toggle ? 1 : 0);
+    }
+
+    /// <summary>The board's file letters and rank numbers; the board view reads it when it is built.</summary>
+    public void ShowCoordinatesToggle(bool toggle)
+    {
+        showCoordinates?.SetIsOnWithoutNotify(toggle);
+        Engine.Preferences.SetInt(Gambitor.View.BoardUI.ShowCoordinatesKey, toggle ? 1 : 0);
     }
 
     /// <summary>The computer's search depth in games against a person.</summary>

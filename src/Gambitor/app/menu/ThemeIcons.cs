@@ -9,7 +9,7 @@ namespace Gambitor.App.Menu;
 
 /// <summary>
 /// The themes panel's icons, each made from its theme: a corner of the board in the theme's square
-/// colours with one of its pieces, painted once when the menu is built.
+/// colours with a king, a knight and a pawn of its set, painted once when the menu is built.
 /// </summary>
 public static class ThemeIcons
 {
@@ -47,8 +47,12 @@ public static class ThemeIcons
         {
             var design = ThemeCatalogue.Themes[theme];
             var art = ThemeLibrary.ArtFor(design.Pieces);
-            // A white knight standing on the boundary of the squares, as large as the icon allows.
-            DrawPiece(p, art.Draw(PieceArt.Knight, true, design.White), Size * 0.5f, Size * 0.52f, Size * 0.95f);
+            // A white king, a black knight and a white pawn in a row on the squares: the set's
+            // heights and both its colours at a glance. The knight, in the middle, goes on top.
+            float scale = Size * 0.5f, y = Size * 0.56f;
+            DrawPiece(p, art.Draw(PieceArt.King, true, design.White), Size * 0.2f, y, scale);
+            DrawPiece(p, art.Draw(PieceArt.Pawn, true, design.White), Size * 0.8f, y, scale);
+            DrawPiece(p, art.Draw(PieceArt.Knight, false, design.Black), Size * 0.5f, y, scale);
         }
     }
 

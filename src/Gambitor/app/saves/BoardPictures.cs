@@ -8,18 +8,47 @@ using Gambitor.Engine;
 namespace Gambitor.App.Saves;
 
 /// <summary>
-/// The board picture of each saved game: "&lt;index&gt;.png" in the data folder, 8-bit RGB without
-/// alpha, at the size of the board camera's image. Written through a temporary file and a rename,
-/// so a crash mid-save keeps the previous picture.
+/// The board picture of each saved game, in the data folder, 8-bit RGB without alpha, at the size of
+/// the board camera's image. A game with an id has "&lt;id&gt;.png" (an id that is not 32 hex digits
+/// goes through a hash, so no text from a file ever becomes a path); games saved before ids were
+/// kept have "&lt;index&gt;.png", named by their place in the list, and are renamed to their id's
+/// picture at the first change of the list. Named by id, a picture stays with its game when an
+/// earlier entry is deleted. Written through a temporary file and a rename, so a crash mid-save keeps
+/// the previous picture.
 /// </summary>
 public static class BoardPictures
 {
-    /// <summary>The picture file of saved game <paramref name="index"/>: "0.png", "1.png", ...</summary>
+    /// <summary>The picture file of saved game <paramref name="index"/> from before ids were kept: "0.png", "1.png", ...</summary>
     public static string PathFor(int index)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(index);
-        return Path.Combine(Application.PersistentDataPath, index.ToString(CultureInfo.InvariantCulture) + ".png");
+        return Path.Combine(Application.PersistentDataPath, IndexName(index));
     }
+
+    /// <summary>The picture file of <paramref name="game"/>, entry <paramref name="index"/> of the list, in the data folder.</summary>
+    public static string PathFor(SaveData game, int index) => PathIn(Application.PersistentDataPath, game, index);
+
+    /// <summary>The picture file of <paramref name="game"/>, entry <paramref name="index"/> of the list, in <paramref name="folder"/>.</summary>
+    public static string PathIn(string folder, SaveData game, int index)
+    {
+        ArgumentNullException.ThrowIfNull(game);
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        return Path.Combine(folder, string.IsNullOrEmpty(game.gameId) ? IndexName(index) : IdName(game.gameId));
+    }
+
+    private static string IndexName(int index) => index.ToString(CultureInfo.InvariantCulture) + ".png";
+
+    private static string IdName(string gameId)
+    {
+        if (IsHexId(gameId)) return gameId + ".png";
+        byte[] hash = System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(gameId));
+        return "id-" + Convert.ToHexStringLower(hash)[..32] + ".png";
+    }
+
+    private static readonly System.Buffers.SearchValues<char> hexDigits = System.Buffers.SearchValues.Create("0123456789abcdef");
+    private static readonly System.Buffers.SearchValues<char> digits = System.Buffers.SearchValues.Create("0123456789");
+
+    private static bool IsHexId(ReadOnlySpan<char> text) => text.Length == 32 && !text.ContainsAnyExcept(hexDigits);
 
     /// <summary>Copies what the board camera draws into a new 24-bit RGB texture.</summary>
     public static Texture2D Capture(RenderTexture boardImage)
@@ -49,10 +78,12 @@ public static class BoardPictures
     public static void Write(int index, Texture2D picture) => WritePng(index, EncodeRgb(picture));
 
     /// <exception cref="SaveFailedException">The picture could not be written; any earlier picture of that index stays.</exception>
-    public static void WritePng(int index, byte[] png)
+    public static void WritePng(int index, byte[] png) => WritePngTo(PathFor(index), png);
+
+    /// <exception cref="SaveFailedException">The picture could not be written; any earlier picture at that path stays.</exception>
+    public static void WritePngTo(string path, byte[] png)
     {
         ArgumentNullException.ThrowIfNull(png);
-        string path = PathFor(index);
         try
         {
             Application.Data.Writer.WriteAllBytes(path, png);
@@ -65,14 +96,23 @@ public static class BoardPictures
         }
     }
 
-    /// <summary>Whether <paramref name="fileName"/> is a board picture's: digits, then ".png".</summary>
-    public static bool IsPictureName(string fileName) =>
-        fileName.Length > 4 && fileName.EndsWith(".png", StringComparison.Ordinal) && fileName[..^4].All(char.IsAsciiDigit);
-
-    /// <summary>The picture of saved game <paramref name="index"/>, or null when there is none or it cannot be decoded.</summary>
-    public static Texture2D Read(int index)
+    /// <summary>Whether <paramref name="fileName"/> is a board picture's: digits, 32 hex digits or "id-" and 32 hex digits, then ".png".</summary>
+    public static bool IsPictureName(string fileName)
     {
-        string path = PathFor(index);
+        if (fileName.Length <= 4 || !fileName.EndsWith(".png", StringComparison.Ordinal)) return false;
+        ReadOnlySpan<char> stem = fileName.AsSpan(0, fileName.Length - 4);
+        if (stem.StartsWith("id-", StringComparison.Ordinal)) return IsHexId(stem[3..]);
+        return IsHexId(stem) || !stem.ContainsAnyExcept(digits);
+    }
+
+    /// <summary>The picture of saved game <paramref name="index"/> from before ids were kept, or null when there is none or it cannot be decoded.</summary>
+    public static Texture2D Read(int index) => ReadFrom(PathFor(index));
+
+    /// <summary>The picture of <paramref name="game"/>, entry <paramref name="index"/>, or null when there is none or it cannot be decoded.</summary>
+    public static Texture2D Read(SaveData game, int index) => ReadFrom(PathFor(game, index));
+
+    private static Texture2D ReadFrom(string path)
+    {
         if (!File.Exists(path)) return null;
         try
         {

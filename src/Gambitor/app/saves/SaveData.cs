@@ -1,4 +1,5 @@
 using System;
+using System.Runtime.Serialization;
 
 /// <summary>
 /// One saved game. The type name ("SaveData", global namespace), the field names and their order are
@@ -30,6 +31,43 @@ public class SaveData
     /// written: a file without it reads as false (the person plays white), and the binary formatter
     /// reads such files too, since the member is optional.
     /// </summary>
-    [System.Runtime.Serialization.OptionalField]
+    [OptionalField]
     public bool humanPlaysBlack;
+
+    // The members below came later still; each is optional, so older files read with the defaults
+    // given here (see SetDefaults for readers that skip field initialisers).
+
+    /// <summary>The game's start position (six-field FEN); null when unknown (the game then starts at <see cref="fen"/>).</summary>
+    [OptionalField]
+    public string startFen;
+
+    /// <summary>The moves from <see cref="startFen"/> in UCI form ("e2e4 e7e5 g1f3"), single spaces; null or "" for none.</summary>
+    [OptionalField]
+    public string moves;
+
+    /// <summary>Time left on White's clock in milliseconds, -1 when the game has no clock.</summary>
+    [OptionalField]
+    public int whiteClockMillis = NoClock;
+
+    /// <summary>Time left on Black's clock in milliseconds, -1 when the game has no clock.</summary>
+    [OptionalField]
+    public int blackClockMillis = NoClock;
+
+    /// <summary>The game's own identifier, unique in the list and kept through later saves; null in files from before it.</summary>
+    [OptionalField]
+    public string gameId;
+
+    /// <summary>The time control, "" for an untimed game.</summary>
+    [OptionalField]
+    public string timeControl = "";
+
+    public const int NoClock = -1;
+
+    [OnDeserializing]
+    private void SetDefaults(StreamingContext context)
+    {
+        whiteClockMillis = NoClock;
+        blackClockMillis = NoClock;
+        timeControl = "";
+    }
 }

@@ -98,7 +98,27 @@ public static class SavedGamesReader
             theme = ReadInt32(c, "theme"),
             screenshotTexture = ReadBytes(c, index),
             humanPlaysBlack = c.HasMember(SavedGamesWriter.HumanPlaysBlackMember) && ReadBoolean(c, SavedGamesWriter.HumanPlaysBlackMember, index),
+            startFen = OptionalString(c, SavedGamesWriter.StartFenMember, null, index),
+            moves = OptionalString(c, SavedGamesWriter.MovesMember, null, index),
+            whiteClockMillis = c.HasMember(SavedGamesWriter.WhiteClockMember) ? ReadInt32(c, SavedGamesWriter.WhiteClockMember) : SaveData.NoClock,
+            blackClockMillis = c.HasMember(SavedGamesWriter.BlackClockMember) ? ReadInt32(c, SavedGamesWriter.BlackClockMember) : SaveData.NoClock,
+            gameId = OptionalString(c, SavedGamesWriter.GameIdMember, null, index),
+            timeControl = OptionalString(c, SavedGamesWriter.TimeControlMember, "", index),
         };
+    }
+
+    /// <summary>A string member that older files lack: <paramref name="absent"/> then; null stays null.</summary>
+    private static string OptionalString(ClassRecord record, string member, string absent, int index)
+    {
+        if (!record.HasMember(member)) return absent;
+        try
+        {
+            return record.GetString(member);
+        }
+        catch (InvalidOperationException e)
+        {
+            throw new UnreadableSavedGamesException("entry " + index + " has a " + member + " that is not a string", e);
+        }
     }
 
     private static bool ReadBoolean(ClassRecord record, string member, int index) => record.GetRawValue(member) switch

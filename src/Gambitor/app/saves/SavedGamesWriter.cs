@@ -18,7 +18,9 @@ namespace Gambitor.App.Saves;
 ///           members: BinaryObjectString | MemberReference (a string already written) | ObjectNull,
 ///                    untyped Int32, the GameMode enum object inline (ClassWithMembersAndTypes once,
 ///                    then ClassWithId) with its Int32 value__, and screenshotTexture as ObjectNull or a
-///                    MemberReference to an ArraySinglePrimitive of bytes written after the array
+///                    MemberReference to an ArraySinglePrimitive of bytes written after the array;
+///           then the later, optional members: humanPlaysBlack (Boolean), startFen and moves
+///                    (strings), whiteClockMillis and blackClockMillis (Int32), gameId and timeControl (strings)
 ///       ObjectNull / ObjectNullMultiple256 / ObjectNullMultiple   runs of empty slots
 ///   ArraySinglePrimitive   each non-null screenshotTexture
 ///   MessageEnd
@@ -38,7 +40,14 @@ public static class SavedGamesWriter
     internal static readonly string[] SaveDataMembers = { "date", "time", "difficulty", "mode", "fen", "theme", "screenshotTexture" };
     /// <summary>Written after them by this writer; files without it are games of a person playing white.</summary>
     internal const string HumanPlaysBlackMember = "humanPlaysBlack";
-    private static readonly string[] WrittenSaveDataMembers = { "date", "time", "difficulty", "mode", "fen", "theme", "screenshotTexture", HumanPlaysBlackMember };
+    /// <summary>Written after that, in this order; each is optional, and a file without it reads with <see cref="SaveData"/>'s default.</summary>
+    internal const string StartFenMember = "startFen", MovesMember = "moves", WhiteClockMember = "whiteClockMillis",
+        BlackClockMember = "blackClockMillis", GameIdMember = "gameId", TimeControlMember = "timeControl";
+    private static readonly string[] WrittenSaveDataMembers =
+    {
+        "date", "time", "difficulty", "mode", "fen", "theme", "screenshotTexture", HumanPlaysBlackMember,
+        StartFenMember, MovesMember, WhiteClockMember, BlackClockMember, GameIdMember, TimeControlMember,
+    };
     internal const string EnumValueMember = "value__";
 
     // Record kinds and type codes of the format that this writer emits.
@@ -158,11 +167,15 @@ public static class SavedGamesWriter
                 WriteClassInfo(id, SaveDataTypeName, WrittenSaveDataMembers);
                 w.Write(BtString); w.Write(BtString); w.Write(BtPrimitive); w.Write(BtClass);
                 w.Write(BtString); w.Write(BtPrimitive); w.Write(BtPrimitiveArray); w.Write(BtPrimitive);
+                w.Write(BtString); w.Write(BtString); w.Write(BtPrimitive); w.Write(BtPrimitive);
+                w.Write(BtString); w.Write(BtString);
                 w.Write(PtInt32);
                 w.Write(GameModeTypeName); w.Write(libraryId);
                 w.Write(PtInt32);
                 w.Write(PtByte);
                 w.Write(PtBoolean);
+                w.Write(PtInt32);
+                w.Write(PtInt32);
                 w.Write(libraryId);
             }
             else
@@ -189,6 +202,12 @@ public static class SavedGamesWriter
                 w.Write(arrayId);
             }
             w.Write(game.humanPlaysBlack);
+            WriteString(game.startFen);
+            WriteString(game.moves);
+            w.Write(game.whiteClockMillis);
+            w.Write(game.blackClockMillis);
+            WriteString(game.gameId);
+            WriteString(game.timeControl);
         }
 
         private void WriteGameMode(GameMode mode)

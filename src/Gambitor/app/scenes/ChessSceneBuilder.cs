@@ -5,16 +5,22 @@ using Gambitor.Engine;
 using Gambitor.App.Ads;
 using Gambitor.App.GameScreen;
 using Gambitor.App.Menu;
+using Gambitor.App.Sounds;
 using Gambitor.App.Widgets;
 using Gambitor.Game;
 using Gambitor.View;
 
 namespace Gambitor.App.Scenes;
 
-/// <summary>The objects of one build of the game screen, made in layout order.</summary>
+/// <summary>
+/// The objects of one build of the game screen, made in layout order. The one place of the screen
+/// that reads the run's globals (the settings store, the sound player, the advertising bridge); it
+/// hands them to the controllers as references.
+/// </summary>
 internal sealed class ChessSceneBuilder
 {
     private readonly GameSettings settings;
+    private readonly AudioManager sound = AudioManager.instance;
     private Camera camera;
     private BoardUI boardUI;
     private Canvas canvas, panelCanvas;
@@ -30,28 +36,34 @@ internal sealed class ChessSceneBuilder
 
     public void Build(Scene scene)
     {
-        // The in-game screen is made before the game manager, so the manager's undo rule is the one applied last each frame.
+        ScreenTitle.Show(ScreenTitle.ForGame(settings));
         gameplay = new GameObject("Gameplay Manager").AddComponent<GameplayManager>();
+        gameplay.settings = settings;
+        gameplay.sound = sound;
         BuildBoard();
         BuildSaveCamera();
         BuildCanvas();
         game = new GameObject("Game Manager").AddComponent<GameManager>();
-        gameplay.gameManager = game;
-        game.gameplayManager = gameplay;
-        game.watchMatchUI = watch;
-        game.aiSettings = ChessScene.CreateAISettings();
+        game.settings = settings;
+        game.sound = sound;
+        game.adsBridge = AdsBridge.current;
         game.boardUI = boardUI;
-        game.pasteHost = Gambitor.Engine.Engine.Current.Preferences.GetString("PasteHost", GameManager.DefaultPasteHost);
+        game.aiSettings = ChessScene.CreateAISettings();
+        game.pasteHost = settings.Engine.Preferences.GetString("PasteHost", GameManager.DefaultPasteHost);
         game.colors = new[] { Styles.Text, Styles.Accent, Styles.TextSecondary, Styles.TextSecondary };
+        (game.matchWhite, game.matchBlack) = (watch.defaultMatch.team1?.playerName, watch.defaultMatch.team2?.playerName);
+        gameplay.Attach(game);
         BuildClocks();
         BuildInfo();
         BuildPlayActions();
         BuildWatchActions();
         BuildPanels();
+        Gambitor.App.Files.FilePanels.AddToGameScreen(panelCanvas.Transform, game, gameplay);
         var ads = new GameObject("Ads Call Manager").AddComponent<AdsCallManager>();
         ads.bridge = AdsBridge.current;
         ads.settings = settings;
         ads.undoBudgetChanged = gameplay.UpdateUndoCounterText;
+        game.ads = ads;
         layout.onArrangement = wide =>
         {
             foreach (var g in grids) g.SetColumns(wide ? GameScreenLayout.WideActionColumns : GameScreenLayout.TallActionColumns);
@@ -113,6 +125,8 @@ internal sealed class ChessSceneBuilder
         gameplay.watchMatchCanvas = watchRoot.GameObject;
         watch = watchRoot.GameObject.AddComponent<WatchMatchUI>();
         watch.gameplayManager = gameplay;
+        watch.settings = settings;
+        watch.sound = sound;
         gameplay.watchMatchUI = watch;
 
         bool againstComputer = settings.gameMode == GameMode.HumanVsAi;
@@ -393,8 +407,7 @@ internal sealed class ChessSceneBuilder
             ("Take back", () => game.UndoMove(), Styles.Kind.Normal),
             ("Menu", () => gameplay.ExitToMenu(), Styles.Kind.Normal),
             ("Play again", () => gameplay.Replay(), Styles.Kind.Accent));
-        var takeBack = root.GetComponentsInChildren<Button>(true).First(b => b.Name == "Take back Button");
-        root.AddComponent<InteractableWhen>().Bind(takeBack, () => game.CanUndo);
+        gameplay.takeBackButtons.Add(root.GetComponentsInChildren<Button>(true).First(b => b.Name == "Take back Button"));
         return root;
     }
 

@@ -21,6 +21,7 @@ public static class MenuScene
     {
         var run = AppServices.EnsureRun();
         var store = run.Settings;
+        ScreenTitle.Show(ScreenTitle.App);
         var canvas = UI.CreateCanvas("Menu Canvas");
         var background = UI.CreatePanel(canvas.Transform, Styles.Background, "Background");
         background.RaycastTarget = false;
@@ -42,6 +43,7 @@ public static class MenuScene
         menu.recordedMatchesPanel = RecordedMatchesPanel(canvas.Transform, menu, store);
         menu.colourPanel = ColourPanel(canvas.Transform, menu);
         menu.importPanel = ImportPanel(canvas.Transform, menu);
+        Gambitor.App.Files.FilePanels.AddToMenu(canvas.Transform, menu);
     }
 
     /// <summary>Which side the person takes against the computer.</summary>
@@ -62,6 +64,7 @@ public static class MenuScene
         var text = Styles.Label(panel.Content.Transform, "", Styles.Body, Styles.TextSecondary, TextAlign.TopLeft, "Body");
         text.Wrap = true;
         menu.importText = text;
+        menu.importHeading = panel.Heading;
         panel.AddAction("As white", () => menu.PlayImported(GameMode.HumanVsAi, true), Styles.Kind.Accent, 130);
         panel.AddAction("As black", () => menu.PlayImported(GameMode.HumanVsAi, false), Styles.Kind.Normal, 130);
         panel.AddAction("Two people", () => menu.PlayImported(GameMode.HumanVsHuman, true), Styles.Kind.Normal, 150);
@@ -132,7 +135,7 @@ public static class MenuScene
     private static SettingsPanel SettingsPanel(Transform canvas, MenuManager menu, RunObjects run)
     {
         // Panels with choices close by their controls and Esc; those that only inform also by the backdrop.
-        var panel = Styles.Panel(canvas, "Settings Panel", "Settings", 560, 480, () => menu.OpenSettings(false), closeOnBackdrop: false);
+        var panel = Styles.Panel(canvas, "Settings Panel", "Settings", 560, 536, () => menu.OpenSettings(false), closeOnBackdrop: false);
         var settings = panel.Root.AddComponent<SettingsPanel>();
         settings.settings = run.Settings;
         settings.audio = run.Audio;
@@ -140,11 +143,12 @@ public static class MenuScene
         settings.volume = Row(Styles.Switch(c, "Sound", true, settings.VolumeToggle), 0);
         settings.highlightPieces = Row(Styles.Switch(c, "Highlight pieces", false, settings.HighlightPiecesToggle), 56);
         settings.highlightMoves = Row(Styles.Switch(c, "Show legal moves", true, settings.HighlightMovesToggle), 112);
+        settings.showCoordinates = Row(Styles.Switch(c, "Show coordinates", true, settings.ShowCoordinatesToggle), 168);
 
-        Row(Styles.Label(c, "Computer strength", Styles.Body, Styles.Text, TextAlign.Left, "Strength Heading").Rect, 184, 28);
+        Row(Styles.Label(c, "Computer strength", Styles.Body, Styles.Text, TextAlign.Left, "Strength Heading").Rect, 240, 28);
         var levels = Gambitor.App.Menu.SettingsPanel.Levels;
         var row = UI.CreateElement("Strength", c);
-        Row(row, 220, Styles.DenseButtonHeight);
+        Row(row, 276, Styles.DenseButtonHeight);
         for (int i = 0; i < levels.Length; i++)
         {
             int depth = levels[i].Depth;
@@ -162,7 +166,7 @@ public static class MenuScene
             settings.difficultyButtons.Add(press);
         }
         settings.difficultyText = Styles.Label(c, "", Styles.Small, Styles.TextSecondary, TextAlign.Left, "Strength Text");
-        Row(settings.difficultyText.Rect, 272, 24);
+        Row(settings.difficultyText.Rect, 328, 24);
         panel.AddAction("Done", () => menu.OpenSettings(false), Styles.Kind.Accent);
         return settings;
     }
@@ -259,12 +263,24 @@ public static class MenuScene
         list.Spacing = Styles.Space1;
         load.parentScrollContent = list.Content;
         load.noSavedGametext = Styles.Label(listArea.Transform,
-            "No saved game found.\nIn a game, choose Adjourn and save it: it waits here, ready to resume.",
+            "No saved game found.\nIn a game, press Save (or Menu, then Save game): it waits here, ready to resume.",
             Styles.Body, Styles.TextSecondary, TextAlign.Center, "No Saved Game Text");
         load.noSavedGametext.Rect.Stretch(Styles.Space3, 0, Styles.Space3, 0);
         load.gameDataTemplate = GameDataTemplate(run);
         panel.AddAction("Close", close);
+        DeleteQuestion(canvas, load);
         return load;
+    }
+
+    /// <summary>The question before a saved game is deleted: Cancel, or Delete in the danger colour.</summary>
+    private static void DeleteQuestion(Transform canvas, LoadGamePanel load)
+    {
+        var question = Styles.Panel(canvas, (load.loadGamesAgainstAI ? "AI" : "Human") + " Delete Question", "Delete this saved game?", 560, 264, load.CancelDelete);
+        load.deleteQuestion = Styles.Label(question.Content.Transform, "", Styles.Body, Styles.Text, TextAlign.TopLeft, "Question");
+        load.deleteQuestion.Rect.Stretch(0, 0, 0, 0);
+        question.AddAction("Delete", load.ConfirmDelete, Styles.Kind.Danger);
+        question.AddAction("Cancel", load.CancelDelete);
+        load.deleteConfirmation = question.Root;
     }
 
     private static GameDataButton GameDataTemplate(RunObjects run)
@@ -285,15 +301,29 @@ public static class MenuScene
         image.Rect.Place(new Vector2(0, 0.5f), new Vector2(Styles.Space1, 0), new Vector2(picture, picture), new Vector2(0, 0.5f));
         var placeholder = Styles.Label(image.GameObject.Transform, "No picture", Styles.Small, Styles.TextSecondary, TextAlign.Center, "Placeholder");
         placeholder.GameObject.SetActive(false);
-        var date = Styles.Label(go.Transform, "Date: ", Styles.Body, Styles.Text, TextAlign.Left, "Date");
-        date.Rect.Place(new Vector2(0, 0.5f), new Vector2(picture + Styles.Space3, -14), new Vector2(300, 28), new Vector2(0, 0.5f));
+        // The words at the right of the picture: who plays, how far the game is, when it was saved.
+        float x = picture + Styles.Space3, width = 330;
+        var opponents = Styles.Label(go.Transform, "", Styles.Body, Styles.Text, TextAlign.Left, "Opponents");
+        opponents.Rect.Place(new Vector2(0, 0.5f), new Vector2(x, -28), new Vector2(width, 28), new Vector2(0, 0.5f));
+        var progress = Styles.Label(go.Transform, "", Styles.Small, Styles.TextSecondary, TextAlign.Left, "Progress");
+        progress.Rect.Place(new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(width, 24), new Vector2(0, 0.5f));
+        var date = Styles.Label(go.Transform, "Date: ", Styles.Small, Styles.TextSecondary, TextAlign.Left, "Date");
+        date.Rect.Place(new Vector2(0, 0.5f), new Vector2(x, 26), new Vector2(168, 24), new Vector2(0, 0.5f));
         var time = Styles.Label(go.Transform, "Time: ", Styles.Small, Styles.TextSecondary, TextAlign.Left, "Time");
-        time.Rect.Place(new Vector2(0, 0.5f), new Vector2(picture + Styles.Space3, 16), new Vector2(300, 24), new Vector2(0, 0.5f));
+        time.Rect.Place(new Vector2(0, 0.5f), new Vector2(x + 168, 26), new Vector2(120, 24), new Vector2(0, 0.5f));
         var resume = Styles.Label(go.Transform, "Resume", Styles.Small, Styles.Accent, TextAlign.Right, "Resume");
-        resume.Rect.Place(new Vector2(1, 0.5f), new Vector2(-Styles.Space3, 0), new Vector2(120, 24), new Vector2(1, 0.5f));
+        resume.Rect.Place(new Vector2(1, 0.5f), new Vector2(-Styles.Space3, -20), new Vector2(96, 24), new Vector2(1, 0.5f));
+        // A control of its own over the row: a press on it deletes (after the question), never resumes.
+        var delete = Styles.Button(go.Transform, "Delete", entry.AskDelete, Styles.Kind.Normal, Styles.Small, "Delete Button");
+        delete.GetComponent<RectTransform>().Place(new Vector2(1, 0.5f), new Vector2(-Styles.Space2, 22), new Vector2(96, 32), new Vector2(1, 0.5f));
+        Styles.LabelOf(delete).Color = Styles.Danger;
+        // Sunk into the row's face, so it reads as a control of its own and not part of the row.
+        delete.NormalColor = Styles.Surface;
         entry.displayBoardImage = image;
         entry.dateText = date;
         entry.timeText = time;
+        entry.opponentsText = opponents;
+        entry.progressText = progress;
         entry.placeholderText = placeholder;
         button.Clicked += entry.StartCustomGame;
         return entry;
@@ -346,7 +376,8 @@ public static class MenuScene
 
     private static NoticeBar NoticeBar(Canvas canvas)
     {
-        var barRt = UI.CreateElement("Notice", canvas.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -Styles.Space4), new Vector2(560, Styles.ButtonHeight), new Vector2(0.5f, 1));
+        // At the top of the window: at the bottom it would cover the footer's version and hints.
+        var barRt = UI.CreateElement("Notice", canvas.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, Styles.Space2), new Vector2(560, Styles.ButtonHeight), new Vector2(0.5f, 0));
         var face = barRt.GameObject.AddComponent<Image>();
         face.Color = Styles.Hover;
         face.RaycastTarget = false;

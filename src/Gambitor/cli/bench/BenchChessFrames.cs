@@ -44,7 +44,7 @@ public static class BenchChessFrames
 
     private static long Measure(TextWriter output, string mode, Func<EngineOptions, Gambitor.Engine.Engine> start, int frames, int warmup, string dir)
     {
-        ChessScene.Prepare = s =>
+        Action<Gambitor.App.GameSettings> prepare = s =>
         {
             s.gameMode = GameMode.AiVsAi;
             s.isLoadCustomGame = true;
@@ -56,7 +56,7 @@ public static class BenchChessFrames
         };
         using var engine = start(new EngineOptions
         {
-            Scenes = GameScenes.Create(), Width = 1280, Height = 800, VSync = false, TargetFps = 0, RandomSeed = 1,
+            Scenes = ChessScene.Scenes(prepare), Width = 1280, Height = 800, VSync = false, TargetFps = 0, RandomSeed = 1,
             Preferences = PreferenceStore.InMemory(), DataFolder = new DataFolder(dir),
         });
         engine.LoadScene(GameScenes.Chess);
@@ -119,7 +119,7 @@ public static class BenchChessFrames
     /// </summary>
     private static long MeasurePersonWaiting(TextWriter output, int frames, int warmup, string dir)
     {
-        ChessScene.Prepare = s =>
+        Action<Gambitor.App.GameSettings> prepare = s =>
         {
             s.gameMode = GameMode.HumanVsHuman;
             s.isLoadCustomGame = true;
@@ -128,7 +128,7 @@ public static class BenchChessFrames
         };
         using var engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions
         {
-            Scenes = GameScenes.Create(), Width = 1280, Height = 800, RandomSeed = 1, Preferences = PreferenceStore.InMemory(),
+            Scenes = ChessScene.Scenes(prepare), Width = 1280, Height = 800, RandomSeed = 1, Preferences = PreferenceStore.InMemory(),
             DataFolder = new DataFolder(dir),
         });
         engine.LoadScene(GameScenes.Chess);

@@ -20,8 +20,8 @@ public static class BenchFramesCommand
 {
     public static Command Create()
     {
-        var frames = new Option<int>("--frames") { Description = "Measured frames per mode", DefaultValueFactory = _ => 1000 };
-        var warmup = new Option<int>("--warmup") { Description = "Frames run first, not measured", DefaultValueFactory = _ => 200 };
+        var frames = new Option<int>("--frames") { Description = "Measured frames per mode", DefaultValueFactory = _ => 1000 }.AtLeast(1);
+        var warmup = new Option<int>("--warmup") { Description = "Frames run first, not measured", DefaultValueFactory = _ => 200 }.AtLeast(0);
         var headlessOnly = new Option<bool>("--headless-only") { Description = "Skip the window" };
         var scene = new Option<string>("--scene") { Description = "The screen measured: demo, sandbox or chess", DefaultValueFactory = _ => "demo" };
         scene.AcceptOnlyFromAmong("demo", "sandbox", "chess");

@@ -12,7 +12,7 @@ public static class BenchFuzzCommand
 {
     public static Command Create()
     {
-        var seconds = new Option<int>("--seconds") { Description = "How long to fuzz in all", DefaultValueFactory = _ => 60 };
+        var seconds = new Option<int>("--seconds") { Description = "How long to fuzz in all", DefaultValueFactory = _ => 60 }.AtLeast(1);
         var target = new Option<string>("--target") { Description = "Only this reader (moves, pgn, book, preferences, saved-games, uci, ...)" };
         var seed = new Option<int>("--seed") { Description = "Seed of the first target's mutations; each further target takes the next", DefaultValueFactory = _ => Environment.TickCount };
         var output = new Option<string>("--failures") { Description = "Folder for failing inputs", DefaultValueFactory = _ => "fuzz-failures" };

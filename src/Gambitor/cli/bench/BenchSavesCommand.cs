@@ -85,7 +85,7 @@ public static class BenchSavesCommand
         string dir = Directory.CreateTempSubdirectory("gambitor-bench-screen-save-").FullName;
         try
         {
-            ChessScene.Prepare = s =>
+            Action<Gambitor.App.GameSettings> prepare = s =>
             {
                 s.gameMode = GameMode.HumanVsHuman;
                 s.isLoadCustomGame = true;
@@ -94,7 +94,7 @@ public static class BenchSavesCommand
             };
             using var engine = start(new Gambitor.Engine.EngineOptions
             {
-                Scenes = GameScenes.Create(), Width = 1280, Height = 800, VSync = false, TargetFps = 0,
+                Scenes = ChessScene.Scenes(prepare), Width = 1280, Height = 800, VSync = false, TargetFps = 0,
                 Preferences = Gambitor.Engine.PreferenceStore.InMemory(), DataFolder = new Gambitor.Engine.DataFolder(dir),
             });
             engine.LoadScene(GameScenes.Chess);

@@ -161,7 +161,7 @@ public static class MatchCommand
     {
         string host = Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "");
         return host == "dotnet"
-            ? new[] { typeof(MatchCommand).Assembly.Location, "uci" }
+            ? new[] { Path.Combine(AppContext.BaseDirectory, "gambitor.dll"), "uci" }
             : new[] { "uci" };
     }
 }

@@ -90,22 +90,23 @@ public static class PersonSoak
         AdsBridge bridge;
 
         GameManager Game => engine.ActiveScene.Published<GameManager>();
+        Gambitor.App.GameScreen.GameplayManager Screen => engine.ActiveScene.Published<Gambitor.App.GameScreen.GameplayManager>();
         GameSettings Settings => RunSingleton<GameSettings>.Of(engine);
 
         public void Play(TextWriter progress)
         {
-            engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Scenes = GameScenes.Create(), Preferences = PreferenceStore.InMemory(), RandomSeed = options.Seed, DataFolder = data });
+            int depth = options.Depth;
+            Action<GameSettings> prepare = s =>
+            {
+                s.gameMode = GameMode.HumanVsAi;
+                s.difficulty = depth;
+                s.turnTimer = 0.02f;
+            };
+            engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Scenes = ChessScene.Scenes(prepare), Preferences = PreferenceStore.InMemory(), RandomSeed = options.Seed, DataFolder = data });
             try
             {
                 ads = new LocalAdNetwork { LoadDelay = TimeSpan.Zero, Fill = AdFill.Always };
                 bridge = AdsBridge.Ensure(ads);
-                int depth = options.Depth;
-                ChessScene.Prepare = s =>
-                {
-                    s.gameMode = GameMode.HumanVsAi;
-                    s.difficulty = depth;
-                    s.turnTimer = 0.02f;
-                };
                 for (int g = 0; g < options.Games; g++)
                 {
                     failure = null;
@@ -133,7 +134,6 @@ public static class PersonSoak
             }
             finally
             {
-                ChessScene.Prepare = null;
                 Book.FlowRandom = null;
                 engine.Dispose();
             }
@@ -182,7 +182,7 @@ public static class PersonSoak
                 int roll = random.Next(100);
                 lastAction = roll < 8 && game.CanUndo ? "an undo" : roll < 12 ? "a save" : "a move by mouse";
                 if (roll < 8 && game.CanUndo) Undo(game);
-                else if (roll < 12) { Save(game); if (random.Next(3) == 0) { Resume(Settings.selectedSavedGame >= 0 ? Settings.selectedSavedGame : Settings.savedGames.Count - 1); plies = 0; } }
+                else if (roll < 12) { int saved = Save(game); if (saved >= 0 && random.Next(3) == 0) { Resume(saved); plies = 0; } }
                 else { MoveByMouse(game); plies++; }
                 Witness(Game);
             }
@@ -199,6 +199,8 @@ public static class PersonSoak
             if (s != null)
             {
                 s.selectedSavedGame = -1;
+                s.importedMoves = null;
+                s.importedFen = null;
                 s.isLoadCustomGame = fen != FenUtility.startFen;
                 s.customFen = s.isLoadCustomGame ? fen : null;
                 s.gameMode = GameMode.HumanVsAi;
@@ -273,7 +275,7 @@ public static class PersonSoak
                 string[] names = { "Queen", "Knight", "Bishop", "Rook" };
                 int[] flags = { Move.Flag.PromoteToQueen, Move.Flag.PromoteToKnight, Move.Flag.PromoteToBishop, Move.Flag.PromoteToRook };
                 int pick = random.Next(4);
-                var button = game.gameplayManager.piecePromotionPanel.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Name == names[pick]);
+                var button = Screen.piecePromotionPanel.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Name == names[pick]);
                 if (button == null) { Fail("the promotion panel has no " + names[pick]); return; }
                 Click(button.GetComponent<RectTransform>());
                 expectedFlag = flags[pick];
@@ -301,7 +303,7 @@ public static class PersonSoak
         void Undo(GameManager game)
         {
             int budget = Settings.UndoCounter, moves = game.gameMoves.Count;
-            var control = game.gameplayManager.undoButton;
+            var control = Screen.undoButton;
             // The advertisement loads on pool threads; with the budget spent the person waits for it to be ready,
             // as the loading never finishes within a frame on a busy machine.
             if (budget == 0) SettleAds();
@@ -337,21 +339,31 @@ public static class PersonSoak
             }
         }
 
-        /// <summary>The save action: the list one longer (or the resumed entry replaced), the entry at the board's position, its picture a whole PNG.</summary>
-        void Save(GameManager game)
+        /// <summary>
+        /// The save action: the list one longer for a game's first save, or its own entry replaced (a resumed
+        /// game's, or this screen's earlier save); the entry at the board's position, its picture a whole PNG.
+        /// Returns the entry's index, or -1 after a fault.
+        /// </summary>
+        int Save(GameManager game)
         {
             var settings = Settings;
             int count = settings.savedGames.Count, selected = settings.selectedSavedGame;
+            string earlierId = SavedGameRecord.IdOf(game);
+            bool replaces = selected >= 0 || (earlierId != null && settings.savedGames.Exists(g => g.gameId == earlierId));
             string fen = FenUtility.CurrentFen(game.board);
-            game.gameplayManager.SaveCurrentGame();
-            int index = selected >= 0 ? selected : count;
+            Screen.SaveCurrentGame();
+            string id = SavedGameRecord.IdOf(game);
+            int index = settings.savedGames.FindIndex(g => g.gameId == id);
             report.Saves++;
-            if (settings.savedGames.Count != (selected >= 0 ? count : count + 1)) { Fail($"a save left {settings.savedGames.Count} games where {count} were"); return; }
-            if (settings.savedGames[index].fen != fen) { Fail($"saved game {index} holds {settings.savedGames[index].fen}, not the board's {fen}"); return; }
-            byte[] png = File.ReadAllBytes(BoardPictures.PathFor(index));
+            if (settings.savedGames.Count != (replaces ? count : count + 1)) { Fail($"a save left {settings.savedGames.Count} games where {count} were"); return -1; }
+            if (index < 0 || (earlierId != null && earlierId != id)) { Fail($"the saved game {id} is not in the list under its id"); return -1; }
+            if (selected >= 0 && settings.selectedSavedGame != index) { Fail($"the resumed game is entry {index} but the screen keeps entry {settings.selectedSavedGame}"); return -1; }
+            if (settings.savedGames[index].fen != fen) { Fail($"saved game {index} holds {settings.savedGames[index].fen}, not the board's {fen}"); return -1; }
+            byte[] png = File.ReadAllBytes(BoardPictures.PathFor(settings.savedGames[index], index));
             if (!Png.TryDecode(png, out _, out string error)) Fail($"the picture of saved game {index} does not decode: {error}");
             var reread = SavedGamesFile.Load(SavedGamesFile.DefaultPath);
             if (reread.Outcome != SavedGamesFile.Outcome.Loaded || reread.Games.Count != settings.savedGames.Count) Fail("the saved-games file does not hold the list");
+            return index;
         }
 
         /// <summary>The game's boards must stand where its moves lead from its start, each legal in turn.</summary>

@@ -224,7 +224,7 @@ internal sealed class SoakTable : IDisposable
             PlayOut(game, referee);
             result = game.gameResult;
             if (referee.Failure == null) CheckEnd(game, referee);
-            lastScreen = game.gameplayManager;
+            lastScreen = engine.ActiveScene.Published<GameplayManager>();
         }
         catch (Exception e)
         {
@@ -249,16 +249,9 @@ internal sealed class SoakTable : IDisposable
     {
         if (engine == null)
         {
-            engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions
-            {
-                Scenes = GameScenes.Create(),
-                FixedFrameTime = options.FrameTime,
-                RandomSeed = options.Seed,
-                DataFolder = data,
-            });
             int depth = options.Depth;
             float interval = options.TurnInterval;
-            ChessScene.Prepare = s =>
+            Action<GameSettings> prepare = s =>
             {
                 s.gameMode = GameMode.AiVsAi;
                 s.difficulty = depth;
@@ -269,6 +262,13 @@ internal sealed class SoakTable : IDisposable
                 s.pauseGame = false;
                 s.turnTimer = interval;
             };
+            engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions
+            {
+                Scenes = ChessScene.Scenes(prepare),
+                FixedFrameTime = options.FrameTime,
+                RandomSeed = options.Seed,
+                DataFolder = data,
+            });
             engine.LoadScene(GameScenes.Chess);
         }
         else
@@ -337,7 +337,7 @@ internal sealed class SoakTable : IDisposable
             return;
         }
         int plies = referee.Plies;
-        var panel = game.gameplayManager.ResultPanel(game.gameResult);
+        var panel = engine.ActiveScene.Published<GameplayManager>().ResultPanel(game.gameResult);
         double end = engine.Clock.Time + 1.2;
         while (engine.Clock.Time < end && referee.Failure == null && !(panel != null && panel.ActiveSelf))
             engine.Step();

@@ -66,6 +66,7 @@ public sealed class AdsTestHost : IDisposable
         counter.Rect.Place(Vector2.Zero, new Vector2(16, 16), new Vector2(160, 48));
         var gameplay = new GameObject("Gameplay").AddComponent<GameplayManager>();
         gameplay.undoCounter = counter;
+        gameplay.settings = settings;
         Notice = UI.CreateLabel(canvas.Transform, "Advertisement not available", 20, Color.White, TextAlign.Center, "Not Available").GameObject;
         Notice.SetActive(false);
         ScreenButton = UI.CreateButton(canvas.Transform, "Undo", () => ScreenButtonClicks++);
