@@ -26,11 +26,12 @@ public class Evaluation
     /// <summary>The phase of the full set of pieces: knight and bishop 1, rook 2, queen 4.</summary>
     public const int maxPhase = 24;
 
-    public Board board;
+    // Set by each call before anything reads it.
+    public Board board = null!;
     readonly int[] weights;
 
     /// <summary>When set, each call adds every term's count (White's minus Black's) here, by term, for tuning.</summary>
-    public int[] trace;
+    public int[]? trace;
 
     /// <summary>An evaluation with the shipped weights.</summary>
     public Evaluation() : this(EvaluationWeights.Default)

@@ -30,11 +30,11 @@ public static class TuneCommand
         command.SetAction(parseResult =>
         {
             TextWriter console = parseResult.InvocationConfiguration.Output;
-            string path = parseResult.GetValue(games);
+            string path = parseResult.GetValue(games)!;
             if (parseResult.GetValue(generate) > 0)
-                Generate(parseResult.GetValue(engine), path, parseResult.GetValue(generate), parseResult.GetValue(nodes), parseResult.GetValue(parallel), parseResult.GetValue(seed), console);
+                Generate(parseResult.GetValue(engine)!, path, parseResult.GetValue(generate), parseResult.GetValue(nodes), parseResult.GetValue(parallel), parseResult.GetValue(seed), console);
             if (parseResult.GetValue(epochs) > 0)
-                Tune(path, parseResult.GetValue(epochs), parseResult.GetValue(output), console);
+                Tune(path, parseResult.GetValue(epochs), parseResult.GetValue(output)!, console);
             return 0;
         });
         return command;
