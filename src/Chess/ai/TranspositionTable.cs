@@ -27,6 +27,7 @@ public class TranspositionTable
     readonly Board board;
     // The search the stores belong to, 0–63, kept in each entry beside its bound.
     byte generation;
+    bool written;
 
     /// <param name="size">Slots in all; an odd count leaves its last slot unused.</param>
     public TranspositionTable(Board board, int size)
@@ -45,7 +46,10 @@ public class TranspositionTable
 
     public void Clear()
     {
-        Array.Clear(entries);
+        // A table nothing was stored in since it was made or cleared is empty already (16 MiB are not cleared for nothing).
+        if (written)
+            Array.Clear(entries);
+        written = false;
         generation = 0;
     }
 
@@ -96,6 +100,7 @@ public class TranspositionTable
     {
         if (!enabled)
             return;
+        written = true;
         ulong key = board.ZobristKey;
         ref Entry deep = ref entries[index];
         // A re-search that found no move keeps the move an earlier search of this position found.
