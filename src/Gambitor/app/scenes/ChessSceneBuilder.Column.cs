@@ -5,9 +5,35 @@ using Gambitor.Game;
 
 namespace Gambitor.App.Scenes;
 
-/// <summary>The column's parts that come and go: the diagnostics box and the key help.</summary>
+/// <summary>The column's clocks, and its parts that come and go: the diagnostics box, the key help, the speaker.</summary>
 internal sealed partial class ChessSceneBuilder
 {
+    private void BuildClocks()
+    {
+        bool clocks = settings.gameMode != GameMode.AiVsAi;
+        game.useClocks = clocks;
+        game.whiteClock = AddClock(whiteClockLabel);
+        game.blackClock = AddClock(blackClockLabel);
+        // A resumed game's clocks go on from the time it was saved with.
+        int resumed = settings.isLoadCustomGame ? settings.selectedSavedGame : -1;
+        if (resumed >= 0 && resumed < settings.savedGames.Count)
+            (game.whiteClockResumeMillis, game.blackClockResumeMillis) = (settings.savedGames[resumed].whiteClockMillis, settings.savedGames[resumed].blackClockMillis);
+        if (!clocks)
+        {
+            whiteClockLabel.GameObject.SetActive(false);
+            blackClockLabel.GameObject.SetActive(false);
+        }
+    }
+
+    private static Clock AddClock(Label label)
+    {
+        var clock = label.GameObject.AddComponent<Clock>();
+        clock.timerUI = label;
+        clock.startSeconds = ChessScene.StartSeconds;
+        clock.lowTimeCol = Styles.Danger;
+        return clock;
+    }
+
     /// <summary>
     /// The computer's read-out (depth, evaluation, the move it found) in a box whose heading opens and
     /// closes it: closed by default against the computer, open in a watched match, as last left in each.

@@ -221,32 +221,6 @@ internal sealed partial class ChessSceneBuilder
         return new Row(root, marker.GameObject, check.GameObject, checkText, label, clock, icon);
     }
 
-    private void BuildClocks()
-    {
-        bool clocks = settings.gameMode != GameMode.AiVsAi;
-        game.useClocks = clocks;
-        game.whiteClock = AddClock(whiteClockLabel);
-        game.blackClock = AddClock(blackClockLabel);
-        // A resumed game's clocks go on from the time it was saved with.
-        int resumed = settings.isLoadCustomGame ? settings.selectedSavedGame : -1;
-        if (resumed >= 0 && resumed < settings.savedGames.Count)
-            (game.whiteClockResumeMillis, game.blackClockResumeMillis) = (settings.savedGames[resumed].whiteClockMillis, settings.savedGames[resumed].blackClockMillis);
-        if (!clocks)
-        {
-            whiteClockLabel.GameObject.SetActive(false);
-            blackClockLabel.GameObject.SetActive(false);
-        }
-    }
-
-    private static Clock AddClock(Label label)
-    {
-        var clock = label.GameObject.AddComponent<Clock>();
-        clock.timerUI = label;
-        clock.startSeconds = ChessScene.StartSeconds;
-        clock.lowTimeCol = Styles.Danger;
-        return clock;
-    }
-
     private void BuildInfo()
     {
         BuildDiagnostics();
