@@ -15,7 +15,7 @@ public sealed class Scene
     public void Publish<T>(T value) where T : class => published[typeof(T)] = value;
 
     /// <summary>The object the builder published as <typeparamref name="T"/>, or null (none, or destroyed with the scene).</summary>
-    public T Published<T>() where T : class =>
+    public T? Published<T>() where T : class =>
         published.TryGetValue(typeof(T), out var o) && o is not Component { IsDestroyed: true } ? (T)o : null;
     public override string ToString() => $"{Name} ({BuildIndex})";
 }
