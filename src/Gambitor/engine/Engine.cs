@@ -265,7 +265,8 @@ public sealed class Engine : IDisposable
     {
         backend.CaptureRequested = true;
         Step();
-        return backend.Captured;
+        // Every frame renders, and a requested capture is always taken.
+        return backend.Captured ?? throw new InvalidOperationException("The frame's picture was not taken.");
     }
 
     /// <summary>Windowed: runs frames until the window is closed or <see cref="Quit"/> is called.</summary>

@@ -55,7 +55,7 @@ public sealed class Texture2D
     /// <summary>Replaces size, format and pixels with a decoded PNG; false (texture unchanged) when the bytes are not a PNG we can read.</summary>
     public bool LoadImage(byte[] png)
     {
-        if (!Png.TryDecode(png, out var img, out string error))
+        if (!Png.TryDecode(png, out var img, out string? error))
         {
             EngineLog.Warning($"Image not loaded: {error}");
             return false;
