@@ -130,7 +130,7 @@ public sealed class PgnGame
     /// <param name="result">One of <see cref="ResultTokens"/>: "1-0", "0-1", "1/2-1/2", or "*" for a game still going.</param>
     /// <exception cref="ArgumentException">The position is refused by <see cref="PositionCheck"/>, a move is not legal where it is played, or the result is not a result token.</exception>
     /// <param name="annotate">Tokens to write after move i (comments, numeric annotations, variations), or null; after any, black's next move gets its number again ("3... Nc6").</param>
-    public static string Write(Header header, string startFen, IReadOnlyList<Move> moves, string result, Func<int, IReadOnlyList<string>>? annotate = null)
+    public static string Write(Header header, string? startFen, IReadOnlyList<Move> moves, string result, Func<int, IReadOnlyList<string>>? annotate = null)
     {
         ArgumentNullException.ThrowIfNull(header);
         ArgumentNullException.ThrowIfNull(moves);

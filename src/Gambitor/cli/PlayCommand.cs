@@ -1,5 +1,5 @@
-using System.Diagnostics.CodeAnalysis;
 using System.CommandLine;
+using System.Diagnostics.CodeAnalysis;
 using Chess;
 using Gambitor.Engine;
 using Gambitor.App;

@@ -1,5 +1,5 @@
-using System.Diagnostics.CodeAnalysis;
 using System.CommandLine;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Chess;
 using Gambitor.App.Saves;

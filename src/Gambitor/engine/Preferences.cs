@@ -65,7 +65,8 @@ public sealed class PreferenceStore
     // ---- Access ----
 
     public int GetInt(string key, int defaultValue = 0) { lock (gate) return ints.TryGetValue(key, out int v) ? v : defaultValue; }
-    public string GetString(string key, string defaultValue = "") { lock (gate) return strings.TryGetValue(key, out var v) ? v : defaultValue; }
+    [return: NotNullIfNotNull(nameof(defaultValue))]
+    public string? GetString(string key, string? defaultValue = "") { lock (gate) return strings.TryGetValue(key, out var v) ? v : defaultValue; }
     public bool HasKey(string key) { lock (gate) return ints.ContainsKey(key) || strings.ContainsKey(key); }
 
     public void SetInt(string key, int value)
@@ -244,7 +245,8 @@ public static class Preferences
 {
     public static int GetInt(string key, int defaultValue = 0) => Engine.Current.Preferences.GetInt(key, defaultValue);
     public static void SetInt(string key, int value) => Engine.Current.Preferences.SetInt(key, value);
-    public static string GetString(string key, string defaultValue = "") => Engine.Current.Preferences.GetString(key, defaultValue);
+    [return: NotNullIfNotNull(nameof(defaultValue))]
+    public static string? GetString(string key, string? defaultValue = "") => Engine.Current.Preferences.GetString(key, defaultValue);
     public static void SetString(string key, string value) => Engine.Current.Preferences.SetString(key, value);
     public static bool HasKey(string key) => Engine.Current.Preferences.HasKey(key);
     public static void DeleteKey(string key) => Engine.Current.Preferences.DeleteKey(key);
