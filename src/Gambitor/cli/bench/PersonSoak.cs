@@ -92,7 +92,8 @@ public static class PersonSoak
 
         GameManager Game => engine.ActiveScene.Require<GameManager>();
         Gambitor.App.GameScreen.GameplayManager Screen => engine.ActiveScene.Require<Gambitor.App.GameScreen.GameplayManager>();
-        GameSettings Settings => RunSingleton<GameSettings>.Of(engine);
+        GameSettings? SettingsIfAny => RunSingleton<GameSettings>.Of(engine);
+        GameSettings Settings => SettingsIfAny ?? throw new InvalidOperationException("the run has no game settings");
 
         public void Play(TextWriter? progress)
         {
@@ -145,8 +146,7 @@ public static class PersonSoak
         /// <summary>One game: a new one, or a saved one resumed; played until a result, the ply limit or a fault.</summary>
         void PlayOneGame(int index)
         {
-            var settings = Settings;
-            int savedCount = settings?.savedGames.Count ?? 0;
+            int savedCount = SettingsIfAny?.savedGames.Count ?? 0;
             bool resume = savedCount > 0 && random.Next(4) == 0;
             if (resume) Resume(random.Next(savedCount));
             else NewGame();
@@ -197,7 +197,7 @@ public static class PersonSoak
         {
             // As the menu's new game against the computer; one in five from a position of promotions, as `play --fen` opens it.
             string fen = random.Next(5) == 0 ? PromotionFen : FenUtility.startFen;
-            var s = Settings;
+            var s = SettingsIfAny;
             if (s != null)
             {
                 s.selectedSavedGame = -1;
@@ -228,7 +228,7 @@ public static class PersonSoak
             report.Resumes++;
         }
 
-        void OpenScreen(string fen)
+        void OpenScreen(string? fen)
         {
             engine.LoadScene(GameScenes.Chess);
             var game = SoakTable.StartedScreen(engine, options.Depth);
@@ -351,11 +351,11 @@ public static class PersonSoak
         {
             var settings = Settings;
             int count = settings.savedGames.Count, selected = settings.selectedSavedGame;
-            string earlierId = SavedGameRecord.IdOf(game);
+            string? earlierId = SavedGameRecord.IdOf(game);
             bool replaces = selected >= 0 || (earlierId != null && settings.savedGames.Exists(g => g.gameId == earlierId));
             string fen = FenUtility.CurrentFen(game.board);
             Screen.SaveCurrentGame();
-            string id = SavedGameRecord.IdOf(game);
+            string? id = SavedGameRecord.IdOf(game);
             int index = settings.savedGames.FindIndex(g => g.gameId == id);
             report.Saves++;
             if (settings.savedGames.Count != (replaces ? count : count + 1)) { Fail($"a save left {settings.savedGames.Count} games where {count} were"); return -1; }
@@ -365,7 +365,7 @@ public static class PersonSoak
             byte[] png = File.ReadAllBytes(BoardPictures.PathFor(settings.savedGames[index], index));
             if (!Png.TryDecode(png, out _, out string? error)) Fail($"the picture of saved game {index} does not decode: {error}");
             var reread = SavedGamesFile.Load(SavedGamesFile.DefaultPath);
-            if (reread.Outcome != SavedGamesFile.Outcome.Loaded || reread.Games.Count != settings.savedGames.Count) Fail("the saved-games file does not hold the list");
+            if (reread.Outcome != SavedGamesFile.Outcome.Loaded || reread.Games?.Count != settings.savedGames.Count) Fail("the saved-games file does not hold the list");
             return index;
         }
 

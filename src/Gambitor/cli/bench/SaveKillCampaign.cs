@@ -55,7 +55,7 @@ public static class SaveKillCampaign
         var loaded = SavedGamesFile.Load(Path.Combine(dataDir, SavedGamesFile.FileName));
         if (loaded.Outcome == SavedGamesFile.Outcome.SetAside)
             report.Problems.Add("the last start could not read the saved games: " + loaded.Reason);
-        var onDisk = new HashSet<string>((loaded.Games ?? new List<SaveData>()).Select(g => g.gameId), StringComparer.Ordinal);
+        var onDisk = new HashSet<string>((loaded.Games ?? new List<SaveData>()).Select(g => g.gameId).OfType<string>(), StringComparer.Ordinal);
         var lost = acknowledged.Where(id => !onDisk.Contains(id)).ToList();
         if (lost.Count > 0)
             report.Problems.Add($"{lost.Count} acknowledged saves are not in the final file: " + string.Join(", ", lost.Take(10)));
@@ -242,7 +242,7 @@ public static class SaveKillCampaign
         {
             string picture = BoardPictures.PathIn(dataDir, games[i], i);
             if (!File.Exists(picture)) { missing++; continue; }
-            if (!File.ReadAllBytes(picture).AsSpan().SequenceEqual(SaveLoopCommand.Picture(games[i].gameId)))
+            if (games[i].gameId is not string pictured || !File.ReadAllBytes(picture).AsSpan().SequenceEqual(SaveLoopCommand.Picture(pictured)))
             {
                 report.Problems.Add($"{when}: the picture of saved game {i} is not whole, or not its own");
                 return null;

@@ -47,7 +47,7 @@ public static class SaveLoopCommand
         using var engine = EngineRun.StartHeadless(new EngineOptions { Scenes = scenes, Preferences = preferences, DataFolder = data });
         engine.LoadScene("Saves");
         engine.Step();
-        var settings = RunSingleton<GameSettings>.Of(engine);
+        var settings = RunSingleton<GameSettings>.Of(engine) ?? throw new InvalidOperationException("the scene made no game settings");
         if (settings.savedGamesUnreadable)
         {
             error.WriteLine("the saved-games file could not be read: " + settings.unreadableSavedGamesPath);
