@@ -166,10 +166,12 @@ public class GameScreenTests
     [InlineData(GameMode.AiVsAi)]
     public void A_mate_leaves_no_side_to_move_and_its_marker_reads_Checkmate_until_taken_back(GameMode mode)
     {
-        using var f = new ChessScreenFixture(mode, more: s => { s.turnTimer = 1000f; s.pauseGame = true; });
-        var (white, black) = mode == GameMode.AiVsAi ? (f.Watch.whiteTurn, f.Watch.blackTurn) : (f.Screen.whiteTurn, f.Screen.blackTurn);
-        // Fool's mate, then taken back and a plain check given instead.
-        f.Play("f2f3", "e7e5", "g2g4", "d8h4");
+        // Fool's mate, then taken back and a plain check given instead. A watched match starts at the
+        // mate: its computers search while moves are made, so none is made under them.
+        bool watch = mode == GameMode.AiVsAi;
+        using var f = new ChessScreenFixture(mode, fen: watch ? "rnb1kbnr/pppp1ppp/8/4p3/6Pq/5P2/PPPPP2P/RNBQKBNR w KQkq - 1 3" : null, more: s => { s.turnTimer = 1000f; s.pauseGame = true; });
+        var (white, black) = watch ? (f.Watch.whiteTurn, f.Watch.blackTurn) : (f.Screen.whiteTurn, f.Screen.blackTurn);
+        if (!watch) f.Play("f2f3", "e7e5", "g2g4", "d8h4");
         Assert.False(white.ActiveSelf || black.ActiveSelf);
         Assert.True(f.Screen.whiteCheck.ActiveInHierarchy);
         Assert.Equal("Checkmate", f.Screen.whiteCheckText.Text);
