@@ -46,7 +46,7 @@ public class AIPlayer : Player
 
         this.search = search ?? new Search(board, settings);
         this.search.searchDiagnostics = new Search.SearchDiagnostics();
-        book = BookCreator.LoadBookFromFile(settings.book);
+        book = BookCreator.LoadBookFromFile(settings.book, settings.bookRandom);
     }
 
     /// <summary>A threaded search is running on the worker (for benchmarks).</summary>

@@ -88,6 +88,8 @@ public static class PersonSoak
         string lastAction = "the start";
 
         AdsBridge bridge;
+        // The draws of the game being played; the screen's computer players read them through the scene list.
+        Random draws = new(0);
 
         GameManager Game => engine.ActiveScene.Published<GameManager>();
         Gambitor.App.GameScreen.GameplayManager Screen => engine.ActiveScene.Published<Gambitor.App.GameScreen.GameplayManager>();
@@ -102,7 +104,7 @@ public static class PersonSoak
                 s.difficulty = depth;
                 s.turnTimer = 0.02f;
             };
-            engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Scenes = ChessScene.Scenes(prepare), Preferences = PreferenceStore.InMemory(), RandomSeed = options.Seed, DataFolder = data });
+            engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Scenes = ChessScene.Scenes(prepare, bookRandom: () => draws.NextDouble()), Preferences = PreferenceStore.InMemory(), RandomSeed = options.Seed, DataFolder = data });
             try
             {
                 ads = new LocalAdNetwork { LoadDelay = TimeSpan.Zero, Fill = AdFill.Always };
@@ -111,8 +113,7 @@ public static class PersonSoak
                 {
                     failure = null;
                     // The computer's book draws are the one other chance in a game: seeded per game, so a run repeats.
-                    var draws = new Random(unchecked(options.Seed * 1_000_003 + g));
-                    Book.FlowRandom = draws.NextDouble;
+                    draws = new Random(unchecked(options.Seed * 1_000_003 + g));
                     using (var log = Log.Capture())
                     {
                         try { PlayOneGame(g); }
@@ -134,7 +135,6 @@ public static class PersonSoak
             }
             finally
             {
-                Book.FlowRandom = null;
                 engine.Dispose();
             }
         }

@@ -196,6 +196,8 @@ internal sealed class SoakTable : IDisposable
     private Gambitor.Engine.Engine engine;
     private readonly DataFolder data;
     private GameplayManager lastScreen;
+    // The draws of the game being played; the screen's computer players read them through the scene list.
+    private Random draws = new(0);
 
     public SoakTable(SoakOptions options, DataFolder data = null)
     {
@@ -210,8 +212,7 @@ internal sealed class SoakTable : IDisposable
         var result = GameManager.Result.Playing;
         using var log = Log.Capture();
         // The book's draws, the one chance in these games: seeded per game, so a failed game can be played again alone.
-        var draws = new Random(unchecked(options.Seed * 1_000_003 + index));
-        Book.FlowRandom = draws.NextDouble;
+        draws = new Random(unchecked(options.Seed * 1_000_003 + index));
         try
         {
             var game = Open();
@@ -229,10 +230,6 @@ internal sealed class SoakTable : IDisposable
         catch (Exception e)
         {
             referee.Fail("threw " + e.GetType().Name + ": " + e.Message.ReplaceLineEndings(" "));
-        }
-        finally
-        {
-            Book.FlowRandom = null;
         }
         var warning = log.Lines.FirstOrDefault(l => l.Level == LogLevel.Warning);
         if (warning.Text != null) referee.Fail("warning: " + warning.Text.ReplaceLineEndings(" "));
@@ -264,7 +261,7 @@ internal sealed class SoakTable : IDisposable
             };
             engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions
             {
-                Scenes = ChessScene.Scenes(prepare),
+                Scenes = ChessScene.Scenes(prepare, bookRandom: () => draws.NextDouble()),
                 FixedFrameTime = options.FrameTime,
                 RandomSeed = options.Seed,
                 DataFolder = data,
