@@ -11,12 +11,15 @@ public class Book
     public readonly OrderedDictionary<ulong, BookPosition> bookPositions = new();
 
     // The draws r in [0, 1); null: a fresh clock-seeded generator per draw.
-    readonly Func<double> randomValue;
+    readonly Func<double>? randomValue;
+    readonly ILog log;
 
     /// <param name="random">The book's draws, values in [0, 1) (a seeded run, a test); null for the clock.</param>
-    public Book(Func<double> random = null)
+    /// <param name="log">Where a refused book move is reported; null: <see cref="Log.Current"/> now.</param>
+    public Book(Func<double>? random = null, ILog? log = null)
     {
         randomValue = random;
+        this.log = log ?? Log.Current;
     }
 
     public bool HasPosition(ulong positionKey) => bookPositions.ContainsKey(positionKey);
@@ -86,7 +89,7 @@ public class Book
         Move move = GetRandomBookMoveWeighted(board.ZobristKey);
         if (new MoveGenerator().GenerateMoves(board, true).Contains(move))
             return move;
-        Log.Warning("The book's move " + move.Name + " is not legal in this position; searching instead.");
+        log.Warning("The book's move " + move.Name + " is not legal in this position; searching instead.");
         return Move.InvalidMove;
     }
 

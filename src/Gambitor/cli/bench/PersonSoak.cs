@@ -114,7 +114,8 @@ public static class PersonSoak
                     failure = null;
                     // The computer's book draws are the one other chance in a game: seeded per game, so a run repeats.
                     draws = new Random(unchecked(options.Seed * 1_000_003 + g));
-                    using (var log = Log.Capture())
+                    // The game's own log: its screen, engine and computer players write here.
+                    var log = engine.CaptureLog();
                     {
                         try { PlayOneGame(g); }
                         catch (Exception e) { Fail("threw " + e.GetType().Name + ": " + e.Message.ReplaceLineEndings(" ") + " at " + e.StackTrace?.Split('\n').FirstOrDefault()?.Trim()); }

@@ -210,12 +210,13 @@ internal sealed class SoakTable : IDisposable
         var clock = Stopwatch.StartNew();
         var referee = new SoakReferee(maxPlies: options.MaxPlies);
         var result = GameManager.Result.Playing;
-        using var log = Log.Capture();
+        // The game's own log: its screen, engine and computer players write here, other workers' games elsewhere.
+        var log = new LogCapture();
         // The book's draws, the one chance in these games: seeded per game, so a failed game can be played again alone.
         draws = new Random(unchecked(options.Seed * 1_000_003 + index));
         try
         {
-            var game = Open();
+            var game = Open(log);
             if (game.gameMoves.Count > 0) referee.Fail("a move was made before the screen had started");
             game.onMoveMade += move =>
             {
@@ -242,7 +243,7 @@ internal sealed class SoakTable : IDisposable
     }
 
     /// <summary>The game screen, opened afresh: the first time with the soak's choices, then as Replay opens it.</summary>
-    private GameManager Open()
+    private GameManager Open(ILog log)
     {
         if (engine == null)
         {
@@ -266,6 +267,7 @@ internal sealed class SoakTable : IDisposable
                 RandomSeed = options.Seed,
                 DataFolder = data,
             });
+            engine.UseLog(log);
             engine.LoadScene(GameScenes.Chess);
         }
         else
@@ -273,6 +275,7 @@ internal sealed class SoakTable : IDisposable
             // The headless record of sounds played is for tests of one screen; over many games it would be the one thing that grows.
             engine.Record.PlayedSounds.Clear();
             engine.Record.OpenedUrls.Clear();
+            engine.UseLog(log);
             lastScreen.Replay();
         }
         lastScreen = null;
