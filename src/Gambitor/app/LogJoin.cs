@@ -38,7 +38,11 @@ internal static class LogJoin
 public static class RunLog
 {
     /// <summary>Sends the run's lines to <paramref name="log"/> from now on; null: the program's log again.</summary>
-    public static void UseLog(this Gambitor.Engine.Engine engine, ILog? log) => engine.Services.Set(log);
+    public static void UseLog(this Gambitor.Engine.Engine engine, ILog? log)
+    {
+        if (log != null) engine.Services.Set(log);
+        else if (engine.Services.Get<ILog>() is { } held) engine.Services.Release(held);
+    }
 
     /// <summary>A fresh capture that takes the run's lines from now on.</summary>
     public static LogCapture CaptureLog(this Gambitor.Engine.Engine engine)
