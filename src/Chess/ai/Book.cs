@@ -95,7 +95,7 @@ public class Book
 
     public void Add(ulong positionKey, Move move, int numTimesPlayed = 1)
     {
-        if (!bookPositions.TryGetValue(positionKey, out BookPosition position))
+        if (!bookPositions.TryGetValue(positionKey, out BookPosition? position))
         {
             position = new BookPosition();
             bookPositions.Add(positionKey, position);
