@@ -60,6 +60,14 @@ public sealed class GameSettings : Component, IPlayerClock
     public List<Move> importedMoves;
     public string importedFen;
 
+    /// <summary>The next game's time control (the menu sets it from the player's choice; untimed unless set).</summary>
+    public Gambitor.Game.TimeControl timeControl = Gambitor.Game.TimeControl.Untimed;
+    /// <summary>
+    /// The clocks a resumed game continues from, in milliseconds (left when timed, used when untimed);
+    /// <see cref="SaveData.NoClock"/> for a game that starts its clocks afresh.
+    /// </summary>
+    public int resumedWhiteMillis = SaveData.NoClock, resumedBlackMillis = SaveData.NoClock;
+
     /// <summary>
     /// Set when the saved-games file could not be read and was moved aside; the saved-games lists
     /// tell the player. <see cref="unreadableSavedGamesPath"/> is where the old file now is (null if

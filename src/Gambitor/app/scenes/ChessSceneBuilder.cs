@@ -208,7 +208,7 @@ internal sealed class ChessSceneBuilder
         Styles.Label(check.Transform, "Check", Styles.Small, Styles.Text, TextAlign.Center);
         check.GameObject.SetActive(false);
 
-        var clock = Styles.Label(root.Transform, "10:00", Styles.ClockSize, Styles.Text, TextAlign.Right, "Clock");
+        var clock = Styles.Label(root.Transform, "0:00", Styles.ClockSize, Styles.Text, TextAlign.Right, "Clock");
         clock.Rect.Place(new Vector2(1, 0.5f), new Vector2(-Styles.Space2, 0), new Vector2(124, 56), new Vector2(1, 0.5f));
         return new Row(root, marker.GameObject, check.GameObject, label, clock, icon);
     }
@@ -217,6 +217,8 @@ internal sealed class ChessSceneBuilder
     {
         bool clocks = settings.gameMode != GameMode.AiVsAi;
         game.useClocks = clocks;
+        game.timeControl = settings.timeControl;
+        (game.resumedWhiteMillis, game.resumedBlackMillis) = (settings.resumedWhiteMillis, settings.resumedBlackMillis);
         game.whiteClock = AddClock(whiteClockLabel);
         game.blackClock = AddClock(blackClockLabel);
         if (!clocks)
@@ -226,12 +228,13 @@ internal sealed class ChessSceneBuilder
         }
     }
 
-    private static Clock AddClock(Label label)
+    private Clock AddClock(Label label)
     {
         var clock = label.GameObject.AddComponent<Clock>();
         clock.timerUI = label;
-        clock.startSeconds = ChessScene.StartSeconds;
+        clock.normalCol = Styles.Text;
         clock.lowTimeCol = Styles.Danger;
+        clock.sound = sound;
         return clock;
     }
 
