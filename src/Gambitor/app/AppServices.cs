@@ -29,6 +29,7 @@ public static class AppServices
     public static RunObjects EnsureRun(bool startAdvertising = true, bool withThemes = true, bool withSounds = true)
     {
         var engine = Gambitor.Engine.Engine.Current;
+        Accessibility.Apply(engine);
         var settings = GameSettings.Instance;
         if (settings == null || settings.IsDestroyed || settings.Engine != engine)
             settings = new GameObject("Game Settings").AddComponent<GameSettings>();

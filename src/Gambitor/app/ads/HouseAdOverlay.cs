@@ -97,6 +97,8 @@ public sealed class HouseAdOverlay : Component
         overlay.ShowTime();
         overlay.Fit();
         close.Clicked += () => overlay.Finish(false);
+        // The advertisement owns the keyboard: Enter or Space on Close, Esc closes as Close does.
+        canvas.GameObject.AddComponent<FocusScope>().Cancelled += () => overlay.Finish(false);
         return overlay;
     }
 

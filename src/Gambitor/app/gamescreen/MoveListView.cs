@@ -125,6 +125,7 @@ public sealed class MoveListView : Component
             label.FontSize = Styles.Small;
             int rowIndex = index;
             button.Clicked += () => OnMoveClicked(rowIndex, column);
+            button.Focusable = false;   // the keys review the game with the arrows, Home and End
             row.Moves[c] = button;
             row.Texts[c] = label;
         }
