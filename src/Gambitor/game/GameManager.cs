@@ -431,7 +431,7 @@ public sealed class GameManager : Component
         Clocks?.Run(null);
         PrintGameResult(end);
         EndGamePanel(end);
-        Log.Info("Game Over: " + end);
+        Log.Info("Game Over: " + GameResults.Ending(end));
     }
 
     /// <summary>Shows the computer's search on the diagnostics label; the text is rebuilt only when something in it changed.</summary>

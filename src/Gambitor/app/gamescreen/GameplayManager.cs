@@ -38,6 +38,8 @@ public sealed class GameplayManager : Component
     public WatchMatchUI watchMatchUI;
     /// <summary>The take-back controls of the result panels: allowed exactly when the undo control is.</summary>
     public readonly List<Button> takeBackButtons = new();
+    /// <summary>The result panels of games ended by the clock, a resignation or a draw agreed.</summary>
+    public readonly Dictionary<GameManager.Result, GameObject> offTheBoardPanels = new();
     /// <summary>The camera that draws <see cref="renderToSave"/>; active only while a picture is taken.</summary>
     public GameObject saveCamera;
     /// <summary>A short notice line (saved, could not be saved).</summary>
@@ -257,7 +259,7 @@ public sealed class GameplayManager : Component
         GameManager.Result.Repetition => threefold,
         GameManager.Result.FiftyMoveRule => fiftyMove,
         GameManager.Result.InsufficientMaterial => insufficientMaterial,
-        _ => null,
+        _ => offTheBoardPanels.GetValueOrDefault(result),
     };
 
     // ---- Saving ----

@@ -17,7 +17,7 @@ namespace Gambitor.App.Scenes;
 /// that reads the run's globals (the settings store, the sound player, the advertising bridge); it
 /// hands them to the controllers as references.
 /// </summary>
-internal sealed class ChessSceneBuilder
+internal sealed partial class ChessSceneBuilder
 {
     private readonly GameSettings settings;
     private readonly AudioManager sound = AudioManager.instance;
@@ -60,6 +60,7 @@ internal sealed class ChessSceneBuilder
         BuildPlayActions();
         BuildWatchActions();
         BuildPanels();
+        BuildEndings();
         Gambitor.App.Files.FilePanels.AddToGameScreen(panelCanvas.Transform, game, gameplay);
         var ads = new GameObject("Ads Call Manager").AddComponent<AdsCallManager>();
         ads.bridge = AdsBridge.current;
@@ -167,6 +168,7 @@ internal sealed class ChessSceneBuilder
     }
 
     private Label whiteClockLabel, blackClockLabel;
+    private RectTransform resultSlot;
     private Transform movesBoxParent;
 
     /// <summary>Two default opponents for a watch screen opened without a recorded match.</summary>
@@ -269,6 +271,7 @@ internal sealed class ChessSceneBuilder
 
         var resultRect = UI.CreateElement("Result", canvas.Transform);
         layout.Add(resultRect, GameScreenLayout.Slot.Result);
+        resultSlot = resultRect;
         game.resultUI = Styles.Label(resultRect.Transform, "", Styles.Heading, Styles.Text, TextAlign.Center, "Result Text");
 
         // Over the result line while the board shows an earlier position.
