@@ -116,7 +116,7 @@ public sealed class PgnGame
         public string White { get; init; } = "?";
         public string Black { get; init; } = "?";
         /// <summary>Further tags written after the seven, in this order (TimeControl, Termination, ...); null for none.</summary>
-        public IReadOnlyList<KeyValuePair<string, string>> More { get; init; }
+        public IReadOnlyList<KeyValuePair<string, string>>? More { get; init; }
 
         /// <summary>A date as the Date tag writes it: 2026.12.23.</summary>
         public static string DateOf(DateTime date) => date.ToString("yyyy.MM.dd", CultureInfo.InvariantCulture);

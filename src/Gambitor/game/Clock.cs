@@ -25,14 +25,14 @@ public sealed class Clock : Component
     public Color normalCol = Color.White;
     public Color lowTimeCol = new(0.93f, 0.3f, 0.25f);
     /// <summary>Plays the tick of the last seconds; none without it.</summary>
-    public AudioManager sound;
+    public AudioManager? sound;
     public float tickVolume = 0.35f;
 
     /// <summary>Under this many seconds left a counting-down clock shows tenths, the warning colour, and ticks.</summary>
     public const double LowTimeSeconds = 10;
 
     /// <summary>Raised once when a counting-down clock reaches 0 while running.</summary>
-    public event Action onTimeUp;
+    public event Action? onTimeUp;
 
     /// <summary>The time control; untimed clocks count up.</summary>
     public TimeControl Control { get; private set; } = TimeControl.Untimed;

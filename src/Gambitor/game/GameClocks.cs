@@ -24,7 +24,7 @@ public sealed class GameClocks
     public bool IsTimed => !Control.IsUntimed;
 
     /// <summary>A side's time ran out (true: white's), once per clock until it is set again.</summary>
-    public event Action<bool> onTimeUp;
+    public event Action<bool>? onTimeUp;
 
     /// <summary>Both clocks to <paramref name="control"/>, from full time (0:00 untimed) or the readings of a resumed game (milliseconds; null or negative for full).</summary>
     public void Start(TimeControl control, long? whiteMillis = null, long? blackMillis = null)

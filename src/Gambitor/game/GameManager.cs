@@ -89,7 +89,7 @@ public sealed class GameManager : Component
     public Board ShownBoard => shown?.Review.Shown;
     public bool IsCovered => adsBridge != null && adsBridge.ShowingAd;
     /// <summary>The two clocks, null without clocks (watch mode): the screen may hold them with <see cref="GameClocks.Pause"/>.</summary>
-    public GameClocks Clocks { get; private set; }
+    public GameClocks? Clocks { get; private set; }
     /// <summary>The game ended by the clock or by the players rather than on the board: no take-back reopens it.</summary>
     public bool EndedOffTheBoard => GameResults.EndedOffTheBoard(gameResult);
 

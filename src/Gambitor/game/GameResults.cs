@@ -35,7 +35,7 @@ public static class GameResults
     };
 
     /// <summary>How the game ended, for a panel or an export: "White wins on time", "Black resigns", "Draw by agreement"; null while playing.</summary>
-    public static string Ending(Result result) => result switch
+    public static string? Ending(Result result) => result switch
     {
         Result.BlackIsMated => "White wins by checkmate",
         Result.WhiteIsMated => "Black wins by checkmate",
@@ -56,9 +56,9 @@ public static class GameResults
     /// Empty while playing, "Checkmate!" for a mate, and a winner or "Draw" with the way it came grey
     /// and smaller under it (at 0.75 of <paramref name="fontSize"/>); null for a value that is no result.
     /// </summary>
-    public static string Text(Result result, float fontSize)
+    public static string? Text(Result result, float fontSize)
     {
-        (string head, string reason) = result switch
+        (string? head, string? reason) = result switch
         {
             Result.Stalemate => ("Draw", "Stalemate"),
             Result.Repetition => ("Draw", "3-fold repetition"),

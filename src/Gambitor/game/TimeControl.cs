@@ -57,7 +57,7 @@ public readonly record struct TimeControl(int BaseSeconds, int IncrementSeconds)
     /// Reads <see cref="Text"/> back ("" or "-" is untimed; "300" is five minutes without increment).
     /// False for anything else or past the bounds, with <paramref name="control"/> untimed.
     /// </summary>
-    public static bool TryParse(string text, out TimeControl control)
+    public static bool TryParse(string? text, out TimeControl control)
     {
         control = Untimed;
         if (string.IsNullOrEmpty(text) || text == "-") return true;

@@ -12,18 +12,19 @@ namespace Gambitor.App.GameScreen;
 /// </summary>
 public sealed class GameEndingControls : Component
 {
-    public GameManager gameManager;
+    public GameManager gameManager = null!;
     /// <summary>Keeps the order of open panels, so Esc closes the questions too.</summary>
-    public GameplayManager gameplay;
-    public AudioManager sound;
+    public GameplayManager? gameplay;
+    public AudioManager? sound;
     public GameMode mode;
     /// <summary>The person's side against the computer.</summary>
     public bool personPlaysWhite = true;
 
-    public GameObject row;
-    public Button resignButton, drawButton;
-    public GameObject resignQuestion, drawQuestion;
-    public Label resignText, drawText;
+    public GameObject? row;
+    public Button? resignButton, drawButton;
+    /// <summary>The questions; between two people only, the draw's.</summary>
+    public GameObject? resignQuestion, drawQuestion;
+    public Label? resignText, drawText;
 
     // The side that offered the draw between two people, while the other is asked.
     private bool offeredByWhite;
@@ -54,19 +55,19 @@ public sealed class GameEndingControls : Component
             resignText.Text = mode == GameMode.HumanVsAi
                 ? "The computer wins the game. You cannot take it back."
                 : (white ? "White" : "Black") + " resigns and " + (white ? "black" : "white") + " wins the game. It cannot be taken back.";
-        gameplay?.ShowPanel(resignQuestion, true);
+        Show(resignQuestion, true);
         Click();
     }
 
     public void CancelResign()
     {
-        gameplay?.ShowPanel(resignQuestion, false);
+        Show(resignQuestion, false);
         Click();
     }
 
     public void ConfirmResign()
     {
-        gameplay?.ShowPanel(resignQuestion, false);
+        Show(resignQuestion, false);
         if (Playing) gameManager.Resign(ResigningSideIsWhite);
     }
 
@@ -85,21 +86,26 @@ public sealed class GameEndingControls : Component
         offeredByWhite = gameManager.board.WhiteToMove;
         if (drawText != null)
             drawText.Text = (offeredByWhite ? "White" : "Black") + " offers a draw. " + (offeredByWhite ? "Black" : "White") + ", do you accept?";
-        gameplay?.ShowPanel(drawQuestion, true);
+        Show(drawQuestion, true);
     }
 
     /// <summary>The other player accepts: the game is drawn by agreement.</summary>
     public void AcceptDraw()
     {
-        gameplay?.ShowPanel(drawQuestion, false);
+        Show(drawQuestion, false);
         if (Playing) gameManager.AgreeDraw();
     }
 
     public void DeclineDraw()
     {
-        gameplay?.ShowPanel(drawQuestion, false);
+        Show(drawQuestion, false);
         Click();
         gameplay?.ShowNotice((offeredByWhite ? "Black" : "White") + " declines the draw");
+    }
+
+    private void Show(GameObject? panel, bool open)
+    {
+        if (panel != null) gameplay?.ShowPanel(panel, open);
     }
 
     private void Click() => sound?.Play(SoundName.Click, 0.5f);

@@ -23,7 +23,7 @@ public sealed class MenuManager : Component
     /// <summary>The side choice before a game against the computer, and the mode choice for a pasted game.</summary>
     public GameObject colourPanel, importPanel;
     /// <summary>The time-control choice before a game of two people.</summary>
-    public GameObject twoPlayersPanel;
+    public GameObject twoPlayersPanel = null!;
     public Label importText, importHeading;
     /// <summary>A pasted game that read, waiting for its mode.</summary>
     private GameImport.Result pasted;

@@ -19,11 +19,11 @@ public sealed class TimeControlPicker : Component
     /// <summary>The presets in order, then the custom choice (its control null).</summary>
     public readonly List<Choice> choices = new();
     /// <summary>The custom minutes and increment with their steppers; shown while the custom choice is.</summary>
-    public GameObject customRow;
-    public Label customMinutes, customIncrement;
+    public GameObject? customRow;
+    public Label? customMinutes, customIncrement;
     /// <summary>What the choice means, in words.</summary>
-    public Label summary;
-    public AudioManager audio;
+    public Label? summary;
+    public AudioManager? audio;
 
     // The custom choice stays chosen while stepped through values a preset also has.
     private bool customChosen;
@@ -34,7 +34,7 @@ public sealed class TimeControlPicker : Component
     public static readonly int[] CustomIncrements = { 0, 1, 2, 3, 4, 5, 6, 8, 10, 12, 15, 20, 25, 30, 45, 60 };
 
     /// <summary>The time control the player chose last (untimed when none was, or what is stored does not read).</summary>
-    public static TimeControl Stored(PreferenceStore prefs) =>
+    public static TimeControl Stored(PreferenceStore? prefs) =>
         prefs != null && TimeControl.TryParse(prefs.GetString(AppConstants.TimeControl, ""), out var control) ? control : TimeControl.Untimed;
 
     public TimeControl Chosen => Stored(Engine.Preferences);

@@ -36,7 +36,7 @@ public static class SavedGameRecord
             moves = MovesText(game.gameMoves),
             whiteClockMillis = ClockMillis(game.useClocks, game.whiteClock),
             blackClockMillis = ClockMillis(game.useClocks, game.blackClock),
-            timeControl = game.useClocks ? game.Clocks.Control.Text : "",
+            timeControl = game.Clocks?.Control.Text ?? "",
             gameId = IdFor(settings, game),
         };
         lastRecord.AddOrUpdate(game, record);

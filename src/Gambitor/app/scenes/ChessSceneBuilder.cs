@@ -168,7 +168,7 @@ internal sealed partial class ChessSceneBuilder
     }
 
     private Label whiteClockLabel, blackClockLabel;
-    private RectTransform resultSlot;
+    private RectTransform resultSlot = null!;
     private Transform movesBoxParent;
 
     /// <summary>Two default opponents for a watch screen opened without a recorded match.</summary>
