@@ -54,6 +54,11 @@ public sealed class GameManager : Component
     /// <summary>The time control of the game; a resumed game's clocks continue from <see cref="resumedWhiteMillis"/> and <see cref="resumedBlackMillis"/> (negative: afresh).</summary>
     public TimeControl timeControl = TimeControl.Untimed;
     public long resumedWhiteMillis = -1, resumedBlackMillis = -1;
+    /// <summary>
+    /// The time manager's answer for the computer's moves in a timed game; without one the computer
+    /// keeps its own think time, with its pace cut to the clock (<see cref="ComputerClock"/>).
+    /// </summary>
+    public IMoveTime? moveTime;
     public Label aiDiagnosticsUI;
     public Label resultUI;
     /// <summary>The host of the online PGN paste page the export opens.</summary>
@@ -171,23 +176,24 @@ public sealed class GameManager : Component
             ImportedGameReplay.Replay(Record, settings.importedMoves);
         onPositionLoaded?.Invoke();
         shown.Draw(board, Record.Last);
-        CreatePlayer(ref whitePlayer, whitePlayerType);
-        CreatePlayer(ref blackPlayer, blackPlayerType);
-        gameResult = Result.Playing;
-        drawDeclinedAtPly = -1;
         // The resumed readings go with the first game of the screen; a new game on it starts afresh.
+        // Set before the players: the computer's pace follows its clock.
         Clocks?.Start(timeControl, resumedWhiteMillis, resumedBlackMillis);
         resumedWhiteMillis = resumedBlackMillis = -1;
+        CreatePlayer(ref whitePlayer, whitePlayerType, white: true);
+        CreatePlayer(ref blackPlayer, blackPlayerType, white: false);
+        gameResult = Result.Playing;
+        drawDeclinedAtPly = -1;
         PrintGameResult(Result.Playing);
         onMovesChanged?.Invoke();
         NotifyPlayerToMove();
     }
 
-    public void CreatePlayer(ref Player player, PlayerType playerType)
+    public void CreatePlayer(ref Player player, PlayerType playerType, bool white = true)
     {
         Release(player);
         player = playerType == PlayerType.AI
-            ? new AIPlayer(searchBoard, aiSettings, settings)
+            ? new AIPlayer(searchBoard, aiSettings, ComputerClock.Pacing(settings, Clocks, white)) { TurnLimits = b => ComputerClock.Limits(Clocks, moveTime, aiSettings, b) }
             : new HumanPlayer(board, boardUI, boardUI.viewCamera, settings, () => Record.Status.LegalMoves);
         player.onMoveChosen += OnMoveChosen;
     }
