@@ -50,7 +50,7 @@ public static class MenuScene
     /// <summary>Which side the person takes against the computer, and the time control.</summary>
     private static GameObject ColourPanel(Transform canvas, MenuManager menu, RunObjects run)
     {
-        var panel = Styles.Panel(canvas, "Colour Panel", "Play the computer", 560, 240 + TimeControlRow.Height + Styles.Space2, () => menu.OpenColourChoice(false));
+        var panel = Styles.Panel(canvas, "Colour Panel", "Play the computer", 560, 240 + TimeControlRow.Height - Styles.Space2, () => menu.OpenColourChoice(false));
         Styles.Label(panel.Content.Transform, "Choose your side. White moves first.", Styles.Body, Styles.TextSecondary, TextAlign.TopLeft, "Body");
         TimeControlRow.Build(panel.Content.Transform, 40, run.Audio);
         panel.AddAction("White", () => menu.PlayComputer(MenuManager.Side.White), Styles.Kind.Accent, 140);
@@ -62,7 +62,7 @@ public static class MenuScene
     /// <summary>Before a game of two people at the board: the time control.</summary>
     private static GameObject TwoPlayersPanel(Transform canvas, MenuManager menu, RunObjects run)
     {
-        var panel = Styles.Panel(canvas, "Two Players Panel", "Two players", 560, 240 + TimeControlRow.Height + Styles.Space2, () => menu.OpenTwoPlayers(false));
+        var panel = Styles.Panel(canvas, "Two Players Panel", "Two players", 560, 240 + TimeControlRow.Height - Styles.Space2, () => menu.OpenTwoPlayers(false));
         Styles.Label(panel.Content.Transform, "Two people at one board, taking turns.", Styles.Body, Styles.TextSecondary, TextAlign.TopLeft, "Body");
         TimeControlRow.Build(panel.Content.Transform, 40, run.Audio);
         panel.AddAction("Start", () => menu.SetGameMode((int)GameMode.HumanVsHuman), Styles.Kind.Accent, 140);

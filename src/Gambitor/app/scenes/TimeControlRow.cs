@@ -85,7 +85,7 @@ internal static class TimeControlRow
         var label = Styles.Label(h, name, Styles.Small, Styles.TextSecondary, TextAlign.Left, "Name");
         const float valueWidth = 64;
         label.Rect.Stretch(0, 0, 2 * Cell + valueWidth + Styles.Space1, 0);
-        var minus = Styles.Button(h, "−", less, Styles.Kind.Normal, Styles.Body, "Less " + name + " Button");
+        var minus = Styles.Button(h, "-", less, Styles.Kind.Normal, Styles.Body, "Less " + name + " Button");
         minus.GetComponent<RectTransform>().Place(new Vector2(1, 0.5f), new Vector2(-Cell - valueWidth, 0), new Vector2(Cell, Cell), new Vector2(1, 0.5f));
         var value = Styles.Label(h, "", Styles.Small, Styles.Text, TextAlign.Center, name + " Value");
         value.Rect.Place(new Vector2(1, 0.5f), new Vector2(-Cell, 0), new Vector2(valueWidth, Cell), new Vector2(1, 0.5f));
