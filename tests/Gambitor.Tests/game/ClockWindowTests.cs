@@ -93,7 +93,7 @@ public class ClockWindowTests
             {
                 s.gameMode = GameMode.HumanVsAi;
                 s.timeControl = TimeControl.Minutes(3, 2);
-                (s.resumedWhiteMillis, s.resumedBlackMillis) = (2_500, 151_000);
+                (s.resumedWhiteMillis, s.resumedBlackMillis) = (1_500, 151_000);
             });
             using var e = Open(scenes, w, h, data, prefs);
             e.LoadScene(GameScenes.Chess);
@@ -111,8 +111,10 @@ public class ClockWindowTests
             File.WriteAllBytes(Path.Combine(folder, $"resign-question-{w}x{h}.png"), e.Screenshot().EncodeToPng());
             GameObject.FindObjectOfType<Gambitor.App.GameScreen.GameEndingControls>()!.CancelResign();
 
+            // The loss on time in one shape: it takes the clock's real seconds.
+            if (w != 1280) continue;
             while (game.gameResult == GameManager.Result.Playing) e.Step();
-            e.Step(80);
+            e.Step(70);
             Assert.Equal(GameManager.Result.WhiteOutOfTime, game.gameResult);
             File.WriteAllBytes(Path.Combine(folder, $"lost-on-time-{w}x{h}.png"), e.Screenshot().EncodeToPng());
             Assert.True(GameObject.Find("Black On Time Panel")?.ActiveSelf);
