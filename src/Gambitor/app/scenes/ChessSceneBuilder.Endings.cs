@@ -69,7 +69,7 @@ internal sealed partial class ChessSceneBuilder
 
     private static void Half(Button button, bool left)
     {
-        var rt = button.GetComponent<RectTransform>();
+        var rt = button.GetComponent<RectTransform>()!;
         rt.AnchorMin = new Vector2(left ? 0 : 0.5f, 0.5f);
         rt.AnchorMax = new Vector2(left ? 0.5f : 1, 0.5f);
         rt.Pivot = new Vector2(0.5f);

@@ -57,7 +57,7 @@ internal static class TimeControlRow
     private static TimeControlPicker.Choice ChoiceButton(Transform parent, string text, Action onClick, int cell, int span, float y, TimeControl? control)
     {
         var button = Styles.Button(parent, text, onClick, Styles.Kind.Normal, Styles.Small, text + " Time Button");
-        var rt = button.GetComponent<RectTransform>();
+        var rt = button.GetComponent<RectTransform>()!;
         int col = cell % Columns, row = cell / Columns;
         rt.AnchorMin = new Vector2(col / (float)Columns, 0);
         rt.AnchorMax = new Vector2((col + span) / (float)Columns, 0);
@@ -86,11 +86,11 @@ internal static class TimeControlRow
         const float valueWidth = 64;
         label.Rect.Stretch(0, 0, 2 * Cell + valueWidth + Styles.Space1, 0);
         var minus = Styles.Button(h, "-", less, Styles.Kind.Normal, Styles.Body, "Less " + name + " Button");
-        minus.GetComponent<RectTransform>().Place(new Vector2(1, 0.5f), new Vector2(-Cell - valueWidth, 0), new Vector2(Cell, Cell), new Vector2(1, 0.5f));
+        minus.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(-Cell - valueWidth, 0), new Vector2(Cell, Cell), new Vector2(1, 0.5f));
         var value = Styles.Label(h, "", Styles.Small, Styles.Text, TextAlign.Center, name + " Value");
         value.Rect.Place(new Vector2(1, 0.5f), new Vector2(-Cell, 0), new Vector2(valueWidth, Cell), new Vector2(1, 0.5f));
         var plus = Styles.Button(h, "+", more, Styles.Kind.Normal, Styles.Body, "More " + name + " Button");
-        plus.GetComponent<RectTransform>().Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(Cell, Cell), new Vector2(1, 0.5f));
+        plus.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(Cell, Cell), new Vector2(1, 0.5f));
         return value;
     }
 
