@@ -9,4 +9,5 @@ public static class AppConstants
     public const string SelectedTheme = "SelectedTheme";
     public const string Difficulty = "Difficulty";
     public const string UndoCounter = "UndoCounter";
+    public const string HintsInGames = "HintsInGames";
 }

@@ -15,8 +15,11 @@ public static class GameExport
 {
     public const string DefaultPasteHost = "lichess.org";
 
-    /// <summary>The game as a standard PGN game: the seven tags, SetUp and FEN from another start, the moves, the result.</summary>
-    public static string Pgn(GameMode mode, (string White, string Black) names, DateTime date, string startFen, IReadOnlyList<Move> moves, Result result)
+    /// <summary>
+    /// The game as a standard PGN game: the seven tags, SetUp and FEN from another start, the moves, the
+    /// result; with the analysis of exactly these moves, its evaluations, marks and better lines as annotations.
+    /// </summary>
+    public static string Pgn(GameMode mode, (string White, string Black) names, DateTime date, string startFen, IReadOnlyList<Move> moves, Result result, GameAnalysis analysis = null)
     {
         var header = new PgnGame.Header
         {
@@ -29,6 +32,8 @@ public static class GameExport
         };
         try
         {
+            if (analysis != null && analysis.Moves.SequenceEqual(moves))
+                return AnnotatedPgn.Write(header, analysis, ResultToken(result));
             return PgnGame.Write(header, startFen, moves, ResultToken(result));
         }
         catch (ArgumentException e)

@@ -59,6 +59,7 @@ internal sealed class ChessSceneBuilder
         BuildWatchActions();
         BuildPanels();
         Gambitor.App.Files.FilePanels.AddToGameScreen(panelCanvas.Transform, game, gameplay);
+        GameScreenReview.AddTo(canvas, layout, game, gameplay, boardUI, settings);
         var ads = new GameObject("Ads Call Manager").AddComponent<AdsCallManager>();
         ads.bridge = AdsBridge.current;
         ads.settings = settings;

@@ -135,7 +135,7 @@ public static class MenuScene
     private static SettingsPanel SettingsPanel(Transform canvas, MenuManager menu, RunObjects run)
     {
         // Panels with choices close by their controls and Esc; those that only inform also by the backdrop.
-        var panel = Styles.Panel(canvas, "Settings Panel", "Settings", 560, 536, () => menu.OpenSettings(false), closeOnBackdrop: false);
+        var panel = Styles.Panel(canvas, "Settings Panel", "Settings", 560, 592, () => menu.OpenSettings(false), closeOnBackdrop: false);
         var settings = panel.Root.AddComponent<SettingsPanel>();
         settings.settings = run.Settings;
         settings.audio = run.Audio;
@@ -167,6 +167,7 @@ public static class MenuScene
         }
         settings.difficultyText = Styles.Label(c, "", Styles.Small, Styles.TextSecondary, TextAlign.Left, "Strength Text");
         Row(settings.difficultyText.Rect, 328, 24);
+        settings.hints = Row(Styles.Switch(c, "Hints against the computer", false, settings.HintsToggle), 368);
         panel.AddAction("Done", () => menu.OpenSettings(false), Styles.Kind.Accent);
         return settings;
     }
