@@ -42,7 +42,8 @@ public static class GameScreenReview
         {
             list.markOf = review.MarkOf;
             list.onReview = review.Open;
-            list.offerReview = () => !review.IsOpen;
+            // Offered again once the game has moves the analysis has not seen.
+            list.offerReview = () => !review.IsOpen || review.Session == null || review.Session.GameMoves.Count < host.Moves.Count;
             review.marksChanged = list.Refresh;
         }
         review.graph.firstMoveNumber = host.FirstMoveNumber;

@@ -16,7 +16,7 @@ public sealed class ReviewPanel : Component
 {
     public RectTransform summary, detail;
     public Label white, black, progressText, suggestion;
-    public Label headline, explanation, betterLine, punishingLine;
+    public Label headline, evaluation, explanation, betterLine, punishingLine;
     public Image progressFill;
     public GameObject progressBar;
     public Button playBetter, playPunishing;
@@ -57,10 +57,11 @@ public sealed class ReviewPanel : Component
         detail.GameObject.AddComponent<Image>().Color = Styles.Surface;
         panel.detail = detail;
         panel.headline = Line(detail.Transform, "Move Headline", Styles.Body, Styles.Text, Styles.Space1, 26);
-        panel.explanation = Line(detail.Transform, "Explanation", Styles.Small, Styles.Text, Styles.Space1 + 28, 40);
+        panel.evaluation = Line(detail.Transform, "Evaluation", Styles.Small, Styles.TextSecondary, Styles.Space1 + 28, 20);
+        panel.explanation = Line(detail.Transform, "Explanation", Styles.Small, Styles.Text, Styles.Space1 + 50, 40);
         panel.explanation.Wrap = true;
-        panel.betterLine = Line(detail.Transform, "Better Line", Styles.Small, Styles.TextSecondary, Styles.Space1 + 70, 20);
-        panel.punishingLine = Line(detail.Transform, "Punishing Line", Styles.Small, Styles.TextSecondary, Styles.Space1 + 92, 20);
+        panel.betterLine = Line(detail.Transform, "Better Line", Styles.Small, Styles.TextSecondary, Styles.Space1 + 92, 20);
+        panel.punishingLine = Line(detail.Transform, "Punishing Line", Styles.Small, Styles.TextSecondary, Styles.Space1 + 114, 20);
         panel.playBetter = LineButton(detail.Transform, "Play better line", playBetterLine, 0);
         panel.playPunishing = LineButton(detail.Transform, "Play refutation", playPunishingLine, 1);
         return panel;
@@ -101,7 +102,41 @@ public sealed class ReviewPanel : Component
     }
 
     /// <summary>The least heights the two parts need to keep their text whole.</summary>
-    public const float SummaryHeight = 112, DetailHeight = 170;
+    public const float SummaryHeight = 112, DetailHeight = 192;
+
+    // The one-line texts as written, before they are cut to the detail's width.
+    private string evaluationText = "", betterText = "", punishingText = "";
+    private float fittedWidth = -1;
+
+    protected internal override void LateUpdate()
+    {
+        float width = detail == null ? 0 : detail.SizeDelta.X - 2 * Styles.Space2;
+        if (width <= 0 || width == fittedWidth) return;
+        fittedWidth = width;
+        var measurer = Engine.UI.Measurer;
+        evaluation.Text = Fit(measurer, evaluationText, evaluation.FontSize, width);
+        betterLine.Text = Fit(measurer, betterText, betterLine.FontSize, width);
+        punishingLine.Text = Fit(measurer, punishingText, punishingLine.FontSize, width);
+    }
+
+    /// <summary>A line of plain text as it fits <paramref name="width"/>: whole, or cut after a word with "…".</summary>
+    public static string Fit(ITextMeasurer measurer, string text, float fontSize, float width)
+    {
+        if (measurer.Width(text, fontSize) <= width) return text;
+        for (int end = text.LastIndexOf(' '); end > 0; end = text.LastIndexOf(' ', end - 1))
+        {
+            string cut = text[..end] + " …";
+            if (measurer.Width(cut, fontSize) <= width) return cut;
+        }
+        return "…";
+    }
+
+    private void SetLines(string eval, string better, string punishing)
+    {
+        (evaluationText, betterText, punishingText) = (eval, better, punishing);
+        fittedWidth = -1;
+        LateUpdate();
+    }
 
     // ---- What it shows ----
 
@@ -164,22 +199,23 @@ public sealed class ReviewPanel : Component
         playPunishing.GameObject.SetActive(error && move.PunishingMoves.Count > 0);
         if (move == null)
         {
-            headline.Text = pending ? "This move is still being analysed" : "Pick a move to see what the engine makes of it";
-            explanation.Text = "";
-            betterLine.Text = punishingLine.Text = "";
+            headline.Text = pending ? "Still being analysed" : "Pick a move";
+            explanation.Text = pending ? "" : "Click a move in the list or on the graph to see what the engine makes of it.";
+            SetLines("", "", "");
             return;
         }
         headline.Text = Headline(move, movePrefix);
         explanation.Text = Explanation(move);
-        betterLine.Text = error && move.BetterLine.Count > 0 ? "Better: " + LineText(move, move.BetterLine, afterMove: false) : "";
-        punishingLine.Text = error && move.PunishingLine.Count > 0 ? "Punished by: " + LineText(move, move.PunishingLine, afterMove: true) : "";
+        SetLines("Evaluation after it: " + move.After.Describe(),
+            error && move.BetterLine.Count > 0 ? "Better: " + LineText(move, move.BetterLine, afterMove: false) : "",
+            error && move.PunishingLine.Count > 0 ? "Punished by: " + LineText(move, move.PunishingLine, afterMove: true) : "");
     }
 
-    /// <summary>"23. Nf3?? blunder · −3.20": the move with its coloured mark, the mark's word and the evaluation after it.</summary>
+    /// <summary>"23. Nf3??  blunder": the move with its coloured mark and the mark's word.</summary>
     public static string Headline(MoveAnalysis move, string movePrefix)
     {
         string word = move.Mark is MoveMark.Best or MoveMark.Good ? move.Mark.Word() : "<color=" + HexOf(move.Mark) + ">" + move.Mark.Word() + "</color>";
-        return movePrefix + move.San + MoveMarkColours.RichSymbol(move.Mark) + "  " + word + " · " + move.After.Describe();
+        return movePrefix + move.San + MoveMarkColours.RichSymbol(move.Mark) + "  " + word;
     }
 
     private static string HexOf(MoveMark mark) => mark switch
