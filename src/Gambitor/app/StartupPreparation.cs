@@ -13,11 +13,11 @@ namespace Gambitor.App;
 /// </summary>
 public sealed class StartupPreparation : Component
 {
-    public GameSettings settings;
+    public GameSettings? settings;
     /// <summary>The run's sound player, given its synthesised effects on the fourth frame.</summary>
-    public Sounds.AudioManager audio;
+    public Sounds.AudioManager? audio;
     /// <summary>The splash's logo, painted on the second frame and faded in.</summary>
-    public Image logo;
+    public Image? logo;
     public float logoFade = 0.15f;
     private int step;
 

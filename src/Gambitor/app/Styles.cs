@@ -136,6 +136,7 @@ public static class Styles
         if (closeOnBackdrop && onClose != null)
         {
             var backdrop = backdropImage.GameObject.AddComponent<Button>();
+            backdrop.Focusable = false;
             backdrop.NormalColor = backdrop.HighlightedColor = backdrop.PressedColor = Color.White;
             backdrop.Clicked += onClose;
         }
@@ -151,6 +152,7 @@ public static class Styles
         if (onClose != null)
         {
             close = Button(box.Transform, "×", onClose, Kind.Normal, Heading, "Close Button");
+            close.FocusLast = true;   // Esc closes too; the keys start on the panel's content
             close.GetComponent<RectTransform>().Place(new Vector2(1, 0), new Vector2(-Space2, Space2), new Vector2(Space6, Space6));
         }
 
@@ -158,6 +160,8 @@ public static class Styles
         var actions = UI.CreateElement("Actions", box.Transform);
         actions.Place(new Vector2(1, 1), new Vector2(-Space3, -Space3), new Vector2(width - 2 * Space3, ButtonHeight), new Vector2(1, 1));
 
+        // The panel owns the keyboard while it shows.
+        root.GameObject.AddComponent<FocusScope>();
         root.GameObject.SetActive(false);
         return new StyledPanel(root.GameObject, box, title, content, actions, close);
     }
@@ -205,7 +209,9 @@ public static class Styles
             float scale = canvas.ScaleFactor(w, h);
             float cw = w / scale, ch = h / scale;
             var size = rt.SizeDelta;
-            float s = System.MathF.Min(maxScale, System.MathF.Min((cw - 2 * margin) / size.X, (ch - 2 * margin) / size.Y));
+            // The margin is window room: a larger UI scale does not widen it, so it never shrinks what it fits.
+            float m = margin / System.MathF.Max(1f, Engine.UI.Scale);
+            float s = System.MathF.Min(maxScale, System.MathF.Min((cw - 2 * m) / size.X, (ch - 2 * m) / size.Y));
             s = System.MathF.Max(0.1f, s);
             var current = Transform.LocalScale;
             if (System.MathF.Abs(current.X - s) > 1e-4f || System.MathF.Abs(current.Y - s) > 1e-4f)

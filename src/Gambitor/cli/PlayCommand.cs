@@ -24,7 +24,7 @@ public static class PlayCommand
         var shot = new Option<string>("--screenshot") { Description = "Save a PNG of the window after --frames frames, then exit" };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", DefaultValueFactory = _ => 30 };
         var size = new Option<string>("--size") { Description = "Window size WIDTHxHEIGHT (default: fitted to the monitor, then as last left)" };
-        var review = new Option<string>("--review") { Description = "Open the first game of this PGN file with its review (a screenshot waits for the analysis)" };
+        var review = new Option<string?>("--review") { Description = "Open the first game of this PGN file with its review (a screenshot waits for the analysis)" };
         var command = new Command("play", "Open the game screen directly: a game in the given mode");
         command.Options.Add(shot);
         command.Options.Add(frames);
@@ -88,7 +88,7 @@ public static class PlayCommand
         };
     }
 
-    public static int Run(string mode, int depth, string fen, int? theme, TextWriter error, string screenshot = null, int frames = 30, string size = null, string review = null)
+    public static int Run(string mode, int depth, string fen, int? theme, TextWriter error, string screenshot = null, int frames = 30, string size = null, string? review = null)
     {
         int width = 1280, height = 800;
         if (size != null && !TryParseSize(size, out width, out height))
@@ -104,7 +104,7 @@ public static class PlayCommand
         }
         if (review != null)
         {
-            var game = ViewGameCommand.Prepare(review, null, 1, out string reviewProblem);
+            var game = ViewGameCommand.Prepare(review, null!, 1, out string reviewProblem);
             if (game == null)
             {
                 error.WriteLine("play: " + reviewProblem);
@@ -154,10 +154,10 @@ public static class PlayCommand
     /// <summary>Opens the review once the screen is up; for a screenshot, waits (a minute at most) for the analysis to finish.</summary>
     private static void OpenReview(Gambitor.Engine.Engine engine, bool wait)
     {
-        Gambitor.App.GameScreen.GameplayManager gameplay = null;
+        Gambitor.App.GameScreen.GameplayManager? gameplay = null;
         for (int i = 0; i < 600 && (gameplay = engine.ActiveScene.Published<Gambitor.App.GameScreen.GameplayManager>()) == null; i++) engine.Step();
         var review = gameplay?.review;
-        if (review == null) return;
+        if (gameplay == null || review == null) return;
         // The game's moves are made in the screen's first frame.
         engine.Step(2);
         review.Open();
@@ -169,7 +169,7 @@ public static class PlayCommand
         var panel = gameplay.ResultPanel(game.gameResult);
         var shown = DateTime.UtcNow.AddSeconds(3);
         while (panel != null && !panel.ActiveSelf && DateTime.UtcNow < shown) engine.Step();
-        gameplay.ShowPanel(panel, false);
+        if (panel != null) gameplay.ShowPanel(panel, false);
         var worst = review.Session.Moves.OrderByDescending(m => m.Loss).FirstOrDefault();
         if (worst != null) game.ReviewTo(worst.Ply + 1);
     }

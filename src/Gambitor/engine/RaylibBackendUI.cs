@@ -36,6 +36,21 @@ internal sealed unsafe partial class RaylibBackend
             }
         }
         if (clip.HasValue) Raylib.EndScissorMode();
+        DrawFocusRing(engine.UI);
+    }
+
+    /// <summary>The keyboard focus: a ring just outside the focused control, over everything, seen through the control's clip.</summary>
+    private void DrawFocusRing(UISystem ui)
+    {
+        if (ui.FocusRing is not var (r, c)) return;
+        float k = MathF.Max(1f, Height / 800f);
+        float gap = MathF.Round(2 * k), thick = MathF.Max(2f, MathF.Round(3 * k));
+        var screen = new Rect(0, 0, Width, Height);
+        var seen = new Rect(c.X - gap - thick, c.Y - gap - thick, c.Width + 2 * (gap + thick), c.Height + 2 * (gap + thick)).Intersect(screen);
+        Raylib.BeginScissorMode((int)seen.X, (int)seen.Y, (int)MathF.Ceiling(seen.Width), (int)MathF.Ceiling(seen.Height));
+        var ring = new Rectangle(r.X - gap - thick, r.Y - gap - thick, r.Width + 2 * (gap + thick), r.Height + 2 * (gap + thick));
+        Raylib.DrawRectangleLinesEx(ring, thick, ToR(ui.FocusRingColor));
+        Raylib.EndScissorMode();
     }
 
     private void DrawImage(Image img, Rect r)

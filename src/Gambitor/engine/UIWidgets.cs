@@ -202,10 +202,16 @@ public sealed class Label : Graphic
 }
 
 /// <summary>A control that can be pressed. The colours tint its <see cref="TargetGraphic"/> by state.</summary>
-public abstract class Selectable : Component, IPointerTarget
+public abstract class Selectable : Component, IPointerTarget, IKeyTarget
 {
     private bool interactable = true;
     public bool Interactable { get => interactable; set => interactable = value; }
+    /// <summary>Whether the keyboard focus stops on it (a backdrop that closes its panel does not).</summary>
+    public bool Focusable { get; set; } = true;
+    /// <summary>Reached after the other controls of its panel and never focused first (a close cross).</summary>
+    public bool FocusLast { get; set; }
+    bool IKeyTarget.CanFocus => Focusable && interactable;
+    void IKeyTarget.Activate() => Click();
     /// <summary>The graphic that shows the state; by default the image on the same object.</summary>
     public Graphic TargetGraphic { get; set; }
     public Color NormalColor { get; set; } = Color.White;
@@ -283,10 +289,13 @@ public sealed class Toggle : Selectable
 /// Acts when pressed rather than when released: <see cref="PointerDown"/> fires on a press over it and
 /// when the pointer enters it while the primary button is held.
 /// </summary>
-public sealed class PointerDownControl : Component, IPointerTarget
+public sealed class PointerDownControl : Component, IPointerTarget, IKeyTarget
 {
     public event Action Pressed;
     public bool Interactable { get; set; } = true;
+    bool IKeyTarget.CanFocus => Interactable;
+    bool IKeyTarget.FocusLast => false;
+    void IKeyTarget.Activate() { if (Interactable) Pressed?.Invoke(); }
     void IPointerTarget.PointerDown() { if (Interactable) Pressed?.Invoke(); }
     void IPointerTarget.PointerEnter(bool primaryHeld) { if (primaryHeld && Interactable) Pressed?.Invoke(); }
     void IPointerTarget.PointerExit() { }
@@ -297,10 +306,16 @@ public sealed class PointerDownControl : Component, IPointerTarget
 /// <summary>
 /// A vertical list: its <see cref="Content"/> child holds the entries, stacked from the top with
 /// <see cref="Spacing"/>, each as tall as its RectTransform's SizeDelta.Y and as wide as the list.
-/// The wheel and a drag scroll it; what lies outside the list's rectangle is clipped.
+/// The wheel and a drag scroll it, and the arrows while it has the keyboard focus; what lies outside
+/// the list's rectangle is clipped.
 /// </summary>
-public sealed class ScrollList : Component
+public sealed class ScrollList : Component, IKeyTarget
 {
+    // With nothing to focus inside it, a list that scrolls is a stop of its own: Up and Down scroll it.
+    bool IKeyTarget.CanFocus => contentHeight > viewportHeight + 1;
+    bool IKeyTarget.FocusLast => false;
+    void IKeyTarget.Activate() { }
+
     private float scroll;
     internal float contentHeight, viewportHeight;
 

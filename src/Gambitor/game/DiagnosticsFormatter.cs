@@ -17,7 +17,7 @@ public sealed class DiagnosticsFormatter
     private Key shown;
 
     /// <summary>The latest text, or null before the first.</summary>
-    public string Text { get; private set; }
+    public string? Text { get; private set; }
 
     /// <summary>Brings <see cref="Text"/> up to the record's values; true when it changed.</summary>
     /// <param name="colors">0 depth, 1 eval, 2 move, 3 version; missing ones are white.</param>

@@ -19,7 +19,7 @@ public static class GameExport
     /// The game as a standard PGN game: the seven tags, SetUp and FEN from another start, the moves, the
     /// result; with the analysis of exactly these moves, its evaluations, marks and better lines as annotations.
     /// </summary>
-    public static string Pgn(GameMode mode, (string White, string Black) names, DateTime date, string startFen, IReadOnlyList<Move> moves, Result result, GameAnalysis analysis = null)
+    public static string Pgn(GameMode mode, (string White, string Black) names, DateTime date, string startFen, IReadOnlyList<Move> moves, Result result, GameAnalysis? analysis = null)
     {
         var header = new PgnGame.Header
         {

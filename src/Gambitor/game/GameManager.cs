@@ -47,7 +47,7 @@ public sealed class GameManager : Component
     /// <summary>The host of the online PGN paste page the export opens.</summary>
     public string pasteHost = DefaultPasteHost;
     /// <summary>The analysis of the game on the board when it has one, for the export's annotations (null: none).</summary>
-    public Func<GameAnalysis> analysisForExport;
+    public Func<GameAnalysis?>? analysisForExport;
     /// <summary>The opponents' names of a watched match, for the export (null: the computer's name).</summary>
     public string matchWhite, matchBlack;
 

@@ -35,14 +35,14 @@ public sealed class GameRecord
     /// <summary>The last move made, or <see cref="Move.InvalidMove"/> at the start.</summary>
     public Move Last => plies.Count > 0 ? plies[^1].Move : Move.InvalidMove;
     /// <summary>The current position's legal moves, check and outcome; null before <see cref="Start"/>.</summary>
-    public PositionStatus Status { get; private set; }
+    public PositionStatus? Status { get; private set; }
 
     /// <summary>
     /// Starts the record from <paramref name="fen"/>, or from the standard start when it is null. A
     /// position that does not pass the check (a damaged saved game) never leaves a half-loaded board:
     /// the record starts from the standard position, and the check's reason is returned (null when none).
     /// </summary>
-    public string Start(string fen)
+    public string? Start(string? fen)
     {
         plies.Clear();
         var check = fen == null ? null : PositionCheck.Check(fen);
@@ -66,7 +66,8 @@ public sealed class GameRecord
     public void Make(Move move)
     {
         // The SAN's letters come from the legal moves before the move, its sign from the status after it.
-        string san = PGNCreator.NotationBeforeSign(Board, move, Status.LegalMoves);
+        var before = Status ?? throw new InvalidOperationException("The game record has not been started.");
+        string san = PGNCreator.NotationBeforeSign(Board, move, before.LegalMoves);
         // Not in search: the boards keep their repetition history.
         Board.MakeMove(move, inSearch: false);
         SearchBoard.MakeMove(move, inSearch: false);

@@ -10,7 +10,7 @@ namespace Gambitor.Game;
 public sealed class GameReview
 {
     private readonly GameRecord record;
-    private Board board;
+    private Board? board;
 
     public GameReview(GameRecord record) => this.record = record;
 
@@ -18,7 +18,7 @@ public sealed class GameReview
     public int Ply { get; private set; } = -1;
     public bool IsActive => Ply >= 0;
     /// <summary>The position to show: the earlier one while looking back, otherwise the game's.</summary>
-    public Board Shown => IsActive ? board : record.Board;
+    public Board Shown => IsActive && board != null ? board : record.Board;
     /// <summary>The move that led to the shown position, or <see cref="Move.InvalidMove"/> at the start.</summary>
     public Move ShownMove
     {

@@ -135,6 +135,9 @@ public sealed class HumanPlayer : Player
     /// <summary>True while a typed promotion with its piece is being handed over: it needs no choice.</summary>
     public bool TypedPieceChosen { get; private set; }
 
+    /// <summary>A move from one square to another by the keyboard's board cursor, through the pointer's own path.</summary>
+    public void MoveBySquares(Coord from, Coord to) => TryMakeMove(from, to);
+
     /// <summary>Lets a selected piece go (the screen turned away from the board).</summary>
     public void CancelSelection() => CancelPieceSelection();
 

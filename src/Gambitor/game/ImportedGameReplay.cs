@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Chess;
 
 namespace Gambitor.Game;
@@ -9,7 +10,7 @@ namespace Gambitor.Game;
 public static class ImportedGameReplay
 {
     /// <summary>Whether the imported moves belong to the game about to start: only a game from the imported start position replays them.</summary>
-    public static bool Applies(IReadOnlyList<Move> importedMoves, string importedFen, bool fromCustomPosition, string customPosition) =>
+    public static bool Applies([NotNullWhen(true)] IReadOnlyList<Move>? importedMoves, string? importedFen, bool fromCustomPosition, string? customPosition) =>
         fromCustomPosition && importedMoves != null && importedFen == customPosition;
 
     /// <summary>Makes the moves on the record while each is legal where it stands; returns how many were made.</summary>
@@ -17,7 +18,8 @@ public static class ImportedGameReplay
     {
         for (int i = 0; i < moves.Count; i++)
         {
-            if (!record.Status.LegalMoves.Contains(moves[i]))
+            var status = record.Status ?? throw new InvalidOperationException("The game record has not been started.");
+            if (!status.LegalMoves.Contains(moves[i]))
             {
                 Log.Warning("An imported move is not legal where it stands; the game starts before it");
                 return i;

@@ -11,7 +11,7 @@ namespace Gambitor.Game;
 public sealed class MoveAnnouncer
 {
     private readonly ISpeaker speaker;
-    private string lastMove;
+    private string? lastMove;
 
     public MoveAnnouncer(ISpeaker speaker) => this.speaker = speaker ?? throw new ArgumentNullException(nameof(speaker));
 
@@ -19,7 +19,7 @@ public sealed class MoveAnnouncer
     public bool SpeakMoves { get; set; }
 
     /// <summary>Why nothing can be spoken here, or null.</summary>
-    public string Unavailable => speaker.Unavailable;
+    public string? Unavailable => speaker.Unavailable;
 
     /// <summary>Call with the board still before the move.</summary>
     public void MovePlayed(Board board, Move move)

@@ -45,7 +45,7 @@ public sealed class GameViewer : Component
     public string unreadToken;
 
     /// <summary>The game's review (R); its marks join the list once the analysis has judged the moves.</summary>
-    public Gambitor.App.GameScreen.ReviewController review;
+    public Gambitor.App.GameScreen.ReviewController? review;
     /// <summary>Where the list's room ends while the review is open, in canvas units from the column's top and bottom.</summary>
     public float listTop = ViewerScreen.ListTop, listBottom = Styles.Space3;
     private int listedMarks = -1;

@@ -18,11 +18,12 @@ public sealed class GameViewerReview : Component
     public const float TallColumnHeight = 10f;
     private const float GraphHeight = 72;
 
-    public GameViewer viewer;
-    public ReviewController review;
-    public ViewerLayout layout;
-    public RectTransform graph, summary, detail;
-    public Button openButton;
+    // Given by AddTo, which every one comes from.
+    public GameViewer viewer = null!;
+    public ReviewController review = null!;
+    public ViewerLayout? layout;
+    public RectTransform graph = null!, summary = null!, detail = null!;
+    public Button openButton = null!;
     private bool? placedOpen;
 
     public static GameViewerReview AddTo(GameViewer viewer, ViewerScreen.Parts parts)

@@ -16,11 +16,11 @@ public sealed class MoveArrows : Component
     /// <summary>The opponent's threat: danger red.</summary>
     public static readonly Color Threat = new(0xD9 / 255f, 0x53 / 255f, 0x4F / 255f, 0.85f);
 
-    public BoardUI boardUI;
+    public BoardUI? boardUI;
     public float lineWidth = 0.2f;
     public float headSize = 0.22f;
 
-    private Material material;
+    private Material? material;
     private readonly List<(MeshRenderer Arrow, Move Move)> shown = new();
     private bool placedWhiteBottom = true;
 
@@ -68,6 +68,7 @@ public sealed class MoveArrows : Component
 
     private void Place(MeshRenderer arrow, Move move)
     {
+        if (boardUI == null) return;
         placedWhiteBottom = boardUI.whiteIsBottom;
         Vector3 start = boardUI.PositionFromCoord(BoardRepresentation.CoordFromIndex(move.StartSquare), 0);
         Vector3 end = boardUI.PositionFromCoord(BoardRepresentation.CoordFromIndex(move.TargetSquare), 0);

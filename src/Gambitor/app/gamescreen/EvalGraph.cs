@@ -21,22 +21,23 @@ public sealed class EvalGraph : Component
     /// <summary>The plies of the game (the graph's width holds them all, analysed or not).</summary>
     public int plies;
     /// <summary>The SAN of each move, for the hover line; may be shorter than the game.</summary>
-    public Func<int, string> sanOf;
+    public Func<int, string>? sanOf;
     /// <summary>The ply the board shows (0: the start).</summary>
-    public Func<int> shownPly;
+    public Func<int>? shownPly;
     /// <summary>Called with the ply to show (0: the start) when the graph is pressed.</summary>
-    public Action<int> onPick;
+    public Action<int>? onPick;
     /// <summary>The move number of the game's first move, and whether black made it.</summary>
     public int firstMoveNumber = 1;
     public bool blackFirst;
 
     private IReadOnlyList<MoveAnalysis> moves = Array.Empty<MoveAnalysis>();
-    private Image area, cursor, hoverLine;
-    private RectTransform root;
-    private Label tip;
-    private Image tipBack;
+    // Made by Create, which every graph comes from.
+    private Image area = null!, cursor = null!, hoverLine = null!;
+    private RectTransform root = null!;
+    private Label tip = null!;
+    private Image tipBack = null!;
     private readonly List<Image> dots = new();
-    private Texture2D texture, dotTexture;
+    private Texture2D? texture, dotTexture;
     private int drawnWidth, drawnHeight, drawnCount = -1, drawnPlies = -1;
     private bool placedDots;
 
@@ -56,11 +57,11 @@ public sealed class EvalGraph : Component
         back.Color = Ground;
         var graph = rect.GameObject.AddComponent<EvalGraph>();
         graph.root = rect;
-        graph.area = UI.CreateImage(rect.Transform, null, Color.White, "Area");
+        graph.area = UI.CreateImage(rect.Transform, null!, Color.White, "Area");
         graph.area.Rect.Stretch();
         graph.area.RaycastTarget = false;
         graph.area.GameObject.SetActive(false);
-        var mid = UI.CreateImage(rect.Transform, null, new Color(Styles.TextSecondary.R, Styles.TextSecondary.G, Styles.TextSecondary.B, 0.6f), "Midline");
+        var mid = UI.CreateImage(rect.Transform, null!, new Color(Styles.TextSecondary.R, Styles.TextSecondary.G, Styles.TextSecondary.B, 0.6f), "Midline");
         mid.Rect.AnchorMin = new Vector2(0, 0.5f);
         mid.Rect.AnchorMax = new Vector2(1, 0.5f);
         mid.Rect.Pivot = new Vector2(0.5f);
@@ -69,7 +70,7 @@ public sealed class EvalGraph : Component
         mid.RaycastTarget = false;
         graph.hoverLine = VerticalLine(rect.Transform, "Hover Line", new Color(1, 1, 1, 0.35f), 1);
         graph.cursor = VerticalLine(rect.Transform, "Shown Move", Styles.Accent, 2);
-        graph.tipBack = UI.CreateImage(rect.Transform, null, Styles.Raised, "Hover");
+        graph.tipBack = UI.CreateImage(rect.Transform, null!, Styles.Raised, "Hover");
         graph.tipBack.RaycastTarget = false;
         graph.tipBack.Rect.Place(Vector2.Zero, new Vector2(Styles.Space1, Styles.Space1), new Vector2(200, 24), Vector2.Zero);
         graph.tip = Styles.Label(graph.tipBack.Transform, "", Styles.Small, Styles.Text, TextAlign.Center, "Hover Text");
@@ -82,7 +83,7 @@ public sealed class EvalGraph : Component
 
     private static Image VerticalLine(Transform parent, string name, Color color, float width)
     {
-        var line = UI.CreateImage(parent, null, color, name);
+        var line = UI.CreateImage(parent, null!, color, name);
         line.RaycastTarget = false;
         line.Rect.AnchorMin = new Vector2(0, 0);
         line.Rect.AnchorMax = new Vector2(0, 1);
@@ -93,7 +94,7 @@ public sealed class EvalGraph : Component
     }
 
     /// <summary>Shows the moves judged so far (in game order, from the first).</summary>
-    public void Show(IReadOnlyList<MoveAnalysis> judged, int gamePlies)
+    public void Show(IReadOnlyList<MoveAnalysis>? judged, int gamePlies)
     {
         moves = judged ?? Array.Empty<MoveAnalysis>();
         plies = gamePlies;
@@ -234,9 +235,8 @@ public sealed class EvalGraph : Component
 
     private void PlaceCursor()
     {
-        bool show = plies > 0 && shownPly != null;
-        cursor.GameObject.SetActive(show);
-        if (!show) return;
+        cursor.GameObject.SetActive(plies > 0 && shownPly != null);
+        if (plies <= 0 || shownPly == null) return;
         float x = XOf(Math.Clamp(shownPly(), 0, plies), plies);
         cursor.Rect.AnchorMin = new Vector2(x, 0);
         cursor.Rect.AnchorMax = new Vector2(x, 1);

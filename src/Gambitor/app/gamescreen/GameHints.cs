@@ -19,21 +19,21 @@ public sealed class GameHints : Component
     /// <summary>Nodes per search: well under a second on this machine's cores, and the same answer every time.</summary>
     public const long DefaultNodes = 400_000;
 
-    public GameManager game;
-    public GameplayManager gameplay;
-    public GameSettings settings;
-    public MoveArrows arrows;
-    public Button hintButton, threatButton;
+    public GameManager? game;
+    public GameplayManager? gameplay;
+    public GameSettings? settings;
+    public MoveArrows? arrows;
+    public Button? hintButton, threatButton;
     public long nodes = DefaultNodes;
 
-    private Task<SearchResult> running;
-    private CancellationTokenSource stop;
+    private Task<SearchResult>? running;
+    private CancellationTokenSource? stop;
     private bool askedThreat;
-    private string askedFen;
+    private string askedFen = FenUtility.startFen;
     private int arrowForCount = -1;
 
     /// <summary>The last answer in words ("Hint: Nf3"), for the notice line and tests.</summary>
-    public string LastAnswer { get; private set; }
+    public string? LastAnswer { get; private set; }
     public bool IsSearching => running != null;
 
     /// <summary>Whether a hint or threat may be asked now: the person's turn in a game going on, the board showing the game.</summary>
@@ -45,7 +45,7 @@ public sealed class GameHints : Component
 
     private void Ask(bool threat)
     {
-        if (!CanAsk) return;
+        if (!CanAsk || game?.Record?.Status == null || settings == null) return;
         if (settings.UndoCounter <= 0)
         {
             gameplay?.ShowNotice("No undo left to spend on a " + (threat ? "threat" : "hint"));
@@ -102,7 +102,7 @@ public sealed class GameHints : Component
         }
         if (hintButton != null) hintButton.Interactable = CanAsk;
         if (threatButton != null) threatButton.Interactable = CanAsk;
-        if (running == null || !running.IsCompleted) return;
+        if (running == null || !running.IsCompleted || settings == null) return;
         var task = running;
         running = null;
         if (!task.IsCompletedSuccessfully || task.Result.Move.IsInvalid)

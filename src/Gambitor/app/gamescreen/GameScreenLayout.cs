@@ -34,6 +34,8 @@ public sealed class GameScreenLayout : Component
 
     public const float Margin = 24, Gap = 16, RowHeight = 64, ResultHeight = 72, NoticeHeight = 32;
     public const float MinColumnWidth = 320, MaxColumnWidth = 440;
+    /// <summary>The least canvas the screen is laid out on (a large UI scale gives way to it): the column's fixed parts and three move rows.</summary>
+    public static readonly Vector2 LeastCanvas = new(640, 2 * Margin + 2 * RowHeight + ResultHeight + 4 * Styles.ButtonHeight + 3 * Styles.Space1 + NoticeHeight + 5 * Gap + MinMovesHeight);
 
     /// <summary>The board's square in canvas units at the last layout.</summary>
     public Rect BoardRect { get; private set; }
@@ -45,7 +47,7 @@ public sealed class GameScreenLayout : Component
     private bool? shownWide;
 
     /// <summary>While set, places the screen instead of the plan (the game review) and gives the board's square: (canvas width, height, white at the bottom).</summary>
-    public Func<float, float, bool, Rect> placeInstead;
+    public Func<float, float, bool, Rect>? placeInstead;
 
     /// <summary>Lays the screen out again at the next frame (after <see cref="placeInstead"/> changed).</summary>
     public void Invalidate() => laidOutWidth = -1;

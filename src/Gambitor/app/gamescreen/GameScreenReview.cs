@@ -85,7 +85,7 @@ public static class GameScreenReview
     }
 
     /// <summary>The level to play next, against the computer once the game has a result.</summary>
-    private static string Suggestion(GameManager game, GameSettings settings, GameAnalysis analysis)
+    private static string? Suggestion(GameManager game, GameSettings settings, GameAnalysis analysis)
     {
         if (settings.gameMode != GameMode.HumanVsAi) return null;
         bool white = game.humanPlaysWhite;

@@ -49,7 +49,7 @@ public sealed class GameplayManager : Component
     /// <summary>The typed-move box; while it is open, keys type into it.</summary>
     public MoveBox moveBox;
     /// <summary>The game's review; Esc closes it before anything else.</summary>
-    public ReviewController review;
+    public ReviewController? review;
 
     /// <summary>Open panels, the latest last: Esc closes the top one.</summary>
     private readonly List<GameObject> openPanels = new();

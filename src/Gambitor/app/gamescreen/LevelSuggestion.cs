@@ -26,7 +26,7 @@ public static class LevelSuggestion
     }
 
     /// <summary>"Next, try Club (depth 3)" in words, or null when the game has no result yet.</summary>
-    public static string Words(int depth, double? personScore, double accuracy)
+    public static string? Words(int depth, double? personScore, double accuracy)
     {
         int next = Next(depth, personScore, accuracy);
         if (next < 0) return null;

@@ -8,7 +8,8 @@ namespace Gambitor.App.GameScreen;
 
 /// <summary>
 /// The typed-move box of the game screen. A key that can start a move opens it (E and F keep their
-/// own jobs, export and flip; Enter or Tab opens it empty, for moves of the e- and f-files); while
+/// own jobs, export and flip; Enter opens it empty, for moves of the e- and f-files; Tab is the
+/// keyboard focus's); while
 /// typing, the legal moves that fit are listed; Enter plays the text when it names exactly one
 /// legal move, through the person's own path; Esc, or Backspace on an empty box, closes it.
 /// </summary>
@@ -60,7 +61,7 @@ public sealed class MoveBox : Component
     public void TryOpenFromKeys()
     {
         if (IsOpen || !CanType || Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl)) return;
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Tab))
+        if (Input.GetKeyDown(Key.Enter))
         {
             Open("");
             return;

@@ -16,12 +16,12 @@ public sealed class MoveListView : Component
     public ScrollList list;
     public const float RowHeight = 26;
     /// <summary>The mark of move <paramref name="index"/> once the game is analysed (null: none yet); shown as its symbol and a dot.</summary>
-    public Func<int, Chess.MoveMark?> markOf;
+    public Func<int, Chess.MoveMark?>? markOf;
     /// <summary>Starts the review from the list's last entry; null: the list offers none.</summary>
-    public Action onReview;
+    public Action? onReview;
     /// <summary>Whether the review entry is offered now (for example, not while the review is open).</summary>
-    public Func<bool> offerReview;
-    private Button reviewEntry;
+    public Func<bool>? offerReview;
+    private Button? reviewEntry;
 
     private readonly List<Row> rows = new();
     private int scrollToEndFrames;
@@ -109,7 +109,7 @@ public sealed class MoveListView : Component
                 row.Texts[c].Text = has ? plies[ply].San + (mark is { } m ? MoveMarkColours.RichSymbol(m) : "") : (ply < 0 ? "…" : "");
                 bool dot = mark is { } shown && MoveMarkColours.Shows(shown);
                 row.Dots[c].GameObject.SetActive(dot);
-                if (dot) row.Dots[c].Color = MoveMarkColours.Of(mark.Value);
+                if (mark is { } coloured && dot) row.Dots[c].Color = MoveMarkColours.Of(coloured);
                 row.Moves[c].Interactable = has;
                 bool isMarked = has && ply == marked - 1;
                 row.Texts[c].Color = isMarked ? Styles.OnAccent : Styles.Text;
@@ -163,6 +163,7 @@ public sealed class MoveListView : Component
             label.FontSize = Styles.Small;
             int rowIndex = index;
             button.Clicked += () => OnMoveClicked(rowIndex, column);
+            button.Focusable = false;   // the keys review the game with the arrows, Home and End
             var dot = UI.CreateImage(button.Transform, ReviewDot, Color.White, "Mark Dot");
             dot.RaycastTarget = false;
             dot.Rect.Place(new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(8, 8), new Vector2(1, 0.5f));
@@ -174,7 +175,7 @@ public sealed class MoveListView : Component
         return row;
     }
 
-    private Texture2D reviewDot;
+    private Texture2D? reviewDot;
     private Texture2D ReviewDot => reviewDot ??= EvalGraph.DotTexture(16);
 
     private void OnMoveClicked(int row, int column)

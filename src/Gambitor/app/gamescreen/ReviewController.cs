@@ -30,26 +30,27 @@ public sealed class ReviewController : Component
     public const float LineStepSeconds = 0.7f;
 
     // ---- Screen values ----
-    public IReviewHost host;
-    public EvalGraph graph;
-    public ReviewPanel panel;
-    public MoveArrows arrows;
+    /// <summary>Given by the screen's builder before the first frame.</summary>
+    public IReviewHost host = null!;
+    public EvalGraph? graph;
+    public ReviewPanel? panel;
+    public MoveArrows? arrows;
     /// <summary>Opens and closes the review's arrangement of the screen; null where the review is always in view.</summary>
-    public ReviewLayout layout;
+    public ReviewLayout? layout;
     /// <summary>The search effort per position (tests give a small one).</summary>
     public AnalysisBudget budget = AnalysisBudget.Default;
     public int workers;
     /// <summary>The line under the summary (the level to play next), given the finished analysis; null for none.</summary>
-    public Func<GameAnalysis, string> suggest;
+    public Func<GameAnalysis, string?>? suggest;
     /// <summary>Called whenever the marks change (the move list rebuilds).</summary>
-    public Action marksChanged;
+    public Action? marksChanged;
 
-    public ReviewSession Session { get; private set; }
+    public ReviewSession? Session { get; private set; }
     public bool IsOpen { get; private set; }
 
     private int shownPly = -1;
     private int shownCount = -1;
-    private IReadOnlyList<Move> line;
+    private IReadOnlyList<Move>? line;
     private int lineBase, lineStep;
     private float lineTimer;
     private bool lineOnBoard;
@@ -87,7 +88,7 @@ public sealed class ReviewController : Component
     }
 
     /// <summary>The finished analysis of exactly the game as it stands, for the export; else null.</summary>
-    public GameAnalysis AnalysisOfGame() =>
+    public GameAnalysis? AnalysisOfGame() =>
         Session?.Analysis != null && host != null && Session.IsOf(host.StartFen, host.Moves) ? Session.Analysis : null;
 
     protected internal override void Update()
@@ -125,7 +126,7 @@ public sealed class ReviewController : Component
     private void ShowDetail()
     {
         shownPly = host.ShownPly;
-        shownCount = Session.Moves.Count;
+        shownCount = Session?.Moves.Count ?? 0;
         var move = ShownMove;
         panel?.ShowMove(move, MovePrefix(shownPly - 1), pending: shownPly > 0 && move == null);
         if (arrows == null) return;
@@ -134,7 +135,7 @@ public sealed class ReviewController : Component
     }
 
     /// <summary>The judgement of the move that led to the shown position, or null.</summary>
-    public MoveAnalysis ShownMove => Session?.Move(host.ShownPly - 1);
+    public MoveAnalysis? ShownMove => Session?.Move(host.ShownPly - 1);
 
     /// <summary>"23. " or "23… " for move <paramref name="index"/> of the game.</summary>
     private string MovePrefix(int index)

@@ -16,7 +16,7 @@ public sealed class ReviewLayout
     private const float Margin = GameScreenLayout.Margin, Gap = GameScreenLayout.Gap, Tight = Styles.Space1;
 
     private readonly GameScreenLayout screen;
-    public RectTransform graph, summary, detail, actions;
+    public RectTransform? graph, summary, detail, actions;
     private readonly List<RectTransform> hidden = new();
 
     public ReviewLayout(GameScreenLayout screen) => this.screen = screen;
@@ -118,7 +118,7 @@ public sealed class ReviewLayout
         return plan.Board;
     }
 
-    private static void Put(RectTransform rect, Rect r)
+    private static void Put(RectTransform? rect, Rect r)
     {
         if (rect == null) return;
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;

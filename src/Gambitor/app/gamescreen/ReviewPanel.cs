@@ -14,12 +14,13 @@ namespace Gambitor.App.GameScreen;
 /// </summary>
 public sealed class ReviewPanel : Component
 {
-    public RectTransform summary, detail;
-    public Label white, black, progressText, suggestion;
-    public Label headline, evaluation, explanation, betterLine, punishingLine;
-    public Image progressFill;
-    public GameObject progressBar;
-    public Button playBetter, playPunishing;
+    // Made by Create, which every panel comes from.
+    public RectTransform summary = null!, detail = null!;
+    public Label white = null!, black = null!, progressText = null!, suggestion = null!;
+    public Label headline = null!, evaluation = null!, explanation = null!, betterLine = null!, punishingLine = null!;
+    public Image progressFill = null!;
+    public GameObject progressBar = null!;
+    public Button playBetter = null!, playPunishing = null!;
 
     /// <summary>Builds the two parts under <paramref name="parent"/>; the owner places <see cref="summary"/> and <see cref="detail"/>.</summary>
     public static ReviewPanel Create(Transform parent, Action playBetterLine, Action playPunishingLine)
@@ -42,12 +43,12 @@ public sealed class ReviewPanel : Component
         panel.progressBar = bar.GameObject;
         panel.progressText = Styles.Label(bar.Transform, "", Styles.Small, Styles.TextSecondary, TextAlign.TopLeft, "Progress Text");
         panel.progressText.Rect.Stretch(0, 0, 0, 0);
-        var track = UI.CreateImage(bar.Transform, null, Styles.Raised, "Track");
+        var track = UI.CreateImage(bar.Transform, null!, Styles.Raised, "Track");
         track.Rect.Place(new Vector2(0, 1), Vector2.Zero, Vector2.Zero, new Vector2(0, 1));
         track.Rect.AnchorMax = new Vector2(1, 1);
         track.Rect.SizeDelta = new Vector2(0, 8);
         track.Rect.AnchoredPosition = new Vector2(0, -4);
-        panel.progressFill = UI.CreateImage(track.Transform, null, Styles.Accent, "Fill");
+        panel.progressFill = UI.CreateImage(track.Transform, null!, Styles.Accent, "Fill");
         panel.progressFill.Rect.AnchorMin = Vector2.Zero;
         panel.progressFill.Rect.AnchorMax = new Vector2(0, 1);
         panel.progressFill.Rect.Pivot = Vector2.Zero;
@@ -141,7 +142,7 @@ public sealed class ReviewPanel : Component
     // ---- What it shows ----
 
     /// <summary>The progress bar while the analysis runs; hidden when it is done.</summary>
-    public void ShowProgress(AnalysisProgress progress, bool done, string error)
+    public void ShowProgress(AnalysisProgress progress, bool done, string? error)
     {
         progressBar.SetActive(!done || error != null);
         white.GameObject.SetActive(done && error == null);
@@ -161,7 +162,7 @@ public sealed class ReviewPanel : Component
     public static string ProgressWords(AnalysisProgress p) =>
         $"Analysing the game: {p.MovesReady.ToString(CultureInfo.InvariantCulture)} of {p.Moves.ToString(CultureInfo.InvariantCulture)} moves judged";
 
-    public void ShowSummary(GameAnalysis analysis, string suggestionText)
+    public void ShowSummary(GameAnalysis analysis, string? suggestionText)
     {
         white.Text = SideText("White", analysis.White);
         black.Text = SideText("Black", analysis.Black);
@@ -192,11 +193,11 @@ public sealed class ReviewPanel : Component
     }
 
     /// <summary>The shown move's words; null for the start position or a move not judged yet.</summary>
-    public void ShowMove(MoveAnalysis move, string movePrefix, bool pending)
+    public void ShowMove(MoveAnalysis? move, string movePrefix, bool pending)
     {
         bool error = move != null && move.Mark.IsError();
-        playBetter.GameObject.SetActive(error && move.BetterMoves.Count > 0);
-        playPunishing.GameObject.SetActive(error && move.PunishingMoves.Count > 0);
+        playBetter.GameObject.SetActive(move != null && error && move.BetterMoves.Count > 0);
+        playPunishing.GameObject.SetActive(move != null && error && move.PunishingMoves.Count > 0);
         if (move == null)
         {
             headline.Text = pending ? "Still being analysed" : "Pick a move";

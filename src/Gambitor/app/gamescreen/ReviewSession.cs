@@ -26,17 +26,18 @@ public sealed class ReviewSession : IDisposable
     public IReadOnlyList<MoveAnalysis> Moves => moves;
     public AnalysisProgress Progress { get; private set; }
     /// <summary>The whole analysis once every move is judged; null until then.</summary>
-    public GameAnalysis Analysis { get; private set; }
+    public GameAnalysis? Analysis { get; private set; }
     /// <summary>Why the analysis stopped short, or null.</summary>
-    public string Error { get; private set; }
+    public string? Error { get; private set; }
     public bool IsDone => Analysis != null || Error != null;
 
-    public ReviewSession(string startFen, IReadOnlyList<Move> gameMoves, AnalysisCache cache, AnalysisBudget budget = null, int workers = 0)
+    public ReviewSession(string startFen, IReadOnlyList<Move> gameMoves, AnalysisCache? cache, AnalysisBudget? budget = null, int workers = 0)
     {
         StartFen = startFen;
         GameMoves = gameMoves.ToArray();
         Progress = new AnalysisProgress(0, GameMoves.Count + 1, 0, GameMoves.Count);
-        var analyser = new GameAnalyser(budget, workers, cache: cache);
+        var effort = budget ?? AnalysisBudget.Default;
+        var analyser = cache != null ? new GameAnalyser(effort, workers, cache: cache) : new GameAnalyser(effort, workers);
         task = analyser.Start(startFen, GameMoves, arrived.Enqueue, p => { lock (progressGate) latest = p; }, stop.Token);
     }
 
@@ -48,7 +49,7 @@ public sealed class ReviewSession : IDisposable
         startFen == StartFen && gameMoves.Count >= GameMoves.Count && gameMoves.Take(GameMoves.Count).SequenceEqual(GameMoves);
 
     /// <summary>The judgement of move <paramref name="ply"/> (0: the first move) when it has arrived, else null.</summary>
-    public MoveAnalysis Move(int ply) => ply >= 0 && ply < moves.Count ? moves[ply] : null;
+    public MoveAnalysis? Move(int ply) => ply >= 0 && ply < moves.Count ? moves[ply] : null;
 
     /// <summary>Takes what the workers handed out since the last call (main thread); true when anything changed.</summary>
     public bool Pump()
@@ -103,5 +104,5 @@ public sealed class ReviewSession : IDisposable
     /// reviewed again (in this run or a later one) is judged from its stored searches at once.
     /// </summary>
     public static AnalysisCache CacheOf(Gambitor.Engine.Engine engine) =>
-        engine.Services.GetOrAdd(() => new AnalysisCache(engine.DataFolder != null ? new AnalysisFolderStore(engine.DataFolder) : null));
+        engine.Services.GetOrAdd(() => engine.DataFolder != null ? new AnalysisCache(new AnalysisFolderStore(engine.DataFolder)) : new AnalysisCache());
 }

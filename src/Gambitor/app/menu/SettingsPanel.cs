@@ -22,7 +22,7 @@ public sealed class SettingsPanel : Component
     public Toggle highlightPieces;
     public Toggle highlightMoves;
     public Toggle showCoordinates;
-    public Toggle hints;
+    public Toggle? hints;
     /// <summary>One button per entry of <see cref="Levels"/>, in the same order.</summary>
     public List<OnPointerDownButton> difficultyButtons = new();
     /// <summary>A line describing the selected level.</summary>

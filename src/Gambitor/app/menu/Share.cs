@@ -13,7 +13,7 @@ public sealed class Share : Component
     public string subject = "Hey I am playing this awesome new Chess game called Gambitor. Do give it a try! \n";
     /// <summary>The web address of the game's page in the store (a setting).</summary>
     public string body = "https://play.google.com/store/apps/details?id=" + Application.Identifier;
-    public NoticeBar notice;
+    public NoticeBar? notice;
 
     public const string CopiedText = "Copied to the clipboard";
 

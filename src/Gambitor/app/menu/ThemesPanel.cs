@@ -12,8 +12,8 @@ namespace Gambitor.App.Menu;
 /// </summary>
 public sealed class ThemesPanel : Component
 {
-    public RectTransform contentParent;
-    public ThemeButton themeButtonTemplate;
+    public RectTransform? contentParent;
+    public ThemeButton? themeButtonTemplate;
     public List<Texture2D> themesIcons = new();
     public List<ThemeButton> buttons = new();
     /// <summary>Size of one theme button and the gap between buttons, in canvas units.</summary>
@@ -21,7 +21,7 @@ public sealed class ThemesPanel : Component
     public float gap = Styles.Space2;
     public int columns = 4;
     /// <summary>The run's settings store: its theme lists and the selected theme.</summary>
-    public GameSettings settings;
+    public GameSettings? settings;
 
     protected internal override void OnEnable()
     {
@@ -34,6 +34,8 @@ public sealed class ThemesPanel : Component
         if (contentParent != null)
             foreach (var child in new List<Transform>(contentParent.Transform.Children)) GameObject.Destroy(child.GameObject);
         buttons = new List<ThemeButton>();
+        // Not yet wired by the menu's builder: nowhere to put the buttons.
+        if (contentParent == null || themeButtonTemplate == null) return;
         int count = settings?.piecesThemes?.Count ?? 0;
         int perRow = System.Math.Max(1, System.Math.Min(columns, count));
         for (int i = 0; i < count; i++)

@@ -43,11 +43,11 @@ public static class SavedGameRecord
     }
 
     /// <summary>The id the game on <paramref name="game"/>'s screen was last saved under, or null before its first save.</summary>
-    public static string IdOf(GameManager game) =>
-        game != null && lastRecord.TryGetValue(game, out SaveData earlier) ? earlier.gameId : null;
+    public static string? IdOf(GameManager? game) =>
+        game != null && lastRecord.TryGetValue(game, out SaveData? earlier) ? earlier.gameId : null;
 
     /// <summary>The moves in UCI form separated by single spaces: "e2e4 e7e5".</summary>
-    public static string MovesText(IReadOnlyList<Move> moves)
+    public static string MovesText(IReadOnlyList<Move>? moves)
     {
         if (moves == null || moves.Count == 0) return "";
         var parts = new string[moves.Count];
@@ -55,17 +55,17 @@ public static class SavedGameRecord
         return string.Join(' ', parts);
     }
 
-    private static int ClockMillis(bool used, Clock clock)
+    private static int ClockMillis(bool used, Clock? clock)
     {
         if (!used || clock == null) return SaveData.NoClock;
         double millis = Math.Round(Math.Max(0, clock.secondsRemaining) * 1000.0);
         return millis >= int.MaxValue ? int.MaxValue : (int)millis;
     }
 
-    private static string IdFor(GameSettings settings, GameManager game)
+    private static string? IdFor(GameSettings settings, GameManager game)
     {
-        if (lastRecord.TryGetValue(game, out SaveData earlier) && !string.IsNullOrEmpty(earlier.gameId)) return earlier.gameId;
+        if (lastRecord.TryGetValue(game, out SaveData? earlier) && !string.IsNullOrEmpty(earlier.gameId)) return earlier.gameId;
         int selected = settings.selectedSavedGame;
-        return selected >= 0 && selected < (settings.savedGames?.Count ?? 0) ? settings.savedGames[selected].gameId : null;
+        return settings.savedGames is { } games && selected >= 0 && selected < games.Count ? games[selected].gameId : null;
     }
 }

@@ -35,7 +35,7 @@ public static class SavedGameText
     }
 
     /// <summary>Whose turn it is in the saved position: "White" or "Black", null when the position does not read.</summary>
-    public static string SideToMove(SaveData game)
+    public static string? SideToMove(SaveData game)
     {
         var check = PositionCheck.Check(game.fen);
         return !check.IsValid ? null : check.Fen.Split(' ')[1] == "b" ? "Black" : "White";
@@ -85,7 +85,7 @@ public static class SavedGameText
     }
 
     // A listing is one line per game: no tab or line break from a file may break it.
-    private static string Clean(string text)
+    private static string Clean(string? text)
     {
         if (text == null) return "-";
         var chars = text.ToCharArray();

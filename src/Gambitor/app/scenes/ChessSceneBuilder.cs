@@ -37,6 +37,8 @@ internal sealed class ChessSceneBuilder
     public void Build(Scene scene)
     {
         ScreenTitle.Show(ScreenTitle.ForGame(settings));
+        // The board's key cursor is updated first: the keys it acts on are its own.
+        var cursor = new GameObject("Board Cursor").AddComponent<BoardCursor>();
         gameplay = new GameObject("Gameplay Manager").AddComponent<GameplayManager>();
         gameplay.settings = settings;
         gameplay.sound = sound;
@@ -69,6 +71,7 @@ internal sealed class ChessSceneBuilder
         {
             foreach (var g in grids) g.SetColumns(wide ? GameScreenLayout.WideActionColumns : GameScreenLayout.TallActionColumns);
         };
+        (cursor.game, cursor.boardUI, cursor.moveBox, cursor.gameplay) = (game, boardUI, gameplay.moveBox, gameplay);
         // For the tools that drive the screen from outside.
         scene.Publish(game);
         scene.Publish(gameplay);
@@ -115,6 +118,8 @@ internal sealed class ChessSceneBuilder
     {
         canvas = UI.CreateCanvas("Game UI");
         panelCanvas = UI.CreateCanvas("Panels", sortOrder: 10);
+        // A large UI scale gives way where the board and the whole column would no longer fit.
+        canvas.MinimumUnits = GameScreenLayout.LeastCanvas;
         layout = camera.GameObject.AddComponent<GameScreenLayout>();
         layout.boardCamera = camera;
         layout.canvas = canvas;
@@ -273,6 +278,7 @@ internal sealed class ChessSceneBuilder
 
         // The typed-move box stands over the move list while open.
         var boxRect = UI.CreateElement("Move Box", movesBoxParent);
+        boxRect.GameObject.AddComponent<FocusScope>();   // while open, the typed keys are the box's alone
         boxRect.GameObject.AddComponent<Image>().Color = Styles.Raised;
         var boxText = Styles.Label(boxRect.Transform, "_", Styles.Body, Styles.Text, TextAlign.TopLeft, "Typed");
         boxText.Rect.Stretch(Styles.Space2, Styles.Space1, Styles.Space2, 0);

@@ -79,6 +79,7 @@ public static class MenuScene
         var fit = column.GameObject.AddComponent<Styles.ScaleToFit>();
         fit.margin = 0;
         fit.maxScale = 1.3f;   // a tall window gets a larger menu rather than empty bands
+        column.GameObject.AddComponent<FocusScope>();   // the keys start on the menu's buttons
         var t = column.Transform;
 
         var logo = UI.CreateImage(t, Logo.Create(), null, "Logo");
@@ -135,7 +136,7 @@ public static class MenuScene
     private static SettingsPanel SettingsPanel(Transform canvas, MenuManager menu, RunObjects run)
     {
         // Panels with choices close by their controls and Esc; those that only inform also by the backdrop.
-        var panel = Styles.Panel(canvas, "Settings Panel", "Settings", 560, 592, () => menu.OpenSettings(false), closeOnBackdrop: false);
+        var panel = Styles.Panel(canvas, "Settings Panel", "Settings", 560, 536 + 56 + AccessibilityRows.Height + Styles.Space2, () => menu.OpenSettings(false), closeOnBackdrop: false);
         var settings = panel.Root.AddComponent<SettingsPanel>();
         settings.settings = run.Settings;
         settings.audio = run.Audio;
@@ -168,6 +169,7 @@ public static class MenuScene
         settings.difficultyText = Styles.Label(c, "", Styles.Small, Styles.TextSecondary, TextAlign.Left, "Strength Text");
         Row(settings.difficultyText.Rect, 328, 24);
         settings.hints = Row(Styles.Switch(c, "Hints against the computer", false, settings.HintsToggle), 368);
+        AccessibilityRows.Build(c, 424);
         panel.AddAction("Done", () => menu.OpenSettings(false), Styles.Kind.Accent);
         return settings;
     }
