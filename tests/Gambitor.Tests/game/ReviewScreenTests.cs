@@ -251,6 +251,7 @@ public class ReviewScreenTests
     [InlineData("Better: 1. e4 e5 2. Nf3", 1000, "Better: 1. e4 e5 2. Nf3")]
     [InlineData("Better: 1. e4 e5 2. Nf3", 160, "Better: 1. e4 e5 …")]
     [InlineData("Better: 1. e4 e5 2. Nf3", 8, "…")]
+    [InlineData("Better: 1. e4 e5 2. Nf3 Nc6", 190, "Better: 1. e4 e5 …")]
     public void A_line_too_long_for_its_box_is_cut_after_a_word(string text, float width, string shown) =>
         Assert.Equal(shown, ReviewPanel.Fit(new FixedTextMeasurer(), text, 16, width));
 

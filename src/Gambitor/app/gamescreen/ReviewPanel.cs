@@ -93,6 +93,8 @@ public sealed class ReviewPanel : Component
     private static Button LineButton(Transform parent, string text, Action onClick, int column)
     {
         var button = Styles.Button(parent, text, onClick, Styles.Kind.Normal, Styles.Small, text + " Button");
+        // As the move list's moves: after a click the arrows go on stepping through the game.
+        button.Focusable = false;
         var rt = button.GetComponent<RectTransform>();
         rt.AnchorMin = new Vector2(column * 0.5f, 1);
         rt.AnchorMax = new Vector2(column * 0.5f + 0.5f, 1);
@@ -126,7 +128,11 @@ public sealed class ReviewPanel : Component
         if (measurer.Width(text, fontSize) <= width) return text;
         for (int end = text.LastIndexOf(' '); end > 0; end = text.LastIndexOf(' ', end - 1))
         {
-            string cut = text[..end] + " …";
+            // A move number is never left without its move.
+            string head = text[..end];
+            string last = head[(head.LastIndexOf(' ') + 1)..];
+            if (last.EndsWith('.') || last.EndsWith('…')) continue;
+            string cut = head + " …";
             if (measurer.Width(cut, fontSize) <= width) return cut;
         }
         return "…";
