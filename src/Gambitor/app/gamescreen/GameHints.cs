@@ -30,6 +30,8 @@ public sealed class GameHints : Component
     private CancellationTokenSource? stop;
     private bool askedThreat;
     private string askedFen = FenUtility.startFen;
+    private readonly Board board = new();
+    private Search? search;
     private int arrowForCount = -1;
 
     /// <summary>The last answer in words ("Hint: Nf3"), for the notice line and tests.</summary>
@@ -66,17 +68,18 @@ public sealed class GameHints : Component
         gameplay?.UpdateUndoCounterText();
         askedThreat = threat;
         askedFen = fen;
-        var board = new Board();
-        board.LoadPosition(fen);
-        var search = new Search(board, new AISettings
+        // One search for the screen, made at the first question (its table is large); never two at once.
+        search ??= new Search(board, new AISettings
         {
             depth = 64,
             useFixedDepthSearch = true,
             useIterativeDeepening = true,
             useTranspositionTable = true,
+            clearTTEachMove = true,
             // Keeps the search from writing its own log lines.
             useThreading = true,
         });
+        board.LoadPosition(fen);
         stop = new CancellationTokenSource();
         running = search.RunOnWorker(new SearchLimits { Nodes = nodes }, stop.Token);
         gameplay?.ShowNotice(threat ? "Looking for the threat…" : "Looking for a hint…", 2f);
