@@ -10,10 +10,10 @@ public enum LogLevel { Info, Warning }
 public static class Log
 {
     /// <summary>Where lines go in the running program. Null until the app sets it: the library is silent by default.</summary>
-    public static Action<LogLevel, string> Sink { get => sink; set => sink = value; }
-    private static volatile Action<LogLevel, string> sink;
+    public static Action<LogLevel, string>? Sink { get => sink; set => sink = value; }
+    private static volatile Action<LogLevel, string>? sink;
 
-    private static readonly AsyncLocal<List<(LogLevel Level, string Text)>> capture = new();
+    private static readonly AsyncLocal<List<(LogLevel Level, string Text)>?> capture = new();
 
     public static void Info(string text) => Write(LogLevel.Info, text);
 
@@ -34,7 +34,7 @@ public static class Log
 
     public sealed class CaptureScope : IDisposable
     {
-        private readonly List<(LogLevel Level, string Text)> previous;
+        private readonly List<(LogLevel Level, string Text)>? previous;
         private readonly List<(LogLevel Level, string Text)> lines = new();
 
         internal CaptureScope()

@@ -11,10 +11,10 @@ public class Book
     public readonly OrderedDictionary<ulong, BookPosition> bookPositions = new();
 
     // The draws r in [0, 1); null: the flow's draws, else a fresh clock-seeded generator per draw.
-    readonly Func<double> randomValue;
+    readonly Func<double>? randomValue;
 
     /// <param name="random">The book's draws, values in [0, 1) (a seeded run, a test); null for the clock.</param>
-    public Book(Func<double> random = null)
+    public Book(Func<double>? random = null)
     {
         randomValue = random;
     }
@@ -23,13 +23,13 @@ public class Book
     /// The draws of every book made without its own, for the current flow of execution
     /// (a seeded run of many games on one thread); null: the clock. Other flows keep theirs.
     /// </summary>
-    public static Func<double> FlowRandom
+    public static Func<double>? FlowRandom
     {
         get => flowRandom.Value;
         set => flowRandom.Value = value;
     }
 
-    private static readonly AsyncLocal<Func<double>> flowRandom = new();
+    private static readonly AsyncLocal<Func<double>?> flowRandom = new();
 
     public bool HasPosition(ulong positionKey) => bookPositions.ContainsKey(positionKey);
 
@@ -104,7 +104,7 @@ public class Book
 
     public void Add(ulong positionKey, Move move, int numTimesPlayed = 1)
     {
-        if (!bookPositions.TryGetValue(positionKey, out BookPosition position))
+        if (!bookPositions.TryGetValue(positionKey, out BookPosition? position))
         {
             position = new BookPosition();
             bookPositions.Add(positionKey, position);

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 
@@ -52,7 +53,7 @@ public static class Zobrist
     }
 
     /// <summary>The data folder's numbers file, or null when the program gave the library no folder.</summary>
-    public static string randomNumbersPath => RandomNumbersFile.Folder is string folder ? Path.Combine(folder, randomNumbersFileName) : null;
+    public static string? randomNumbersPath => RandomNumbersFile.Folder is string folder ? Path.Combine(folder, randomNumbersFileName) : null;
 
     // Keys ---------------------------------------------------------------------------------------
 
@@ -94,7 +95,7 @@ public static class Zobrist
     /// </summary>
     static Queue<ulong> LoadNumbers()
     {
-        string folder = RandomNumbersFile.Folder;
+        string? folder = RandomNumbersFile.Folder;
         if (folder == null)
             return Parse(NumbersText(new SubtractiveRandom(seed)), out _);
         string path = Path.Combine(folder, randomNumbersFileName);
@@ -128,7 +129,7 @@ public static class Zobrist
     /// fresh file written from the seed, so the keys stay the standard ones the opening book was made
     /// with. When it cannot be set aside it is left alone and the standard numbers come from memory.
     /// </summary>
-    public static Queue<ulong> ReadRandomNumbers(string path, Func<string, string> setAside = null)
+    public static Queue<ulong> ReadRandomNumbers(string path, Func<string, string>? setAside = null)
     {
         if (Directory.Exists(path))
             throw new IOException("it is a folder, not a file.");
@@ -138,13 +139,13 @@ public static class Zobrist
             WriteRandomNumbers(path);
         }
 
-        string fault;
-        Queue<ulong> numbers = ReadBounded(path, out string text) ? Parse(text, out fault) : Damaged(out fault);
+        string? fault;
+        Queue<ulong> numbers = ReadBounded(path, out string? text) ? Parse(text, out fault) : Damaged(out fault);
         if (fault == null)
             return numbers;
 
         setAside ??= RandomNumbersFile.SetAside;
-        string aside = null, refused = "no way to set it aside was given";
+        string? aside = null, refused = "no way to set it aside was given";
         if (setAside != null)
         {
             try { aside = setAside(path); }
@@ -162,12 +163,12 @@ public static class Zobrist
         static Queue<ulong> Damaged(out string why)
         {
             why = $"it is longer than {RandomNumbersFile.MaxBytes} bytes";
-            return null;
+            return new Queue<ulong>();
         }
     }
 
     /// <summary>The file's text when it is at most <see cref="RandomNumbersFile.MaxBytes"/> long; reads no further than one byte past that.</summary>
-    private static bool ReadBounded(string path, out string text)
+    private static bool ReadBounded(string path, [NotNullWhen(true)] out string? text)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         var buffer = new byte[RandomNumbersFile.MaxBytes + 1];
@@ -222,7 +223,8 @@ public static class Zobrist
         return BinaryPrimitives.ReadUInt64LittleEndian(buffer);
     }
 
-    private static Queue<ulong> Parse(string text, out string fault)
+    /// <summary>The numbers read up to the first fault; <paramref name="fault"/> names it, null when the numbers are good.</summary>
+    private static Queue<ulong> Parse(string text, out string? fault)
     {
         fault = null;
         string[] pieces = text.Split(',');

@@ -38,13 +38,19 @@ public static class BookCommand
         command.SetAction(parseResult =>
         {
             var config = parseResult.InvocationConfiguration;
-            string gamesFile = parseResult.GetValue(games);
-            string[] pgnFiles = parseResult.GetValue(pgn) is { Length: > 0 } given ? given : null;
-            string bookFile = parseResult.GetValue(output);
+            string? gamesFile = parseResult.GetValue(games);
+            string[]? pgnFiles = parseResult.GetValue(pgn) is { Length: > 0 } given ? given : null;
+            string bookFile = parseResult.GetRequiredValue(output);
             bool appending = parseResult.GetValue(append);
-            string problem = (gamesFile == null) == (pgnFiles == null)
+            IReadOnlyList<string>? inputs = (gamesFile, pgnFiles) switch
+            {
+                (string text, null) => new[] { text },
+                (null, string[] files) => files,
+                _ => null,
+            };
+            string? problem = inputs == null
                 ? "give a games text (--games) or PGN files (--pgn), one of the two"
-                : ToolFiles.CheckInputsAndOutput(pgnFiles ?? new[] { gamesFile }, bookFile, appending);
+                : ToolFiles.CheckInputsAndOutput(inputs, bookFile, appending);
             if (parseResult.GetValue(maxPly) < 0)
                 problem = "--max-ply must be 0 or more, got " + parseResult.GetValue(maxPly);
             else if (parseResult.GetValue(minCount) < 0)
@@ -102,7 +108,7 @@ public static class BookCommand
     }
 
     /// <summary>Why the book at <paramref name="path"/> cannot be appended to, or null: it must load, or the result would not.</summary>
-    private static string AppendProblem(string path)
+    private static string? AppendProblem(string path)
     {
         try
         {
@@ -129,7 +135,7 @@ public static class BookCommand
     internal static (int Positions, int Moves) Count(TextReader bookText)
     {
         int positions = 0, moves = 0;
-        string line;
+        string? line;
         while ((line = bookText.ReadLine()) != null && line.Length > 0)
         {
             positions++;

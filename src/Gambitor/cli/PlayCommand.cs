@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Diagnostics.CodeAnalysis;
 using Chess;
 using Gambitor.Engine;
 using Gambitor.App;
@@ -34,7 +35,7 @@ public static class PlayCommand
         command.Options.Add(fen);
         command.Options.Add(theme);
         command.Options.Add(review);
-        command.SetAction(r => Run(r.GetValue(mode), r.GetValue(depth), r.GetValue(fen), r.GetValue(theme), r.InvocationConfiguration.Error,
+        command.SetAction(r => Run(r.GetRequiredValue(mode), r.GetValue(depth), r.GetValue(fen), r.GetValue(theme), r.InvocationConfiguration.Error,
             r.GetValue(shot), r.GetValue(frames), r.GetValue(size), r.GetValue(review)));
         return command;
     }
@@ -51,7 +52,7 @@ public static class PlayCommand
     /// What the settings store takes from the options; a position from outside is checked first.
     /// Returns null with <paramref name="error"/> set when the options cannot start a game.
     /// </summary>
-    public static Action<GameSettings> Choices(string mode, int depth, string fen, int? theme, out string error)
+    public static Action<GameSettings>? Choices(string mode, int depth, string? fen, int? theme, [NotNullWhen(false)] out string? error)
     {
         error = null;
         if (depth < 1 || depth > 10)
@@ -64,7 +65,7 @@ public static class PlayCommand
             error = "--theme must be 0 or more, not " + theme;
             return null;
         }
-        string start = null;
+        string? start = null;
         // An empty --fen is a position that is empty, refused as perft refuses it, not the standard game.
         if (fen != null)
         {
@@ -88,7 +89,7 @@ public static class PlayCommand
         };
     }
 
-    public static int Run(string mode, int depth, string fen, int? theme, TextWriter error, string screenshot = null, int frames = 30, string size = null, string? review = null)
+    public static int Run(string mode, int depth, string? fen, int? theme, TextWriter error, string? screenshot = null, int frames = 30, string? size = null, string? review = null)
     {
         int width = 1280, height = 800;
         if (size != null && !TryParseSize(size, out width, out height))
@@ -96,7 +97,7 @@ public static class PlayCommand
             error.WriteLine("play: --size must be WIDTHxHEIGHT, for example 1280x800, not " + size);
             return 1;
         }
-        var choices = Choices(mode, depth, fen, theme, out string problem);
+        var choices = Choices(mode, depth, fen, theme, out string? problem);
         if (choices == null)
         {
             error.WriteLine("play: " + problem);
@@ -104,13 +105,13 @@ public static class PlayCommand
         }
         if (review != null)
         {
-            var game = ViewGameCommand.Prepare(review, null!, 1, out string reviewProblem);
+            var game = ViewGameCommand.Prepare(review, null, 1, out string? reviewProblem);
             if (game == null)
             {
                 error.WriteLine("play: " + reviewProblem);
                 return 1;
             }
-            string start = game.StartPosition(out _, out _);
+            string start = game.StartPosition(out _, out _) ?? FenUtility.startFen;
             var moves = PGNLoader.MovesFromPGN(string.Join(' ', game.MoveTokens()), start, int.MaxValue);
             var before = choices;
             choices = settings =>

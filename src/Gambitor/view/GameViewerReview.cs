@@ -43,13 +43,11 @@ public sealed class GameViewerReview : Component
         review.panel = ReviewPanel.Create(column.Transform, () => review.PlayLine(true), () => review.PlayLine(false));
         glue.review = review;
         viewer.review = review;
-        glue.graph = review.graph.GetComponent<RectTransform>();
+        glue.graph = review.graph.RectOf();
         glue.summary = review.panel.summary;
         glue.detail = review.panel.detail;
-        // Inside the column's surface: its own parts need no second one.
-        review.panel.summary.GetComponent<Image>().Color = Styles.Surface;
         glue.openButton = Styles.Button(column.Transform, "Review the game (R)", review.Open, Styles.Kind.Normal, Styles.Small, "Review Entry");
-        glue.openButton.GetComponent<RectTransform>().Place(new Vector2(0.5f, 1), new Vector2(0, -Styles.Space3), new Vector2(240, Styles.DenseButtonHeight), new Vector2(0.5f, 1));
+        glue.openButton.RectOf().Place(new Vector2(0.5f, 1), new Vector2(0, -Styles.Space3), new Vector2(240, Styles.DenseButtonHeight), new Vector2(0.5f, 1));
         return glue;
     }
 

@@ -21,7 +21,7 @@ public sealed class MoveArrows : Component
     public float headSize = 0.22f;
 
     private Material? material;
-    private readonly List<(MeshRenderer Arrow, Move Move)> shown = new();
+    private readonly List<(MeshRenderer Arrow, Move Move, Color Colour)> shown = new();
     private bool placedWhiteBottom = true;
 
     public static MoveArrows AddTo(BoardUI boardUI)
@@ -33,7 +33,7 @@ public sealed class MoveArrows : Component
 
     /// <summary>The moves shown, in the order drawn (tests read them).</summary>
     public IReadOnlyList<Move> Moves => shown.Select(s => s.Move).ToList();
-    public IReadOnlyList<Color> Colours => shown.Select(s => s.Arrow.Material.Color).ToList();
+    public IReadOnlyList<Color> Colours => shown.Select(s => s.Colour).ToList();
 
     /// <summary>Shows only <paramref name="move"/>, in <paramref name="colour"/>; an invalid move clears the arrows.</summary>
     public void ShowOnly(Move move, Color colour)
@@ -45,25 +45,29 @@ public sealed class MoveArrows : Component
     public void Add(Move move, Color colour)
     {
         if (boardUI == null || move.IsInvalid) return;
-        material ??= new Material(Shader.Find(Shader.UnlitColorAlpha)) { Name = "Move Arrows" };
+        if (material == null)
+        {
+            if (Shader.Find(Shader.UnlitColorAlpha) is not { } shader) return;
+            material = new Material(shader) { Name = "Move Arrows" };
+        }
         var renderer = ArrowDrawer.NewArrow(Transform, material);
         // In front of the person's arrows (which start at −1 and step forward by 0.1).
         renderer.Transform.LocalPosition = new Vector3(0, 0, -3 - 0.1f * shown.Count);
-        renderer.Material.Color = colour;
-        shown.Add((renderer, move));
+        if (renderer.Material is { } own) own.Color = colour;
+        shown.Add((renderer, move, colour));
         Place(renderer, move);
     }
 
     public void Clear()
     {
-        foreach (var (arrow, _) in shown) GameObject.Destroy(arrow.GameObject);
+        foreach (var (arrow, _, _) in shown) GameObject.Destroy(arrow.GameObject);
         shown.Clear();
     }
 
     protected internal override void LateUpdate()
     {
         if (boardUI == null || boardUI.whiteIsBottom == placedWhiteBottom) return;
-        foreach (var (arrow, move) in shown) Place(arrow, move);
+        foreach (var (arrow, move, _) in shown) Place(arrow, move);
     }
 
     private void Place(MeshRenderer arrow, Move move)
@@ -72,7 +76,8 @@ public sealed class MoveArrows : Component
         placedWhiteBottom = boardUI.whiteIsBottom;
         Vector3 start = boardUI.PositionFromCoord(BoardRepresentation.CoordFromIndex(move.StartSquare), 0);
         Vector3 end = boardUI.PositionFromCoord(BoardRepresentation.CoordFromIndex(move.TargetSquare), 0);
-        Mesh mesh = arrow.Mesh;
+        var mesh = arrow.Mesh ?? new Mesh { Name = ArrowDrawer.ArrowName };
         ArrowMesh.CreateArrowMesh(ref mesh, new Vector2(start.X, start.Y), new Vector2(end.X, end.Y), lineWidth, headSize, flatHead: true);
+        arrow.Mesh = mesh;
     }
 }

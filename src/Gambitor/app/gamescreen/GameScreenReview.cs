@@ -30,12 +30,12 @@ public static class GameScreenReview
         review.graph.shownPly = () => host.ShownPly;
         review.graph.onPick = host.ShowPly;
         review.panel = ReviewPanel.Create(canvas.Transform, () => review.PlayLine(true), () => review.PlayLine(false));
-        layout.graph = review.graph.GetComponent<RectTransform>();
+        layout.graph = review.graph.RectOf();
         layout.summary = review.panel.summary;
         layout.detail = review.panel.detail;
         layout.actions = Actions(canvas.Transform, review, game);
         review.suggest = analysis => Suggestion(game, settings, analysis);
-        foreach (var part in new[] { layout.graph, layout.summary, layout.detail, layout.actions }) part.GameObject.SetActive(false);
+        foreach (var part in new[] { layout.graph, layout.summary, layout.detail, layout.actions }) part?.GameObject.SetActive(false);
 
         var list = screen.elements.Select(e => e.Rect.GetComponent<MoveListView>()).FirstOrDefault(l => l != null);
         if (list != null)
@@ -63,9 +63,9 @@ public static class GameScreenReview
         var grid = rect.GameObject.AddComponent<ActionGrid>();
         grid.columns = 2;
         var close = Styles.Button(grid.Transform, "Close review", review.Close, Styles.Kind.Normal, Styles.Body, "Close Review");
-        grid.Add(close.GetComponent<RectTransform>(), 0);
+        grid.Add(close.RectOf(), 0);
         var export = Styles.Button(grid.Transform, "Export", game.ExportGame, Styles.Kind.Normal, Styles.Body, "Export Review");
-        grid.Add(export.GetComponent<RectTransform>(), 1);
+        grid.Add(export.RectOf(), 1);
         return rect;
     }
 
@@ -77,11 +77,11 @@ public static class GameScreenReview
         var actions = panel.GetComponentsInChildren<RectTransform>(true).FirstOrDefault(r => r.Name == "Actions");
         if (box == null || actions == null) return;
         const float width = 120;
-        float used = actions.GameObject.GetComponentsInChildren<Button>(true).Sum(b => b.GetComponent<RectTransform>().SizeDelta.X + Styles.Space2);
+        float used = actions.GameObject.GetComponentsInChildren<Button>(true).Sum(b => b.RectOf().SizeDelta.X + Styles.Space2);
         box.SizeDelta = new Vector2(Math.Max(box.SizeDelta.X, used + width + 2 * Styles.Space3), box.SizeDelta.Y);
         actions.SizeDelta = new Vector2(box.SizeDelta.X - 2 * Styles.Space3, actions.SizeDelta.Y);
         var button = Styles.Button(actions.Transform, "Review", open, Styles.Kind.Normal, Styles.Body, "Review Button");
-        button.GetComponent<RectTransform>().Place(new Vector2(1, 0.5f), new Vector2(-used, 0), new Vector2(width, Styles.ButtonHeight), new Vector2(1, 0.5f));
+        button.RectOf().Place(new Vector2(1, 0.5f), new Vector2(-used, 0), new Vector2(width, Styles.ButtonHeight), new Vector2(1, 0.5f));
     }
 
     /// <summary>The level to play next, against the computer once the game has a result.</summary>
@@ -118,7 +118,7 @@ public static class GameScreenReview
     private static Button HalfButton(Transform cell, string text, Action onClick, int half)
     {
         var button = Styles.Button(cell, text, onClick, Styles.Kind.Normal, Styles.Body, text + " Button");
-        var rt = button.GetComponent<RectTransform>();
+        var rt = button.RectOf();
         rt.AnchorMin = new Vector2(half * 0.5f, 0);
         rt.AnchorMax = new Vector2(half * 0.5f + 0.5f, 1);
         rt.Pivot = new Vector2(half, 0.5f);

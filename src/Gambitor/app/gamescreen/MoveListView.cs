@@ -131,7 +131,7 @@ public sealed class MoveListView : Component
         if (reviewEntry == null)
         {
             reviewEntry = Styles.Button(list.Content.Transform, "Review the game", () => onReview(), Styles.Kind.Normal, Styles.Small, "Review Entry");
-            reviewEntry.GetComponent<RectTransform>().SizeDelta = new Vector2(0, RowHeight + 6);
+            reviewEntry.RectOf().SizeDelta = new Vector2(0, RowHeight + 6);
         }
         reviewEntry.GameObject.SetActive(any && (offerReview?.Invoke() ?? true));
         reviewEntry.Transform.SetAsLastSibling();

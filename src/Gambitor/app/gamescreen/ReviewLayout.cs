@@ -127,3 +127,10 @@ public sealed class ReviewLayout
         rect.SizeDelta = new Vector2(r.Width, r.Height);
     }
 }
+
+/// <summary>The rectangle of a UI element's control (every element has one; a control made bare gets one).</summary>
+internal static class ElementRects
+{
+    public static RectTransform RectOf(this Component control) =>
+        control.GetComponent<RectTransform>() ?? control.GameObject.AddComponent<RectTransform>();
+}

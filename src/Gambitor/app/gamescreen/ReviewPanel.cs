@@ -95,7 +95,7 @@ public sealed class ReviewPanel : Component
         var button = Styles.Button(parent, text, onClick, Styles.Kind.Normal, Styles.Small, text + " Button");
         // As the move list's moves: after a click the arrows go on stepping through the game.
         button.Focusable = false;
-        var rt = button.GetComponent<RectTransform>();
+        var rt = button.RectOf();
         rt.AnchorMin = new Vector2(column * 0.5f, 1);
         rt.AnchorMax = new Vector2(column * 0.5f + 0.5f, 1);
         rt.Pivot = new Vector2(0, 1);
