@@ -36,6 +36,9 @@ public class BookCreator
     /// <summary>Worker threads that read games; 0 for one per core (at most 8). The book is the same for every count.</summary>
     public int threads = 0;
 
+    /// <summary>Where the time taken is reported; by default <see cref="Log.Current"/> when the creator is made.</summary>
+    public ILog log = Log.Current;
+
     /// <summary>What a build read: the games, those read up to an unreadable token before the ply limit, and the positions and moves written.</summary>
     public sealed record Summary(long Games, long Stopped, int Positions, int Moves);
 
@@ -57,7 +60,7 @@ public class BookCreator
         using var output = TextFileOutput.Create(bookFile, append);
         var (positions, moves) = counts.WriteText(output.Writer, minMovePlayCount);
         output.Commit();
-        Log.Info("Created book: " + timer.ElapsedMilliseconds + " ms.");
+        log.Info("Created book: " + timer.ElapsedMilliseconds + " ms.");
         return new Summary(counts.Games, counts.Stopped, positions, moves);
     }
 
@@ -68,7 +71,7 @@ public class BookCreator
         Counts counts = ReadGames();
         var (positions, moves) = counts.WriteText(output, minMovePlayCount);
         output.Flush();
-        Log.Info("Created book: " + timer.ElapsedMilliseconds + " ms.");
+        log.Info("Created book: " + timer.ElapsedMilliseconds + " ms.");
         return new Summary(counts.Games, counts.Stopped, positions, moves);
     }
 
@@ -382,11 +385,12 @@ public class BookCreator
     /// The book in <paramref name="bookFile"/> (the book text; null or empty gives an empty book). Reading
     /// stops at the end or at the first empty line. Each line is "key: move (count), move (count)…".
     /// </summary>
-    /// <param name="random">The loaded book's draws (see <see cref="Book(Func{double})"/>); null for the clock.</param>
+    /// <param name="random">The loaded book's draws (see <see cref="Book(Func{double}, ILog)"/>); null for the clock.</param>
+    /// <param name="log">The loaded book's log; null: <see cref="Log.Current"/> now.</param>
     /// <exception cref="BookFormatException">A line without ":", or a key, move or count that is not a number.</exception>
-    public static Book LoadBookFromFile(string? bookFile, Func<double>? random = null)
+    public static Book LoadBookFromFile(string? bookFile, Func<double>? random = null, ILog? log = null)
     {
-        var book = new Book(random);
+        var book = new Book(random, log);
         if (string.IsNullOrEmpty(bookFile))
             return book;
 

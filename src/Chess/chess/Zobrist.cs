@@ -128,14 +128,16 @@ public static class Zobrist
     /// <paramref name="setAside"/> (null: <see cref="RandomNumbersFile.SetAside"/>) with a warning and a
     /// fresh file written from the seed, so the keys stay the standard ones the opening book was made
     /// with. When it cannot be set aside it is left alone and the standard numbers come from memory.
+    /// Lines go to <paramref name="log"/> (null: <see cref="Log.Current"/>).
     /// </summary>
-    public static Queue<ulong> ReadRandomNumbers(string path, Func<string, string>? setAside = null)
+    public static Queue<ulong> ReadRandomNumbers(string path, Func<string, string>? setAside = null, ILog? log = null)
     {
+        log ??= Log.Current;
         if (Directory.Exists(path))
             throw new IOException("it is a folder, not a file.");
         if (!File.Exists(path))
         {
-            Log.Info("Create");
+            log.Info("Create");
             WriteRandomNumbers(path);
         }
 
@@ -153,10 +155,10 @@ public static class Zobrist
         }
         if (aside == null)
         {
-            Log.Warning($"\"{path}\" is damaged: {fault}. It cannot be set aside ({refused}), so it is kept and the standard numbers are made in memory.");
+            log.Warning($"\"{path}\" is damaged: {fault}. It cannot be set aside ({refused}), so it is kept and the standard numbers are made in memory.");
             return Parse(NumbersText(new SubtractiveRandom(seed)), out _);
         }
-        Log.Warning($"\"{path}\" is damaged: {fault}. It is kept as \"{aside}\" and a file with the standard numbers is written.");
+        log.Warning($"\"{path}\" is damaged: {fault}. It is kept as \"{aside}\" and a file with the standard numbers is written.");
         WriteRandomNumbers(path);
         return Parse(File.ReadAllText(path), out _);
 

@@ -68,6 +68,8 @@ public static class BookCommand
             TextWriter report = toStandardOutput ? config.Error : config.Output;
             return ToolFiles.Run(config.Error, () =>
             {
+                // The creator reports its time here, for the summary below.
+                var log = new LogCapture();
                 var creator = new BookCreator
                 {
                     gamesFile = gamesFile,
@@ -78,16 +80,13 @@ public static class BookCommand
                     threads = parseResult.GetValue(threads),
                     pgnFiles = pgnFiles,
                     warn = warning => config.Error.WriteLine("warning: " + warning),
+                    log = log,
                 };
-                BookCreator.Summary summary;
-                using (var log = Log.Capture())
+                BookCreator.Summary summary = toStandardOutput ? creator.CreateBook(config.Output) : creator.CreateBook();
+                foreach (string line in log.Texts)
                 {
-                    summary = toStandardOutput ? creator.CreateBook(config.Output) : creator.CreateBook();
-                    foreach (string line in log.Texts)
-                    {
-                        if (line.StartsWith("Created book: ", StringComparison.Ordinal))
-                            report.WriteLine(line);
-                    }
+                    if (line.StartsWith("Created book: ", StringComparison.Ordinal))
+                        report.WriteLine(line);
                 }
                 if (pgnFiles != null)
                 {

@@ -58,8 +58,8 @@ public static class PgnToUciCommand
             }
             string[] tokens = game.MoveTokens();
             Move[] moves;
-            using (Log.Capture())
-                moves = PGNLoader.MovesFromAlgebraic(start, tokens);
+            // The loader's own lines are kept out of the output; the fault is reported below.
+            moves = PGNLoader.MovesFromAlgebraic(start, tokens, new LogCapture());
             config.Output.WriteLine(string.Join(" ", moves.Select(UciMove.Format)));
             if (moves.Length == tokens.Length)
                 return 0;

@@ -23,8 +23,8 @@ public class GameManagerTests
     [MemberData(nameof(UndoCases))]
     public void Undo_by_mode_and_budget(string name, GameMode mode, int budget, string[] moves, bool computerReplies, int pliesLeft, int budgetAfter)
     {
-        using var log = Log.Capture();
         using var f = new ChessScreenFixture(mode, more: s => s.turnTimer = computerReplies ? 0.1f : 1000f);
+        var log = f.Log;
         f.Preferences.SetInt(AppConstants.UndoCounter, budget);
         foreach (var m in moves)
         {
@@ -99,8 +99,8 @@ public class BadStartPositionTests
     [InlineData("rnbqkbnr/pppppppp/8/8/8/8/RNBQKBNR w KQkq - 0 1")]
     public void The_game_starts_from_the_standard_position_and_says_why(string fen)
     {
-        using var log = Log.Capture();
         using var f = new ChessScreenFixture(GameMode.HumanVsHuman, fen: fen);
+        var log = f.Log;
         Assert.Equal(FenUtility.startFen, FenUtility.CurrentFen(f.Board));
         Assert.Equal(GameManager.Result.Playing, f.Game.gameResult);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("cannot be played"));

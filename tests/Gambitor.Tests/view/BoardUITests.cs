@@ -2,6 +2,7 @@ using System.Numerics;
 using Chess;
 using Chess.Game;
 using Gambitor.Engine;
+using Gambitor.App;
 using Gambitor.View;
 
 namespace Gambitor.Tests.View;
@@ -209,7 +210,7 @@ public class BoardUIWithoutSettingsTests
     public void Without_the_settings_store_the_view_draws_the_first_theme_and_says_so()
     {
         using var engine = Gambitor.Engine.Engine.StartHeadless();
-        using var cap = Log.Capture();
+        var cap = engine.CaptureLog();
         var view = new GameObject("Board UI").AddComponent<BoardUI>();
         var board = new Board();
         board.LoadStartPosition();

@@ -20,6 +20,7 @@ namespace Gambitor.App.Scenes;
 internal sealed class ChessSceneBuilder
 {
     private readonly GameSettings settings;
+    private readonly Func<double>? bookRandom;
     private readonly AudioManager sound = AudioManager.instance;
     private Camera camera;
     private BoardUI boardUI;
@@ -32,7 +33,11 @@ internal sealed class ChessSceneBuilder
 
     private static readonly Vector2 Centre = new(0.5f);
 
-    public ChessSceneBuilder(GameSettings settings) => this.settings = settings;
+    public ChessSceneBuilder(GameSettings settings, Func<double>? bookRandom = null)
+    {
+        this.settings = settings;
+        this.bookRandom = bookRandom;
+    }
 
     public void Build(Scene scene)
     {
@@ -50,7 +55,7 @@ internal sealed class ChessSceneBuilder
         game.sound = sound;
         game.adsBridge = AdsBridge.current;
         game.boardUI = boardUI;
-        game.aiSettings = ChessScene.CreateAISettings();
+        game.aiSettings = ChessScene.CreateAISettings(bookRandom);
         game.pasteHost = settings.Engine.Preferences.GetString("PasteHost", GameManager.DefaultPasteHost);
         game.colors = new[] { Styles.Text, Styles.Accent, Styles.TextSecondary, Styles.TextSecondary };
         (game.matchWhite, game.matchBlack) = (watch.defaultMatch.team1?.playerName, watch.defaultMatch.team2?.playerName);

@@ -89,6 +89,8 @@ public static class PersonSoak
         string lastAction = "the start";
 
         AdsBridge bridge = null!;
+        // The draws of the game being played; the screen's computer players read them through the scene list.
+        Random draws = new(0);
 
         GameManager Game => engine.ActiveScene.Require<GameManager>();
         Gambitor.App.GameScreen.GameplayManager Screen => engine.ActiveScene.Require<Gambitor.App.GameScreen.GameplayManager>();
@@ -104,7 +106,7 @@ public static class PersonSoak
                 s.difficulty = depth;
                 s.turnTimer = 0.02f;
             };
-            engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Scenes = ChessScene.Scenes(prepare), Preferences = PreferenceStore.InMemory(), RandomSeed = options.Seed, DataFolder = data });
+            engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Scenes = ChessScene.Scenes(prepare, bookRandom: () => draws.NextDouble()), Preferences = PreferenceStore.InMemory(), RandomSeed = options.Seed, DataFolder = data });
             try
             {
                 ads = new LocalAdNetwork { LoadDelay = TimeSpan.Zero, Fill = AdFill.Always };
@@ -113,9 +115,9 @@ public static class PersonSoak
                 {
                     failure = null;
                     // The computer's book draws are the one other chance in a game: seeded per game, so a run repeats.
-                    var draws = new Random(unchecked(options.Seed * 1_000_003 + g));
-                    Book.FlowRandom = draws.NextDouble;
-                    using (var log = Log.Capture())
+                    draws = new Random(unchecked(options.Seed * 1_000_003 + g));
+                    // The game's own log: its screen, engine and computer players write here.
+                    var log = engine.CaptureLog();
                     {
                         try { PlayOneGame(g); }
                         catch (Exception e) { Fail("threw " + e.GetType().Name + ": " + e.Message.ReplaceLineEndings(" ") + " at " + e.StackTrace?.Split('\n').FirstOrDefault()?.Trim()); }
@@ -136,7 +138,6 @@ public static class PersonSoak
             }
             finally
             {
-                Book.FlowRandom = null;
                 engine.Dispose();
             }
         }

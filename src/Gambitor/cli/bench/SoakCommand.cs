@@ -199,6 +199,8 @@ internal sealed class SoakTable : IDisposable
     private readonly DataFolder? data;
     // The screen of the last game that ended soundly, played again for the next.
     private GameplayManager? lastScreen;
+    // The draws of the game being played; the screen's computer players read them through the scene list.
+    private Random draws = new(0);
 
     public SoakTable(SoakOptions options, DataFolder? data = null)
     {
@@ -211,13 +213,13 @@ internal sealed class SoakTable : IDisposable
         var clock = Stopwatch.StartNew();
         var referee = new SoakReferee(maxPlies: options.MaxPlies);
         var result = GameManager.Result.Playing;
-        using var log = Log.Capture();
+        // The game's own log: its screen, engine and computer players write here, other workers' games elsewhere.
+        var log = new LogCapture();
         // The book's draws, the one chance in these games: seeded per game, so a failed game can be played again alone.
-        var draws = new Random(unchecked(options.Seed * 1_000_003 + index));
-        Book.FlowRandom = draws.NextDouble;
+        draws = new Random(unchecked(options.Seed * 1_000_003 + index));
         try
         {
-            var game = Open();
+            var game = Open(log);
             if (game.gameMoves.Count > 0) referee.Fail("a move was made before the screen had started");
             game.onMoveMade += move =>
             {
@@ -233,10 +235,6 @@ internal sealed class SoakTable : IDisposable
         {
             referee.Fail("threw " + e.GetType().Name + ": " + e.Message.ReplaceLineEndings(" "));
         }
-        finally
-        {
-            Book.FlowRandom = null;
-        }
         var warning = log.Lines.FirstOrDefault(l => l.Level == LogLevel.Warning);
         if (warning.Text != null) referee.Fail("warning: " + warning.Text.ReplaceLineEndings(" "));
         if (referee.Failure != null)
@@ -249,7 +247,7 @@ internal sealed class SoakTable : IDisposable
 
     /// <summary>The game screen, opened afresh: the first time with the soak's choices, then as Replay opens it.</summary>
     [MemberNotNull(nameof(engine))]
-    private GameManager Open()
+    private GameManager Open(ILog log)
     {
         if (engine == null)
         {
@@ -268,11 +266,12 @@ internal sealed class SoakTable : IDisposable
             };
             engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions
             {
-                Scenes = ChessScene.Scenes(prepare),
+                Scenes = ChessScene.Scenes(prepare, bookRandom: () => draws.NextDouble()),
                 FixedFrameTime = options.FrameTime,
                 RandomSeed = options.Seed,
                 DataFolder = data,
             });
+            engine.UseLog(log);
             engine.LoadScene(GameScenes.Chess);
         }
         else
@@ -280,6 +279,7 @@ internal sealed class SoakTable : IDisposable
             // The headless record of sounds played is for tests of one screen; over many games it would be the one thing that grows.
             engine.Record.PlayedSounds.Clear();
             engine.Record.OpenedUrls.Clear();
+            engine.UseLog(log);
             (lastScreen ?? throw new InvalidOperationException("no game screen to play again")).Replay();
         }
         lastScreen = null;
