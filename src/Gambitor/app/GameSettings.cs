@@ -42,6 +42,8 @@ public sealed class GameSettings : Component, IPlayerClock
     public bool highlightPiece;
     /// <summary>The board view shows legal-move hints for a picked-up piece.</summary>
     public bool highlightMoves;
+    /// <summary>The Hint and Threat controls in games against the computer (off unless chosen).</summary>
+    public bool hintsInGames;
     /// <summary>Start and target squares of the last move a human chose, for building a promotion move.</summary>
     public int startTileIndex;
     public int endTileIndex;
@@ -115,6 +117,7 @@ public sealed class GameSettings : Component, IPlayerClock
         var prefs = Engine.Preferences;
         volume = prefs.GetInt(AppConstants.Volume, 1) == 1;
         highlightMoves = prefs.GetInt(AppConstants.HighlightMoves, 1) == 1;
+        hintsInGames = prefs.GetInt(AppConstants.HintsInGames, 0) == 1;
         selectedTheme = prefs.GetInt(AppConstants.SelectedTheme, 0);
         undoCounter = prefs.GetInt(AppConstants.UndoCounter, DefaultUndoBudget);
         LoadGamesData();

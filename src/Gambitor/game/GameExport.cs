@@ -17,10 +17,11 @@ public static class GameExport
 
     /// <summary>
     /// The game as a standard PGN game: the seven tags, TimeControl and Termination, SetUp and FEN from
-    /// another start, the moves, the result.
+    /// another start, the moves, the result; with the analysis of exactly these moves, its evaluations,
+    /// marks and better lines as annotations.
     /// </summary>
     public static string Pgn(GameMode mode, (string White, string Black) names, DateTime date, string startFen, IReadOnlyList<Move> moves, Result result,
-        TimeControl timeControl = default)
+        TimeControl timeControl = default, GameAnalysis? analysis = null)
     {
         var header = new PgnGame.Header
         {
@@ -38,6 +39,8 @@ public static class GameExport
         };
         try
         {
+            if (analysis != null && analysis.Moves.SequenceEqual(moves))
+                return AnnotatedPgn.Write(header, analysis, ResultToken(result));
             return PgnGame.Write(header, startFen, moves, ResultToken(result));
         }
         catch (ArgumentException e)

@@ -63,6 +63,8 @@ public sealed class GameManager : Component
     public Label resultUI;
     /// <summary>The host of the online PGN paste page the export opens.</summary>
     public string pasteHost = DefaultPasteHost;
+    /// <summary>The analysis of the game on the board when it has one, for the export's annotations (null: none).</summary>
+    public Func<GameAnalysis?>? analysisForExport;
     /// <summary>The opponents' names of a watched match, for the export (null: the computer's name).</summary>
     public string matchWhite, matchBlack;
 
@@ -355,6 +357,9 @@ public sealed class GameManager : Component
         if (shown != null && shown.EndReview()) onMovesChanged?.Invoke();
     }
 
+    /// <summary>Draws the shown position again (after something else was drawn on the board view, such as a line of the review).</summary>
+    public void RedrawBoard() => shown?.Draw(shown.Review.Shown, shown.Review.ShownMove);
+
     /// <summary>Turns the board to the other side (a game between two people).</summary>
     public void FlipBoard() => shown.Flip();
 
@@ -463,7 +468,7 @@ public sealed class GameManager : Component
     public string ExportText()
     {
         var names = GameExport.PlayerNames(Mode, humanPlaysWhite, aiSettings?.depth ?? 0, matchWhite, matchBlack);
-        return GameExport.Pgn(Mode, names, DateTime.Now, StartFen, gameMoves, gameResult, Clocks?.Control ?? TimeControl.Untimed);
+        return GameExport.Pgn(Mode, names, DateTime.Now, StartFen, gameMoves, gameResult, Clocks?.Control ?? TimeControl.Untimed, analysisForExport?.Invoke());
     }
 
     public void QuitGame() => Application.Quit();

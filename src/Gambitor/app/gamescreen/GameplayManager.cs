@@ -50,6 +50,8 @@ public sealed class GameplayManager : Component
     public GameObject backToGame;
     /// <summary>The typed-move box; while it is open, keys type into it.</summary>
     public MoveBox moveBox;
+    /// <summary>The game's review; Esc closes it before anything else.</summary>
+    public ReviewController? review;
 
     /// <summary>Open panels, the latest last: Esc closes the top one.</summary>
     private readonly List<GameObject> openPanels = new();
@@ -113,7 +115,11 @@ public sealed class GameplayManager : Component
         {
             if (openPanels.Count == 0 && gameManager != null && gameManager.CanUndo) gameManager.UndoMove();
         }
-        if (Input.GetKeyDown(Key.Escape)) CloseTopPanel();
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            if (!IsPanelOpen && review != null && review.IsOpen) review.Close();
+            else CloseTopPanel();
+        }
         if (Input.GetKeyDown(Key.Space) && Settings.gameMode == GameMode.AiVsAi && openPanels.Count == 0)
             watchMatchUI?.TogglePause();
         if (openPanels.Count > 0 || gameManager == null) return;

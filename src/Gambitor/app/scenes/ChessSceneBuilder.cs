@@ -67,6 +67,7 @@ internal sealed partial class ChessSceneBuilder
         BuildPanels();
         BuildEndings();
         Gambitor.App.Files.FilePanels.AddToGameScreen(panelCanvas.Transform, game, gameplay);
+        GameScreenReview.AddTo(canvas, layout, game, gameplay, boardUI, settings);
         var ads = new GameObject("Ads Call Manager").AddComponent<AdsCallManager>();
         ads.bridge = AdsBridge.current;
         ads.settings = settings;

@@ -149,7 +149,7 @@ public static class MenuScene
     private static SettingsPanel SettingsPanel(Transform canvas, MenuManager menu, RunObjects run)
     {
         // Panels with choices close by their controls and Esc; those that only inform also by the backdrop.
-        var panel = Styles.Panel(canvas, "Settings Panel", "Settings", 560, 536 + AccessibilityRows.Height + Styles.Space2, () => menu.OpenSettings(false), closeOnBackdrop: false);
+        var panel = Styles.Panel(canvas, "Settings Panel", "Settings", 560, 536 + 56 + AccessibilityRows.Height + Styles.Space2, () => menu.OpenSettings(false), closeOnBackdrop: false);
         var settings = panel.Root.AddComponent<SettingsPanel>();
         settings.settings = run.Settings;
         settings.audio = run.Audio;
@@ -181,7 +181,8 @@ public static class MenuScene
         }
         settings.difficultyText = Styles.Label(c, "", Styles.Small, Styles.TextSecondary, TextAlign.Left, "Strength Text");
         Row(settings.difficultyText.Rect, 328, 24);
-        AccessibilityRows.Build(c, 368);
+        settings.hints = Row(Styles.Switch(c, "Hints against the computer", false, settings.HintsToggle), 368);
+        AccessibilityRows.Build(c, 424);
         panel.AddAction("Done", () => menu.OpenSettings(false), Styles.Kind.Accent);
         return settings;
     }
