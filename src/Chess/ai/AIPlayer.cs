@@ -36,6 +36,12 @@ public class AIPlayer : Player
     /// <summary>The worker of the latest threaded search, done once its move is handed over (for shutdown and tests).</summary>
     internal Task searchTask;
 
+    /// <summary>
+    /// The bounds of the next threaded search in place of the settings' (a timed game's time for the
+    /// move), asked on the main thread as the search starts; null, or a null answer, for the settings'.
+    /// </summary>
+    public Func<Board, SearchLimits?>? TurnLimits { get; set; }
+
     /// <param name="search">The search to use, on <paramref name="board"/> (a test's, with its own node hook); null makes one.</param>
     /// <param name="log">Where the player, its search and its book log; null: <see cref="Log.Current"/> now.</param>
     public AIPlayer(Board board, AISettings settings, IPlayerClock clock, Search search = null, ILog? log = null)
@@ -167,7 +173,8 @@ public class AIPlayer : Player
     public void StartThreadedSearch()
     {
         var (forTurn, stop) = BeginSearch();
-        searchTask = search.RunOnWorker(Search.LimitsFrom(settings, timed: true), stop).ContinueWith(t =>
+        SearchLimits limits = TurnLimits?.Invoke(board) ?? Search.LimitsFrom(settings, timed: true);
+        searchTask = search.RunOnWorker(limits, stop).ContinueWith(t =>
         {
             if (t.IsFaulted)
                 log.Warning("The computer's search failed: " + t.Exception.GetBaseException());

@@ -115,13 +115,15 @@ public sealed class PgnGame
         public string Round { get; init; } = "?";
         public string White { get; init; } = "?";
         public string Black { get; init; } = "?";
+        /// <summary>Further tags written after the seven, in this order (TimeControl, Termination, ...); null for none.</summary>
+        public IReadOnlyList<KeyValuePair<string, string>>? More { get; init; }
 
         /// <summary>A date as the Date tag writes it: 2026.12.23.</summary>
         public static string DateOf(DateTime date) => date.ToString("yyyy.MM.dd", CultureInfo.InvariantCulture);
     }
 
     /// <summary>
-    /// A whole game in PGN export form: the seven tags, then <c>[SetUp "1"]</c> and <c>[FEN "…"]</c>
+    /// A whole game in PGN export form: the seven tags and the header's further ones, then <c>[SetUp "1"]</c> and <c>[FEN "…"]</c>
     /// when <paramref name="startFen"/> is not the standard start position (move text alone from
     /// another start would be another game), an empty line, the numbered SAN move text from that
     /// position with its check and mate signs, ending with <paramref name="result"/>, wrapped to
@@ -148,6 +150,8 @@ public sealed class PgnGame
         AppendTag(text, "White", header.White);
         AppendTag(text, "Black", header.Black);
         AppendTag(text, "Result", result);
+        foreach (var tag in header.More ?? Array.Empty<KeyValuePair<string, string>>())
+            AppendTag(text, tag.Key, tag.Value);
         if (start.Fen != FenUtility.startFen)
         {
             AppendTag(text, "SetUp", "1");

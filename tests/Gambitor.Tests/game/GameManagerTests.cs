@@ -122,7 +122,13 @@ public class OutcomeToResultTests
         { Arbiter.Outcome.Repetition, GameManager.Result.Repetition },
         { Arbiter.Outcome.FiftyMoveRule, GameManager.Result.FiftyMoveRule },
         { Arbiter.Outcome.InsufficientMaterial, GameManager.Result.InsufficientMaterial },
+        { Arbiter.Outcome.WhiteOutOfTime, GameManager.Result.WhiteOutOfTime },
+        { Arbiter.Outcome.BlackOutOfTime, GameManager.Result.BlackOutOfTime },
+        { Arbiter.Outcome.DrawOnTime, GameManager.Result.DrawOnTime },
     };
+
+    /// <summary>The results the players make themselves, which no judge's outcome gives.</summary>
+    private static readonly GameManager.Result[] PlayersOwn = { GameManager.Result.WhiteResigned, GameManager.Result.BlackResigned, GameManager.Result.DrawAgreed };
 
     [Theory]
     [MemberData(nameof(Rows))]
@@ -130,11 +136,11 @@ public class OutcomeToResultTests
         Assert.Equal(result, GameResults.Of(outcome));
 
     [Fact]
-    public void The_table_covers_every_outcome_and_every_result()
+    public void The_table_covers_every_outcome_and_every_result_but_the_players_own()
     {
         var rows = Rows.Select(r => ((Arbiter.Outcome)r[0], (GameManager.Result)r[1])).ToList();
         Assert.Equal(Enum.GetValues<Arbiter.Outcome>(), rows.Select(r => r.Item1).Order());
-        Assert.Equal(Enum.GetValues<GameManager.Result>(), rows.Select(r => r.Item2).Order());
+        Assert.Equal(Enum.GetValues<GameManager.Result>().Except(PlayersOwn), rows.Select(r => r.Item2).Order());
         Assert.Throws<ArgumentOutOfRangeException>(() => GameResults.Of((Arbiter.Outcome)99));
     }
 }

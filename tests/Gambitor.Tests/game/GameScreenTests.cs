@@ -350,7 +350,7 @@ public class GameScreenTests
     }
 }
 
-/// <summary>The clocks stand still while the game is covered or a decision about leaving it is open, and a resumed game's go on from their saved times.</summary>
+/// <summary>The clocks stand still while the game is covered or a decision about leaving it is open, and a resumed game goes on from its record.</summary>
 public class GameClockScreenTests
 {
     [Theory]
@@ -359,42 +359,43 @@ public class GameClockScreenTests
     [InlineData("Restart Panel")]
     public void The_clocks_stop_while_the_leave_save_or_restart_panel_is_open(string panelName)
     {
-        using var f = new ChessScreenFixture(GameMode.HumanVsHuman);
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman, more: s => s.timeControl = TimeControl.Minutes(5, 0));
         f.Engine.RunFor(0.5f);
         var panel = new[] { f.Screen.adjournPanel, f.Screen.savePanel, f.Screen.restartPanel }.First(p => p.Name == panelName);
         f.Screen.ShowPanel(panel, true);
         f.Engine.Step();
-        float white = f.Game.whiteClock.secondsRemaining, black = f.Game.blackClock.secondsRemaining;
+        double white = f.Game.whiteClock.Seconds, black = f.Game.blackClock.Seconds;
         f.Engine.RunFor(1f);
-        Assert.Equal((white, black), (f.Game.whiteClock.secondsRemaining, f.Game.blackClock.secondsRemaining));
+        Assert.Equal((white, black), (f.Game.whiteClock.Seconds, f.Game.blackClock.Seconds));
         // Esc closes it and white's time runs again.
         f.Engine.Script.KeyTap(Key.Escape);
         f.Engine.Step();
         Assert.False(panel.ActiveSelf);
+        Assert.False(f.Game.Clocks!.Paused);
         f.Engine.RunFor(1f);
-        Assert.InRange(f.Game.whiteClock.secondsRemaining, white - 1.2f, white - 0.8f);
-        Assert.Equal(black, f.Game.blackClock.secondsRemaining);
+        Assert.InRange(f.Game.whiteClock.Seconds, white - 1.2, white - 0.8);
+        Assert.Equal(black, f.Game.blackClock.Seconds);
     }
 
     [Fact]
     public void The_clocks_stop_under_the_advertisement_and_go_on_when_it_closes()
     {
-        using var f = new ChessScreenFixture(GameMode.HumanVsHuman, more: s => s.UndoCounter = 0);
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman, more: s => { s.UndoCounter = 0; s.timeControl = TimeControl.Minutes(5, 0); });
         f.Play("e2e4");
         f.SettleAds();
         f.Game.UndoMove();   // an empty budget offers the advertisement
         f.SettleAds();
         Assert.True(f.Game.IsCovered);
-        float black = f.Game.blackClock.secondsRemaining;
+        double black = f.Game.blackClock.Seconds;
         f.Engine.RunFor(1f);
-        Assert.Equal(black, f.Game.blackClock.secondsRemaining);
+        Assert.Equal(black, f.Game.blackClock.Seconds);
         Assert.True(f.StepUntil(() => !f.Game.IsCovered, 20f));
         f.Engine.RunFor(0.5f);
-        Assert.True(f.Game.blackClock.secondsRemaining < black - 0.3f);
+        Assert.True(f.Game.blackClock.Seconds < black - 0.3);
     }
 
     [Fact]
-    public void A_resumed_game_replays_its_moves_and_its_clocks_go_on_from_the_saved_times_and_are_saved_again()
+    public void A_resumed_game_replays_its_moves_goes_on_from_its_clocks_and_is_saved_again_under_its_id()
     {
         var reached = new Board();
         reached.LoadStartPosition();
@@ -406,7 +407,7 @@ public class GameClockScreenTests
         var saved = new SaveData
         {
             date = "01/02/2025", time = "10:00", mode = GameMode.HumanVsHuman, fen = FenUtility.CurrentFen(reached),
-            startFen = FenUtility.startFen, moves = "e2e4 e7e5", whiteClockMillis = 123_456, blackClockMillis = 65_432, gameId = "resumed-1",
+            startFen = FenUtility.startFen, moves = "e2e4 e7e5", whiteClockMillis = 123_456, blackClockMillis = 65_432, timeControl = "300+0", gameId = "resumed-1",
         };
         var line = SavedGameLine.Of(saved);
         Assert.True(line.Replayed, line.Problem);
@@ -416,12 +417,13 @@ public class GameClockScreenTests
             s.selectedSavedGame = 0;
             s.importedFen = line.StartFen;
             s.importedMoves = line.Moves.ToList();
+            SavedGameRecord.ResumeClocks(s, saved, 0);
         });
         Assert.Equal(2, f.Game.gameMoves.Count);
-        Assert.InRange(f.Game.whiteClock.secondsRemaining, 123.0f, 123.456f);
-        Assert.Equal(65.432f, f.Game.blackClock.secondsRemaining, 3);
+        Assert.InRange(f.Game.whiteClock.Seconds, 123.0, 123.456);
+        Assert.Equal(65.432, f.Game.blackClock.Seconds, 3);
         f.Engine.RunFor(1f);
-        Assert.InRange(f.Game.whiteClock.secondsRemaining, 122.0f, 122.7f);
+        Assert.InRange(f.Game.whiteClock.Seconds, 122.0, 122.7);
         f.Screen.SaveCurrentGame();
         var again = Assert.Single(ChessScreenFixture.Settings.savedGames);
         Assert.Equal("resumed-1", again.gameId);
@@ -448,7 +450,7 @@ public class GameSpeechScreenTests
     {
         var speaker = new RecordingSpeaker();
         using var f = new ChessScreenFixture(GameMode.HumanVsHuman, speaker: speaker,
-            more: s => s.Engine.Preferences.SetInt(AppConstants.SpeakMoves, speakMoves ? 1 : 0));
+            more: s => { s.Engine.Preferences.SetInt(AppConstants.SpeakMoves, speakMoves ? 1 : 0); s.timeControl = TimeControl.Minutes(10, 0); });
         f.Play("e2e4", "g8f6");
         Assert.Equal(speakMoves ? new[] { "e4", "knight f6" } : Array.Empty<string>(), speaker.Said);
         speaker.Said.Clear();

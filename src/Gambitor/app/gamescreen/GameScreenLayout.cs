@@ -63,6 +63,8 @@ public sealed class GameScreenLayout : Component
     public const float DiagnosticsClosedHeight = 44, DiagnosticsOpenHeight = 120;
     /// <summary>The least height the move list gets: three rows.</summary>
     public const float MinMovesHeight = 96;
+    /// <summary>The least the move list keeps under an open diagnostics box, which the person asked for: two rows.</summary>
+    public const float MinMovesBesideOpenBox = 70;
     /// <summary>The tall arrangement's least room under the board for the result, diagnostics and moves.</summary>
     public const float MinTallLower = 144;
 
@@ -80,6 +82,12 @@ public sealed class GameScreenLayout : Component
     private (int W, int H, bool WhiteBottom, bool Open, bool Result, string? Keys)? laidOut;
     private readonly HashSet<RectTransform> hiddenForRoom = new();
     private bool? shownWide;
+
+    /// <summary>While set, places the screen instead of the plan (the game review) and gives the board's square: (canvas width, height, white at the bottom).</summary>
+    public Func<float, float, bool, Rect>? placeInstead;
+
+    /// <summary>Lays the screen out again at the next frame (after <see cref="placeInstead"/> changed).</summary>
+    public void Invalidate() => laidOut = null;
 
     public void Add(RectTransform rect, Slot slot)
     {
@@ -108,6 +116,12 @@ public sealed class GameScreenLayout : Component
 
         float scale = canvas != null ? canvas.ScaleFactor(w, h) : 1f;
         float cw = w / scale, ch = h / scale;
+        if (placeInstead != null)
+        {
+            BoardRect = placeInstead(cw, ch, whiteBottom);
+            FitCamera(BoardRect, scale, w, h);
+            return;
+        }
         var parts = new Parts(showDiagnostics, DiagnosticsOpen, ResultShown, 1, wideActionRows, tallActionRows) { MovesRowPitch = movesRowPitch, MovesPadding = movesPadding, MovesSpacing = movesSpacing };
         var plan = Plan(cw, ch, parts);
         // A key help too long for its line gets a second one.
@@ -175,15 +189,15 @@ public sealed class GameScreenLayout : Component
     /// <summary>
     /// Stacks the result line, the diagnostics box and the move list in <paramref name="area"/>: the
     /// moves on top with whatever the other two leave. When the moves would get less than their least
-    /// height, an open box shows only its heading, and then not even that: the moves stay.
+    /// height (two rows beside an open box), an open box shows only its heading, and then not even that: the moves stay.
     /// </summary>
     private static (Rect Moves, Rect Info, Rect Result) Stack(Rect area, Parts parts, bool movesFirst)
     {
         float result = parts.Result ? ResultHeight : 0;
         float info = InfoHeight(parts);
         float Room(float i) => area.Height - result - (result > 0 ? Gap : 0) - i - (i > 0 ? Gap : 0);
-        if (Room(info) < MinMovesHeight && info > DiagnosticsClosedHeight) info = DiagnosticsClosedHeight;
-        if (Room(info) < MinMovesHeight) info = 0;
+        if (Room(info) < MinMovesBesideOpenBox && info > DiagnosticsClosedHeight) info = DiagnosticsClosedHeight;
+        if (info <= DiagnosticsClosedHeight && Room(info) < MinMovesHeight) info = 0;
         float moves = parts.WholeRows(Math.Max(0, Room(info)));
         if (movesFirst)
         {

@@ -40,6 +40,8 @@ public sealed class GameplayManager : Component
     public WatchMatchUI watchMatchUI;
     /// <summary>The take-back controls of the result panels: allowed exactly when the undo control is.</summary>
     public readonly List<Button> takeBackButtons = new();
+    /// <summary>The result panels of games ended by the clock, a resignation or a draw agreed.</summary>
+    public readonly Dictionary<GameManager.Result, GameObject> offTheBoardPanels = new();
     /// <summary>The camera that draws <see cref="renderToSave"/>; active only while a picture is taken.</summary>
     public GameObject saveCamera;
     /// <summary>A short notice line (saved, could not be saved).</summary>
@@ -50,6 +52,8 @@ public sealed class GameplayManager : Component
     public GameObject backToGame;
     /// <summary>The typed-move box; while it is open, keys type into it.</summary>
     public MoveBox moveBox;
+    /// <summary>The game's review; Esc closes it before anything else.</summary>
+    public ReviewController? review;
 
     /// <summary>Places the column; told which of its parts that come and go are shown.</summary>
     public GameScreenLayout? layout;
@@ -99,12 +103,12 @@ public sealed class GameplayManager : Component
         if (announcer != null && (gameManager?.ShownBoard ?? gameManager?.board) is { } board) announcer.SpeakPosition(board);
     }
 
-    /// <summary>Says the last move and, in a game with clocks, the time left on each.</summary>
+    /// <summary>Says the last move and, in a timed game, the time left on each clock.</summary>
     public void SpeakLastMoveAndClocks()
     {
         if (announcer == null || gameManager == null) return;
-        bool clocks = gameManager.useClocks && gameManager.whiteClock != null && gameManager.blackClock != null;
-        announcer.SpeakLastMoveAndClocks(clocks ? (int)gameManager.whiteClock!.secondsRemaining : null, clocks ? (int)gameManager.blackClock!.secondsRemaining : null);
+        var clocks = gameManager.Clocks is { IsTimed: true } timed ? timed : null;
+        announcer.SpeakLastMoveAndClocks(clocks == null ? null : (int)(clocks.MillisOf(true) / 1000), clocks == null ? null : (int)(clocks.MillisOf(false) / 1000));
     }
 
     protected internal override void OnDestroy()
@@ -144,8 +148,9 @@ public sealed class GameplayManager : Component
     {
         bool reviewing = gameManager != null && gameManager.IsReviewing;
         backToGame?.SetActive(reviewing);
-        // The result line takes room in the column only while it has something to say.
-        if (layout != null) layout.ResultShown = reviewing || (gameManager != null && gameManager.gameResult != GameManager.Result.Playing);
+        // The result line takes room in the column only while it has something to say: a person's game
+        // keeps its Resign and draw controls there while it goes on; a watched match only its end.
+        if (layout != null) layout.ResultShown = reviewing || Settings.gameMode != GameMode.AiVsAi || (gameManager != null && gameManager.gameResult != GameManager.Result.Playing);
     }
 
     // ---- The diagnostics box and the key help ----
@@ -186,7 +191,11 @@ public sealed class GameplayManager : Component
         {
             if (openPanels.Count == 0 && gameManager != null && gameManager.CanUndo) gameManager.UndoMove();
         }
-        if (Input.GetKeyDown(Key.Escape)) CloseTopPanel();
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            if (!IsPanelOpen && review != null && review.IsOpen) review.Close();
+            else CloseTopPanel();
+        }
         if (Input.GetKeyDown(Key.Space) && Settings.gameMode == GameMode.AiVsAi && openPanels.Count == 0)
             watchMatchUI?.TogglePause();
         if (openPanels.Count > 0 || gameManager == null) return;
@@ -226,8 +235,16 @@ public sealed class GameplayManager : Component
             panel.Transform.SetAsLastSibling();
         }
         // Deciding to leave, save or start again takes no one's time.
-        if (gameManager != null) gameManager.ClocksHeld = openPanels.Exists(p => p != null && !p.IsDestroyed && p.ActiveSelf && (p == adjournPanel || p == savePanel || p == restartPanel));
+        bool hold = openPanels.Exists(p => p != null && !p.IsDestroyed && p.ActiveSelf && (p == adjournPanel || p == savePanel || p == restartPanel));
+        if (gameManager?.Clocks is { } clocks)
+        {
+            if (hold) clocks.Pause(clockHold);
+            else clocks.Resume(clockHold);
+        }
     }
+
+    // Who holds the clocks while a panel about leaving the game is open.
+    private readonly object clockHold = new();
 
     public bool IsPanelOpen => openPanels.Exists(p => p != null && !p.IsDestroyed && p.ActiveSelf);
 
@@ -353,7 +370,7 @@ public sealed class GameplayManager : Component
         GameManager.Result.Repetition => threefold,
         GameManager.Result.FiftyMoveRule => fiftyMove,
         GameManager.Result.InsufficientMaterial => insufficientMaterial,
-        _ => null,
+        _ => offTheBoardPanels.GetValueOrDefault(result),
     };
 
     // ---- Saving ----

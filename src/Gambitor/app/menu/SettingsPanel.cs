@@ -25,6 +25,7 @@ public sealed class SettingsPanel : Component
     /// <summary>"Speak moves", and the run's speaker: without a speech program the switch says so and stays off.</summary>
     public Toggle? speakMoves;
     public ISpeaker? speaker;
+    public Toggle? hints;
     /// <summary>One button per entry of <see cref="Levels"/>, in the same order.</summary>
     public List<OnPointerDownButton> difficultyButtons = new();
     /// <summary>A line describing the selected level.</summary>
@@ -37,6 +38,7 @@ public sealed class SettingsPanel : Component
     {
         if (settings != null) volume?.SetIsOnWithoutNotify(settings.volume);
         showCoordinates?.SetIsOnWithoutNotify(Engine.Preferences.GetInt(Gambitor.View.BoardUI.ShowCoordinatesKey, 1) != 0);
+        hints?.SetIsOnWithoutNotify(settings?.hintsInGames ?? false);
         MarkDifficulty(settings?.difficulty ?? 0);
         ShowSpeech();
     }
@@ -88,6 +90,14 @@ public sealed class SettingsPanel : Component
     {
         showCoordinates?.SetIsOnWithoutNotify(toggle);
         Engine.Preferences.SetInt(Gambitor.View.BoardUI.ShowCoordinatesKey, toggle ? 1 : 0);
+    }
+
+    /// <summary>The Hint and Threat controls in games against the computer; each spends an undo.</summary>
+    public void HintsToggle(bool toggle)
+    {
+        hints?.SetIsOnWithoutNotify(toggle);
+        if (settings != null) settings.hintsInGames = toggle;
+        Engine.Preferences.SetInt(AppConstants.HintsInGames, toggle ? 1 : 0);
     }
 
     /// <summary>The computer's search depth in games against a person.</summary>

@@ -12,7 +12,6 @@ namespace Gambitor.App.Scenes;
 /// </summary>
 public static class ChessScene
 {
-    public const int StartSeconds = 600;
     public const int PieceIconLayer = 9;
     public const int BoardPictureSize = 320;
 

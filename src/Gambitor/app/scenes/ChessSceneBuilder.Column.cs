@@ -5,33 +5,49 @@ using Gambitor.Game;
 
 namespace Gambitor.App.Scenes;
 
-/// <summary>The column's clocks, and its parts that come and go: the diagnostics box, the key help, the speaker.</summary>
+/// <summary>The column's player rows, its parts that come and go (the diagnostics box, the key help) and the speaker.</summary>
 internal sealed partial class ChessSceneBuilder
 {
-    private void BuildClocks()
-    {
-        bool clocks = settings.gameMode != GameMode.AiVsAi;
-        game.useClocks = clocks;
-        game.whiteClock = AddClock(whiteClockLabel);
-        game.blackClock = AddClock(blackClockLabel);
-        // A resumed game's clocks go on from the time it was saved with.
-        int resumed = settings.isLoadCustomGame ? settings.selectedSavedGame : -1;
-        if (resumed >= 0 && resumed < settings.savedGames.Count)
-            (game.whiteClockResumeMillis, game.blackClockResumeMillis) = (settings.savedGames[resumed].whiteClockMillis, settings.savedGames[resumed].blackClockMillis);
-        if (!clocks)
-        {
-            whiteClockLabel.GameObject.SetActive(false);
-            blackClockLabel.GameObject.SetActive(false);
-        }
-    }
+    private readonly record struct Row(RectTransform Root, GameObject Marker, GameObject Check, Label CheckText, Label Name, Label Clock, Image? Icon);
 
-    private static Clock AddClock(Label label)
+    /// <summary>
+    /// A player's row: the turn marker at the left edge, an icon (watch rows), the name on the upper
+    /// line with a secondary word and the check marker on the lower one, and the clock at the right.
+    /// </summary>
+    private Row PlayerRow(Transform parent, string name, string playerName, GameScreenLayout.Slot slot, bool withIcon = false, string subtitle = null)
     {
-        var clock = label.GameObject.AddComponent<Clock>();
-        clock.timerUI = label;
-        clock.startSeconds = ChessScene.StartSeconds;
-        clock.lowTimeCol = Styles.Danger;
-        return clock;
+        var root = UI.CreateElement(name, parent);
+        root.GameObject.AddComponent<Image>().Color = Styles.Surface;
+        layout.Add(root, slot);
+
+        var marker = UI.CreateElement("Turn Marker", root.Transform).Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(6, GameScreenLayout.RowHeight - 16), new Vector2(0, 0.5f));
+        marker.GameObject.AddComponent<Image>().Color = Styles.Accent;
+        marker.GameObject.SetActive(false);
+
+        float x = Styles.Space2;
+        Image? icon = null;
+        if (withIcon)
+        {
+            var iconRect = UI.CreateElement("Icon", root.Transform).Place(new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(40, 40), new Vector2(0, 0.5f));
+            icon = iconRect.GameObject.AddComponent<Image>();
+            icon.PreserveAspect = true;
+            x += 40 + Styles.Space2;
+        }
+        // A watch row has no clock: its name may take the room up to the row's edge.
+        float right = withIcon ? Styles.Space2 : 124 + Styles.Space3;
+        var label = Styles.Label(root.Transform, playerName, Styles.Body, Styles.Text, TextAlign.Left, "Name");
+        label.Rect.Stretch(x, Styles.Space1, right, 30);
+        var lower = UI.CreateElement("Lower Line", root.Transform).Stretch(x, 36, right, 6);
+        if (subtitle != null) Styles.Label(lower.Transform, subtitle, Styles.Small, Styles.TextSecondary, TextAlign.Left, "Subtitle");
+
+        var check = UI.CreateElement("Check Marker", lower.Transform).Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(GameplayManager.CheckMarkerWidth("Check"), 22), new Vector2(1, 0.5f));
+        check.GameObject.AddComponent<Image>().Color = Styles.Danger;
+        var checkText = Styles.Label(check.Transform, "Check", Styles.Small, Styles.Text, TextAlign.Center, "Check Text");
+        check.GameObject.SetActive(false);
+
+        var clock = Styles.Label(root.Transform, "0:00", Styles.ClockSize, Styles.Text, TextAlign.Right, "Clock");
+        clock.Rect.Place(new Vector2(1, 0.5f), new Vector2(-Styles.Space2, 0), new Vector2(124, 56), new Vector2(1, 0.5f));
+        return new Row(root, marker.GameObject, check.GameObject, checkText, label, clock, icon);
     }
 
     /// <summary>

@@ -65,7 +65,9 @@ internal sealed partial class ChessSceneBuilder
         BuildPlayActions();
         BuildWatchActions();
         BuildPanels();
+        BuildEndings();
         Gambitor.App.Files.FilePanels.AddToGameScreen(panelCanvas.Transform, game, gameplay);
+        GameScreenReview.AddTo(canvas, layout, game, gameplay, boardUI, settings);
         var ads = new GameObject("Ads Call Manager").AddComponent<AdsCallManager>();
         ads.bridge = AdsBridge.current;
         ads.settings = settings;
@@ -175,6 +177,7 @@ internal sealed partial class ChessSceneBuilder
     }
 
     private Label whiteClockLabel, blackClockLabel;
+    private RectTransform resultSlot = null!;
     private Transform movesBoxParent;
 
     /// <summary>Two default opponents for a watch screen opened without a recorded match.</summary>
@@ -184,46 +187,29 @@ internal sealed partial class ChessSceneBuilder
         return new MatchInfo(roster[0], roster[1]);
     }
 
-    private readonly record struct Row(RectTransform Root, GameObject Marker, GameObject Check, Label CheckText, Label Name, Label Clock, Image? Icon);
-
-    /// <summary>
-    /// A player's row: the turn marker at the left edge, an icon (watch rows), the name on the upper
-    /// line with a secondary word and the check marker on the lower one, and the clock at the right.
-    /// </summary>
-    private Row PlayerRow(Transform parent, string name, string playerName, GameScreenLayout.Slot slot, bool withIcon = false, string subtitle = null)
+    private void BuildClocks()
     {
-        var root = UI.CreateElement(name, parent);
-        root.GameObject.AddComponent<Image>().Color = Styles.Surface;
-        layout.Add(root, slot);
-
-        var marker = UI.CreateElement("Turn Marker", root.Transform).Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(6, GameScreenLayout.RowHeight - 16), new Vector2(0, 0.5f));
-        marker.GameObject.AddComponent<Image>().Color = Styles.Accent;
-        marker.GameObject.SetActive(false);
-
-        float x = Styles.Space2;
-        Image? icon = null;
-        if (withIcon)
+        bool clocks = settings.gameMode != GameMode.AiVsAi;
+        game.useClocks = clocks;
+        game.timeControl = settings.timeControl;
+        (game.resumedWhiteMillis, game.resumedBlackMillis) = (settings.resumedWhiteMillis, settings.resumedBlackMillis);
+        game.whiteClock = AddClock(whiteClockLabel);
+        game.blackClock = AddClock(blackClockLabel);
+        if (!clocks)
         {
-            var iconRect = UI.CreateElement("Icon", root.Transform).Place(new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(40, 40), new Vector2(0, 0.5f));
-            icon = iconRect.GameObject.AddComponent<Image>();
-            icon.PreserveAspect = true;
-            x += 40 + Styles.Space2;
+            whiteClockLabel.GameObject.SetActive(false);
+            blackClockLabel.GameObject.SetActive(false);
         }
-        // A watch row has no clock: its name may take the room up to the row's edge.
-        float right = withIcon ? Styles.Space2 : 124 + Styles.Space3;
-        var label = Styles.Label(root.Transform, playerName, Styles.Body, Styles.Text, TextAlign.Left, "Name");
-        label.Rect.Stretch(x, Styles.Space1, right, 30);
-        var lower = UI.CreateElement("Lower Line", root.Transform).Stretch(x, 36, right, 6);
-        if (subtitle != null) Styles.Label(lower.Transform, subtitle, Styles.Small, Styles.TextSecondary, TextAlign.Left, "Subtitle");
+    }
 
-        var check = UI.CreateElement("Check Marker", lower.Transform).Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(GameplayManager.CheckMarkerWidth("Check"), 22), new Vector2(1, 0.5f));
-        check.GameObject.AddComponent<Image>().Color = Styles.Danger;
-        var checkText = Styles.Label(check.Transform, "Check", Styles.Small, Styles.Text, TextAlign.Center, "Check Text");
-        check.GameObject.SetActive(false);
-
-        var clock = Styles.Label(root.Transform, "10:00", Styles.ClockSize, Styles.Text, TextAlign.Right, "Clock");
-        clock.Rect.Place(new Vector2(1, 0.5f), new Vector2(-Styles.Space2, 0), new Vector2(124, 56), new Vector2(1, 0.5f));
-        return new Row(root, marker.GameObject, check.GameObject, checkText, label, clock, icon);
+    private Clock AddClock(Label label)
+    {
+        var clock = label.GameObject.AddComponent<Clock>();
+        clock.timerUI = label;
+        clock.normalCol = Styles.Text;
+        clock.lowTimeCol = Styles.Danger;
+        clock.sound = sound;
+        return clock;
     }
 
     private void BuildInfo()
@@ -242,6 +228,7 @@ internal sealed partial class ChessSceneBuilder
 
         var resultRect = UI.CreateElement("Result", canvas.Transform);
         layout.Add(resultRect, GameScreenLayout.Slot.Result);
+        resultSlot = resultRect;
         game.resultUI = Styles.Label(resultRect.Transform, "", Styles.Heading, Styles.Text, TextAlign.Center, "Result Text");
 
         // Over the result line while the board shows an earlier position.
