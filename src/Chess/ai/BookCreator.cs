@@ -118,54 +118,26 @@ public class BookCreator
     /// </summary>
     public static Counts RecordPgnFiles(IEnumerable<string> pgnFiles, int maxPlyToRecord, int threads, MultiPGNParser.Counts split, Action<string> warn)
     {
-        IEnumerable<string> Games()
+        var counts = new Counts();
+        foreach (string file in pgnFiles)
         {
-            foreach (string file in pgnFiles)
+            try
             {
-                using var reader = PgnReader.OpenFile(file);
-                var writer = new LineCollector();
-                while (true)
+                // Each block's games are recorded on the worker that read them.
+                PgnBlocks.Read(file, threads, () => new PgnBlock(maxPlyToRecord), (block, game) => block.Add(game), (block, warnings) =>
                 {
-                    try
-                    {
-                        if (!MultiPGNParser.SplitNext(reader, writer, split, warn == null ? null : w => warn(file + ": " + w)))
-                            break;
-                    }
-                    catch (InvalidDataException e)
-                    {
-                        throw new InvalidDataException(file + ": " + e.Message, e);
-                    }
-                    if (writer.Line != null)
-                        yield return writer.Take();
-                }
+                    split.Add(block.Split);
+                    foreach (string warning in warnings)
+                        warn?.Invoke(file + ": " + warning);
+                    counts.Merge(block.Recorded);
+                });
             }
-        }
-        return RecordLines(Games(), maxPlyToRecord, threads);
-    }
-
-    /// <summary>Catches the one line a split step writes.</summary>
-    private sealed class LineCollector : TextWriter
-    {
-        private readonly StringBuilder text = new();
-        public string Line { get; private set; }
-        public override Encoding Encoding => Encoding.UTF8;
-        public override void Write(char value)
-        {
-            if (value == '\n')
+            catch (InvalidDataException e)
             {
-                Line = text.ToString();
-                text.Clear();
+                throw new InvalidDataException(file + ": " + e.Message, e);
             }
-            else
-                text.Append(value);
         }
-        public override void Write(string value) => text.Append(value);
-        public string Take()
-        {
-            string line = Line;
-            Line = null;
-            return line;
-        }
+        return counts;
     }
 
     /// <summary>
@@ -220,22 +192,47 @@ public class BookCreator
         internal int games, stopped;
     }
 
-    // Run once on a whole file: compiled optimised at once rather than first in the quick tier.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static Block RecordBlock(List<string> lines, int maxPlyToRecord)
+    /// <summary>One block of a PGN file being recorded: what the split counts, and the moves of the games it writes.</summary>
+    private sealed class PgnBlock(int maxPlyToRecord)
     {
-        var block = new Block();
-        var board = new Board();
-        board.LoadStartPosition();
-        var generator = new MoveGenerator();
-        var buffer = new Move[MoveGenerator.MaxMoves];
-        var played = new List<Move>();
-        Action<ulong, Move> record = (key, move) =>
+        public readonly MultiPGNParser.Counts Split = new();
+        public readonly Block Recorded = new();
+        private Recorder? recorder;
+
+        public void Add(PgnGame game)
         {
-            block.keys.Add(key);
-            block.moves.Add(move.Value);
-        };
-        foreach (string line in lines)
+            MultiPGNParser.Count(game, Split);
+            if (MultiPGNParser.IsWritten(game))
+                (recorder ??= new Recorder(Recorded, maxPlyToRecord)).Record(game.MoveText);
+        }
+    }
+
+    /// <summary>Records games one by one into a block, on one board brought back to the start after each.</summary>
+    private sealed class Recorder
+    {
+        private readonly Block block;
+        private readonly int maxPlyToRecord;
+        private readonly Board board = new();
+        private readonly MoveGenerator generator = new();
+        private readonly Move[] buffer = new Move[MoveGenerator.MaxMoves];
+        private readonly List<Move> played = new();
+        private readonly Action<ulong, Move> record;
+
+        public Recorder(Block block, int maxPlyToRecord)
+        {
+            this.block = block;
+            this.maxPlyToRecord = maxPlyToRecord;
+            board.LoadStartPosition();
+            record = (key, move) =>
+            {
+                block.keys.Add(key);
+                block.moves.Add(move.Value);
+            };
+        }
+
+        // Run once on a whole file: compiled optimised at once rather than first in the quick tier.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+        public void Record(string line)
         {
             block.games++;
             if (!PGNLoader.RecordLine(board, line, maxPlyToRecord, generator, buffer, record, played))
@@ -245,6 +242,16 @@ public class BookCreator
                 board.UnmakeMove(played[i], false);
             played.Clear();
         }
+    }
+
+    // Run once on a whole file: compiled optimised at once rather than first in the quick tier.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static Block RecordBlock(List<string> lines, int maxPlyToRecord)
+    {
+        var block = new Block();
+        var recorder = new Recorder(block, maxPlyToRecord);
+        foreach (string line in lines)
+            recorder.Record(line);
         return block;
     }
 
