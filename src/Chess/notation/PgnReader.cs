@@ -52,13 +52,13 @@ public sealed class PgnReader : IDisposable
     /// <summary>The next game, or null at the end of the text.</summary>
     /// <exception cref="InvalidDataException">With <c>refuseNul</c>: the text holds a NUL character.</exception>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    public PgnGame Next() => Read(atTextEnd: true);
+    public PgnGame? Next() => Read(atTextEnd: true);
 
     /// <summary>
     /// The next game finished before the end of this block's text, or null: at the end nothing is closed,
     /// as the text goes on in the next block (<see cref="Continue"/>, or <see cref="Next"/> to end it).
     /// </summary>
-    internal PgnGame NextInBlock() => Read(atTextEnd: false);
+    internal PgnGame? NextInBlock() => Read(atTextEnd: false);
 
     /// <summary>
     /// Whether the text read so far ends between games: no game, comment or variation open and no
@@ -74,11 +74,11 @@ public sealed class PgnReader : IDisposable
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private PgnGame Read(bool atTextEnd)
+    private PgnGame? Read(bool atTextEnd)
     {
         while (ready.Count == 0 && !ended)
         {
-            string line = lines.ReadLine();
+            string? line = lines.ReadLine();
             if (line == null)
             {
                 if (!atTextEnd)
@@ -99,7 +99,7 @@ public sealed class PgnReader : IDisposable
     /// <summary>The games of the rest of the text, read as they are asked for.</summary>
     public IEnumerable<PgnGame> Games()
     {
-        PgnGame game;
+        PgnGame? game;
         while ((game = Next()) != null)
             yield return game;
     }
@@ -185,7 +185,7 @@ public sealed class PgnReader : IDisposable
                 if (variationDepth > 0)
                     continue;
                 ReadOnlySpan<char> token = line.AsSpan(start, Math.Min(i - start, MaxTokenChars));
-                string result = PgnGame.ResultOf(token);
+                string? result = PgnGame.ResultOf(token);
                 if (result != null)
                     Finish(result);
                 else
@@ -229,7 +229,7 @@ public sealed class PgnReader : IDisposable
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private void Finish(string result)
+    private void Finish(string? result)
     {
         if (result != null)
             Append(result);
@@ -397,7 +397,7 @@ internal sealed class LineSource : IDisposable
     /// <summary>The next line, or null at the end.</summary>
     /// <exception cref="InvalidDataException">With NUL refused: the line holds one.</exception>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    public string ReadLine()
+    public string? ReadLine()
     {
         LastLineCut = false;
         int scanned = 0;

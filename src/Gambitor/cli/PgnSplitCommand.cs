@@ -21,11 +21,11 @@ public static class PgnSplitCommand
         command.SetAction(parseResult =>
         {
             var config = parseResult.InvocationConfiguration;
-            string[] files = parseResult.GetValue(inputs);
-            string outputFile = parseResult.GetValue(output);
+            string[] files = parseResult.GetRequiredValue(inputs);
+            string outputFile = parseResult.GetRequiredValue(output);
             bool appending = parseResult.GetValue(append);
             int threadCount = parseResult.GetValue(threads);
-            string problem = threadCount < 0
+            string? problem = threadCount < 0
                 ? "--threads must be 0 or more, got " + threadCount
                 : ToolFiles.CheckInputsAndOutput(files, outputFile, appending);
             if (problem != null)

@@ -138,6 +138,8 @@ public class ToolRefusalTests : IDisposable
     [InlineData("match --opponent {dir}/games.txt --games 1 --movetime 10", 1, "cannot start")]
     [InlineData("match --opponent /bin/true --games 1 --movetime 10", 1, "/bin/true ended")]
     [InlineData("match --opponent {dir}/dies.sh --games 2 --movetime 10", 1, "ended with exit code 3 (its last error line: out of memory)")]
+    // The opponent's arguments reach its program: here a shell told to fail at once.
+    [InlineData("match --opponent /bin/sh --opponent-arg -c --opponent-arg echo_gone_>&2;_exit_4 --games 1 --movetime 10", 1, "/bin/sh ended with exit code 4 (its last error line: gone)")]
     [InlineData("match --games 0", 1, "--games")]
     [InlineData("match --movetime 0", 1, "--movetime")]
     [InlineData("match --movetime -5", 1, "--movetime")]

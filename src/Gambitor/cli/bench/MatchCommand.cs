@@ -16,20 +16,21 @@ public static class MatchCommand
     public static Command Create()
     {
         var opponent = new Option<string>("--opponent") { Description = "The other engine's executable", DefaultValueFactory = _ => "/usr/games/stockfish" };
+        var opponentArgs = new Option<string[]>("--opponent-arg") { Description = "An argument for the other engine's program, e.g. uci for another build of ours (repeatable)", AllowMultipleArgumentsPerToken = false };
         var options = new Option<string[]>("--opponent-option") { Description = "name=value, sent to the other engine as setoption (repeatable)", AllowMultipleArgumentsPerToken = true };
         var games = new Option<int>("--games") { Description = "Number of games", DefaultValueFactory = _ => 20 };
         var moveTime = new Option<int>("--movetime") { Description = "Milliseconds per move for both engines", DefaultValueFactory = _ => 1000 };
         var parallel = new Option<int>("--parallel") { Description = "Games played at the same time", DefaultValueFactory = _ => 1 };
         var pgnOut = new Option<string>("--pgn") { Description = "Append each game's move text to this file" };
         var command = new Command("match", "Referee games between our UCI engine and another UCI engine (development)");
-        foreach (Option o in new Option[] { opponent, options, games, moveTime, parallel, pgnOut })
+        foreach (Option o in new Option[] { opponent, opponentArgs, options, games, moveTime, parallel, pgnOut })
             command.Options.Add(o);
         command.SetAction(parseResult =>
         {
             var config = parseResult.InvocationConfiguration;
-            var settings = new MatchSettings(parseResult.GetValue(opponent), parseResult.GetValue(options) ?? Array.Empty<string>(),
+            var settings = new MatchSettings(parseResult.GetRequiredValue(opponent), parseResult.GetValue(opponentArgs) ?? Array.Empty<string>(), parseResult.GetValue(options) ?? Array.Empty<string>(),
                 parseResult.GetValue(moveTime), parseResult.GetValue(pgnOut));
-            string problem = parseResult.GetValue(games) < 1 ? "--games must be at least 1, got " + parseResult.GetValue(games)
+            string? problem = parseResult.GetValue(games) < 1 ? "--games must be at least 1, got " + parseResult.GetValue(games)
                 : settings.MoveTime < 1 ? "--movetime must be at least 1, got " + settings.MoveTime
                 : parseResult.GetValue(parallel) < 1 ? "--parallel must be at least 1, got " + parseResult.GetValue(parallel)
                 : CheckWritable(settings.PgnPath);
@@ -56,10 +57,11 @@ public static class MatchCommand
         return command;
     }
 
-    record MatchSettings(string Opponent, string[] OpponentOptions, int MoveTime, string PgnPath);
+    // PgnPath: null when the games are not kept.
+    record MatchSettings(string Opponent, string[] OpponentArguments, string[] OpponentOptions, int MoveTime, string? PgnPath);
 
     /// <summary>Null when the games file can be appended to (or made), else why not: found out before the first game, not after it.</summary>
-    static string CheckWritable(string path)
+    static string? CheckWritable(string? path)
     {
         if (path == null)
             return null;
@@ -109,9 +111,9 @@ public static class MatchCommand
     static (int, string, List<Move>) PlayGame(MatchSettings settings, bool weAreWhite)
     {
         // The opponent first: a program that is not a UCI engine is found out before ours is started.
-        using var theirs = UciEngineProcess.Start(settings.Opponent);
+        using var theirs = UciEngineProcess.Start(settings.Opponent, settings.OpponentArguments);
         theirs.NewGame(settings.OpponentOptions);
-        using var ours = UciEngineProcess.Start(Environment.ProcessPath, OurEngineArguments());
+        using var ours = UciEngineProcess.Start(Environment.ProcessPath ?? throw new UciEngineException("the path of this program is unknown"), OurEngineArguments());
         ours.NewGame();
 
         var board = new Board();
@@ -131,7 +133,7 @@ public static class MatchCommand
             bool ourTurn = board.WhiteToMove == weAreWhite;
             UciEngineProcess engine = ourTurn ? ours : theirs;
             string name = ourTurn ? "Gambitor" : "opponent";
-            string answer = engine.BestMove("position startpos moves " + string.Join(" ", moves.Select(UciMove.Format)), settings.MoveTime);
+            string? answer = engine.BestMove("position startpos moves " + string.Join(" ", moves.Select(UciMove.Format)), settings.MoveTime);
             if (answer == null)
                 return (-sideSign, name + " did not answer in time", moves);
             if (!UciMove.TryParse(board, answer, out Move move))
