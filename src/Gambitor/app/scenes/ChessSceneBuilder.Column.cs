@@ -14,7 +14,7 @@ internal sealed partial class ChessSceneBuilder
     /// A player's row: the turn marker at the left edge, an icon (watch rows), the name on the upper
     /// line with a secondary word and the check marker on the lower one, and the clock at the right.
     /// </summary>
-    private Row PlayerRow(Transform parent, string name, string playerName, GameScreenLayout.Slot slot, bool withIcon = false, string subtitle = null)
+    private Row PlayerRow(Transform parent, string name, string playerName, GameScreenLayout.Slot slot, bool withIcon = false, string? subtitle = null)
     {
         var root = UI.CreateElement(name, parent);
         root.GameObject.AddComponent<Image>().Color = Styles.Surface;
@@ -67,7 +67,7 @@ internal sealed partial class ChessSceneBuilder
 
         var heading = Styles.Button(box.Transform, "Computer's search", () => gameplay.ToggleDiagnostics(), Styles.Kind.Normal, Styles.Small, "Diagnostics Heading");
         // Across the top of the box, as high as the closed box.
-        var headingRect = heading.GetComponent<RectTransform>();
+        var headingRect = heading.RectOf();
         (headingRect.AnchorMin, headingRect.AnchorMax, headingRect.Pivot) = (Vector2.Zero, Vector2.UnitX, new Vector2(0.5f, 0));
         (headingRect.SizeDelta, headingRect.AnchoredPosition) = (new Vector2(0, GameScreenLayout.DiagnosticsClosedHeight), Vector2.Zero);
         Styles.LabelOf(heading).Alignment = TextAlign.Left;
