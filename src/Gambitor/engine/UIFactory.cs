@@ -36,7 +36,7 @@ public static class UI
         return img;
     }
 
-    public static Image CreateImage(Transform parent, Texture2D texture, Color? color = null, string name = "Image")
+    public static Image CreateImage(Transform parent, Texture2D? texture, Color? color = null, string name = "Image")
     {
         var img = CreateElement(name, parent).GameObject.AddComponent<Image>();
         img.Texture = texture;
