@@ -63,14 +63,12 @@ public static class Styles
         button.HighlightedColor = hover;
         button.PressedColor = pressed;
         button.DisabledColor = new Color(normal.R, normal.G, normal.B, 0.4f);
-        var label = button.GameObject.GetComponentInChildren<Label>(true);
+        var label = LabelOf(button);
         if (label != null) label.Color = kind == Kind.Accent ? OnAccent : Text;
     }
 
-    /// <summary>The label child of a button made by <see cref="Button"/>.</summary>
-    public static Label LabelOf(Button button) =>
-        button.GameObject.GetComponentInChildren<Label>(true)   // also while its panel is hidden
-        ?? throw new System.InvalidOperationException("A button without its label.");
+    /// <summary>The label child of a button made by <see cref="Button"/>; null for a button without one.</summary>
+    public static Label? LabelOf(Button button) => button.GameObject.GetComponentInChildren<Label>(true);   // also while its panel is hidden
 
     /// <summary>A label in the screen's text colour.</summary>
     public static Label Label(Transform parent, string text, float fontSize = Body, Color? color = null, TextAlign align = TextAlign.Left, string name = "Label")

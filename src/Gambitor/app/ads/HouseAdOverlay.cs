@@ -80,7 +80,7 @@ public sealed class HouseAdOverlay : Component
         close.NormalColor = Raised;
         close.HighlightedColor = Hover;
         close.PressedColor = Surface;
-        Styles.LabelOf(close).Color = Text;
+        if (Styles.LabelOf(close) is Label closeLabel) closeLabel.Color = Text;
 
         var overlay = canvas.GameObject.AddComponent<HouseAdOverlay>();
         overlay.canvas = canvas;
