@@ -31,6 +31,8 @@ public class AIPlayer : Player
     float turnElapsed;
     float paceIntervals;
     readonly IPlayerClock clock;
+    // Kept from the maker: the search worker's lines go where the maker's do.
+    readonly ILog log;
 
     // The stop of the latest search, replaced (under turnLock) as each search starts.
     CancellationTokenSource stopSearch = new CancellationTokenSource();
@@ -41,28 +43,40 @@ public class AIPlayer : Player
     readonly Random random;
 
     /// <summary>
-    /// The game's clock for the computer's side, when the game is timed: the time manager's limits for the
-    /// move about to be searched (for example <see cref="TimeManager.Allot(int, int, int, Board)"/> of the time
-    /// left). Null, or a null answer, for the settings' search time.
+    /// The bounds of the next threaded search in place of the settings' (a timed game's time for the
+    /// move), asked on the main thread as the search starts; null, or a null answer, for the settings'.
     /// </summary>
-    public Func<Board, MoveTime?> ClockTime { get; set; }
+    public Func<Board, SearchLimits?>? TurnLimits { get; set; }
+
+    /// <summary>
+    /// The time manager's limits for the next threaded search, when the game is timed (for example
+    /// <see cref="TimeManager.Allot(int, int, int, Board)"/> of the time left): the search stops between
+    /// iterations past the soft one and inside one at the hard one. Asked on the main thread as the search
+    /// starts; null, or a null answer, for the time of <see cref="TurnLimits"/> or the settings.
+    /// </summary>
+    public Func<Board, MoveTime?>? ClockTime { get; set; }
 
     /// <param name="search">The search to use, on <paramref name="board"/> (a test's, with its own node hook); null makes one.</param>
-    /// <param name="random">The source of a level's noise (a test's, seeded); null for a fresh one.</param>
-    public AIPlayer(Board board, AISettings settings, IPlayerClock clock, Search search = null, Random random = null)
+    /// <param name="log">Where the player, its search and its book log; null: <see cref="Log.Current"/> now.</param>
+    /// <param name="random">The source of a level's noise and pacing (a test's, seeded); null for a fresh one.</param>
+    public AIPlayer(Board board, AISettings settings, IPlayerClock clock, Search? search = null, ILog? log = null, Random? random = null)
     {
         if (search != null && search.board != board)
             throw new ArgumentException("The search must run on the player's board.", nameof(search));
         this.board = board;
         this.settings = settings;
         this.clock = clock;
+        this.log = log ?? Log.Current;
         this.random = random ?? new Random();
         settings.requestAbortSearch += TimeOutThreadedSearch;
 
-        this.search = search ?? new Search(board, settings);
+        this.search = search ?? new Search(board, settings, log: this.log);
         this.search.searchDiagnostics = new Search.SearchDiagnostics();
-        book = BookCreator.LoadBookFromFile(settings.book);
+        book = BookCreator.LoadBookFromFile(settings.book, settings.bookRandom, this.log);
     }
+
+    /// <summary>The record of this player's latest search, filled in as it goes: the move it found shows here before it is played.</summary>
+    public Search.SearchDiagnostics Diagnostics => search.searchDiagnostics;
 
     /// <summary>A threaded search is running on the worker (for benchmarks).</summary>
     public bool IsSearching => searchTask is { IsCompleted: false };
@@ -178,12 +192,13 @@ public class AIPlayer : Player
     public void StartThreadedSearch()
     {
         var (forTurn, stop) = BeginSearch();
+        SearchLimits? turnLimits = TurnLimits?.Invoke(board);
         MoveTime? clockTime = ClockTime?.Invoke(board);
         // A worker of its own, as the search's: a busy thread pool must not hold the computer's move back.
-        searchTask = Task.Factory.StartNew(() => Think(timed: true, stop, clockTime), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).ContinueWith(t =>
+        searchTask = Task.Factory.StartNew(() => Think(timed: true, stop, turnLimits, clockTime), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).ContinueWith(t =>
         {
             if (t.IsFaulted)
-                Log.Warning("The computer's search failed: " + t.Exception.GetBaseException());
+                log.Warning("The computer's search failed: " + t.Exception.GetBaseException());
             else
                 HandOver(t.Result, forTurn);
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
@@ -193,9 +208,9 @@ public class AIPlayer : Player
     /// One search on the calling thread: the settings' plain search, or the level's choice rule within the
     /// settings' time (or the clock's limits). A level replaces the settings' depth by its own.
     /// </summary>
-    SearchResult Think(bool timed, CancellationToken stop, MoveTime? clockTime = null)
+    SearchResult Think(bool timed, CancellationToken stop, SearchLimits? turnLimits = null, MoveTime? clockTime = null)
     {
-        SearchLimits limits = Search.LimitsFrom(settings, timed);
+        SearchLimits limits = turnLimits ?? Search.LimitsFrom(settings, timed);
         if (clockTime != null)
             limits = limits with { Millis = null };
         Level level = settings.level;
@@ -230,11 +245,11 @@ public class AIPlayer : Player
     void HandOver(SearchResult result, int forTurn)
     {
         if (result.DepthOneFallback)
-            Log.Info("The search ended before depth 1 completed; handing over the depth-1 move " + result.Move.Name + " instead.");
+            log.Info("The search ended before depth 1 completed; handing over the depth-1 move " + result.Move.Name + " instead.");
         if (result.Move.IsInvalid)
         {
             // No legal move at all: the game is over and must not be asked for a move.
-            Log.Warning("The computer has no legal move to hand over.");
+            log.Warning("The computer has no legal move to hand over.");
             return;
         }
         float pace = settings.level == null ? 0

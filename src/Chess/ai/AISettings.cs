@@ -17,7 +17,7 @@ public class AISettings
     /// fixed-depth switch, and the time (<see cref="searchTimeMillis"/> or the clock) still bounds it.
     /// Null for the plain search those set (watch mode, the tools).
     /// </summary>
-    public Level level;
+    public Level? level;
     public bool useIterativeDeepening;
     public bool useTranspositionTable;
     /// <summary>Search on a worker thread with a time-out of <see cref="searchTimeMillis"/>.</summary>
@@ -30,6 +30,8 @@ public class AISettings
     public bool useBook;
     /// <summary>The opening book text; empty for no book.</summary>
     public string book = "";
+    /// <summary>The draws of the players' books, values in [0, 1) (a seeded run of games); null: the clock.</summary>
+    public Func<double>? bookRandom;
     /// <summary>The book is consulted while the board's ply count is at most this.</summary>
     public int maxBookPly = 10;
     public MoveGenerator.PromotionMode promotionsToSearch = MoveGenerator.PromotionMode.All;

@@ -18,23 +18,26 @@ public class BookCreator
     public int minMovePlayCount = 10;
 
     /// <summary>Path of the games text, one game per line.</summary>
-    public string gamesFile;
+    public string? gamesFile;
 
     /// <summary>Path of the book text to write.</summary>
-    public string bookFile;
+    public string? bookFile;
 
     /// <summary>Append to <see cref="bookFile"/> instead of replacing it.</summary>
     public bool append = false;
 
     /// <summary>PGN files to read instead of <see cref="gamesFile"/>: their games as `pgn split` would write them, without the games text in between.</summary>
-    public string[] pgnFiles;
+    public string[]? pgnFiles;
 
     /// <summary>With <see cref="pgnFiles"/>: what the split read, and where its warnings go.</summary>
     public MultiPGNParser.Counts splitCounts = new();
-    public Action<string> warn;
+    public Action<string>? warn;
 
     /// <summary>Worker threads that read games; 0 for one per core (at most 8). The book is the same for every count.</summary>
     public int threads = 0;
+
+    /// <summary>Where the time taken is reported; by default <see cref="Log.Current"/> when the creator is made.</summary>
+    public ILog log = Log.Current;
 
     /// <summary>What a build read: the games, those read up to an unreadable token before the ply limit, and the positions and moves written.</summary>
     public sealed record Summary(long Games, long Stopped, int Positions, int Moves);
@@ -48,6 +51,8 @@ public class BookCreator
     /// <exception cref="BookFormatException">Appending to a file that is not a book; nothing is written.</exception>
     public Summary CreateBook()
     {
+        if (bookFile == null)
+            throw new InvalidOperationException("No book file to write.");
         var timer = Stopwatch.StartNew();
         if (append && File.Exists(bookFile))
             CheckBookFile(bookFile);
@@ -55,7 +60,7 @@ public class BookCreator
         using var output = TextFileOutput.Create(bookFile, append);
         var (positions, moves) = counts.WriteText(output.Writer, minMovePlayCount);
         output.Commit();
-        Log.Info("Created book: " + timer.ElapsedMilliseconds + " ms.");
+        log.Info("Created book: " + timer.ElapsedMilliseconds + " ms.");
         return new Summary(counts.Games, counts.Stopped, positions, moves);
     }
 
@@ -66,7 +71,7 @@ public class BookCreator
         Counts counts = ReadGames();
         var (positions, moves) = counts.WriteText(output, minMovePlayCount);
         output.Flush();
-        Log.Info("Created book: " + timer.ElapsedMilliseconds + " ms.");
+        log.Info("Created book: " + timer.ElapsedMilliseconds + " ms.");
         return new Summary(counts.Games, counts.Stopped, positions, moves);
     }
 
@@ -81,6 +86,8 @@ public class BookCreator
             }
             return RecordPgnFiles(pgnFiles, maxPlyToRecord, threads, splitCounts, warn);
         }
+        if (gamesFile == null)
+            throw new InvalidOperationException("No games file nor PGN files to read.");
         using var reader = LineSource.OpenText(gamesFile);
         return RecordGames(reader, maxPlyToRecord, threads, refuseNul: true);
     }
@@ -107,7 +114,7 @@ public class BookCreator
     /// <summary>The lines of a games text up to the first empty one.</summary>
     private static IEnumerable<string> Lines(LineSource lines)
     {
-        string line;
+        string? line;
         while ((line = lines.ReadLine()) != null && line.Length > 0)
             yield return line;
     }
@@ -116,56 +123,28 @@ public class BookCreator
     /// The counts of the games of PGN files read straight, each game's line the one `pgn split` would
     /// write (so the book is the same as splitting first), with the split's counts and warnings.
     /// </summary>
-    public static Counts RecordPgnFiles(IEnumerable<string> pgnFiles, int maxPlyToRecord, int threads, MultiPGNParser.Counts split, Action<string> warn)
+    public static Counts RecordPgnFiles(IEnumerable<string> pgnFiles, int maxPlyToRecord, int threads, MultiPGNParser.Counts split, Action<string>? warn)
     {
-        IEnumerable<string> Games()
+        var counts = new Counts();
+        foreach (string file in pgnFiles)
         {
-            foreach (string file in pgnFiles)
+            try
             {
-                using var reader = PgnReader.OpenFile(file);
-                var writer = new LineCollector();
-                while (true)
+                // Each block's games are recorded on the worker that read them.
+                PgnBlocks.Read(file, threads, () => new PgnBlock(maxPlyToRecord), (block, game) => block.Add(game), (block, warnings) =>
                 {
-                    try
-                    {
-                        if (!MultiPGNParser.SplitNext(reader, writer, split, warn == null ? null : w => warn(file + ": " + w)))
-                            break;
-                    }
-                    catch (InvalidDataException e)
-                    {
-                        throw new InvalidDataException(file + ": " + e.Message, e);
-                    }
-                    if (writer.Line != null)
-                        yield return writer.Take();
-                }
+                    split.Add(block.Split);
+                    foreach (string warning in warnings)
+                        warn?.Invoke(file + ": " + warning);
+                    counts.Merge(block.Recorded);
+                });
             }
-        }
-        return RecordLines(Games(), maxPlyToRecord, threads);
-    }
-
-    /// <summary>Catches the one line a split step writes.</summary>
-    private sealed class LineCollector : TextWriter
-    {
-        private readonly StringBuilder text = new();
-        public string Line { get; private set; }
-        public override Encoding Encoding => Encoding.UTF8;
-        public override void Write(char value)
-        {
-            if (value == '\n')
+            catch (InvalidDataException e)
             {
-                Line = text.ToString();
-                text.Clear();
+                throw new InvalidDataException(file + ": " + e.Message, e);
             }
-            else
-                text.Append(value);
         }
-        public override void Write(string value) => text.Append(value);
-        public string Take()
-        {
-            string line = Line;
-            Line = null;
-            return line;
-        }
+        return counts;
     }
 
     /// <summary>
@@ -220,31 +199,156 @@ public class BookCreator
         internal int games, stopped;
     }
 
+    /// <summary>One block of a PGN file being recorded: what the split counts, and the moves of the games it writes.</summary>
+    private sealed class PgnBlock(int maxPlyToRecord)
+    {
+        public readonly MultiPGNParser.Counts Split = new();
+        public readonly Block Recorded = new();
+        private Recorder? recorder;
+
+        public void Add(PgnGame game)
+        {
+            MultiPGNParser.Count(game, Split);
+            if (MultiPGNParser.IsWritten(game))
+                (recorder ??= new Recorder(Recorded, maxPlyToRecord)).Record(game.MoveText);
+        }
+    }
+
+    /// <summary>
+    /// Records games one by one into a block, on one board brought back to the start after each. The
+    /// lines read so far make a tree of their tokens from the start position: a token met again after the
+    /// same tokens names the same move from the same position, so its move and key come from the tree,
+    /// and the board plays (and the moves are generated) only from where a line leaves the tree.
+    /// </summary>
+    private sealed class Recorder
+    {
+        // Enough for the openings of a block of games; past it, lines are read on the board alone.
+        private const int MaxNodes = 1 << 16;
+
+        private readonly Block block;
+        private readonly int maxPlyToRecord;
+        private readonly Board board = new();
+        private readonly MoveGenerator generator = new();
+        private readonly Move[] buffer = new Move[MoveGenerator.MaxMoves];
+        private readonly List<Move> played = new();
+        // Moves along the tree from the board's position to the current node, not yet played on the board.
+        private readonly List<Move> pending = new();
+        // Per node: the token that leads to it, the move that token reads as (invalid for none), the key
+        // of the position it reaches, its first child and its next sibling. Node 0 is the start position.
+        private readonly List<string> nodeToken = new() { "" };
+        private readonly List<Move> nodeMove = new() { Move.InvalidMove };
+        private readonly List<ulong> nodeKey = new();
+        private readonly List<int> firstChild = new() { -1 }, nextSibling = new() { -1 };
+
+        public Recorder(Block block, int maxPlyToRecord)
+        {
+            this.block = block;
+            this.maxPlyToRecord = maxPlyToRecord;
+            board.LoadStartPosition();
+            nodeKey.Add(board.ZobristKey);
+        }
+
+        /// <summary>Records one line of the games text, as <see cref="PGNLoader.RecordLine"/> reads it.</summary>
+        // Run once on a whole file: compiled optimised at once rather than first in the quick tier.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+        public void Record(string line)
+        {
+            block.games++;
+            ReadOnlySpan<char> rest = line;
+            int node = 0, tokens = 0;
+            bool onTree = true;
+            while (tokens < maxPlyToRecord && PGNLoader.NextMoveToken(ref rest, out ReadOnlySpan<char> token))
+            {
+                tokens++;
+                Move move;
+                if (onTree)
+                {
+                    int child = Child(node, token);
+                    if (child >= 0)
+                    {
+                        move = nodeMove[child];
+                        if (move.IsInvalid)
+                        {
+                            block.stopped++;
+                            break;
+                        }
+                        Add(nodeKey[node], move);
+                        pending.Add(move);
+                        node = child;
+                        continue;
+                    }
+                    // Off the tree: bring the board to the node's position, and read the token there.
+                    foreach (Move along in pending)
+                        Play(along);
+                    pending.Clear();
+                    move = PGNLoader.ReadMoveToken(board, token, generator, buffer);
+                    if (nodeMove.Count < MaxNodes)
+                        node = NewChild(node, token, move);
+                    else
+                        onTree = false;
+                }
+                else
+                    move = PGNLoader.ReadMoveToken(board, token, generator, buffer);
+                if (move.IsInvalid)
+                {
+                    block.stopped++;
+                    break;
+                }
+                Add(board.ZobristKey, move);
+                Play(move);
+                if (onTree)
+                    nodeKey[node] = board.ZobristKey;
+            }
+            // Back to the start position: cheaper than loading it again.
+            for (int i = played.Count - 1; i >= 0; i--)
+                board.UnmakeMove(played[i], false);
+            played.Clear();
+            pending.Clear();
+        }
+
+        private void Add(ulong key, Move move)
+        {
+            block.keys.Add(key);
+            block.moves.Add(move.Value);
+        }
+
+        private void Play(Move move)
+        {
+            board.MakeMove(move, false);
+            played.Add(move);
+        }
+
+        private int Child(int node, ReadOnlySpan<char> token)
+        {
+            for (int child = firstChild[node]; child >= 0; child = nextSibling[child])
+            {
+                if (token.SequenceEqual(nodeToken[child]))
+                    return child;
+            }
+            return -1;
+        }
+
+        private int NewChild(int node, ReadOnlySpan<char> token, Move move)
+        {
+            int child = nodeMove.Count;
+            nodeToken.Add(token.ToString());
+            nodeMove.Add(move);
+            nodeKey.Add(0);
+            firstChild.Add(-1);
+            nextSibling.Add(firstChild[node]);
+            firstChild[node] = child;
+            return child;
+        }
+    }
+
     // Run once on a whole file: compiled optimised at once rather than first in the quick tier.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private static Block RecordBlock(List<string> lines, int maxPlyToRecord)
     {
         var block = new Block();
-        var board = new Board();
-        board.LoadStartPosition();
-        var generator = new MoveGenerator();
-        var buffer = new Move[MoveGenerator.MaxMoves];
-        var played = new List<Move>();
-        Action<ulong, Move> record = (key, move) =>
-        {
-            block.keys.Add(key);
-            block.moves.Add(move.Value);
-        };
+        var recorder = new Recorder(block, maxPlyToRecord);
         foreach (string line in lines)
-        {
-            block.games++;
-            if (!PGNLoader.RecordLine(board, line, maxPlyToRecord, generator, buffer, record, played))
-                block.stopped++;
-            // Back to the start position: cheaper than loading it again.
-            for (int i = played.Count - 1; i >= 0; i--)
-                board.UnmakeMove(played[i], false);
-            played.Clear();
-        }
+            recorder.Record(line);
         return block;
     }
 
@@ -378,16 +482,17 @@ public class BookCreator
     /// The book in <paramref name="bookFile"/> (the book text; null or empty gives an empty book). Reading
     /// stops at the end or at the first empty line. Each line is "key: move (count), move (count)…".
     /// </summary>
-    /// <param name="random">The loaded book's draws (see <see cref="Book(Func{double})"/>); null for the clock.</param>
+    /// <param name="random">The loaded book's draws (see <see cref="Book(Func{double}, ILog)"/>); null for the clock.</param>
+    /// <param name="log">The loaded book's log; null: <see cref="Log.Current"/> now.</param>
     /// <exception cref="BookFormatException">A line without ":", or a key, move or count that is not a number.</exception>
-    public static Book LoadBookFromFile(string bookFile, Func<double> random = null)
+    public static Book LoadBookFromFile(string? bookFile, Func<double>? random = null, ILog? log = null)
     {
-        var book = new Book(random);
+        var book = new Book(random, log);
         if (string.IsNullOrEmpty(bookFile))
             return book;
 
         using var reader = new StringReader(bookFile);
-        string line;
+        string? line;
         int lineNumber = 0;
         while ((line = reader.ReadLine()) != null && line.Length > 0)
             ReadBookLine(line, ++lineNumber, book);
@@ -402,7 +507,7 @@ public class BookCreator
     public static void CheckBookFile(string path)
     {
         using var reader = new LineSource(LineSource.OpenText(path), refuseNul: true);
-        string line;
+        string? line;
         try
         {
             while ((line = reader.ReadLine()) != null)
@@ -419,7 +524,7 @@ public class BookCreator
     }
 
     /// <summary>One line of a book text, "key: move (count), move (count)…", added to <paramref name="book"/> (or only checked, when null).</summary>
-    private static void ReadBookLine(string line, int lineNumber, Book book)
+    private static void ReadBookLine(string line, int lineNumber, Book? book)
     {
         int colon = line.IndexOf(':');
         if (colon < 0)

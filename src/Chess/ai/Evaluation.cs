@@ -1,9 +1,16 @@
+using System.Numerics;
+using static Chess.PrecomputedMoveData;
+
 namespace Chess;
 
 /// <summary>
-/// Static score of a position in centipawns, relative to the side to move: material, a mop-up term
-/// that drives a winning side's king towards the lone enemy king, and piece-square tables. Holds no
-/// state beyond the board of the latest call, and allocates nothing.
+/// Static score of a position in centipawns, relative to the side to move. Two sums are kept, one for
+/// the middle game and one for the end game, and blended by the phase (the pieces left besides pawns
+/// and kings): material, piece-square tables, pawn structure (passed, doubled, isolated pawns), the
+/// bishop pair, rooks on open files, mobility and king safety (pawn shield, open file, attacks near the
+/// king). A side well ahead late in the game also gets a mop-up term that drives its king towards the
+/// lone enemy king. The weights come from an array laid out by <see cref="EvaluationTerms"/>.
+/// Holds no state beyond the board of the latest call, and allocates nothing per call.
 /// </summary>
 public class Evaluation
 {
@@ -13,34 +20,293 @@ public class Evaluation
     public const int rookValue = 500;
     public const int queenValue = 900;
 
-    /// <summary>Non-pawn material (two rooks, a bishop and a knight) at and above which the endgame weight is 0.</summary>
+    /// <summary>Non-pawn material (two rooks, a bishop and a knight) at and above which the mop-up weight is 0.</summary>
     public const float endgameMaterialStart = rookValue * 2 + bishopValue + knightValue;
 
-    public Board board;
+    /// <summary>The phase of the full set of pieces: knight and bishop 1, rook 2, queen 4.</summary>
+    public const int maxPhase = 24;
+
+    // Set by each call before anything reads it.
+    public Board board = null!;
+    readonly int[] weights;
+
+    /// <summary>When set, each call adds every term's count (White's minus Black's) here, by term, for tuning.</summary>
+    public int[]? trace;
+
+    /// <summary>An evaluation with the shipped weights.</summary>
+    public Evaluation() : this(EvaluationWeights.Default)
+    {
+    }
+
+    /// <param name="weights">Two per term (middle game, end game), laid out by <see cref="EvaluationTerms"/>.</param>
+    public Evaluation(int[] weights)
+    {
+        if (weights.Length != EvaluationTerms.Count * 2)
+            throw new ArgumentException($"An evaluation needs {EvaluationTerms.Count * 2} weights, got {weights.Length}.", nameof(weights));
+        this.weights = weights;
+    }
+
+    // The sums of the current call, White's view.
+    int mg, eg;
 
     public int Evaluate(Board board)
     {
         this.board = board;
+        mg = 0;
+        eg = 0;
         int whiteMaterial = CountMaterial(Board.WhiteIndex);
         int blackMaterial = CountMaterial(Board.BlackIndex);
 
+        ulong whitePawns = PawnSquares(Board.WhiteIndex);
+        ulong blackPawns = PawnSquares(Board.BlackIndex);
+        EvaluateSide(Board.WhiteIndex, whitePawns, blackPawns);
+        EvaluateSide(Board.BlackIndex, blackPawns, whitePawns);
+
+        int phase = Phase();
+        int score = (mg * phase + eg * (maxPhase - phase)) / maxPhase;
+
+        // Mop-up, weighted by how little the losing side has left.
         int whiteMaterialWithoutPawns = whiteMaterial - board.pawns[Board.WhiteIndex].numPieces * pawnValue;
         int blackMaterialWithoutPawns = blackMaterial - board.pawns[Board.BlackIndex].numPieces * pawnValue;
-        float whiteEndgamePhaseWeight = EndgamePhaseWeight(whiteMaterialWithoutPawns);
-        float blackEndgamePhaseWeight = EndgamePhaseWeight(blackMaterialWithoutPawns);
-
-        // Each side's terms are weighted by how little the opponent has left.
-        int whiteEval = whiteMaterial
-            + MopUpEval(Board.WhiteIndex, Board.BlackIndex, whiteMaterial, blackMaterial, blackEndgamePhaseWeight)
-            + EvaluatePieceSquareTables(Board.WhiteIndex, blackEndgamePhaseWeight);
-        int blackEval = blackMaterial
-            + MopUpEval(Board.BlackIndex, Board.WhiteIndex, blackMaterial, whiteMaterial, whiteEndgamePhaseWeight)
-            + EvaluatePieceSquareTables(Board.BlackIndex, whiteEndgamePhaseWeight);
+        score += MopUpEval(Board.WhiteIndex, Board.BlackIndex, whiteMaterial, blackMaterial, EndgamePhaseWeight(blackMaterialWithoutPawns));
+        score -= MopUpEval(Board.BlackIndex, Board.WhiteIndex, blackMaterial, whiteMaterial, EndgamePhaseWeight(whiteMaterialWithoutPawns));
 
         int perspective = board.WhiteToMove ? 1 : -1;
-        return (whiteEval - blackEval) * perspective;
+        return score * perspective;
     }
 
+    /// <summary>0 (bare kings and pawns) to <see cref="maxPhase"/> (every piece on the board, or more after promotions).</summary>
+    public int Phase()
+    {
+        int phase = 0;
+        for (int colour = 0; colour < 2; colour++)
+            phase += board.knights[colour].numPieces + board.bishops[colour].numPieces + 2 * board.rooks[colour].numPieces + 4 * board.queens[colour].numPieces;
+        return Math.Min(phase, maxPhase);
+    }
+
+    ulong PawnSquares(int colourIndex)
+    {
+        PieceList pawns = board.pawns[colourIndex];
+        ulong squares = 0;
+        for (int i = 0; i < pawns.numPieces; i++)
+            squares |= 1ul << pawns.occupiedSquares[i];
+        return squares;
+    }
+
+    /// <summary>Adds one term <paramref name="count"/> times for the colour (White adds, Black subtracts).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    void Add(int term, int count, int sign)
+    {
+        mg += sign * count * weights[term * 2];
+        eg += sign * count * weights[term * 2 + 1];
+        if (trace != null)
+            trace[term] += sign * count;
+    }
+
+    void EvaluateSide(int us, ulong ourPawns, ulong theirPawns)
+    {
+        int sign = us == Board.WhiteIndex ? 1 : -1;
+        int them = 1 - us;
+        // Table index: White's squares seen with the ranks turned over (the tables are written from White's side, a8 first).
+        int flip = us == Board.WhiteIndex ? 56 : 0;
+        ulong ourPieces = board.occupancy[us];
+        ulong occupied = ourPieces | board.occupancy[them];
+        ulong theirPawnAttacks = PawnAttacks(theirPawns, them);
+        ulong safe = ~ourPieces & ~theirPawnAttacks;
+        int theirKing = board.KingSquare[them];
+        ulong kingZone = kingAttackBitboards[theirKing] | (1ul << theirKing);
+        kingZone |= them == Board.WhiteIndex ? kingZone << 8 : kingZone >> 8;
+
+        // Pawns.
+        PieceList pawns = board.pawns[us];
+        Add(EvaluationTerms.Material + 0, pawns.numPieces, sign);
+        for (int i = 0; i < pawns.numPieces; i++)
+        {
+            int square = pawns.occupiedSquares[i];
+            int file = square & 7;
+            int relativeRank = us == Board.WhiteIndex ? square >> 3 : 7 - (square >> 3);
+            Add(EvaluationTerms.Squares + 0 * 64 + (square ^ flip), 1, sign);
+            if ((ourPawns & adjacentFiles[file]) == 0)
+                Add(EvaluationTerms.IsolatedPawn, 1, sign);
+            if ((theirPawns & passedPawnMasks[us * 64 + square]) == 0 && (ourPawns & forwardFile[us * 64 + square]) == 0)
+            {
+                Add(EvaluationTerms.PassedPawn + relativeRank, 1, sign);
+                ulong path = forwardFile[us * 64 + square];
+                if ((path & occupied) == 0)
+                    Add(EvaluationTerms.PassedPawnFree + relativeRank, 1, sign);
+                int stop = square + (us == Board.WhiteIndex ? 8 : -8);
+                int distance = KingDistance(theirKing, stop) - KingDistance(board.KingSquare[us], stop);
+                Add(EvaluationTerms.PassedPawnKingDistance + relativeRank, distance, sign);
+            }
+        }
+        for (int file = 0; file < 8; file++)
+        {
+            int onFile = BitOperations.PopCount(ourPawns & fileMasks[file]);
+            if (onFile > 1)
+                Add(EvaluationTerms.DoubledPawn, onFile - 1, sign);
+        }
+
+        // Knights.
+        PieceList knights = board.knights[us];
+        Add(EvaluationTerms.Material + 1, knights.numPieces, sign);
+        for (int i = 0; i < knights.numPieces; i++)
+        {
+            int square = knights.occupiedSquares[i];
+            Add(EvaluationTerms.Squares + 1 * 64 + (square ^ flip), 1, sign);
+            ulong attacks = knightAttackBitboards[square];
+            Add(EvaluationTerms.KnightMobility + BitOperations.PopCount(attacks & safe), 1, sign);
+            int onZone = BitOperations.PopCount(attacks & kingZone);
+            if (onZone > 0)
+                Add(EvaluationTerms.KingZoneAttack + 0, onZone, sign);
+        }
+
+        // Bishops.
+        PieceList bishops = board.bishops[us];
+        Add(EvaluationTerms.Material + 2, bishops.numPieces, sign);
+        if (bishops.numPieces >= 2)
+            Add(EvaluationTerms.BishopPair, 1, sign);
+        for (int i = 0; i < bishops.numPieces; i++)
+        {
+            int square = bishops.occupiedSquares[i];
+            Add(EvaluationTerms.Squares + 2 * 64 + (square ^ flip), 1, sign);
+            ulong attacks = SlidingAttacks.Bishop(square, occupied);
+            Add(EvaluationTerms.BishopMobility + BitOperations.PopCount(attacks & safe), 1, sign);
+            int onZone = BitOperations.PopCount(attacks & kingZone);
+            if (onZone > 0)
+                Add(EvaluationTerms.KingZoneAttack + 1, onZone, sign);
+        }
+
+        // Rooks.
+        PieceList rooks = board.rooks[us];
+        Add(EvaluationTerms.Material + 3, rooks.numPieces, sign);
+        for (int i = 0; i < rooks.numPieces; i++)
+        {
+            int square = rooks.occupiedSquares[i];
+            Add(EvaluationTerms.Squares + 3 * 64 + (square ^ flip), 1, sign);
+            ulong attacks = SlidingAttacks.Rook(square, occupied);
+            Add(EvaluationTerms.RookMobility + BitOperations.PopCount(attacks & safe), 1, sign);
+            int onZone = BitOperations.PopCount(attacks & kingZone);
+            if (onZone > 0)
+                Add(EvaluationTerms.KingZoneAttack + 2, onZone, sign);
+            ulong file = fileMasks[square & 7];
+            if ((file & ourPawns) == 0)
+                Add((file & theirPawns) == 0 ? EvaluationTerms.RookOpenFile : EvaluationTerms.RookHalfOpenFile, 1, sign);
+        }
+
+        // Queens.
+        PieceList queens = board.queens[us];
+        Add(EvaluationTerms.Material + 4, queens.numPieces, sign);
+        for (int i = 0; i < queens.numPieces; i++)
+        {
+            int square = queens.occupiedSquares[i];
+            Add(EvaluationTerms.Squares + 4 * 64 + (square ^ flip), 1, sign);
+            ulong attacks = SlidingAttacks.Queen(square, occupied);
+            Add(EvaluationTerms.QueenMobility + BitOperations.PopCount(attacks & safe), 1, sign);
+            int onZone = BitOperations.PopCount(attacks & kingZone);
+            if (onZone > 0)
+                Add(EvaluationTerms.KingZoneAttack + 3, onZone, sign);
+        }
+
+        // King.
+        int king = board.KingSquare[us];
+        Add(EvaluationTerms.Squares + 5 * 64 + (king ^ flip), 1, sign);
+        int shield = BitOperations.PopCount(ourPawns & kingShield[us * 64 + king]);
+        if (shield > 0)
+            Add(EvaluationTerms.KingShield, shield, sign);
+        if ((ourPawns & fileMasks[king & 7]) == 0)
+            Add(EvaluationTerms.KingOpenFile, 1, sign);
+    }
+
+    static int KingDistance(int a, int b) => Math.Max(Math.Abs((a & 7) - (b & 7)), Math.Abs((a >> 3) - (b >> 3)));
+
+    static ulong PawnAttacks(ulong pawns, int colourIndex)
+    {
+        const ulong notFileA = 0xfefefefefefefefe;
+        const ulong notFileH = 0x7f7f7f7f7f7f7f7f;
+        return colourIndex == Board.WhiteIndex
+            ? ((pawns << 7) & notFileH) | ((pawns << 9) & notFileA)
+            : ((pawns >> 9) & notFileH) | ((pawns >> 7) & notFileA);
+    }
+
+    // ---- Masks ----
+
+    static readonly ulong[] fileMasks = BuildFiles();
+    static readonly ulong[] adjacentFiles = BuildAdjacentFiles();
+    // By colour × 64 + square: the squares in front on the same file.
+    static readonly ulong[] forwardFile = BuildForward(sameFile: true, adjacent: false);
+    // By colour × 64 + square: the squares in front on the files beside (where an enemy pawn stops or takes it).
+    static readonly ulong[] passedPawnMasks = BuildForward(sameFile: true, adjacent: true);
+    // By colour × 64 + king square: one and two ranks in front on the king's file and those beside it.
+    static readonly ulong[] kingShield = BuildShield();
+
+    static ulong[] BuildFiles()
+    {
+        var files = new ulong[8];
+        for (int file = 0; file < 8; file++)
+            files[file] = 0x0101010101010101ul << file;
+        return files;
+    }
+
+    static ulong[] BuildAdjacentFiles()
+    {
+        var masks = new ulong[8];
+        for (int file = 0; file < 8; file++)
+            masks[file] = (file > 0 ? 0x0101010101010101ul << (file - 1) : 0) | (file < 7 ? 0x0101010101010101ul << (file + 1) : 0);
+        return masks;
+    }
+
+    static ulong[] BuildForward(bool sameFile, bool adjacent)
+    {
+        var masks = new ulong[128];
+        for (int colour = 0; colour < 2; colour++)
+        {
+            for (int square = 0; square < 64; square++)
+            {
+                int file = square & 7, rank = square >> 3;
+                ulong mask = 0;
+                for (int r = 0; r < 8; r++)
+                {
+                    bool ahead = colour == Board.WhiteIndex ? r > rank : r < rank;
+                    if (!ahead)
+                        continue;
+                    for (int f = Math.Max(0, file - 1); f <= Math.Min(7, file + 1); f++)
+                    {
+                        if (f == file ? sameFile : adjacent)
+                            mask |= 1ul << (r * 8 + f);
+                    }
+                }
+                masks[colour * 64 + square] = mask;
+            }
+        }
+        return masks;
+    }
+
+    static ulong[] BuildShield()
+    {
+        var masks = new ulong[128];
+        for (int colour = 0; colour < 2; colour++)
+        {
+            for (int square = 0; square < 64; square++)
+            {
+                int file = square & 7, rank = square >> 3;
+                ulong mask = 0;
+                for (int step = 1; step <= 2; step++)
+                {
+                    int r = colour == Board.WhiteIndex ? rank + step : rank - step;
+                    if (r < 0 || r > 7)
+                        continue;
+                    for (int f = Math.Max(0, file - 1); f <= Math.Min(7, file + 1); f++)
+                        mask |= 1ul << (r * 8 + f);
+                }
+                masks[colour * 64 + square] = mask;
+            }
+        }
+        return masks;
+    }
+
+    // ---- The older terms, kept as they were ----
+
+    /// <summary>1 when the side has no pieces besides pawns, 0 from <see cref="endgameMaterialStart"/> up.</summary>
     public float EndgamePhaseWeight(int materialCountWithoutPawns)
     {
         const float multiplier = 1 / endgameMaterialStart;
@@ -57,51 +323,6 @@ public class Evaluation
         int mopUpScore = PrecomputedMoveData.centreManhattanDistance[opponentKingSquare] * 10;
         mopUpScore += (14 - PrecomputedMoveData.NumRookMovesToReachSquare(friendlyKingSquare, opponentKingSquare)) * 4;
         return (int)(mopUpScore * endgameWeight);
-    }
-
-    public int EvaluatePieceSquareTables(int colourIndex, float endgamePhaseWeight)
-    {
-        // The same sums as EvaluatePieceSquareTable over each list, read from tables already turned
-        // to this colour's view, since this runs at every quiescence node.
-        int[][] tables = squareTablesByColour[colourIndex];
-        int value = 0;
-        value += SumOver(tables[0], board.pawns[colourIndex]);
-        value += SumOver(tables[1], board.rooks[colourIndex]);
-        value += SumOver(tables[2], board.knights[colourIndex]);
-        value += SumOver(tables[3], board.bishops[colourIndex]);
-        value += SumOver(tables[4], board.queens[colourIndex]);
-        int kingEarly = tables[5][board.KingSquare[colourIndex]];
-        value += (int)(kingEarly * (1 - endgamePhaseWeight));
-        return value;
-    }
-
-    static int SumOver(int[] tableBySquare, PieceList pieceList)
-    {
-        int[] squares = pieceList.occupiedSquares;
-        int value = 0;
-        for (int i = 0; i < pieceList.numPieces; i++)
-            value += tableBySquare[squares[i]];
-        return value;
-    }
-
-    // [colour index][pawns, rooks, knights, bishops, queens, kingMiddle][square]: PieceSquareTable.Read precomputed.
-    static readonly int[][][] squareTablesByColour = BuildTablesByColour();
-
-    static int[][][] BuildTablesByColour()
-    {
-        int[][] tables = { PieceSquareTable.pawns, PieceSquareTable.rooks, PieceSquareTable.knights, PieceSquareTable.bishops, PieceSquareTable.queens, PieceSquareTable.kingMiddle };
-        var byColour = new int[2][][];
-        for (int colour = 0; colour < 2; colour++)
-        {
-            byColour[colour] = new int[tables.Length][];
-            for (int t = 0; t < tables.Length; t++)
-            {
-                byColour[colour][t] = new int[64];
-                for (int square = 0; square < 64; square++)
-                    byColour[colour][t][square] = PieceSquareTable.Read(tables[t], square, colour == Board.WhiteIndex);
-            }
-        }
-        return byColour;
     }
 
     public int CountMaterial(int colourIndex)

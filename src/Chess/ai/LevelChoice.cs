@@ -24,7 +24,7 @@ public static class LevelChoice
     /// The first candidate's search reports its iterations to <paramref name="onIteration"/>.
     /// </summary>
     public static SearchResult Choose(Search search, Level level, SearchLimits limits, MoveTime? time, Random random, CancellationToken stop,
-        Action<IterationInfo> onIteration = null)
+        Action<IterationInfo>? onIteration = null)
     {
         ArgumentNullException.ThrowIfNull(level);
         limits ??= SearchLimits.None;

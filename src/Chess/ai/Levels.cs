@@ -41,7 +41,7 @@ public static class Levels
     public static Level Strongest => All[^1];
 
     /// <summary>The level numbered <paramref name="number"/>, or null when there is none.</summary>
-    public static Level Get(int number) => number >= 1 && number <= All.Count ? All[number - 1] : null;
+    public static Level? Get(int number) => number >= 1 && number <= All.Count ? All[number - 1] : null;
 
     /// <summary>The level whose rating is nearest to <paramref name="rating"/>; of two as near, the weaker.</summary>
     public static Level Nearest(int rating) => Nearest(All, rating);
@@ -87,7 +87,7 @@ public static class Levels
             string line = lines[i].Trim();
             if (line.Length == 0 || line[0] == '#')
                 continue;
-            string[] words = line.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
+            string[] words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (words.Length < 4
                 || !int.TryParse(words[0], NumberStyles.None, CultureInfo.InvariantCulture, out int number)
                 || !int.TryParse(words[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int rating)
@@ -100,7 +100,7 @@ public static class Levels
     }
 
     /// <summary>The table's text: the comment lines first (each given without its '#'), then one row per level, with its note when given.</summary>
-    public static string FormatTable(IEnumerable<Level> levels, IEnumerable<string> comments, Func<Level, string> note = null)
+    public static string FormatTable(IEnumerable<Level> levels, IEnumerable<string> comments, Func<Level, string?>? note = null)
     {
         var text = new StringBuilder();
         foreach (string comment in comments)
@@ -108,7 +108,7 @@ public static class Levels
         text.Append("# level  rating  error  games  name, how measured\n");
         foreach (Level level in levels)
         {
-            string more = note?.Invoke(level);
+            string? more = note?.Invoke(level);
             text.Append(CultureInfo.InvariantCulture, $"{level.Number,7}  {level.Rating,6}  {"±" + level.RatingError,5}  {level.Games,5}  {level.Name}{(string.IsNullOrEmpty(more) ? "" : "; " + more)}\n");
         }
         return text.ToString();
@@ -117,7 +117,7 @@ public static class Levels
     /// <summary>The table text shipped in this assembly, or empty when it carries none.</summary>
     public static string ShippedTableText()
     {
-        using Stream stream = typeof(Levels).Assembly.GetManifestResourceStream(ResourceName);
+        using Stream? stream = typeof(Levels).Assembly.GetManifestResourceStream(ResourceName);
         if (stream == null)
             return "";
         using var reader = new StreamReader(stream);

@@ -55,6 +55,90 @@ public class MoveOrdering
             scores[i] = ScoreMove(square, moves[i], hashMove, pawnAttacks);
     }
 
+    // The bands of the search's ordering, best first; a band's moves are ordered within it.
+    const int tableMoveScore = 4_000_000;
+    const int goodCaptureScore = 2_000_000;
+    const int firstKillerScore = 1_500_000;
+    const int secondKillerScore = 1_400_000;
+    const int badCaptureScore = -2_000_000;
+    const int underPromotionScore = -3_000_000;
+
+    /// <summary>
+    /// The main search's ordering, into <paramref name="scores"/>: the table's move; captures that do not
+    /// lose the exchange and queen promotions (most valuable victim, then least valuable attacker); the
+    /// ply's two killers; the other quiet moves by their history (index <paramref name="historyBase"/> +
+    /// the move's squares); captures that lose the exchange (below zero); under-promotions last.
+    /// </summary>
+    internal static void ScoreForSearch(Board board, Span<Move> moves, int[] scores, Move tableMove, Move killer1, Move killer2, int[] history, int historyBase)
+    {
+        int[] square = board.Square;
+        for (int i = 0; i < moves.Length; i++)
+        {
+            Move move = moves[i];
+            int score;
+            int flag = move.MoveFlag;
+            int victim = flag == Move.Flag.EnPassantCapture ? Piece.Pawn : square[move.TargetSquare] & Piece.typeMask;
+            if (move == tableMove)
+            {
+                score = tableMoveScore;
+            }
+            else if (flag >= Move.Flag.PromoteToKnight && flag <= Move.Flag.PromoteToBishop)
+            {
+                score = underPromotionScore + See.Value(victim);
+            }
+            else if (victim != Piece.None || flag == Move.Flag.PromoteToQueen)
+            {
+                int attacker = square[move.StartSquare] & Piece.typeMask;
+                int mvvLva = See.Value(victim) * 16 - See.Value(attacker) / 16 + (flag == Move.Flag.PromoteToQueen ? Evaluation.queenValue * 16 : 0);
+                bool losing = See.Value(attacker) > See.Value(victim) && flag != Move.Flag.PromoteToQueen && See.Evaluate(board, move) < 0;
+                score = (losing ? badCaptureScore : goodCaptureScore) + mvvLva;
+            }
+            else if (move == killer1)
+            {
+                score = firstKillerScore;
+            }
+            else if (move == killer2)
+            {
+                score = secondKillerScore;
+            }
+            else
+            {
+                score = history[historyBase + (move.Value & 4095)];
+            }
+            scores[i] = score;
+        }
+    }
+
+    const int sortAfterPicks = 5;
+
+    /// <summary>Brings the best-scored move of positions <paramref name="from"/> onwards to <paramref name="from"/>, with its score; the first of equals wins.</summary>
+    internal static void PickNext(Span<Move> moves, int[] scores, int from)
+    {
+        // The first few picks find the table move, the captures and the killers; by then a node that
+        // cuts off usually has, and one that does not will try every move: sort the rest once.
+        if (from >= sortAfterPicks)
+        {
+            if (from == sortAfterPicks)
+                InsertionSort(moves.Slice(from), scores.AsSpan(from, moves.Length - from));
+            return;
+        }
+        int best = from;
+        int bestScore = scores[from];
+        for (int i = from + 1; i < moves.Length; i++)
+        {
+            if (scores[i] > bestScore)
+            {
+                bestScore = scores[i];
+                best = i;
+            }
+        }
+        if (best != from)
+        {
+            (moves[from], moves[best]) = (moves[best], moves[from]);
+            (scores[from], scores[best]) = (scores[best], scores[from]);
+        }
+    }
+
     static int ScoreMove(int[] square, Move move, ushort hashMove, ulong opponentPawnAttacks)
     {
         int score = 0;

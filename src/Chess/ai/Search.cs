@@ -12,7 +12,8 @@ namespace Chess;
 /// </summary>
 public partial class Search
 {
-    public const int transpositionTableSize = 64000;
+    /// <summary>Slots of a search's table: 2^20 of 16 bytes, 16 MiB.</summary>
+    public const int transpositionTableSize = 1 << 20;
     public const int immediateMateScore = 100000;
     public const int positiveInfinity = 9999999;
     public const int negativeInfinity = -positiveInfinity;
@@ -51,12 +52,51 @@ public partial class Search
     public int numTranspositions;
     public readonly Stopwatch searchStopwatch = new Stopwatch();
 
-    // One move buffer per level of the current line (main search and quiescence alike), so that
-    // generating a node's moves allocates nothing; grown when a line runs deeper than any before.
+    // One move buffer and one score buffer per level of the current line (main search and quiescence
+    // alike), so that generating a node's moves allocates nothing; grown when a line runs deeper than any before.
     Move[][] moveBuffers;
+    int[][] scoreBuffers;
     int bufferTop;
     // The key of each position of the current line, by ply from the root, for repetitions inside the line.
     ulong[] lineKeys = new ulong[128];
+    // Two quiet moves per ply that last refuted a sibling (index ply × 2), tried early at the next node of that ply.
+    Move[] killers = new Move[256];
+    // How often each quiet move (colour × 4096 + from + 64 × to) refuted a node lately, bounded by historyLimit.
+    readonly int[] history = new int[2 * 4096];
+    const int historyLimit = 16384 * 32;
+
+    // A line deeper than this ends in the static score (checks extend lines, but never for ever).
+    const int maxPly = 120;
+
+    // ---- Pruning and reductions: each can be switched off to measure it ----
+    internal bool useNullMove = true;
+    internal bool useLateMoveReductions = true;
+    internal bool useReverseFutility = true;
+    internal bool useFutility = true;
+    internal bool useQuiescencePruning = true;
+    internal bool useAspiration = true;
+    internal bool useLateMovePruning = true;
+    const int reverseFutilityDepth = 6;
+    const int reverseFutilityMargin = 90;
+    const int futilityDepth = 2;
+    const int futilityMargin = 150;
+    // A capture in quiescence must be able to bring the score to within this of alpha.
+    const int deltaMargin = 200;
+    const int aspirationWindow = 30;
+
+    // Plies taken off a late quiet move, by depth × 64 + move number: grows with both, slowly.
+    static readonly int[] lateMoveReductions = BuildReductions();
+
+    static int[] BuildReductions()
+    {
+        var table = new int[64 * 64];
+        for (int depth = 1; depth < 64; depth++)
+        {
+            for (int moveNumber = 1; moveNumber < 64; moveNumber++)
+                table[depth * 64 + moveNumber] = (int)(0.75 + Math.Log(depth) * Math.Log(moveNumber) / 2.25);
+        }
+        return table;
+    }
 
     // Called on the search thread after every child of the main search, before its result is used (tests end searches at a chosen node).
     readonly Action nodeSearched;
@@ -70,12 +110,17 @@ public partial class Search
     // Nodes between two looks at the clock: often enough for a millisecond limit, rare enough to cost nothing.
     const int clockInterval = 1024;
 
+    // Where the diagnostics lines of each finished search go.
+    readonly ILog log;
+
     /// <param name="nodeSearched">Called on the search thread after every child of the main search, before its result is used; null for none.</param>
-    public Search(Board board, AISettings settings, Action nodeSearched = null)
+    /// <param name="log">Where the diagnostics lines go; null: <see cref="Log.Current"/> now.</param>
+    public Search(Board board, AISettings settings, Action nodeSearched = null, ILog? log = null)
     {
         this.board = board;
         this.settings = settings;
         this.nodeSearched = nodeSearched;
+        this.log = log ?? Log.Current;
         evaluation = new Evaluation();
         moveGenerator = new MoveGenerator();
         tt = new TranspositionTable(board, transpositionTableSize);
@@ -83,8 +128,12 @@ public partial class Search
         invalidMove = Move.InvalidMove;
         diagnostics = new SearchDiagnostics();
         moveBuffers = new Move[64][];
+        scoreBuffers = new int[64][];
         for (int i = 0; i < moveBuffers.Length; i++)
+        {
             moveBuffers[i] = new Move[MoveOrdering.maxMoveCount];
+            scoreBuffers[i] = new int[MoveOrdering.maxMoveCount];
+        }
     }
 
     /// <summary>The record of the current search; replaced at every search start, read by other threads.</summary>
@@ -169,6 +218,9 @@ public partial class Search
         tt.enabled = settings.useTranspositionTable;
         if (settings.clearTTEachMove)
             tt.Clear();
+        tt.NewSearch();
+        Array.Clear(killers);
+        Array.Clear(history);
         moveGenerator.promotionsToGenerate = settings.promotionsToSearch;
 
         nodeLimit = limits.Nodes;
@@ -189,7 +241,7 @@ public partial class Search
             int targetDepth = limits.Depth ?? int.MaxValue;
             for (int searchDepth = 1; searchDepth <= targetDepth; searchDepth++)
             {
-                SearchMoves(searchDepth, 0, negativeInfinity, positiveInfinity);
+                SearchRoot(searchDepth);
                 // An aborted iteration's result is discarded: the previous one stands.
                 if (abortSearch)
                     break;
@@ -212,6 +264,35 @@ public partial class Search
             SearchMoves(limits.Depth ?? settings.depth, 0, negativeInfinity, positiveInfinity);
             bestMove = bestMoveThisIteration;
             bestEval = bestEvalThisIteration;
+        }
+    }
+
+    /// <summary>
+    /// One iteration: from depth 5 in a narrow window around the last score, widened on the side it
+    /// fails until the score falls inside (a mate score or a shallow depth gets the full window at once).
+    /// </summary>
+    void SearchRoot(int depth)
+    {
+        if (!useAspiration || depth < 5 || IsMateScore(bestEval))
+        {
+            SearchMoves(depth, 0, negativeInfinity, positiveInfinity);
+            return;
+        }
+        int delta = aspirationWindow;
+        int alpha = Math.Max(negativeInfinity, bestEval - delta);
+        int beta = Math.Min(positiveInfinity, bestEval + delta);
+        while (true)
+        {
+            int score = SearchMoves(depth, 0, alpha, beta);
+            if (abortSearch)
+                return;
+            if (score <= alpha && alpha > negativeInfinity)
+                alpha = delta > 1000 ? negativeInfinity : Math.Max(negativeInfinity, score - delta);
+            else if (score >= beta && beta < positiveInfinity)
+                beta = delta > 1000 ? positiveInfinity : Math.Min(positiveInfinity, score + delta);
+            else
+                return;
+            delta *= 2;
         }
     }
 
@@ -258,7 +339,13 @@ public partial class Search
 
     // ---- The recursive searches ----
 
-    public int SearchMoves(int depth, int plyFromRoot, int alpha, int beta)
+    /// <summary>
+    /// The main search of the board's position to <paramref name="depth"/> plies inside (alpha, beta),
+    /// fail-hard: the result is clamped to the window. The root is <paramref name="plyFromRoot"/> 0.
+    /// </summary>
+    public int SearchMoves(int depth, int plyFromRoot, int alpha, int beta) => Node(depth, plyFromRoot, alpha, beta, nullMoveAllowed: true);
+
+    int Node(int depth, int plyFromRoot, int alpha, int beta, bool nullMoveAllowed)
     {
         if (abortSearch)
             return 0;
@@ -276,14 +363,15 @@ public partial class Search
                 return 0;
             }
         }
+        bool root = plyFromRoot == 0;
         // A restricted root is not the position's true value: it neither reads nor writes the table.
-        bool restrictedRoot = plyFromRoot == 0 && rootMoves != null;
+        bool restrictedRoot = root && rootMoves != null;
+        bool pvNode = beta - alpha > 1;
 
         ulong key = board.ZobristKey;
-        if (plyFromRoot >= lineKeys.Length)
-            Array.Resize(ref lineKeys, lineKeys.Length * 2);
+        EnsurePly(plyFromRoot);
         lineKeys[plyFromRoot] = key;
-        if (plyFromRoot > 0)
+        if (!root)
         {
             // A position the game has already seen, or this line has (same side to move, an even number
             // of plies back), is a draw: the side ahead would not let it repeat.
@@ -300,29 +388,64 @@ public partial class Search
             beta = Math.Min(beta, immediateMateScore - plyFromRoot);
             if (alpha >= beta)
                 return alpha;
+            if (plyFromRoot >= maxPly)
+                return Math.Clamp(evaluation.Evaluate(board), alpha, beta);
         }
 
         // The slot of this position, worked out once for the probe, the ordering and the store.
         ulong slot = tt.Index;
-        // The root is always searched: a stored score may come from before the game's latest moves, and
-        // a stored move handed back unsearched could walk into a repetition with a mate on the board.
-        int ttVal = plyFromRoot == 0 ? TranspositionTable.lookupFailed : tt.LookupEvaluation(slot, depth, plyFromRoot, alpha, beta);
-        if (ttVal != TranspositionTable.lookupFailed)
+        Move ttMove = invalidMove;
+        if (settings.useTranspositionTable && tt.Probe(slot, out TranspositionTable.Entry entry))
         {
-            numTranspositions++;
-            return ttVal;
+            ttMove = entry.move;
+            // The root is always searched: a stored score may come from before the game's latest moves,
+            // and a stored move handed back unsearched could walk into a repetition with a mate on the
+            // board. Inside the principal line only an exact score is taken, so the line stays whole.
+            if (!root && entry.depth >= depth && (!pvNode || entry.NodeType == TranspositionTable.Exact))
+            {
+                int ttVal = tt.Usable(entry, plyFromRoot, alpha, beta);
+                if (ttVal != TranspositionTable.lookupFailed)
+                {
+                    numTranspositions++;
+                    return ttVal;
+                }
+            }
         }
 
-        if (depth == 0)
+        bool inCheck = See.InCheck(board);
+        // A check is answered one ply deeper: the horizon never falls in the middle of it.
+        if (inCheck)
+            depth++;
+        if (depth <= 0)
             return QuiescenceSearch(alpha, beta);
 
-        Span<Move> moves = RentBuffer();
+        int staticEval = 0;
+        if (!inCheck && !pvNode && !restrictedRoot)
+        {
+            staticEval = evaluation.Evaluate(board);
+            // So far above beta that a shallow search would hardly bring it back under.
+            if (useReverseFutility && depth <= reverseFutilityDepth && staticEval - reverseFutilityMargin * depth >= beta && !IsMateScore(beta))
+                return beta;
+            // Even passing keeps the score above beta: a real move would too (not in pawn endings, where
+            // passing may be the only good move there is).
+            if (useNullMove && nullMoveAllowed && depth >= 3 && staticEval >= beta && HasPiecesBesidesPawns(board.ColourToMoveIndex))
+            {
+                int reduction = 3 + depth / 6;
+                board.MakeNullMove();
+                int nullEval = -Node(depth - 1 - reduction, plyFromRoot + 1, -beta, -beta + 1, nullMoveAllowed: false);
+                board.UnmakeNullMove();
+                if (abortSearch)
+                    return 0;
+                if (nullEval >= beta)
+                    return beta;
+            }
+        }
+
+        Span<Move> moves = RentBuffer(out int[] scores);
         int count = moveGenerator.GenerateMoves(board, true, moves);
         if (restrictedRoot && count > 0)
             count = KeepRootMoves(moves.Slice(0, count));
         moves = moves.Slice(0, count);
-        moveOrdering.ScoreMoves(board, moves, settings.useTranspositionTable ? tt.entries[slot].move : invalidMove);
-        moveOrdering.Sort(moves);
 
         if (count == 0)
         {
@@ -332,14 +455,63 @@ public partial class Search
             return 0;
         }
 
+        int killerIndex = plyFromRoot * 2;
+        Move killer1 = killers[killerIndex], killer2 = killers[killerIndex + 1];
+        int historyBase = board.ColourToMoveIndex * 4096;
+        MoveOrdering.ScoreForSearch(board, moves, scores, ttMove, killer1, killer2, history, historyBase);
+
         int evalType = TranspositionTable.UpperBound;
         Move bestMoveInThisPosition = invalidMove;
+        bool futile = useFutility && !pvNode && !inCheck && depth <= futilityDepth
+            && staticEval + futilityMargin * depth <= alpha && !IsMateScore(alpha);
+
+        bool lateMovePruning = useLateMovePruning && !pvNode && !inCheck && depth <= 3;
+        // Where a quiet move may be pruned or reduced, the squares from which each piece type would check.
+        bool checksNeeded = futile || lateMovePruning || depth >= 3;
+        if (checksNeeded)
+            FillCheckSquares();
 
         for (int i = 0; i < moves.Length; i++)
         {
+            MoveOrdering.PickNext(moves, scores, i);
             Move move = moves[i];
+            bool quiet = board.Square[move.TargetSquare] == Piece.None && move.MoveFlag != Move.Flag.EnPassantCapture && !move.IsPromotion;
+            // Direct checks only: a discovered check is rare enough to be pruned or reduced like any move.
+            bool givesCheck = quiet && i > 0 && checksNeeded && ((checkSquares[board.Square[move.StartSquare] & Piece.typeMask] >> move.TargetSquare) & 1) != 0;
+            // Near the leaves a quiet move that neither checks nor can lift the score to alpha is not tried,
+            // nor, at a node expected to fail low, one of the late quiet moves, nor a capture that loses the exchange.
+            if (i > 0 && quiet && !givesCheck && (futile || (lateMovePruning && i >= 3 + depth * depth)))
+                continue;
+            if (i > 0 && lateMovePruning && scores[i] < 0 && !quiet && !IsMateScore(alpha))
+                continue;
+
             board.MakeMove(move, inSearch: true);
-            int eval = -SearchMoves(depth - 1, plyFromRoot + 1, -beta, -alpha);
+            int newDepth = depth - 1;
+            int eval;
+            if (i == 0)
+            {
+                eval = -Node(newDepth, plyFromRoot + 1, -beta, -alpha, true);
+            }
+            else
+            {
+                // Late quiet moves are searched shallower first, and all but the first with a null window;
+                // one that beats alpha is searched again in full.
+                int reduction = 0;
+                if (useLateMoveReductions && depth >= 3 && quiet && !inCheck && !givesCheck && i >= (pvNode ? 3 : 2) && move != killer1 && move != killer2)
+                {
+                    reduction = lateMoveReductions[Math.Min(depth, 63) * 64 + Math.Min(i, 63)];
+                    if (pvNode)
+                        reduction--;
+                    if (history[historyBase + (move.Value & 4095)] > historyLimit / 4)
+                        reduction--;
+                    reduction = Math.Clamp(reduction, 0, newDepth - 1);
+                }
+                eval = -Node(newDepth - reduction, plyFromRoot + 1, -alpha - 1, -alpha, true);
+                if (eval > alpha && reduction > 0 && !abortSearch)
+                    eval = -Node(newDepth, plyFromRoot + 1, -alpha - 1, -alpha, true);
+                if (eval > alpha && eval < beta && !abortSearch)
+                    eval = -Node(newDepth, plyFromRoot + 1, -beta, -alpha, true);
+            }
             board.UnmakeMove(move, inSearch: true);
             // An aborted search's scores are fake zeros and its result is discarded: leave at once
             // rather than walk every remaining sibling up the line (which also keeps a node limit tight).
@@ -353,9 +525,16 @@ public partial class Search
 
             if (eval >= beta)
             {
-                // After an abort the scores below are fake zeros: keep them out of the table.
+                // A stop asked for by the hook above makes every later score a fake zero: keep them out of the table.
                 if (!abortSearch && !restrictedRoot)
                     tt.StoreEvaluation(slot, depth, plyFromRoot, beta, TranspositionTable.LowerBound, move);
+                if (quiet)
+                    RememberCutoff(move, moves.Slice(0, i), killerIndex, historyBase, depth);
+                if (root)
+                {
+                    bestMoveThisIteration = move;
+                    bestEvalThisIteration = beta;
+                }
                 numCutoffs++;
                 bufferTop--;
                 return beta;
@@ -366,7 +545,7 @@ public partial class Search
                 evalType = TranspositionTable.Exact;
                 bestMoveInThisPosition = move;
                 alpha = eval;
-                if (plyFromRoot == 0)
+                if (root)
                 {
                     bestMoveThisIteration = move;
                     bestEvalThisIteration = eval;
@@ -378,6 +557,59 @@ public partial class Search
             tt.StoreEvaluation(slot, depth, plyFromRoot, alpha, evalType, bestMoveInThisPosition);
         bufferTop--;
         return alpha;
+    }
+
+    /// <summary>A quiet move refuted the node: it becomes a killer of the ply and gains history; the quiet moves tried before it lose some.</summary>
+    void RememberCutoff(Move move, ReadOnlySpan<Move> triedBefore, int killerIndex, int historyBase, int depth)
+    {
+        if (killers[killerIndex] != move)
+        {
+            killers[killerIndex + 1] = killers[killerIndex];
+            killers[killerIndex] = move;
+        }
+        int bonus = Math.Min(depth * depth, 400);
+        AddHistory(historyBase + (move.Value & 4095), bonus);
+        int[] square = board.Square;
+        foreach (Move tried in triedBefore)
+        {
+            if (square[tried.TargetSquare] == Piece.None && !tried.IsPromotion && tried.MoveFlag != Move.Flag.EnPassantCapture)
+                AddHistory(historyBase + (tried.Value & 4095), -bonus);
+        }
+    }
+
+    // Moves towards ±historyLimit and never past it, whatever the bonuses.
+    void AddHistory(int index, int bonus)
+    {
+        ref int h = ref history[index];
+        h += bonus * 32 - h * Math.Abs(bonus) / (historyLimit / 32);
+    }
+
+    // By piece type: the squares from which a piece of the side to move would attack the enemy king.
+    readonly ulong[] checkSquares = new ulong[8];
+
+    void FillCheckSquares()
+    {
+        int them = 1 - board.ColourToMoveIndex;
+        int king = board.KingSquare[them];
+        ulong occupied = board.occupancy[0] | board.occupancy[1];
+        ulong diagonal = SlidingAttacks.Bishop(king, occupied);
+        ulong orthogonal = SlidingAttacks.Rook(king, occupied);
+        checkSquares[Piece.Pawn] = PrecomputedMoveData.pawnAttacksByColour[them * 64 + king];
+        checkSquares[Piece.Knight] = PrecomputedMoveData.knightAttackBitboards[king];
+        checkSquares[Piece.Bishop] = diagonal;
+        checkSquares[Piece.Rook] = orthogonal;
+        checkSquares[Piece.Queen] = diagonal | orthogonal;
+    }
+
+    bool HasPiecesBesidesPawns(int colourIndex) =>
+        board.knights[colourIndex].Count + board.bishops[colourIndex].Count + board.rooks[colourIndex].Count + board.queens[colourIndex].Count > 0;
+
+    void EnsurePly(int ply)
+    {
+        if (ply < lineKeys.Length)
+            return;
+        Array.Resize(ref lineKeys, lineKeys.Length * 2);
+        Array.Resize(ref killers, lineKeys.Length * 2);
     }
 
     /// <summary>Moves the root moves that <see cref="rootMoves"/> names to the front, in generation order; returns how many there are.</summary>
@@ -392,7 +624,10 @@ public partial class Search
         return kept;
     }
 
-    /// <summary>Captures only, until the position is quiet; no abort test, no table, no mate or stalemate detection.</summary>
+    /// <summary>
+    /// Captures only, until the position is quiet; no abort test, no table, no mate or stalemate detection.
+    /// Captures that lose material by the exchange, or cannot lift the score near alpha, are not tried.
+    /// </summary>
     public int QuiescenceSearch(int alpha, int beta)
     {
         int eval = evaluation.Evaluate(board);
@@ -401,14 +636,24 @@ public partial class Search
             return beta;
         if (eval > alpha)
             alpha = eval;
+        int standPat = eval;
 
-        Span<Move> moves = RentBuffer();
+        Span<Move> moves = RentBuffer(out int[] scores);
         int count = moveGenerator.GenerateMoves(board, false, moves);
         moves = moves.Slice(0, count);
-        moveOrdering.OrderMoves(board, moves, false);
+        MoveOrdering.ScoreForSearch(board, moves, scores, invalidMove, invalidMove, invalidMove, history, 0);
+        int[] square = board.Square;
         for (int i = 0; i < moves.Length; i++)
         {
+            MoveOrdering.PickNext(moves, scores, i);
             Move move = moves[i];
+            if (useQuiescencePruning && !move.IsPromotion)
+            {
+                int victim = move.MoveFlag == Move.Flag.EnPassantCapture ? Piece.Pawn : square[move.TargetSquare] & Piece.typeMask;
+                // The ordering scored captures that lose the exchange below zero.
+                if (scores[i] < 0 || standPat + See.Value(victim) + deltaMargin <= alpha)
+                    continue;
+            }
             board.MakeMove(move, inSearch: true);
             eval = -QuiescenceSearch(-beta, -alpha);
             board.UnmakeMove(move, inSearch: true);
@@ -427,15 +672,20 @@ public partial class Search
         return alpha;
     }
 
-    Span<Move> RentBuffer()
+    Span<Move> RentBuffer(out int[] scores)
     {
         if (bufferTop == moveBuffers.Length)
         {
             int oldLength = moveBuffers.Length;
             Array.Resize(ref moveBuffers, oldLength * 2);
+            Array.Resize(ref scoreBuffers, oldLength * 2);
             for (int i = oldLength; i < moveBuffers.Length; i++)
+            {
                 moveBuffers[i] = new Move[MoveOrdering.maxMoveCount];
+                scoreBuffers[i] = new int[MoveOrdering.maxMoveCount];
+            }
         }
+        scores = scoreBuffers[bufferTop];
         return moveBuffers[bufferTop++];
     }
 
@@ -454,8 +704,8 @@ public partial class Search
     public void LogDebugInfo()
     {
         AnnounceMate();
-        Log.Info(string.Format("Best move: {0} Eval: {1} Search time: {2} ms.", bestMoveThisIteration.Name, bestEvalThisIteration, searchStopwatch.ElapsedMilliseconds));
-        Log.Info(string.Format("Num nodes: {0} num Qnodes: {1} num cutoffs: {2} num TThits {3}", numNodes, numQNodes, numCutoffs, numTranspositions));
+        log.Info(string.Format("Best move: {0} Eval: {1} Search time: {2} ms.", bestMoveThisIteration.Name, bestEvalThisIteration, searchStopwatch.ElapsedMilliseconds));
+        log.Info(string.Format("Num nodes: {0} num Qnodes: {1} num cutoffs: {2} num TThits {3}", numNodes, numQNodes, numCutoffs, numTranspositions));
     }
 
     public void AnnounceMate()
@@ -465,7 +715,7 @@ public partial class Search
             int numPlyToMate = NumPlyToMateFromScore(bestEvalThisIteration);
             int numMovesToMate = (int)MathF.Ceiling(numPlyToMate / 2f);
             string sideWithMate = bestEvalThisIteration * (board.WhiteToMove ? 1 : -1) < 0 ? "Black" : "White";
-            Log.Info(string.Format("{0} can mate in {1} move{2}", sideWithMate, numMovesToMate, numMovesToMate > 1 ? "s" : ""));
+            log.Info(string.Format("{0} can mate in {1} move{2}", sideWithMate, numMovesToMate, numMovesToMate > 1 ? "s" : ""));
         }
     }
 

@@ -87,7 +87,7 @@ public static class TimeManager
     /// starting another when the soft limit has passed or when the next iteration, as long as the last
     /// one grew, would end past the hard limit (it would be cut off and thrown away half-way).
     /// </summary>
-    public static SearchResult Run(Search search, SearchLimits limits, MoveTime? time, CancellationToken stop, Action<IterationInfo> onIteration = null)
+    public static SearchResult Run(Search search, SearchLimits limits, MoveTime? time, CancellationToken stop, Action<IterationInfo>? onIteration = null)
     {
         if (time is not MoveTime t)
             return search.Run(limits, stop, onIteration);

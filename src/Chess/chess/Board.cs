@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Chess;
 
 /// <summary>
@@ -70,15 +72,18 @@ public sealed class Board
     public const uint whiteCastleMask = whiteCastleKingsideMask & whiteCastleQueensideMask;
     public const uint blackCastleMask = blackCastleKingsideMask & blackCastleQueensideMask;
 
-    /// <summary>An empty shell: nothing exists until a position is loaded.</summary>
+    /// <summary>An empty board, with no pieces and no game-state word, until a position is loaded.</summary>
     public Board()
     {
+        Initialize();
     }
 
     public PieceList GetPieceList(int pieceType, int colourIndex) => allPieceLists[colourIndex * 8 + pieceType];
 
     // Loading ------------------------------------------------------------------------------------
 
+    [MemberNotNull(nameof(Square), nameof(KingSquare), nameof(occupancy), nameof(gameStateHistory), nameof(RepetitionPositionHistory),
+        nameof(knights), nameof(pawns), nameof(rooks), nameof(bishops), nameof(queens), nameof(allPieceLists))]
     public void Initialize()
     {
         Square = new int[64];
@@ -429,6 +434,52 @@ public sealed class Board
 
         if (!inSearch && RepetitionPositionHistory.Count > 0)
             RepetitionPositionHistory.Pop();
+    }
+
+    // Passing (search only) -----------------------------------------------------------------------
+
+    /// <summary>
+    /// Hands the move to the other side without moving anything, for the search's null-move test: the
+    /// en-passant right lapses and the side to move flips. Never legal in a game; undone by <see cref="UnmakeNullMove"/>.
+    /// </summary>
+    public void MakeNullMove()
+    {
+        uint oldState = currentGameState;
+        ulong key = ZobristKey ^ Zobrist.sideToMove;
+        uint enPassantFile = (oldState >> 4) & 15;
+        if (enPassantFile != 0)
+            key ^= Zobrist.enPassantFile[enPassantFile];
+        uint newState = (oldState & 15) | (uint)fiftyMoveCounter << 14;
+        currentGameState = newState;
+        gameStateHistory.Push(newState);
+        SwapSides();
+        plyCount++;
+        fiftyMoveCounter++;
+        ZobristKey = key;
+    }
+
+    /// <summary>Takes back the latest <see cref="MakeNullMove"/>.</summary>
+    public void UnmakeNullMove()
+    {
+        uint stateAfter = currentGameState;
+        gameStateHistory.Pop();
+        uint restored = gameStateHistory.Peek();
+        currentGameState = restored;
+        ulong key = ZobristKey ^ Zobrist.sideToMove;
+        uint enPassantFile = (restored >> 4) & 15;
+        if (enPassantFile != 0)
+            key ^= Zobrist.enPassantFile[enPassantFile];
+        SwapSides();
+        plyCount--;
+        fiftyMoveCounter = (int)(stateAfter >> 14);
+        ZobristKey = key;
+    }
+
+    void SwapSides()
+    {
+        WhiteToMove = !WhiteToMove;
+        (ColourToMove, OpponentColour) = (OpponentColour, ColourToMove);
+        ColourToMoveIndex = 1 - ColourToMoveIndex;
     }
 
     /// <summary>Where the rook of a castling move starts and lands, from the king's target square (g1/g8 kingside, c1/c8 queenside).</summary>

@@ -50,7 +50,23 @@ public static class PGNCreator
     /// <summary>The SAN of <paramref name="move"/>, a legal move in the board's current position.</summary>
     public static string NotationFromMove(Board board, Move move)
     {
+        string notation = NotationBeforeSign(board, move, null);
+        if (move.MoveFlag == Move.Flag.Castling) return notation;
         var moveGen = new MoveGenerator();
+        board.MakeMove(move, inSearch: true);
+        var legalResponses = moveGen.GenerateMoves(board, true);
+        notation += CheckSign(move, moveGen.InCheck(), legalResponses.Count);
+        board.UnmakeMove(move, inSearch: true);
+        return notation;
+    }
+
+    /// <summary>
+    /// The SAN of a legal move without its check or mate sign, for a caller that learns the reply
+    /// position's check and legal moves anyway (<see cref="CheckSign"/> then completes it).
+    /// <paramref name="legalMoves"/> are the board's legal moves, or null to generate them when needed.
+    /// </summary>
+    public static string NotationBeforeSign(Board board, Move move, IReadOnlyList<Move>? legalMoves)
+    {
         int movePieceType = Piece.PieceType(board.Square[move.StartSquare]);
         int capturedPieceType = Piece.PieceType(board.Square[move.TargetSquare]);
 
@@ -66,7 +82,7 @@ public static class PGNCreator
         string moveNotation = GetSymbolFromPieceType(movePieceType);
 
         if (movePieceType != Piece.Pawn && movePieceType != Piece.King)
-            moveNotation += Disambiguation(board, moveGen, move, movePieceType);
+            moveNotation += Disambiguation(board, legalMoves ?? new MoveGenerator().GenerateMoves(board, true), move, movePieceType);
 
         if (capturedPieceType != Piece.None)
         {
@@ -84,15 +100,12 @@ public static class PGNCreator
 
         if (move.IsPromotion)
             moveNotation += "=" + GetSymbolFromPieceType(move.PromotionPieceType);
-
-        board.MakeMove(move, inSearch: true);
-        var legalResponses = moveGen.GenerateMoves(board, true);
-        if (moveGen.InCheck())
-            moveNotation += legalResponses.Count == 0 ? "#" : "+";
-        board.UnmakeMove(move, inSearch: true);
-
         return moveNotation;
     }
+
+    /// <summary>"#" when the reply position is mate, "+" when it is check, else ""; castling is written without a sign.</summary>
+    public static string CheckSign(Move move, bool inCheck, int legalReplies) =>
+        !inCheck || move.MoveFlag == Move.Flag.Castling ? "" : legalReplies == 0 ? "#" : "+";
 
     /// <summary>
     /// What tells the move's piece apart from the others of its type that can reach the same square:
@@ -101,12 +114,12 @@ public static class PGNCreator
     /// or more of a kind one character can leave the move ambiguous (queens on b1, b3 and d1 going to d3
     /// from b1 need "b1").
     /// </summary>
-    private static string Disambiguation(Board board, MoveGenerator moveGen, Move move, int movePieceType)
+    private static string Disambiguation(Board board, IReadOnlyList<Move> legalMoves, Move move, int movePieceType)
     {
         int fromFile = BoardRepresentation.FileIndex(move.StartSquare);
         int fromRank = BoardRepresentation.RankIndex(move.StartSquare);
         bool any = false, fileShared = false, rankShared = false;
-        foreach (Move altMove in moveGen.GenerateMoves(board, true))
+        foreach (Move altMove in legalMoves)
         {
             if (altMove.StartSquare == move.StartSquare || altMove.TargetSquare != move.TargetSquare
                 || Piece.PieceType(board.Square[altMove.StartSquare]) != movePieceType)

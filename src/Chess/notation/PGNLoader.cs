@@ -18,12 +18,13 @@ public static class PGNLoader
     /// The moves of <paramref name="pgn"/>, at most <paramref name="maxPlyCount"/> of them. Pieces that
     /// hold a period (move numbers, and a move glued to its number such as 1.e4) and the results
     /// "1-0", "0-1" and "1/2-1/2" are dropped; anything else, tags and comments included, is a move token.
+    /// An unreadable move is reported to <paramref name="log"/> (null: <see cref="Log.Current"/>).
     /// </summary>
-    public static Move[] MovesFromPGN(string pgn, int maxPlyCount = int.MaxValue) =>
-        MovesFromPGN(pgn, FenUtility.startFen, maxPlyCount);
+    public static Move[] MovesFromPGN(string pgn, int maxPlyCount = int.MaxValue, ILog? log = null) =>
+        MovesFromPGN(pgn, FenUtility.startFen, maxPlyCount, log);
 
     /// <summary>As <see cref="MovesFromPGN(string, int)"/>, replaying from <paramref name="startFen"/> (a checked position).</summary>
-    public static Move[] MovesFromPGN(string pgn, string startFen, int maxPlyCount = int.MaxValue)
+    public static Move[] MovesFromPGN(string pgn, string startFen, int maxPlyCount = int.MaxValue, ILog? log = null)
     {
         string[] pieces = pgn.Replace("\n", " ").Split(' ');
         var tokens = new List<string>();
@@ -37,15 +38,16 @@ public static class PGNLoader
                 continue;
             tokens.Add(token);
         }
-        return MovesFromAlgebraic(startFen, tokens.ToArray());
+        return MovesFromAlgebraic(startFen, tokens.ToArray(), log);
     }
 
     /// <summary>The moves of a sequence of SAN tokens played from the start position, up to the first unreadable one.</summary>
-    public static Move[] MovesFromAlgebraic(string[] algebraicMoves) => MovesFromAlgebraic(FenUtility.startFen, algebraicMoves);
+    public static Move[] MovesFromAlgebraic(string[] algebraicMoves, ILog? log = null) => MovesFromAlgebraic(FenUtility.startFen, algebraicMoves, log);
 
     /// <summary>The moves of a sequence of SAN tokens played from <paramref name="startFen"/>, up to the first unreadable one.</summary>
-    public static Move[] MovesFromAlgebraic(string startFen, string[] algebraicMoves)
+    public static Move[] MovesFromAlgebraic(string startFen, string[] algebraicMoves, ILog? log = null)
     {
+        log ??= Log.Current;
         var board = new Board();
         board.LoadPosition(startFen);
         var moves = new List<Move>();
@@ -54,11 +56,11 @@ public static class PGNLoader
             Move move = MoveFromAlgebraic(board, algebraicMoves[i].Trim());
             if (move.IsInvalid)
             {
-                Log.Info(IllegalMoveLog + algebraicMoves[i] + " move index: " + i);
+                log.Info(IllegalMoveLog + algebraicMoves[i] + " move index: " + i);
                 var all = new StringBuilder();
                 foreach (string token in algebraicMoves)
                     all.Append(token).Append(' ');
-                Log.Info(ProblematicPgnLog + all);
+                log.Info(ProblematicPgnLog + all);
                 return moves.ToArray();
             }
             moves.Add(move);
@@ -141,30 +143,11 @@ public static class PGNLoader
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static bool RecordLine(Board board, ReadOnlySpan<char> line, int maxPlyCount, MoveGenerator generator, Span<Move> buffer, Action<ulong, Move> record, List<Move> played)
     {
-        Span<char> cleaned = stackalloc char[MaxCleanedChars];
         int tokens = 0;
-        while (tokens < maxPlyCount && line.Length > 0)
+        while (tokens < maxPlyCount && NextMoveToken(ref line, out ReadOnlySpan<char> piece))
         {
-            int space = line.IndexOf(' ');
-            ReadOnlySpan<char> piece = (space < 0 ? line : line[..space]).Trim();
-            line = space < 0 ? ReadOnlySpan<char>.Empty : line[(space + 1)..];
-            if (piece.Length == 0 || piece.Contains('.') || piece.SequenceEqual("1/2-1/2") || piece.SequenceEqual("1-0") || piece.SequenceEqual("0-1"))
-                continue;
             tokens++;
-            Move found = Move.InvalidMove;
-            if (Clean(piece, cleaned, out int length))
-            {
-                ReadOnlySpan<char> text = cleaned[..length];
-                int count = generator.GenerateMoves(board, true, buffer);
-                for (int i = 0; i < count; i++)
-                {
-                    if (Names(board, buffer[i], text))
-                    {
-                        found = buffer[i];
-                        break;
-                    }
-                }
-            }
+            Move found = ReadMoveToken(board, piece, generator, buffer);
             if (found.IsInvalid)
                 return false;
             record(board.ZobristKey, found);
@@ -172,6 +155,40 @@ public static class PGNLoader
             board.MakeMove(found, false);
         }
         return true;
+    }
+
+    /// <summary>Takes the next token of a games-text line that stands for a move (numbers and results are passed over); false at the line's end.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    internal static bool NextMoveToken(ref ReadOnlySpan<char> line, out ReadOnlySpan<char> token)
+    {
+        while (line.Length > 0)
+        {
+            int space = line.IndexOf(' ');
+            token = (space < 0 ? line : line[..space]).Trim();
+            line = space < 0 ? ReadOnlySpan<char>.Empty : line[(space + 1)..];
+            if (token.Length == 0 || token.Contains('.') || token.SequenceEqual("1/2-1/2") || token.SequenceEqual("1-0") || token.SequenceEqual("0-1"))
+                continue;
+            return true;
+        }
+        token = ReadOnlySpan<char>.Empty;
+        return false;
+    }
+
+    /// <summary>The first legal move, in the generator's order, that the token names on the board; <see cref="Move.InvalidMove"/> for none.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    internal static Move ReadMoveToken(Board board, ReadOnlySpan<char> token, MoveGenerator generator, Span<Move> buffer)
+    {
+        Span<char> cleaned = stackalloc char[MaxCleanedChars];
+        if (!Clean(token, cleaned, out int length))
+            return Move.InvalidMove;
+        ReadOnlySpan<char> text = cleaned[..length];
+        int count = generator.GenerateMoves(board, true, buffer);
+        for (int i = 0; i < count; i++)
+        {
+            if (Names(board, buffer[i], text))
+                return buffer[i];
+        }
+        return Move.InvalidMove;
     }
 
     /// <summary>"K", "N", "B", "R", "Q" give their piece types; every other character, lower case included, gives None.</summary>

@@ -29,6 +29,7 @@ public static class AppServices
     public static RunObjects EnsureRun(bool startAdvertising = true, bool withThemes = true, bool withSounds = true)
     {
         var engine = Gambitor.Engine.Engine.Current;
+        Accessibility.Apply(engine);
         var settings = GameSettings.Instance;
         if (settings == null || settings.IsDestroyed || settings.Engine != engine)
             settings = new GameObject("Game Settings").AddComponent<GameSettings>();
@@ -43,21 +44,18 @@ public static class AppServices
         audio.settings = settings;
         AdsBridge ads;
         if (startAdvertising) ads = AdsBridge.Ensure();
+        else if (AdsBridge.current is { IsDestroyed: false } live && live.Engine == engine) ads = live;
         else
         {
-            ads = AdsBridge.current;
-            if (ads == null || ads.IsDestroyed || ads.Engine != engine)
-            {
-                ads = new GameObject("AdsBridge").AddComponent<AdsBridge>();
-                // Held back in a scene build, Awake comes later: the bridge is current from now on.
-                AdsBridge.current = ads;
-            }
+            ads = new GameObject("AdsBridge").AddComponent<AdsBridge>();
+            // Held back in a scene build, Awake comes later: the bridge is current from now on.
+            AdsBridge.current = ads;
         }
         return new RunObjects(settings, audio, ads);
     }
 
     /// <summary>Our synthesised sound effects for <paramref name="audio"/>, unless it has some.</summary>
-    public static void AddSounds(AudioManager audio)
+    public static void AddSounds(AudioManager? audio)
     {
         if (audio != null && !audio.IsDestroyed && (audio.sounds == null || audio.sounds.Count == 0)) audio.sounds = AudioManager.SynthesisedSounds();
     }

@@ -11,13 +11,13 @@ namespace Gambitor.App;
 public static class RunSingleton<T> where T : Component
 {
     /// <summary>The live component of <paramref name="engine"/>, or null.</summary>
-    public static T Of(Gambitor.Engine.Engine engine) => engine?.Services.Get<T>() is { IsDestroyed: false } live ? live : null;
+    public static T? Of(Gambitor.Engine.Engine? engine) => engine?.Services.Get<T>() is { IsDestroyed: false } live ? live : null;
 
     /// <summary>The live component of the engine this thread drives, or null (also when no engine runs here).</summary>
-    public static T Current => Of(Gambitor.Engine.Engine.CurrentOrNull);
+    public static T? Current => Of(Gambitor.Engine.Engine.CurrentOrNull);
 
     /// <summary>Makes <paramref name="component"/> the live one of its engine, without the checks of <see cref="Claim"/>.</summary>
-    public static void Set(T component)
+    public static void Set(T? component)
     {
         if (component != null) component.Engine.Services.Set(component);
         else Gambitor.Engine.Engine.CurrentOrNull?.Services.Set<T>(null);
@@ -26,7 +26,7 @@ public static class RunSingleton<T> where T : Component
     /// <summary>From the component's Awake: true when it is now the live one; false when another is, and this one's object is being destroyed.</summary>
     public static bool Claim(T component)
     {
-        T live = Of(component.Engine);
+        T? live = Of(component.Engine);
         if (live != null && live != component)
         {
             GameObject.Destroy(component.GameObject);

@@ -13,11 +13,11 @@ namespace Gambitor.App;
 /// </summary>
 public sealed class StartupPreparation : Component
 {
-    public GameSettings settings;
+    public GameSettings? settings;
     /// <summary>The run's sound player, given its synthesised effects on the fourth frame.</summary>
-    public Sounds.AudioManager audio;
+    public Sounds.AudioManager? audio;
     /// <summary>The splash's logo, painted on the second frame and faded in.</summary>
-    public Image logo;
+    public Image? logo;
     public float logoFade = 0.15f;
     private int step;
 
@@ -39,6 +39,8 @@ public sealed class StartupPreparation : Component
     {
         if (logo == null) return;
         logo.Texture = Logo.Create();
+        // The splash paints the logo a frame late, to show sooner; the window's icon waits with it.
+        if (Window.Icon == null) Window.SetIcon(logo.Texture);
         Tween.Value(logo.GameObject, 0f, 1f, logoFade, a => logo.Color = new Color(1, 1, 1, a)).SetEase(Ease.OutQuad);
     }
 }

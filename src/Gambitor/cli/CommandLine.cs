@@ -27,7 +27,7 @@ public static class CommandLine
 
     /// <summary>The damaged-files rule of every file the program keeps, for the rules library's numbers file.</summary>
     public static string SetAsideDamaged(string path) =>
-        Gambitor.Engine.DamagedFiles.SetAside(path, out string error) ?? throw new IOException(error);
+        Gambitor.Engine.DamagedFiles.SetAside(path, out string? error) ?? throw new IOException(error);
 
     public static RootCommand Build()
     {
@@ -40,6 +40,7 @@ public static class CommandLine
         root.Subcommands.Add(MatchCommand.Create());
         root.Subcommands.Add(LevelsCommand.Create());
         root.Subcommands.Add(CalibrateCommand.Create());
+        root.Subcommands.Add(TuneCommand.Create());
         root.Subcommands.Add(PlayCommand.Create());
         root.Subcommands.Add(SoakCommand.Create());
         root.Subcommands.Add(SandboxCommand.Create());
@@ -48,6 +49,8 @@ public static class CommandLine
         root.Subcommands.Add(ViewCommand.Create());
         root.Subcommands.Add(SavesCommand.Create());
         root.Subcommands.Add(AnalyseCommand.Create());
+        root.Subcommands.Add(InstallCommand.CreateInstall());
+        root.Subcommands.Add(InstallCommand.CreateUninstall());
 
         // Speed figures: `gambitor bench <what>`, one line each.
         var bench = new Command("bench", "Speed figures, each ending with a deterministic count");

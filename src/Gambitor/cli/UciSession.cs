@@ -35,7 +35,7 @@ public sealed class UciSession
 
     /// <param name="search">The session's search, on a board of its own (a test's, broken on purpose); null for <see cref="CreateSearch"/>.</param>
     /// <param name="random">The source of a level's noise (a test's, seeded); null for a fresh one.</param>
-    public UciSession(TextReader input, TextWriter output, Search search = null, Random random = null)
+    public UciSession(TextReader input, TextWriter output, Search? search = null, Random? random = null)
     {
         this.input = input;
         this.output = output;
@@ -186,11 +186,11 @@ public sealed class UciSession
     }
 
     /// <summary>The level the options ask for: Level when set, else the one nearest UCI_Elo when strength is limited; null for full strength.</summary>
-    internal Level PlayingLevel => levelNumber > 0 ? Levels.Get(levelNumber) : limitStrength ? Levels.Nearest(elo) : null;
+    internal Level? PlayingLevel => levelNumber > 0 ? Levels.Get(levelNumber) : limitStrength ? Levels.Nearest(elo) : null;
 
     void SayLevel()
     {
-        Level level = PlayingLevel;
+        Level? level = PlayingLevel;
         Send(level == null ? "info string playing at full strength" : $"info string playing at level {level.Number} ({level.Label})");
     }
 
@@ -274,7 +274,7 @@ public sealed class UciSession
     void StartSearch(UciGo go)
     {
         SearchLimits limits = go.Limits;
-        Level level = PlayingLevel;
+        Level? level = PlayingLevel;
         lastInfoMillis = 0;
         stopSearch = new CancellationTokenSource();
         // The position as the search began, for the answer of a search that fails: the board may be half-way down a line by then.

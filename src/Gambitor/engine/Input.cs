@@ -26,7 +26,8 @@ public static class MouseButton
 /// A press that began over a UI element belongs to the UI: the game-facing button queries
 /// (<see cref="GetMouseButtonDown"/>, <see cref="GetMouseButton"/>, <see cref="GetMouseButtonUp"/>) do
 /// not see it, from its press to its release, so a press on a panel never reaches the board behind it.
-/// The Raw variants see every press.
+/// Likewise a key the UI's keyboard focus acts on (Tab, the arrows, Enter, Space) is hidden from
+/// <see cref="GetKeyDown"/> in that frame. The Raw variants see every press.
 /// </summary>
 public sealed class InputState
 {
@@ -36,6 +37,8 @@ public sealed class InputState
     internal readonly bool[] held = new bool[Buttons], down = new bool[Buttons], up = new bool[Buttons];
     internal readonly bool[] ownedByUI = new bool[Buttons];
     internal readonly bool[] keyHeld = new bool[KeyCount], keyDown = new bool[KeyCount], keyUp = new bool[KeyCount];
+    /// <summary>Keys whose press this frame the UI's keyboard focus used: the game does not see them go down.</summary>
+    internal readonly bool[] keyTaken = new bool[KeyCount];
 
     public Vector2 PointerPosition { get; internal set; }
     /// <summary>Wheel movement this frame (positive: away from the user).</summary>
@@ -51,7 +54,11 @@ public sealed class InputState
     public bool RawButton(int b) => held[b];
     public bool RawButtonUp(int b) => up[b];
 
-    public bool GetKeyDown(Key k) => keyDown[(int)k];
+    public bool GetKeyDown(Key k) => keyDown[(int)k] && !keyTaken[(int)k];
+    /// <summary>Claims this frame's press of a key: the components updated after the caller do not see it go down.</summary>
+    public void UseKey(Key k) => keyTaken[(int)k] = true;
+    /// <summary>Whether the key went down this frame, whether or not the UI used it.</summary>
+    public bool RawKeyDown(Key k) => keyDown[(int)k];
     public bool GetKey(Key k) => keyHeld[(int)k];
     public bool GetKeyUp(Key k) => keyUp[(int)k];
 
@@ -80,6 +87,8 @@ public static class Input
     public static bool GetKeyDown(Key key) => Engine.Current.Input.GetKeyDown(key);
     public static bool GetKey(Key key) => Engine.Current.Input.GetKey(key);
     public static bool GetKeyUp(Key key) => Engine.Current.Input.GetKeyUp(key);
+    /// <summary>Claims this frame's press of a key from the components updated later.</summary>
+    public static void UseKey(Key key) => Engine.Current.Input.UseKey(key);
     public static float Wheel => Engine.Current.Input.Wheel;
     public static bool PointerOverUI => Engine.Current.Input.PointerOverUI;
 }

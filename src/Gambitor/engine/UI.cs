@@ -31,11 +31,22 @@ public sealed class Canvas : Component
     /// <summary>0: scale with the width only; 1: with the height only; between: a geometric blend.</summary>
     public float MatchWidthOrHeight { get; set; } = 0.5f;
 
+    /// <summary>
+    /// The least canvas units this canvas keeps, in width and height (0: no limit): the person's UI
+    /// scale (<see cref="UISystem.Scale"/>) gives way where a screen would no longer fit the window.
+    /// </summary>
+    public Vector2 MinimumUnits { get; set; }
+
+    /// <summary>Window pixels per canvas unit: the window's size against the reference, times the UI scale.</summary>
     public float ScaleFactor(int screenWidth, int screenHeight)
     {
         if (ReferenceWidth <= 0 || ReferenceHeight <= 0) return 1f;
         float lw = MathF.Log2(Math.Max(1, screenWidth) / ReferenceWidth), lh = MathF.Log2(Math.Max(1, screenHeight) / ReferenceHeight);
-        return MathF.Pow(2f, lw + (lh - lw) * MatchWidthOrHeight);
+        float fit = MathF.Pow(2f, lw + (lh - lw) * MatchWidthOrHeight);
+        float user = GameObject?.engine?.UI.Scale ?? 1f;
+        if (MinimumUnits.X > 0) user = MathF.Min(user, MathF.Max(1f, screenWidth / (fit * MinimumUnits.X)));
+        if (MinimumUnits.Y > 0) user = MathF.Min(user, MathF.Max(1f, screenHeight / (fit * MinimumUnits.Y)));
+        return fit * user;
     }
 }
 
@@ -129,7 +140,7 @@ internal interface IPointerTarget
 /// Lays the UI out each frame, finds the top-most element under the pointer and sends presses,
 /// enters and clicks: a click is a press and a release over the same control.
 /// </summary>
-public sealed class UISystem
+public sealed partial class UISystem
 {
     internal readonly struct Item
     {
@@ -143,8 +154,8 @@ public sealed class UISystem
     internal readonly List<Item> items = new();
     internal readonly List<(int Start, int End, Rect Clip)> clipRanges = new();
     private readonly List<Canvas> sortedCanvases = new();
-    private IPointerTarget pressed, hovered;
-    private ScrollList dragging;
+    private IPointerTarget? pressed, hovered;
+    private ScrollList? dragging;
     private Vector2 pressPos;
     private float dragScrollStart;
     private bool dragMoved;
@@ -152,16 +163,21 @@ public sealed class UISystem
 
     public ITextMeasurer Measurer { get; set; } = new FixedTextMeasurer();
 
+    /// <summary>The person's UI scale (1: as designed): every canvas's units grow by it, so text and controls do.</summary>
+    public float Scale { get => scale; set => scale = Math.Clamp(value, 0.5f, 4f); }
+    private float scale = 1f;
+
     internal UISystem(Engine engine) => this.engine = engine;
 
     /// <summary>The element under the pointer in the last frame that takes pointer input, or null.</summary>
-    public GameObject HoveredElement { get; private set; }
+    public GameObject? HoveredElement { get; private set; }
 
     // ---- Layout ----
 
     internal void Layout()
     {
         items.Clear();
+        BeginKeyTargets();
         sortedCanvases.Clear();
         foreach (var c in engine.Objects.canvases)
             if (!c.IsDestroyed && c.GameObject.ActiveInHierarchy) sortedCanvases.Add(c);
@@ -186,32 +202,36 @@ public sealed class UISystem
         if (!isCanvas && forced == null) { var ls = go.Transform.LocalScale; zoom *= new Vector2(ls.X, ls.Y); }
         var g = go.GetComponent<Graphic>();
         if (g != null) { g.canvasScale = scale; g.zoom = zoom; items.Add(new Item(go, rect, clip, g)); }
+        var outerScope = EnterScope(go);
+        CollectKeyTargets(go, rect, clip);
         var t = go.Transform;
         var list = go.GetComponent<ScrollList>();
-        if (list != null && list.Content != null)
+        if (list != null && list.Content is RectTransform listContent)
         {
             var viewportClip = clip.Intersect(rect);
             for (int i = 0; i < t.ChildCount; i++)
             {
                 var child = t.GetChild(i).GameObject;
                 if (!child.ActiveSelf || child.IsDestroyed) continue;
-                if (child == list.Content.GameObject) LayoutList(list, rect, viewportClip, scale, zoom);
+                if (child == listContent.GameObject) LayoutList(list, listContent, rect, viewportClip, scale, zoom);
                 else Visit(child, rect, clip, scale, zoom, null);
             }
-            return;
         }
-        for (int i = 0; i < t.ChildCount; i++)
+        else
         {
-            var child = t.GetChild(i).GameObject;
-            if (!child.ActiveSelf || child.IsDestroyed) continue;
-            Visit(child, rect, clip, scale, zoom, null);
+            for (int i = 0; i < t.ChildCount; i++)
+            {
+                var child = t.GetChild(i).GameObject;
+                if (!child.ActiveSelf || child.IsDestroyed) continue;
+                Visit(child, rect, clip, scale, zoom, null);
+            }
         }
+        visitScope = outerScope;
     }
 
     /// <summary>The list's content fills the viewport's width; its children stack from the top, each as tall as its own height.</summary>
-    private void LayoutList(ScrollList list, Rect viewport, Rect clip, float scale, Vector2 zoom)
+    private void LayoutList(ScrollList list, RectTransform content, Rect viewport, Rect clip, float scale, Vector2 zoom)
     {
-        var content = list.Content;
         var ct = content.Transform;
         float pad = list.Padding * scale * zoom.Y, gap = list.Spacing * scale * zoom.Y;
         float total = pad;
@@ -234,6 +254,8 @@ public sealed class UISystem
         var cg = content.GetComponent<Graphic>();
         if (cg != null) { cg.canvasScale = scale; cg.zoom = zoom; items.Add(new Item(content.GameObject, contentRect, clip, cg)); }
         float y = contentRect.Y + pad;
+        var outerList = visitList;
+        visitList = list;
         for (int i = 0; i < ct.ChildCount; i++)
         {
             var child = ct.GetChild(i).GameObject;
@@ -245,12 +267,13 @@ public sealed class UISystem
             Visit(child, contentRect, clip, scale, zoom * new Vector2(ls.X, ls.Y), r);
             y += h + gap;
         }
+        visitList = outerList;
     }
 
     // ---- Pointer ----
 
     /// <summary>The top-most element under <paramref name="p"/> that takes pointer input, or null.</summary>
-    public GameObject HitTest(Vector2 p)
+    public GameObject? HitTest(Vector2 p)
     {
         for (int i = items.Count - 1; i >= 0; i--)
         {
@@ -260,7 +283,7 @@ public sealed class UISystem
         return null;
     }
 
-    private static IPointerTarget TargetOf(GameObject go)
+    private static IPointerTarget? TargetOf(GameObject? go)
     {
         for (var t = go?.Transform; t != null; t = t.Parent)
         {
@@ -271,7 +294,7 @@ public sealed class UISystem
         return null;
     }
 
-    private static ScrollList ListOf(GameObject go)
+    private static ScrollList? ListOf(GameObject? go)
     {
         for (var t = go?.Transform; t != null; t = t.Parent)
         {
@@ -303,6 +326,7 @@ public sealed class UISystem
         if (input.Wheel != 0 && ListOf(hit) is ScrollList wheelList)
             wheelList.ScrollOffset -= input.Wheel * wheelList.WheelStep;
 
+        if (input.RawButtonDown(0)) PointerPressed(target);
         if (input.RawButtonDown(0) && hit != null)
         {
             pressed = target;
@@ -327,6 +351,7 @@ public sealed class UISystem
             was?.PointerUp();
             if (was != null && was == target && !dragMoved && was.Interactable) was.Click();
         }
+        ProcessKeys();
     }
 
     internal bool IsPressed(IPointerTarget t) => pressed == t && hovered == t;

@@ -1,9 +1,6 @@
-using System.Globalization;
-using System.Text;
 using Gambitor.Engine;
 using Gambitor.App;
 using Gambitor.App.Ads;
-using Gambitor.App.GameScreen;
 using Gambitor.App.Sounds;
 using Gambitor.View;
 
@@ -12,10 +9,10 @@ using Chess.Game;
 
 namespace Gambitor.Game;
 /// <summary>
-/// The controller and main loop of one game on the game screen. It owns the displayed board and a
-/// second board kept in the same position for the computer's search, the two players, the record of
-/// moves, the undo stack and the result. It drives the screen only through the in-game screen, the
-/// watch overlay, the advertising hook, the sound player and the board view.
+/// The controller and main loop of one game on the game screen: the two players, whose turn it is,
+/// the promotion choice, undo and the result. The game itself is a <see cref="GameRecord"/>, what the
+/// board shows a <see cref="GameBoardView"/>, the export text <see cref="GameExport"/>; the screen
+/// around the board hears of the game through <see cref="Events"/> only.
 /// </summary>
 /// <remarks>
 /// Main thread only. A computer player searches <see cref="searchBoard"/> on its worker and hands its
@@ -24,94 +21,112 @@ namespace Gambitor.Game;
 /// </remarks>
 public sealed class GameManager : Component
 {
+    /// <summary>
+    /// How the game stands: the judge's outcomes of the position (0 to 6), the clock's (7 to 9: a side
+    /// out of time loses, unless the other could never mate), and the players' own (a resignation, a draw agreed).
+    /// </summary>
     public enum Result
     {
-        Playing = 0,
-        WhiteIsMated = 1,
-        BlackIsMated = 2,
-        Stalemate = 3,
-        Repetition = 4,
-        FiftyMoveRule = 5,
-        InsufficientMaterial = 6,
+        Playing = 0, WhiteIsMated = 1, BlackIsMated = 2, Stalemate = 3, Repetition = 4, FiftyMoveRule = 5, InsufficientMaterial = 6,
+        WhiteOutOfTime = 7, BlackOutOfTime = 8, DrawOnTime = 9,
+        WhiteResigned = 10, BlackResigned = 11, DrawAgreed = 12,
     }
-
     public enum PlayerType { Human = 0, AI = 1 }
-
     public const string DefaultCustomPosition = "1rbq1r1k/2pp2pp/p1n3p1/2b1p3/R3P3/1BP2N2/1P3PPP/1NBQ1RK1 w - - 0 1";
-    public const string DefaultPasteHost = "lichess.org";
+    public const string DefaultPasteHost = GameExport.DefaultPasteHost;
 
-    // ---- Screen values, fixed when the screen is assembled ----
-    public GameplayManager gameplayManager;
-    public WatchMatchUI watchMatchUI;
+    // ---- Screen values, set when the screen is assembled ----
+
+    /// <summary>The settings store: the menu's choices, the undo budget, the person's last squares; the computer's pace.</summary>
+    public GameSettings settings;
+    public AudioManager sound;
+    /// <summary>The rewarded advertisement, offered when the undo budget is spent.</summary>
+    public AdsCallManager ads;
+    /// <summary>The advertising bridge: while its advertisement covers the window, the game stands still under it.</summary>
+    public AdsBridge adsBridge;
+    public BoardUI boardUI;
     public GameObject adNotAvailable;
     public AISettings aiSettings;
-    /// <summary>Diagnostics colours: 0 depth, 1 eval, 2 move, 3 version.</summary>
+    /// <summary>Diagnostics colours: 0 depth, 1 eval, 2 move.</summary>
     public Color[] colors;
     public bool useClocks;
     public Clock whiteClock, blackClock;
+    /// <summary>The time control of the game; a resumed game's clocks continue from <see cref="resumedWhiteMillis"/> and <see cref="resumedBlackMillis"/> (negative: afresh).</summary>
+    public TimeControl timeControl = TimeControl.Untimed;
+    public long resumedWhiteMillis = -1, resumedBlackMillis = -1;
+    /// <summary>
+    /// The time manager's answer for the computer's moves in a timed game; without one the computer
+    /// keeps its own think time, with its pace cut to the clock (<see cref="ComputerClock"/>).
+    /// </summary>
+    public IMoveTime? moveTime;
     public Label aiDiagnosticsUI;
     public Label resultUI;
     /// <summary>The host of the online PGN paste page the export opens.</summary>
     public string pasteHost = DefaultPasteHost;
+    /// <summary>The analysis of the game on the board when it has one, for the export's annotations (null: none).</summary>
+    public Func<GameAnalysis?>? analysisForExport;
+    /// <summary>The opponents' names of a watched match, for the export (null: the computer's name).</summary>
+    public string matchWhite, matchBlack;
 
     // ---- Game state ----
+
     public bool loadCustomPosition;
     public string customPosition = DefaultCustomPosition;
-    public Board board { get; set; }
-    public Board searchBoard;
+    /// <summary>The game as played; null until the screen has started.</summary>
+    public GameRecord Record { get; private set; }
+    /// <summary>The displayed position (null until the screen has started).</summary>
+    public Board board => Record?.Board;
+    /// <summary>The same position, for the computer's search.</summary>
+    public Board searchBoard => Record?.SearchBoard;
     public Player whitePlayer, blackPlayer, playerToMove;
-    public List<Move> gameMoves;
-    public Stack<Move> movesStack;
+    /// <summary>The moves of the game on the board, in order; the export reads them, a take-back removes one.</summary>
+    public IReadOnlyList<Move> gameMoves => Record?.Moves;
     public Result gameResult;
     public Result result;
-    public BoardUI boardUI;
-    /// <summary>The game's own record of positions, for the repetition rule.</summary>
-    public PositionRecord positionRecord;
-    /// <summary>The person's colour in a game against the computer.</summary>
-    public bool humanPlaysWhite = true;
+    /// <summary>The person's colour in a game against the computer: white unless the computer has white and a person black.</summary>
+    public bool humanPlaysWhite => !(whitePlayer is AIPlayer && blackPlayer is HumanPlayer);
+    /// <summary>A person's promotion waits for the choice of piece; the board and undo take no input meanwhile.</summary>
+    public bool IsPromotionPending => promotion.IsPending;
+    /// <summary>The position the game started from (FEN).</summary>
+    public string StartFen => Record?.StartFen ?? FenUtility.startFen;
+    /// <summary>The ply the board view shows while the person looks back through the game, or -1 when it shows the game.</summary>
+    public int ReviewPly => shown?.Review.Ply ?? -1;
+    public bool IsReviewing => ReviewPly >= 0;
+    /// <summary>The position the board view shows: an earlier one while reviewing, otherwise the game's.</summary>
+    public Board ShownBoard => shown?.Review.Shown;
+    public bool IsCovered => adsBridge != null && adsBridge.ShowingAd;
+    /// <summary>The two clocks, null without clocks (watch mode): the screen may hold them with <see cref="GameClocks.Pause"/>.</summary>
+    public GameClocks? Clocks { get; private set; }
+    /// <summary>The game ended by the clock or by the players rather than on the board: no take-back reopens it.</summary>
+    public bool EndedOffTheBoard => GameResults.EndedOffTheBoard(gameResult);
+
+    // ---- Events ----
 
     public event Action onPositionLoaded;
     public event Action<Move> onMoveMade;
-
-    /// <summary>A person's promotion waits for the choice of piece; the board and undo take no input meanwhile.</summary>
-    public bool IsPromotionPending { get; private set; }
-
-    /// <summary>The position the game started from (FEN).</summary>
-    public string StartFen { get; private set; } = FenUtility.startFen;
-    /// <summary>The moves of <see cref="gameMoves"/> in SAN, with check and mate signs.</summary>
-    public readonly List<string> gameSan = new();
-    /// <summary>Raised whenever the list of moves changed (a move, a take-back, a new game).</summary>
+    /// <summary>The list of moves changed (a move, a take-back, a new game) or another ply is shown.</summary>
     public event Action onMovesChanged;
+    /// <summary>Turn, check, game over, promotion asked, notice, undo allowed and budget: what the screen around the board hears.</summary>
+    public GameEvents Events { get; } = new();
 
-    /// <summary>The ply the board view shows while the person looks back through the game, or -1 when it shows the game.</summary>
-    public int ReviewPly { get; private set; } = -1;
-    public bool IsReviewing => ReviewPly >= 0;
-    /// <summary>The position the board view shows: an earlier one while reviewing, otherwise the game's.</summary>
-    public Board ShownBoard => IsReviewing ? reviewBoard : board;
-    private Board reviewBoard;
-
+    private GameBoardView shown;
+    private readonly PromotionChoice promotion = new();
     private Gambitor.Engine.Timer endScreenTimer;
-    private string diagnosticsText;
-    private DiagnosticsKey shownDiagnostics;
-    private readonly string[] colourHex = new string[4];
+    private readonly DiagnosticsFormatter diagnostics = new();
 
-    private GameMode Mode => GameSettings.Instance?.gameMode ?? GameMode.HumanVsHuman;
+    private GameMode Mode => settings?.gameMode ?? GameMode.HumanVsHuman;
 
-    // ---- Screen start ----
+    // ---- Starting a game ----
 
     protected internal override void Start()
     {
-        if (useClocks)
+        if (useClocks && whiteClock != null && blackClock != null)
         {
-            if (whiteClock != null) whiteClock.isTurnToMove = false;
-            if (blackClock != null) blackClock.isTurnToMove = false;
+            Clocks = new GameClocks(whiteClock, blackClock);
+            Clocks.onTimeUp += OnTimeUp;
         }
-        boardUI ??= GameObject.FindObjectOfType<BoardUI>();
-        gameMoves = new List<Move>();
-        movesStack = new Stack<Move>();
-        positionRecord = new PositionRecord();
-        board = new Board();
-        searchBoard = new Board();
+        Record = new GameRecord();
+        shown = new GameBoardView(boardUI, Record, letGo: () => { (whitePlayer as HumanPlayer)?.CancelSelection(); (blackPlayer as HumanPlayer)?.CancelSelection(); });
         aiSettings ??= new AISettings();
         aiSettings.diagnostics = new Search.SearchDiagnostics();
         StartGameWithSettings();
@@ -120,19 +135,13 @@ public sealed class GameManager : Component
     /// <summary>Starts a game from the choices in the settings store.</summary>
     public void StartGameWithSettings()
     {
-        var settings = GameSettings.Instance;
         loadCustomPosition = settings.isLoadCustomGame;
         customPosition = settings.customFen;
-        // Against a person the computer plays at the chosen level; watch mode keeps its own fixed depth.
-        aiSettings.level = settings.Level;
-        if (settings.gameMode == GameMode.AiVsAi)
-        {
-            aiSettings.level = null;
-            aiSettings.depth = 5;
-            aiSettings.useFixedDepthSearch = false;
-        }
-        boardUI.whiteIsBottom = true;
-        boardUI.ResetSquarePositions();
+        // Against a person the computer plays at the chosen level; a watched match at depth 5 on the clock.
+        aiSettings.level = settings.gameMode == GameMode.AiVsAi ? null : settings.Level;
+        if (settings.gameMode == GameMode.AiVsAi) aiSettings.depth = 5;
+        if (settings.gameMode == GameMode.AiVsAi) aiSettings.useFixedDepthSearch = false;
+        shown.Orient(whiteIsBottom: true);
         switch (settings.gameMode)
         {
             case GameMode.HumanVsHuman: NewGame(PlayerType.Human, PlayerType.Human); break;
@@ -144,91 +153,51 @@ public sealed class GameManager : Component
     /// <summary>A game of a person against the computer, the board turned to the person's side.</summary>
     public void NewGame(bool humanPlaysWhite)
     {
-        this.humanPlaysWhite = humanPlaysWhite;
-        boardUI.whiteIsBottom = humanPlaysWhite;
-        boardUI.ResetSquarePositions();
+        shown.Orient(whiteIsBottom: humanPlaysWhite);
         NewGame(humanPlaysWhite ? PlayerType.Human : PlayerType.AI, humanPlaysWhite ? PlayerType.AI : PlayerType.Human);
     }
 
     public void NewComputerVersusComputerGame()
     {
-        boardUI.whiteIsBottom = true;
-        boardUI.ResetSquarePositions();
+        shown.Orient(whiteIsBottom: true);
         NewGame(PlayerType.AI, PlayerType.AI);
     }
 
     public void NewGame(PlayerType whitePlayerType, PlayerType blackPlayerType)
     {
         endScreenTimer?.Cancel();
-        IsPromotionPending = false;
-        gameMoves.Clear();
-        movesStack.Clear();
-        boardUI.lastMadeMove = Move.InvalidMove;
-        var check = loadCustomPosition ? PositionCheck.Check(customPosition) : null;
-        if (check != null && !check.IsValid)
+        promotion.Cancel();
+        string problem = Record.Start(loadCustomPosition ? customPosition : null);
+        if (problem != null)
         {
-            // A position that does not read (a damaged saved game) must not leave a half-loaded board.
-            Log.Warning("The game's position cannot be played (" + check.Error + "); it starts from the standard position");
-            gameplayManager?.ShowNotice("The position could not be read (" + check.Error + "): a new game starts instead", 5f);
+            Log.Warning("The game's position cannot be played (" + problem + "); it starts from the standard position");
+            Events.Notice("The position could not be read (" + problem + "): a new game starts instead", 5f);
             loadCustomPosition = false;
         }
-        if (loadCustomPosition)
-        {
-            board.LoadPosition(check.Fen);
-            searchBoard.LoadPosition(check.Fen);
-        }
-        else
-        {
-            board.LoadStartPosition();
-            searchBoard.LoadStartPosition();
-        }
-        positionRecord.Start(board);
-        StartFen = FenUtility.CurrentFen(board);
-        gameSan.Clear();
-        ReviewPly = -1;
-        ReplayImportedMoves();
+        shown.Review.End();
+        if (ImportedGameReplay.Applies(settings?.importedMoves, settings?.importedFen, loadCustomPosition, customPosition))
+            Record.Replay(settings.importedMoves);
         onPositionLoaded?.Invoke();
-        boardUI.UpdatePosition(board);
-        boardUI.ResetSquareColours(true);
-
-        CreatePlayer(ref whitePlayer, whitePlayerType);
-        CreatePlayer(ref blackPlayer, blackPlayerType);
-
+        shown.Draw(board, Record.Last);
+        // The resumed readings go with the first game of the screen; a new game on it starts afresh.
+        // Set before the players: the computer's pace follows its clock.
+        Clocks?.Start(timeControl, resumedWhiteMillis, resumedBlackMillis);
+        resumedWhiteMillis = resumedBlackMillis = -1;
+        CreatePlayer(ref whitePlayer, whitePlayerType, white: true);
+        CreatePlayer(ref blackPlayer, blackPlayerType, white: false);
         gameResult = Result.Playing;
+        drawDeclinedAtPly = -1;
         PrintGameResult(Result.Playing);
         onMovesChanged?.Invoke();
         NotifyPlayerToMove();
     }
 
-    // An imported game's moves are made on both boards before the players start, as if played: the
-    // move list, undo, the export and the repetition rule all see them.
-    private void ReplayImportedMoves()
+    public void CreatePlayer(ref Player player, PlayerType playerType, bool white = true)
     {
-        var settings = GameSettings.Instance;
-        if (!loadCustomPosition || settings?.importedMoves == null || settings.importedFen != customPosition) return;
-        var generator = new MoveGenerator();
-        foreach (var move in settings.importedMoves)
-        {
-            if (!generator.GenerateMoves(board).Contains(move))
-            {
-                Log.Warning("An imported move is not legal where it stands; the game starts before it");
-                break;
-            }
-            MakeOnBothBoards(move);
-        }
-        if (movesStack.Count > 0) boardUI.lastMadeMove = movesStack.Peek();
-    }
-
-    public void CreatePlayer(ref Player player, PlayerType playerType)
-    {
-        if (player != null)
-        {
-            player.onMoveChosen -= OnMoveChosen;
-            (player as AIPlayer)?.Abandon();
-        }
+        Release(player);
         player = playerType == PlayerType.AI
-            ? new AIPlayer(searchBoard, aiSettings, GameSettings.Instance)
-            : new HumanPlayer(board);
+            ? new AIPlayer(searchBoard, aiSettings, ComputerClock.Pacing(settings, Clocks, white)) { TurnLimits = b => ComputerClock.Limits(Clocks, moveTime, aiSettings, b) }
+            : new HumanPlayer(board, boardUI, boardUI.viewCamera, settings, () => Record.Status.LegalMoves);
         player.onMoveChosen += OnMoveChosen;
     }
 
@@ -236,124 +205,66 @@ public sealed class GameManager : Component
 
     protected internal override void Update()
     {
-        // The house advertisement covers the game: nothing moves and no key acts under it.
-        if (AdsBridge.IsShowingAd)
+        // The house advertisement covers the game: nothing moves under it.
+        if (IsCovered)
         {
-            if (whiteClock != null) whiteClock.isTurnToMove = false;
-            if (blackClock != null) blackClock.isTurnToMove = false;
+            Clocks?.Run(null);
             return;
         }
-        if (gameResult == Result.Playing)
+        bool playing = gameResult == Result.Playing;
+        if (playing)
         {
             LogAIDiagnostics();
-            if (IsPromotionPending)
-            {
-                // The choice covers the board: a secondary press anywhere cancels it.
-                if (Engine.Input.RawButtonDown(MouseButton.Secondary)) CancelPromotion();
-            }
-            else if (!IsReviewing || playerToMove is AIPlayer)
-            {
-                // Looking back through the game, the board takes no moves; the computer plays on.
-                playerToMove?.Tick();
-            }
-            if (useClocks && whiteClock != null && blackClock != null)
-            {
-                whiteClock.isTurnToMove = board.WhiteToMove;
-                blackClock.isTurnToMove = !board.WhiteToMove;
-            }
+            // The promotion choice covers the board: a secondary press anywhere cancels it.
+            if (IsPromotionPending) { if (Engine.Input.RawButtonDown(MouseButton.Secondary)) CancelPromotion(); }
+            // Looking back through the game, the board takes no moves; the computer plays on.
+            else if (!IsReviewing || playerToMove is AIPlayer) playerToMove?.Tick();
         }
-        else if (useClocks && whiteClock != null && blackClock != null)
-        {
-            whiteClock.isTurnToMove = blackClock.isTurnToMove = false;
-        }
-        // While a move is typed, E is a letter of it.
-        if (Input.GetKeyDown(Key.E) && !(gameplayManager?.moveBox?.IsOpen ?? false)) ExportGame();
-        if (gameplayManager?.undoButton != null)
-            gameplayManager.undoButton.Interactable = CanUndo;
+        Clocks?.Run(playing ? board.WhiteToMove : null);
+        Events.UndoAllowed(CanUndo);
     }
 
-    /// <summary>Whether an undo would take something back now: a move on the stack, no promotion choice open, and in a game against the computer the person's turn or a finished game.</summary>
-    public bool CanUndo
-    {
-        get
-        {
-            if (movesStack == null || movesStack.Count == 0 || IsPromotionPending || IsReviewing) return false;
-            return Mode switch
-            {
-                GameMode.HumanVsAi => gameResult != Result.Playing || playerToMove is HumanPlayer,
-                GameMode.HumanVsHuman => true,
-                // Two computers: nothing to take back.
-                _ => false,
-            };
-        }
-    }
+    /// <summary>Whether an undo would take something back now (<see cref="UndoRule.Allows"/>).</summary>
+    public bool CanUndo => !EndedOffTheBoard && UndoRule.Allows(Mode, Record?.Count ?? 0, IsPromotionPending, IsReviewing, gameResult != Result.Playing, playerToMove is HumanPlayer);
 
     // ---- The road of a move ----
 
     public void OnMoveChosen(Move move)
     {
+        // A person's promotion waits for the piece; a computer's, or one typed with its piece, goes through.
         if (playerToMove is HumanPlayer human && move.IsPromotion && !human.TypedPieceChosen)
         {
-            IsPromotionPending = true;
-            gameplayManager?.OpenPiecePromotionPanel(true);
-            return;
+            promotion.Open();
+            Events.PromotionAsked(true, board.WhiteToMove);
         }
-        ContinueOnMoveChosen(move);
+        else ContinueOnMoveChosen(move);
     }
 
     /// <summary>The promotion panel's choice: 0 queen, 1 knight, 2 bishop, 3 rook; anything else does nothing.</summary>
     public void OnPiecePromotionSelected(int pieceType)
     {
-        int flag;
-        switch (pieceType)
-        {
-            case 0: flag = Move.Flag.PromoteToQueen; break;
-            case 1: flag = Move.Flag.PromoteToKnight; break;
-            case 2: flag = Move.Flag.PromoteToBishop; break;
-            case 3: flag = Move.Flag.PromoteToRook; break;
-            default: return;
-        }
-        if (!IsPromotionPending) return;
-        var settings = GameSettings.Instance;
-        var move = new Move(settings.startTileIndex, settings.endTileIndex, flag);
-        IsPromotionPending = false;
-        gameplayManager?.OpenPiecePromotionPanel(false);
+        // The person wrote the promotion's squares to the store when choosing the move.
+        if (promotion.Choose(pieceType, settings.startTileIndex, settings.endTileIndex) is not Move move) return;
+        Events.PromotionAsked(false, board.WhiteToMove);
         ContinueOnMoveChosen(move);
     }
 
     /// <summary>Closes the promotion choice without a move; the pawn stays where it was.</summary>
     public void CancelPromotion()
     {
-        if (!IsPromotionPending) return;
-        IsPromotionPending = false;
-        gameplayManager?.OpenPiecePromotionPanel(false);
-        boardUI.UpdatePosition(board);
-        boardUI.ResetSquareColours(true);
-    }
-
-    // Every move of the game goes through here: both boards, the record of positions, the undo
-    // stack and the move lists stay in step.
-    private void MakeOnBothBoards(Move move)
-    {
-        gameSan.Add(PGNCreator.NotationFromMove(board, move));
-        board.MakeMove(move, inSearch: false);
-        searchBoard.MakeMove(move, inSearch: false);
-        positionRecord.Push(board);
-        movesStack.Push(move);
-        gameMoves.Add(move);
+        if (!promotion.Cancel()) return;
+        Events.PromotionAsked(false, board.WhiteToMove);
+        shown.Draw(board);
     }
 
     public void ContinueOnMoveChosen(Move move)
     {
-        AudioManager.instance?.Play(SoundName.MovePiece, 0.4f);
-        MakeOnBothBoards(move);
+        sound?.Play(SoundName.MovePiece, 0.4f);
+        bool whiteMoved = board.WhiteToMove;
+        Record.Make(move);
+        Clocks?.MoveMade(whiteMoved);
         onMoveMade?.Invoke(move);
-        // While the person looks back, the view stays where it is; the move joins the list.
-        if (!IsReviewing)
-        {
-            boardUI.lastMadeMove = move;
-            boardUI.StartRoutine(boardUI.AnimateMove(move, board));
-        }
+        shown.ShowMove(move);
         onMovesChanged?.Invoke();
         NotifyPlayerToMove();
     }
@@ -371,65 +282,37 @@ public sealed class GameManager : Component
         }
         playerToMove = board.WhiteToMove ? whitePlayer : blackPlayer;
         playerToMove.NotifyTurnToMove();
-        ShowTurn();
-    }
-
-    private void ShowTurn()
-    {
-        if (Mode == GameMode.AiVsAi) watchMatchUI?.TurnHighlight(board.WhiteToMove);
-        else gameplayManager?.TurnHighlight(board.WhiteToMove);
+        Events.Turn(board.WhiteToMove);
     }
 
     /// <summary>Judges the displayed board: no legal move first, then fifty moves, repetition, material.</summary>
-    public Result GetGameState() => (Result)Arbiter.Judge(board, positionRecord);
+    public Result GetGameState() => GameResults.Of(Record.Status.Outcome);
 
     public void NotifyIfCheck() => ShowCheck(playSound: true);
 
     private void ShowCheck(bool playSound)
     {
-        var generator = new MoveGenerator();
-        generator.GenerateMoves(board, true);
-        if (generator.inCheck)
-        {
-            gameplayManager?.CheckHighlight(board.WhiteToMove);
-            if (playSound) AudioManager.instance?.Play(SoundName.Check, 0.4f);
-        }
-        else
-        {
-            gameplayManager?.UnhighlightCheck();
-        }
+        Events.Check(Record.Status.InCheck, board.WhiteToMove);
+        if (Record.Status.InCheck && playSound) sound?.Play(SoundName.Check, 0.4f);
     }
 
     // ---- Taking back ----
 
     public void UndoMove()
     {
-        if (movesStack.Count == 0 || IsPromotionPending || IsReviewing) return;
-        var settings = GameSettings.Instance;
+        if (Record.Count == 0 || IsPromotionPending || IsReviewing) return;
         if (settings.UndoCounter <= 0)
         {
             Log.Info("Rewarded ad");
-            AdsCallManager.current?.ShowRewardedAd(-1, adNotAvailable);
+            ads?.ShowRewardedAd(-1, adNotAvailable);
             return;
         }
-        switch (Mode)
-        {
-            case GameMode.HumanVsAi:
-                if (!CanUndo) return;
-                // Back to the person's turn: the computer's reply and the person's move, or only the
-                // person's own move when it ended the game.
-                UnmakeMove();
-                if (movesStack.Count > 0 && board.WhiteToMove != humanPlaysWhite) UnmakeMove();
-                break;
-            case GameMode.HumanVsHuman:
-                UnmakeMove();
-                break;
-            default:
-                return;
-        }
+        if (!CanUndo) return;
+        // One unit of the budget, also when two plies go back.
+        for (int n = UndoRule.Plies(Mode, Record.Count, board.WhiteToMove == humanPlaysWhite); n > 0; n--) UnmakeMove();
         settings.UndoCounter = settings.UndoCounter - 1;
-        gameplayManager?.UpdateUndoCounterText();
-        AudioManager.instance?.Play(SoundName.Undo, 0.3f);
+        Events.UndoBudgetChanged();
+        sound?.Play(SoundName.Undo, 0.3f);
         ResumeAfterUndo();
         onMovesChanged?.Invoke();
     }
@@ -442,288 +325,167 @@ public sealed class GameManager : Component
         {
             endScreenTimer?.Cancel();
             endScreenTimer = null;
-            gameplayManager?.OpenWinPanel(false, result);
+            Events.GameOver(result, false);
+            Events.Ended(Result.Playing);
             gameResult = Result.Playing;
             PrintGameResult(Result.Playing);
         }
         playerToMove = board.WhiteToMove ? whitePlayer : blackPlayer;
         ShowCheck(playSound: false);
-        ShowTurn();
+        Events.Turn(board.WhiteToMove);
         if (playerToMove is AIPlayer) playerToMove.NotifyTurnToMove();
     }
 
+    /// <summary>Takes the last move back, out of the move list too (the export is the game on the board); with none left no square is marked.</summary>
     public void UnmakeMove()
     {
-        if (movesStack.Count == 0) return;
-        var move = movesStack.Pop();
-        board.UnmakeMove(move, inSearch: false);
-        searchBoard.UnmakeMove(move, inSearch: false);
-        positionRecord.Pop();
-        // The export is the game on the board: a move taken back leaves the record too.
-        if (gameMoves.Count > 0) gameMoves.RemoveAt(gameMoves.Count - 1);
-        if (gameSan.Count > 0) gameSan.RemoveAt(gameSan.Count - 1);
-        if (movesStack.Count == 0)
-        {
-            boardUI.lastMadeMove = Move.InvalidMove;
-            boardUI.UpdatePosition(board);
-            boardUI.ResetSquareColours(false);
-        }
-        else
-        {
-            boardUI.lastMadeMove = movesStack.Peek();
-            boardUI.UpdatePosition(board);
-            boardUI.ResetSquareColours(true);
-        }
+        if (Record != null && Record.Undo()) shown.Draw(board, Record.Last, markLast: Record.Count > 0);
     }
 
-    // ---- Looking back ----
+    // ---- Looking back and turning the board ----
 
     /// <summary>Shows the position after <paramref name="ply"/> moves (0: the start) with that move marked; the last ply returns to the game.</summary>
     public void ReviewTo(int ply)
     {
-        if (gameMoves == null || IsPromotionPending) return;
-        ply = Math.Clamp(ply, 0, gameMoves.Count);
-        if (ply == gameMoves.Count)
-        {
-            EndReview();
-            return;
-        }
-        CancelHumanSelection();
-        reviewBoard ??= new Board();
-        reviewBoard.LoadPosition(StartFen);
-        for (int i = 0; i < ply; i++) reviewBoard.MakeMove(gameMoves[i], inSearch: false);
-        ReviewPly = ply;
-        boardUI.lastMadeMove = ply > 0 ? gameMoves[ply - 1] : Move.InvalidMove;
-        boardUI.UpdatePosition(reviewBoard);
-        boardUI.ResetSquareColours(true);
-        onMovesChanged?.Invoke();
+        if (shown != null && !IsPromotionPending && shown.ReviewTo(ply)) onMovesChanged?.Invoke();
     }
 
     /// <summary>One move back (negative) or forward (positive) from the shown position.</summary>
-    public void ReviewStep(int delta) => ReviewTo((IsReviewing ? ReviewPly : gameMoves.Count) + delta);
+    public void ReviewStep(int delta) => ReviewTo(shown.Review.Step(delta));
 
     /// <summary>Back to the game's current position.</summary>
     public void EndReview()
     {
-        if (!IsReviewing) return;
-        ReviewPly = -1;
-        boardUI.lastMadeMove = movesStack.Count > 0 ? movesStack.Peek() : Move.InvalidMove;
-        boardUI.UpdatePosition(board);
-        boardUI.ResetSquareColours(true);
-        onMovesChanged?.Invoke();
+        if (shown != null && shown.EndReview()) onMovesChanged?.Invoke();
     }
 
-    private void CancelHumanSelection()
-    {
-        foreach (var p in new[] { whitePlayer, blackPlayer })
-            (p as HumanPlayer)?.CancelSelection();
-    }
+    /// <summary>Draws the shown position again (after something else was drawn on the board view, such as a line of the review).</summary>
+    public void RedrawBoard() => shown?.Draw(shown.Review.Shown, shown.Review.ShownMove);
 
     /// <summary>Turns the board to the other side (a game between two people).</summary>
-    public void FlipBoard()
-    {
-        CancelHumanSelection();
-        boardUI.whiteIsBottom = !boardUI.whiteIsBottom;
-        boardUI.ResetSquarePositions();
-        boardUI.UpdatePosition(IsReviewing ? reviewBoard : board);
-        boardUI.ResetSquareColours(true);
-    }
+    public void FlipBoard() => shown.Flip();
 
     // ---- Results ----
 
     public void PrintGameResult(Result result)
     {
-        if (resultUI == null) return;
-        switch (result)
-        {
-            case Result.Playing:
-                resultUI.Text = "";
-                break;
-            case Result.WhiteIsMated:
-            case Result.BlackIsMated:
-                resultUI.Text = "Checkmate!";
-                break;
-            case Result.Stalemate:
-            case Result.Repetition:
-            case Result.FiftyMoveRule:
-            case Result.InsufficientMaterial:
-                string reason = result switch
-                {
-                    Result.Stalemate => "\n(Stalemate)",
-                    Result.Repetition => "\n(3-fold repetition)",
-                    Result.FiftyMoveRule => "\n(50 move rule)",
-                    _ => "\n(Insufficient material)",
-                };
-                resultUI.Text = "Draw<color=#787878> <size=" + (resultUI.FontSize * 0.75f).ToString(CultureInfo.InvariantCulture) + ">" + reason;
-                break;
-        }
+        if (resultUI != null && GameResults.Text(result, resultUI.FontSize) is string text) resultUI.Text = text;
     }
 
     public void EndGamePanel(Result result)
     {
         if (result == Result.Playing && resultUI != null) resultUI.Text = "";
         this.result = result;
+        if (result != Result.Playing) Events.Ended(result);
         endScreenTimer?.Cancel();
         endScreenTimer = Invoke(EndScreen, 1f);
     }
 
-    public void EndScreen() => gameplayManager?.OpenWinPanel(true, result);
+    public void EndScreen() => Events.GameOver(result, true);
 
-    // ---- Diagnostics ----
+    // ---- Ends off the board: the clock, a resignation, a draw agreed ----
 
-    private readonly record struct DiagnosticsKey(int Depth, int Eval, bool IsBook, string Move, bool Negate, Search.SearchDiagnostics Record);
+    // The ply at which the computer last declined a draw: the person offers again after a move.
+    private int drawDeclinedAtPly = -1;
 
-    /// <summary>Shows the computer's search on the diagnostics label; the text is rebuilt only when something in it changed.</summary>
-    public void LogAIDiagnostics()
+    private void OnTimeUp(bool white)
     {
-        var d = aiSettings?.diagnostics;
-        if (d == null) return;
-        bool negate = playerToMove is AIPlayer && !board.WhiteToMove;
-        var key = new DiagnosticsKey(d.lastCompletedDepth, d.eval, d.isBook, d.moveVal, negate, d);
-        if (diagnosticsText != null && key == shownDiagnostics) return;
-        shownDiagnostics = key;
-        diagnosticsText = DiagnosticsText(key.Depth, key.Eval, key.IsBook, key.Move, negate);
-        if (aiDiagnosticsUI != null) aiDiagnosticsUI.Text = diagnosticsText;
+        if (gameResult != Result.Playing || board.WhiteToMove != white) return;
+        Log.Info((white ? "White" : "Black") + "'s time ran out");
+        EndOffTheBoard(GameResults.Of(Arbiter.OnTimeUp(board, white)));
     }
 
-    /// <summary>The diagnostics text for a search record's values.</summary>
-    public string DiagnosticsText(int depth, int eval, bool isBook, string moveVal, bool negate)
+    /// <summary>The side <paramref name="white"/> (white when true) resigns the game going on.</summary>
+    public void Resign(bool white)
     {
-        for (int i = 0; i < 4; i++)
-            colourHex[i] = colors != null && i < colors.Length ? HexOf(colors[i]) : "FFFFFF";
-        var text = new StringBuilder();
-        text.Append("<color=#").Append(colourHex[3]).Append(">Version 1.0\n");
-        text.Append("<color=#").Append(colourHex[0]).Append(">Depth Searched: ").Append(depth.ToString(CultureInfo.InvariantCulture));
-        text.Append("\n<color=#").Append(colourHex[1]).Append(">Eval: ").Append(EvalText(eval, isBook, negate));
-        text.Append("\n<color=#").Append(colourHex[2]).Append(">Move: ").Append(moveVal);
-        return text.ToString();
+        if (gameResult != Result.Playing) return;
+        EndOffTheBoard(white ? Result.WhiteResigned : Result.BlackResigned);
     }
 
-    /// <summary>"Book", "mate in N ply", or the eval in pawns as "00.00" (negated for a computer playing black).</summary>
-    public static string EvalText(int eval, bool isBook, bool negate)
+    /// <summary>Both players agreed to a draw (between two people, the other player accepted the offer).</summary>
+    public void AgreeDraw()
     {
-        if (isBook) return "Book";
-        if (Search.IsMateScore(eval))
-            return string.Format(CultureInfo.InvariantCulture, "mate in {0} ply", Search.NumPlyToMateFromScore(eval));
-        float e = eval / 100f;
-        if (negate) e = -e;
-        return string.Format(CultureInfo.InvariantCulture, "{0:00.00}", e).Replace(",", ".");
+        if (gameResult != Result.Playing) return;
+        EndOffTheBoard(Result.DrawAgreed);
     }
 
-    /// <summary>RRGGBB in upper-case hexadecimal, each component × 255 rounded, without alpha.</summary>
-    public static string HexOf(Color c)
-    {
-        static int B(float v) => (int)MathF.Round(Math.Clamp(v, 0f, 1f) * 255f, MidpointRounding.AwayFromZero);
-        return B(c.R).ToString("X2", CultureInfo.InvariantCulture) + B(c.G).ToString("X2", CultureInfo.InvariantCulture) + B(c.B).ToString("X2", CultureInfo.InvariantCulture);
-    }
-
-    // ---- Export and quitting ----
+    /// <summary>Whether the person may offer the computer a draw now: a game going on, not after a refusal without a move since.</summary>
+    public bool CanOfferDraw => gameResult == Result.Playing && Mode == GameMode.HumanVsAi && Record != null && drawDeclinedAtPly != Record.Count && !IsPromotionPending;
 
     /// <summary>
-    /// Puts the game as a standard PGN game on the clipboard, opens the online paste page with it,
-    /// and keeps it as a file in the data folder's "games" folder.
+    /// The person offers the computer a draw: it answers at once from a short search of its own
+    /// (<see cref="DrawOffer"/>). Accepted, the game ends drawn; declined, the person hears so. True when accepted.
     /// </summary>
+    public bool OfferDrawToComputer()
+    {
+        if (!CanOfferDraw) return false;
+        int score = DrawOffer.Score(Record, computerIsWhite: !humanPlaysWhite);
+        bool accepted = DrawOffer.Accepts(score, DrawOffer.MoveNumber(board));
+        Log.Info("Draw offered at move " + DrawOffer.MoveNumber(board) + ": the computer scores " + score + " and " + (accepted ? "accepts" : "declines"));
+        if (accepted) AgreeDraw();
+        else
+        {
+            drawDeclinedAtPly = Record.Count;
+            Events.Notice("The computer declines the draw and plays on", 3f);
+        }
+        return accepted;
+    }
+
+    private void EndOffTheBoard(Result end)
+    {
+        if (IsPromotionPending)
+        {
+            promotion.Cancel();
+            Events.PromotionAsked(false, board.WhiteToMove);
+        }
+        // A computer thinking on is stopped: nothing of its turn is asked for again.
+        (whitePlayer as AIPlayer)?.TimeOutThreadedSearch();
+        (blackPlayer as AIPlayer)?.TimeOutThreadedSearch();
+        gameResult = end;
+        Clocks?.Run(null);
+        PrintGameResult(end);
+        EndGamePanel(end);
+        Log.Info("Game Over: " + GameResults.Ending(end));
+    }
+
+    /// <summary>
+    /// Shows the computer's search on the diagnostics label: the search of the computer to move, read
+    /// as it goes, so the move it found stands there while the pacing holds it back (after its move,
+    /// the search that found it). The text is rebuilt only when something in it changed.
+    /// </summary>
+    public void LogAIDiagnostics()
+    {
+        if (playerToMove is AIPlayer ai && !ai.IsAbandoned) thinking = ai;
+        if (thinking != null && thinking.IsAbandoned) thinking = null;
+        var d = thinking?.Diagnostics ?? aiSettings?.diagnostics;
+        // A computer playing black has its eval shown from white's side.
+        bool negate = thinking != null ? thinking == blackPlayer : playerToMove is AIPlayer && !board.WhiteToMove;
+        if (d != null && diagnostics.Refresh(d, negate, colors) && aiDiagnosticsUI != null)
+            aiDiagnosticsUI.Text = diagnostics.Text;
+    }
+
+    // The computer player whose search the diagnostics show.
+    private AIPlayer? thinking;
+
+    // ---- Export and leaving ----
+
+    /// <summary>Puts the game on the clipboard as PGN, opens the online paste page with it and keeps it in the "games" folder.</summary>
     public void ExportGame()
     {
         string pgn = ExportText();
-        string host = IsPlainHost(pasteHost) ? pasteHost : DefaultPasteHost;
-        Application.OpenURL("https://" + host + "/paste?pgn=" + Url.Escape(pgn));
+        Application.OpenURL(GameExport.PasteAddress(pasteHost, pgn));
         Clipboard.Text = pgn;
-        try
-        {
-            string path = ExportFilePath(DateTime.Now);
-            Application.Data.Writer.WriteAllText(path, pgn);
-            Log.Info("Game exported to " + path);
-            gameplayManager?.ShowNotice("Copied as PGN and saved as " + Path.Combine("games", Path.GetFileName(path)), 4f);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("The exported game could not be written: " + e.Message);
-            gameplayManager?.ShowNotice("Copied as PGN; the file could not be written: " + e.Message, 4f);
-        }
+        Events.Notice(ExportedGames.Keep(pgn, DateTime.Now), 4f);
     }
 
-    /// <summary>"games/YYYY-MM-DD-HHmmss.pgn" in the data folder; a second export in the same second gets "-2", "-3", ...</summary>
-    public static string ExportFilePath(DateTime now)
-    {
-        string folder = Path.Combine(Application.PersistentDataPath, "games");
-        Directory.CreateDirectory(folder);
-        string stem = now.ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture);
-        string path = Path.Combine(folder, stem + ".pgn");
-        for (int n = 2; File.Exists(path); n++) path = Path.Combine(folder, stem + "-" + n.ToString(CultureInfo.InvariantCulture) + ".pgn");
-        return path;
-    }
-
-    /// <summary>The game as a standard PGN game: the seven tags, SetUp and FEN from another start, the moves on the board, the result.</summary>
+    /// <summary>The game on the board as a standard PGN game, the sides named by the mode.</summary>
     public string ExportText()
     {
-        var (white, black) = PlayerNames();
-        var header = new PgnGame.Header
-        {
-            Event = Mode == GameMode.AiVsAi ? "Recorded match" : "Casual game",
-            Site = "Gambitor",
-            Date = PgnGame.Header.DateOf(DateTime.Now),
-            Round = "-",
-            White = white,
-            Black = black,
-        };
-        try
-        {
-            return PgnGame.Write(header, StartFen, gameMoves, ResultToken(gameResult));
-        }
-        catch (ArgumentException e)
-        {
-            // A start position the check refuses (an old saved game): the move text alone still says what was played.
-            Log.Warning("The game is exported without its header: " + e.Message);
-            return PGNCreator.CreatePGN(StartFen, gameMoves);
-        }
-    }
-
-    /// <summary>The names of the two sides for the export: the person, the computer with its depth, or the match's opponents.</summary>
-    public (string White, string Black) PlayerNames()
-    {
-        string computer = aiSettings?.level is Level level ? "Gambitor " + level.Label : "Gambitor depth " + (aiSettings?.depth ?? 0).ToString(CultureInfo.InvariantCulture);
-        switch (Mode)
-        {
-            case GameMode.HumanVsAi:
-                return humanPlaysWhite ? ("Player", computer) : (computer, "Player");
-            case GameMode.AiVsAi:
-                var match = GameSettings.Instance?.matchInfo ?? watchMatchUI?.defaultMatch;
-                return (match?.team1?.playerName ?? computer, match?.team2?.playerName ?? computer);
-            default:
-                return ("Player 1", "Player 2");
-        }
-    }
-
-    /// <summary>The PGN result token of a result: "1-0", "0-1", "1/2-1/2", or "*" while playing.</summary>
-    public static string ResultToken(Result result) => result switch
-    {
-        Result.BlackIsMated => "1-0",
-        Result.WhiteIsMated => "0-1",
-        Result.Playing => "*",
-        _ => "1/2-1/2",
-    };
-
-    /// <summary>A host name (letters, digits, dots and hyphens, an optional port): nothing that could change the address's path or scheme.</summary>
-    public static bool IsPlainHost(string host)
-    {
-        if (string.IsNullOrEmpty(host) || host.Length > 253) return false;
-        int colon = host.IndexOf(':');
-        string name = colon < 0 ? host : host[..colon];
-        if (name.Length == 0 || name[0] == '.' || name[0] == '-') return false;
-        foreach (char ch in name)
-            if (!(char.IsAsciiLetterOrDigit(ch) || ch == '.' || ch == '-')) return false;
-        if (colon >= 0)
-        {
-            string port = host[(colon + 1)..];
-            if (port.Length == 0 || port.Length > 5 || !port.All(char.IsAsciiDigit)) return false;
-        }
-        return true;
+        var names = GameExport.PlayerNames(Mode, humanPlaysWhite, aiSettings?.depth ?? 0, matchWhite, matchBlack, aiSettings?.level);
+        return GameExport.Pgn(Mode, names, DateTime.Now, StartFen, gameMoves, gameResult, Clocks?.Control ?? TimeControl.Untimed, analysisForExport?.Invoke());
     }
 
     public void QuitGame() => Application.Quit();
-
-    // ---- Leaving ----
 
     // Leaving or replaying the screen ends any running search before the boards are dropped.
     protected internal override void OnDestroy() => ReleasePlayers();
@@ -731,12 +493,15 @@ public sealed class GameManager : Component
     /// <summary>Ends the computer players' searches and lets the players go.</summary>
     public void ReleasePlayers()
     {
-        foreach (var p in new[] { whitePlayer, blackPlayer })
-        {
-            if (p == null) continue;
-            p.onMoveChosen -= OnMoveChosen;
-            (p as AIPlayer)?.Abandon();
-        }
+        Release(whitePlayer);
+        Release(blackPlayer);
         whitePlayer = blackPlayer = playerToMove = null;
+    }
+
+    private void Release(Player player)
+    {
+        if (player == null) return;
+        player.onMoveChosen -= OnMoveChosen;
+        (player as AIPlayer)?.Abandon();
     }
 }

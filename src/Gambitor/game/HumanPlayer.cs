@@ -24,11 +24,19 @@ public sealed class HumanPlayer : Player
     public Coord selectedPieceSquare;
     public Board board;
 
-    public HumanPlayer(Board board)
+    // Where the chosen move's squares are written for the promotion choice; may be null.
+    private readonly GameSettings settings;
+    // The game's legal moves of the board's position, worked out once a move; null: generated here.
+    private readonly Func<IReadOnlyList<Move>> legalMoves;
+
+    /// <summary>A person moving on <paramref name="board"/> as <paramref name="boardUI"/> draws it, seen through <paramref name="cam"/>.</summary>
+    public HumanPlayer(Board board, BoardUI boardUI, Camera cam, GameSettings settings, Func<IReadOnlyList<Move>> legalMoves = null)
     {
-        boardUI = GameObject.FindObjectOfType<BoardUI>();
-        cam = Camera.Main;
         this.board = board;
+        this.boardUI = boardUI;
+        this.cam = cam;
+        this.settings = settings;
+        this.legalMoves = legalMoves;
     }
 
     public override void NotifyTurnToMove() { }
@@ -94,7 +102,8 @@ public sealed class HumanPlayer : Player
         if (!boardUI.TryGetSquareUnderMouse(pointer, out selectedPieceSquare)) return;
         int index = BoardRepresentation.IndexFromCoord(selectedPieceSquare);
         if (!Piece.IsColour(board.Square[index], board.ColourToMove)) return;
-        boardUI.HighlightLegalMoves(board, selectedPieceSquare);
+        if (legalMoves != null) boardUI.HighlightLegalMoves(legalMoves(), selectedPieceSquare);
+        else boardUI.HighlightLegalMoves(board, selectedPieceSquare);
         boardUI.SelectSquare(selectedPieceSquare);
         currentState = InputState.DraggingPiece;
         boardUI.DragPiece(selectedPieceSquare, new Vector2(pointer.X, pointer.Y));
@@ -107,7 +116,6 @@ public sealed class HumanPlayer : Player
     public void PlayTypedMove(Move move, bool choosePiece = false)
     {
         CancelPieceSelection();
-        var settings = GameSettings.Instance;
         if (settings != null)
         {
             settings.startTileIndex = move.StartSquare;
@@ -127,6 +135,9 @@ public sealed class HumanPlayer : Player
     /// <summary>True while a typed promotion with its piece is being handed over: it needs no choice.</summary>
     public bool TypedPieceChosen { get; private set; }
 
+    /// <summary>A move from one square to another by the keyboard's board cursor, through the pointer's own path.</summary>
+    public void MoveBySquares(Coord from, Coord to) => TryMakeMove(from, to);
+
     /// <summary>Lets a selected piece go (the screen turned away from the board).</summary>
     public void CancelSelection() => CancelPieceSelection();
 
@@ -144,7 +155,7 @@ public sealed class HumanPlayer : Player
         int targetIndex = BoardRepresentation.IndexFromCoord(targetSquare);
         // Left Alt asks for an under-promotion: the first non-queen promotion generated, the knight.
         bool wantsUnderPromotion = Input.GetKey(Key.LeftAlt);
-        var moves = new MoveGenerator().GenerateMoves(board);
+        var moves = legalMoves?.Invoke() ?? new MoveGenerator().GenerateMoves(board);
         Move chosen = Move.InvalidMove;
         bool found = false;
         for (int i = 0; i < moves.Count && !found; i++)
@@ -161,7 +172,6 @@ public sealed class HumanPlayer : Player
             return;
         }
         // The game manager rebuilds a human promotion from these two squares once the piece is picked.
-        var settings = GameSettings.Instance;
         if (settings != null)
         {
             settings.startTileIndex = startIndex;

@@ -89,9 +89,13 @@ public sealed class ArrowDrawer : Component
         renderer.Transform.LocalPosition = new Vector3(0, 0, -1 - 0.1f * activeArrows.Count);
         renderer.Material.Color = col;
         Mesh mesh = renderer.Mesh;
-        ArrowMesh.CreateArrowMesh(ref mesh, startPos, endPos, lineWidth, headSize, flatHead: true);
+        // The second colour's arrows are thinner too, so the two kinds differ without telling colours apart.
+        ArrowMesh.CreateArrowMesh(ref mesh, startPos, endPos, WidthFor(col), headSize, flatHead: true);
         activeArrows.Add(renderer);
     }
+
+    /// <summary>The shaft's width of an arrow in <paramref name="col"/>: the second colour's is half as wide.</summary>
+    public float WidthFor(Color col) => col == arrowColB ? lineWidth * 0.5f : lineWidth;
 
     /// <summary>An arrow object on the arrows layer under <paramref name="parent"/>, drawn with <paramref name="material"/>; its mesh is made but not yet filled.</summary>
     public static MeshRenderer NewArrow(Transform parent, Material material)
@@ -127,7 +131,7 @@ public sealed class ArrowDrawer : Component
         {
             var (start, end) = Centres(from, to);
             Mesh mesh = arrow.Mesh;
-            ArrowMesh.CreateArrowMesh(ref mesh, start, end, lineWidth, headSize, flatHead: true);
+            ArrowMesh.CreateArrowMesh(ref mesh, start, end, WidthFor(arrow.SharedMaterial.Color), headSize, flatHead: true);
         }
     }
 }

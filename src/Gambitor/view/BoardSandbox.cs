@@ -12,6 +12,7 @@ namespace Gambitor.View;
 /// <see cref="HumanPlayer"/>, every chosen move is made on the board and slides, the clock of the
 /// side to move runs, and T moves on to the next theme. A theme is read when the board view is
 /// built, so T rebuilds the screen, carrying the position, the last move and the clocks over.
+/// The screen's builder sets the state, the board view, the clocks and the store; Start makes the players.
 /// </summary>
 public sealed class BoardSandbox : Component
 {
@@ -20,22 +21,23 @@ public sealed class BoardSandbox : Component
     /// <summary>What outlives a rebuild of the screen.</summary>
     public sealed class State
     {
-        public Board board;
+        /// <summary>Given by <see cref="Builder"/> before the screen is built.</summary>
+        public Board board = null!;
         public Move lastMove = Move.InvalidMove;
         public bool whiteIsBottom = true;
-        public float[] secondsRemaining;
+        public double[]? secondsRemaining;
         public int startSeconds = 300;
     }
 
-    public State state;
-    public BoardUI boardUI;
-    public HumanPlayer[] players;
-    public Clock whiteClock, blackClock;
+    public State state = null!;
+    public BoardUI boardUI = null!;
+    public HumanPlayer[] players = Array.Empty<HumanPlayer>();
+    public Clock whiteClock = null!, blackClock = null!;
     /// <summary>The run's settings store, whose selected theme T moves on.</summary>
-    public GameSettings settings;
+    public GameSettings settings = null!;
 
     /// <summary>The screen's builder for a position (FEN) and a perspective.</summary>
-    public static Action<Scene> Builder(string fen, bool whiteIsBottom, State into = null)
+    public static Action<Scene> Builder(string? fen, bool whiteIsBottom, State? into = null)
     {
         var state = into ?? new State();
         state.whiteIsBottom = whiteIsBottom;
@@ -43,7 +45,7 @@ public sealed class BoardSandbox : Component
         return scene => Build(scene, state);
     }
 
-    private static Board NewBoard(string fen)
+    private static Board NewBoard(string? fen)
     {
         var board = new Board();
         board.LoadPosition(string.IsNullOrWhiteSpace(fen) ? FenUtility.startFen : fen);
@@ -92,12 +94,12 @@ public sealed class BoardSandbox : Component
         boardUI.lastMadeMove = state.lastMove;
         boardUI.UpdatePosition(board);
         boardUI.ResetSquareColours(true);
-        players = new[] { new HumanPlayer(board), new HumanPlayer(board) };
+        players = new[] { new HumanPlayer(board, boardUI, boardUI.viewCamera, settings), new HumanPlayer(board, boardUI, boardUI.viewCamera, settings) };
         foreach (var p in players) p.onMoveChosen += OnMoveChosen;
         if (state.secondsRemaining != null)
         {
-            whiteClock.secondsRemaining = state.secondsRemaining[0];
-            blackClock.secondsRemaining = state.secondsRemaining[1];
+            whiteClock.Seconds = state.secondsRemaining[0];
+            blackClock.Seconds = state.secondsRemaining[1];
         }
     }
 
@@ -126,7 +128,7 @@ public sealed class BoardSandbox : Component
     {
         int count = Math.Max(1, settings.piecesThemes.Count);
         settings.selectedTheme = (settings.selectedTheme + 1) % count;
-        state.secondsRemaining = new[] { whiteClock.secondsRemaining, blackClock.secondsRemaining };
+        state.secondsRemaining = new[] { whiteClock.Seconds, blackClock.Seconds };
         Engine.LoadScene(Engine.ActiveScene.BuildIndex);
     }
 }

@@ -7,7 +7,8 @@ namespace Gambitor.View;
 /// <summary>A board: the model behind the squares and the colours of light and dark squares by role.</summary>
 public sealed class BoardTheme
 {
-    public GameObject boardTemplate;
+    /// <summary>The board's model; null draws the squares alone.</summary>
+    public GameObject? boardTemplate;
     public SquareColours lightSquares;
     public SquareColours darkSquares;
 

@@ -9,8 +9,9 @@ using Chess.Game;
 namespace Gambitor.View;
 /// <summary>
 /// The drawn board: 64 coloured squares in front of the theme's board model, a piece holder on
-/// every square showing the template mesh of the piece there, the colour marks of the last move
-/// and of a selection, and the slide of each move. It answers which square lies under the
+/// every square showing the template mesh of the piece there, the marks of the last move, of a
+/// selection, of its legal targets and of a king in check (each a tint and a shape, so they read
+/// without telling colours apart), and the slide of each move. It answers which square lies under the
 /// pointer. It keeps no game state beyond the last move to mark: every redraw reads the board
 /// its caller passes.
 /// </summary>
@@ -20,6 +21,8 @@ public sealed class BoardUI : Component
     public const float pieceDragDepth = -0.2f;
     /// <summary>The coordinates lie just in front of the squares, behind every piece.</summary>
     public const float coordinateDepth = -0.004f;
+    /// <summary>The shape marks lie between the squares and the coordinates.</summary>
+    public const float markDepth = -0.002f;
     /// <summary>A dragged piece is drawn this much larger, lifted off the board.</summary>
     public const float dragScale = 1.12f;
     /// <summary>The preference that hides the file letters and rank numbers (0 hides them).</summary>
@@ -56,6 +59,12 @@ public sealed class BoardUI : Component
     public GameSettings settings;
     /// <summary>The camera the board is seen through; its view direction is the pointer's ray. Null looks along +z.</summary>
     public Camera viewCamera;
+    /// <summary>Whether the marks take the colour-blind-safe palette (read from the preferences when built).</summary>
+    public bool safeColours;
+    /// <summary>The shape mark of each square (a dot, a ring, corners, an outline, a cross), hidden where there is none.</summary>
+    public MeshRenderer[,] markRenderers = new MeshRenderer[8, 8];
+    /// <summary>What each square is marked as now.</summary>
+    public BoardMark[,] marks = new BoardMark[8, 8];
 
     private GameObject boardModel;
     private static readonly Quaternion holderRotation = Transform.FromEuler(new Vector3(180, 0, 0));
@@ -80,6 +89,7 @@ public sealed class BoardUI : Component
         }
         var prefs = Gambitor.Engine.Engine.CurrentOrNull?.Preferences;
         if (prefs != null) showCoordinates = prefs.GetInt(ShowCoordinatesKey, 1) != 0;
+        safeColours = Accessibility.SafeColours(prefs);
         CreateBoardUI();
     }
 
@@ -146,8 +156,26 @@ public sealed class BoardUI : Component
                 squarePieceRenderers[file, rank] = pieceRenderer;
             }
 
+        CreateMarks(shader);
         CreateCoordinates(shader);
         ResetSquareColours(true);
+    }
+
+    /// <summary>One mark holder a square, just in front of it and behind its coordinate and piece.</summary>
+    private void CreateMarks(Shader shader)
+    {
+        for (int rank = 0; rank < 8; rank++)
+            for (int file = 0; file < 8; file++)
+            {
+                var square = squareRenderers[file, rank].Transform;
+                var go = new GameObject("Mark");
+                go.Transform.SetParent(square);
+                go.Transform.Position = PositionFromCoord(file, rank, markDepth);
+                var r = go.AddComponent<MeshRenderer>();
+                r.Material = new Material(shader) { Name = "Mark " + square.GameObject.Name };
+                go.SetActive(false);
+                markRenderers[file, rank] = r;
+            }
     }
 
     private void CreateCoordinates(Shader shader)
@@ -229,13 +257,22 @@ public sealed class BoardUI : Component
             }
     }
 
+    /// <summary>Whether the side to move on a board is in check, from an owner that knows it already (the game); null: worked out here.</summary>
+    public Func<Board, bool?> knownCheck;
+
     /// <summary>The king's square of the side to move when it is in check, else -1.</summary>
     private int KingInCheck(Board board)
     {
         if (board == null) return -1;
+        bool inCheck = knownCheck?.Invoke(board) ?? InCheck(board);
+        return inCheck ? board.KingSquare[board.ColourToMoveIndex] : -1;
+    }
+
+    private static bool InCheck(Board board)
+    {
         var generator = new MoveGenerator();
         generator.GenerateMoves(board, true);
-        return generator.inCheck ? board.KingSquare[board.ColourToMoveIndex] : -1;
+        return generator.inCheck;
     }
 
     /// <summary>The piece on <paramref name="pieceCoord"/> under the pointer, in front of every other piece and a little larger.</summary>
@@ -306,26 +343,41 @@ public sealed class BoardUI : Component
 
     public void HighlightLegalMoves(Board board, Coord fromSquare)
     {
+        if (showLegalMoves) HighlightLegalMoves(moveGenerator.GenerateMoves(board), fromSquare);
+    }
+
+    /// <summary>Marks the targets of the moves from <paramref name="fromSquare"/> among a position's legal moves, already known to the caller.</summary>
+    public void HighlightLegalMoves(IReadOnlyList<Move> moves, Coord fromSquare)
+    {
         if (!showLegalMoves) return;
-        var moves = moveGenerator.GenerateMoves(board);
         int from = BoardRepresentation.IndexFromCoord(fromSquare);
         for (int i = 0; i < moves.Count; i++)
         {
             if (moves[i].StartSquare != from) continue;
             var target = BoardRepresentation.CoordFromIndex(moves[i].TargetSquare);
-            SetSquareColour(target, boardTheme.lightSquares.legal, boardTheme.darkSquares.legal);
+            SetSquareColour(target, Tint(true, BoardMark.Quiet), Tint(false, BoardMark.Quiet));
+            // A capture lands where a piece is shown (or takes en passant beside it).
+            bool capture = squarePieceRenderers[target.fileIndex, target.rankIndex].Mesh != null || moves[i].MoveFlag == Move.Flag.EnPassantCapture;
+            SetMark(target, capture ? BoardMark.Capture : BoardMark.Quiet);
         }
     }
 
-    public void SelectSquare(Coord coord) =>
-        SetSquareColour(coord, boardTheme.lightSquares.selected, boardTheme.darkSquares.selected);
+    public void SelectSquare(Coord coord)
+    {
+        SetSquareColour(coord, Tint(true, BoardMark.Selected), Tint(false, BoardMark.Selected));
+        SetMark(coord, BoardMark.Selected);
+    }
 
     public void DeselectSquare(Coord coord) => ResetSquareColours(true);
 
     public void HighlightMove(Move move)
     {
-        SetSquareColour(BoardRepresentation.CoordFromIndex(move.StartSquare), boardTheme.lightSquares.moveFromHighlight, boardTheme.darkSquares.moveFromHighlight);
-        SetSquareColour(BoardRepresentation.CoordFromIndex(move.TargetSquare), boardTheme.lightSquares.moveToHighlight, boardTheme.darkSquares.moveToHighlight);
+        var from = BoardRepresentation.CoordFromIndex(move.StartSquare);
+        var to = BoardRepresentation.CoordFromIndex(move.TargetSquare);
+        SetSquareColour(from, Tint(true, BoardMark.LastMove, from: true), Tint(false, BoardMark.LastMove, from: true));
+        SetSquareColour(to, Tint(true, BoardMark.LastMove), Tint(false, BoardMark.LastMove));
+        SetMark(from, BoardMark.LastMove);
+        SetMark(to, BoardMark.LastMove);
     }
 
     /// <summary>All squares to their plain colour; with <paramref name="highlight"/>, the last move marked again.</summary>
@@ -333,17 +385,67 @@ public sealed class BoardUI : Component
     {
         for (int rank = 0; rank < 8; rank++)
             for (int file = 0; file < 8; file++)
+            {
                 SetSquareColour(new Coord(file, rank), boardTheme.lightSquares.normal, boardTheme.darkSquares.normal);
+                SetMark(new Coord(file, rank), BoardMark.None);
+            }
         if (highlight && !lastMadeMove.IsInvalid) HighlightMove(lastMadeMove);
         MarkCheck();
     }
 
-    /// <summary>The danger colour under the king in check, over any other mark of its square.</summary>
+    /// <summary>The danger colour under the king in check and a cross behind it, over any other mark of its square.</summary>
     private void MarkCheck()
     {
         if (checkedKingSquare < 0) return;
         var coord = BoardRepresentation.CoordFromIndex(checkedKingSquare);
-        SetSquareColour(coord, Color.Lerp(boardTheme.lightSquares.normal, Styles.Danger, 0.8f), Color.Lerp(boardTheme.darkSquares.normal, Styles.Danger, 0.8f));
+        SetSquareColour(coord, Tint(true, BoardMark.Check), Tint(false, BoardMark.Check));
+        SetMark(coord, BoardMark.Check);
+    }
+
+    // ---- Shape marks ----
+
+    private static Mesh? dotMesh, ringMesh, cornersMesh, outlineMesh, crossMesh;
+    /// <summary>The last move's corner marks: each arm's length and width, in squares.</summary>
+    public const float CornerArm = 0.24f, CornerThickness = 0.08f;
+
+    private static Mesh? ShapeOf(BoardMark mark) => mark switch
+    {
+        BoardMark.Quiet => dotMesh ??= BoardMarkShapes.Dot(0.17f),
+        BoardMark.Capture => ringMesh ??= BoardMarkShapes.Ring(0.39f, 0.48f),
+        BoardMark.LastMove => cornersMesh ??= BoardMarkShapes.Corners(CornerArm, CornerThickness),
+        BoardMark.Selected => outlineMesh ??= BoardMarkShapes.Outline(0.02f, 0.08f),
+        BoardMark.Check => crossMesh ??= BoardMarkShapes.Cross(1.3f, 0.14f),
+        _ => null,
+    };
+
+    /// <summary>Gives a square its shape mark, coloured to stand out from the square as it is now tinted.</summary>
+    public void SetMark(Coord square, BoardMark mark)
+    {
+        var r = markRenderers[square.fileIndex, square.rankIndex];
+        if (r == null) return;   // not built yet
+        marks[square.fileIndex, square.rankIndex] = mark;
+        if (mark == BoardMark.None)
+        {
+            if (r.GameObject.ActiveSelf) r.GameObject.SetActive(false);
+            return;
+        }
+        r.Mesh = ShapeOf(mark) ?? throw new ArgumentOutOfRangeException(nameof(mark), mark, "a mark with no shape");
+        r.Material.Color = MarkPalette.Contrasting(MarkPalette.Hue(mark, safeColours, boardTheme), squareRenderers[square.fileIndex, square.rankIndex].SharedMaterial.Color);
+        if (!r.GameObject.ActiveSelf) r.GameObject.SetActive(true);
+    }
+
+    /// <summary>The fill of a marked square: the theme's role colour, or with the safe palette the square blended towards its mark's hue.</summary>
+    private Color Tint(bool light, BoardMark mark, bool from = false)
+    {
+        var roles = light ? boardTheme.lightSquares : boardTheme.darkSquares;
+        if (mark == BoardMark.Check) return Color.Lerp(roles.normal, safeColours ? MarkPalette.SafeCheck : Styles.Danger, 0.8f);
+        if (safeColours) return Color.Lerp(roles.normal, MarkPalette.Hue(mark, true, boardTheme), from ? 0.25f : 0.4f);
+        return mark switch
+        {
+            BoardMark.Quiet or BoardMark.Capture => roles.legal,
+            BoardMark.Selected => roles.selected,
+            _ => from ? roles.moveFromHighlight : roles.moveToHighlight,
+        };
     }
 
     public void SetSquareColour(Coord square, Color lightCol, Color darkCol) =>
@@ -382,6 +484,7 @@ public sealed class BoardUI : Component
             for (int file = 0; file < 8; file++)
             {
                 squareRenderers[file, rank].Transform.Position = PositionFromCoord(file, rank, 0);
+                if (markRenderers[file, rank] is { } mark) mark.Transform.Position = PositionFromCoord(file, rank, markDepth);
                 PlaceHolder(squarePieceRenderers[file, rank].Transform, file, rank, pieceDepth);
             }
         if (!lastMadeMove.IsInvalid) HighlightMove(lastMadeMove);

@@ -17,28 +17,29 @@ namespace Gambitor.View;
 /// </summary>
 public sealed class BookViewer : Component
 {
+    // The builder sets the screen values (the board view, the labels, the book); Start makes the state.
     public const string SceneName = "Book Viewer";
     public const string KeyHelp = "Click or drag a piece to play   ·   U take back   ·   right-drag draw an arrow   ·   left click clear arrows   ·   Esc quit";
     public const string ArrowName = ArrowDrawer.ArrowName;
 
     // ---- Screen values ----
-    public string bookFile;
+    public string bookFile = null!;
     public float arrowWidth = 0.1f;
     public float arrowHeadSize = 0.1f;
-    public Material arrowMaterial;
+    public Material arrowMaterial = null!;
     public Color mostCommonCol = new(0.91f, 0.33f, 0.16f, 0.9f);
     public Color rarestCol = new(0.30f, 0.58f, 0.92f, 0.55f);
-    public BoardUI boardUI;
-    public Label listLabel, countLabel, heading, subheading;
-    public RectTransform column;
+    public BoardUI boardUI = null!;
+    public Label listLabel = null!, countLabel = null!, heading = null!, subheading = null!;
+    public RectTransform column = null!;
 
     // ---- State ----
-    public Book book;
-    public HumanPlayer player;
-    public List<MeshRenderer> arrowObjects;
+    public Book book = null!;
+    public HumanPlayer player = null!;
+    public List<MeshRenderer> arrowObjects = new();
     public int arrowIndex;
-    public Board board;
-    public Stack<Move> moves;
+    public Board board = new();
+    public Stack<Move> moves = new();
     public bool whiteIsBottom = true;
 
     // What the side list shows now, so it is written again only when the position or room changes.
@@ -67,7 +68,7 @@ public sealed class BookViewer : Component
         moves = new Stack<Move>();
         arrowObjects = new List<MeshRenderer>();
         board = new Board();
-        arrowMaterial ??= new Material(Shader.Find(Shader.UnlitColorAlpha)) { Name = "Book Arrows" };
+        arrowMaterial ??= new Material(Shader.Find(Shader.UnlitColorAlpha) ?? throw new InvalidOperationException("The engine has no unlit shader.")) { Name = "Book Arrows" };
 
         var watch = Stopwatch.StartNew();
         book = BookCreator.LoadBookFromFile(bookFile);
@@ -75,7 +76,7 @@ public sealed class BookViewer : Component
 
         board.LoadStartPosition();
         boardUI.UpdatePosition(board);
-        player = new HumanPlayer(board);
+        player = new HumanPlayer(board, boardUI, boardUI.viewCamera, boardUI.settings);
         player.onMoveChosen += OnMoveChosen;
         player.NotifyTurnToMove();
         DrawBookMoves();
@@ -170,8 +171,8 @@ public sealed class BookViewer : Component
         var renderer = arrowObjects[arrowIndex];
         renderer.Transform.LocalPosition = new Vector3(0, 0, zPos);
         renderer.Visible = true;
-        renderer.Material.Color = color;
-        Mesh mesh = renderer.Mesh;
+        if (renderer.Material is Material material) material.Color = color;
+        var mesh = renderer.Mesh ?? new Mesh { Name = ArrowDrawer.ArrowName };
         ArrowMesh.CreateArrowMesh(ref mesh, start, end, lineWidth, headSize, flatHead);
         renderer.Mesh = mesh;
         arrowIndex++;

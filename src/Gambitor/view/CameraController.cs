@@ -27,7 +27,7 @@ public sealed class CameraController : Component
     public float sceneWidth = 10f;
     public float minCameraSize = DefaultMinSize;
     public float maxCameraSize = DefaultMaxSize;
-    public Camera _camera;
+    public Camera? _camera;
 
     protected internal override void Start()
     {

@@ -17,24 +17,24 @@ public static class CoordinateGlyphs
 
     private static readonly object gate = new();
     private sealed record Glyph(Vector3[] Vertices, int[] Triangles);
-    private static Dictionary<char, Glyph> glyphs;
+    private static Dictionary<char, Glyph>? glyphs;
     private static bool tried;
 
     /// <summary>The mesh of one character, or null when no font outline is to be had.</summary>
-    public static Mesh MeshOf(char c)
+    public static Mesh? MeshOf(char c)
     {
         var all = Load();
         if (all == null || !all.TryGetValue(c, out var g)) return null;
         return new Mesh { Name = "Coordinate " + c, Vertices = g.Vertices, Triangles = g.Triangles };
     }
 
-    private static Dictionary<char, Glyph> Load()
+    private static Dictionary<char, Glyph>? Load()
     {
         lock (gate)
         {
             if (tried) return glyphs;
             tried = true;
-            string path = GlyphPieceArt.FindFontWithChessSymbols();
+            string? path = GlyphPieceArt.FindFontWithChessSymbols();
             if (path == null)
             {
                 Log.Warning("No font outline for the board's coordinates: the board shows none");

@@ -37,11 +37,11 @@ public sealed class GlyphPieceArt : PieceArt
     private readonly float[] scales = new float[6];
     private readonly Vector2[] anchors = new Vector2[6];
 
-    public string FontPath { get; }
+    public string? FontPath { get; }
 
     public override string Name => "glyph";
 
-    public GlyphPieceArt(TrueTypeOutlines font, string fontPath = null)
+    public GlyphPieceArt(TrueTypeOutlines font, string? fontPath = null)
     {
         FontPath = fontPath;
         for (int i = 0; i < 12; i++)
@@ -71,9 +71,9 @@ public sealed class GlyphPieceArt : PieceArt
     /// The glyph set from the font that fontconfig picks for the chess symbols, or null (with the
     /// reason in <paramref name="why"/>) when there is no such font; callers fall back to the vector set.
     /// </summary>
-    public static GlyphPieceArt FromSystemFont(out string why)
+    public static GlyphPieceArt? FromSystemFont(out string? why)
     {
-        string path = FindFontWithChessSymbols();
+        string? path = FindFontWithChessSymbols();
         if (path == null)
         {
             why = "fontconfig found no font with the chess symbols";
@@ -97,11 +97,11 @@ public sealed class GlyphPieceArt : PieceArt
         }
     }
 
-    private static string cachedFontPath;
+    private static string? cachedFontPath;
     private static bool fontSearched;
 
     /// <summary>Asks fontconfig once per run for a font covering the black king symbol.</summary>
-    public static string FindFontWithChessSymbols()
+    public static string? FindFontWithChessSymbols()
     {
         // Callers on several threads (tests in parallel) must all wait for the one search.
         lock (fontSearchLock) return SearchFontOnce();
@@ -109,7 +109,7 @@ public sealed class GlyphPieceArt : PieceArt
 
     private static readonly object fontSearchLock = new();
 
-    private static string SearchFontOnce()
+    private static string? SearchFontOnce()
     {
         if (fontSearched) return cachedFontPath;
         fontSearched = true;
@@ -121,7 +121,8 @@ public sealed class GlyphPieceArt : PieceArt
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            using var process = Process.Start(info);
+            using var process = Process.Start(info)
+                ?? throw new InvalidOperationException("fc-match did not start");
             string file = process.StandardOutput.ReadToEnd().Trim();
             process.WaitForExit(5000);
             if (file.Length > 0 && File.Exists(file) && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase)))
@@ -175,7 +176,8 @@ public sealed class GlyphPieceArt : PieceArt
     /// </summary>
     internal static List<Vector2[]> Silhouette(List<Vector2[]> contours)
     {
-        var largest = contours.MaxBy(c => Math.Abs(ArtShapes.SignedArea(c)));
+        var largest = contours.MaxBy(c => Math.Abs(ArtShapes.SignedArea(c)))
+            ?? throw new ArgumentException("a silhouette needs at least one contour", nameof(contours));
         int fillSign = Math.Sign(ArtShapes.SignedArea(largest));
         var filled = contours.Where(c => Math.Sign(ArtShapes.SignedArea(c)) == fillSign).ToList();
         return filled.Where(c => !filled.Any(o => o != c && Inside(c[0], o))).ToList();

@@ -11,7 +11,7 @@ public sealed class PieceTheme
     public PieceSprites blackPieces = new();
 
     /// <summary>The template of a piece code, or null for an empty square or a code with no piece type.</summary>
-    public GameObject GetPieceSprite(int piece)
+    public GameObject? GetPieceSprite(int piece)
     {
         var sprites = Piece.IsColour(piece, Piece.White) ? whitePieces : blackPieces;
         switch (Piece.PieceType(piece))
@@ -28,13 +28,13 @@ public sealed class PieceTheme
         }
     }
 
-    /// <summary>The six templates of one colour.</summary>
+    /// <summary>The six templates of one colour; a set not yet filled has none.</summary>
     public sealed class PieceSprites
     {
-        public GameObject pawn, rook, knight, bishop, queen, king;
+        public GameObject? pawn, rook, knight, bishop, queen, king;
 
         /// <summary>0 pawn, 1 rook, 2 knight, 3 bishop, 4 queen, 5 king.</summary>
-        public GameObject this[int i] => i switch
+        public GameObject? this[int i] => i switch
         {
             0 => pawn,
             1 => rook,

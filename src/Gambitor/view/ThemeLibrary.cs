@@ -18,10 +18,10 @@ namespace Gambitor.View;
 public static class ThemeLibrary
 {
     private static readonly object gate = new();
-    private static PieceArt vectorArt, glyphArt;
+    private static PieceArt? vectorArt, glyphArt;
     private static readonly Dictionary<(int Theme, int Kind, bool White), ArtMesh> pieceMeshes = new();
     private static readonly Dictionary<int, ArtMesh> frameMeshes = new();
-    private static ArtMesh shadowMesh;
+    private static ArtMesh? shadowMesh;
 
     /// <summary>The art of a kind of piece set; the glyph set falls back to the vector set when no font has the symbols.</summary>
     public static PieceArt ArtFor(PieceArtKind kind)
@@ -32,7 +32,7 @@ public static class ThemeLibrary
             if (kind == PieceArtKind.Vector) return vectorArt;
             if (glyphArt == null)
             {
-                glyphArt = GlyphPieceArt.FromSystemFont(out string why);
+                glyphArt = GlyphPieceArt.FromSystemFont(out string? why);
                 if (glyphArt == null)
                 {
                     Log.Warning($"Chess symbols unavailable ({why}); drawing the vector pieces instead");
@@ -83,7 +83,7 @@ public static class ThemeLibrary
     public static BoardTheme CreateBoardTheme(int index)
     {
         var design = ThemeCatalogue.Themes[index];
-        ArtMesh frame;
+        ArtMesh? frame;
         lock (gate)
             if (!frameMeshes.TryGetValue(index, out frame)) frameMeshes[index] = frame = BoardFrameArt.Build(design.Frame);
         var palette = Palette.Of(Gambitor.Engine.Engine.Current);
@@ -163,7 +163,7 @@ public static class ThemeLibrary
 
         public static Palette Of(Gambitor.Engine.Engine engine) => palettes.GetValue(engine, _ => new Palette());
 
-        public Material Material(string name) => new(Shader.Find(Shader.UnlitColorAlpha))
+        public Material Material(string name) => new(Shader.Find(Shader.UnlitColorAlpha) ?? throw new System.InvalidOperationException("The engine has no unlit shader."))
         {
             Name = name,
             Color = Color.White,

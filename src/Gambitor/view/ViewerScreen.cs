@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Gambitor.Engine;
 using Gambitor.App;
@@ -14,14 +15,14 @@ namespace Gambitor.View;
 /// </summary>
 public static class ViewerScreen
 {
-    /// <summary>The parts a viewer's builder hands to its controller.</summary>
+    /// <summary>The parts a viewer's builder hands to its controller; <see cref="Build"/> fills every one.</summary>
     public sealed class Parts
     {
-        public Camera camera;
-        public BoardUI boardUI;
-        public ArrowDrawer arrows;
-        public Label heading, subheading, list, listRight, keyHelp;
-        public RectTransform column;
+        public Camera camera = null!;
+        public BoardUI boardUI = null!;
+        public ArrowDrawer arrows = null!;
+        public Label heading = null!, subheading = null!, list = null!, listRight = null!, keyHelp = null!;
+        public RectTransform column = null!;
     }
 
     /// <summary>
@@ -32,7 +33,7 @@ public static class ViewerScreen
     public static bool EnsureSettings() => EnsureSettings(out _);
 
     /// <summary>As <see cref="EnsureSettings()"/>, giving the running store to hand to the screen's objects.</summary>
-    public static bool EnsureSettings(out GameSettings settings)
+    public static bool EnsureSettings([NotNullWhen(true)] out GameSettings? settings)
     {
         settings = GameSettings.Instance;
         if (settings != null && !settings.IsDestroyed && settings.Engine == Gambitor.Engine.Engine.Current)
@@ -138,7 +139,8 @@ public static class ViewerScreen
 /// with its margin (10 × 10 units around the centre) plus the side column: to its right in a wide or
 /// square window, below it in a tall one. The board camera's fitting keeps its rule (a fixed world
 /// width across the screen, within bounds); this picks that width so the whole box shows, and
-/// moves the camera to the box's centre. The column follows on the canvas.
+/// moves the camera to the box's centre. The column follows on the canvas. The viewer's builder
+/// sets the parts; until it has, the layout waits.
 /// </summary>
 public sealed class ViewerLayout : Component
 {
@@ -146,9 +148,11 @@ public sealed class ViewerLayout : Component
     public const float ColumnWidth = 6.5f, ColumnHeight = 6f;
     private const float BoardHalf = 4.45f, Gap = 0.3f, OuterMargin = 0.45f;
 
-    public CameraController fitting;
-    public Canvas canvas;
-    public RectTransform column;
+    public CameraController? fitting;
+    public Canvas? canvas;
+    public RectTransform? column;
+    /// <summary>World units the column takes below the board in a tall window (a review asks for more).</summary>
+    public float columnHeight = ColumnHeight;
 
     /// <summary>Whether the last layout put the column below the board.</summary>
     public bool tall;
@@ -160,22 +164,22 @@ public sealed class ViewerLayout : Component
         float aspect = (float)w / h;
         tall = aspect < 1f;
         float boxWidth = tall ? 10f : 10f + ColumnWidth;
-        float boxHeight = tall ? 10f + ColumnHeight : 10f;
+        float boxHeight = tall ? 10f + columnHeight : 10f;
         fitting.sceneWidth = Math.Max(boxWidth, boxHeight * aspect);
-        var centre = tall ? new Vector3(0, -ColumnHeight / 2, -10) : new Vector3(ColumnWidth / 2, 0, -10);
+        var centre = tall ? new Vector3(0, -columnHeight / 2, -10) : new Vector3(ColumnWidth / 2, 0, -10);
         Transform.LocalPosition = centre;
     }
 
     protected internal override void LateUpdate()
     {
         var camera = fitting?._camera;
-        if (camera == null || canvas == null) return;
+        if (camera == null || canvas == null || column == null) return;
         float scale = canvas.ScaleFactor(Engine.ScreenWidth, Engine.ScreenHeight);
         // The column's corners in the world: beside the board's frame, or under it.
         Vector2 min, max;
         if (tall)
         {
-            min = new Vector2(-BoardHalf, -5f - ColumnHeight + OuterMargin);
+            min = new Vector2(-BoardHalf, -5f - columnHeight + OuterMargin);
             max = new Vector2(BoardHalf, -BoardHalf - Gap);
         }
         else

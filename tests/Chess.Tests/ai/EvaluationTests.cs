@@ -12,17 +12,42 @@ public class EvaluationTests
     }
 
     [Theory]
-    [InlineData(FenUtility.startFen, 0)]
-    [InlineData("rnbqkbnr/pppppppp/8/8/8/8/PPPPPPPP/RNBQKBNR b KQkq - 0 1", 0)]
-    // K e1 + Q d1 against the bare king on a8: 900 material, mop-up 10 × 6 + 4 × (14 − 11) = 72 at weight 1,
-    // queen on d1 −5, white king term × 0, black king 20 × (1 − 900/1620) = 11.1 → 11.
-    [InlineData("k7/8/8/8/8/8/8/3QK3 w - - 0 1", 956)]
-    [InlineData("k7/8/8/8/8/8/8/3QK3 b - - 0 1", -956)]
-    public void Evaluate_scores_for_the_side_to_move(string fen, int expected)
+    [InlineData(FenUtility.startFen)]
+    [InlineData("k7/8/8/8/8/8/8/3QK3 w - - 0 1")]
+    [InlineData("r3k2r/p1ppqpb1/bn2pnp1/3PN3/1p2P3/2N2Q1p/PPPBBPPP/R3K2R w KQkq - 0 1")]
+    [InlineData("8/2p5/3p4/KP5r/1R3p1k/8/4P1P1/8 w - - 0 1")]
+    public void Evaluate_scores_for_the_side_to_move(string fen)
     {
         var board = new Board();
         board.LoadPosition(fen);
-        Assert.Equal(expected, new Evaluation().Evaluate(board));
+        int asGiven = new Evaluation().Evaluate(board);
+        string[] fields = fen.Split(' ');
+        fields[1] = fields[1] == "w" ? "b" : "w";
+        fields[3] = "-";
+        board.LoadPosition(string.Join(" ", fields));
+        Assert.Equal(-asGiven, new Evaluation().Evaluate(board));
+        if (fen == FenUtility.startFen)
+            Assert.Equal(0, asGiven);
+    }
+
+    [Fact]
+    public void A_queen_up_against_the_bare_king_is_the_queen_and_the_mop_up()
+    {
+        // K e1 + Q d1 against the bare king on a8, no other pieces: phase 4 of 24. Mop-up 10 × 6 + 4 × (14 − 11) = 72 at weight 1.
+        var board = new Board();
+        board.LoadPosition("k7/8/8/8/8/8/8/3QK3 w - - 0 1");
+        int[] w = EvaluationWeights.Default;
+        int Term(int term, int phase) => (w[term * 2] * phase + w[term * 2 + 1] * (24 - phase));
+        int queen = EvaluationTerms.Material + 4;
+        int queenSquare = EvaluationTerms.Squares + 4 * 64 + (3 ^ 56);
+        int whiteKing = EvaluationTerms.Squares + 5 * 64 + (4 ^ 56);
+        int blackKing = EvaluationTerms.Squares + 5 * 64 + 56;
+        int queenMobility = EvaluationTerms.QueenMobility + 17;
+        int whiteOpenFile = EvaluationTerms.KingOpenFile, blackOpenFile = EvaluationTerms.KingOpenFile;
+        int zone = EvaluationTerms.KingZoneAttack + 3;
+        int sum = Term(queen, 4) + Term(queenSquare, 4) + Term(whiteKing, 4) - Term(blackKing, 4) + Term(queenMobility, 4)
+            + Term(whiteOpenFile, 4) - Term(blackOpenFile, 4) + 0 * Term(zone, 4);
+        Assert.Equal(sum / 24 + 72, new Evaluation().Evaluate(board));
     }
 
     [Theory]
@@ -52,27 +77,82 @@ public class EvaluationTests
     }
 
     [Theory]
-    // A lone white king: its table value times (1 − weight), truncated towards zero.
-    [InlineData("4k3/8/8/8/8/8/8/K7 w - - 0 1", 0.5f, 10)]     // a1 reads 20
-    [InlineData("4k3/8/8/8/8/8/8/4K3 w - - 0 1", 0f, 0)]       // e1 reads 0
-    [InlineData("K3k3/8/8/8/8/8/8/8 w - - 0 1", 0.5f, -15)]    // a8 reads -30
-    [InlineData("3Kk3/8/8/8/8/8/8/8 w - - 0 1", 0.45f, -27)]   // d8 reads -50: -27.5 → -27, not -28
-    [InlineData("4k3/8/8/8/8/8/8/1K6 w - - 0 1", 0.55f, 13)]   // b1 reads 30: 13.5 → 13
-    public void The_king_term_is_weighted_and_truncated_towards_zero(string fen, float weight, int expected)
+    // Bare kings: phase 0, so only the king's end-game weights count; e4 against the corner, for either side.
+    [InlineData("7k/8/8/8/4K3/8/8/8 w - - 0 1", "e4", "h8")]
+    [InlineData("8/8/8/8/4k3/8/8/7K b - - 0 1", "e4", "h1")]
+    public void With_no_pieces_left_the_king_reads_its_end_game_table(string fen, string mine, string theirs)
     {
-        var (evaluation, _) = Evaluated(fen);
-        Assert.Equal(expected, evaluation.EvaluatePieceSquareTables(0, weight));
+        var board = new Board();
+        board.LoadPosition(fen);
+        int Table(string square, bool white)
+        {
+            int index = NotationWriterTests.SquareIndex(square);
+            int tableIndex = white ? index ^ 56 : index;
+            return EvaluationWeights.Default[(EvaluationTerms.Squares + 5 * 64 + tableIndex) * 2 + 1];
+        }
+        bool white = board.WhiteToMove;
+        Assert.Equal(Table(mine, white) - Table(theirs, !white), new Evaluation().Evaluate(board));
     }
 
     [Fact]
-    public void A_side_with_1620_of_pieces_leaves_the_other_its_full_king_table_and_no_mop_up()
+    public void A_side_with_1620_of_pieces_leaves_the_other_no_mop_up()
     {
-        // White: two rooks, bishop, knight (1620) and the black king alone on g8, which reads kingMiddle's 30.
-        var (evaluation, board) = Evaluated("6k1/8/8/8/8/8/8/RNB1K2R b - - 0 1");
+        // White: two rooks, bishop, knight (1620) and the black king alone on g8.
+        var (evaluation, _) = Evaluated("6k1/8/8/8/8/8/8/RNB1K2R b - - 0 1");
         float weightFromWhite = evaluation.EndgamePhaseWeight(1620);
         Assert.Equal(0f, weightFromWhite);
-        Assert.Equal(30, evaluation.EvaluatePieceSquareTables(1, weightFromWhite));
         Assert.Equal(0, evaluation.MopUpEval(1, 0, 0, 1620, weightFromWhite));
+    }
+
+    [Theory]
+    // Each pair differs in one feature; the first is the better for White (both with White to move).
+    [InlineData("4k3/8/8/3P4/8/8/8/4K3 w - - 0 1", "4k3/8/3p4/3P4/8/8/8/4K3 w - - 0 1", "a passed pawn beats a blocked one, a pawn up or not")]
+    [InlineData("4k3/8/8/8/8/8/3PP3/4K3 w - - 0 1", "4k3/8/8/8/8/3P4/3P4/4K3 w - - 0 1", "two pawns side by side beat doubled ones")]
+    [InlineData("4k3/8/8/8/8/8/8/2BBK3 w - - 0 1", "4k3/8/8/8/8/8/8/2NBK3 w - - 0 1", "the bishop pair")]
+    [InlineData("4k3/pp4pp/8/8/8/8/PP4PP/3RK3 w - - 0 1", "4k3/pp1p2pp/8/8/8/8/PP1P2PP/3RK3 w - - 0 1", "a rook on an open file")]
+    [InlineData("r5k1/5ppp/8/8/8/8/5PPP/R5K1 w - - 0 1", "r5k1/5ppp/8/8/8/8/8/R5K1 w - - 0 1", "a pawn shield before the king")]
+    [InlineData("4k3/8/8/8/8/2N5/8/4K3 w - - 0 1", "4k3/8/8/8/8/8/8/N3K3 w - - 0 1", "a knight with squares to go to")]
+    [InlineData("4k3/1P6/8/8/8/8/8/4K3 w - - 0 1", "4k3/8/8/8/8/8/1P6/4K3 w - - 0 1", "a passed pawn near promotion")]
+    public void Each_term_rewards_what_it_names(string better, string worse, string what)
+    {
+        var board = new Board();
+        board.LoadPosition(better);
+        int good = new Evaluation().Evaluate(board);
+        board.LoadPosition(worse);
+        int bad = new Evaluation().Evaluate(board);
+        Assert.True(good > bad, $"{what}: {good} against {bad}");
+    }
+
+    [Theory]
+    [InlineData(EvaluationTerms.DoubledPawn, "a doubled pawn")]
+    [InlineData(EvaluationTerms.IsolatedPawn, "an isolated pawn")]
+    public void Pawn_weaknesses_cost_in_both_phases(int term, string what)
+    {
+        // Their squares' weights are free to move with the tuning; these stay penalties.
+        Assert.True(EvaluationWeights.Default[term * 2] < 0 && EvaluationWeights.Default[term * 2 + 1] < 0, what);
+        Assert.True(EvaluationWeights.HandSet()[term * 2] < 0 && EvaluationWeights.HandSet()[term * 2 + 1] < 0, what);
+    }
+
+    [Fact]
+    public void Weights_of_the_wrong_length_are_refused()
+    {
+        Assert.Throws<ArgumentException>(() => new Evaluation(new int[3]));
+    }
+
+    [Fact]
+    public void The_trace_counts_each_term_for_white_minus_black()
+    {
+        var board = new Board();
+        board.LoadPosition("4k3/p7/8/8/8/8/5PPP/2B1K3 w - - 0 1");
+        var evaluation = new Evaluation { trace = new int[EvaluationTerms.Count] };
+        evaluation.Evaluate(board);
+        Assert.Equal(3 - 1, evaluation.trace[EvaluationTerms.Material + 0]);
+        Assert.Equal(1, evaluation.trace[EvaluationTerms.Material + 2]);
+        Assert.Equal(0, evaluation.trace[EvaluationTerms.BishopPair]);
+        // Every pawn is passed, each on the second rank of its side: three white, one black.
+        Assert.Equal(3 - 1, evaluation.trace[EvaluationTerms.PassedPawn + 1]);
+        // Only the black a-pawn stands alone.
+        Assert.Equal(-1, evaluation.trace[EvaluationTerms.IsolatedPawn]);
     }
 
     [Theory]

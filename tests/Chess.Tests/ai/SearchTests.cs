@@ -16,11 +16,11 @@ public class SearchTests
         clearTTEachMove = true,
     };
 
-    static Search SearchOn(string fen, AISettings settings)
+    static Search SearchOn(string fen, AISettings settings, ILog log = null)
     {
         var board = new Board();
         board.LoadPosition(fen);
-        return new Search(board, settings);
+        return new Search(board, settings, log: log);
     }
 
     [Theory]
@@ -30,10 +30,10 @@ public class SearchTests
     public void A_found_mate_scores_by_its_distance_and_ends_iterative_deepening(string fen, string side, int score, int lastDepth, string move, string san, string announcement)
     {
         Assert.Equal(side, fen.Split(' ')[1]);
-        Search search = SearchOn(fen, FixedDepth(8));
+        var log = new LogCapture();
+        Search search = SearchOn(fen, FixedDepth(8), log);
         Move reported = Move.InvalidMove;
         search.onSearchComplete += m => reported = m;
-        using var log = Log.Capture();
 
         search.StartSearch();
 
@@ -149,7 +149,7 @@ public class SearchTests
         int nodesIntoDepthFour = 0;
         search = new Search(board, FixedDepth(6), nodeSearched: () =>
         {
-            if (search.searchDiagnostics.lastCompletedDepth == 3 && ++nodesIntoDepthFour == 500)
+            if (search.searchDiagnostics.lastCompletedDepth == 3 && ++nodesIntoDepthFour == 50)
             {
                 search.EndSearch();
                 atAbort = (TranspositionTable.Entry[])search.tt.entries.Clone();
@@ -262,6 +262,36 @@ public class SearchTests
         Assert.False(result.Move.IsInvalid);
         // The bound is looked at every main-search node; quiescence under the last one adds a little, and the depth-1 fallback a little more.
         Assert.InRange(result.Nodes, nodes, nodes + 1000);
+    }
+
+    [Theory]
+    // Position, moves to mate, the mating first move (Stockfish 15.1 at depth 16 agrees on each, and on its being the only one).
+    [InlineData("r1bqkb1r/pppp1ppp/2n2n2/4p2Q/2B1P3/8/PPPP1PPP/RNB1K1NR w KQkq - 4 4", 1, "h5f7", "scholar's mate")]
+    [InlineData("6k1/5ppp/8/8/8/8/1q3PPP/3R2K1 w - - 0 1", 1, "d1d8", "back rank, a queen down")]
+    [InlineData("6k1/pp4p1/2p5/2bp4/8/P5Pb/1P3rrP/2BRRN1K b - - 0 1", 2, "g2g1", "a rook given to open the file")]
+    [InlineData("r2qkbnr/ppp2ppp/2np4/4N3/2B1P3/2N5/PPPP1PPP/R1BbK2R w KQkq - 0 6", 2, "c4f7", "Legal's mate, the queen left hanging")]
+    [InlineData("r1b1kb1r/pppp1ppp/5q2/4n3/3KP3/2N3PN/PPP4P/R1BQ1B1R b kq - 0 1", 3, "f8c5", "the king hunted up the board")]
+    [InlineData("2r3k1/p4p2/3Rp2p/1p2P1pK/8/1P4P1/P3Q2P/1q6 b - - 0 1", 3, "b1g6", "a quiet queen move first")]
+    public void Mates_are_found_at_their_distance(string fen, int movesToMate, string move, string what)
+    {
+        var board = new Board();
+        board.LoadPosition(fen);
+        SearchResult result = new Search(board, FixedDepth(0)).Run(new SearchLimits { Depth = 12 }, CancellationToken.None);
+        Assert.True(Search.immediateMateScore - (2 * movesToMate - 1) == result.Eval, $"{what}: eval {result.Eval}");
+        Assert.Equal(move, UciMove.Format(result.Move));
+    }
+
+    [Theory]
+    // Position, the one winning move (Stockfish 15.1 at depth 16: the next best is far behind), a depth that must find it.
+    [InlineData("2r3k1/8/8/3N4/8/8/5PP1/6K1 w - - 0 1", "d5e7", 6, "a knight fork of king and rook")]
+    [InlineData("q2k4/8/8/8/8/8/8/4K2R w - - 0 1", "h1h8", 6, "a skewer of king and queen")]
+    [InlineData("1k6/ppp5/8/8/8/8/5PPP/3R2K1 w - - 0 1", "d1d8", 4, "mate beats the pawn race")]
+    public void Tactics_are_found_within_a_few_plies(string fen, string move, int depth, string what)
+    {
+        var board = new Board();
+        board.LoadPosition(fen);
+        SearchResult result = new Search(board, FixedDepth(0)).Run(new SearchLimits { Depth = depth }, CancellationToken.None);
+        Assert.True(move == UciMove.Format(result.Move), $"{what}: played {UciMove.Format(result.Move)}");
     }
 
     [Fact]

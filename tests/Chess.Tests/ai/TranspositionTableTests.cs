@@ -2,12 +2,15 @@ namespace Chess.Tests;
 
 public class TranspositionTableTests
 {
-    static (TranspositionTable, Board) Table(string fen = FenUtility.startFen)
+    static (TranspositionTable, Board) Table(int size = Search.transpositionTableSize)
     {
         var board = new Board();
-        board.LoadPosition(fen);
-        return (new TranspositionTable(board, Search.transpositionTableSize), board);
+        board.LoadStartPosition();
+        return (new TranspositionTable(board, size), board);
     }
+
+    // Few buckets, so that random walks soon find positions sharing one.
+    const int smallTable = 2000;
 
     static readonly Move someMove = new Move(12, 28, Move.Flag.PawnTwoForward);
 
@@ -56,18 +59,11 @@ public class TranspositionTableTests
         Assert.Equal(40, tt.entries[tt.Index].value);
     }
 
-    [Fact]
-    public void Another_position_on_the_same_slot_replaces_the_deeper_entry_and_misses_its_key()
+    /// <summary>A position other than the start whose key falls in the same bucket, found by walking random legal moves.</summary>
+    static Board SameBucket(TranspositionTable tt, ulong index, ulong startKey)
     {
-        var (tt, board) = Table();
-        tt.StoreEvaluation(9, 0, 40, TranspositionTable.Exact, someMove);
-        ulong index = tt.Index;
-        ulong startKey = board.ZobristKey;
-
-        // Another position whose key falls on the same slot, found by walking random legal moves.
         var random = new Random(7);
         var other = new Board();
-        ulong otherKey;
         int tries = 0;
         do
         {
@@ -75,15 +71,61 @@ public class TranspositionTableTests
             foreach (Move _ in RandomGames.Walk(other, random, 12))
             {
             }
-            otherKey = other.ZobristKey;
-        } while (otherKey % tt.size != index && ++tries < 2_000_000);
-        Assert.NotEqual(startKey, otherKey);
+        } while ((tt.IndexOf(other.ZobristKey) != index || other.ZobristKey == startKey) && ++tries < 2_000_000);
+        Assert.Equal(index, tt.IndexOf(other.ZobristKey));
+        return other;
+    }
 
-        var otherTable = new TranspositionTable(other, Search.transpositionTableSize) { entries = tt.entries };
+    [Theory]
+    // The deeper entry keeps its slot against a shallower one of the same search; the newcomer takes the other slot.
+    [InlineData(9, 1, false, 0, 1)]
+    // A deeper or equal newcomer takes the deep slot, and the entry it pushes out moves to the other.
+    [InlineData(3, 3, false, 1, 0)]
+    // After a new search began, the old deep entry gives way to any newcomer.
+    [InlineData(9, 1, true, 1, 0)]
+    public void A_bucket_keeps_the_deepest_entry_of_the_search_and_the_newest_one(int firstDepth, int secondDepth, bool newSearch, int firstSlot, int secondSlot)
+    {
+        var (tt, board) = Table(smallTable);
+        tt.StoreEvaluation(firstDepth, 0, 40, TranspositionTable.Exact, someMove);
+        ulong index = tt.Index;
+        Board other = SameBucket(tt, index, board.ZobristKey);
+
+        var otherTable = new TranspositionTable(other, smallTable) { entries = tt.entries };
         Assert.Equal(TranspositionTable.lookupFailed, otherTable.LookupEvaluation(0, 0, -100, 100));
-        otherTable.StoreEvaluation(1, 0, -5, TranspositionTable.UpperBound, Move.InvalidMove);
-        Assert.Equal(TranspositionTable.lookupFailed, tt.LookupEvaluation(0, 0, -100, 100));
-        Assert.Equal(otherKey, tt.entries[index].key);
+        if (newSearch)
+            otherTable.NewSearch();
+        otherTable.StoreEvaluation(secondDepth, 0, -5, TranspositionTable.UpperBound, Move.InvalidMove);
+
+        Assert.Equal(board.ZobristKey, tt.entries[index + (ulong)firstSlot].key);
+        Assert.Equal(other.ZobristKey, tt.entries[index + (ulong)secondSlot].key);
+        // Both positions still answer, each with its own entry.
+        Assert.Equal(40, tt.LookupEvaluation(0, 0, -100, 100));
+        Assert.Equal(-5, otherTable.LookupEvaluation(0, 0, -5, 100));
+        Assert.Equal(someMove, tt.GetStoredMove());
+    }
+
+    [Fact]
+    public void A_third_position_in_a_full_bucket_replaces_the_newest_slot_only()
+    {
+        var (tt, board) = Table(smallTable);
+        tt.StoreEvaluation(9, 0, 40, TranspositionTable.Exact, someMove);
+        ulong index = tt.Index;
+        Board second = SameBucket(tt, index, board.ZobristKey);
+        new TranspositionTable(second, smallTable) { entries = tt.entries }.StoreEvaluation(2, 0, 1, TranspositionTable.Exact, Move.InvalidMove);
+        // A different walk for the third position.
+        var third = new Board();
+        var random = new Random(99);
+        do
+        {
+            third.LoadStartPosition();
+            foreach (Move _ in RandomGames.Walk(third, random, 12))
+            {
+            }
+        } while (tt.IndexOf(third.ZobristKey) != index || third.ZobristKey == board.ZobristKey || third.ZobristKey == second.ZobristKey);
+        new TranspositionTable(third, smallTable) { entries = tt.entries }.StoreEvaluation(1, 0, 2, TranspositionTable.Exact, Move.InvalidMove);
+
+        Assert.Equal(board.ZobristKey, tt.entries[index].key);
+        Assert.Equal(third.ZobristKey, tt.entries[index + 1].key);
     }
 
     [Fact]

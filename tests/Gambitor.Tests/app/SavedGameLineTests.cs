@@ -71,7 +71,7 @@ public class SavedGameLineTests
         var game = ResumeFromMenu(host, Line(StartFen, "e2e4 e7e5 g1f3"));
         Assert.Equal(AfterNf3, FenUtility.CurrentFen(game.board));
         Assert.Equal(new[] { "e2e4", "e7e5", "g1f3" }, game.gameMoves.Select(UciMove.Format));
-        Assert.Equal(new[] { "e4", "e5", "Nf3" }, game.gameSan);
+        Assert.Equal(new[] { "e4", "e5", "Nf3" }, game.Record.Plies.Select(p => p.San));
         Assert.Equal("g1f3", UciMove.Format(game.boardUI.lastMadeMove));
         Assert.Contains("1. e4 e5 2. Nf3 *", game.ExportText());
         // Undo takes back the game's own last move, as in a game played on.
@@ -84,7 +84,7 @@ public class SavedGameLineTests
     public void A_resumed_game_whose_moves_do_not_replay_starts_from_its_saved_position_and_says_why()
     {
         using var host = new MenuTestHost();
-        using var log = Log.Capture();
+        var log = host.Engine.CaptureLog();
         var game = ResumeFromMenu(host, Line(StartFen, "e2e4"));
         Assert.Equal(AfterNf3, FenUtility.CurrentFen(game.board));
         Assert.Empty(game.gameMoves);

@@ -133,11 +133,14 @@ public class ToolRefusalTests : IDisposable
     [InlineData("book build --out {dir}/book.txt", 1, "one of the two")]
     [InlineData("book build --games {dir}/games.txt --pgn {dir}/a.pgn --out {dir}/book.txt", 1, "one of the two")]
     [InlineData("book build --games {dir}/games.txt --out {dir}/book.txt --threads -1", 1, "--threads")]
+    [InlineData("pgn split {dir}/a.pgn --out {dir}/out.txt --threads -1", 1, "--threads must be 0 or more, got -1")]
     // match
     [InlineData("match --opponent {dir}/no-such-engine --games 1 --movetime 10", 1, "cannot start {dir}/no-such-engine")]
     [InlineData("match --opponent {dir}/games.txt --games 1 --movetime 10", 1, "cannot start")]
     [InlineData("match --opponent /bin/true --games 1 --movetime 10", 1, "/bin/true ended")]
     [InlineData("match --opponent {dir}/dies.sh --games 2 --movetime 10", 1, "ended with exit code 3 (its last error line: out of memory)")]
+    // The opponent's arguments reach its program: here a shell told to fail at once.
+    [InlineData("match --opponent /bin/sh --opponent-arg -c --opponent-arg echo_gone_>&2;_exit_4 --games 1 --movetime 10", 1, "/bin/sh ended with exit code 4 (its last error line: gone)")]
     [InlineData("match --games 0", 1, "--games")]
     [InlineData("match --movetime 0", 1, "--movetime")]
     [InlineData("match --movetime -5", 1, "--movetime")]

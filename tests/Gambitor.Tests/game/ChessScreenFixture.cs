@@ -21,17 +21,15 @@ internal sealed class ChessScreenFixture : IDisposable
     public Gambitor.Engine.Engine Engine => host.Engine;
     public TempDataFolder Data => host.Data;
     public PreferenceStore Preferences => host.Preferences;
+    /// <summary>The run's log from its start: the screen's, the engine's and the computer players' lines.</summary>
+    public LogCapture Log => host.Log;
 
     public readonly LocalAdNetwork Ads;
 
     public ChessScreenFixture(GameMode mode, int depth = 1, string fen = null, Action<GameSettings> more = null, int width = 1280, int height = 800,
-        AdFill fill = AdFill.Always, Action<TempDataFolder> files = null)
+        AdFill fill = AdFill.Always, Action<TempDataFolder> files = null, PreferenceStore store = null, ISpeaker speaker = null)
     {
-        host = new TestHost(GameScenes.Create(), width, height, seed: 7, files: files);
-        // The advertising stand-in answers at once, so tests wait for its pool threads, not for time.
-        Ads = new LocalAdNetwork { LoadDelay = TimeSpan.Zero, Fill = fill };
-        AdsBridge.Ensure(Ads);
-        ChessScene.Prepare = s =>
+        var scenes = ChessScene.Scenes(s =>
         {
             s.gameMode = mode;
             s.difficulty = depth;
@@ -40,7 +38,12 @@ internal sealed class ChessScreenFixture : IDisposable
             // Quick computer moves: tests wait for the computer's pacing, not for seconds of it.
             s.turnTimer = 0.1f;
             more?.Invoke(s);
-        };
+        });
+        host = new TestHost(scenes, width, height, seed: 7, files: files, store: store);
+        // The advertising stand-in answers at once, so tests wait for its pool threads, not for time.
+        Ads = new LocalAdNetwork { LoadDelay = TimeSpan.Zero, Fill = fill };
+        AdsBridge.Ensure(Ads);
+        if (speaker != null) host.Engine.Services.Set(speaker);
         host.Load(GameScenes.Chess, frames: 3);
         if (Game == null) throw new InvalidOperationException("The game screen did not start.");
     }

@@ -6,7 +6,7 @@ using Gambitor.Game;
 
 namespace Gambitor.Tests.GamePlay;
 
-/// <summary>The game manager's rules as tables: undo by mode and budget, and the diagnostics texts.</summary>
+/// <summary>The game manager's rules as tables: undo by mode and budget, the diagnostics on the screen, the judged start.</summary>
 public class GameManagerTests
 {
     public static TheoryData<string, GameMode, int, string[], bool, int, int> UndoCases => new()
@@ -23,8 +23,8 @@ public class GameManagerTests
     [MemberData(nameof(UndoCases))]
     public void Undo_by_mode_and_budget(string name, GameMode mode, int budget, string[] moves, bool computerReplies, int pliesLeft, int budgetAfter)
     {
-        using var log = Log.Capture();
         using var f = new ChessScreenFixture(mode, more: s => s.turnTimer = computerReplies ? 0.1f : 1000f);
+        var log = f.Log;
         f.Preferences.SetInt(AppConstants.UndoCounter, budget);
         foreach (var m in moves)
         {
@@ -43,7 +43,7 @@ public class GameManagerTests
         f.Game.UndoMove();
 
         Assert.Equal(pliesLeft, f.Game.gameMoves.Count);
-        Assert.Equal(pliesLeft, f.Game.movesStack.Count);
+        Assert.Equal(pliesLeft, f.Game.Record.Count);
         Assert.Equal(budgetAfter, ChessScreenFixture.Settings.UndoCounter);
         Assert.Equal(FenUtility.CurrentFen(f.Board), FenUtility.CurrentFen(f.Game.searchBoard));
         bool tookBack = budgetAfter < budget;
@@ -62,26 +62,6 @@ public class GameManagerTests
         f.Game.UndoMove();
         Assert.True(f.Game.gameMoves.Count >= made);
         Assert.Equal(5, ChessScreenFixture.Settings.UndoCounter);
-    }
-
-    [Theory]
-    [InlineData(150, false, false, "01.50")]
-    [InlineData(-25, false, false, "-00.25")]
-    [InlineData(150, false, true, "-01.50")]
-    [InlineData(1234, false, false, "12.34")]
-    [InlineData(0, true, false, "Book")]
-    [InlineData(Search.immediateMateScore - 3, false, false, "mate in 3 ply")]
-    [InlineData(-(Search.immediateMateScore - 4), false, true, "mate in 4 ply")]
-    public void Eval_texts(int eval, bool isBook, bool computerPlaysBlack, string expected) =>
-        Assert.Equal(expected, GameManager.EvalText(eval, isBook, computerPlaysBlack));
-
-    [Fact]
-    public void The_diagnostics_text_names_each_colour_and_closes_no_tag()
-    {
-        using var f = new ChessScreenFixture(GameMode.HumanVsHuman);
-        f.Game.colors = new[] { new Color(1, 0, 0), new Color(0, 1, 0), new Color(0, 0, 1), new Color(0.5f, 0.5f, 0.5f) };
-        Assert.Equal("<color=#808080>Version 1.0\n<color=#FF0000>Depth Searched: 4\n<color=#00FF00>Eval: 01.50\n<color=#0000FF>Move: Nf3",
-            f.Game.DiagnosticsText(4, 150, false, "Nf3", false));
     }
 
     [Fact]
@@ -119,13 +99,48 @@ public class BadStartPositionTests
     [InlineData("rnbqkbnr/pppppppp/8/8/8/8/RNBQKBNR w KQkq - 0 1")]
     public void The_game_starts_from_the_standard_position_and_says_why(string fen)
     {
-        using var log = Log.Capture();
         using var f = new ChessScreenFixture(GameMode.HumanVsHuman, fen: fen);
+        var log = f.Log;
         Assert.Equal(FenUtility.startFen, FenUtility.CurrentFen(f.Board));
         Assert.Equal(GameManager.Result.Playing, f.Game.gameResult);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("cannot be played"));
         Assert.Contains("could not be read", f.Screen.notice.Text);
         f.Play("e2e4");
         Assert.Single(f.Game.gameMoves);
+    }
+}
+
+/// <summary>The judge's outcome names the game's result one to one; a new outcome must get its row here.</summary>
+public class OutcomeToResultTests
+{
+    public static TheoryData<Arbiter.Outcome, GameManager.Result> Rows => new()
+    {
+        { Arbiter.Outcome.Playing, GameManager.Result.Playing },
+        { Arbiter.Outcome.WhiteIsMated, GameManager.Result.WhiteIsMated },
+        { Arbiter.Outcome.BlackIsMated, GameManager.Result.BlackIsMated },
+        { Arbiter.Outcome.Stalemate, GameManager.Result.Stalemate },
+        { Arbiter.Outcome.Repetition, GameManager.Result.Repetition },
+        { Arbiter.Outcome.FiftyMoveRule, GameManager.Result.FiftyMoveRule },
+        { Arbiter.Outcome.InsufficientMaterial, GameManager.Result.InsufficientMaterial },
+        { Arbiter.Outcome.WhiteOutOfTime, GameManager.Result.WhiteOutOfTime },
+        { Arbiter.Outcome.BlackOutOfTime, GameManager.Result.BlackOutOfTime },
+        { Arbiter.Outcome.DrawOnTime, GameManager.Result.DrawOnTime },
+    };
+
+    /// <summary>The results the players make themselves, which no judge's outcome gives.</summary>
+    private static readonly GameManager.Result[] PlayersOwn = { GameManager.Result.WhiteResigned, GameManager.Result.BlackResigned, GameManager.Result.DrawAgreed };
+
+    [Theory]
+    [MemberData(nameof(Rows))]
+    public void Each_outcome_gives_its_result(Arbiter.Outcome outcome, GameManager.Result result) =>
+        Assert.Equal(result, GameResults.Of(outcome));
+
+    [Fact]
+    public void The_table_covers_every_outcome_and_every_result_but_the_players_own()
+    {
+        var rows = Rows.Select(r => ((Arbiter.Outcome)r[0], (GameManager.Result)r[1])).ToList();
+        Assert.Equal(Enum.GetValues<Arbiter.Outcome>(), rows.Select(r => r.Item1).Order());
+        Assert.Equal(Enum.GetValues<GameManager.Result>().Except(PlayersOwn), rows.Select(r => r.Item2).Order());
+        Assert.Throws<ArgumentOutOfRangeException>(() => GameResults.Of((Arbiter.Outcome)99));
     }
 }

@@ -35,7 +35,7 @@ public class GameScreenWindowTests
 
         public Window(GameMode mode, string fen = null)
         {
-            ChessScene.Prepare = s =>
+            var scenes = ChessScene.Scenes(s =>
             {
                 s.gameMode = mode;
                 s.difficulty = 1;
@@ -43,8 +43,8 @@ public class GameScreenWindowTests
                 s.customFen = fen;
                 s.selectedTheme = 0;
                 s.turnTimer = 0.3f;
-            };
-            Engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = GameScenes.Create(), Width = 1280, Height = 800, Preferences = PreferenceStore.InMemory(), DataFolder = data.Folder });
+            });
+            Engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = scenes, Width = 1280, Height = 800, Preferences = PreferenceStore.InMemory(), DataFolder = data.Folder });
             AdsBridge.Ensure(new LocalAdNetwork { LoadDelay = TimeSpan.Zero });
             Engine.LoadScene(GameScenes.Chess);
             Engine.Step(6);
@@ -198,7 +198,7 @@ public class GameScreenWindowTests
             // The board left of the middle in its frame, the column at the right in the surface colour.
             BoardTheme theme;
             using (Gambitor.Engine.Engine.StartHeadless()) theme = ThemeLibrary.CreateBoardTheme(0);
-            var plan = GameScreenLayout.Plan(1280, 800, mode != "human-vs-human");
+            var plan = GameScreenLayout.Plan(1280, 800, new GameScreenLayout.Parts(Diagnostics: mode != "human-vs-human", DiagnosticsOpen: mode == "ai-vs-ai", WideActionRows: mode == "ai-vs-ai" ? 2 : GameScreenLayout.WideActionRows));
             float square = plan.Board.Width / 9.1f;
             // f4, one and a half squares right of the board's middle and half a square down: a dark square, empty at the start.
             var f4 = picture.GetPixel((int)(plan.Board.Center.X + 1.5f * square), (int)(plan.Board.Center.Y + 0.5f * square));

@@ -97,7 +97,7 @@ public class MoveListAndReviewTests
         f.Engine.Step();
         Assert.Equal(0, f.Game.ReviewPly);
         Assert.Equal(FenUtility.startFen, FenUtility.CurrentFen(f.Game.ShownBoard));
-        Assert.Equal(2, f.Game.gameSan.Count);
+        Assert.Equal(2, f.Game.Record.Plies.Count);
         Assert.Equal(1, List.RowCount);
     }
 
@@ -123,10 +123,17 @@ public class MoveListAndReviewTests
     }
 
     [Fact]
-    public void F_flips_the_board_between_two_people_only()
+    public void Ctrl_F_flips_the_board_between_two_people_only()
     {
         using var two = new ChessScreenFixture(GameMode.HumanVsHuman);
         two.Engine.Script.KeyTap(Key.F);
+        two.Engine.Step();
+        Assert.True(two.View.whiteIsBottom);   // F alone types a move
+        two.Engine.Script.KeyTap(Key.Escape);
+        two.Engine.Step();
+        two.Engine.Script.KeyPress(Key.LeftControl).KeyTap(Key.F);
+        two.Engine.Step();
+        two.Engine.Script.KeyRelease(Key.LeftControl);
         two.Engine.Step();
         Assert.False(two.View.whiteIsBottom);
         two.Drag("e2", "e4");
@@ -134,7 +141,7 @@ public class MoveListAndReviewTests
         two.Dispose();
 
         using var computer = new ChessScreenFixture(GameMode.HumanVsAi);
-        computer.Engine.Script.KeyTap(Key.F);
+        computer.Engine.Script.KeyPress(Key.LeftControl).KeyTap(Key.F);
         computer.Engine.Step();
         Assert.True(computer.View.whiteIsBottom);
     }
@@ -155,7 +162,7 @@ public class ImportedGameTests
         });
         Assert.Equal(7, f.Game.gameMoves.Count);
         Assert.Equal(FenUtility.CurrentFen(f.Board), FenUtility.CurrentFen(f.Game.searchBoard));
-        Assert.Equal("Nf3", f.Game.gameSan[0]);
+        Assert.Equal("Nf3", f.Game.Record.Plies[0].San);
         Assert.Contains("1. Nf3 Nf6 2. Ng1 Ng8 3. Nf3 Nf6 4. Ng1", f.Game.ExportText());
         // The repetition rule counts the imported positions: Ng8 now stands the start a third time.
         f.Play("f6g8");

@@ -61,8 +61,8 @@ public class SandboxWindowTests
                 File.WriteAllBytes(Path.Combine(folder, name + ".png"), shot.EncodeToPng());
                 foreach (var (square, piece) in Samples)
                     AssertSquareShows(shot, view, theme, square, piece, r => r.Normal, name);
-                AssertSquareShows(shot, view, theme, "e2", 0, r => r.MoveFrom, name);
-                AssertSquareShows(shot, view, theme, "e4", Piece.White | Piece.Pawn, r => r.MoveTo, name);
+                AssertSquareShows(shot, view, theme, "e2", 0, r => r.MoveFrom, name, lastMove: true);
+                AssertSquareShows(shot, view, theme, "e4", Piece.White | Piece.Pawn, r => r.MoveTo, name, lastMove: true);
             }
         }
     }
@@ -74,7 +74,7 @@ public class SandboxWindowTests
     /// wrong side in most.
     /// </summary>
     private static void AssertSquareShows(Texture2D shot, BoardUI view, int theme, string square, int piece,
-        Func<RoleColours, Vector4> role, string where)
+        Func<RoleColours, Vector4> role, string where, bool lastMove = false)
     {
         var design = ThemeCatalogue.Themes[theme];
         var coord = BoardRepresentation.CoordFromIndex(BoardRepresentation.TryParseSquare(square, out int index) ? index : throw new ArgumentException(square));
@@ -98,6 +98,8 @@ public class SandboxWindowTests
             {
                 var world = cam.ScreenToWorldPoint(new Vector2(x + 0.5f, y + 0.5f));
                 var local = new Vector2(world.X - centre.X, world.Y - centre.Y);
+                // The last move's corner marks (with a pixel's blur around them) are the marks' tests' business.
+                if (lastMove && InCornerMark(local)) continue;
                 Vector4 expected;
                 if (art?.ColourSeenAt(local) is Vector4 p) { expected = p; pieceColoured++; }
                 else if (art != null && shadow.ColourSeenAt(local) is Vector4 s) expected = Vector4.Lerp(squareColour, new Vector4(0, 0, 0, 1), s.W);
@@ -118,6 +120,13 @@ public class SandboxWindowTests
         float ratio = match / (float)Math.Max(1, all);
         Assert.True(ratio > 0.95f, $"{where} {square}: only {ratio:P0} of the piece's pixels show what the drawing says");
         Assert.True(pieceColoured > 400, $"{where} {square}: the drawing hardly covers the square");
+    }
+
+    private static bool InCornerMark(Vector2 p)
+    {
+        const float near = 0.03f, edge = 0.5f - BoardUI.CornerThickness - near, arm = 0.5f - BoardUI.CornerArm - near;
+        float x = MathF.Abs(p.X), y = MathF.Abs(p.Y);
+        return (x > arm && y > edge) || (y > arm && x > edge);
     }
 
     private static bool Near(Color c, Vector4 expected) =>

@@ -18,15 +18,15 @@ public sealed class AdsBridge : Component
     public bool useAndroidTestAds;
     public string reward_Id_Test = LocalAdNetwork.TestRewardedUnitId;
     /// <summary>The current rewarded advertisement; one that was shown keeps its handlers after it is replaced.</summary>
-    public IRewardedAd rewardedAd;
+    public IRewardedAd? rewardedAd;
 
-    private IAdNetwork network;
+    private IAdNetwork? network;
 
     /// <summary>
     /// The live bridge of the engine this thread drives, or null. Held per engine, so engines side
     /// by side each have theirs; only the scene builders and the run's services read it.
     /// </summary>
-    public static AdsBridge current
+    public static AdsBridge? current
     {
         get => Gambitor.Engine.Engine.CurrentOrNull?.Services.Get<AdsBridge>();
         set
@@ -39,7 +39,7 @@ public sealed class AdsBridge : Component
     /// <summary>Who hears of an earned reward in one engine run.</summary>
     internal sealed class RewardListeners
     {
-        public Action Handlers;
+        public Action? Handlers;
     }
 
     /// <summary>The reward listeners of <paramref name="engine"/>'s run.</summary>
@@ -93,7 +93,7 @@ public sealed class AdsBridge : Component
     /// splash screen creates the bridge in the game; a screen opened directly gets one from here.
     /// Asking for a network other than the live bridge's is an error.
     /// </summary>
-    public static AdsBridge Ensure(IAdNetwork network = null)
+    public static AdsBridge Ensure(IAdNetwork? network = null)
     {
         var engine = Gambitor.Engine.Engine.Current;
         var b = engine.Services.Get<AdsBridge>();

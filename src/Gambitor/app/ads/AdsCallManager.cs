@@ -12,7 +12,7 @@ namespace Gambitor.App.Ads;
 public sealed class AdsCallManager : Component
 {
     /// <summary>Takes the screen object to show as the not-available notice; true when an advertisement was shown.</summary>
-    public delegate bool callWatchVideo_Reward(GameObject notAvailableNotice);
+    public delegate bool callWatchVideo_Reward(GameObject? notAvailableNotice);
 
     /// <summary>The reward to grant when the next advertisement is completed; -1 refills the undo budget.</summary>
     public int giveRewardindex;
@@ -24,19 +24,19 @@ public sealed class AdsCallManager : Component
     public const int RewardedUndoBudget = 5;
 
     /// <summary>The run's advertising bridge, which shows the advertisement.</summary>
-    public AdsBridge bridge;
+    public AdsBridge? bridge;
     /// <summary>The settings store that holds the undo budget; without one the budget goes to the preference store.</summary>
-    public GameSettings settings;
+    public GameSettings? settings;
     /// <summary>Called after a reward changed the undo budget, so the screen shows the new count.</summary>
-    public Action undoBudgetChanged;
+    public Action? undoBudgetChanged;
 
-    private Routine noticeRoutine;
+    private Routine? noticeRoutine;
 
     /// <summary>
     /// The newest hook of the engine this thread drives, or null. Held per engine; only the scene
     /// builders read it and hand the hook to the screen.
     /// </summary>
-    public static AdsCallManager current
+    public static AdsCallManager? current
     {
         get => Gambitor.Engine.Engine.CurrentOrNull?.Services.Get<AdsCallManager>();
         set
@@ -49,7 +49,7 @@ public sealed class AdsCallManager : Component
     /// <summary>Who answers a request for an advertisement in one engine run.</summary>
     private sealed class RequestListeners
     {
-        public callWatchVideo_Reward Handlers;
+        public callWatchVideo_Reward? Handlers;
     }
 
     private static RequestListeners RequestListenersOf(Gambitor.Engine.Engine engine) => engine.Services.GetOrAdd(() => new RequestListeners());
@@ -81,14 +81,14 @@ public sealed class AdsCallManager : Component
     /// Asks for a rewarded advertisement whose completion grants <paramref name="rewardIndex"/>.
     /// Returns at once: the reward comes, if at all, when the viewer has watched it to the end.
     /// </summary>
-    public void ShowRewardedAd(int rewardIndex, GameObject notAvainleText)
+    public void ShowRewardedAd(int rewardIndex, GameObject? notAvainleText)
     {
         giveRewardindex = rewardIndex;
         RequestListenersOf(Engine).Handlers?.Invoke(notAvainleText);
     }
 
     /// <summary>Shows the advertisement if one is loaded (true); otherwise shows the notice for a second (false).</summary>
-    public bool IsRewardVideoCall(GameObject RewardNotAvaibleText)
+    public bool IsRewardVideoCall(GameObject? RewardNotAvaibleText)
     {
         if (bridge != null && !bridge.IsDestroyed)
         {

@@ -13,5 +13,5 @@ public static class Consent
     /// True when <paramref name="prefs"/> hold the answer "declined". No answer yet counts as not
     /// declined, as before the question existed; so does no store at all.
     /// </summary>
-    public static bool DeclinedIn(PreferenceStore prefs) => prefs != null && prefs.GetString(Key, "") == DeclinedValue;
+    public static bool DeclinedIn(PreferenceStore? prefs) => prefs != null && prefs.GetString(Key, "") == DeclinedValue;
 }

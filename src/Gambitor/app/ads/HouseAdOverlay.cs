@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gambitor.App.GameScreen;
 using Gambitor.Engine;
 
 namespace Gambitor.App.Ads;
@@ -24,21 +25,22 @@ public sealed class HouseAdOverlay : Component
 
     private const float CardWidth = 640, CardHeight = 440, Pad = 32, BarWidth = CardWidth - 2 * Pad;
 
-    private Action<bool> finished;
-    private Canvas canvas;
+    // Create wires the parts below before the overlay's first frame; finished is dropped once reported.
+    private Action<bool>? finished;
+    private Canvas canvas = null!;
     private int fittedWidth, fittedHeight;
     private float total, remaining;
     private int shownSeconds = -1;
-    private string[] countdownTexts;
+    private string[] countdownTexts = null!;
 
-    public Button CloseButton { get; private set; }
-    public Label Countdown { get; private set; }
-    public Label Heading { get; private set; }
-    public Label Body { get; private set; }
-    public Label Caption { get; private set; }
-    public RectTransform Card { get; private set; }
-    public Image ProgressFill { get; private set; }
-    public HouseAdTip Tip { get; private set; }
+    public Button CloseButton { get; private set; } = null!;
+    public Label Countdown { get; private set; } = null!;
+    public Label Heading { get; private set; } = null!;
+    public Label Body { get; private set; } = null!;
+    public Label Caption { get; private set; } = null!;
+    public RectTransform Card { get; private set; } = null!;
+    public Image ProgressFill { get; private set; } = null!;
+    public HouseAdTip Tip { get; private set; } = null!;
 
     private static Color Hex(string hex) => Color.TryParseHex(hex, out var c) ? c : throw new ArgumentException(hex);
 
@@ -73,12 +75,12 @@ public sealed class HouseAdOverlay : Component
         countdown.Rect.Place(Vector2.Zero, new Vector2(Pad, 368), new Vector2(320, 48));
 
         var close = UI.CreateButton(c, "Close", null, 20, "Close");
-        close.GetComponent<RectTransform>().Place(Vector2.One, new Vector2(-Pad, -24), new Vector2(160, 48));
-        close.GetComponent<Image>().Color = Color.White;
+        close.RectOf().Place(Vector2.One, new Vector2(-Pad, -24), new Vector2(160, 48));
+        if (close.TargetGraphic != null) close.TargetGraphic.Color = Color.White;
         close.NormalColor = Raised;
         close.HighlightedColor = Hover;
         close.PressedColor = Surface;
-        close.GetComponentInChildren<Label>().Color = Text;
+        if (Styles.LabelOf(close) is Label closeLabel) closeLabel.Color = Text;
 
         var overlay = canvas.GameObject.AddComponent<HouseAdOverlay>();
         overlay.canvas = canvas;
@@ -97,6 +99,8 @@ public sealed class HouseAdOverlay : Component
         overlay.ShowTime();
         overlay.Fit();
         close.Clicked += () => overlay.Finish(false);
+        // The advertisement owns the keyboard: Enter or Space on Close, Esc closes as Close does.
+        canvas.GameObject.AddComponent<FocusScope>().Cancelled += () => overlay.Finish(false);
         return overlay;
     }
 

@@ -6,13 +6,13 @@ namespace Gambitor.App.Ads;
 /// </summary>
 public interface IRewardedAd
 {
-    event Action Loaded;
-    event Action<AdError> FailedToLoad;
-    event Action Opening;
-    event Action Closed;
-    event Action<AdError> FailedToShow;
+    event Action? Loaded;
+    event Action<AdError>? FailedToLoad;
+    event Action? Opening;
+    event Action? Closed;
+    event Action<AdError>? FailedToShow;
     /// <summary>The viewer watched to the end; raised before <see cref="Closed"/>.</summary>
-    event Action<AdReward> EarnedReward;
+    event Action<AdReward>? EarnedReward;
 
     string UnitId { get; }
 

@@ -24,7 +24,7 @@ public sealed class LocalAdNetwork : IAdNetwork
     public const int MaxKeptRequests = 64;
     private volatile int fill;
     private long loadDelayTicks = DefaultLoadDelay.Ticks;
-    private HouseAdOverlay overlay;
+    private HouseAdOverlay? overlay;
     private int shows;
 
     /// <summary>A network with the fill the environment asks for (always when unset or unreadable).</summary>
@@ -48,7 +48,7 @@ public sealed class LocalAdNetwork : IAdNetwork
     /// Loads started while this is set finish only once it has completed too (after their delay):
     /// tests hold an advertisement in its loading state with it. Null: loads wait for nothing.
     /// </summary>
-    public Task LoadsWaitFor { get; set; }
+    public Task? LoadsWaitFor { get; set; }
 
     /// <summary>Seconds the house advertisement runs before the reward is earned.</summary>
     public float ShowSeconds { get; set; } = 5f;
@@ -62,13 +62,13 @@ public sealed class LocalAdNetwork : IAdNetwork
     public bool IsShowingAd => overlay != null && !overlay.IsDestroyed;
 
     /// <summary>The house advertisement on screen, or null.</summary>
-    public HouseAdOverlay Overlay => IsShowingAd ? overlay : null;
+    public HouseAdOverlay? Overlay => IsShowingAd ? overlay : null;
 
     public static AdFill FillFromEnvironment() =>
         ParseFill(Environment.GetEnvironmentVariable(FillVariable)) ?? AdFill.Always;
 
     /// <summary>"always" or "never" (any case, spaces around ignored); null for anything else.</summary>
-    public static AdFill? ParseFill(string text) => text?.Trim().ToLowerInvariant() switch
+    public static AdFill? ParseFill(string? text) => text?.Trim().ToLowerInvariant() switch
     {
         "always" => AdFill.Always,
         "never" => AdFill.Never,
@@ -145,7 +145,7 @@ public sealed class LocalAdNetwork : IAdNetwork
     }
 
     /// <summary>Main thread: covers the window with the next house advertisement; <paramref name="finished"/> gets true when it ran to its end.</summary>
-    internal bool ShowHouseAd(LocalRewardedAd ad, AdRequest request, Action<bool> finished)
+    internal bool ShowHouseAd(LocalRewardedAd ad, AdRequest? request, Action<bool> finished)
     {
         if (IsShowingAd || Gambitor.Engine.Engine.CurrentOrNull == null) return false;
         var tip = HouseAdTip.All[shows++ % HouseAdTip.All.Count];

@@ -29,7 +29,7 @@ public static class LocalAnalytics
     /// As <see cref="NewProgressionEvent(ProgressionStatus, string)"/> for <paramref name="run"/>'s data
     /// folder and consent answer (outside a run: the user's folder, no answer). Safe from any thread.
     /// </summary>
-    public static void NewProgressionEvent(Gambitor.Engine.Engine run, ProgressionStatus status, string name)
+    public static void NewProgressionEvent(Gambitor.Engine.Engine? run, ProgressionStatus status, string? name)
     {
         if (Consent.DeclinedIn(run?.Preferences)) return;
         string line = Line(DateTime.UtcNow, status, name ?? "");

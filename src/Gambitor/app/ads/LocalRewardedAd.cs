@@ -12,14 +12,14 @@ public sealed class LocalRewardedAd : IRewardedAd
     private readonly object gate = new();
     private Task chain = Task.CompletedTask;
     private volatile State state = State.Created;
-    private AdRequest request;
+    private AdRequest? request;
 
-    public event Action Loaded;
-    public event Action<AdError> FailedToLoad;
-    public event Action Opening;
-    public event Action Closed;
-    public event Action<AdError> FailedToShow;
-    public event Action<AdReward> EarnedReward;
+    public event Action? Loaded;
+    public event Action<AdError>? FailedToLoad;
+    public event Action? Opening;
+    public event Action? Closed;
+    public event Action<AdError>? FailedToShow;
+    public event Action<AdReward>? EarnedReward;
 
     /// <summary>What one completed viewing earns.</summary>
     public static readonly AdReward Reward = new("undo moves", 5);
@@ -78,7 +78,7 @@ public sealed class LocalRewardedAd : IRewardedAd
     });
 
     /// <summary>Raises an event on a pool thread after those raised before it (and after <paramref name="delay"/> and <paramref name="hold"/>).</summary>
-    private void Raise(Action raise, TimeSpan delay = default, Task hold = null)
+    private void Raise(Action raise, TimeSpan delay = default, Task? hold = null)
     {
         lock (gate)
         {

@@ -16,7 +16,7 @@ public sealed class DBusPortalBus : IPortalBus
     public async Task<Task<PortalReply>> AskAsync(PortalRequest request, CancellationToken cancel)
     {
         ArgumentNullException.ThrowIfNull(request);
-        string address = DBusAddress.Session;
+        string? address = DBusAddress.Session;
         if (string.IsNullOrEmpty(address)) throw new InvalidOperationException("there is no session bus (DBUS_SESSION_BUS_ADDRESS is not set)");
         var connection = new DBusConnection(address);
         try
@@ -53,13 +53,13 @@ public sealed class DBusPortalBus : IPortalBus
     }
 
     /// <summary>"/org/freedesktop/portal/desktop/request/SENDER/TOKEN", the sender's unique name without ":" and with "_" for ".".</summary>
-    public static string RequestPath(string uniqueName, string token) =>
+    public static string RequestPath(string? uniqueName, string token) =>
         ObjectPath + "/request/" + (uniqueName ?? "").TrimStart(':').Replace('.', '_') + "/" + token;
 
     private static async Task<IDisposable> Watch(DBusConnection connection, string path, TaskCompletionSource<PortalReply> answer)
     {
         var rule = new MatchRule { Type = MessageType.Signal, Interface = RequestInterface, Member = "Response", Path = path };
-        return await connection.AddMatchAsync(rule, static (Message m, object _) => ReadResponse(m),
+        return await connection.AddMatchAsync(rule, static (Message m, object? _) => ReadResponse(m),
             (Notification<PortalReply> n) =>
             {
                 if (n.HasValue) answer.TrySetResult(n.Value);
@@ -88,7 +88,7 @@ public sealed class DBusPortalBus : IPortalBus
         writer.WriteString("");
         writer.WriteString(request.Title ?? "");
         writer.WriteDictionary(Options(request));
-        return connection.CallMethodAsync(writer.CreateMessage(), static (Message m, object _) => m.GetBodyReader().ReadObjectPathAsString(), null);
+        return connection.CallMethodAsync(writer.CreateMessage(), static (Message m, object? _) => m.GetBodyReader().ReadObjectPathAsString(), null);
     }
 
     /// <summary>The a{sv} options of the call, as the FileChooser interface names them.</summary>

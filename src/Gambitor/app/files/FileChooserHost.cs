@@ -12,8 +12,8 @@ namespace Gambitor.App.Files;
 /// </summary>
 public sealed class FileChooserHost : Component
 {
-    public PortalFileChooser portal;
-    public FileListPanel fallback;
+    public PortalFileChooser? portal;
+    public FileListPanel? fallback;
     /// <summary>The folders the in-window list shows and the chooser opens in: the games folder, then the home folder.</summary>
     public IReadOnlyList<string> folders = Array.Empty<string>();
 
@@ -28,29 +28,29 @@ public sealed class FileChooserHost : Component
     {
         if (Busy) return;
         // Read here, on the main thread; the pool thread only asks and waits.
-        string folder = FirstFolder();
+        string? folder = FirstFolder();
         var token = leaving.Token;
-        Ask(() => portal.OpenAsync(folder, token), outcome => Apply(outcome, chosen, () => fallback?.ShowOpen(folders, chosen)));
+        Ask(chooser => chooser.OpenAsync(folder, token), outcome => Apply(outcome, chosen, () => fallback?.ShowOpen(folders, chosen)));
     }
 
     /// <summary>Asks where to save a PGN file, offering <paramref name="name"/>; <paramref name="chosen"/> gets the path.</summary>
     public void ChooseSave(string name, Action<string> chosen)
     {
         if (Busy) return;
-        string folder = FirstFolder();
+        string? folder = FirstFolder();
         var token = leaving.Token;
-        Ask(() => portal.SaveAsync(name, folder, token), outcome => Apply(outcome, chosen, () => fallback?.ShowSave(folders, name, chosen)));
+        Ask(chooser => chooser.SaveAsync(name, folder, token), outcome => Apply(outcome, chosen, () => fallback?.ShowSave(folders, name, chosen)));
     }
 
-    private void Ask(Func<Task<ChooserOutcome>> question, Action<ChooserOutcome> apply)
+    private void Ask(Func<PortalFileChooser, Task<ChooserOutcome>> question, Action<ChooserOutcome> apply)
     {
-        if (portal == null || !portal.HasBus)
+        if (portal is not { HasBus: true } chooser)
         {
             apply(ChooserOutcome.Unavailable("no desktop portal in this run"));
             return;
         }
         Busy = true;
-        Task.Run(question).ContinueWith(t =>
+        Task.Run(() => question(chooser)).ContinueWith(t =>
         {
             var outcome = t.IsCompletedSuccessfully ? t.Result
                 : ChooserOutcome.Unavailable(t.IsCanceled ? "the question was given up" : t.Exception?.GetBaseException().Message);
@@ -67,7 +67,7 @@ public sealed class FileChooserHost : Component
     {
         switch (outcome.Kind)
         {
-            case ChooserOutcome.Kinds.Chosen:
+            case ChooserOutcome.Kinds.Chosen when outcome.Path != null:
                 chosen(outcome.Path);
                 break;
             case ChooserOutcome.Kinds.Cancelled:
@@ -79,7 +79,7 @@ public sealed class FileChooserHost : Component
         }
     }
 
-    private string FirstFolder() => folders.FirstOrDefault(Directory.Exists);
+    private string? FirstFolder() => folders.FirstOrDefault(Directory.Exists);
 
     protected internal override void Update() => answers.RunPending();
 

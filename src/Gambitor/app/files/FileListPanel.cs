@@ -6,7 +6,7 @@ namespace Gambitor.App.Files;
 /// <summary>
 /// The in-window stand-in for the desktop's file chooser: to open, the PGN and FEN files of the
 /// games folder and the home folder, newest first; to save, those two folders. A row's press
-/// closes the panel and hands over the path.
+/// closes the panel and hands over the path. FilePanels builds it and sets its parts before it shows.
 /// </summary>
 public sealed class FileListPanel : Component
 {
@@ -14,14 +14,14 @@ public sealed class FileListPanel : Component
     public const int MaxFilesPerFolder = 200;
     public static readonly string[] Extensions = { ".pgn", ".fen" };
 
-    public Label heading, hint, emptyText;
-    public RectTransform content;
-    public ListRow rowTemplate;
+    public Label heading = null!, hint = null!, emptyText = null!;
+    public RectTransform content = null!;
+    public ListRow rowTemplate = null!;
     /// <summary>Shows or hides the panel through the screen's own panel order (so Esc closes it).</summary>
-    public Action<GameObject, bool> showPanel;
+    public Action<GameObject, bool> showPanel = null!;
 
     private readonly List<string> paths = new();
-    private Action<string> chosen;
+    private Action<string>? chosen;
 
     /// <summary>The paths the rows stand for, in row order.</summary>
     public IReadOnlyList<string> Paths => paths;
@@ -61,7 +61,7 @@ public sealed class FileListPanel : Component
     }
 
     private static string Detail(FileInfo f) =>
-        Tilde(f.DirectoryName) + "  ·  " + Size(f.Length) + "  ·  " + f.LastWriteTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+        Tilde(f.DirectoryName ?? "") + "  ·  " + Size(f.Length) + "  ·  " + f.LastWriteTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
 
     /// <summary>A folder under the home folder written from "~", as the desktop writes it.</summary>
     private static string Tilde(string folder)

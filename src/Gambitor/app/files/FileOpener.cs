@@ -8,26 +8,27 @@ namespace Gambitor.App.Files;
 /// Opens game files on the menu: the one the command line or the game screen asked for, a file
 /// dropped on the window, or one chosen with Ctrl+O. A FEN file and a PGN file of one game go
 /// straight to the menu's offer to play on (as a pasted game does); a PGN file of several games
-/// shows their list first. A large file is read a slice each frame, with its progress shown.
+/// shows their list first. A large file is read a slice each frame, with its progress shown. The
+/// menu's builder sets <see cref="menu"/> and <see cref="list"/> before the first frame.
 /// </summary>
 public sealed class FileOpener : Component
 {
     /// <summary>Reading time per frame for a large file; the first frame may take <see cref="firstBudget"/>, so a small file opens at once.</summary>
     public TimeSpan frameBudget = TimeSpan.FromMilliseconds(8), firstBudget = TimeSpan.FromMilliseconds(60);
 
-    public MenuManager menu;
-    public GameListPanel list;
-    public FileChooserHost chooser;
-    public OpenRequests requests;
+    public MenuManager menu = null!;
+    public GameListPanel list = null!;
+    public FileChooserHost? chooser;
+    public OpenRequests? requests;
 
-    private GameFileReading reading;
+    private GameFileReading? reading;
 
     /// <summary>The file being read or listed, or null.</summary>
-    public GameFileReading Reading => reading;
+    public GameFileReading? Reading => reading;
 
     protected internal override void Start()
     {
-        string asked = requests?.Take();
+        string? asked = requests?.Take();
         if (asked != null) Open(asked);
     }
 
@@ -53,7 +54,7 @@ public sealed class FileOpener : Component
     {
         reading?.Dispose();
         reading = null;
-        string local = FileUri.PathOf(path, out string problem);
+        string? local = FileUri.PathOf(path, out string? problem);
         if (local == null)
         {
             Refuse("The dropped address does not open: it is " + problem, path);
@@ -78,16 +79,17 @@ public sealed class FileOpener : Component
     /// <summary>The file is read: its one game offered, its games listed, or its error said.</summary>
     private void Decide()
     {
+        if (reading == null) return;
         if (reading.Error != null)
         {
             list.Close();
             Refuse(reading.Error, reading.Path);
             return;
         }
-        if (reading.Count == 1)
+        if (reading.Count == 1 && reading.First is { } first)
         {
             list.Close();
-            Offer(GameImport.Import(reading.First), reading.Name + " is not a game", reading.Name);
+            Offer(GameImport.Import(first), reading.Name + " is not a game", reading.Name);
             return;
         }
         list.ShowGames(reading);
@@ -99,7 +101,7 @@ public sealed class FileOpener : Component
         if (reading == null) return;
         string what = $"Game {number} of {reading.Name}";
         PgnGame game;
-        try { game = number == 1 ? reading.First : GameFileReading.ReadGame(reading.Path, number); }
+        try { game = number == 1 && reading.First is { } first ? first : GameFileReading.ReadGame(reading.Path, number); }
         catch (GameFileException e)
         {
             Refuse(e.Message, reading.Path);

@@ -46,7 +46,7 @@ public static class FilePanels
         var engine = Gambitor.Engine.Engine.Current;
         var host = owner.AddComponent<FileChooserHost>();
         // A test hands in its own bus; a headless run has no desktop to ask.
-        IPortalBus bus = engine.Services.Get<IPortalBus>() ?? (engine.IsHeadless || !OperatingSystem.IsLinux() ? null : new DBusPortalBus());
+        IPortalBus? bus = engine.Services.Get<IPortalBus>() ?? (engine.IsHeadless || !OperatingSystem.IsLinux() ? null : new DBusPortalBus());
         host.portal = new PortalFileChooser(bus);
         // The folder's name only: a data folder that cannot be made must not keep the screen from opening.
         host.folders = new[] { Path.Combine(Application.Data.Location, "games"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) }
@@ -57,8 +57,8 @@ public static class FilePanels
 
     private static FileListPanel FileList(Transform canvas, Action<GameObject, bool> showPanel)
     {
-        FileListPanel files = null;
-        var panel = Styles.Panel(canvas, "File List Panel", "Open a game", PanelWidth, PanelHeight, () => files.Close(), closeOnBackdrop: false);
+        FileListPanel? files = null;
+        var panel = Styles.Panel(canvas, "File List Panel", "Open a game", PanelWidth, PanelHeight, () => files?.Close(), closeOnBackdrop: false);
         files = panel.Root.AddComponent<FileListPanel>();
         files.heading = panel.Heading;
         files.showPanel = showPanel;
@@ -82,8 +82,8 @@ public static class FilePanels
 
     private static GameListPanel GameList(Transform canvas, Action<GameObject, bool> showPanel, Action<int> chosen)
     {
-        GameListPanel games = null;
-        var panel = Styles.Panel(canvas, "Game List Panel", "Games", PanelWidth, PanelHeight, () => games.Close(), closeOnBackdrop: false);
+        GameListPanel? games = null;
+        var panel = Styles.Panel(canvas, "Game List Panel", "Games", PanelWidth, PanelHeight, () => games?.Close(), closeOnBackdrop: false);
         games = panel.Root.AddComponent<GameListPanel>();
         games.heading = panel.Heading;
         games.showPanel = showPanel;

@@ -10,7 +10,7 @@ namespace Gambitor.App.Files;
 public static class FileUri
 {
     /// <summary>The local path of <paramref name="uri"/>, or null with <paramref name="problem"/> saying why.</summary>
-    public static string ToLocalPath(string uri, out string problem)
+    public static string? ToLocalPath(string? uri, out string? problem)
     {
         problem = null;
         if (string.IsNullOrEmpty(uri)) return Refuse("an empty address", out problem);
@@ -53,14 +53,14 @@ public static class FileUri
     }
 
     /// <summary>A command-line or dropped argument as a path: a file:// URI decoded, anything else as given.</summary>
-    public static string PathOf(string argument, out string problem)
+    public static string? PathOf(string? argument, out string? problem)
     {
         problem = null;
         if (argument != null && argument.StartsWith("file:", StringComparison.OrdinalIgnoreCase)) return ToLocalPath(argument, out problem);
         return argument;
     }
 
-    private static string Refuse(string why, out string problem)
+    private static string? Refuse(string why, out string? problem)
     {
         problem = why;
         return null;

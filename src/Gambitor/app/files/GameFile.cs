@@ -12,7 +12,7 @@ public sealed record GameSummary(int Number, string White, string Black, string 
 
     public static GameSummary Of(PgnGame game, int number)
     {
-        static string Value(string text) => string.IsNullOrWhiteSpace(text) || text == "?" ? "?" : text.Length <= MaxText ? text : text[..(MaxText - 1)] + "…";
+        static string Value(string? text) => string.IsNullOrWhiteSpace(text) || text == "?" ? "?" : text.Length <= MaxText ? text : text[..(MaxText - 1)] + "…";
         string result = game.Result ?? game.Tag("Result") ?? "*";
         return new GameSummary(number, Value(game.Tag("White")), Value(game.Tag("Black")), result, Value(game.Tag("Date")), game.MoveTokens().Length);
     }
@@ -23,7 +23,7 @@ public sealed record GameSummary(int Number, string White, string Black, string 
 /// <summary>A file that cannot be opened as a game, with the sentence that says why ("games.pgn is empty").</summary>
 public sealed class GameFileException : Exception
 {
-    public GameFileException(string message, Exception inner = null) : base(message, inner) { }
+    public GameFileException(string message, Exception? inner = null) : base(message, inner) { }
 }
 
 /// <summary>
@@ -42,7 +42,7 @@ public sealed class GameFileReading : IDisposable
 
     private readonly FileStream stream;
     private readonly StreamReader text;
-    private IEnumerator<PgnGame> games;
+    private IEnumerator<PgnGame>? games;
     private readonly List<GameSummary> listed = new();
     // A damaged collection can warn of every game; the log takes the first few.
     private const int MaxWarningsLogged = 20;
@@ -52,16 +52,16 @@ public sealed class GameFileReading : IDisposable
     /// <summary>The file's name, as messages give it.</summary>
     public string Name { get; }
     /// <summary>A FEN file's position (or why it is refused); null for a PGN file.</summary>
-    public GameImport.Result Position { get; private set; }
+    public GameImport.Result? Position { get; private set; }
     /// <summary>The games read so far, in file order.</summary>
     public IReadOnlyList<GameSummary> Games => listed;
     /// <summary>The first game itself, kept so a file of one game opens without a second reading.</summary>
-    public PgnGame First { get; private set; }
+    public PgnGame? First { get; private set; }
     /// <summary>Games read in all (more than <see cref="Games"/> holds when the file has more than <see cref="MaxListed"/>).</summary>
     public int Count { get; private set; }
     public bool Done { get; private set; }
     /// <summary>Why the file stopped being read, naming it; null while it reads well.</summary>
-    public string Error { get; private set; }
+    public string? Error { get; private set; }
     /// <summary>How far through the file the reading is, 0 to 1.</summary>
     public float Progress => Done ? 1 : stream.Length == 0 ? 1 : Math.Clamp(stream.Position / (float)stream.Length, 0, 1);
 
@@ -75,7 +75,7 @@ public sealed class GameFileReading : IDisposable
 
     /// <summary>Opens <paramref name="path"/>; a FEN file is read at once, a PGN file by <see cref="ReadFor"/>.</summary>
     /// <exception cref="GameFileException">The file is missing, a folder, unreadable or empty.</exception>
-    public static GameFileReading Open(string path)
+    public static GameFileReading Open(string? path)
     {
         string name = System.IO.Path.GetFileName(path ?? "");
         if (string.IsNullOrWhiteSpace(path)) throw new GameFileException("No file was named");
@@ -131,7 +131,8 @@ public sealed class GameFileReading : IDisposable
     /// <summary>Reads games for about <paramref name="budget"/>; true once the whole file is read or reading stopped.</summary>
     public bool ReadFor(TimeSpan budget)
     {
-        if (Done) return true;
+        // A FEN file, or a reading stopped, has no games left to read.
+        if (Done || games == null) return true;
         long start = Stopwatch.GetTimestamp();
         try
         {

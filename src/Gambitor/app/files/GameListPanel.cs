@@ -6,21 +6,21 @@ namespace Gambitor.App.Files;
 /// <summary>
 /// The games of a PGN file, a page at a time: the players, the result, the date and the moves of
 /// each, the whole row a button that opens it. While a large file is being read, a bar and a line
-/// of words say how far the reading is.
+/// of words say how far the reading is. FilePanels builds it and sets its parts before it shows.
 /// </summary>
 public sealed class GameListPanel : Component
 {
     public const int PageSize = 50;
 
-    public Label heading, status;
-    public RectTransform progressTrack, progressFill, listArea, content;
-    public ListRow rowTemplate;
-    public Button earlier, later;
-    public Action<GameObject, bool> showPanel;
+    public Label heading = null!, status = null!;
+    public RectTransform progressTrack = null!, progressFill = null!, listArea = null!, content = null!;
+    public ListRow rowTemplate = null!;
+    public Button earlier = null!, later = null!;
+    public Action<GameObject, bool> showPanel = null!;
     /// <summary>Gets the number (from 1) of the game chosen.</summary>
-    public Action<int> chosen;
+    public Action<int>? chosen;
 
-    private GameFileReading reading;
+    private GameFileReading? reading;
     private int page;
 
     public bool IsShown => GameObject.ActiveSelf;
@@ -87,8 +87,9 @@ public sealed class GameListPanel : Component
 
     private void ShowPage()
     {
+        if (reading is not { } file) return;
         Clear();
-        var games = reading.Games;
+        var games = file.Games;
         int end = Math.Min(games.Count, PageStart + PageSize);
         for (int i = PageStart; i < end; i++)
         {
@@ -100,9 +101,9 @@ public sealed class GameListPanel : Component
             row.chosen = n => chosen?.Invoke(n);
         }
         string shown = games.Count > PageSize
-            ? $"Games {PageStart + 1}–{end} of {Count(reading.Count)}"
-            : Count(reading.Count);
-        if (reading.Count > games.Count) shown += $"; the first {games.Count:N0} are listed";
+            ? $"Games {PageStart + 1}–{end} of {Count(file.Count)}"
+            : Count(file.Count);
+        if (file.Count > games.Count) shown += $"; the first {games.Count:N0} are listed";
         status.Text = shown + ". Choose one to open it.";
         earlier.Interactable = page > 0;
         later.Interactable = end < games.Count;

@@ -7,18 +7,19 @@ namespace Gambitor.App.Files;
 /// <summary>
 /// Files on the game screen: Ctrl+S saves the game as a PGN file where the person chooses, Ctrl+O
 /// chooses a file to open and a dropped file opens; both of those leave for the menu, which opens
-/// the file there (its list of games, or its offer to play on).
+/// the file there (its list of games, or its offer to play on). The game screen's builder sets
+/// <see cref="pgn"/> before the first frame.
 /// </summary>
 public sealed class GameScreenFiles : Component
 {
-    public FileChooserHost chooser;
-    public OpenRequests requests;
+    public FileChooserHost? chooser;
+    public OpenRequests? requests;
     /// <summary>The game's PGN text at the moment of saving.</summary>
-    public Func<string> pgn;
+    public Func<string> pgn = null!;
     /// <summary>Shows a line of notice on the screen.</summary>
-    public Action<string> notice;
+    public Action<string>? notice;
     /// <summary>Leaves for the menu.</summary>
-    public Action toMenu;
+    public Action? toMenu;
     /// <summary>While true (the move box is open, a panel owns the keys) the keys are not read.</summary>
     public Func<bool> keysTaken = () => false;
     /// <summary>Where the saved file is written.</summary>
@@ -50,7 +51,7 @@ public sealed class GameScreenFiles : Component
         try
         {
             // The games folder offered by the in-window list may not exist yet.
-            string folder = Path.GetDirectoryName(path);
+            string? folder = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             writer.WriteAllText(path, pgn());
             Log.Info("Game saved as PGN to " + path);

@@ -7,15 +7,15 @@ namespace Gambitor.App.Files;
 /// </summary>
 public sealed class OpenRequests
 {
-    private string pending;
+    private string? pending;
 
     /// <summary>Asks for <paramref name="path"/> to be opened by the next menu; a later request replaces it.</summary>
     public void Ask(string path) => pending = path;
 
     /// <summary>The waiting path, once; null when none waits.</summary>
-    public string Take()
+    public string? Take()
     {
-        string path = pending;
+        string? path = pending;
         pending = null;
         return path;
     }

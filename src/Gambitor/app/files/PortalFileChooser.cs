@@ -7,13 +7,13 @@ public sealed record ChooserOutcome
 
     public Kinds Kind { get; init; }
     /// <summary>The chosen file's local path, when <see cref="Kind"/> is Chosen.</summary>
-    public string Path { get; init; }
+    public string? Path { get; init; }
     /// <summary>Why no chooser answered, when Unavailable: for the log, the in-window list is shown instead.</summary>
-    public string Reason { get; init; }
+    public string? Reason { get; init; }
 
     public static ChooserOutcome Chosen(string path) => new() { Kind = Kinds.Chosen, Path = path };
     public static ChooserOutcome Cancelled { get; } = new() { Kind = Kinds.Cancelled };
-    public static ChooserOutcome Unavailable(string reason) => new() { Kind = Kinds.Unavailable, Reason = reason };
+    public static ChooserOutcome Unavailable(string? reason) => new() { Kind = Kinds.Unavailable, Reason = reason };
 }
 
 /// <summary>One question to the desktop's file chooser (the portal's OpenFile or SaveFile with its options).</summary>
@@ -22,15 +22,15 @@ public sealed record PortalRequest
     public const string OpenFile = "OpenFile", SaveFile = "SaveFile";
 
     /// <summary><see cref="OpenFile"/> or <see cref="SaveFile"/>.</summary>
-    public string Method { get; init; }
-    public string Title { get; init; }
+    public required string Method { get; init; }
+    public string? Title { get; init; }
     /// <summary>The last part of the request's object path, chosen by us so its answer can be awaited before the call returns.</summary>
-    public string Token { get; init; }
-    public string AcceptLabel { get; init; }
+    public required string Token { get; init; }
+    public string? AcceptLabel { get; init; }
     /// <summary>SaveFile: the name offered for the new file.</summary>
-    public string CurrentName { get; init; }
+    public string? CurrentName { get; init; }
     /// <summary>The folder the chooser opens in, when it exists.</summary>
-    public string CurrentFolder { get; init; }
+    public string? CurrentFolder { get; init; }
     /// <summary>Named filters, each a list of glob patterns; the first is the one in force.</summary>
     public IReadOnlyList<(string Name, string[] Patterns)> Filters { get; init; } = Array.Empty<(string, string[])>();
 }
@@ -60,13 +60,13 @@ public sealed class PortalFileChooser
     /// <summary>How long the portal may take to accept a request; the person's choosing has no limit.</summary>
     public static readonly TimeSpan DefaultTakeTimeout = TimeSpan.FromSeconds(8);
 
-    private readonly IPortalBus bus;
+    private readonly IPortalBus? bus;
     public TimeSpan TakeTimeout { get; }
     /// <summary>Whether there is a portal to ask at all; without one the caller's own list comes at once.</summary>
     public bool HasBus => bus != null;
 
     /// <param name="bus">The portal's bus, or null where there is none (a run without a desktop): every question is then Unavailable.</param>
-    public PortalFileChooser(IPortalBus bus, TimeSpan? takeTimeout = null)
+    public PortalFileChooser(IPortalBus? bus, TimeSpan? takeTimeout = null)
     {
         this.bus = bus;
         TakeTimeout = takeTimeout ?? DefaultTakeTimeout;
@@ -80,7 +80,7 @@ public sealed class PortalFileChooser
     };
 
     /// <summary>Asks for a PGN or FEN file to open.</summary>
-    public Task<ChooserOutcome> OpenAsync(string folder, CancellationToken cancel = default) => AskAsync(new PortalRequest
+    public Task<ChooserOutcome> OpenAsync(string? folder, CancellationToken cancel = default) => AskAsync(new PortalRequest
     {
         Method = PortalRequest.OpenFile,
         Title = "Open a chess game",
@@ -91,7 +91,7 @@ public sealed class PortalFileChooser
     }, cancel);
 
     /// <summary>Asks where to save a PGN file, offering <paramref name="name"/>.</summary>
-    public Task<ChooserOutcome> SaveAsync(string name, string folder, CancellationToken cancel = default) => AskAsync(new PortalRequest
+    public Task<ChooserOutcome> SaveAsync(string name, string? folder, CancellationToken cancel = default) => AskAsync(new PortalRequest
     {
         Method = PortalRequest.SaveFile,
         Title = "Save the game as PGN",
@@ -141,9 +141,9 @@ public sealed class PortalFileChooser
         switch (reply.Code)
         {
             case 0:
-                string uri = reply.Uris is { Count: > 0 } uris ? uris[0] : null;
+                string? uri = reply.Uris is { Count: > 0 } uris ? uris[0] : null;
                 if (uri == null) return ChooserOutcome.Unavailable("the desktop portal chose no file");
-                string path = FileUri.ToLocalPath(uri, out string problem);
+                string? path = FileUri.ToLocalPath(uri, out string? problem);
                 return path != null ? ChooserOutcome.Chosen(path) : ChooserOutcome.Unavailable("the desktop portal chose " + problem);
             case 1:
                 return ChooserOutcome.Cancelled;

@@ -7,8 +7,8 @@ using Gambitor.Game;
 namespace Gambitor.App.GameScreen;
 
 /// <summary>
-/// The typed-move box of the game screen. A key that can start a move opens it (E and F keep their
-/// own jobs, export and flip; Enter or Tab opens it empty, for moves of the e- and f-files); while
+/// The typed-move box of the game screen. A letter or a digit opens it with that character typed
+/// (the screen's own keys go with Control; Enter opens it empty; Tab is the keyboard focus's); while
 /// typing, the legal moves that fit are listed; Enter plays the text when it names exactly one
 /// legal move, through the person's own path; Esc, or Backspace on an empty box, closes it.
 /// </summary>
@@ -60,7 +60,7 @@ public sealed class MoveBox : Component
     public void TryOpenFromKeys()
     {
         if (IsOpen || !CanType || Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl)) return;
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Tab))
+        if (Input.GetKeyDown(Key.Enter))
         {
             Open("");
             return;
@@ -68,9 +68,10 @@ public sealed class MoveBox : Component
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         foreach (var (key, plain, shifted) in Typing)
         {
-            if (!Input.GetKeyDown(key) || key == Key.E || key == Key.F) continue;
+            if (!Input.GetKeyDown(key)) continue;
             char c = shift ? shifted : plain;
-            if (!char.IsLetter(c)) continue;
+            // A move starts with a letter, or with 0 for castling written with zeros.
+            if (!char.IsLetterOrDigit(c)) continue;
             Open(c.ToString());
             return;
         }

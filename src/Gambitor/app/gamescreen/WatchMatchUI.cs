@@ -23,25 +23,27 @@ public sealed class WatchMatchUI : Component
     /// <summary>The opponents shown when the screen was opened without a recorded match.</summary>
     public MatchInfo defaultMatch;
     public GameplayManager gameplayManager;
+    public GameSettings settings;
+    public AudioManager sound;
 
     protected internal override void OnEnable()
     {
-        var match = GameSettings.Instance?.matchInfo ?? defaultMatch;
+        var match = settings?.matchInfo ?? defaultMatch;
         if (match != null) matchInfoButton?.SetButton(match.team1, match.team2);
     }
 
-    /// <summary>Shows the marker of the side to move.</summary>
-    public void TurnHighlight(bool isWhiteTurn)
+    /// <summary>Shows the marker of the side to move (null: neither, the game is over).</summary>
+    public void TurnHighlight(bool? isWhiteTurn)
     {
-        whiteTurn?.SetActive(isWhiteTurn);
-        blackTurn?.SetActive(!isWhiteTurn);
+        whiteTurn?.SetActive(isWhiteTurn == true);
+        blackTurn?.SetActive(isWhiteTurn == false);
     }
 
     public void PlayButtonClicked()
     {
         playButton?.SetActive(false);
         pauseButton?.SetActive(true);
-        GameSettings.Instance.pauseGame = false;
+        settings.pauseGame = false;
         Click();
     }
 
@@ -49,27 +51,27 @@ public sealed class WatchMatchUI : Component
     {
         playButton?.SetActive(true);
         pauseButton?.SetActive(false);
-        GameSettings.Instance.pauseGame = true;
+        settings.pauseGame = true;
         Click();
     }
 
     /// <summary>Pauses a running match, resumes a paused one (the Space key).</summary>
     public void TogglePause()
     {
-        if (GameSettings.Instance.pauseGame) PlayButtonClicked();
+        if (settings.pauseGame) PlayButtonClicked();
         else PauseButtonClicked();
     }
 
     public void SlowerPlay()
     {
-        GameSettings.Instance.turnTimer = turnTimer1x;
+        settings.turnTimer = turnTimer1x;
         SetFaces(gold1x, black2x);
         Click();
     }
 
     public void FasterPlay()
     {
-        GameSettings.Instance.turnTimer = turnTimer2x;
+        settings.turnTimer = turnTimer2x;
         SetFaces(black1x, gold2x);
         Click();
     }
@@ -88,5 +90,5 @@ public sealed class WatchMatchUI : Component
         else exitPanel.SetActive(open);
     }
 
-    private static void Click() => AudioManager.instance?.Play(SoundName.Click, 0.5f);
+    private void Click() => sound?.Play(SoundName.Click, 0.5f);
 }

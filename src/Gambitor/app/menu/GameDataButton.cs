@@ -12,30 +12,31 @@ namespace Gambitor.App.Menu;
 
 /// <summary>
 /// One saved game in a list: its board picture, its opponents, its moves and whose turn it is, its
-/// date and time; a click resumes it, and its delete control asks the list to delete it.
+/// date and time; a click resumes it, and its delete control asks the list to delete it. The
+/// menu's builder sets its parts; the list that instantiates it sets <see cref="list"/> and <see cref="menu"/>.
 /// </summary>
 public sealed class GameDataButton : Component
 {
     /// <summary>The entry's index in <see cref="GameSettings.savedGames"/>.</summary>
     public int id;
-    public Image displayBoardImage;
-    public Label dateText;
-    public Label timeText;
+    public Image? displayBoardImage;
+    public Label? dateText;
+    public Label? timeText;
     /// <summary>"You (black) vs Gambitor, Club", "Player 1 vs Player 2", ...</summary>
-    public Label opponentsText;
+    public Label? opponentsText;
     /// <summary>"12 moves · White to move".</summary>
-    public Label progressText;
+    public Label? progressText;
     /// <summary>The list the entry stands in, which asks before deleting it.</summary>
-    public LoadGamePanel list;
+    public LoadGamePanel? list;
     /// <summary>A word on the picture's place when there is no picture to show.</summary>
-    public Label placeholderText;
-    public MenuManager menu;
+    public Label? placeholderText;
+    public MenuManager? menu;
     /// <summary>The run's settings store and sound player, given by the scene.</summary>
-    public GameSettings settings;
-    public AudioManager audio;
+    public GameSettings? settings;
+    public AudioManager? audio;
 
     /// <summary>Shows the board picture, or a plain square when there is none.</summary>
-    public void ShowPicture(Texture2D picture)
+    public void ShowPicture(Texture2D? picture)
     {
         if (displayBoardImage == null) return;
         displayBoardImage.Texture = picture;
@@ -67,7 +68,7 @@ public sealed class GameDataButton : Component
     /// <summary>The moves played and whose turn it is: "1 move · Black to move"; "Position damaged" when the position does not read.</summary>
     public static string Progress(SaveData game)
     {
-        string turn = SavedGameText.SideToMove(game);
+        string? turn = SavedGameText.SideToMove(game);
         if (turn == null) return "Position damaged";
         int moves = SavedGameText.MoveCount(game);
         string played = moves < 0 ? "" : moves == 0 ? "No moves yet · " : moves == 1 ? "1 move · " : moves.ToString(CultureInfo.InvariantCulture) + " moves · ";
@@ -98,7 +99,7 @@ public sealed class GameDataButton : Component
         var game = settings.savedGames[id];
         // A damaged entry must not start a half-loaded board: say so, and leave the entry as it is.
         var check = PositionCheck.Check(game.fen);
-        if (!check.IsValid)
+        if (!check.IsValid || game.fen == null)
         {
             Log.Warning("Saved game " + id + " cannot be resumed: its position does not read (" + check.Error + ")");
             menu?.ShowNotice("This saved game could not be read: its position is damaged.");
@@ -116,6 +117,7 @@ public sealed class GameDataButton : Component
         settings.difficulty = ResumedDifficulty(game.difficulty, id);
         settings.gameMode = game.mode;
         settings.humanPlaysWhite = !game.humanPlaysBlack;
+        SavedGameRecord.ResumeClocks(settings, game, id);
         settings.importedFen = line.Replayed ? line.StartFen : null;
         settings.importedMoves = line.Replayed ? new List<Move>(line.Moves) : null;
         audio?.Play(SoundName.Click, 0.5f);

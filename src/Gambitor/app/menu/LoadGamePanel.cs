@@ -20,25 +20,25 @@ namespace Gambitor.App.Menu;
 public sealed class LoadGamePanel : Component
 {
     public bool loadGamesAgainstAI;
-    public GameObject newGameButton;
-    public Label noSavedGametext;
-    public Label totalGamesText;
-    public RectTransform parentScrollContent;
-    public GameDataButton gameDataTemplate;
+    public GameObject? newGameButton;
+    public Label? noSavedGametext;
+    public Label? totalGamesText;
+    public RectTransform? parentScrollContent;
+    public GameDataButton? gameDataTemplate;
     /// <summary>Tells the player when the saved-games file could not be read and where it was kept.</summary>
-    public Label unreadableNotice;
+    public Label? unreadableNotice;
     /// <summary>The list's area, moved down to make room for <see cref="unreadableNotice"/> when it shows.</summary>
-    public RectTransform listArea;
+    public RectTransform? listArea;
     /// <summary>The menu, which starts the game and shows notices for the entries.</summary>
-    public MenuManager menu;
+    public MenuManager? menu;
     /// <summary>The run's settings store, whose saved games the list shows.</summary>
-    public GameSettings settings;
+    public GameSettings? settings;
     /// <summary>The question asked before an entry is deleted, and the line naming the entry in it.</summary>
-    public GameObject deleteConfirmation;
-    public Label deleteQuestion;
+    public GameObject? deleteConfirmation;
+    public Label? deleteQuestion;
 
     /// <summary>The entry the delete question is about, as listed when it was asked.</summary>
-    private SaveData toDelete;
+    private SaveData? toDelete;
 
     protected internal override void OnEnable()
     {
@@ -70,15 +70,19 @@ public sealed class LoadGamePanel : Component
         Log.Info("SavedGames count " + games.Count);
 
         var shown = Shown(games, loadGamesAgainstAI);
-        foreach (int i in shown)
+        // A panel not yet wired by the menu's builder counts the games but has nowhere to list them.
+        if (parentScrollContent != null && gameDataTemplate != null)
         {
-            var game = games[i];
-            var entry = GameObject.Instantiate(gameDataTemplate, parentScrollContent.Transform);
-            entry.id = i;
-            entry.menu = menu;
-            entry.list = this;
-            entry.Show(game);
-            entry.ShowPicture(LoadPNG(BoardPictures.PathFor(game, i)));
+            foreach (int i in shown)
+            {
+                var game = games[i];
+                var entry = GameObject.Instantiate(gameDataTemplate, parentScrollContent.Transform);
+                entry.id = i;
+                entry.menu = menu;
+                entry.list = this;
+                entry.Show(game);
+                entry.ShowPicture(LoadPNG(BoardPictures.PathFor(game, i)));
+            }
         }
         if (totalGamesText != null) totalGamesText.Text = "Total Games: " + shown.Count;
         noSavedGametext?.GameObject.SetActive(shown.Count == 0);
@@ -109,19 +113,19 @@ public sealed class LoadGamePanel : Component
         toDelete = settings.savedGames[entry.id];
         if (deleteQuestion != null)
             deleteQuestion.Text = $"{GameDataButton.Opponents(toDelete)}, saved {toDelete.date} at {toDelete.time}, and its picture will be removed. This cannot be undone.";
-        menu?.ShowPanel(deleteConfirmation, true);
+        if (deleteConfirmation != null) menu?.ShowPanel(deleteConfirmation, true);
     }
 
     public void CancelDelete()
     {
         toDelete = null;
-        menu?.ShowPanel(deleteConfirmation, false);
+        if (deleteConfirmation != null) menu?.ShowPanel(deleteConfirmation, false);
     }
 
     /// <summary>Deletes the entry asked about, with its picture, and shows the list again.</summary>
     public void ConfirmDelete()
     {
-        SaveData entry = toDelete;
+        SaveData? entry = toDelete;
         CancelDelete();
         if (entry == null || settings == null) return;
         try
@@ -141,7 +145,7 @@ public sealed class LoadGamePanel : Component
         bool unreadable = settings != null && settings.savedGamesUnreadable;
         unreadableNotice.GameObject.SetActive(unreadable);
         listArea?.Stretch(0, unreadable ? 120 : 64, 0, 0);
-        if (unreadable)
+        if (settings != null && settings.savedGamesUnreadable)
             unreadableNotice.Text = settings.unreadableSavedGamesPath != null
                 ? "The saved-games file could not be read. It was kept as " + settings.unreadableSavedGamesPath + "; new saves start a new list."
                 : "The saved-games file could not be read and was left where it is; new saves start a new list.";
@@ -160,7 +164,7 @@ public sealed class LoadGamePanel : Component
     }
 
     /// <summary>The picture in a PNG file, or null when there is no file or it cannot be read or decoded.</summary>
-    public static Texture2D LoadPNG(string filePath)
+    public static Texture2D? LoadPNG(string filePath)
     {
         if (!File.Exists(filePath)) return null;
         try

@@ -9,8 +9,8 @@ namespace Gambitor.App.Menu;
 /// </summary>
 public sealed class RecordedMatches : Component
 {
-    public MatchInfoButton listItemTemplate;
-    public RectTransform contentParent;
+    public MatchInfoButton? listItemTemplate;
+    public RectTransform? contentParent;
     public List<TeamInfo> allTeams = new();
 
     /// <summary>The entries of the last showing, in list order.</summary>
@@ -40,6 +40,8 @@ public sealed class RecordedMatches : Component
         if (contentParent != null)
             foreach (var child in new List<Transform>(contentParent.Transform.Children)) GameObject.Destroy(child.GameObject);
         shown.Clear();
+        // Not yet wired by the menu's builder: nowhere to list the matches.
+        if (contentParent == null || listItemTemplate == null) return;
 
         int count = 0;
         while (candidates.Count > 0)

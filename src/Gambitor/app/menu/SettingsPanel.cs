@@ -7,25 +7,29 @@ using Gambitor.App.Widgets;
 namespace Gambitor.App.Menu;
 
 /// <summary>
-/// The settings panel: the sound, highlight-pieces, highlight-moves and coordinates switches, and the computer's
-/// strength as its levels, each shown by name and rating ("Club · 1500") and stepped through with a
-/// weaker and a stronger button. The same strength shows, and may be changed, in the "Play the
-/// computer" dialog: every picker registered here shows the one level. Every choice goes to the
-/// settings store and the preference store at once.
+/// The settings panel: the sound, highlight-pieces, highlight-moves, coordinates, speech and hints
+/// switches, and the computer's strength as its levels, each shown by name and rating ("Club · 1500")
+/// and stepped through with a weaker and a stronger button. The same strength shows, and may be
+/// changed, in the "Play the computer" dialog: every picker registered here shows the one level.
+/// Every choice goes to the settings store and the preference store at once.
 /// </summary>
 public sealed class SettingsPanel : Component
 {
     /// <summary>One level picker: its weaker and stronger buttons, the level's name and rating, and a line about it.</summary>
     public sealed class LevelPicker
     {
-        public Button weaker, stronger;
-        public Label name, note;
+        public Button? weaker, stronger;
+        public Label? name, note;
     }
 
     public Toggle volume;
     public Toggle highlightPieces;
     public Toggle highlightMoves;
     public Toggle showCoordinates;
+    /// <summary>"Speak moves", and the run's speaker: without a speech program the switch says so and stays off.</summary>
+    public Toggle? speakMoves;
+    public ISpeaker? speaker;
+    public Toggle? hints;
     /// <summary>The pickers showing the computer's level: this panel's and the "Play the computer" dialog's.</summary>
     public List<LevelPicker> levelPickers = new();
     /// <summary>The run's settings store and sound player, given by the scene; either may be absent.</summary>
@@ -36,8 +40,31 @@ public sealed class SettingsPanel : Component
     {
         if (settings != null) volume?.SetIsOnWithoutNotify(settings.volume);
         showCoordinates?.SetIsOnWithoutNotify(Engine.Preferences.GetInt(Gambitor.View.BoardUI.ShowCoordinatesKey, 1) != 0);
+        hints?.SetIsOnWithoutNotify(settings?.hintsInGames ?? false);
         ShowLevel();
+        ShowSpeech();
     }
+
+    public const string SpeakMovesText = "Speak moves", NoSpeechText = "Speak moves: needs espeak-ng";
+
+    /// <summary>Each move said aloud in the next games; only where a speech program is installed.</summary>
+    public void SpeakMovesToggle(bool toggle)
+    {
+        bool on = toggle && speaker is { Available: true };
+        speakMoves?.SetIsOnWithoutNotify(on);
+        Engine.Preferences.SetInt(AppConstants.SpeakMoves, on ? 1 : 0);
+    }
+
+    private void ShowSpeech()
+    {
+        if (speakMoves == null) return;
+        bool available = speaker is { Available: true };
+        speakMoves.Interactable = available;
+        speakMoves.SetIsOnWithoutNotify(available && Engine.Preferences.GetInt(AppConstants.SpeakMoves, 0) != 0);
+        if (speakMoves.GameObject.GetComponentsInChildren<Label>(true).FirstOrDefault(l => l.Name == "Text") is { } label)
+            label.Text = available ? SpeakMovesText : NoSpeechText;
+    }
+
     public void VolumeToggle(bool toggle)
     {
         volume?.SetIsOnWithoutNotify(toggle);
@@ -65,6 +92,14 @@ public sealed class SettingsPanel : Component
     {
         showCoordinates?.SetIsOnWithoutNotify(toggle);
         Engine.Preferences.SetInt(Gambitor.View.BoardUI.ShowCoordinatesKey, toggle ? 1 : 0);
+    }
+
+    /// <summary>The Hint and Threat controls in games against the computer; each spends an undo.</summary>
+    public void HintsToggle(bool toggle)
+    {
+        hints?.SetIsOnWithoutNotify(toggle);
+        if (settings != null) settings.hintsInGames = toggle;
+        Engine.Preferences.SetInt(AppConstants.HintsInGames, toggle ? 1 : 0);
     }
 
     /// <summary>The level the computer plays at against a person: the store's, or the old default's while there is no store.</summary>

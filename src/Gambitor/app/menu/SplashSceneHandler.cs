@@ -15,13 +15,13 @@ public sealed class SplashSceneHandler : Component
     public const string FirstTimeKey = "FirstTime";
     public const string ConsentKey = "Consent";
 
-    public GameObject PrivacyPolicyPanel;
-    public GameObject Loading;
+    public GameObject? PrivacyPolicyPanel;
+    public GameObject? Loading;
     /// <summary>The run's advertising bridge, started once the player has answered; none in a screen without advertising.</summary>
-    public AdsBridge ads;
+    public AdsBridge? ads;
     public bool firstScene = true;
     /// <summary>The full policy's address; when empty the panel shows the policy text itself and no link.</summary>
-    public string privacyPolicyUrl;
+    public string privacyPolicyUrl = "";
     public float loadDelay = 3f;
 
     /// <summary>How many times this handler asked for the advertising start (asking again is harmless).</summary>
@@ -57,7 +57,7 @@ public sealed class SplashSceneHandler : Component
     }
 
     /// <summary>Opens the privacy policy's address (the panel offers it only when one is set).</summary>
-    public void OpenUrl(string URL)
+    public void OpenUrl(string? URL)
     {
         if (!string.IsNullOrWhiteSpace(URL)) Application.OpenURL(URL);
     }

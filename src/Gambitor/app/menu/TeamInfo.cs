@@ -7,6 +7,6 @@ namespace Gambitor.App.Menu;
 [Serializable]
 public class TeamInfo
 {
-    public Texture2D icon;
-    public string playerName;
+    public Texture2D? icon;
+    public string playerName = "";
 }

@@ -8,17 +8,17 @@ namespace Gambitor.App.Menu;
 public sealed class ThemeButton : Component
 {
     public int id;
-    public Image icon;
-    public GameObject highlight;
-    public Label nameText;
+    public Image? icon;
+    public GameObject? highlight;
+    public Label? nameText;
     public float animationTime = 0.12f;
     public Ease easeType = Ease.OutQuad;
-    public ThemesPanel themePanel;
+    public ThemesPanel? themePanel;
     /// <summary>The run's settings store and sound player, given by the scene.</summary>
-    public GameSettings settings;
-    public AudioManager audio;
+    public GameSettings? settings;
+    public AudioManager? audio;
 
-    public void SetButtonInit(int id, Texture2D icon)
+    public void SetButtonInit(int id, Texture2D? icon)
     {
         this.id = id;
         if (this.icon != null) this.icon.Texture = icon;

@@ -16,10 +16,11 @@ public static class ThemeIcons
     public const int Size = 112;
 
     /// <summary>One icon per entry of the store's theme lists.</summary>
-    public static List<Texture2D> Create(GameSettings settings)
+    public static List<Texture2D> Create(GameSettings? settings)
     {
         var icons = new List<Texture2D>();
-        int count = settings?.piecesThemes?.Count ?? 0;
+        if (settings == null) return icons;
+        int count = settings.piecesThemes?.Count ?? 0;
         for (int i = 0; i < count; i++)
         {
             Color light = Styles.Raised, dark = Styles.Surface;

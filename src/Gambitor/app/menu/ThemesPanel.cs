@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.Numerics;
 using Chess.Game;
+using Gambitor.App.GameScreen;
 using Gambitor.Engine;
 using Gambitor.View;
 
@@ -12,8 +13,8 @@ namespace Gambitor.App.Menu;
 /// </summary>
 public sealed class ThemesPanel : Component
 {
-    public RectTransform contentParent;
-    public ThemeButton themeButtonTemplate;
+    public RectTransform? contentParent;
+    public ThemeButton? themeButtonTemplate;
     public List<Texture2D> themesIcons = new();
     public List<ThemeButton> buttons = new();
     /// <summary>Size of one theme button and the gap between buttons, in canvas units.</summary>
@@ -21,7 +22,7 @@ public sealed class ThemesPanel : Component
     public float gap = Styles.Space2;
     public int columns = 4;
     /// <summary>The run's settings store: its theme lists and the selected theme.</summary>
-    public GameSettings settings;
+    public GameSettings? settings;
 
     protected internal override void OnEnable()
     {
@@ -34,6 +35,8 @@ public sealed class ThemesPanel : Component
         if (contentParent != null)
             foreach (var child in new List<Transform>(contentParent.Transform.Children)) GameObject.Destroy(child.GameObject);
         buttons = new List<ThemeButton>();
+        // Not yet wired by the menu's builder: nowhere to put the buttons.
+        if (contentParent == null || themeButtonTemplate == null) return;
         int count = settings?.piecesThemes?.Count ?? 0;
         int perRow = System.Math.Max(1, System.Math.Min(columns, count));
         for (int i = 0; i < count; i++)
@@ -46,7 +49,7 @@ public sealed class ThemesPanel : Component
             int row = i / perRow, col = i % perRow;
             int inRow = System.Math.Min(perRow, count - row * perRow);
             float rowWidth = inRow * buttonSize.X + (inRow - 1) * gap;
-            var rt = button.GetComponent<RectTransform>();
+            var rt = button.RectOf();
             rt.Place(new Vector2(0.5f, 0), new Vector2(-rowWidth / 2 + col * (buttonSize.X + gap), row * (buttonSize.Y + gap)), buttonSize, new Vector2(0, 0));
             buttons.Add(button);
         }

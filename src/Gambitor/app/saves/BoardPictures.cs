@@ -106,12 +106,12 @@ public static class BoardPictures
     }
 
     /// <summary>The picture of saved game <paramref name="index"/> from before ids were kept, or null when there is none or it cannot be decoded.</summary>
-    public static Texture2D Read(int index) => ReadFrom(PathFor(index));
+    public static Texture2D? Read(int index) => ReadFrom(PathFor(index));
 
     /// <summary>The picture of <paramref name="game"/>, entry <paramref name="index"/>, or null when there is none or it cannot be decoded.</summary>
-    public static Texture2D Read(SaveData game, int index) => ReadFrom(PathFor(game, index));
+    public static Texture2D? Read(SaveData game, int index) => ReadFrom(PathFor(game, index));
 
-    private static Texture2D ReadFrom(string path)
+    private static Texture2D? ReadFrom(string path)
     {
         if (!File.Exists(path)) return null;
         try

@@ -39,7 +39,7 @@ public sealed class SaveFailedException : IOException
     /// </summary>
     private static Reason Classify(Exception cause)
     {
-        for (Exception e = cause; e != null; e = e.InnerException)
+        for (Exception? e = cause; e != null; e = e.InnerException)
         {
             if (e is UnauthorizedAccessException)
                 return Reason.ReadOnly;

@@ -1,5 +1,6 @@
 using System;
 using System.Collections.Generic;
+using System.Diagnostics.CodeAnalysis;
 using Chess;
 
 namespace Gambitor.App.Saves;
@@ -10,7 +11,8 @@ namespace Gambitor.App.Saves;
 /// moves do not replay to its <see cref="SaveData.fen"/>, is the saved position alone, as games were
 /// before moves were kept; <see cref="Problem"/> then says why, for the log (never fatal).
 /// </summary>
-public sealed record SavedGameLine(string StartFen, IReadOnlyList<Move> Moves, bool Replayed, string Problem)
+public sealed record SavedGameLine(string? StartFen, IReadOnlyList<Move> Moves,
+    [property: MemberNotNullWhen(true, nameof(SavedGameLine.StartFen))] bool Replayed, string? Problem)
 {
     /// <summary>Moves a saved game may record; more is not a game anyone played, and replaying it would stall a start.</summary>
     public const int MaxMoves = 6000;
@@ -24,8 +26,8 @@ public sealed record SavedGameLine(string StartFen, IReadOnlyList<Move> Moves, b
     {
         ArgumentNullException.ThrowIfNull(game);
         PositionCheck.Result saved = PositionCheck.Check(game.fen);
-        string savedFen = saved.IsValid ? saved.Fen : null;
-        SavedGameLine Position(string problem) => new(savedFen, Array.Empty<Move>(), false, problem ?? (savedFen == null ? "its position does not read: " + saved.Error : null));
+        string? savedFen = saved.IsValid ? saved.Fen : null;
+        SavedGameLine Position(string? problem) => new(savedFen, Array.Empty<Move>(), false, problem ?? (savedFen == null ? "its position does not read: " + saved.Error : null));
 
         if (string.IsNullOrEmpty(game.startFen) || game.moves == null) return Position(null);
         if (savedFen == null) return Position(null);

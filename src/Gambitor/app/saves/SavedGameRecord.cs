@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Chess;
+using Gambitor.Engine;
 using Gambitor.Game;
 
 namespace Gambitor.App.Saves;
@@ -35,7 +36,7 @@ public static class SavedGameRecord
             moves = MovesText(game.gameMoves),
             whiteClockMillis = ClockMillis(game.useClocks, game.whiteClock),
             blackClockMillis = ClockMillis(game.useClocks, game.blackClock),
-            timeControl = "",
+            timeControl = game.Clocks?.Control.Text ?? "",
             gameId = IdFor(settings, game),
         };
         lastRecord.AddOrUpdate(game, record);
@@ -43,11 +44,11 @@ public static class SavedGameRecord
     }
 
     /// <summary>The id the game on <paramref name="game"/>'s screen was last saved under, or null before its first save.</summary>
-    public static string IdOf(GameManager game) =>
-        game != null && lastRecord.TryGetValue(game, out SaveData earlier) ? earlier.gameId : null;
+    public static string? IdOf(GameManager? game) =>
+        game != null && lastRecord.TryGetValue(game, out SaveData? earlier) ? earlier.gameId : null;
 
     /// <summary>The moves in UCI form separated by single spaces: "e2e4 e7e5".</summary>
-    public static string MovesText(IReadOnlyList<Move> moves)
+    public static string MovesText(IReadOnlyList<Move>? moves)
     {
         if (moves == null || moves.Count == 0) return "";
         var parts = new string[moves.Count];
@@ -55,17 +56,33 @@ public static class SavedGameRecord
         return string.Join(' ', parts);
     }
 
-    private static int ClockMillis(bool used, Clock clock)
+    private static int ClockMillis(bool used, Clock? clock)
     {
         if (!used || clock == null) return SaveData.NoClock;
-        double millis = Math.Round(Math.Max(0, clock.secondsRemaining) * 1000.0);
+        long millis = clock.Millis;
         return millis >= int.MaxValue ? int.MaxValue : (int)millis;
     }
 
-    private static string IdFor(GameSettings settings, GameManager game)
+    /// <summary>
+    /// Gives the store the time control and clocks of saved game <paramref name="game"/> (entry
+    /// <paramref name="entry"/>) to resume with. A time control that does not read resumes untimed,
+    /// with the clocks counting afresh.
+    /// </summary>
+    public static void ResumeClocks(GameSettings settings, SaveData game, int entry)
     {
-        if (lastRecord.TryGetValue(game, out SaveData earlier) && !string.IsNullOrEmpty(earlier.gameId)) return earlier.gameId;
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(game);
+        bool read = TimeControl.TryParse(game.timeControl, out var control);
+        if (!read) Log.Warning("Saved game " + entry + " has the time control \"" + game.timeControl + "\", which does not read; it resumes untimed");
+        settings.timeControl = control;
+        settings.resumedWhiteMillis = read ? game.whiteClockMillis : SaveData.NoClock;
+        settings.resumedBlackMillis = read ? game.blackClockMillis : SaveData.NoClock;
+    }
+
+    private static string? IdFor(GameSettings settings, GameManager game)
+    {
+        if (lastRecord.TryGetValue(game, out SaveData? earlier) && !string.IsNullOrEmpty(earlier.gameId)) return earlier.gameId;
         int selected = settings.selectedSavedGame;
-        return selected >= 0 && selected < (settings.savedGames?.Count ?? 0) ? settings.savedGames[selected].gameId : null;
+        return settings.savedGames is { } games && selected >= 0 && selected < games.Count ? games[selected].gameId : null;
     }
 }

@@ -35,14 +35,14 @@ public static class SavedGameText
     }
 
     /// <summary>Whose turn it is in the saved position: "White" or "Black", null when the position does not read.</summary>
-    public static string SideToMove(SaveData game)
+    public static string? SideToMove(SaveData game)
     {
         var check = PositionCheck.Check(game.fen);
         return !check.IsValid ? null : check.Fen.Split(' ')[1] == "b" ? "Black" : "White";
     }
 
-    /// <summary>The computer's name as a game shows it.</summary>
-    public static string ComputerName(int difficulty) => "Gambitor depth " + difficulty.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The computer's name as a game shows it: with the level it plays at (an old depth: its nearest level).</summary>
+    public static string ComputerName(int difficulty) => "Gambitor " + GameSettings.LevelFromDifficulty(difficulty).Label;
 
     /// <summary>The names of the two sides, as the export of a game names them.</summary>
     public static (string White, string Black) PlayerNames(SaveData game) => game.mode switch
@@ -85,7 +85,7 @@ public static class SavedGameText
     }
 
     // A listing is one line per game: no tab or line break from a file may break it.
-    private static string Clean(string text)
+    private static string Clean(string? text)
     {
         if (text == null) return "-";
         var chars = text.ToCharArray();

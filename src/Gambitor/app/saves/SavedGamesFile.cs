@@ -33,10 +33,10 @@ public static class SavedGamesFile
         NotAFile,
     }
 
-    public sealed record Result(Outcome Outcome, List<SaveData> Games, string SetAsidePath, string Reason);
+    public sealed record Result(Outcome Outcome, List<SaveData>? Games, string? SetAsidePath, string? Reason);
 
     /// <summary>Writes the list whole or not at all, through <paramref name="writer"/> (null: the data folder's).</summary>
-    public static void Save(string path, List<SaveData> games, AtomicFileWriter writer = null) =>
+    public static void Save(string path, List<SaveData> games, AtomicFileWriter? writer = null) =>
         (writer ?? Application.Data.Writer).Write(path, stream => SavedGamesWriter.Write(stream, games));
 
     /// <summary>
@@ -45,7 +45,7 @@ public static class SavedGamesFile
     /// </summary>
     public static Result Load(string path)
     {
-        string folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (Directory.Exists(folder))
         {
             string name = Path.GetFileName(path);
@@ -70,9 +70,9 @@ public static class SavedGamesFile
         ?? throw new UnreadableSavedGamesException("the file is longer than " + SavedGamesReader.MaxFileBytes + " bytes");
 
     /// <summary>Null when the rename failed (with a warning); see <see cref="DamagedFiles.SetAside"/>.</summary>
-    private static string SetAside(string path)
+    private static string? SetAside(string path)
     {
-        string target = DamagedFiles.SetAside(path, out string error);
+        string? target = DamagedFiles.SetAside(path, out string? error);
         // The folder refuses the rename; the game goes on with an empty list regardless.
         if (target == null)
             Log.Warning("cannot set the unreadable saved-games file aside: " + error);

@@ -72,14 +72,14 @@ public static class SavedGamesReader
         if (size < 0 || size > items.Length)
             throw new UnreadableSavedGamesException("the list's count " + size + " does not fit its " + items.Length + " slots");
 
-        SerializationRecord[] slots = items.GetArray(allowNulls: true);
+        SerializationRecord?[] slots = items.GetArray(allowNulls: true);
         var games = new List<SaveData>(size);
         for (int i = 0; i < size; i++)
             games.Add(MapSaveData(slots[i], i));
         return games;
     }
 
-    private static SaveData MapSaveData(SerializationRecord record, int index)
+    private static SaveData MapSaveData(SerializationRecord? record, int index)
     {
         if (record is not ClassRecord c || c.TypeName.FullName != SavedGamesWriter.SaveDataTypeName)
             throw new UnreadableSavedGamesException("entry " + index + " is " + Describe(record) + ", not a saved game");
@@ -108,7 +108,7 @@ public static class SavedGamesReader
     }
 
     /// <summary>A string member that older files lack: <paramref name="absent"/> then; null stays null.</summary>
-    private static string OptionalString(ClassRecord record, string member, string absent, int index)
+    private static string? OptionalString(ClassRecord record, string member, string? absent, int index)
     {
         if (!record.HasMember(member)) return absent;
         try
@@ -144,9 +144,9 @@ public static class SavedGamesReader
         return (GameMode)value;
     }
 
-    private static byte[] ReadBytes(ClassRecord saveData, int index)
+    private static byte[]? ReadBytes(ClassRecord saveData, int index)
     {
-        SerializationRecord record = saveData.GetSerializationRecord("screenshotTexture");
+        SerializationRecord? record = saveData.GetSerializationRecord("screenshotTexture");
         return record switch
         {
             null => null,
@@ -158,7 +158,7 @@ public static class SavedGamesReader
     /// <summary>An Int32 member, whether it came untyped (with member type info) or as a typed primitive record.</summary>
     private static int ReadInt32(ClassRecord record, string member)
     {
-        object raw = record.GetRawValue(member);
+        object? raw = record.GetRawValue(member);
         return raw switch
         {
             int i => i,
@@ -175,7 +175,7 @@ public static class SavedGamesReader
         return args.Length == 1 && args[0].FullName == SavedGamesWriter.SaveDataTypeName;
     }
 
-    private static string Describe(SerializationRecord record) => record switch
+    private static string Describe(SerializationRecord? record) => record switch
     {
         null => "null",
         ClassRecord c => "an object of " + c.TypeName.FullName,

@@ -98,14 +98,14 @@ public static class SavedGamesStore
         /// Puts <paramref name="game"/> in place of entry <paramref name="index"/>. It keeps that entry's id
         /// when it has none of its own, and that entry's picture when <paramref name="picture"/> is null.
         /// </summary>
-        public void Replace(int index, SaveData game, byte[] picture)
+        public void Replace(int index, SaveData game, byte[]? picture)
         {
             ArgumentNullException.ThrowIfNull(game);
             SaveData old = games[index];
             if (string.IsNullOrEmpty(game.gameId) && !hadNoId.Contains(old)) game.gameId = old.gameId;
             if (picture != null) Pictures[game] = picture;
-            else if (Pictures.Remove(old, out byte[] kept)) Pictures[game] = kept;
-            if (PictureFiles.Remove(old, out string file)) PictureFiles[game] = file;
+            else if (Pictures.Remove(old, out byte[]? kept)) Pictures[game] = kept;
+            if (PictureFiles.Remove(old, out string? file)) PictureFiles[game] = file;
             games[index] = game;
             Changed = true;
         }
@@ -133,7 +133,8 @@ public static class SavedGamesStore
     public static Result Change(string listPath, Action<Edit> change)
     {
         ArgumentNullException.ThrowIfNull(change);
-        string folder = Path.GetDirectoryName(Path.GetFullPath(listPath));
+        string folder = Path.GetDirectoryName(Path.GetFullPath(listPath))
+            ?? throw new ArgumentException("the saved-games file needs a folder: " + listPath, nameof(listPath));
         using FileStream held = Lock(folder);
 
         SavedGamesFile.Result read;
@@ -174,9 +175,9 @@ public static class SavedGamesStore
         {
             SaveData game = games[i];
             string target = BoardPictures.PathIn(folder, game, i);
-            if (edit.Pictures.TryGetValue(game, out byte[] png))
+            if (edit.Pictures.TryGetValue(game, out byte[]? png))
                 BoardPictures.WritePngTo(target, png);
-            else if (pictureFiles.TryGetValue(game, out string from) && from != target && ReadPicture(from) is byte[] moved)
+            else if (pictureFiles.TryGetValue(game, out string? from) && from != target && ReadPicture(from) is byte[] moved)
                 BoardPictures.WritePngTo(target, moved);
         }
         try
@@ -197,7 +198,7 @@ public static class SavedGamesStore
         && a.theme == b.theme && a.humanPlaysBlack == b.humanPlaysBlack && a.startFen == b.startFen && a.moves == b.moves
         && a.whiteClockMillis == b.whiteClockMillis && a.blackClockMillis == b.blackClockMillis && a.timeControl == b.timeControl;
 
-    private static byte[] ReadPicture(string path)
+    private static byte[]? ReadPicture(string path)
     {
         try
         {

@@ -130,7 +130,7 @@ public static class SavedGamesWriter
             int nulls = 0;
             for (int i = 0; i < capacity; i++)
             {
-                SaveData game = i < games.Count ? games[i] : null;
+                SaveData? game = i < games.Count ? games[i] : null;
                 if (game == null) { nulls++; continue; }
                 WriteNulls(nulls);
                 nulls = 0;
@@ -231,7 +231,7 @@ public static class SavedGamesWriter
             w.Write((int)mode);
         }
 
-        private void WriteString(string value)
+        private void WriteString(string? value)
         {
             if (value == null)
             {

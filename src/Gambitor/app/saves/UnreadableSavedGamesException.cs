@@ -8,7 +8,7 @@ namespace Gambitor.App.Saves;
 /// </summary>
 public sealed class UnreadableSavedGamesException : Exception
 {
-    public UnreadableSavedGamesException(string reason, Exception inner = null)
+    public UnreadableSavedGamesException(string reason, Exception? inner = null)
         : base("unreadable saved games: " + reason, inner)
     {
     }

@@ -5,16 +5,23 @@ using Gambitor.Engine;
 using Gambitor.App.Ads;
 using Gambitor.App.GameScreen;
 using Gambitor.App.Menu;
+using Gambitor.App.Sounds;
 using Gambitor.App.Widgets;
 using Gambitor.Game;
 using Gambitor.View;
 
 namespace Gambitor.App.Scenes;
 
-/// <summary>The objects of one build of the game screen, made in layout order.</summary>
-internal sealed class ChessSceneBuilder
+/// <summary>
+/// The objects of one build of the game screen, made in layout order. The one place of the screen
+/// that reads the run's globals (the settings store, the sound player, the advertising bridge); it
+/// hands them to the controllers as references.
+/// </summary>
+internal sealed partial class ChessSceneBuilder
 {
     private readonly GameSettings settings;
+    private readonly Func<double>? bookRandom;
+    private readonly AudioManager sound = AudioManager.instance;
     private Camera camera;
     private BoardUI boardUI;
     private Canvas canvas, panelCanvas;
@@ -26,37 +33,51 @@ internal sealed class ChessSceneBuilder
 
     private static readonly Vector2 Centre = new(0.5f);
 
-    public ChessSceneBuilder(GameSettings settings) => this.settings = settings;
+    public ChessSceneBuilder(GameSettings settings, Func<double>? bookRandom = null)
+    {
+        this.settings = settings;
+        this.bookRandom = bookRandom;
+    }
 
     public void Build(Scene scene)
     {
-        // The in-game screen is made before the game manager, so the manager's undo rule is the one applied last each frame.
+        ScreenTitle.Show(ScreenTitle.ForGame(settings));
+        // The board's key cursor is updated first: the keys it acts on are its own.
+        var cursor = new GameObject("Board Cursor").AddComponent<BoardCursor>();
         gameplay = new GameObject("Gameplay Manager").AddComponent<GameplayManager>();
+        gameplay.settings = settings;
+        gameplay.sound = sound;
         BuildBoard();
         BuildSaveCamera();
         BuildCanvas();
         game = new GameObject("Game Manager").AddComponent<GameManager>();
-        gameplay.gameManager = game;
-        game.gameplayManager = gameplay;
-        game.watchMatchUI = watch;
-        game.aiSettings = ChessScene.CreateAISettings();
+        game.settings = settings;
+        game.sound = sound;
+        game.adsBridge = AdsBridge.current;
         game.boardUI = boardUI;
-        game.pasteHost = Gambitor.Engine.Engine.Current.Preferences.GetString("PasteHost", GameManager.DefaultPasteHost);
-        game.colors = new[] { Styles.Text, Styles.Accent, Styles.TextSecondary, Styles.TextSecondary };
+        game.aiSettings = ChessScene.CreateAISettings(bookRandom);
+        game.pasteHost = settings.Engine.Preferences.GetString("PasteHost", GameManager.DefaultPasteHost);
+        game.colors = new[] { Styles.Text, Styles.Text, Styles.TextSecondary };
+        (game.matchWhite, game.matchBlack) = (watch.defaultMatch.team1?.playerName, watch.defaultMatch.team2?.playerName);
+        gameplay.Attach(game);
         BuildClocks();
         BuildInfo();
         BuildPlayActions();
         BuildWatchActions();
         BuildPanels();
+        BuildEndings();
         Gambitor.App.Files.FilePanels.AddToGameScreen(panelCanvas.Transform, game, gameplay);
+        GameScreenReview.AddTo(canvas, layout, game, gameplay, boardUI, settings);
         var ads = new GameObject("Ads Call Manager").AddComponent<AdsCallManager>();
         ads.bridge = AdsBridge.current;
         ads.settings = settings;
         ads.undoBudgetChanged = gameplay.UpdateUndoCounterText;
+        game.ads = ads;
         layout.onArrangement = wide =>
         {
             foreach (var g in grids) g.SetColumns(wide ? GameScreenLayout.WideActionColumns : GameScreenLayout.TallActionColumns);
         };
+        (cursor.game, cursor.boardUI, cursor.moveBox, cursor.gameplay) = (game, boardUI, gameplay.moveBox, gameplay);
         // For the tools that drive the screen from outside.
         scene.Publish(game);
         scene.Publish(gameplay);
@@ -103,10 +124,13 @@ internal sealed class ChessSceneBuilder
     {
         canvas = UI.CreateCanvas("Game UI");
         panelCanvas = UI.CreateCanvas("Panels", sortOrder: 10);
+        // A large UI scale gives way where the board and the whole column would no longer fit.
+        canvas.MinimumUnits = GameScreenLayout.LeastCanvas;
         layout = camera.GameObject.AddComponent<GameScreenLayout>();
         layout.boardCamera = camera;
         layout.canvas = canvas;
         layout.boardUI = boardUI;
+        gameplay.layout = layout;
 
         var play = UI.CreateElement("Play Overlay", canvas.Transform);
         var watchRoot = UI.CreateElement("Watch Overlay", canvas.Transform);
@@ -114,6 +138,8 @@ internal sealed class ChessSceneBuilder
         gameplay.watchMatchCanvas = watchRoot.GameObject;
         watch = watchRoot.GameObject.AddComponent<WatchMatchUI>();
         watch.gameplayManager = gameplay;
+        watch.settings = settings;
+        watch.sound = sound;
         gameplay.watchMatchUI = watch;
 
         bool againstComputer = settings.gameMode == GameMode.HumanVsAi;
@@ -127,8 +153,6 @@ internal sealed class ChessSceneBuilder
             : PlayerRow(play.Transform, "Black Row", "Black", GameScreenLayout.Slot.BlackRow);
         gameplay.whiteTurn = whiteRow.Marker;
         gameplay.blackTurn = blackRow.Marker;
-        gameplay.whiteCheck = whiteRow.Check;
-        gameplay.blackCheck = blackRow.Check;
         whiteClockLabel = whiteRow.Clock;
         blackClockLabel = blackRow.Clock;
 
@@ -144,11 +168,16 @@ internal sealed class ChessSceneBuilder
         watch.matchInfoButton = info;
         watch.whiteTurn = team1.Marker;
         watch.blackTurn = team2.Marker;
+        // The check markers of the rows on show: the match's in watch mode.
+        var (whiteShown, blackShown) = settings.gameMode == GameMode.AiVsAi ? (team1, team2) : (whiteRow, blackRow);
+        (gameplay.whiteCheck, gameplay.whiteCheckText) = (whiteShown.Check, whiteShown.CheckText);
+        (gameplay.blackCheck, gameplay.blackCheckText) = (blackShown.Check, blackShown.CheckText);
         team1.Clock.GameObject.SetActive(false);
         team2.Clock.GameObject.SetActive(false);
     }
 
     private Label whiteClockLabel, blackClockLabel;
+    private RectTransform resultSlot = null!;
     private Transform movesBoxParent;
 
     /// <summary>Two default opponents for a watch screen opened without a recorded match.</summary>
@@ -158,52 +187,12 @@ internal sealed class ChessSceneBuilder
         return new MatchInfo(roster[0], roster[1]);
     }
 
-    private readonly record struct Row(RectTransform Root, GameObject Marker, GameObject Check, Label Name, Label Clock, Image Icon);
-
-    /// <summary>
-    /// A player's row: the turn marker at the left edge, an icon (watch rows), the name on the upper
-    /// line with a secondary word and the check marker on the lower one, and the clock at the right.
-    /// </summary>
-    private Row PlayerRow(Transform parent, string name, string playerName, GameScreenLayout.Slot slot, bool withIcon = false, string subtitle = null)
-    {
-        var root = UI.CreateElement(name, parent);
-        root.GameObject.AddComponent<Image>().Color = Styles.Surface;
-        layout.Add(root, slot);
-
-        var marker = UI.CreateElement("Turn Marker", root.Transform).Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(6, GameScreenLayout.RowHeight - 16), new Vector2(0, 0.5f));
-        marker.GameObject.AddComponent<Image>().Color = Styles.Accent;
-        marker.GameObject.SetActive(false);
-
-        float x = Styles.Space2;
-        Image icon = null;
-        if (withIcon)
-        {
-            var iconRect = UI.CreateElement("Icon", root.Transform).Place(new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(40, 40), new Vector2(0, 0.5f));
-            icon = iconRect.GameObject.AddComponent<Image>();
-            icon.PreserveAspect = true;
-            x += 40 + Styles.Space2;
-        }
-        // A watch row has no clock: its name may take the room up to the row's edge.
-        float right = withIcon ? Styles.Space2 : 124 + Styles.Space3;
-        var label = Styles.Label(root.Transform, playerName, Styles.Body, Styles.Text, TextAlign.Left, "Name");
-        label.Rect.Stretch(x, Styles.Space1, right, 30);
-        var lower = UI.CreateElement("Lower Line", root.Transform).Stretch(x, 36, right, 6);
-        if (subtitle != null) Styles.Label(lower.Transform, subtitle, Styles.Small, Styles.TextSecondary, TextAlign.Left, "Subtitle");
-
-        var check = UI.CreateElement("Check Marker", lower.Transform).Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(64, 22), new Vector2(1, 0.5f));
-        check.GameObject.AddComponent<Image>().Color = Styles.Danger;
-        Styles.Label(check.Transform, "Check", Styles.Small, Styles.Text, TextAlign.Center);
-        check.GameObject.SetActive(false);
-
-        var clock = Styles.Label(root.Transform, "10:00", Styles.ClockSize, Styles.Text, TextAlign.Right, "Clock");
-        clock.Rect.Place(new Vector2(1, 0.5f), new Vector2(-Styles.Space2, 0), new Vector2(124, 56), new Vector2(1, 0.5f));
-        return new Row(root, marker.GameObject, check.GameObject, label, clock, icon);
-    }
-
     private void BuildClocks()
     {
         bool clocks = settings.gameMode != GameMode.AiVsAi;
         game.useClocks = clocks;
+        game.timeControl = settings.timeControl;
+        (game.resumedWhiteMillis, game.resumedBlackMillis) = (settings.resumedWhiteMillis, settings.resumedBlackMillis);
         game.whiteClock = AddClock(whiteClockLabel);
         game.blackClock = AddClock(blackClockLabel);
         if (!clocks)
@@ -213,34 +202,25 @@ internal sealed class ChessSceneBuilder
         }
     }
 
-    private static Clock AddClock(Label label)
+    private Clock AddClock(Label label)
     {
         var clock = label.GameObject.AddComponent<Clock>();
         clock.timerUI = label;
-        clock.startSeconds = ChessScene.StartSeconds;
+        clock.normalCol = Styles.Text;
         clock.lowTimeCol = Styles.Danger;
+        clock.sound = sound;
         return clock;
     }
 
     private void BuildInfo()
     {
-        var infoRect = UI.CreateElement("Info", canvas.Transform);
-        infoRect.GameObject.AddComponent<Image>().Color = Styles.Surface;
-        layout.Add(infoRect, GameScreenLayout.Slot.Info);
-        var diagnostics = Styles.Label(infoRect.Transform, "", Styles.Small, Styles.TextSecondary, TextAlign.TopLeft, "Diagnostics");
-        diagnostics.Rect.Stretch(Styles.Space2, Styles.Space1, Styles.Space2, Styles.Space1);
-        diagnostics.Wrap = true;
-        // Two people need no search text: the move list takes the room.
-        bool computerPlays = settings.gameMode != GameMode.HumanVsHuman;
-        layout.showDiagnostics = computerPlays;
-        infoRect.GameObject.SetActive(computerPlays);
-        if (computerPlays) game.aiDiagnosticsUI = diagnostics;
-
+        BuildDiagnostics();
         var movesRect = UI.CreateElement("Moves", canvas.Transform);
         layout.Add(movesRect, GameScreenLayout.Slot.Moves);
         var scroll = UI.CreateScrollList(movesRect.Transform, Styles.Surface, "Move List");
         scroll.Spacing = 2;
         scroll.Padding = Styles.Space1;
+        (layout.movesRowPitch, layout.movesPadding, layout.movesSpacing) = (MoveListView.RowHeight + scroll.Spacing, scroll.Padding, scroll.Spacing);
         movesBoxParent = movesRect.Transform;
         var moveList = movesRect.GameObject.AddComponent<MoveListView>();
         moveList.gameManager = game;
@@ -248,6 +228,7 @@ internal sealed class ChessSceneBuilder
 
         var resultRect = UI.CreateElement("Result", canvas.Transform);
         layout.Add(resultRect, GameScreenLayout.Slot.Result);
+        resultSlot = resultRect;
         game.resultUI = Styles.Label(resultRect.Transform, "", Styles.Heading, Styles.Text, TextAlign.Center, "Result Text");
 
         // Over the result line while the board shows an earlier position.
@@ -259,13 +240,15 @@ internal sealed class ChessSceneBuilder
 
         // The typed-move box stands over the move list while open.
         var boxRect = UI.CreateElement("Move Box", movesBoxParent);
+        boxRect.GameObject.AddComponent<FocusScope>();   // while open, the typed keys are the box's alone
         boxRect.GameObject.AddComponent<Image>().Color = Styles.Raised;
         var boxText = Styles.Label(boxRect.Transform, "_", Styles.Body, Styles.Text, TextAlign.TopLeft, "Typed");
         boxText.Rect.Stretch(Styles.Space2, Styles.Space1, Styles.Space2, 0);
         var boxHint = Styles.Label(boxRect.Transform, "", Styles.Small, Styles.TextSecondary, TextAlign.BottomLeft, "Hint");
         boxHint.Rect.Stretch(Styles.Space2, 0, Styles.Space2, Styles.Space1);
         boxHint.Wrap = true;
-        var moveBox = resultRect.GameObject.AddComponent<MoveBox>();
+        // On the screen's controller: the result line is hidden while the game goes on, the box is not.
+        var moveBox = gameplay.GameObject.AddComponent<MoveBox>();
         moveBox.gameManager = game;
         moveBox.box = boxRect.GameObject;
         moveBox.textLabel = boxText;
@@ -284,6 +267,8 @@ internal sealed class ChessSceneBuilder
         Styles.Label(adNotice.Transform, "No advertisement is available right now", Styles.Small, Styles.Text, TextAlign.Center);
         adNotice.GameObject.SetActive(false);
         game.adNotAvailable = adNotice.GameObject;
+        BuildKeyHelp();
+        BuildSpeech();
     }
 
     private ActionGrid Grid(Transform parent, string name)
@@ -343,6 +328,7 @@ internal sealed class ChessSceneBuilder
         watch.button1x = Action(grid, 1, "1×", () => watch.SlowerPlay(), Styles.Kind.Accent);
         watch.button2x = Action(grid, 2, "2×", () => watch.FasterPlay());
         Action(grid, 3, "Leave", () => watch.OpenExit(true));
+        if (settings.gameMode == GameMode.AiVsAi) (layout.wideActionRows, layout.tallActionRows) = (2, 1);
     }
 
     // ---- Panels ----
@@ -394,8 +380,7 @@ internal sealed class ChessSceneBuilder
             ("Take back", () => game.UndoMove(), Styles.Kind.Normal),
             ("Menu", () => gameplay.ExitToMenu(), Styles.Kind.Normal),
             ("Play again", () => gameplay.Replay(), Styles.Kind.Accent));
-        var takeBack = root.GetComponentsInChildren<Button>(true).First(b => b.Name == "Take back Button");
-        root.AddComponent<InteractableWhen>().Bind(takeBack, () => game.CanUndo);
+        gameplay.takeBackButtons.Add(root.GetComponentsInChildren<Button>(true).First(b => b.Name == "Take back Button"));
         return root;
     }
 
@@ -412,7 +397,7 @@ internal sealed class ChessSceneBuilder
         "White moves first; then the players take turns. Move a piece by dragging it, or tap it and then the square it goes to; right-click lets it go.\n\n" +
         "Checkmate wins: the king is attacked and no move saves it. A king may castle once, two squares towards a rook that has not moved, when the squares between are empty and the king neither stands in, passes through nor lands in check. A pawn that reaches the last rank becomes a queen, rook, bishop or knight. A pawn that has just moved two squares can be taken en passant by a pawn beside it, as if it had moved one.\n\n" +
         "The game is drawn by stalemate, by the same position three times, by fifty moves each without a capture or a pawn move, or when too few pieces are left to mate.\n\n" +
-        "Undo takes a move back from your budget. Save keeps the game for later. E puts the game on the clipboard as PGN. Esc closes a panel.";
+        "Undo takes a move back from your budget. Save keeps the game for later. Ctrl+E puts the game on the clipboard as PGN. Esc closes a panel.";
 
     private GameObject PromotionPanel(Transform parent)
     {

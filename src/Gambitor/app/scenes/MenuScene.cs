@@ -21,6 +21,7 @@ public static class MenuScene
     {
         var run = AppServices.EnsureRun();
         var store = run.Settings;
+        ScreenTitle.Show(ScreenTitle.App);
         var canvas = UI.CreateCanvas("Menu Canvas");
         var background = UI.CreatePanel(canvas.Transform, Styles.Background, "Background");
         background.RaycastTarget = false;
@@ -32,6 +33,7 @@ public static class MenuScene
         var share = menu.GameObject.AddComponent<Share>();
         menu.share = share;
         menu.notice = share.notice = NoticeBar(UI.CreateCanvas("Notice Canvas", 10));
+        share.address = store.Engine.Preferences.GetString(Share.AddressKey, Share.DefaultAddress);
 
         BuildColumn(canvas.Transform, menu);
         menu.settingsPanel = SettingsPanel(canvas.Transform, menu, run);
@@ -40,19 +42,21 @@ public static class MenuScene
         menu.loadAIGamePanel = SavedGamesPanel(canvas.Transform, menu, run, againstAI: true);
         menu.loadHumanGamePanel = SavedGamesPanel(canvas.Transform, menu, run, againstAI: false);
         menu.recordedMatchesPanel = RecordedMatchesPanel(canvas.Transform, menu, store);
-        menu.colourPanel = ColourPanel(canvas.Transform, menu, menu.settingsPanel);
+        menu.colourPanel = ColourPanel(canvas.Transform, menu, run, menu.settingsPanel);
+        menu.twoPlayersPanel = TwoPlayersPanel(canvas.Transform, menu, run);
         menu.importPanel = ImportPanel(canvas.Transform, menu);
         Gambitor.App.Files.FilePanels.AddToMenu(canvas.Transform, menu);
     }
 
-    /// <summary>Before a game against the computer: its strength, which may be changed here, and the person's side.</summary>
-    private static GameObject ColourPanel(Transform canvas, MenuManager menu, SettingsPanel levels)
+    /// <summary>Before a game against the computer: its strength, which may be changed here, the person's side and the time control.</summary>
+    private static GameObject ColourPanel(Transform canvas, MenuManager menu, RunObjects run, SettingsPanel levels)
     {
-        var panel = Styles.Panel(canvas, "Colour Panel", "Play the computer", 560, 344, () => menu.OpenColourChoice(false));
+        var panel = Styles.Panel(canvas, "Colour Panel", "Play the computer", 560, 344 + TimeControlRow.Height, () => menu.OpenColourChoice(false));
         var c = panel.Content.Transform;
         Row(Styles.Label(c, "The computer plays at", Styles.Small, Styles.TextSecondary, TextAlign.Left, "Strength Heading").Rect, 0, 24);
         LevelPicker(c, levels, 32);
-        Row(Styles.Label(c, "Choose your side. White moves first.", Styles.Body, Styles.TextSecondary, TextAlign.Left, "Body").Rect, 136, 28);
+        Row(Styles.Label(c, "Choose your side. White moves first.", Styles.Body, Styles.TextSecondary, TextAlign.Left, "Body").Rect, 120, 28);
+        TimeControlRow.Build(c, 160, run.Audio);
         panel.AddAction("White", () => menu.PlayComputer(MenuManager.Side.White), Styles.Kind.Accent, 140);
         panel.AddAction("Black", () => menu.PlayComputer(MenuManager.Side.Black), Styles.Kind.Normal, 140);
         panel.AddAction("Random", () => menu.PlayComputer(MenuManager.Side.Random), Styles.Kind.Normal, 140);
@@ -81,6 +85,17 @@ public static class MenuScene
         levels.ShowLevel();
     }
 
+    /// <summary>Before a game of two people at the board: the time control.</summary>
+    private static GameObject TwoPlayersPanel(Transform canvas, MenuManager menu, RunObjects run)
+    {
+        var panel = Styles.Panel(canvas, "Two Players Panel", "Two players", 560, 240 + TimeControlRow.Height - Styles.Space2, () => menu.OpenTwoPlayers(false));
+        Styles.Label(panel.Content.Transform, "Two people at one board, taking turns.", Styles.Body, Styles.TextSecondary, TextAlign.TopLeft, "Body");
+        TimeControlRow.Build(panel.Content.Transform, 40, run.Audio);
+        panel.AddAction("Start", () => menu.SetGameMode((int)GameMode.HumanVsHuman), Styles.Kind.Accent, 140);
+        panel.AddAction("Cancel", () => menu.OpenTwoPlayers(false), Styles.Kind.Normal, 140);
+        return panel.Root;
+    }
+
     /// <summary>How to play a pasted game that has read: the text says what was read, the actions the mode.</summary>
     private static GameObject ImportPanel(Transform canvas, MenuManager menu)
     {
@@ -103,6 +118,7 @@ public static class MenuScene
         var fit = column.GameObject.AddComponent<Styles.ScaleToFit>();
         fit.margin = 0;
         fit.maxScale = 1.3f;   // a tall window gets a larger menu rather than empty bands
+        column.GameObject.AddComponent<FocusScope>();   // the keys start on the menu's buttons
         var t = column.Transform;
 
         var logo = UI.CreateImage(t, Logo.Create(), null, "Logo");
@@ -116,7 +132,7 @@ public static class MenuScene
         var modes = UI.CreateElement("Game Modes", t);
         At(modes, 264, ColumnWidth, 200);
         menu.gameModesPanel = modes.GameObject;
-        ModeButton(modes.Transform, 0, "Two players", () => menu.SetGameMode((int)GameMode.HumanVsHuman), Styles.Kind.Normal);
+        ModeButton(modes.Transform, 0, "Two players", () => menu.OpenTwoPlayers(true), Styles.Kind.Normal);
         ModeButton(modes.Transform, 72, "Play the computer", () => menu.OpenColourChoice(true), Styles.Kind.Accent);
         ModeButton(modes.Transform, 144, "Watch a match", () => menu.OpenRecordedMatches(true), Styles.Kind.Normal);
 
@@ -136,13 +152,20 @@ public static class MenuScene
             ("Quit", menu.Quit),
         };
         float half = (ColumnWidth - Styles.Space2) / 2;
-        for (int i = 0; i < actions.Length; i++)
+        var buttons = actions.Select(a => Styles.Button(more.Transform, a.Text, a.OnClick)).ToList();
+        menu.rateButton = buttons[Array.FindIndex(actions, a => a.Text == "Rate the game")].GameObject;
+        // The shown ones close up, so a left-out rating leaves no hole.
+        menu.placeSecondaryActions = () =>
         {
-            var b = Styles.Button(more.Transform, actions[i].Text, actions[i].OnClick);
-            var rt = b.GetComponent<RectTransform>();
-            rt.Place(Vector2.Zero, new Vector2(i % 2 * (half + Styles.Space2), i / 2 * (Styles.DenseButtonHeight + Styles.Space1)),
-                new Vector2(half, Styles.DenseButtonHeight), Vector2.Zero);
-        }
+            int i = 0;
+            foreach (var b in buttons.Where(b => b.GameObject.ActiveSelf))
+            {
+                b.GetComponent<RectTransform>().Place(Vector2.Zero, new Vector2(i % 2 * (half + Styles.Space2), i / 2 * (Styles.DenseButtonHeight + Styles.Space1)),
+                    new Vector2(half, Styles.DenseButtonHeight), Vector2.Zero);
+                i++;
+            }
+        };
+        menu.placeSecondaryActions();
 
         At(Styles.Label(t, "Version " + Application.Version + "  ·  Esc closes a panel  ·  Ctrl+V plays a copied game", Styles.Small, Styles.TextSecondary, TextAlign.Center, "Footer").Rect,
             ColumnHeight - 40, ColumnWidth, 24);
@@ -159,7 +182,7 @@ public static class MenuScene
     private static SettingsPanel SettingsPanel(Transform canvas, MenuManager menu, RunObjects run)
     {
         // Panels with choices close by their controls and Esc; those that only inform also by the backdrop.
-        var panel = Styles.Panel(canvas, "Settings Panel", "Settings", 560, 536, () => menu.OpenSettings(false), closeOnBackdrop: false);
+        var panel = Styles.Panel(canvas, "Settings Panel", "Settings", 560, 536 + 56 + AccessibilityRows.Height + Styles.Space2 + Styles.ButtonHeight + Styles.Space1, () => menu.OpenSettings(false), closeOnBackdrop: false);
         var settings = panel.Root.AddComponent<SettingsPanel>();
         settings.settings = run.Settings;
         settings.audio = run.Audio;
@@ -171,6 +194,10 @@ public static class MenuScene
 
         Row(Styles.Label(c, "Computer strength", Styles.Body, Styles.Text, TextAlign.Left, "Strength Heading").Rect, 240, 28);
         LevelPicker(c, settings, 276);
+        settings.hints = Row(Styles.Switch(c, "Hints against the computer", false, settings.HintsToggle), 368);
+        AccessibilityRows.Build(c, 424);
+        settings.speaker = Gambitor.Game.MoveAnnouncer.RunSpeaker(run.Settings.Engine);
+        settings.speakMoves = Row(Styles.Switch(c, Gambitor.App.Menu.SettingsPanel.SpeakMovesText, false, settings.SpeakMovesToggle), 424 + AccessibilityRows.Height + Styles.Space2);
         panel.AddAction("Done", () => menu.OpenSettings(false), Styles.Kind.Accent);
         return settings;
     }

@@ -11,19 +11,19 @@ namespace Gambitor.App.Sounds;
 public sealed class AudioManager : Component
 {
     /// <summary>Where effects are played; the engine's output when the scene leaves it unset.</summary>
-    public AudioOutput sfxAudio;
+    public AudioOutput? sfxAudio;
 
     /// <summary>The effects in scene order. Names may repeat: the first entry of a name wins.</summary>
     public List<Sound> sounds = new();
 
     /// <summary>The settings store whose sound switch this player obeys; null plays every request.</summary>
-    public GameSettings settings;
+    public GameSettings? settings;
 
     /// <summary>
     /// The single live sound player of the engine this thread drives, or null. Only the scene
     /// builders and the run's services read it; the screens are handed the player.
     /// </summary>
-    public static AudioManager instance
+    public static AudioManager? instance
     {
         get => RunSingleton<AudioManager>.Current;
         set => RunSingleton<AudioManager>.Set(value);
@@ -46,7 +46,7 @@ public sealed class AudioManager : Component
         if (settings is { IsDestroyed: false, volume: false }) return;
 
         Log.Info("Sound played" + soundName);
-        Sound entry = null;
+        Sound? entry = null;
         foreach (var s in sounds)
         {
             if (s != null && s.soundName == soundName) { entry = s; break; }
@@ -59,7 +59,7 @@ public sealed class AudioManager : Component
         (sfxAudio ?? Engine.Audio).PlayOneShot(entry.clip, sfxVolume);
     }
 
-    /// <summary>Our six synthesised effects, one entry each, for a scene to give its sound player.</summary>
+    /// <summary>Our synthesised effects, one entry each, for a scene to give its sound player.</summary>
     public static List<Sound> SynthesisedSounds()
     {
         var list = new List<Sound>();

@@ -8,5 +8,5 @@ namespace Gambitor.App.Sounds;
 public class Sound
 {
     public SoundName soundName;
-    public SoundClip clip;
+    public SoundClip? clip;
 }

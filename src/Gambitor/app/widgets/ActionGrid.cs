@@ -46,8 +46,8 @@ public sealed class ActionGrid : Component
 /// <summary>Keeps a control's interactable flag in step with a condition, each frame.</summary>
 public sealed class InteractableWhen : Component
 {
-    private Selectable control;
-    private Func<bool> condition;
+    private Selectable? control;
+    private Func<bool>? condition;
 
     public void Bind(Selectable control, Func<bool> condition)
     {

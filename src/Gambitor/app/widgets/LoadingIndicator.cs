@@ -9,7 +9,7 @@ namespace Gambitor.App.Widgets;
 /// </summary>
 public sealed class LoadingIndicator : Component
 {
-    public RectTransform fill;
+    public RectTransform? fill;
     public float duration = 3f;
     private float shownFor;
 

@@ -9,10 +9,10 @@ namespace Gambitor.App.Widgets;
 /// </summary>
 public sealed class OnPointerDownButton : Component
 {
-    public event Action onPointerDown;
-    public Image face;
+    public event Action? onPointerDown;
+    public Image? face;
     public Color normalColor = Styles.Raised, hoverColor = Styles.Hover;
-    private PointerDownControl control;
+    private PointerDownControl? control;
 
     protected internal override void Awake()
     {

@@ -44,7 +44,7 @@ public static class BenchChessFrames
 
     private static long Measure(TextWriter output, string mode, Func<EngineOptions, Gambitor.Engine.Engine> start, int frames, int warmup, string dir)
     {
-        ChessScene.Prepare = s =>
+        Action<Gambitor.App.GameSettings> prepare = s =>
         {
             s.gameMode = GameMode.AiVsAi;
             s.isLoadCustomGame = true;
@@ -56,7 +56,7 @@ public static class BenchChessFrames
         };
         using var engine = start(new EngineOptions
         {
-            Scenes = GameScenes.Create(), Width = 1280, Height = 800, VSync = false, TargetFps = 0, RandomSeed = 1,
+            Scenes = ChessScene.Scenes(prepare), Width = 1280, Height = 800, VSync = false, TargetFps = 0, RandomSeed = 1,
             Preferences = PreferenceStore.InMemory(), DataFolder = new DataFolder(dir),
         });
         engine.LoadScene(GameScenes.Chess);
@@ -66,7 +66,7 @@ public static class BenchChessFrames
         var drawing = new List<double>();
         int moves = 0, quiet = 0, quietAllocating = 0, textChanges = 0;
         long quietBytes = 0, moveBytes = 0;
-        GameManager game = null;
+        GameManager? game = null;
         var pace = Stopwatch.StartNew();
         double due = 0;
         for (int i = -warmup; i < frames; i++)
@@ -81,7 +81,7 @@ public static class BenchChessFrames
             }
             int movesBefore = moves;
             bool searching = IsSearching(game);
-            string textBefore = game?.aiDiagnosticsUI?.Text;
+            string? textBefore = game?.aiDiagnosticsUI?.Text;
             long cpuBefore = cpu.Nanoseconds();
             long before = GC.GetAllocatedBytesForCurrentThread();
             engine.Step();
@@ -119,7 +119,7 @@ public static class BenchChessFrames
     /// </summary>
     private static long MeasurePersonWaiting(TextWriter output, int frames, int warmup, string dir)
     {
-        ChessScene.Prepare = s =>
+        Action<Gambitor.App.GameSettings> prepare = s =>
         {
             s.gameMode = GameMode.HumanVsHuman;
             s.isLoadCustomGame = true;
@@ -128,7 +128,7 @@ public static class BenchChessFrames
         };
         using var engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions
         {
-            Scenes = GameScenes.Create(), Width = 1280, Height = 800, RandomSeed = 1, Preferences = PreferenceStore.InMemory(),
+            Scenes = ChessScene.Scenes(prepare), Width = 1280, Height = 800, RandomSeed = 1, Preferences = PreferenceStore.InMemory(),
             DataFolder = new DataFolder(dir),
         });
         engine.LoadScene(GameScenes.Chess);
@@ -148,7 +148,7 @@ public static class BenchChessFrames
         return frames;
     }
 
-    private static bool IsSearching(GameManager game) =>
+    private static bool IsSearching(GameManager? game) =>
         game != null && ((game.whitePlayer as AIPlayer)?.IsSearching == true || (game.blackPlayer as AIPlayer)?.IsSearching == true);
 
     private static double Percentile(List<double> values, double p)

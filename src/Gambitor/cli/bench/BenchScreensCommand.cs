@@ -15,7 +15,7 @@ namespace Gambitor.Cli.Bench;
 /// folder (a temporary one, so the player's files are untouched): the splash's first frame after
 /// the window opens, and from a game chosen in the menu to the game screen's first drawn frame,
 /// for each mode, several times. Start-up as a whole (from the process's start to the splash's
-/// first frame) is logged by the game itself: "Splash drawn … s after the process started".
+/// first frame) is given too, as the game itself logs it: "Splash drawn … s after the process started".
 /// </summary>
 public static class BenchScreensCommand
 {
@@ -46,7 +46,8 @@ public static class BenchScreensCommand
             engine.LoadScene(GameScenes.SplashIndex);
             engine.Step();
             double splash = clock.Elapsed.TotalSeconds;
-            output.WriteLine($"Window opened: {window * 1000:0} ms; splash's first frame: {splash * 1000:0} ms after the window was asked for (process start-up comes before: see the game's log)");
+            double sinceStart = GameCommand.SecondsSinceProcessStart();
+            output.WriteLine($"Window opened: {window * 1000:0} ms; splash's first frame: {splash * 1000:0} ms after the window was asked for, {sinceStart * 1000:0} ms after the process started");
 
             while (engine.ActiveScene.Name != GameScenes.Menu) engine.Step();
             engine.Step(5);
@@ -56,7 +57,7 @@ public static class BenchScreensCommand
                 var times = new List<double>();
                 for (int r = 0; r < rounds; r++)
                 {
-                    var menu = engine.ActiveScene.Published<MenuManager>();
+                    var menu = engine.ActiveScene.Require<MenuManager>();
                     var t = Stopwatch.StartNew();
                     if (mode == GameMode.AiVsAi)
                     {
@@ -75,7 +76,7 @@ public static class BenchScreensCommand
                     times.Add(t.Elapsed.TotalSeconds);
                     loads++;
                     engine.Step(10);
-                    engine.ActiveScene.Published<GameplayManager>().ExitToMenu();
+                    engine.ActiveScene.Require<GameplayManager>().ExitToMenu();
                     while (engine.ActiveScene.Name != GameScenes.Menu) engine.Step();
                     engine.Step(5);
                 }

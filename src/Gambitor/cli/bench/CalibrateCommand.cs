@@ -36,8 +36,8 @@ public static class CalibrateCommand
         command.SetAction(parseResult =>
         {
             var config = parseResult.InvocationConfiguration;
-            List<int> chosen = ParseLevels(parseResult.GetValue(levelsOption));
-            string problem = chosen == null ? $"--levels needs numbers 1 to {Levels.Definitions.Count}, ranges or lists such as 1-10 or 2,4-6, not \"{parseResult.GetValue(levelsOption)}\""
+            List<int>? chosen = ParseLevels(parseResult.GetValue(levelsOption));
+            string? problem = chosen == null ? $"--levels needs numbers 1 to {Levels.Definitions.Count}, ranges or lists such as 1-10 or 2,4-6, not \"{parseResult.GetValue(levelsOption)}\""
                 : parseResult.GetValue(games) < 2 ? "--games must be at least 2, got " + parseResult.GetValue(games)
                 : parseResult.GetValue(parallel) < 1 ? "--parallel must be at least 1, got " + parseResult.GetValue(parallel)
                 : parseResult.GetValue(moveTime) < 1 ? "--movetime must be at least 1, got " + parseResult.GetValue(moveTime)
@@ -48,11 +48,11 @@ public static class CalibrateCommand
                 config.Error.WriteLine("calibrate: " + problem);
                 return 1;
             }
-            var run = new Calibration(parseResult.GetValue(opponent), parseResult.GetValue(games), parseResult.GetValue(parallel), parseResult.GetValue(moveTime),
-                parseResult.GetValue(cap), parseResult.GetValue(output), parseResult.GetValue(pgn), parseResult.GetValue(notes) ?? Array.Empty<string>(), config.Output);
+            var run = new Calibration(parseResult.GetRequiredValue(opponent), parseResult.GetValue(games), parseResult.GetValue(parallel), parseResult.GetValue(moveTime),
+                parseResult.GetValue(cap), parseResult.GetRequiredValue(output), parseResult.GetValue(pgn), parseResult.GetValue(notes) ?? Array.Empty<string>(), config.Output);
             try
             {
-                return run.Measure(chosen, "gambitor calibrate " + string.Join(" ", Environment.GetCommandLineArgs().SkipWhile(a => a != "calibrate").Skip(1)));
+                return run.Measure(chosen!, "gambitor calibrate " + string.Join(" ", Environment.GetCommandLineArgs().SkipWhile(a => a != "calibrate").Skip(1)));
             }
             catch (Exception e) when (e is UciEngineException or IOException or UnauthorizedAccessException or FormatException
                 || e is AggregateException a && a.Flatten().InnerExceptions.All(x => x is UciEngineException or IOException))
@@ -65,7 +65,7 @@ public static class CalibrateCommand
     }
 
     /// <summary>"1-10", "3", "2,4-6" into level numbers, or null when it does not read or names no level.</summary>
-    internal static List<int> ParseLevels(string text)
+    internal static List<int>? ParseLevels(string? text)
     {
         var numbers = new SortedSet<int>();
         foreach (string part in (text ?? "").Split(',', StringSplitOptions.TrimEntries))
@@ -113,7 +113,8 @@ public static class CalibrateCommand
 
     sealed class Calibration
     {
-        readonly string stockfish, tablePath, pgnPath;
+        readonly string stockfish, tablePath;
+        readonly string? pgnPath;
         readonly int gamesPerLevel, parallel, moveTime, cap;
         readonly IReadOnlyList<string> notes;
         readonly TextWriter output;
@@ -121,7 +122,7 @@ public static class CalibrateCommand
         readonly Dictionary<int, Levels.Row> rated = new();
         readonly Dictionary<int, string> howMeasured = new();
 
-        public Calibration(string stockfish, int games, int parallel, int moveTime, int cap, string tablePath, string pgnPath, IReadOnlyList<string> notes, TextWriter output)
+        public Calibration(string stockfish, int games, int parallel, int moveTime, int cap, string tablePath, string? pgnPath, IReadOnlyList<string> notes, TextWriter output)
         {
             this.stockfish = stockfish;
             gamesPerLevel = games;
@@ -142,7 +143,7 @@ public static class CalibrateCommand
                 rated[row.Number] = row;
             foreach (string line in existing.Split('\n'))
             {
-                string[] words = line.Split((char[])null, 5, StringSplitOptions.RemoveEmptyEntries);
+                string[] words = line.Split((char[]?)null, 5, StringSplitOptions.RemoveEmptyEntries);
                 if (words.Length == 5 && !line.TrimStart().StartsWith('#') && int.TryParse(words[0], CultureInfo.InvariantCulture, out int n) && words[4].Contains(';'))
                     howMeasured[n] = words[4][(words[4].IndexOf(';') + 1)..].Trim();
             }
@@ -224,9 +225,10 @@ public static class CalibrateCommand
             };
             comments.AddRange(notes);
             string text = Levels.FormatTable(Levels.WithTable(rated.Values).Where(l => rated.ContainsKey(l.Number)), comments,
-                l => howMeasured.TryGetValue(l.Number, out string how) ? how : null);
-            string folder = Path.GetDirectoryName(Path.GetFullPath(tablePath));
-            Directory.CreateDirectory(folder);
+                l => howMeasured.TryGetValue(l.Number, out string? how) ? how : null);
+            string? folder = Path.GetDirectoryName(Path.GetFullPath(tablePath));
+            if (folder != null)
+                Directory.CreateDirectory(folder);
             string temporary = tablePath + ".tmp";
             File.WriteAllText(temporary, text);
             File.Move(temporary, tablePath, overwrite: true);

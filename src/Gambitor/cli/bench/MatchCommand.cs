@@ -13,6 +13,7 @@ public static class MatchCommand
     public static Command Create()
     {
         var opponent = new Option<string>("--opponent") { Description = "The other engine's executable", DefaultValueFactory = _ => "/usr/games/stockfish" };
+        var opponentArgs = new Option<string[]>("--opponent-arg") { Description = "An argument for the other engine's program, e.g. uci for another build of ours (repeatable)", AllowMultipleArgumentsPerToken = false };
         var options = new Option<string[]>("--opponent-option") { Description = "name=value, sent to the other engine as setoption (repeatable)", AllowMultipleArgumentsPerToken = true };
         var games = new Option<int>("--games") { Description = "Number of games", DefaultValueFactory = _ => 20 };
         var moveTime = new Option<int>("--movetime") { Description = "Milliseconds per move for both engines", DefaultValueFactory = _ => 1000 };
@@ -21,16 +22,16 @@ public static class MatchCommand
         var clock = new Option<string>("--tc") { Description = "A clock instead of a move time: minutes+seconds of increment, e.g. 1+0 (or 60s+0 for seconds)" };
         var ourOptions = new Option<string[]>("--our-option") { Description = "name=value, sent to our engine as setoption (repeatable), e.g. UCI_LimitStrength=true", AllowMultipleArgumentsPerToken = true };
         var command = new Command("match", "Referee games between our UCI engine and another UCI engine (development)");
-        foreach (Option o in new Option[] { opponent, options, games, moveTime, parallel, pgnOut, clock, ourOptions })
+        foreach (Option o in new Option[] { opponent, opponentArgs, options, games, moveTime, parallel, pgnOut, clock, ourOptions })
             command.Options.Add(o);
         command.SetAction(parseResult =>
         {
             var config = parseResult.InvocationConfiguration;
-            var settings = new MatchSettings(parseResult.GetValue(opponent), parseResult.GetValue(options) ?? Array.Empty<string>(),
+            var settings = new MatchSettings(parseResult.GetRequiredValue(opponent), parseResult.GetValue(opponentArgs) ?? Array.Empty<string>(), parseResult.GetValue(options) ?? Array.Empty<string>(),
                 parseResult.GetValue(moveTime), parseResult.GetValue(pgnOut), parseResult.GetValue(ourOptions) ?? Array.Empty<string>());
-            string tc = parseResult.GetValue(clock);
-            RefereeGame.Pace pace = new(settings.MoveTime);
-            string problem = tc != null && !TryParseClock(tc, settings.MoveTime, out pace) ? "--tc needs minutes+seconds such as 1+0 or 3+2 (or 60s+0), not \"" + tc + "\""
+            string? tc = parseResult.GetValue(clock);
+            RefereeGame.Pace? pace = new(settings.MoveTime);
+            string? problem = tc != null && !TryParseClock(tc, settings.MoveTime, out pace) ? "--tc needs minutes+seconds such as 1+0 or 3+2 (or 60s+0), not \"" + tc + "\""
                 : parseResult.GetValue(games) < 1 ? "--games must be at least 1, got " + parseResult.GetValue(games)
                 : settings.MoveTime < 1 ? "--movetime must be at least 1, got " + settings.MoveTime
                 : parseResult.GetValue(parallel) < 1 ? "--parallel must be at least 1, got " + parseResult.GetValue(parallel)
@@ -42,7 +43,7 @@ public static class MatchCommand
             }
             try
             {
-                return Run(settings, pace, parseResult.GetValue(games), parseResult.GetValue(parallel), config.Output);
+                return Run(settings, pace!, parseResult.GetValue(games), parseResult.GetValue(parallel), config.Output);
             }
             catch (AggregateException e) when (e.Flatten().InnerExceptions.FirstOrDefault(x => x is UciEngineException or IOException or UnauthorizedAccessException) is { } first)
             {
@@ -58,10 +59,11 @@ public static class MatchCommand
         return command;
     }
 
-    record MatchSettings(string Opponent, string[] OpponentOptions, int MoveTime, string PgnPath, string[] OurOptions);
+    // PgnPath: null when the games are not kept.
+    record MatchSettings(string Opponent, string[] OpponentArguments, string[] OpponentOptions, int MoveTime, string? PgnPath, string[] OurOptions);
 
     /// <summary>"3+2" (minutes + seconds of increment) or "60s+0" (seconds) into a clock; false when it does not read.</summary>
-    internal static bool TryParseClock(string text, int moveTime, out RefereeGame.Pace pace)
+    internal static bool TryParseClock(string text, int moveTime, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out RefereeGame.Pace? pace)
     {
         pace = null;
         string[] parts = text.Split('+');
@@ -81,7 +83,7 @@ public static class MatchCommand
     }
 
     /// <summary>Null when the games file can be appended to (or made), else why not: found out before the first game, not after it.</summary>
-    static string CheckWritable(string path)
+    static string? CheckWritable(string? path)
     {
         if (path == null)
             return null;
@@ -109,7 +111,7 @@ public static class MatchCommand
         int wins = 0, draws = 0, losses = 0;
         var outputLock = new object();
         var ours = RefereeGame.Ours(settings.OurOptions);
-        var theirs = new RefereeGame.Side(settings.Opponent, Array.Empty<string>(), settings.OpponentOptions, "opponent");
+        var theirs = new RefereeGame.Side(settings.Opponent, settings.OpponentArguments, settings.OpponentOptions, "opponent");
         Parallel.For(0, games, new ParallelOptions { MaxDegreeOfParallelism = parallel }, game =>
         {
             bool weAreWhite = game % 2 == 0;

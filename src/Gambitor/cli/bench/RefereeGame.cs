@@ -31,10 +31,11 @@ public static class RefereeGame
     }
 
     /// <summary>The end of a game: +1 white won, −1 black won, 0 a draw; why; the moves; each side's clock at the end (on a clock).</summary>
-    public sealed record Outcome(int Result, string Reason, List<Move> Moves, int[] ClockLeftMillis);
+    public sealed record Outcome(int Result, string Reason, List<Move> Moves, int[]? ClockLeftMillis);
 
     /// <summary>Our own program as a UCI engine, with <paramref name="options"/> (name=value) sent before each game.</summary>
-    public static Side Ours(IReadOnlyList<string> options, string name = "Gambitor") => new(Environment.ProcessPath, OurEngineArguments(), options, name);
+    public static Side Ours(IReadOnlyList<string> options, string name = "Gambitor") =>
+        new(Environment.ProcessPath ?? throw new UciEngineException("the path of this program is unknown"), OurEngineArguments(), options, name);
 
     /// <summary>
     /// Plays one game. <paramref name="pace"/> holds for both sides, except that without a clock
@@ -53,7 +54,7 @@ public static class RefereeGame
         var record = new PositionRecord();
         record.Start(board);
         var moves = new List<Move>();
-        int[] clock = pace.Clocked ? new[] { pace.ClockMillis, pace.ClockMillis } : null;
+        int[]? clock = pace.Clocked ? new[] { pace.ClockMillis, pace.ClockMillis } : null;
         while (true)
         {
             Arbiter.Outcome outcome = Arbiter.Judge(board, record);
@@ -80,7 +81,7 @@ public static class RefereeGame
                 wait = moveTime + 10000;
             }
             var thinking = Stopwatch.StartNew();
-            string answer = engine.BestMove("position startpos moves " + string.Join(" ", moves.Select(UciMove.Format)), go, wait);
+            string? answer = engine.BestMove("position startpos moves " + string.Join(" ", moves.Select(UciMove.Format)), go, wait);
             int took = (int)thinking.ElapsedMilliseconds;
             if (clock != null)
             {
@@ -129,7 +130,7 @@ public static class RefereeGame
     {
         string host = Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "");
         return host == "dotnet"
-            ? new[] { typeof(RefereeGame).Assembly.Location, "uci" }
+            ? new[] { Path.Combine(AppContext.BaseDirectory, "gambitor.dll"), "uci" }
             : new[] { "uci" };
     }
 }

@@ -22,7 +22,8 @@ public sealed class AdsTestHost : IDisposable
     public EngineRun Engine => host.Engine;
     public LocalAdNetwork Network { get; }
     public AdsBridge Bridge { get; private set; }
-    public Log.CaptureScope Log { get; } = Chess.Log.Capture();
+    /// <summary>The run's log from its start.</summary>
+    public LogCapture Log => host.Log;
 
     public AdsCallManager Hook => GameObject.FindObjectOfType<AdsCallManager>();
     public GameplayManager Gameplay => GameObject.FindObjectOfType<GameplayManager>();
@@ -66,6 +67,7 @@ public sealed class AdsTestHost : IDisposable
         counter.Rect.Place(Vector2.Zero, new Vector2(16, 16), new Vector2(160, 48));
         var gameplay = new GameObject("Gameplay").AddComponent<GameplayManager>();
         gameplay.undoCounter = counter;
+        gameplay.settings = settings;
         Notice = UI.CreateLabel(canvas.Transform, "Advertisement not available", 20, Color.White, TextAlign.Center, "Not Available").GameObject;
         Notice.SetActive(false);
         ScreenButton = UI.CreateButton(canvas.Transform, "Undo", () => ScreenButtonClicks++);
@@ -108,9 +110,5 @@ public sealed class AdsTestHost : IDisposable
     /// <summary>The lines of the advertising hooks logged so far, in order.</summary>
     public IEnumerable<string> AdLines => Log.Texts.Where(t => AdTexts.Contains(t) || t.StartsWith("Reward Earned ", StringComparison.Ordinal));
 
-    public void Dispose()
-    {
-        Log.Dispose();
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 }
