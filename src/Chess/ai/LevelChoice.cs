@@ -74,6 +74,11 @@ public static class LevelChoice
         }
 
         Candidate chosen = Pick(candidates, level, random);
+        // The record of the search shows the move the level plays, not the last candidate looked at.
+        Search.SearchDiagnostics record = search.searchDiagnostics;
+        record.move = chosen.Move.Name;
+        record.eval = chosen.Eval;
+        record.moveVal = PGNCreator.NotationFromMove(FenUtility.CurrentFen(search.board), chosen.Move);
         return new SearchResult(chosen.Move, chosen.Eval, first.Depth, nodes, clock.ElapsedMilliseconds, first.DepthOneFallback);
     }
 
