@@ -196,7 +196,8 @@ public sealed class GameManager : Component
     {
         Release(player);
         player = playerType == PlayerType.AI
-            ? new AIPlayer(searchBoard, aiSettings, ComputerClock.Pacing(settings, Clocks, white)) { TurnLimits = b => ComputerClock.Limits(Clocks, moveTime, aiSettings, b) }
+            // The level's noise from the run's random numbers: a seeded run plays the same games again.
+            ? new AIPlayer(searchBoard, aiSettings, ComputerClock.Pacing(settings, Clocks, white), random: new System.Random(Rand.Next(0, int.MaxValue))) { TurnLimits = b => ComputerClock.Limits(Clocks, moveTime, aiSettings, b) }
             : new HumanPlayer(board, boardUI, boardUI.viewCamera, settings, () => Record.Status.LegalMoves);
         player.onMoveChosen += OnMoveChosen;
     }
