@@ -20,16 +20,16 @@ public static class Levels
     /// </summary>
     public static readonly IReadOnlyList<Level> Definitions = new Level[]
     {
-        new(1, Nodes: 600, Depth: 2, Choices: 4, NoiseCentipawns: 50, MaxLossCentipawns: 180, DesignRating: 800),
-        new(2, Nodes: 1000, Depth: 3, Choices: 4, NoiseCentipawns: 40, MaxLossCentipawns: 150, DesignRating: 900),
-        new(3, Nodes: 2000, Depth: 3, Choices: 3, NoiseCentipawns: 32, MaxLossCentipawns: 120, DesignRating: 1050),
-        new(4, Nodes: 3000, Depth: 4, Choices: 3, NoiseCentipawns: 25, MaxLossCentipawns: 90, DesignRating: 1190),
-        new(5, Nodes: 5000, Depth: null, Choices: 3, NoiseCentipawns: 20, MaxLossCentipawns: 70, DesignRating: 1280),
-        new(6, Nodes: 8000, Depth: null, Choices: 3, NoiseCentipawns: 15, MaxLossCentipawns: 50, DesignRating: 1380),
-        new(7, Nodes: 20000, Depth: null, Choices: 2, NoiseCentipawns: 10, MaxLossCentipawns: 35, DesignRating: 1480),
-        new(8, Nodes: 60000, Depth: null, Choices: 2, NoiseCentipawns: 7, MaxLossCentipawns: 20, DesignRating: 1570),
-        new(9, Nodes: 250000, Depth: null, Choices: 2, NoiseCentipawns: 3, MaxLossCentipawns: 10, DesignRating: 1700),
-        new(10, Nodes: 1000000, Depth: null, Choices: 1, NoiseCentipawns: 0, MaxLossCentipawns: 0, DesignRating: 1750),
+        new(1, Nodes: 120, Depth: 2, Choices: 6, NoiseCentipawns: 150, MaxLossCentipawns: 350, DesignRating: 800),
+        new(2, Nodes: 250, Depth: 2, Choices: 5, NoiseCentipawns: 120, MaxLossCentipawns: 300, DesignRating: 950),
+        new(3, Nodes: 500, Depth: 3, Choices: 5, NoiseCentipawns: 90, MaxLossCentipawns: 240, DesignRating: 1100),
+        new(4, Nodes: 1000, Depth: 3, Choices: 4, NoiseCentipawns: 65, MaxLossCentipawns: 180, DesignRating: 1250),
+        new(5, Nodes: 2000, Depth: 4, Choices: 4, NoiseCentipawns: 45, MaxLossCentipawns: 130, DesignRating: 1400),
+        new(6, Nodes: 4000, Depth: null, Choices: 3, NoiseCentipawns: 30, MaxLossCentipawns: 90, DesignRating: 1550),
+        new(7, Nodes: 10000, Depth: null, Choices: 3, NoiseCentipawns: 20, MaxLossCentipawns: 60, DesignRating: 1680),
+        new(8, Nodes: 40000, Depth: null, Choices: 2, NoiseCentipawns: 12, MaxLossCentipawns: 35, DesignRating: 1820),
+        new(9, Nodes: 150000, Depth: null, Choices: 2, NoiseCentipawns: 6, MaxLossCentipawns: 15, DesignRating: 1950),
+        new(10, Nodes: 1000000, Depth: null, Choices: 1, NoiseCentipawns: 0, MaxLossCentipawns: 0, DesignRating: 2090),
     };
 
     static readonly Lazy<IReadOnlyList<Level>> all = new(() => WithTable(ReadShippedTable()));
