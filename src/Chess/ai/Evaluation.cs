@@ -84,14 +84,7 @@ public class Evaluation
         return Math.Min(phase, maxPhase);
     }
 
-    ulong PawnSquares(int colourIndex)
-    {
-        PieceList pawns = board.pawns[colourIndex];
-        ulong squares = 0;
-        for (int i = 0; i < pawns.numPieces; i++)
-            squares |= 1ul << pawns.occupiedSquares[i];
-        return squares;
-    }
+    ulong PawnSquares(int colourIndex) => board.pawns[colourIndex].squares;
 
     /// <summary>Adds one term <paramref name="count"/> times for the colour (White adds, Black subtracts).</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]

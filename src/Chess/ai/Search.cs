@@ -427,6 +427,7 @@ public partial class Search
             {
                 int reduction = 3 + depth / 6;
                 board.MakeNullMove();
+                tt.Prefetch(board.ZobristKey);
                 int nullEval = -Node(depth - 1 - reduction, plyFromRoot + 1, -beta, -beta + 1, nullMoveAllowed: false);
                 board.UnmakeNullMove();
                 if (abortSearch)
@@ -481,6 +482,7 @@ public partial class Search
                 continue;
 
             board.MakeMove(move, inSearch: true);
+            tt.Prefetch(board.ZobristKey);
             int newDepth = depth - 1;
             int eval;
             if (i == 0)
