@@ -28,7 +28,6 @@ public class Evaluation
 
     // Set by each call before anything reads it.
     public Board board = null!;
-    readonly int[] weights;
 
     /// <summary>When set, each call adds every term's count (White's minus Black's) here, by term, for tuning.</summary>
     public int[]? trace;
@@ -43,17 +42,21 @@ public class Evaluation
     {
         if (weights.Length != EvaluationTerms.Count * 2)
             throw new ArgumentException($"An evaluation needs {EvaluationTerms.Count * 2} weights, got {weights.Length}.", nameof(weights));
-        this.weights = weights;
+        packed = new int[EvaluationTerms.Count];
+        for (int term = 0; term < packed.Length; term++)
+            packed[term] = weights[term * 2] * 65536 + weights[term * 2 + 1];
     }
 
-    // The sums of the current call, White's view.
-    int mg, eg;
+    // Each term's two weights in one number, middle game × 65536 + end game: one sum carries both.
+    readonly int[] packed;
+
+    // The packed sum of the current call, White's view.
+    int sum;
 
     public int Evaluate(Board board)
     {
         this.board = board;
-        mg = 0;
-        eg = 0;
+        sum = 0;
         int whiteMaterial = CountMaterial(Board.WhiteIndex);
         int blackMaterial = CountMaterial(Board.BlackIndex);
 
@@ -62,6 +65,8 @@ public class Evaluation
         EvaluateSide(Board.WhiteIndex, whitePawns, blackPawns);
         EvaluateSide(Board.BlackIndex, blackPawns, whitePawns);
 
+        int eg = (short)sum;
+        int mg = (sum - eg) >> 16;
         int phase = Phase();
         int score = (mg * phase + eg * (maxPhase - phase)) / maxPhase;
 
@@ -90,8 +95,7 @@ public class Evaluation
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     void Add(int term, int count, int sign)
     {
-        mg += sign * count * weights[term * 2];
-        eg += sign * count * weights[term * 2 + 1];
+        sum += sign * count * packed[term];
         if (trace != null)
             trace[term] += sign * count;
     }
