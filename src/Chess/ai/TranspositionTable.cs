@@ -37,28 +37,21 @@ public class TranspositionTable
         this.board = board;
         buckets = (ulong)Math.Max(1, size / 2);
         this.size = buckets * 2;
-        // Pinned, so that a bucket's address holds still for the prefetch, and shifted to start buckets on
-        // a 32-byte boundary where the array's alignment allows: then no bucket straddles two cache lines.
-        entries = GC.AllocateArray<Entry>((int)this.size + 2, pinned: true);
-        unsafe
-        {
-            bucketStart = (ulong)((32 - ((nuint)Unsafe.AsPointer(ref entries[0]) & 31)) & 31) / 16;
-        }
+        // Pinned, so that a bucket's address holds still between the prefetch and the probe.
+        entries = GC.AllocateArray<Entry>((int)this.size, pinned: true);
     }
-
-    // The first entry of bucket 0 (0 or 1): buckets start on a 32-byte boundary.
-    readonly ulong bucketStart;
 
     /// <summary>The first slot of the bucket the current position maps to.</summary>
     public ulong Index => IndexOf(board.ZobristKey);
 
     /// <summary>The first slot of the bucket of a key: the key scaled to the bucket count by its high bits.</summary>
-    public ulong IndexOf(ulong key) => Math.BigMul(key, buckets, out _) * 2 + bucketStart;
+    public ulong IndexOf(ulong key) => Math.BigMul(key, buckets, out _) * 2;
 
     /// <summary>Starts loading the bucket of <paramref name="key"/> into the cache, for a probe a little later.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public unsafe void Prefetch(ulong key)
     {
+        // Only a hint: an address the collector has since moved (a table given another array) cannot fault.
         if (Sse.IsSupported)
             Sse.Prefetch0(Unsafe.AsPointer(ref entries[IndexOf(key)]));
     }
