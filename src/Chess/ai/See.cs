@@ -64,14 +64,21 @@ public static class See
         return result & occupied;
     }
 
-    /// <summary>The material the side to move wins (negative: loses) by playing <paramref name="move"/> and the best exchange after it.</summary>
+    /// <summary>The material the side to move wins (negative: loses) by playing <paramref name="move"/> and the best exchange after it, on the search's scale (a bishop worth a knight).</summary>
+    public static int Evaluate(Board board, Move move) => Evaluate(board, move, values);
+
+    /// <summary>
+    /// The exchange value of <paramref name="move"/> for the side whose piece makes it, on the scale of
+    /// <paramref name="values"/> (by piece type; the king's above anything it could win, so that it only
+    /// takes where nothing takes back).
+    /// </summary>
     [SkipLocalsInit]
-    public static int Evaluate(Board board, Move move)
+    public static int Evaluate(Board board, Move move, int[] values)
     {
         int from = move.StartSquare;
         int to = move.TargetSquare;
         int[] pieces = board.Square;
-        int us = board.ColourToMoveIndex;
+        int us = (pieces[from] & Piece.Black) != 0 ? Board.BlackIndex : Board.WhiteIndex;
         ulong occupied = (board.occupancy[0] | board.occupancy[1]) ^ (1ul << from);
 
         Span<int> gain = stackalloc int[34];
@@ -85,7 +92,7 @@ public static class See
         // The piece standing on the target, which the next capture takes.
         int onTarget = move.IsPromotion ? move.PromotionPieceType : pieces[from] & Piece.typeMask;
         if (move.IsPromotion)
-            gain[0] += values[onTarget] - Evaluation.pawnValue;
+            gain[0] += values[onTarget] - values[Piece.Pawn];
 
         // The sliders of both sides, to find the ones uncovered behind each capture.
         ulong diagonal = 0, orthogonal = 0;
