@@ -64,6 +64,12 @@ public partial class Search
     // How often each quiet move (colour × 4096 + from + 64 × to) refuted a node lately, bounded by historyLimit.
     readonly int[] history = new int[2 * 4096];
     const int historyLimit = 16384 * 32;
+    // The quiet move that last refuted each move, by the moved piece (with colour) × 64 + its target.
+    readonly Move[] counterMoves = new Move[32 * 64];
+    // The move played at each ply of the current line (invalid for a pass), and the static score there (noEval in check).
+    readonly Move[] lineMoves = new Move[maxPly + 1];
+    readonly int[] staticEvals = new int[maxPly + 1];
+    const int noEval = int.MinValue;
 
     // A line deeper than this ends in the static score (checks extend lines, but never for ever).
     const int maxPly = 120;
@@ -76,6 +82,7 @@ public partial class Search
     internal bool useQuiescencePruning = true;
     internal bool useAspiration = true;
     internal bool useLateMovePruning = true;
+    internal bool useInternalReduction = true;
     const int reverseFutilityDepth = 6;
     const int reverseFutilityMargin = 90;
     const int futilityDepth = 2;
@@ -216,6 +223,7 @@ public partial class Search
         tt.NewSearch();
         Array.Clear(killers);
         Array.Clear(history);
+        Array.Clear(counterMoves);
         moveGenerator.promotionsToGenerate = settings.promotionsToSearch;
 
         nodeLimit = limits.Nodes;
@@ -412,20 +420,26 @@ public partial class Search
         if (inCheck)
             depth++;
         if (depth <= 0)
-            return QuiescenceSearch(alpha, beta);
+            return Quiesce(alpha, beta, plyFromRoot);
+        // Without a stored move the ordering is a guess: a shallower search costs less and leaves one.
+        if (useInternalReduction && !inCheck && depth >= 4 && ttMove.IsInvalid)
+            depth--;
 
-        int staticEval = 0;
+        int staticEval = inCheck ? noEval : evaluation.Evaluate(board);
+        staticEvals[plyFromRoot] = staticEval;
+        // The side to move stands better than two plies ago: its moves are pruned and reduced less eagerly.
+        bool improving = !inCheck && plyFromRoot >= 2 && staticEvals[plyFromRoot - 2] != noEval && staticEval > staticEvals[plyFromRoot - 2];
         if (!inCheck && !pvNode && !restrictedRoot)
         {
-            staticEval = evaluation.Evaluate(board);
             // So far above beta that a shallow search would hardly bring it back under.
-            if (useReverseFutility && depth <= reverseFutilityDepth && staticEval - reverseFutilityMargin * depth >= beta && !IsMateScore(beta))
+            if (useReverseFutility && depth <= reverseFutilityDepth && staticEval - reverseFutilityMargin * (depth - (improving ? 1 : 0)) >= beta && !IsMateScore(beta))
                 return beta;
             // Even passing keeps the score above beta: a real move would too (not in pawn endings, where
             // passing may be the only good move there is).
             if (useNullMove && nullMoveAllowed && depth >= 3 && staticEval >= beta && HasPiecesBesidesPawns(board.ColourToMoveIndex))
             {
-                int reduction = 3 + depth / 6;
+                int reduction = 3 + depth / 6 + Math.Min(3, (staticEval - beta) / 200);
+                lineMoves[plyFromRoot] = invalidMove;
                 board.MakeNullMove();
                 tt.Prefetch(board.ZobristKey);
                 int nullEval = -Node(depth - 1 - reduction, plyFromRoot + 1, -beta, -beta + 1, nullMoveAllowed: false);
@@ -454,7 +468,10 @@ public partial class Search
         int killerIndex = plyFromRoot * 2;
         Move killer1 = killers[killerIndex], killer2 = killers[killerIndex + 1];
         int historyBase = board.ColourToMoveIndex * 4096;
-        MoveOrdering.ScoreForSearch(board, moves, scores, ttMove, killer1, killer2, history, historyBase);
+        Move previous = plyFromRoot > 0 ? lineMoves[plyFromRoot - 1] : invalidMove;
+        int counterIndex = previous.IsInvalid ? -1 : board.Square[previous.TargetSquare] * 64 + previous.TargetSquare;
+        Move counterMove = counterIndex >= 0 ? counterMoves[counterIndex] : invalidMove;
+        MoveOrdering.ScoreForSearch(board, moves, scores, ttMove, killer1, killer2, history, historyBase, counterMove);
 
         int evalType = TranspositionTable.UpperBound;
         Move bestMoveInThisPosition = invalidMove;
@@ -476,11 +493,12 @@ public partial class Search
             bool givesCheck = quiet && i > 0 && checksNeeded && ((checkSquares[board.Square[move.StartSquare] & Piece.typeMask] >> move.TargetSquare) & 1) != 0;
             // Near the leaves a quiet move that neither checks nor can lift the score to alpha is not tried,
             // nor, at a node expected to fail low, one of the late quiet moves, nor a capture that loses the exchange.
-            if (i > 0 && quiet && !givesCheck && (futile || (lateMovePruning && i >= 3 + depth * depth)))
+            if (i > 0 && quiet && !givesCheck && (futile || (lateMovePruning && i >= (3 + depth * depth) / (improving ? 1 : 2))))
                 continue;
             if (i > 0 && lateMovePruning && scores[i] < 0 && !quiet && !IsMateScore(alpha))
                 continue;
 
+            lineMoves[plyFromRoot] = move;
             board.MakeMove(move, inSearch: true);
             tt.Prefetch(board.ZobristKey);
             int newDepth = depth - 1;
@@ -498,6 +516,10 @@ public partial class Search
                 {
                     reduction = lateMoveReductions[Math.Min(depth, 63) * 64 + Math.Min(i, 63)];
                     if (pvNode)
+                        reduction--;
+                    if (!improving)
+                        reduction++;
+                    if (move == counterMove)
                         reduction--;
                     if (history[historyBase + (move.Value & 4095)] > historyLimit / 4)
                         reduction--;
@@ -526,7 +548,11 @@ public partial class Search
                 if (!abortSearch && !restrictedRoot)
                     tt.StoreEvaluation(slot, depth, plyFromRoot, beta, TranspositionTable.LowerBound, move);
                 if (quiet)
+                {
                     RememberCutoff(move, moves.Slice(0, i), killerIndex, historyBase, depth);
+                    if (counterIndex >= 0)
+                        counterMoves[counterIndex] = move;
+                }
                 if (root)
                 {
                     bestMoveThisIteration = move;
@@ -622,15 +648,30 @@ public partial class Search
     }
 
     /// <summary>
-    /// Captures only, until the position is quiet; no abort test, no table, no mate or stalemate detection.
+    /// Captures only, until the position is quiet; no abort test, no mate or stalemate detection. The table is read and written at depth 0.
     /// Captures that lose material by the exchange, or cannot lift the score near alpha, are not tried.
     /// </summary>
-    public int QuiescenceSearch(int alpha, int beta)
+    public int QuiescenceSearch(int alpha, int beta) => Quiesce(alpha, beta, 0);
+
+    int Quiesce(int alpha, int beta, int plyFromRoot)
     {
+        // The table serves here too: a stored bound may end the node at once, and its move is tried first.
+        ulong slot = tt.Index;
+        Move ttMove = invalidMove;
+        bool useTable = settings.useTranspositionTable;
+        if (useTable && tt.Probe(slot, out TranspositionTable.Entry entry))
+        {
+            int ttVal = tt.Usable(entry, plyFromRoot, alpha, beta);
+            if (ttVal != TranspositionTable.lookupFailed)
+                return Math.Clamp(ttVal, alpha, beta);
+            ttMove = entry.move;
+        }
+
         int eval = evaluation.Evaluate(board);
         diagnostics.numPositionsEvaluated++;
         if (eval >= beta)
             return beta;
+        int alphaBefore = alpha;
         if (eval > alpha)
             alpha = eval;
         int standPat = eval;
@@ -638,8 +679,9 @@ public partial class Search
         Span<Move> moves = RentBuffer(out int[] scores);
         int count = moveGenerator.GenerateMoves(board, false, moves);
         moves = moves.Slice(0, count);
-        MoveOrdering.ScoreForSearch(board, moves, scores, invalidMove, invalidMove, invalidMove, history, 0);
+        MoveOrdering.ScoreForSearch(board, moves, scores, ttMove, invalidMove, invalidMove, history, 0);
         int[] square = board.Square;
+        Move bestMoveHere = invalidMove;
         for (int i = 0; i < moves.Length; i++)
         {
             MoveOrdering.PickNext(moves, scores, i);
@@ -652,7 +694,8 @@ public partial class Search
                     continue;
             }
             board.MakeMove(move, inSearch: true);
-            eval = -QuiescenceSearch(-beta, -alpha);
+            tt.Prefetch(board.ZobristKey);
+            eval = -Quiesce(-beta, -alpha, plyFromRoot + 1);
             board.UnmakeMove(move, inSearch: true);
             numQNodes++;
 
@@ -660,12 +703,19 @@ public partial class Search
             {
                 numCutoffs++;
                 bufferTop--;
+                if (useTable && !abortSearch)
+                    tt.StoreEvaluation(slot, 0, plyFromRoot, beta, TranspositionTable.LowerBound, move);
                 return beta;
             }
             if (eval > alpha)
+            {
                 alpha = eval;
+                bestMoveHere = move;
+            }
         }
         bufferTop--;
+        if (useTable && !abortSearch)
+            tt.StoreEvaluation(slot, 0, plyFromRoot, alpha, alpha > alphaBefore ? TranspositionTable.Exact : TranspositionTable.UpperBound, bestMoveHere);
         return alpha;
     }
 
