@@ -8,7 +8,8 @@ internal static class AtomicText
 {
     public static void Write(string path, string text)
     {
-        string dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        // A full path always has a parent (the root has none, and is no file to write).
+        string dir = Path.GetDirectoryName(Path.GetFullPath(path)) ?? throw new ArgumentException("Not a file path: " + path, nameof(path));
         string tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {

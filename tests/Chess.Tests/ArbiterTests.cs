@@ -100,4 +100,32 @@ public class ArbiterTests
         Assert.Equal(3, record.OccurrencesOfCurrent());
         Assert.Equal(Arbiter.Outcome.Repetition, Arbiter.Judge(board, record));
     }
+
+    // Dark squares: c1, f8; light: f1, c8.
+    [Theory]
+    // The side still on the clock has material that mates: the side out of time loses.
+    [InlineData("4k3/8/8/8/8/8/8/3QK3 b - - 0 1", false, Arbiter.Outcome.BlackOutOfTime, "a queen mates")]
+    [InlineData("4k3/8/8/8/8/8/P7/4K3 b - - 0 1", false, Arbiter.Outcome.BlackOutOfTime, "a pawn may promote")]
+    [InlineData("3rk3/8/8/8/8/8/8/4K3 w - - 0 1", true, Arbiter.Outcome.WhiteOutOfTime, "a rook mates")]
+    [InlineData("4k3/8/8/8/8/8/8/1N2K1N1 b - - 0 1", false, Arbiter.Outcome.BlackOutOfTime, "two knights can be helped into mate")]
+    [InlineData("4k3/8/8/8/8/8/8/2B1KB2 b - - 0 1", false, Arbiter.Outcome.BlackOutOfTime, "bishops of both colours")]
+    [InlineData("4k3/p7/8/8/8/8/8/1N2K3 b - - 0 1", false, Arbiter.Outcome.BlackOutOfTime, "a knight, with a pawn to hem the king in")]
+    [InlineData("1n2k3/8/8/8/8/8/8/R3K3 w - - 0 1", true, Arbiter.Outcome.WhiteOutOfTime, "a knight, with a rook to hem the king in")]
+    [InlineData("1n2k3/8/8/8/8/8/8/2B1K3 b - - 0 1", false, Arbiter.Outcome.BlackOutOfTime, "a bishop, with a knight to block")]
+    [InlineData("4k3/p7/8/8/8/8/8/2B1K3 b - - 0 1", false, Arbiter.Outcome.BlackOutOfTime, "a bishop, with a pawn to block")]
+    [InlineData("2b1k3/8/8/8/8/8/8/2B1K3 b - - 0 1", false, Arbiter.Outcome.BlackOutOfTime, "a bishop against one of the other colour")]
+    // The side still on the clock could never mate: a draw, whatever the side out of time has.
+    [InlineData("4k3/8/8/8/8/8/8/3QK3 w - - 0 1", true, Arbiter.Outcome.DrawOnTime, "a bare king")]
+    [InlineData("4k3/8/8/8/8/8/8/1N2K3 b - - 0 1", false, Arbiter.Outcome.DrawOnTime, "a lone knight against a bare king")]
+    [InlineData("3qk3/8/8/8/8/8/8/1N2K3 b - - 0 1", false, Arbiter.Outcome.DrawOnTime, "a lone knight against a queen")]
+    [InlineData("4k3/8/8/8/8/8/8/2B1K3 b - - 0 1", false, Arbiter.Outcome.DrawOnTime, "a lone bishop")]
+    [InlineData("4kb2/8/8/8/8/8/8/2B1K3 b - - 0 1", false, Arbiter.Outcome.DrawOnTime, "bishops on one colour")]
+    [InlineData("3rk3/8/8/8/8/8/8/2B1K3 b - - 0 1", false, Arbiter.Outcome.DrawOnTime, "a bishop against a rook")]
+    [InlineData("4k3/8/8/8/8/8/8/B1B1K3 b - - 0 1", false, Arbiter.Outcome.DrawOnTime, "two bishops of one colour")]
+    public void TimeRunningOutLosesUnlessTheOtherSideCouldNeverMate(string fen, bool whiteRanOut, Arbiter.Outcome expected, string what)
+    {
+        var board = new Board();
+        board.LoadPosition(fen);
+        Assert.True(expected == Arbiter.OnTimeUp(board, whiteRanOut), what);
+    }
 }

@@ -27,9 +27,9 @@ public class ZobristTests
     public void AMissingFileIsWrittenFromTheSeedAndFillsTheTablesInFileOrder()
     {
         using var folder = new TempFolder();
-        using var log = Log.Capture();
+        var log = new LogCapture();
 
-        Queue<ulong> numbers = Zobrist.ReadRandomNumbers(folder.File);
+        Queue<ulong> numbers = Zobrist.ReadRandomNumbers(folder.File, log: log);
 
         Assert.Contains("Create", log.Texts);
         byte[] bytes = File.ReadAllBytes(folder.File);
@@ -70,9 +70,9 @@ public class ZobristTests
     {
         using var folder = new TempFolder();
         File.WriteAllText(folder.File, content);
-        using var log = Log.Capture();
+        var log = new LogCapture();
 
-        Queue<ulong> numbers = Zobrist.ReadRandomNumbers(folder.File, folder.SetAside);
+        Queue<ulong> numbers = Zobrist.ReadRandomNumbers(folder.File, folder.SetAside, log);
 
         var warning = Assert.Single(log.Lines, l => l.Level == LogLevel.Warning);
         Assert.Contains(folder.File, warning.Text);
@@ -92,9 +92,9 @@ public class ZobristTests
         using var folder = new TempFolder();
         string content = string.Join(",", Enumerable.Repeat("0", 1050));
         File.WriteAllText(folder.File, content);
-        using var log = Log.Capture();
+        var log = new LogCapture();
 
-        Queue<ulong> numbers = Zobrist.ReadRandomNumbers(folder.File, _ => throw new IOException("Permission denied"));
+        Queue<ulong> numbers = Zobrist.ReadRandomNumbers(folder.File, _ => throw new IOException("Permission denied"), log);
 
         var warning = Assert.Single(log.Lines, l => l.Level == LogLevel.Warning);
         Assert.Contains("cannot be set aside (Permission denied)", warning.Text);
@@ -111,9 +111,9 @@ public class ZobristTests
         using var folder = new TempFolder();
         string content = File.ReadAllText(Zobrist.randomNumbersPath) + extra;
         File.WriteAllText(folder.File, content);
-        using var log = Log.Capture();
+        var log = new LogCapture();
 
-        Queue<ulong> numbers = Zobrist.ReadRandomNumbers(folder.File);
+        Queue<ulong> numbers = Zobrist.ReadRandomNumbers(folder.File, log: log);
 
         Assert.Empty(log.Lines);
         Assert.Equal(content, File.ReadAllText(folder.File));
@@ -132,9 +132,9 @@ public class ZobristTests
     {
         using var folder = new TempFolder();
         File.WriteAllText(folder.File, " " + string.Join(" ,\n", Standard()) + "\n");
-        using var log = Log.Capture();
+        var log = new LogCapture();
 
-        Assert.Equal(Standard(), Zobrist.ReadRandomNumbers(folder.File).ToArray());
+        Assert.Equal(Standard(), Zobrist.ReadRandomNumbers(folder.File, log: log).ToArray());
         Assert.Empty(log.Lines);
     }
 

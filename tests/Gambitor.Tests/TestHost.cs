@@ -1,3 +1,5 @@
+using Chess;
+using Gambitor.App;
 using Gambitor.Engine;
 using EngineRun = Gambitor.Engine.Engine;
 
@@ -13,6 +15,8 @@ public sealed class TestHost : IDisposable
     public TempDataFolder Data { get; } = new();
     public PreferenceStore Preferences { get; }
     public EngineRun Engine { get; }
+    /// <summary>The run's log from its start: what its screens, engine and computer players wrote.</summary>
+    public LogCapture Log { get; }
 
     /// <param name="files">Fills the data folder before the engine starts (files a run finds at start).</param>
     /// <param name="preferences">Sets preferences before the engine starts.</param>
@@ -27,6 +31,7 @@ public sealed class TestHost : IDisposable
         {
             Scenes = scenes, Width = width, Height = height, RandomSeed = seed, Preferences = Preferences, DataFolder = Data.Folder,
         });
+        Log = Engine.CaptureLog();
     }
 
     /// <summary>Loads a screen and runs <paramref name="frames"/> frames, so its components have started.</summary>

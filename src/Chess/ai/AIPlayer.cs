@@ -27,6 +27,8 @@ public class AIPlayer : Player
     internal readonly Book book;
     float turnTimer;
     readonly IPlayerClock clock;
+    // Kept from the maker: the search worker's lines go where the maker's do.
+    readonly ILog log;
 
     // The stop of the latest search, replaced (under turnLock) as each search starts.
     CancellationTokenSource stopSearch = new CancellationTokenSource();
@@ -34,19 +36,27 @@ public class AIPlayer : Player
     /// <summary>The worker of the latest threaded search, done once its move is handed over (for shutdown and tests).</summary>
     internal Task searchTask;
 
+    /// <summary>
+    /// The bounds of the next threaded search in place of the settings' (a timed game's time for the
+    /// move), asked on the main thread as the search starts; null, or a null answer, for the settings'.
+    /// </summary>
+    public Func<Board, SearchLimits?>? TurnLimits { get; set; }
+
     /// <param name="search">The search to use, on <paramref name="board"/> (a test's, with its own node hook); null makes one.</param>
-    public AIPlayer(Board board, AISettings settings, IPlayerClock clock, Search search = null)
+    /// <param name="log">Where the player, its search and its book log; null: <see cref="Log.Current"/> now.</param>
+    public AIPlayer(Board board, AISettings settings, IPlayerClock clock, Search search = null, ILog? log = null)
     {
         if (search != null && search.board != board)
             throw new ArgumentException("The search must run on the player's board.", nameof(search));
         this.board = board;
         this.settings = settings;
         this.clock = clock;
+        this.log = log ?? Log.Current;
         settings.requestAbortSearch += TimeOutThreadedSearch;
 
-        this.search = search ?? new Search(board, settings);
+        this.search = search ?? new Search(board, settings, log: this.log);
         this.search.searchDiagnostics = new Search.SearchDiagnostics();
-        book = BookCreator.LoadBookFromFile(settings.book);
+        book = BookCreator.LoadBookFromFile(settings.book, settings.bookRandom, this.log);
     }
 
     /// <summary>A threaded search is running on the worker (for benchmarks).</summary>
@@ -160,10 +170,11 @@ public class AIPlayer : Player
     public void StartThreadedSearch()
     {
         var (forTurn, stop) = BeginSearch();
-        searchTask = search.RunOnWorker(Search.LimitsFrom(settings, timed: true), stop).ContinueWith(t =>
+        SearchLimits limits = TurnLimits?.Invoke(board) ?? Search.LimitsFrom(settings, timed: true);
+        searchTask = search.RunOnWorker(limits, stop).ContinueWith(t =>
         {
             if (t.IsFaulted)
-                Log.Warning("The computer's search failed: " + t.Exception.GetBaseException());
+                log.Warning("The computer's search failed: " + t.Exception.GetBaseException());
             else
                 HandOver(t.Result, forTurn);
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
@@ -195,11 +206,11 @@ public class AIPlayer : Player
     void HandOver(SearchResult result, int forTurn)
     {
         if (result.DepthOneFallback)
-            Log.Info("The search ended before depth 1 completed; handing over the depth-1 move " + result.Move.Name + " instead.");
+            log.Info("The search ended before depth 1 completed; handing over the depth-1 move " + result.Move.Name + " instead.");
         if (result.Move.IsInvalid)
         {
             // No legal move at all: the game is over and must not be asked for a move.
-            Log.Warning("The computer has no legal move to hand over.");
+            log.Warning("The computer has no legal move to hand over.");
             return;
         }
         lock (turnLock)

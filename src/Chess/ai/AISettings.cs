@@ -24,6 +24,8 @@ public class AISettings
     public bool useBook;
     /// <summary>The opening book text; empty for no book.</summary>
     public string book = "";
+    /// <summary>The draws of the players' books, values in [0, 1) (a seeded run of games); null: the clock.</summary>
+    public Func<double>? bookRandom;
     /// <summary>The book is consulted while the board's ply count is at most this.</summary>
     public int maxBookPly = 10;
     public MoveGenerator.PromotionMode promotionsToSearch = MoveGenerator.PromotionMode.All;

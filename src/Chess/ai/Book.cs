@@ -10,26 +10,17 @@ public class Book
 {
     public readonly OrderedDictionary<ulong, BookPosition> bookPositions = new();
 
-    // The draws r in [0, 1); null: the flow's draws, else a fresh clock-seeded generator per draw.
-    readonly Func<double> randomValue;
+    // The draws r in [0, 1); null: a fresh clock-seeded generator per draw.
+    readonly Func<double>? randomValue;
+    readonly ILog log;
 
     /// <param name="random">The book's draws, values in [0, 1) (a seeded run, a test); null for the clock.</param>
-    public Book(Func<double> random = null)
+    /// <param name="log">Where a refused book move is reported; null: <see cref="Log.Current"/> now.</param>
+    public Book(Func<double>? random = null, ILog? log = null)
     {
         randomValue = random;
+        this.log = log ?? Log.Current;
     }
-
-    /// <summary>
-    /// The draws of every book made without its own, for the current flow of execution
-    /// (a seeded run of many games on one thread); null: the clock. Other flows keep theirs.
-    /// </summary>
-    public static Func<double> FlowRandom
-    {
-        get => flowRandom.Value;
-        set => flowRandom.Value = value;
-    }
-
-    private static readonly AsyncLocal<Func<double>> flowRandom = new();
 
     public bool HasPosition(ulong positionKey) => bookPositions.ContainsKey(positionKey);
 
@@ -98,13 +89,13 @@ public class Book
         Move move = GetRandomBookMoveWeighted(board.ZobristKey);
         if (new MoveGenerator().GenerateMoves(board, true).Contains(move))
             return move;
-        Log.Warning("The book's move " + move.Name + " is not legal in this position; searching instead.");
+        log.Warning("The book's move " + move.Name + " is not legal in this position; searching instead.");
         return Move.InvalidMove;
     }
 
     public void Add(ulong positionKey, Move move, int numTimesPlayed = 1)
     {
-        if (!bookPositions.TryGetValue(positionKey, out BookPosition position))
+        if (!bookPositions.TryGetValue(positionKey, out BookPosition? position))
         {
             position = new BookPosition();
             bookPositions.Add(positionKey, position);
@@ -116,9 +107,6 @@ public class Book
     {
         if (randomValue != null)
             return randomValue();
-        var flow = flowRandom.Value;
-        if (flow != null)
-            return flow();
         // A fresh generator per draw, seeded from the high-resolution clock.
         return new Random(unchecked((int)Stopwatch.GetTimestamp())).NextDouble();
     }

@@ -18,23 +18,26 @@ public class BookCreator
     public int minMovePlayCount = 10;
 
     /// <summary>Path of the games text, one game per line.</summary>
-    public string gamesFile;
+    public string? gamesFile;
 
     /// <summary>Path of the book text to write.</summary>
-    public string bookFile;
+    public string? bookFile;
 
     /// <summary>Append to <see cref="bookFile"/> instead of replacing it.</summary>
     public bool append = false;
 
     /// <summary>PGN files to read instead of <see cref="gamesFile"/>: their games as `pgn split` would write them, without the games text in between.</summary>
-    public string[] pgnFiles;
+    public string[]? pgnFiles;
 
     /// <summary>With <see cref="pgnFiles"/>: what the split read, and where its warnings go.</summary>
     public MultiPGNParser.Counts splitCounts = new();
-    public Action<string> warn;
+    public Action<string>? warn;
 
     /// <summary>Worker threads that read games; 0 for one per core (at most 8). The book is the same for every count.</summary>
     public int threads = 0;
+
+    /// <summary>Where the time taken is reported; by default <see cref="Log.Current"/> when the creator is made.</summary>
+    public ILog log = Log.Current;
 
     /// <summary>What a build read: the games, those read up to an unreadable token before the ply limit, and the positions and moves written.</summary>
     public sealed record Summary(long Games, long Stopped, int Positions, int Moves);
@@ -48,6 +51,8 @@ public class BookCreator
     /// <exception cref="BookFormatException">Appending to a file that is not a book; nothing is written.</exception>
     public Summary CreateBook()
     {
+        if (bookFile == null)
+            throw new InvalidOperationException("No book file to write.");
         var timer = Stopwatch.StartNew();
         if (append && File.Exists(bookFile))
             CheckBookFile(bookFile);
@@ -55,7 +60,7 @@ public class BookCreator
         using var output = TextFileOutput.Create(bookFile, append);
         var (positions, moves) = counts.WriteText(output.Writer, minMovePlayCount);
         output.Commit();
-        Log.Info("Created book: " + timer.ElapsedMilliseconds + " ms.");
+        log.Info("Created book: " + timer.ElapsedMilliseconds + " ms.");
         return new Summary(counts.Games, counts.Stopped, positions, moves);
     }
 
@@ -66,7 +71,7 @@ public class BookCreator
         Counts counts = ReadGames();
         var (positions, moves) = counts.WriteText(output, minMovePlayCount);
         output.Flush();
-        Log.Info("Created book: " + timer.ElapsedMilliseconds + " ms.");
+        log.Info("Created book: " + timer.ElapsedMilliseconds + " ms.");
         return new Summary(counts.Games, counts.Stopped, positions, moves);
     }
 
@@ -81,6 +86,8 @@ public class BookCreator
             }
             return RecordPgnFiles(pgnFiles, maxPlyToRecord, threads, splitCounts, warn);
         }
+        if (gamesFile == null)
+            throw new InvalidOperationException("No games file nor PGN files to read.");
         using var reader = LineSource.OpenText(gamesFile);
         return RecordGames(reader, maxPlyToRecord, threads, refuseNul: true);
     }
@@ -107,7 +114,7 @@ public class BookCreator
     /// <summary>The lines of a games text up to the first empty one.</summary>
     private static IEnumerable<string> Lines(LineSource lines)
     {
-        string line;
+        string? line;
         while ((line = lines.ReadLine()) != null && line.Length > 0)
             yield return line;
     }
@@ -116,7 +123,7 @@ public class BookCreator
     /// The counts of the games of PGN files read straight, each game's line the one `pgn split` would
     /// write (so the book is the same as splitting first), with the split's counts and warnings.
     /// </summary>
-    public static Counts RecordPgnFiles(IEnumerable<string> pgnFiles, int maxPlyToRecord, int threads, MultiPGNParser.Counts split, Action<string> warn)
+    public static Counts RecordPgnFiles(IEnumerable<string> pgnFiles, int maxPlyToRecord, int threads, MultiPGNParser.Counts split, Action<string>? warn)
     {
         IEnumerable<string> Games()
         {
@@ -135,8 +142,8 @@ public class BookCreator
                     {
                         throw new InvalidDataException(file + ": " + e.Message, e);
                     }
-                    if (writer.Line != null)
-                        yield return writer.Take();
+                    if (writer.Take() is string line)
+                        yield return line;
                 }
             }
         }
@@ -147,7 +154,7 @@ public class BookCreator
     private sealed class LineCollector : TextWriter
     {
         private readonly StringBuilder text = new();
-        public string Line { get; private set; }
+        public string? Line { get; private set; }
         public override Encoding Encoding => Encoding.UTF8;
         public override void Write(char value)
         {
@@ -159,10 +166,10 @@ public class BookCreator
             else
                 text.Append(value);
         }
-        public override void Write(string value) => text.Append(value);
-        public string Take()
+        public override void Write(string? value) => text.Append(value);
+        public string? Take()
         {
-            string line = Line;
+            string? line = Line;
             Line = null;
             return line;
         }
@@ -378,16 +385,17 @@ public class BookCreator
     /// The book in <paramref name="bookFile"/> (the book text; null or empty gives an empty book). Reading
     /// stops at the end or at the first empty line. Each line is "key: move (count), move (count)…".
     /// </summary>
-    /// <param name="random">The loaded book's draws (see <see cref="Book(Func{double})"/>); null for the clock.</param>
+    /// <param name="random">The loaded book's draws (see <see cref="Book(Func{double}, ILog)"/>); null for the clock.</param>
+    /// <param name="log">The loaded book's log; null: <see cref="Log.Current"/> now.</param>
     /// <exception cref="BookFormatException">A line without ":", or a key, move or count that is not a number.</exception>
-    public static Book LoadBookFromFile(string bookFile, Func<double> random = null)
+    public static Book LoadBookFromFile(string? bookFile, Func<double>? random = null, ILog? log = null)
     {
-        var book = new Book(random);
+        var book = new Book(random, log);
         if (string.IsNullOrEmpty(bookFile))
             return book;
 
         using var reader = new StringReader(bookFile);
-        string line;
+        string? line;
         int lineNumber = 0;
         while ((line = reader.ReadLine()) != null && line.Length > 0)
             ReadBookLine(line, ++lineNumber, book);
@@ -402,7 +410,7 @@ public class BookCreator
     public static void CheckBookFile(string path)
     {
         using var reader = new LineSource(LineSource.OpenText(path), refuseNul: true);
-        string line;
+        string? line;
         try
         {
             while ((line = reader.ReadLine()) != null)
@@ -419,7 +427,7 @@ public class BookCreator
     }
 
     /// <summary>One line of a book text, "key: move (count), move (count)…", added to <paramref name="book"/> (or only checked, when null).</summary>
-    private static void ReadBookLine(string line, int lineNumber, Book book)
+    private static void ReadBookLine(string line, int lineNumber, Book? book)
     {
         int colon = line.IndexOf(':');
         if (colon < 0)

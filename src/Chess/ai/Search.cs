@@ -117,12 +117,17 @@ public partial class Search
     // Nodes between two looks at the clock: often enough for a millisecond limit, rare enough to cost nothing.
     const int clockInterval = 1024;
 
+    // Where the diagnostics lines of each finished search go.
+    readonly ILog log;
+
     /// <param name="nodeSearched">Called on the search thread after every child of the main search, before its result is used; null for none.</param>
-    public Search(Board board, AISettings settings, Action nodeSearched = null)
+    /// <param name="log">Where the diagnostics lines go; null: <see cref="Log.Current"/> now.</param>
+    public Search(Board board, AISettings settings, Action nodeSearched = null, ILog? log = null)
     {
         this.board = board;
         this.settings = settings;
         this.nodeSearched = nodeSearched;
+        this.log = log ?? Log.Current;
         evaluation = new Evaluation();
         moveGenerator = new MoveGenerator();
         tt = new TranspositionTable(board, transpositionTableSize);
@@ -751,8 +756,8 @@ public partial class Search
     public void LogDebugInfo()
     {
         AnnounceMate();
-        Log.Info(string.Format("Best move: {0} Eval: {1} Search time: {2} ms.", bestMoveThisIteration.Name, bestEvalThisIteration, searchStopwatch.ElapsedMilliseconds));
-        Log.Info(string.Format("Num nodes: {0} num Qnodes: {1} num cutoffs: {2} num TThits {3}", numNodes, numQNodes, numCutoffs, numTranspositions));
+        log.Info(string.Format("Best move: {0} Eval: {1} Search time: {2} ms.", bestMoveThisIteration.Name, bestEvalThisIteration, searchStopwatch.ElapsedMilliseconds));
+        log.Info(string.Format("Num nodes: {0} num Qnodes: {1} num cutoffs: {2} num TThits {3}", numNodes, numQNodes, numCutoffs, numTranspositions));
     }
 
     public void AnnounceMate()
@@ -762,7 +767,7 @@ public partial class Search
             int numPlyToMate = NumPlyToMateFromScore(bestEvalThisIteration);
             int numMovesToMate = (int)MathF.Ceiling(numPlyToMate / 2f);
             string sideWithMate = bestEvalThisIteration * (board.WhiteToMove ? 1 : -1) < 0 ? "Black" : "White";
-            Log.Info(string.Format("{0} can mate in {1} move{2}", sideWithMate, numMovesToMate, numMovesToMate > 1 ? "s" : ""));
+            log.Info(string.Format("{0} can mate in {1} move{2}", sideWithMate, numMovesToMate, numMovesToMate > 1 ? "s" : ""));
         }
     }
 

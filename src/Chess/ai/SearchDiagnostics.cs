@@ -11,10 +11,10 @@ public partial class Search
     {
         /// <summary>Depth of the last completed iteration.</summary>
         public volatile int lastCompletedDepth;
-        /// <summary>The current best move in standard algebraic notation.</summary>
-        public volatile string moveVal;
-        /// <summary>The current best move as start square, "-", target square.</summary>
-        public volatile string move;
+        /// <summary>The current best move in standard algebraic notation; null until a search has one.</summary>
+        public volatile string? moveVal;
+        /// <summary>The current best move as start square, "-", target square; null until a search has one.</summary>
+        public volatile string? move;
         /// <summary>The current best score, relative to the side to move at the root.</summary>
         public volatile int eval;
         /// <summary>True when the move comes from the opening book.</summary>

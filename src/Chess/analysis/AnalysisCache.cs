@@ -8,7 +8,7 @@ namespace Chess;
 public interface IAnalysisStore
 {
     /// <summary>The text stored under <paramref name="name"/>, or null when there is none (or it cannot be read).</summary>
-    string Read(string name);
+    string? Read(string name);
 
     void Write(string name, string text);
 }
@@ -30,12 +30,12 @@ public sealed class AnalysisCache
 
     const int MemoryEntries = 64;
 
-    readonly IAnalysisStore store;
+    readonly IAnalysisStore? store;
     readonly object gate = new();
     readonly Dictionary<string, PositionResult[]> memory = new();
     readonly Queue<string> order = new();
 
-    public AnalysisCache(IAnalysisStore store = null) => this.store = store;
+    public AnalysisCache(IAnalysisStore? store = null) => this.store = store;
 
     /// <summary>The name of a game's entry: a hash of the format, the searches' version, the start, the moves and the budget.</summary>
     public static string Key(string startFen, IReadOnlyList<Move> moves, AnalysisBudget budget)
@@ -47,7 +47,7 @@ public sealed class AnalysisCache
         return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())));
     }
 
-    public PositionResult[] Find(string startFen, IReadOnlyList<Move> moves, AnalysisBudget budget)
+    public PositionResult[]? Find(string startFen, IReadOnlyList<Move> moves, AnalysisBudget budget)
     {
         string key = Key(startFen, moves, budget);
         lock (gate)
@@ -55,10 +55,10 @@ public sealed class AnalysisCache
             if (memory.TryGetValue(key, out var found))
                 return found;
         }
-        string text = store?.Read(key + ".json");
+        string? text = store?.Read(key + ".json");
         if (text == null || text.Length > MaxFileChars)
             return null;
-        PositionResult[] results = Decode(text, startFen, moves);
+        PositionResult[]? results = Decode(text, startFen, moves);
         if (results != null)
             Remember(key, results);
         return results;
@@ -88,20 +88,21 @@ public sealed class AnalysisCache
     }
 
     // ---- The stored form: plain numbers, read into this type only ----
+    // Read from a file, any part may be missing: the arrays and lists are nullable and checked.
 
     sealed class Entry
     {
         public int Version { get; set; }
-        public List<Position> Positions { get; set; }
+        public List<Position?>? Positions { get; set; }
     }
 
     sealed class Position
     {
         public int Score { get; set; }
         public int Legal { get; set; }
-        public int[] Line { get; set; }
+        public int[]? Line { get; set; }
         public int? AfterBest { get; set; }
-        public int[] AfterBestLine { get; set; }
+        public int[]? AfterBestLine { get; set; }
         public int? SecondBest { get; set; }
         public int Depth { get; set; }
         public long Nodes { get; set; }
@@ -110,7 +111,7 @@ public sealed class AnalysisCache
     static string Encode(PositionResult[] results) => JsonSerializer.Serialize(new Entry
     {
         Version = FormatVersion,
-        Positions = results.Select(r => new Position
+        Positions = results.Select(r => (Position?)new Position
         {
             Score = r.Score.White,
             Legal = r.LegalMoves,
@@ -124,9 +125,9 @@ public sealed class AnalysisCache
     });
 
     /// <summary>The results of a stored entry for this game, or null when it does not read or does not fit the game.</summary>
-    static PositionResult[] Decode(string text, string startFen, IReadOnlyList<Move> moves)
+    static PositionResult[]? Decode(string text, string startFen, IReadOnlyList<Move> moves)
     {
-        Entry entry;
+        Entry? entry;
         try
         {
             entry = JsonSerializer.Deserialize<Entry>(text);
@@ -143,22 +144,20 @@ public sealed class AnalysisCache
         var generator = new MoveGenerator();
         for (int ply = 0; ply < results.Length; ply++)
         {
-            Position p = entry.Positions[ply];
+            Position? p = entry.Positions[ply];
             if (p == null || p.Line == null || p.AfterBestLine == null)
                 return null;
             List<Move> legal = generator.GenerateMoves(board, true);
-            Move[] line = LegalLine(board, p.Line, 0);
+            Move[]? line = LegalLine(board, p.Line, 0);
             if (line == null || p.Legal != legal.Count || legal.Count > 0 && line.Length == 0)
                 return null;
             Move best = line.Length > 0 ? line[0] : Move.InvalidMove;
             Move[] afterBestLine = Array.Empty<Move>();
             if (p.AfterBestLine.Length > 0)
             {
-                if (best.IsInvalid)
+                if (best.IsInvalid || LegalLine(board, p.AfterBestLine, best.Value) is not Move[] legalAfterBest)
                     return null;
-                afterBestLine = LegalLine(board, p.AfterBestLine, best.Value);
-                if (afterBestLine == null)
-                    return null;
+                afterBestLine = legalAfterBest;
             }
             results[ply] = new PositionResult
             {
@@ -181,7 +180,7 @@ public sealed class AnalysisCache
     }
 
     /// <summary>The moves of <paramref name="values"/> if each is legal where it stands (after <paramref name="first"/> when not 0); null otherwise. The board comes back as it was.</summary>
-    static Move[] LegalLine(Board board, int[] values, int first)
+    static Move[]? LegalLine(Board board, int[] values, int first)
     {
         string fen = FenUtility.CurrentFen(board);
         var copy = new Board();

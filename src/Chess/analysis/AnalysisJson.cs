@@ -14,7 +14,7 @@ public static class AnalysisJson
         Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     };
 
-    public static string Write(GameAnalysis analysis, IReadOnlyList<KeyValuePair<string, string>> tags = null)
+    public static string Write(GameAnalysis analysis, IReadOnlyList<KeyValuePair<string, string>>? tags = null)
     {
         ArgumentNullException.ThrowIfNull(analysis);
         var document = new

@@ -14,11 +14,11 @@ public sealed class GameAnalyser
     public AnalysisBudget Budget { get; }
     public int Workers { get; }
     public PerformanceTable Performance { get; }
-    public AnalysisCache Cache { get; }
+    public AnalysisCache? Cache { get; }
 
     /// <param name="workers">Threads to search on; 0 for the default (<see cref="DefaultWorkers"/>).</param>
     /// <param name="cache">Where finished analyses are kept and looked up; null for none.</param>
-    public GameAnalyser(AnalysisBudget budget = null, int workers = 0, PerformanceTable performance = null, AnalysisCache cache = null)
+    public GameAnalyser(AnalysisBudget? budget = null, int workers = 0, PerformanceTable? performance = null, AnalysisCache? cache = null)
     {
         Budget = budget ?? AnalysisBudget.Default;
         Workers = workers > 0 ? workers : DefaultWorkers;
@@ -30,7 +30,7 @@ public sealed class GameAnalyser
     public static int DefaultWorkers => Math.Clamp(Environment.ProcessorCount - 1, 1, 8);
 
     /// <summary>Runs <see cref="Analyse"/> on a thread of its own.</summary>
-    public Task<GameAnalysis> Start(string startFen, IReadOnlyList<Move> moves, Action<MoveAnalysis> onMove = null, Action<AnalysisProgress> onProgress = null, CancellationToken stop = default) =>
+    public Task<GameAnalysis> Start(string? startFen, IReadOnlyList<Move> moves, Action<MoveAnalysis>? onMove = null, Action<AnalysisProgress>? onProgress = null, CancellationToken stop = default) =>
         Task.Factory.StartNew(() => Analyse(startFen, moves, onMove, onProgress, stop), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>
@@ -38,25 +38,29 @@ public sealed class GameAnalyser
     /// thread and the workers, returning when every move is judged.
     /// </summary>
     /// <exception cref="ArgumentException">The start position is refused or a move is not legal where it is played.</exception>
-    public GameAnalysis Analyse(string startFen, IReadOnlyList<Move> moves, Action<MoveAnalysis> onMove = null, Action<AnalysisProgress> onProgress = null, CancellationToken stop = default)
+    public GameAnalysis Analyse(string? startFen, IReadOnlyList<Move> moves, Action<MoveAnalysis>? onMove = null, Action<AnalysisProgress>? onProgress = null, CancellationToken stop = default)
     {
         ArgumentNullException.ThrowIfNull(moves);
         string fen = CheckGame(startFen ?? FenUtility.startFen, moves);
         moves = moves.ToArray();
         int positions = moves.Count + 1;
 
-        PositionResult[] results = Cache?.Find(fen, moves, Budget);
-        bool fromCache = results != null;
+        PositionResult[]? cached = Cache?.Find(fen, moves, Budget);
+        bool fromCache = cached != null;
         var sequencer = new Sequencer(fen, moves, onMove, onProgress);
-        if (fromCache)
+        PositionResult[] results;
+        if (cached != null)
         {
+            results = cached;
             for (int i = 0; i < positions; i++)
                 sequencer.Arrived(results, i);
         }
         else
         {
-            results = new PositionResult[positions];
-            Search(fen, moves, results, sequencer, stop);
+            var searched = new PositionResult?[positions];
+            Search(fen, moves, searched, sequencer, stop);
+            // Search returns only once every position is searched; it throws otherwise.
+            results = Array.ConvertAll(searched, r => r ?? throw new InvalidOperationException("a position was left unsearched"));
             Cache?.Add(fen, moves, Budget, results);
         }
 
@@ -76,11 +80,11 @@ public sealed class GameAnalyser
         };
     }
 
-    void Search(string fen, IReadOnlyList<Move> moves, PositionResult[] results, Sequencer sequencer, CancellationToken stop)
+    void Search(string fen, IReadOnlyList<Move> moves, PositionResult?[] results, Sequencer sequencer, CancellationToken stop)
     {
         int next = -1;
         using var failed = CancellationTokenSource.CreateLinkedTokenSource(stop);
-        Exception fault = null;
+        Exception? fault = null;
         int count = Math.Min(Workers, results.Length);
         var threads = new Thread[count];
         for (int w = 0; w < count; w++)
@@ -140,14 +144,14 @@ public sealed class GameAnalyser
     {
         readonly object gate = new();
         readonly IReadOnlyList<Move> moves;
-        readonly Action<MoveAnalysis> onMove;
-        readonly Action<AnalysisProgress> onProgress;
+        readonly Action<MoveAnalysis>? onMove;
+        readonly Action<AnalysisProgress>? onProgress;
         readonly Board board = new();
         readonly List<MoveAnalysis> judged = new();
         int arrived;
         bool previousCaptured;
 
-        public Sequencer(string fen, IReadOnlyList<Move> moves, Action<MoveAnalysis> onMove, Action<AnalysisProgress> onProgress)
+        public Sequencer(string fen, IReadOnlyList<Move> moves, Action<MoveAnalysis>? onMove, Action<AnalysisProgress>? onProgress)
         {
             this.moves = moves;
             this.onMove = onMove;
@@ -160,17 +164,18 @@ public sealed class GameAnalyser
             get { lock (gate) return new List<MoveAnalysis>(judged); }
         }
 
-        public void Arrived(PositionResult[] results, int ply)
+        /// <summary>The slots of positions not yet searched are null.</summary>
+        public void Arrived(PositionResult?[] results, int ply)
         {
             lock (gate)
             {
                 arrived++;
-                while (judged.Count < moves.Count && Volatile.Read(ref results[judged.Count]) != null && Volatile.Read(ref results[judged.Count + 1]) != null)
+                while (judged.Count < moves.Count && Volatile.Read(ref results[judged.Count]) is PositionResult before && Volatile.Read(ref results[judged.Count + 1]) is PositionResult after)
                 {
                     int i = judged.Count;
                     Move played = moves[i];
                     bool recapture = previousCaptured && i > 0 && played.TargetSquare == moves[i - 1].TargetSquare;
-                    MoveAnalysis move = MoveClassifier.Classify(board, played, recapture, results[i], results[i + 1]);
+                    MoveAnalysis move = MoveClassifier.Classify(board, played, recapture, before, after);
                     previousCaptured = board.Square[played.TargetSquare] != Piece.None || played.MoveFlag == Move.Flag.EnPassantCapture;
                     board.MakeMove(played, inSearch: false);
                     judged.Add(move);

@@ -13,8 +13,8 @@ public sealed class GameAnalysis
     /// <summary>The searches behind the judgements: one per position, the final one included.</summary>
     public IReadOnlyList<PositionResult> Positions { get; init; } = Array.Empty<PositionResult>();
 
-    public SideSummary White { get; init; }
-    public SideSummary Black { get; init; }
+    public required SideSummary White { get; init; }
+    public required SideSummary Black { get; init; }
 
     /// <summary>The performance table the summaries' ratings come from.</summary>
     public PerformanceTable Performance { get; init; } = PerformanceTable.Placeholder;

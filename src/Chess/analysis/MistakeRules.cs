@@ -11,7 +11,8 @@ namespace Chess;
 /// </summary>
 public static class MistakeRules
 {
-    public sealed record Rule(string Name, Func<MistakeContext, string> Explain);
+    /// <summary>A rule explains a move, or gives null when it does not fit.</summary>
+    public sealed record Rule(string Name, Func<MistakeContext, string?> Explain);
 
     /// <summary>The rules in the order they are tried.</summary>
     public static readonly IReadOnlyList<Rule> Table = new Rule[]
@@ -33,7 +34,7 @@ public static class MistakeRules
     {
         foreach (Rule rule in Table)
         {
-            string text = rule.Explain(context);
+            string? text = rule.Explain(context);
             if (text != null)
                 return (text, rule.Name);
         }
@@ -49,7 +50,7 @@ public static class MistakeRules
 
     // ---- Mates ----
 
-    static string AllowsMate(MistakeContext c)
+    static string? AllowsMate(MistakeContext c)
     {
         AnalysisScore after = c.PlayedValue;
         if (!after.IsMate || after.For(c.White) > 0)
@@ -60,7 +61,7 @@ public static class MistakeRules
         return $"allows mate in {Math.Abs(after.MateMoves)}";
     }
 
-    static string MissesMate(MistakeContext c)
+    static string? MissesMate(MistakeContext c)
     {
         AnalysisScore best = c.BestValue;
         if (!best.IsMate || best.For(c.White) < 0)
@@ -79,7 +80,7 @@ public static class MistakeRules
     /// itself took (a trade is not a piece hung), that the better move did not leave so, and that the
     /// punishing line takes. Pawns are left to the pawn rule.
     /// </summary>
-    static string HangsPiece(MistakeContext c)
+    static string? HangsPiece(MistakeContext c)
     {
         Board before = c.Before();
         Board after = c.AfterPlayed();
@@ -117,7 +118,7 @@ public static class MistakeRules
     // ---- Double attacks and pins ----
 
     /// <summary>The opponent's answer attacks two or more of the mover's pieces that it wins by attacking (the king, more valuable pieces, or loose ones), and the line then takes one of them.</summary>
-    static string AllowsFork(MistakeContext c)
+    static string? AllowsFork(MistakeContext c)
     {
         if (c.PunishingLine.Count == 0)
             return null;
@@ -171,7 +172,7 @@ public static class MistakeRules
     /// piece of the opponent, after the move played or after the reply, and not before the move;
     /// and the punishing line then takes the pinned piece.
     /// </summary>
-    static string WalksIntoPin(MistakeContext c)
+    static string? WalksIntoPin(MistakeContext c)
     {
         var before = Pins(c.Before(), c.Mover);
         for (int plies = 0; plies <= Math.Min(1, c.PunishingLine.Count); plies++)
@@ -267,7 +268,7 @@ public static class MistakeRules
     // ---- Material ----
 
     /// <summary>The better line wins material the move played does not: "misses winning the queen with Nxd5".</summary>
-    static string MissesMaterial(MistakeContext c)
+    static string? MissesMaterial(MistakeContext c)
     {
         if (c.BetterLine.Count == 0)
             return null;
@@ -294,7 +295,7 @@ public static class MistakeRules
     }
 
     /// <summary>A capture answered by a recapture that leaves few pieces, in an ending the mover has lost, where the better move kept the game.</summary>
-    static string TradesIntoLostEnding(MistakeContext c)
+    static string? TradesIntoLostEnding(MistakeContext c)
     {
         Board before = c.Before();
         if (before.Square[c.Played.TargetSquare] == Piece.None || c.PunishingLine.Count == 0 || c.PunishingLine[0].TargetSquare != c.Played.TargetSquare)
@@ -314,7 +315,7 @@ public static class MistakeRules
     }
 
     /// <summary>The move played loses one or two pawns more than the better move, by the material along the lines.</summary>
-    static string LosesPawns(MistakeContext c)
+    static string? LosesPawns(MistakeContext c)
     {
         int lost = c.MaterialSwing(c.BetterLine) - c.MaterialSwing(c.PlayedLine);
         if (lost >= 70 && lost < 150)

@@ -42,10 +42,10 @@ public sealed class MoveAnalysis
     public IReadOnlyList<string> PunishingLine { get; init; } = Array.Empty<string>();
 
     /// <summary>Why the move lost what it lost, in plain words; null for a move that lost nothing worth saying.</summary>
-    public string Explanation { get; init; }
+    public string? Explanation { get; init; }
 
-    /// <summary>The name of the rule of <see cref="MistakeRules"/> that gave the explanation.</summary>
-    public string ExplanationRule { get; init; }
+    /// <summary>The name of the rule of <see cref="MistakeRules"/> that gave the explanation; null with no explanation.</summary>
+    public string? ExplanationRule { get; init; }
 
     /// <summary>The deepest completed iteration of the search of the position before the move.</summary>
     public int Depth { get; init; }

@@ -61,7 +61,7 @@ public static class MoveClassifier
         if (!engineMove || mark != MoveMark.Best)
             punishingMoves = after.Line.Take(PositionProbe.MaxLinePlies).ToList();
 
-        string explanation = null, rule = null;
+        string? explanation = null, rule = null;
         if (mark is MoveMark.Inaccuracy or MoveMark.Mistake or MoveMark.Blunder)
             (explanation, rule) = MistakeRules.Explain(new MistakeContext(fen, played, betterMoves, punishingMoves, bestValue, playedValue));
 

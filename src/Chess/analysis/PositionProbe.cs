@@ -142,7 +142,8 @@ public sealed class PositionProbe
     readonly record struct Outcome(Move Move, int Eval, int Depth, long Nodes);
 
     /// <summary>One search of the board's position within the budget, through the search's one driver; a stop ends it and throws.</summary>
-    Outcome Run(AnalysisBudget budget, Move[] rootMoves, CancellationToken stop)
+    /// <param name="rootMoves">The only moves the root may play; null for all of them.</param>
+    Outcome Run(AnalysisBudget budget, Move[]? rootMoves, CancellationToken stop)
     {
         var limits = new SearchLimits
         {

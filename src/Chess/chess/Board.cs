@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Chess;
 
 /// <summary>
@@ -70,15 +72,18 @@ public sealed class Board
     public const uint whiteCastleMask = whiteCastleKingsideMask & whiteCastleQueensideMask;
     public const uint blackCastleMask = blackCastleKingsideMask & blackCastleQueensideMask;
 
-    /// <summary>An empty shell: nothing exists until a position is loaded.</summary>
+    /// <summary>An empty board, with no pieces and no game-state word, until a position is loaded.</summary>
     public Board()
     {
+        Initialize();
     }
 
     public PieceList GetPieceList(int pieceType, int colourIndex) => allPieceLists[colourIndex * 8 + pieceType];
 
     // Loading ------------------------------------------------------------------------------------
 
+    [MemberNotNull(nameof(Square), nameof(KingSquare), nameof(occupancy), nameof(gameStateHistory), nameof(RepetitionPositionHistory),
+        nameof(knights), nameof(pawns), nameof(rooks), nameof(bishops), nameof(queens), nameof(allPieceLists))]
     public void Initialize()
     {
         Square = new int[64];

@@ -36,7 +36,8 @@ public sealed unsafe partial class MoveGenerator
     public int opponentColourIndex;
 
     public bool genQuiets;
-    public Board board;
+    // The board of the current call: each generating call sets it before anything reads it.
+    public Board board = null!;
 
     // Output of the current call; points into the caller's (pinned) buffer for its duration.
     private Move* output;

@@ -7,7 +7,7 @@ namespace Chess;
 [System.Runtime.CompilerServices.SkipLocalsInit]
 public static class Perft
 {
-    public static ulong Count(Board board, int depth, MoveGenerator generator = null)
+    public static ulong Count(Board board, int depth, MoveGenerator? generator = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(depth);
         if (depth == 0)
@@ -16,7 +16,7 @@ public static class Perft
     }
 
     /// <summary>The count below each root move, in generation order.</summary>
-    public static List<(Move Move, ulong Nodes)> Divide(Board board, int depth, MoveGenerator generator = null)
+    public static List<(Move Move, ulong Nodes)> Divide(Board board, int depth, MoveGenerator? generator = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(depth, 1);
         generator ??= new MoveGenerator();

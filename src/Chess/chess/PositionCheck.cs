@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 
@@ -15,16 +16,18 @@ public static class PositionCheck
 {
     public sealed class Result
     {
-        public bool IsValid;
+        [MemberNotNullWhen(true, nameof(Fen))]
+        [MemberNotNullWhen(false, nameof(Error))]
+        public bool IsValid { get; init; }
 
         /// <summary>What is wrong, null when valid.</summary>
-        public string Error;
+        public string? Error { get; init; }
 
         /// <summary>The position to load: the input with impossible castling rights dropped and absent fields filled in; null when invalid.</summary>
-        public string Fen;
+        public string? Fen { get; init; }
 
         /// <summary>What was changed on the way, e.g. "castling right K dropped: no rook on h1".</summary>
-        public IReadOnlyList<string> Notes = Array.Empty<string>();
+        public IReadOnlyList<string> Notes { get; init; } = Array.Empty<string>();
     }
 
     // Each right: its letter, the king's square, the rook's square, the colour.
@@ -43,14 +46,14 @@ public static class PositionCheck
     {
         if (string.IsNullOrWhiteSpace(fen))
             return Refuse("the position is empty");
-        string[] fields = fen.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
+        string[] fields = fen.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
         if (fields.Length < 2)
             return Refuse("the side to move (the second field) is missing");
         if (fields.Length > 6)
             return Refuse($"a FEN has at most 6 fields, this one has {fields.Length}");
 
         var squares = new int[64];
-        string error = ReadPlacement(fields[0], squares);
+        string? error = ReadPlacement(fields[0], squares);
         if (error != null)
             return Refuse(error);
 
@@ -98,7 +101,7 @@ public static class PositionCheck
 
     static Result Refuse(string error) => new Result { IsValid = false, Error = error };
 
-    static string ReadPlacement(string placement, int[] squares)
+    static string? ReadPlacement(string placement, int[] squares)
     {
         string[] ranks = placement.Split('/');
         if (ranks.Length != 8)
@@ -131,7 +134,7 @@ public static class PositionCheck
         return null;
     }
 
-    static string CheckMaterial(int[] squares)
+    static string? CheckMaterial(int[] squares)
     {
         foreach (int colour in new[] { Piece.White, Piece.Black })
         {
@@ -163,7 +166,7 @@ public static class PositionCheck
         return null;
     }
 
-    static string ReadCastling(string text, int[] squares, List<string> notes, out string kept)
+    static string? ReadCastling(string text, int[] squares, List<string> notes, out string kept)
     {
         kept = "-";
         if (text == "-")
@@ -193,7 +196,7 @@ public static class PositionCheck
         return null;
     }
 
-    static string CheckEnPassant(string text, int[] squares, bool whiteToMove)
+    static string? CheckEnPassant(string text, int[] squares, bool whiteToMove)
     {
         if (text == "-")
             return null;

@@ -16,7 +16,7 @@ public static class RandomGames
     /// Plays up to <paramref name="maxPlies"/> random moves on <paramref name="board"/> from where it
     /// stands, yielding each move once it is made; stops early at mate or stalemate.
     /// </summary>
-    public static IEnumerable<Move> Walk(Board board, Random random, int maxPlies, Picker pick = null)
+    public static IEnumerable<Move> Walk(Board board, Random random, int maxPlies, Picker? pick = null)
     {
         pick ??= AnyMove;
         var generator = new MoveGenerator();
@@ -32,7 +32,7 @@ public static class RandomGames
     }
 
     /// <summary>The moves of one game from the start position.</summary>
-    public static Move[] Game(int seed, int maxPlies, Picker pick = null)
+    public static Move[] Game(int seed, int maxPlies, Picker? pick = null)
     {
         var board = new Board();
         board.LoadStartPosition();

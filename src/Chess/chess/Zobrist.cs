@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 
@@ -52,7 +53,7 @@ public static class Zobrist
     }
 
     /// <summary>The data folder's numbers file, or null when the program gave the library no folder.</summary>
-    public static string randomNumbersPath => RandomNumbersFile.Folder is string folder ? Path.Combine(folder, randomNumbersFileName) : null;
+    public static string? randomNumbersPath => RandomNumbersFile.Folder is string folder ? Path.Combine(folder, randomNumbersFileName) : null;
 
     // Keys ---------------------------------------------------------------------------------------
 
@@ -94,7 +95,7 @@ public static class Zobrist
     /// </summary>
     static Queue<ulong> LoadNumbers()
     {
-        string folder = RandomNumbersFile.Folder;
+        string? folder = RandomNumbersFile.Folder;
         if (folder == null)
             return Parse(NumbersText(new SubtractiveRandom(seed)), out _);
         string path = Path.Combine(folder, randomNumbersFileName);
@@ -127,24 +128,26 @@ public static class Zobrist
     /// <paramref name="setAside"/> (null: <see cref="RandomNumbersFile.SetAside"/>) with a warning and a
     /// fresh file written from the seed, so the keys stay the standard ones the opening book was made
     /// with. When it cannot be set aside it is left alone and the standard numbers come from memory.
+    /// Lines go to <paramref name="log"/> (null: <see cref="Log.Current"/>).
     /// </summary>
-    public static Queue<ulong> ReadRandomNumbers(string path, Func<string, string> setAside = null)
+    public static Queue<ulong> ReadRandomNumbers(string path, Func<string, string>? setAside = null, ILog? log = null)
     {
+        log ??= Log.Current;
         if (Directory.Exists(path))
             throw new IOException("it is a folder, not a file.");
         if (!File.Exists(path))
         {
-            Log.Info("Create");
+            log.Info("Create");
             WriteRandomNumbers(path);
         }
 
-        string fault;
-        Queue<ulong> numbers = ReadBounded(path, out string text) ? Parse(text, out fault) : Damaged(out fault);
+        string? fault;
+        Queue<ulong> numbers = ReadBounded(path, out string? text) ? Parse(text, out fault) : Damaged(out fault);
         if (fault == null)
             return numbers;
 
         setAside ??= RandomNumbersFile.SetAside;
-        string aside = null, refused = "no way to set it aside was given";
+        string? aside = null, refused = "no way to set it aside was given";
         if (setAside != null)
         {
             try { aside = setAside(path); }
@@ -152,22 +155,22 @@ public static class Zobrist
         }
         if (aside == null)
         {
-            Log.Warning($"\"{path}\" is damaged: {fault}. It cannot be set aside ({refused}), so it is kept and the standard numbers are made in memory.");
+            log.Warning($"\"{path}\" is damaged: {fault}. It cannot be set aside ({refused}), so it is kept and the standard numbers are made in memory.");
             return Parse(NumbersText(new SubtractiveRandom(seed)), out _);
         }
-        Log.Warning($"\"{path}\" is damaged: {fault}. It is kept as \"{aside}\" and a file with the standard numbers is written.");
+        log.Warning($"\"{path}\" is damaged: {fault}. It is kept as \"{aside}\" and a file with the standard numbers is written.");
         WriteRandomNumbers(path);
         return Parse(File.ReadAllText(path), out _);
 
         static Queue<ulong> Damaged(out string why)
         {
             why = $"it is longer than {RandomNumbersFile.MaxBytes} bytes";
-            return null;
+            return new Queue<ulong>();
         }
     }
 
     /// <summary>The file's text when it is at most <see cref="RandomNumbersFile.MaxBytes"/> long; reads no further than one byte past that.</summary>
-    private static bool ReadBounded(string path, out string text)
+    private static bool ReadBounded(string path, [NotNullWhen(true)] out string? text)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         var buffer = new byte[RandomNumbersFile.MaxBytes + 1];
@@ -222,7 +225,8 @@ public static class Zobrist
         return BinaryPrimitives.ReadUInt64LittleEndian(buffer);
     }
 
-    private static Queue<ulong> Parse(string text, out string fault)
+    /// <summary>The numbers read up to the first fault; <paramref name="fault"/> names it, null when the numbers are good.</summary>
+    private static Queue<ulong> Parse(string text, out string? fault)
     {
         fault = null;
         string[] pieces = text.Split(',');

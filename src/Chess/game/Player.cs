@@ -7,7 +7,7 @@ namespace Chess.Game;
 /// </summary>
 public abstract class Player
 {
-    public event Action<Move> onMoveChosen;
+    public event Action<Move>? onMoveChosen;
 
     /// <summary>The per-frame step while this player is to move.</summary>
     public abstract void Tick();

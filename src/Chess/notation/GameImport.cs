@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.RegularExpressions;
 
 namespace Chess;
@@ -13,19 +14,21 @@ public static partial class GameImport
 {
     public sealed class Result
     {
+        [MemberNotNullWhen(true, nameof(StartFen))]
+        [MemberNotNullWhen(false, nameof(Error))]
         public bool IsValid { get; init; }
 
         /// <summary>Why the text does not open, null when valid: "move 7: Qxd8 is not legal here".</summary>
-        public string Error { get; init; }
+        public string? Error { get; init; }
 
         /// <summary>The position the game starts from, as the position check gives it; null when invalid.</summary>
-        public string StartFen { get; init; }
+        public string? StartFen { get; init; }
 
         /// <summary>The game's moves from <see cref="StartFen"/>, each legal where it is played; empty for a FEN.</summary>
         public IReadOnlyList<Move> Moves { get; init; } = Array.Empty<Move>();
 
         /// <summary>The PGN game read (its tags and result), or null when the text was a FEN.</summary>
-        public PgnGame Game { get; init; }
+        public PgnGame? Game { get; init; }
 
         /// <summary>What was changed or left out on the way: castling rights dropped, games after the first.</summary>
         public IReadOnlyList<string> Notes { get; init; } = Array.Empty<string>();
@@ -40,17 +43,17 @@ public static partial class GameImport
         if (string.IsNullOrWhiteSpace(text))
             return Refuse(EmptyText);
         string trimmed = text.Trim().TrimStart('\uFEFF');
-        string first = trimmed.Split((char[])null, 2, StringSplitOptions.RemoveEmptyEntries)[0];
+        string first = trimmed.Split((char[]?)null, 2, StringSplitOptions.RemoveEmptyEntries)[0];
         if (IsPlacementLike(first))
             return first.All(c => c == '/' || char.IsAsciiLetterOrDigit(c)) ? FromFen(trimmed) : Refuse(NeitherText);
         return FromPgn(trimmed);
     }
 
     /// <summary>Whether a text (a file's start) is read as a FEN position rather than as PGN, by its first word.</summary>
-    public static bool IsFenText(string text)
+    public static bool IsFenText(string? text)
     {
         string trimmed = (text ?? "").Trim().TrimStart('\uFEFF');
-        string[] words = trimmed.Split((char[])null, 2, StringSplitOptions.RemoveEmptyEntries);
+        string[] words = trimmed.Split((char[]?)null, 2, StringSplitOptions.RemoveEmptyEntries);
         return words.Length > 0 && IsPlacementLike(words[0]);
     }
 
@@ -90,7 +93,7 @@ public static partial class GameImport
         string[] tokens = game.MoveTokens();
         var notes = new List<string>();
         string start = FenUtility.startFen;
-        string fenTag = game.Tag("FEN");
+        string? fenTag = game.Tag("FEN");
         if (fenTag != null)
         {
             PositionCheck.Result check = PositionCheck.Check(fenTag);

@@ -45,7 +45,7 @@ public static partial class MoveInput
         /// <summary>
         /// Why Enter would play nothing, for the box to say; null when the text is playable or empty.
         /// </summary>
-        public string Problem
+        public string? Problem
         {
             get
             {

@@ -14,7 +14,7 @@ public class MultiPGNParser
     public string[] inputFiles = Array.Empty<string>();
 
     /// <summary>Path of the games text to write.</summary>
-    public string outputFile;
+    public required string outputFile;
 
     /// <summary>Append to <see cref="outputFile"/> instead of replacing it.</summary>
     public bool append;
@@ -57,7 +57,7 @@ public class MultiPGNParser
     /// </summary>
     /// <exception cref="FileNotFoundException">An input file does not exist; nothing is written.</exception>
     /// <exception cref="InvalidDataException">An input holds a NUL character (named by its line); nothing is written.</exception>
-    public Counts ParseAll(Action<string> warn = null)
+    public Counts ParseAll(Action<string>? warn = null)
     {
         foreach (string file in inputFiles)
         {
@@ -83,7 +83,7 @@ public class MultiPGNParser
     }
 
     /// <summary>Writes the move text of each game <paramref name="reader"/> gives as one line, counting and passing on its warnings.</summary>
-    public static void Split(PgnReader reader, TextWriter output, Counts counts, Action<string> warn)
+    public static void Split(PgnReader reader, TextWriter output, Counts counts, Action<string>? warn)
     {
         while (SplitNext(reader, output, counts, warn))
         {
@@ -92,9 +92,9 @@ public class MultiPGNParser
 
     /// <summary>One step of <see cref="Split"/>: reads, counts and perhaps writes the next game; false at the end.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    public static bool SplitNext(PgnReader reader, TextWriter output, Counts counts, Action<string> warn)
+    public static bool SplitNext(PgnReader reader, TextWriter output, Counts counts, Action<string>? warn)
     {
-        PgnGame game = reader.Next();
+        PgnGame? game = reader.Next();
         if (game == null)
             return false;
         counts.Read++;

@@ -65,7 +65,7 @@ public static class PGNCreator
     /// position's check and legal moves anyway (<see cref="CheckSign"/> then completes it).
     /// <paramref name="legalMoves"/> are the board's legal moves, or null to generate them when needed.
     /// </summary>
-    public static string NotationBeforeSign(Board board, Move move, IReadOnlyList<Move> legalMoves)
+    public static string NotationBeforeSign(Board board, Move move, IReadOnlyList<Move>? legalMoves)
     {
         int movePieceType = Piece.PieceType(board.Square[move.StartSquare]);
         int capturedPieceType = Piece.PieceType(board.Square[move.TargetSquare]);

@@ -18,12 +18,13 @@ public static class PGNLoader
     /// The moves of <paramref name="pgn"/>, at most <paramref name="maxPlyCount"/> of them. Pieces that
     /// hold a period (move numbers, and a move glued to its number such as 1.e4) and the results
     /// "1-0", "0-1" and "1/2-1/2" are dropped; anything else, tags and comments included, is a move token.
+    /// An unreadable move is reported to <paramref name="log"/> (null: <see cref="Log.Current"/>).
     /// </summary>
-    public static Move[] MovesFromPGN(string pgn, int maxPlyCount = int.MaxValue) =>
-        MovesFromPGN(pgn, FenUtility.startFen, maxPlyCount);
+    public static Move[] MovesFromPGN(string pgn, int maxPlyCount = int.MaxValue, ILog? log = null) =>
+        MovesFromPGN(pgn, FenUtility.startFen, maxPlyCount, log);
 
     /// <summary>As <see cref="MovesFromPGN(string, int)"/>, replaying from <paramref name="startFen"/> (a checked position).</summary>
-    public static Move[] MovesFromPGN(string pgn, string startFen, int maxPlyCount = int.MaxValue)
+    public static Move[] MovesFromPGN(string pgn, string startFen, int maxPlyCount = int.MaxValue, ILog? log = null)
     {
         string[] pieces = pgn.Replace("\n", " ").Split(' ');
         var tokens = new List<string>();
@@ -37,15 +38,16 @@ public static class PGNLoader
                 continue;
             tokens.Add(token);
         }
-        return MovesFromAlgebraic(startFen, tokens.ToArray());
+        return MovesFromAlgebraic(startFen, tokens.ToArray(), log);
     }
 
     /// <summary>The moves of a sequence of SAN tokens played from the start position, up to the first unreadable one.</summary>
-    public static Move[] MovesFromAlgebraic(string[] algebraicMoves) => MovesFromAlgebraic(FenUtility.startFen, algebraicMoves);
+    public static Move[] MovesFromAlgebraic(string[] algebraicMoves, ILog? log = null) => MovesFromAlgebraic(FenUtility.startFen, algebraicMoves, log);
 
     /// <summary>The moves of a sequence of SAN tokens played from <paramref name="startFen"/>, up to the first unreadable one.</summary>
-    public static Move[] MovesFromAlgebraic(string startFen, string[] algebraicMoves)
+    public static Move[] MovesFromAlgebraic(string startFen, string[] algebraicMoves, ILog? log = null)
     {
+        log ??= Log.Current;
         var board = new Board();
         board.LoadPosition(startFen);
         var moves = new List<Move>();
@@ -54,11 +56,11 @@ public static class PGNLoader
             Move move = MoveFromAlgebraic(board, algebraicMoves[i].Trim());
             if (move.IsInvalid)
             {
-                Log.Info(IllegalMoveLog + algebraicMoves[i] + " move index: " + i);
+                log.Info(IllegalMoveLog + algebraicMoves[i] + " move index: " + i);
                 var all = new StringBuilder();
                 foreach (string token in algebraicMoves)
                     all.Append(token).Append(' ');
-                Log.Info(ProblematicPgnLog + all);
+                log.Info(ProblematicPgnLog + all);
                 return moves.ToArray();
             }
             moves.Add(move);

@@ -13,7 +13,7 @@ public sealed class PgnGame
     /// <summary>The result tokens that end a game's move text.</summary>
     public static readonly string[] ResultTokens = { "1-0", "0-1", "1/2-1/2", "*" };
 
-    public PgnGame(IReadOnlyList<KeyValuePair<string, string>> tags, string moveText, string result)
+    public PgnGame(IReadOnlyList<KeyValuePair<string, string>> tags, string moveText, string? result)
     {
         Tags = tags;
         MoveText = moveText;
@@ -27,7 +27,7 @@ public sealed class PgnGame
     public string MoveText { get; }
 
     /// <summary>The result token that ended the move text, or null when the text ended without one.</summary>
-    public string Result { get; }
+    public string? Result { get; }
 
     /// <summary>The game's number in the text it was read from, from 1; 0 when not read from a text.</summary>
     public int Number { get; init; }
@@ -46,11 +46,11 @@ public sealed class PgnGame
     /// the standard start position when it has none. Null, with the reason, for a FEN the check refuses
     /// or a [SetUp "1"] without a FEN tag; <paramref name="notes"/> are the check's notes.
     /// </summary>
-    public string StartPosition(out string problem, out IReadOnlyList<string> notes)
+    public string? StartPosition(out string? problem, out IReadOnlyList<string> notes)
     {
         problem = null;
         notes = Array.Empty<string>();
-        string fen = Tag("FEN");
+        string? fen = Tag("FEN");
         if (fen == null)
         {
             if (Tag("SetUp") == "1")
@@ -68,7 +68,7 @@ public sealed class PgnGame
     }
 
     /// <summary>The value of the first tag of that name, or null.</summary>
-    public string Tag(string name)
+    public string? Tag(string name)
     {
         foreach (var tag in Tags)
         {
@@ -89,7 +89,7 @@ public sealed class PgnGame
 
     /// <summary>The result token <paramref name="token"/> is, or null.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    public static string ResultOf(ReadOnlySpan<char> token)
+    public static string? ResultOf(ReadOnlySpan<char> token)
     {
         foreach (string result in ResultTokens)
         {
@@ -115,13 +115,15 @@ public sealed class PgnGame
         public string Round { get; init; } = "?";
         public string White { get; init; } = "?";
         public string Black { get; init; } = "?";
+        /// <summary>Further tags written after the seven, in this order (TimeControl, Termination, ...); null for none.</summary>
+        public IReadOnlyList<KeyValuePair<string, string>>? More { get; init; }
 
         /// <summary>A date as the Date tag writes it: 2026.12.23.</summary>
         public static string DateOf(DateTime date) => date.ToString("yyyy.MM.dd", CultureInfo.InvariantCulture);
     }
 
     /// <summary>
-    /// A whole game in PGN export form: the seven tags, then <c>[SetUp "1"]</c> and <c>[FEN "…"]</c>
+    /// A whole game in PGN export form: the seven tags and the header's further ones, then <c>[SetUp "1"]</c> and <c>[FEN "…"]</c>
     /// when <paramref name="startFen"/> is not the standard start position (move text alone from
     /// another start would be another game), an empty line, the numbered SAN move text from that
     /// position with its check and mate signs, ending with <paramref name="result"/>, wrapped to
@@ -130,7 +132,7 @@ public sealed class PgnGame
     /// <param name="result">One of <see cref="ResultTokens"/>: "1-0", "0-1", "1/2-1/2", or "*" for a game still going.</param>
     /// <exception cref="ArgumentException">The position is refused by <see cref="PositionCheck"/>, a move is not legal where it is played, or the result is not a result token.</exception>
     /// <param name="annotate">Tokens to write after move i (comments, numeric annotations, variations), or null; after any, black's next move gets its number again ("3... Nc6").</param>
-    public static string Write(Header header, string startFen, IReadOnlyList<Move> moves, string result, Func<int, IReadOnlyList<string>> annotate = null)
+    public static string Write(Header header, string? startFen, IReadOnlyList<Move> moves, string result, Func<int, IReadOnlyList<string>>? annotate = null)
     {
         ArgumentNullException.ThrowIfNull(header);
         ArgumentNullException.ThrowIfNull(moves);
@@ -148,6 +150,8 @@ public sealed class PgnGame
         AppendTag(text, "White", header.White);
         AppendTag(text, "Black", header.Black);
         AppendTag(text, "Result", result);
+        foreach (var tag in header.More ?? Array.Empty<KeyValuePair<string, string>>())
+            AppendTag(text, tag.Key, tag.Value);
         if (start.Fen != FenUtility.startFen)
         {
             AppendTag(text, "SetUp", "1");
@@ -182,9 +186,9 @@ public sealed class PgnGame
                 Add(number.ToString().TrimEnd());
             Add(PGNCreator.NotationFromMove(board, moves[i]));
             board.MakeMove(moves[i], inSearch: false);
-            IReadOnlyList<string> notes = annotate?.Invoke(i);
+            IReadOnlyList<string>? notes = annotate?.Invoke(i);
             renumber = notes is { Count: > 0 };
-            if (renumber)
+            if (notes is { Count: > 0 })
             {
                 foreach (string token in notes)
                     Add(token);

@@ -42,11 +42,11 @@ public sealed class PgnReader : IDisposable
     /// <summary>The next game, or null at the end of the text.</summary>
     /// <exception cref="InvalidDataException">With <c>refuseNul</c>: the text holds a NUL character.</exception>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    public PgnGame Next()
+    public PgnGame? Next()
     {
         while (ready.Count == 0 && !ended)
         {
-            string line = lines.ReadLine();
+            string? line = lines.ReadLine();
             if (line == null)
             {
                 if (inComment || variationDepth > 0)
@@ -65,7 +65,7 @@ public sealed class PgnReader : IDisposable
     /// <summary>The games of the rest of the text, read as they are asked for.</summary>
     public IEnumerable<PgnGame> Games()
     {
-        PgnGame game;
+        PgnGame? game;
         while ((game = Next()) != null)
             yield return game;
     }
@@ -151,7 +151,7 @@ public sealed class PgnReader : IDisposable
                 if (variationDepth > 0)
                     continue;
                 ReadOnlySpan<char> token = line.AsSpan(start, Math.Min(i - start, MaxTokenChars));
-                string result = PgnGame.ResultOf(token);
+                string? result = PgnGame.ResultOf(token);
                 if (result != null)
                     Finish(result);
                 else
@@ -195,7 +195,7 @@ public sealed class PgnReader : IDisposable
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private void Finish(string result)
+    private void Finish(string? result)
     {
         if (result != null)
             Append(result);
@@ -353,7 +353,7 @@ internal sealed class LineSource : IDisposable
     /// <summary>The next line, or null at the end.</summary>
     /// <exception cref="InvalidDataException">With NUL refused: the line holds one.</exception>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    public string ReadLine()
+    public string? ReadLine()
     {
         LastLineCut = false;
         int scanned = 0;

@@ -15,8 +15,9 @@ public sealed class TextFileOutput : IDisposable
     public enum Kind { Missing, Regular, Folder, CharacterDevice, BlockDevice, Fifo, Socket, Other }
 
     private readonly string target, temporary;
-    private FileStream stream;
-    private StreamWriter writer;
+    // Both null once disposed.
+    private FileStream? stream;
+    private StreamWriter? writer;
     private bool committed;
 
     private TextFileOutput(string target, string temporary, FileStream stream)
@@ -27,10 +28,12 @@ public sealed class TextFileOutput : IDisposable
     }
 
     /// <summary>The output as text (UTF-8, no byte-order mark).</summary>
-    public TextWriter Writer => writer ??= new StreamWriter(stream, new UTF8Encoding(false), 1 << 16) { NewLine = "\n" };
+    public TextWriter Writer => writer ??= new StreamWriter(Open, new UTF8Encoding(false), 1 << 16) { NewLine = "\n" };
 
     /// <summary>The output as bytes; flush <see cref="Writer"/> first if both are used.</summary>
-    public Stream Stream => stream;
+    public Stream Stream => Open;
+
+    private FileStream Open => stream ?? throw new ObjectDisposedException(nameof(TextFileOutput));
 
     /// <summary>The path of the file written: <c>path</c>, or the file its links lead to.</summary>
     public string Target => target;
@@ -41,11 +44,13 @@ public sealed class TextFileOutput : IDisposable
     {
         if (string.IsNullOrEmpty(path))
             throw new ArgumentException("No output file given.", nameof(path));
-        string problem = Problem(path);
+        string? problem = Problem(path);
         if (problem != null)
             throw new IOException(problem);
         string target = FinalTarget(path);
-        string temporary = Path.Combine(Path.GetDirectoryName(target), "." + Path.GetFileName(target) + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        // The target is a full path to a file, which always has a folder.
+        string folder = Path.GetDirectoryName(target) ?? throw new IOException("cannot write " + path + ": it is no file");
+        string temporary = Path.Combine(folder, "." + Path.GetFileName(target) + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N") + ".tmp");
         FileStream stream;
         try
         {
@@ -94,11 +99,12 @@ public sealed class TextFileOutput : IDisposable
     {
         try
         {
+            FileStream open = Open;
             writer?.Flush();
-            stream.Flush(true);
+            open.Flush(true);
             writer?.Dispose();
             writer = null;
-            stream.Dispose();
+            open.Dispose();
             File.Move(temporary, target, true);
             committed = true;
         }
@@ -119,6 +125,7 @@ public sealed class TextFileOutput : IDisposable
             return;
         try { writer?.Dispose(); } catch (IOException) { }
         try { stream.Dispose(); } catch (IOException) { }
+        writer = null;
         stream = null;
         if (!committed)
         {
@@ -147,14 +154,14 @@ public sealed class TextFileOutput : IDisposable
     /// existing folder, links followed), else why not, naming the path. Nothing is opened: a FIFO
     /// would block the caller.
     /// </summary>
-    public static string Problem(string path)
+    public static string? Problem(string path)
     {
         if (string.IsNullOrEmpty(path))
             return "no output file given";
         Kind kind = KindOf(path);
         if (kind == Kind.Missing)
         {
-            string folder = Path.GetDirectoryName(FinalTarget(path));
+            string? folder = Path.GetDirectoryName(FinalTarget(path));
             if (!string.IsNullOrEmpty(folder) && KindOf(folder) != Kind.Folder)
                 return "cannot write " + path + ": there is no folder " + folder;
             return null;
@@ -203,7 +210,7 @@ public sealed class TextFileOutput : IDisposable
             if (info.LinkTarget != null)
             {
                 // A link to a missing file is followed by hand: the writer creates the file it names.
-                FileSystemInfo final = info.ResolveLinkTarget(returnFinalTarget: true);
+                FileSystemInfo? final = info.ResolveLinkTarget(returnFinalTarget: true);
                 if (final != null)
                     return Path.GetFullPath(final.FullName);
             }

@@ -6,7 +6,7 @@ namespace Chess;
 /// <summary>An engine that could not be started, ended, or does not speak UCI. The message is one line for the user.</summary>
 public sealed class UciEngineException : Exception
 {
-    public UciEngineException(string message, Exception inner = null) : base(message, inner)
+    public UciEngineException(string message, Exception? inner = null) : base(message, inner)
     {
     }
 }
@@ -23,8 +23,8 @@ public sealed class UciEngineProcess : IDisposable
     public const int HandshakeMillis = 10000;
 
     readonly Process process;
-    Task<string> pendingRead;
-    volatile string lastError;
+    Task<string?>? pendingRead;
+    volatile string? lastError;
 
     /// <summary>How the engine is named in messages: its file name as given.</summary>
     public string Name { get; }
@@ -36,7 +36,7 @@ public sealed class UciEngineProcess : IDisposable
     }
 
     /// <summary>Starts the program and waits for its "uciok"; throws <see cref="UciEngineException"/> when it cannot be started or does not answer as an engine.</summary>
-    public static UciEngineProcess Start(string fileName, IEnumerable<string> arguments = null, int handshakeMillis = HandshakeMillis)
+    public static UciEngineProcess Start(string fileName, IEnumerable<string>? arguments = null, int handshakeMillis = HandshakeMillis)
     {
         if (string.IsNullOrEmpty(fileName))
             throw new UciEngineException("no engine program given");
@@ -77,7 +77,7 @@ public sealed class UciEngineProcess : IDisposable
     }
 
     /// <summary>Sends the options (name=value, or a bare name for a button), a new game, and waits until the engine is ready.</summary>
-    public void NewGame(IEnumerable<string> options = null)
+    public void NewGame(IEnumerable<string>? options = null)
     {
         foreach (string option in options ?? Array.Empty<string>())
         {
@@ -91,11 +91,11 @@ public sealed class UciEngineProcess : IDisposable
     }
 
     /// <summary>The engine's move in UCI form for the position at the given move time, or null when it stays silent past the time and a margin.</summary>
-    public string BestMove(string positionCommand, int moveTimeMillis)
+    public string? BestMove(string positionCommand, int moveTimeMillis)
     {
         Send(positionCommand);
         Send("go movetime " + moveTimeMillis);
-        string line = WaitFor("bestmove", moveTimeMillis + 10000);
+        string? line = WaitFor("bestmove", moveTimeMillis + 10000);
         return line?.Split(' ', StringSplitOptions.RemoveEmptyEntries).ElementAtOrDefault(1);
     }
 
@@ -116,7 +116,7 @@ public sealed class UciEngineProcess : IDisposable
     /// Reads lines until one starts with <paramref name="prefix"/> and returns it; the lines before it
     /// go to <paramref name="before"/> when given. Null when the time runs out first.
     /// </summary>
-    public string WaitFor(string prefix, int timeoutMillis, List<string> before = null)
+    public string? WaitFor(string prefix, int timeoutMillis, List<string>? before = null)
     {
         var clock = Stopwatch.StartNew();
         while (true)
@@ -127,7 +127,7 @@ public sealed class UciEngineProcess : IDisposable
             pendingRead ??= process.StandardOutput.ReadLineAsync();
             if (!pendingRead.Wait(left))
                 return null;
-            string line;
+            string? line;
             try
             {
                 line = pendingRead.Result;
@@ -148,7 +148,7 @@ public sealed class UciEngineProcess : IDisposable
         }
     }
 
-    UciEngineException Ended(Exception inner)
+    UciEngineException Ended(Exception? inner)
     {
         string code = "";
         if (process.WaitForExit(1000))
@@ -157,7 +157,8 @@ public sealed class UciEngineProcess : IDisposable
             process.WaitForExit();
             code = " with exit code " + process.ExitCode;
         }
-        string said = lastError != null ? " (its last error line: " + Cut(lastError) + ")" : "";
+        string? error = lastError;
+        string said = error != null ? " (its last error line: " + Cut(error) + ")" : "";
         return new UciEngineException($"{Name} ended{code}{said}", inner);
     }
 

@@ -9,4 +9,7 @@ public static class AppConstants
     public const string SelectedTheme = "SelectedTheme";
     public const string Difficulty = "Difficulty";
     public const string UndoCounter = "UndoCounter";
+    /// <summary>The time control last chosen for a new game, as <see cref="Gambitor.Game.TimeControl.Text"/> holds it.</summary>
+    public const string TimeControl = "TimeControl";
+    public const string HintsInGames = "HintsInGames";
 }

@@ -42,6 +42,8 @@ public sealed class GameSettings : Component, IPlayerClock
     public bool highlightPiece;
     /// <summary>The board view shows legal-move hints for a picked-up piece.</summary>
     public bool highlightMoves;
+    /// <summary>The Hint and Threat controls in games against the computer (off unless chosen).</summary>
+    public bool hintsInGames;
     /// <summary>Start and target squares of the last move a human chose, for building a promotion move.</summary>
     public int startTileIndex;
     public int endTileIndex;
@@ -59,6 +61,14 @@ public sealed class GameSettings : Component, IPlayerClock
     /// </summary>
     public List<Move> importedMoves;
     public string importedFen;
+
+    /// <summary>The next game's time control (the menu sets it from the player's choice; untimed unless set).</summary>
+    public Gambitor.Game.TimeControl timeControl = Gambitor.Game.TimeControl.Untimed;
+    /// <summary>
+    /// The clocks a resumed game continues from, in milliseconds (left when timed, used when untimed);
+    /// <see cref="SaveData.NoClock"/> for a game that starts its clocks afresh.
+    /// </summary>
+    public int resumedWhiteMillis = SaveData.NoClock, resumedBlackMillis = SaveData.NoClock;
 
     /// <summary>
     /// Set when the saved-games file could not be read and was moved aside; the saved-games lists
@@ -107,6 +117,7 @@ public sealed class GameSettings : Component, IPlayerClock
         var prefs = Engine.Preferences;
         volume = prefs.GetInt(AppConstants.Volume, 1) == 1;
         highlightMoves = prefs.GetInt(AppConstants.HighlightMoves, 1) == 1;
+        hintsInGames = prefs.GetInt(AppConstants.HintsInGames, 0) == 1;
         selectedTheme = prefs.GetInt(AppConstants.SelectedTheme, 0);
         undoCounter = prefs.GetInt(AppConstants.UndoCounter, DefaultUndoBudget);
         LoadGamesData();

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using Chess;
@@ -38,18 +39,18 @@ public static class AnalyseCommand
         command.SetAction(parse =>
         {
             var config = parse.InvocationConfiguration;
-            var request = new Request(parse.GetValue(file), parse.GetValue(number), parse.GetValue(nodes), parse.GetValue(movetime),
+            var request = new Request(parse.GetRequiredValue(file), parse.GetValue(number), parse.GetValue(nodes), parse.GetValue(movetime),
                 parse.GetValue(threads), parse.GetValue(output), parse.GetValue(json), parse.GetValue(noCache));
             return Run(request, config.Output, config.Error, DataFolder.User());
         });
         return command;
     }
 
-    public sealed record Request(string File, int Game, long? Nodes, int? MoveTime, int? Threads, string Out, bool Json, bool NoCache);
+    public sealed record Request(string File, int Game, long? Nodes, int? MoveTime, int? Threads, string? Out, bool Json, bool NoCache);
 
     public static int Run(Request request, TextWriter output, TextWriter error, DataFolder data)
     {
-        if (!TryBudget(request, out AnalysisBudget budget, out string problem) || (problem = CheckFiles(request)) != null)
+        if (!TryBudget(request, out AnalysisBudget budget, out string? problem) || (problem = CheckFiles(request)) != null)
         {
             error.WriteLine(Prefix + problem);
             return ToolFiles.Failed;
@@ -84,7 +85,7 @@ public static class AnalyseCommand
         var analyser = new GameAnalyser(budget, request.Threads ?? 0, cache: cache);
         GameAnalysis analysis = analyser.Analyse(read.StartFen, read.Moves);
 
-        if (request.Out != null)
+        if (request.Out is string outPath)
         {
             var header = new PgnGame.Header
             {
@@ -95,10 +96,10 @@ public static class AnalyseCommand
                 White = game.Tag("White") ?? "?",
                 Black = game.Tag("Black") ?? "?",
             };
-            string result = game.Result ?? (PgnGame.IsResult(game.Tag("Result") ?? "") ? game.Tag("Result") : "*");
+            string result = game.Result ?? (game.Tag("Result") is string tag && PgnGame.IsResult(tag) ? tag : "*");
             int written = ToolFiles.Run(error, () =>
             {
-                AtomicFileWriter.Standard.WriteAllText(request.Out, AnnotatedPgn.Write(header, analysis, result));
+                AtomicFileWriter.Standard.WriteAllText(outPath, AnnotatedPgn.Write(header, analysis, result));
                 return 0;
             });
             if (written != 0)
@@ -110,7 +111,7 @@ public static class AnalyseCommand
         return 0;
     }
 
-    static bool TryBudget(Request request, out AnalysisBudget budget, out string problem)
+    static bool TryBudget(Request request, out AnalysisBudget budget, [NotNullWhen(false)] out string? problem)
     {
         budget = AnalysisBudget.Default;
         problem = null;
@@ -129,7 +130,7 @@ public static class AnalyseCommand
         return problem == null;
     }
 
-    static string CheckFiles(Request request)
+    static string? CheckFiles(Request request)
     {
         if (request.Out == null)
             return ToolFiles.CheckReadable(new[] { request.File });

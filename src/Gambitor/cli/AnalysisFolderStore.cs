@@ -12,9 +12,9 @@ public sealed class AnalysisFolderStore : IAnalysisStore
     public const string FolderName = "analysis";
 
     readonly DataFolder folder;
-    readonly TextWriter warnings;
+    readonly TextWriter? warnings;
 
-    public AnalysisFolderStore(DataFolder folder, TextWriter warnings = null)
+    public AnalysisFolderStore(DataFolder folder, TextWriter? warnings = null)
     {
         this.folder = folder;
         this.warnings = warnings;
@@ -27,7 +27,7 @@ public sealed class AnalysisFolderStore : IAnalysisStore
         return Path.Combine(folder.Location, FolderName, name);
     }
 
-    public string Read(string name)
+    public string? Read(string name)
     {
         string path = PathOf(name);
         try
@@ -48,7 +48,7 @@ public sealed class AnalysisFolderStore : IAnalysisStore
         string path = PathOf(name);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path));
+            Directory.CreateDirectory(Path.Combine(folder.Location, FolderName));
             folder.Writer.WriteAllText(path, text);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -38,13 +38,19 @@ public static class BookCommand
         command.SetAction(parseResult =>
         {
             var config = parseResult.InvocationConfiguration;
-            string gamesFile = parseResult.GetValue(games);
-            string[] pgnFiles = parseResult.GetValue(pgn) is { Length: > 0 } given ? given : null;
-            string bookFile = parseResult.GetValue(output);
+            string? gamesFile = parseResult.GetValue(games);
+            string[]? pgnFiles = parseResult.GetValue(pgn) is { Length: > 0 } given ? given : null;
+            string bookFile = parseResult.GetRequiredValue(output);
             bool appending = parseResult.GetValue(append);
-            string problem = (gamesFile == null) == (pgnFiles == null)
+            IReadOnlyList<string>? inputs = (gamesFile, pgnFiles) switch
+            {
+                (string text, null) => new[] { text },
+                (null, string[] files) => files,
+                _ => null,
+            };
+            string? problem = inputs == null
                 ? "give a games text (--games) or PGN files (--pgn), one of the two"
-                : ToolFiles.CheckInputsAndOutput(pgnFiles ?? new[] { gamesFile }, bookFile, appending);
+                : ToolFiles.CheckInputsAndOutput(inputs, bookFile, appending);
             if (parseResult.GetValue(maxPly) < 0)
                 problem = "--max-ply must be 0 or more, got " + parseResult.GetValue(maxPly);
             else if (parseResult.GetValue(minCount) < 0)
@@ -62,6 +68,8 @@ public static class BookCommand
             TextWriter report = toStandardOutput ? config.Error : config.Output;
             return ToolFiles.Run(config.Error, () =>
             {
+                // The creator reports its time here, for the summary below.
+                var log = new LogCapture();
                 var creator = new BookCreator
                 {
                     gamesFile = gamesFile,
@@ -72,16 +80,13 @@ public static class BookCommand
                     threads = parseResult.GetValue(threads),
                     pgnFiles = pgnFiles,
                     warn = warning => config.Error.WriteLine("warning: " + warning),
+                    log = log,
                 };
-                BookCreator.Summary summary;
-                using (var log = Log.Capture())
+                BookCreator.Summary summary = toStandardOutput ? creator.CreateBook(config.Output) : creator.CreateBook();
+                foreach (string line in log.Texts)
                 {
-                    summary = toStandardOutput ? creator.CreateBook(config.Output) : creator.CreateBook();
-                    foreach (string line in log.Texts)
-                    {
-                        if (line.StartsWith("Created book: ", StringComparison.Ordinal))
-                            report.WriteLine(line);
-                    }
+                    if (line.StartsWith("Created book: ", StringComparison.Ordinal))
+                        report.WriteLine(line);
                 }
                 if (pgnFiles != null)
                 {
@@ -102,7 +107,7 @@ public static class BookCommand
     }
 
     /// <summary>Why the book at <paramref name="path"/> cannot be appended to, or null: it must load, or the result would not.</summary>
-    private static string AppendProblem(string path)
+    private static string? AppendProblem(string path)
     {
         try
         {
@@ -129,7 +134,7 @@ public static class BookCommand
     internal static (int Positions, int Moves) Count(TextReader bookText)
     {
         int positions = 0, moves = 0;
-        string line;
+        string? line;
         while ((line = bookText.ReadLine()) != null && line.Length > 0)
         {
             positions++;

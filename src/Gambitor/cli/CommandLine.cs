@@ -27,7 +27,7 @@ public static class CommandLine
 
     /// <summary>The damaged-files rule of every file the program keeps, for the rules library's numbers file.</summary>
     public static string SetAsideDamaged(string path) =>
-        Gambitor.Engine.DamagedFiles.SetAside(path, out string error) ?? throw new IOException(error);
+        Gambitor.Engine.DamagedFiles.SetAside(path, out string? error) ?? throw new IOException(error);
 
     public static RootCommand Build()
     {

@@ -17,7 +17,7 @@ public static class DemoCommand
         return command;
     }
 
-    public static int Run(string screenshot, int frames, TextWriter error = null)
+    public static int Run(string? screenshot, int frames, TextWriter? error = null)
     {
         error ??= Console.Error;
         if (screenshot != null && ScreenshotFile.Problem(screenshot) is { } problem)
@@ -53,7 +53,7 @@ public static class DemoCommand
 static class ScreenshotFile
 {
     /// <summary>Null when the path can take the picture: a regular file or a new name in an existing folder.</summary>
-    public static string Problem(string path) => Chess.TextFileOutput.Problem(path);
+    public static string? Problem(string path) => Chess.TextFileOutput.Problem(path);
 
     /// <summary>Writes the picture; 0, or 1 after a line saying why it could not be written (a full disk, a folder gone).</summary>
     public static int Write(string path, byte[] png, TextWriter error, string prefix)

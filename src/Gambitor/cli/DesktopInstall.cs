@@ -31,10 +31,10 @@ public sealed class DesktopInstall
     /// The data folder for a prefix (its "share"), else `$XDG_DATA_HOME` when it is an absolute path
     /// (the base-directory spec ignores a relative one), else `~/.local/share`.
     /// </summary>
-    public static string DataRootFor(string prefix)
+    public static string DataRootFor(string? prefix)
     {
         if (!string.IsNullOrEmpty(prefix)) return Path.Combine(Path.GetFullPath(prefix), "share");
-        string xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)) return xdg;
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
     }
@@ -76,7 +76,7 @@ public sealed class DesktopInstall
     }
 
     /// <summary>Creates the folders down to <paramref name="folder"/>, noting those that did not exist.</summary>
-    private void CreateFolders(string folder, SortedSet<string> made)
+    private void CreateFolders(string? folder, SortedSet<string> made)
     {
         var missing = new Stack<string>();
         for (var d = folder; d != null && !Directory.Exists(d); d = Path.GetDirectoryName(d)) missing.Push(d);
@@ -304,6 +304,7 @@ public sealed class DesktopInstall
                 var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
                 psi.ArgumentList.Add(folder);
                 using var p = Process.Start(psi);
+                if (p == null) return;
                 p.StandardOutput.ReadToEnd();
                 p.StandardError.ReadToEnd();
                 if (!p.WaitForExit(30000)) p.Kill();

@@ -8,7 +8,7 @@ namespace Gambitor.Cli;
 /// <summary>`gambitor [FILE]` with no subcommand: the game in a window, from the splash screen; the menu opens the file.</summary>
 public static class GameCommand
 {
-    public static int Run(TextWriter error, string file = null)
+    public static int Run(TextWriter error, string? file = null)
     {
         using var log = Logging.Start();
         Gambitor.Engine.Engine engine;
@@ -33,7 +33,7 @@ public static class GameCommand
     }
 
     /// <summary>Loads the splash; the menu after it opens <paramref name="file"/> when one is named.</summary>
-    public static void Start(Gambitor.Engine.Engine engine, string file)
+    public static void Start(Gambitor.Engine.Engine engine, string? file)
     {
         ArgumentNullException.ThrowIfNull(engine);
         // Named relative to where the command ran; an address is decoded when the menu opens it.

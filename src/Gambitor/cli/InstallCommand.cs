@@ -32,7 +32,7 @@ public static class InstallCommand
         Description = "Install under DIR/share instead of the user's data folder ($XDG_DATA_HOME or ~/.local/share)",
     };
 
-    public static int Install(string prefix, TextWriter output, TextWriter error)
+    public static int Install(string? prefix, TextWriter output, TextWriter error)
     {
         var install = new DesktopInstall(DesktopInstall.DataRootFor(prefix));
         IReadOnlyList<string> written;
@@ -52,7 +52,7 @@ public static class InstallCommand
         return 0;
     }
 
-    public static int Uninstall(string prefix, TextWriter output, TextWriter error)
+    public static int Uninstall(string? prefix, TextWriter output, TextWriter error)
     {
         var install = new DesktopInstall(DesktopInstall.DataRootFor(prefix));
         IReadOnlyList<string> removed;

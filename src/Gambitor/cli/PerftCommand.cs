@@ -23,7 +23,7 @@ public static class PerftCommand
         return command;
     }
 
-    public static int Run(string fen, int depth, bool divide, TextWriter output, TextWriter error)
+    public static int Run(string? fen, int depth, bool divide, TextWriter output, TextWriter error)
     {
         if (depth < 0 || (divide && depth < 1))
         {
@@ -36,7 +36,7 @@ public static class PerftCommand
             error.WriteLine($"perft: --depth must be at most {MaxDepth}, got {depth}");
             return 2;
         }
-        string start = StartPosition.Read(fen, error, "perft: ");
+        string? start = StartPosition.Read(fen, error, "perft: ");
         if (start == null)
             return 2;
         var board = new Board();

@@ -17,7 +17,7 @@ public static class PgnFromUciCommand
         {
             var config = parseResult.InvocationConfiguration;
             string[] texts = parseResult.GetValue(moves) ?? Array.Empty<string>();
-            string start = StartPosition.Read(parseResult.GetValue(fen), config.Error);
+            string? start = StartPosition.Read(parseResult.GetValue(fen), config.Error);
             if (start == null)
                 return 1;
             var board = new Board();
@@ -43,7 +43,7 @@ public static class PgnFromUciCommand
 static class StartPosition
 {
     /// <summary>The position to start from, or null after writing why the given one is refused; every line written starts with <paramref name="prefix"/>.</summary>
-    public static string Read(string fen, TextWriter error, string prefix = "")
+    public static string? Read(string? fen, TextWriter error, string prefix = "")
     {
         if (fen == null)
             return FenUtility.startFen;

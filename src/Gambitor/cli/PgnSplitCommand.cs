@@ -19,10 +19,10 @@ public static class PgnSplitCommand
         command.SetAction(parseResult =>
         {
             var config = parseResult.InvocationConfiguration;
-            string[] files = parseResult.GetValue(inputs);
-            string outputFile = parseResult.GetValue(output);
+            string[] files = parseResult.GetRequiredValue(inputs);
+            string outputFile = parseResult.GetRequiredValue(output);
             bool appending = parseResult.GetValue(append);
-            string problem = ToolFiles.CheckInputsAndOutput(files, outputFile, appending);
+            string? problem = ToolFiles.CheckInputsAndOutput(files, outputFile, appending);
             if (problem != null)
             {
                 config.Error.WriteLine("error: " + problem);

@@ -12,7 +12,7 @@ public static class PgnToUciCommand
         // No move text starts with "-": such a word is an option this command does not have.
         moveText.Validators.Add(result =>
         {
-            string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : null;
+            string? text = result.Tokens.Count > 0 ? result.Tokens[0].Value : null;
             if (text != null && text.StartsWith('-'))
                 result.AddError($"unknown option {ViewGameCommand.Excerpt(text)} (the options are --fen)");
         });
@@ -30,12 +30,12 @@ public static class PgnToUciCommand
                 config.Error.WriteLine($"unexpected argument \"{ViewGameCommand.Excerpt(parseResult.UnmatchedTokens[0])}\": give the move text as one quoted argument");
                 return 1;
             }
-            string fenOption = parseResult.GetValue(fen);
-            string start = fenOption == null ? null : StartPosition.Read(fenOption, config.Error);
+            string? fenOption = parseResult.GetValue(fen);
+            string? start = fenOption == null ? null : StartPosition.Read(fenOption, config.Error);
             if (fenOption != null && start == null)
                 return 1;
             // The one PGN reader: comments, annotations, variations and move numbers are left out as `pgn split` leaves them.
-            PgnGame game;
+            PgnGame? game;
             using (var reader = new PgnReader(new StringReader(parseResult.GetValue(moveText) ?? "")))
                 game = reader.Next();
             if (game == null)
@@ -47,7 +47,7 @@ public static class PgnToUciCommand
                 config.Error.WriteLine("warning: " + warning);
             if (start == null)
             {
-                start = game.StartPosition(out string problem, out IReadOnlyList<string> notes);
+                start = game.StartPosition(out string? problem, out IReadOnlyList<string> notes);
                 if (start == null)
                 {
                     config.Error.WriteLine("position refused: " + problem);
@@ -58,8 +58,8 @@ public static class PgnToUciCommand
             }
             string[] tokens = game.MoveTokens();
             Move[] moves;
-            using (Log.Capture())
-                moves = PGNLoader.MovesFromAlgebraic(start, tokens);
+            // The loader's own lines are kept out of the output; the fault is reported below.
+            moves = PGNLoader.MovesFromAlgebraic(start, tokens, new LogCapture());
             config.Output.WriteLine(string.Join(" ", moves.Select(UciMove.Format)));
             if (moves.Length == tokens.Length)
                 return 0;

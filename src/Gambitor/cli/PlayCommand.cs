@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Diagnostics.CodeAnalysis;
 using Chess;
 using Gambitor.Engine;
 using Gambitor.App;
@@ -24,6 +25,7 @@ public static class PlayCommand
         var shot = new Option<string>("--screenshot") { Description = "Save a PNG of the window after --frames frames, then exit" };
         var frames = new Option<int>("--frames") { Description = "Frames to run before the screenshot", DefaultValueFactory = _ => 30 };
         var size = new Option<string>("--size") { Description = "Window size WIDTHxHEIGHT (default: fitted to the monitor, then as last left)" };
+        var review = new Option<string?>("--review") { Description = "Open the first game of this PGN file with its review (a screenshot waits for the analysis)" };
         var command = new Command("play", "Open the game screen directly: a game in the given mode");
         command.Options.Add(shot);
         command.Options.Add(frames);
@@ -32,8 +34,9 @@ public static class PlayCommand
         command.Options.Add(depth);
         command.Options.Add(fen);
         command.Options.Add(theme);
-        command.SetAction(r => Run(r.GetValue(mode), r.GetValue(depth), r.GetValue(fen), r.GetValue(theme), r.InvocationConfiguration.Error,
-            r.GetValue(shot), r.GetValue(frames), r.GetValue(size)));
+        command.Options.Add(review);
+        command.SetAction(r => Run(r.GetRequiredValue(mode), r.GetValue(depth), r.GetValue(fen), r.GetValue(theme), r.InvocationConfiguration.Error,
+            r.GetValue(shot), r.GetValue(frames), r.GetValue(size), r.GetValue(review)));
         return command;
     }
 
@@ -49,7 +52,7 @@ public static class PlayCommand
     /// What the settings store takes from the options; a position from outside is checked first.
     /// Returns null with <paramref name="error"/> set when the options cannot start a game.
     /// </summary>
-    public static Action<GameSettings> Choices(string mode, int depth, string fen, int? theme, out string error)
+    public static Action<GameSettings>? Choices(string mode, int depth, string? fen, int? theme, [NotNullWhen(false)] out string? error)
     {
         error = null;
         if (depth < 1 || depth > 10)
@@ -62,7 +65,7 @@ public static class PlayCommand
             error = "--theme must be 0 or more, not " + theme;
             return null;
         }
-        string start = null;
+        string? start = null;
         // An empty --fen is a position that is empty, refused as perft refuses it, not the standard game.
         if (fen != null)
         {
@@ -86,7 +89,7 @@ public static class PlayCommand
         };
     }
 
-    public static int Run(string mode, int depth, string fen, int? theme, TextWriter error, string screenshot = null, int frames = 30, string size = null)
+    public static int Run(string mode, int depth, string? fen, int? theme, TextWriter error, string? screenshot = null, int frames = 30, string? size = null, string? review = null)
     {
         int width = 1280, height = 800;
         if (size != null && !TryParseSize(size, out width, out height))
@@ -94,11 +97,30 @@ public static class PlayCommand
             error.WriteLine("play: --size must be WIDTHxHEIGHT, for example 1280x800, not " + size);
             return 1;
         }
-        var choices = Choices(mode, depth, fen, theme, out string problem);
+        var choices = Choices(mode, depth, fen, theme, out string? problem);
         if (choices == null)
         {
             error.WriteLine("play: " + problem);
             return 1;
+        }
+        if (review != null)
+        {
+            var game = ViewGameCommand.Prepare(review, null, 1, out string? reviewProblem);
+            if (game == null)
+            {
+                error.WriteLine("play: " + reviewProblem);
+                return 1;
+            }
+            string start = game.StartPosition(out _, out _) ?? FenUtility.startFen;
+            var moves = PGNLoader.MovesFromPGN(string.Join(' ', game.MoveTokens()), start, int.MaxValue);
+            var before = choices;
+            choices = settings =>
+            {
+                before(settings);
+                settings.isLoadCustomGame = true;
+                settings.customFen = settings.importedFen = start;
+                settings.importedMoves = new List<Move>(moves);
+            };
         }
         if (screenshot != null && ScreenshotFile.Problem(screenshot) is { } shotProblem)
         {
@@ -119,6 +141,7 @@ public static class PlayCommand
         using (engine)
         {
             engine.LoadScene(GameScenes.Chess);
+            if (review != null) OpenReview(engine, screenshot != null);
             if (screenshot == null)
             {
                 engine.Run();
@@ -127,6 +150,29 @@ public static class PlayCommand
             engine.Step(Math.Max(1, frames));
             return ScreenshotFile.Write(screenshot, engine.Screenshot().EncodeToPng(), error, "play: ");
         }
+    }
+
+    /// <summary>Opens the review once the screen is up; for a screenshot, waits (a minute at most) for the analysis to finish.</summary>
+    private static void OpenReview(Gambitor.Engine.Engine engine, bool wait)
+    {
+        Gambitor.App.GameScreen.GameplayManager? gameplay = null;
+        for (int i = 0; i < 600 && (gameplay = engine.ActiveScene.Published<Gambitor.App.GameScreen.GameplayManager>()) == null; i++) engine.Step();
+        var review = gameplay?.review;
+        if (gameplay == null || review == null) return;
+        // The game's moves are made in the screen's first frame.
+        engine.Step(2);
+        review.Open();
+        var deadline = DateTime.UtcNow.AddMinutes(1);
+        while (wait && review.Session != null && !review.Session.IsDone && DateTime.UtcNow < deadline) engine.Step();
+        if (!wait || review.Session?.Analysis == null) return;
+        // The picture shows the review, not the result panel of the finished game, at its worst move.
+        var game = gameplay.gameManager;
+        var panel = gameplay.ResultPanel(game.gameResult);
+        var shown = DateTime.UtcNow.AddSeconds(3);
+        while (panel != null && !panel.ActiveSelf && DateTime.UtcNow < shown) engine.Step();
+        if (panel != null) gameplay.ShowPanel(panel, false);
+        var worst = review.Session.Moves.OrderByDescending(m => m.Loss).FirstOrDefault();
+        if (worst != null) game.ReviewTo(worst.Ply + 1);
     }
 
     private static bool TryParseSize(string text, out int width, out int height)

@@ -15,7 +15,7 @@ public static class SandboxCommand
         var command = new Command("sandbox", "The board view: move both sides with the mouse, T for the next theme");
         command.Options.Add(fen);
         command.Options.Add(black);
-        command.SetAction(parseResult => Run(parseResult.GetValue(fen), parseResult.GetValue(black), parseResult.InvocationConfiguration.Error));
+        command.SetAction(parseResult => Run(parseResult.GetRequiredValue(fen), parseResult.GetValue(black), parseResult.InvocationConfiguration.Error));
         return command;
     }
 

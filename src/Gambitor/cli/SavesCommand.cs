@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Chess;
 using Gambitor.App.Saves;
@@ -22,19 +23,19 @@ public static class SavesCommand
 
         var exportNumber = new Argument<string>("N") { Description = "The saved game's number in `saves list`." };
         var export = new Command("export", "Print saved game N as a PGN game.") { exportNumber };
-        export.SetAction(parse => Export(parse.GetValue(exportNumber), parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+        export.SetAction(parse => Export(parse.GetRequiredValue(exportNumber), parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
         saves.Subcommands.Add(export);
 
         var deleteNumber = new Argument<string>("N") { Description = "The saved game's number in `saves list`." };
         var delete = new Command("delete", "Delete saved game N and its board picture.") { deleteNumber };
-        delete.SetAction(parse => Delete(parse.GetValue(deleteNumber), parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
+        delete.SetAction(parse => Delete(parse.GetRequiredValue(deleteNumber), parse.InvocationConfiguration.Output, parse.InvocationConfiguration.Error));
         saves.Subcommands.Add(delete);
         return saves;
     }
 
     public static int List(TextWriter output, TextWriter error)
     {
-        if (!TryRead(error, out string path, out List<SaveData> games)) return ToolFiles.Failed;
+        if (!TryRead(error, out string? path, out List<SaveData>? games)) return ToolFiles.Failed;
         if (games.Count == 0) error.WriteLine("No saved games in " + path);
         for (int i = 0; i < games.Count; i++) output.WriteLine(SavedGameText.ListLine(games[i], i + 1));
         return 0;
@@ -42,7 +43,7 @@ public static class SavesCommand
 
     public static int Export(string number, TextWriter output, TextWriter error)
     {
-        if (!TryRead(error, out _, out List<SaveData> games) || !TryPick(number, games, error, out int index)) return ToolFiles.Failed;
+        if (!TryRead(error, out _, out List<SaveData>? games) || !TryPick(number, games, error, out int index)) return ToolFiles.Failed;
         SaveData game = games[index];
         SavedGameLine line = SavedGameLine.Of(game);
         if (line.StartFen == null)
@@ -57,7 +58,7 @@ public static class SavesCommand
 
     public static int Delete(string number, TextWriter output, TextWriter error)
     {
-        if (!TryRead(error, out string path, out List<SaveData> games) || !TryPick(number, games, error, out int index)) return ToolFiles.Failed;
+        if (!TryRead(error, out string? path, out List<SaveData>? games) || !TryPick(number, games, error, out int index)) return ToolFiles.Failed;
         SaveData entry = games[index];
         bool deleted = false;
         try
@@ -85,7 +86,7 @@ public static class SavesCommand
     }
 
     /// <summary>Reads the list without changing anything: a damaged file is reported and left where it is.</summary>
-    private static bool TryRead(TextWriter error, out string path, out List<SaveData> games)
+    private static bool TryRead(TextWriter error, [NotNullWhen(true)] out string? path, [NotNullWhen(true)] out List<SaveData>? games)
     {
         games = null;
         path = null;

@@ -17,7 +17,7 @@ internal static class ToolFiles
     const int TextProbeChars = 8192;
 
     /// <summary>Null when every file can be opened for reading, else the message naming the first one that cannot.</summary>
-    public static string CheckReadable(IEnumerable<string> paths)
+    public static string? CheckReadable(IEnumerable<string> paths)
     {
         foreach (string path in paths)
         {
@@ -44,7 +44,7 @@ internal static class ToolFiles
     /// Null when every input is a readable text file and the output is none of them, else the message
     /// naming the fault. Writing onto an input would replace what is being read with what was made of it.
     /// </summary>
-    public static string CheckInputsAndOutput(IReadOnlyList<string> inputs, string output, bool append = false)
+    public static string? CheckInputsAndOutput(IReadOnlyList<string> inputs, string output, bool append = false)
     {
         // The output first: a device or FIFO named by mistake must not wait for the inputs to be read.
         if (output == StandardOutput)
@@ -54,11 +54,11 @@ internal static class ToolFiles
         }
         else
         {
-            string outputProblem = TextFileOutput.Problem(output);
+            string? outputProblem = TextFileOutput.Problem(output);
             if (outputProblem != null)
                 return outputProblem;
         }
-        string problem = CheckReadable(inputs);
+        string? problem = CheckReadable(inputs);
         if (problem != null)
             return problem;
         foreach (string path in inputs)

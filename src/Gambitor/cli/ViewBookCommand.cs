@@ -20,8 +20,7 @@ public static class ViewBookCommand
         command.SetAction(parseResult =>
         {
             var error = parseResult.InvocationConfiguration.Error;
-            string text = Prepare(parseResult.GetValue(bookFile), out string problem);
-            if (problem != null)
+            if (Prepare(parseResult.GetValue(bookFile), out string? problem) is not string text)
             {
                 error.WriteLine(Prefix + problem);
                 return ToolFiles.Failed;
@@ -32,7 +31,7 @@ public static class ViewBookCommand
     }
 
     /// <summary>The book text to show (the shipped book when <paramref name="path"/> is null), or null with the reason it cannot be shown.</summary>
-    public static string Prepare(string path, out string problem)
+    public static string? Prepare(string? path, out string? problem)
     {
         problem = null;
         if (path == null)

@@ -24,8 +24,7 @@ public static class ViewGameCommand
         command.SetAction(parseResult =>
         {
             var error = parseResult.InvocationConfiguration.Error;
-            PgnGame game = Prepare(parseResult.GetValue(file), parseResult.GetValue(pgn), parseResult.GetValue(number), out string problem);
-            if (problem != null)
+            if (Prepare(parseResult.GetValue(file), parseResult.GetValue(pgn), parseResult.GetValue(number), out string? problem) is not PgnGame game)
             {
                 error.WriteLine(Prefix + problem);
                 return ToolFiles.Failed;
@@ -41,10 +40,16 @@ public static class ViewGameCommand
     /// cannot be read, a number past the games, a set-up position the check refuses, or a game whose
     /// first move does not read from its position.
     /// </summary>
-    public static PgnGame Prepare(string path, string pgnText, int number, out string problem)
+    public static PgnGame? Prepare(string? path, string? pgnText, int number, out string? problem)
     {
         problem = null;
-        if ((path == null) == (pgnText == null))
+        Func<PgnReader>? open = (path, pgnText) switch
+        {
+            (string file, null) => () => PgnReader.OpenFile(file),
+            (null, string text) => () => new PgnReader(new StringReader(text)),
+            _ => null,
+        };
+        if (open == null)
         {
             problem = "give a PGN file or --pgn TEXT, one of the two";
             return null;
@@ -56,11 +61,11 @@ public static class ViewGameCommand
             if (problem != null)
                 return null;
         }
-        PgnGame game = null;
+        PgnGame? game = null;
         int count = 0;
         try
         {
-            using var reader = path != null ? PgnReader.OpenFile(path) : new PgnReader(new StringReader(pgnText));
+            using var reader = open();
             while (count < Math.Max(number, 1) && (game = reader.Next()) != null)
                 count++;
         }
@@ -76,7 +81,7 @@ public static class ViewGameCommand
                 : $"there is no game {number} in {source}: it holds {count} game{(count == 1 ? "" : "s")}";
             return null;
         }
-        string start = game.StartPosition(out string startProblem, out _);
+        string? start = game.StartPosition(out string? startProblem, out _);
         if (start == null)
         {
             problem = $"game {number} of {source} cannot be shown: {startProblem}";

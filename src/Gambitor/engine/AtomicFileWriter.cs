@@ -41,7 +41,8 @@ public sealed class AtomicFileWriter
     /// <summary>Lets <paramref name="write"/> fill the temporary file, then puts it in place of <paramref name="path"/>.</summary>
     public void Write(string path, Action<Stream> write)
     {
-        string dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        // A full path always has a parent (the root has none, and is no file to write).
+        string dir = Path.GetDirectoryName(Path.GetFullPath(path)) ?? throw new ArgumentException("Not a file path: " + path, nameof(path));
         string tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + "." + Guid.NewGuid().ToString("N") + ".tmp");
         try
         {

@@ -6,7 +6,7 @@ public sealed class SoundClip
     public string Name { get; }
     public float[] Samples { get; }
     public int SampleRate { get; }
-    internal object device;   // the backend's loaded sound
+    internal object? device;   // the backend's loaded sound; null until played
 
     public SoundClip(string name, float[] samples, int sampleRate = 44100)
     {

@@ -17,12 +17,13 @@ internal interface IBackend : IDisposable
     bool AudioAvailable { get; }
     void PlaySound(SoundClip clip, float volume);
     void ReleaseSound(SoundClip clip);
+    // Setting null empties it.
     string Clipboard { get; set; }
     /// <summary>False when the link could not be handed to an opener.</summary>
     bool OpenUrl(string url);
     /// <summary>Set before a frame to have <see cref="Render"/> keep that frame's picture in <see cref="Captured"/>.</summary>
     bool CaptureRequested { get; set; }
-    Texture2D Captured { get; }
+    Texture2D? Captured { get; }
     /// <summary>Frees the GPU copy of a texture or render texture, if it has one; the next draw uploads it again.</summary>
     // A backend without a GPU (headless drawing reads the pixels themselves) has nothing to free.
     void ReleaseGpu(object resource) { }
@@ -33,7 +34,7 @@ internal interface IBackend : IDisposable
     /// <summary>Adds the paths of the files dropped on the window since the last frame.</summary>
     void PollDroppedFiles(List<string> into) { }
     /// <summary>The scripted input source, where input comes from a script rather than the devices; else null.</summary>
-    HeadlessInput Script => null;
+    HeadlessInput? Script => null;
     /// <summary>Shows the window's title and icon (headless: nothing to show; the engine keeps both).</summary>
     void SetTitle(string title) { }
     void SetIcon(Texture2D rgba) { }
@@ -68,7 +69,7 @@ internal sealed class HeadlessBackend : IBackend
     public float BeginFrame() => dt;
     public void PollInput(InputState s) => Script.CopyInto(s, releasedLast);
     public bool CaptureRequested { get; set; }
-    public Texture2D Captured { get; private set; }
+    public Texture2D? Captured { get; private set; }
 
     /// <summary>Nothing is drawn headless, except a frame whose picture was asked for (the world only, no UI).</summary>
     public void Render(Engine engine)
@@ -121,7 +122,7 @@ internal interface ITriangleSink
 /// <summary>The one path from renderers to triangles, shared by the window and the headless rasterizer.</summary>
 internal static class WorldDrawing
 {
-    private struct Item { public MeshRenderer Renderer; public float Depth; public int Order; }
+    private struct Item { public MeshRenderer Renderer; public Mesh Mesh; public Material Material; public float Depth; public int Order; }
 
     // A cached delegate: sorting through an IComparer would make a new delegate every frame.
     private static readonly Comparison<Item> backToFront = static (a, b) =>
@@ -129,11 +130,11 @@ internal static class WorldDrawing
         int c = b.Depth.CompareTo(a.Depth);
         return c != 0 ? c : a.Order.CompareTo(b.Order);
     };
-    [ThreadStatic] private static Item[] items;
-    [ThreadStatic] private static List<Camera> cams;
+    [ThreadStatic] private static Item[]? items;
+    [ThreadStatic] private static List<Camera>? cams;
 
     /// <summary>Active cameras drawing into <paramref name="target"/> (null: the screen), by depth.</summary>
-    public static List<Camera> CamerasFor(Engine engine, RenderTexture target)
+    public static List<Camera> CamerasFor(Engine engine, RenderTexture? target)
     {
         var list = cams ??= new List<Camera>();
         list.Clear();
@@ -146,31 +147,30 @@ internal static class WorldDrawing
     public static void Draw(Engine engine, Camera cam, int width, int height, ITriangleSink sink)
     {
         var renderers = engine.Objects.renderers;
-        items ??= new Item[64];
-        if (items.Length < renderers.Count) items = new Item[Math.Max(renderers.Count, items.Length * 2)];
+        var items = WorldDrawing.items ??= new Item[64];
+        if (items.Length < renderers.Count) WorldDrawing.items = items = new Item[Math.Max(renderers.Count, items.Length * 2)];
         var view = cam.ViewMatrix;
         int n = 0;
         foreach (var r in renderers)
         {
-            if (!r.Visible || r.Mesh == null || r.SharedMaterial == null || r.IsDestroyed) continue;
+            if (!r.Visible || r.Mesh is not Mesh mesh || r.SharedMaterial is not Material material || r.IsDestroyed) continue;
             var go = r.GameObject;
             if ((cam.CullingMask & (1 << go.Layer)) == 0 || !go.ActiveInHierarchy) continue;
             var origin = Vector3.Transform(go.Transform.WorldMatrix.Translation, view);
-            items[n++] = new Item { Renderer = r, Depth = origin.Z, Order = r.order };
+            items[n++] = new Item { Renderer = r, Mesh = mesh, Material = material, Depth = origin.Z, Order = r.order };
         }
         items.AsSpan(0, n).Sort(backToFront);
         float halfH = cam.OrthographicSize, halfW = cam.OrthographicSize * (height == 0 ? 1f : (float)width / height);
         float sx = 0.5f * width / halfW, sy = 0.5f * height / halfH;
         for (int i = 0; i < n; i++)
         {
-            var r = items[i].Renderer;
-            items[i].Renderer = null;
-            var mesh = r.Mesh;
+            var (r, mesh, material) = (items[i].Renderer, items[i].Mesh, items[i].Material);
+            items[i] = default;
             var verts = mesh.Vertices; var tris = mesh.Triangles; var uv = mesh.UV;
             if (tris.Length == 0) continue;
             // World, then view, then pixels (y flipped) in one matrix.
             var m = r.Transform.WorldMatrix * view;
-            sink.BeginMesh(r, r.SharedMaterial);
+            sink.BeginMesh(r, material);
             for (int t = 0; t + 2 < tris.Length; t += 3)
             {
                 var a = Project(verts[tris[t]], uv, tris[t]);
@@ -180,7 +180,7 @@ internal static class WorldDrawing
             }
             sink.EndMesh();
 
-            ScreenVertex Project(Vector3 v, Vector2[] uvs, int index)
+            ScreenVertex Project(Vector3 v, Vector2[]? uvs, int index)
             {
                 var p = Vector3.Transform(v, m);
                 var tc = uvs != null ? uvs[index] : Vector2.Zero;
@@ -196,7 +196,7 @@ internal sealed class SoftwareRaster : ITriangleSink
     private readonly int w, h;
     private readonly byte[] rgb;
     private Color color;
-    private Texture2D tex;
+    private Texture2D? tex;
 
     public SoftwareRaster(int width, int height, byte[] target) { w = width; h = height; rgb = target; }
 

@@ -18,19 +18,19 @@ public sealed class Camera : Component
     public float Depth { get; set; }
     /// <summary>Layers drawn (bit 1 &lt;&lt; layer).</summary>
     public int CullingMask { get; set; } = -1;
-    /// <summary>Draw into this texture instead of the screen.</summary>
-    public RenderTexture TargetTexture { get; set; }
+    /// <summary>Draw into this texture instead of the screen; null: the screen.</summary>
+    public RenderTexture? TargetTexture { get; set; }
     // The camera's own target goes with it (the board picture, the promotion icons' drawing target).
     protected internal override void OnDestroy() => TargetTexture?.Release();
 
     /// <summary>The active camera tagged "MainCamera", else the first active camera; null if none.</summary>
-    public static Camera Main
+    public static Camera? Main
     {
         get
         {
             var e = Engine.CurrentOrNull;
             if (e == null) return null;
-            Camera first = null;
+            Camera? first = null;
             foreach (var c in e.Objects.cameras)
             {
                 if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;

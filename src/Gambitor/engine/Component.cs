@@ -20,10 +20,11 @@ namespace Gambitor.Engine;
 /// </summary>
 public abstract class Component
 {
-    internal GameObject gameObject;
+    // Set by GameObject.AddComponent (or a copy) before the component is seen by anyone.
+    internal GameObject gameObject = null!;
     internal bool awoken, started, enabledState, destroyPending, destroyed;
     internal int order;                  // creation order, for deterministic iteration
-    internal List<Routine> routines;     // running routines owned by this component
+    internal List<Routine>? routines;    // running routines owned by this component; null until the first
 
     public GameObject GameObject => gameObject;
     public Transform Transform => gameObject.Transform;
@@ -46,9 +47,9 @@ public abstract class Component
     /// <summary>Called on a fresh copy (before its Awake) so a component can drop per-instance caches.</summary>
     protected internal virtual void OnCloned() { }
 
-    public T GetComponent<T>() where T : class => gameObject.GetComponent<T>();
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
-    public T GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
+    public T? GetComponent<T>() where T : class => gameObject.GetComponent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => gameObject.GetComponentInChildren<T>(includeInactive);
+    public T? GetComponentInParent<T>() where T : class => gameObject.GetComponentInParent<T>();
 
     // ---- Routines and delayed calls (stopped when the object is hidden or destroyed) ----
 
@@ -59,7 +60,7 @@ public abstract class Component
     /// </summary>
     public Routine StartRoutine(IEnumerator steps) => Engine.Routines.Start(this, steps);
 
-    public void StopRoutine(Routine routine) => routine?.Stop();
+    public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines()
     {

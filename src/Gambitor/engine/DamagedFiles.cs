@@ -14,7 +14,7 @@ public static class DamagedFiles
     /// byte past the limit is read, so a huge file or a link to an endless device (/dev/zero) costs
     /// nothing but the limit. Past the limit a file of ours is damaged.
     /// </summary>
-    public static byte[] ReadBounded(string path, int maxBytes)
+    public static byte[]? ReadBounded(string path, int maxBytes)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
         // A regular file's length is known, but a device may say 0 and never end: read whatever comes, up to the limit.
@@ -35,7 +35,7 @@ public static class DamagedFiles
     /// that name is taken. Returns the new path, or null (with the reason in <paramref name="error"/>)
     /// when the folder refuses the rename.
     /// </summary>
-    public static string SetAside(string path, out string error)
+    public static string? SetAside(string path, out string? error)
     {
         error = null;
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);

@@ -16,7 +16,7 @@ public sealed class DataFolder
     /// <summary>How files of this folder are written; a test may put a failing writer in for a while.</summary>
     public AtomicFileWriter Writer { get; set; }
 
-    public DataFolder(string path, AtomicFileWriter writer = null)
+    public DataFolder(string path, AtomicFileWriter? writer = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         Location = System.IO.Path.GetFullPath(path);
@@ -43,10 +43,10 @@ public sealed class DataFolder
     /// <summary>$GAMBITOR_DATA_DIR, else $XDG_DATA_HOME/gambitor, else ~/.local/share/gambitor; not created.</summary>
     public static string ResolveUserFolder()
     {
-        string explicitDir = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        string? explicitDir = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrEmpty(explicitDir))
             return System.IO.Path.GetFullPath(explicitDir);
-        string xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         // The XDG rules say a relative value is to be ignored.
         if (!string.IsNullOrEmpty(xdg) && System.IO.Path.IsPathRooted(xdg))
             return System.IO.Path.Combine(xdg, "gambitor");

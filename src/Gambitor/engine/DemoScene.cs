@@ -21,7 +21,7 @@ public static class DemoScene
     /// <summary>Builds the scene; its parts are reachable through the <see cref="DemoController"/> it creates.</summary>
     public static void Build(Scene scene)
     {
-        var shader = Shader.Find(Shader.UnlitColorAlpha);
+        var shader = Shader.Find(Shader.UnlitColorAlpha) ?? throw new InvalidOperationException("The engine has no unlit shader.");
         var root = new GameObject("Demo");
         var demo = root.AddComponent<DemoController>();
 
@@ -55,22 +55,20 @@ public static class DemoScene
         var veil = Shape("Veil", Mesh.Quad(1.6f, 1.6f), new Color(1f, 1f, 1f, 0.35f), new Vector3(-4.2f, 0.8f, -1f), shader);
         veil.Transform.SetParent(board.Transform, keepWorldPosition: true);
         var tri = Shape("Triangle", Triangle(1.4f), new Color(0.2f, 0.9f, 0.5f, 0.6f), new Vector3(-2.6f, -0.9f, -2f), shader);
-        demo.Spinner = tri;
+        demo.Spinner = tri.GameObject;
         // Behind the board: shows only where the board leaves room.
         Shape("Hexagon", Polygon(6, 2.9f), new Color(0.3f, 0.3f, 0.4f), new Vector3(-3.5f, 0, 1f), shader);
 
         // Two opaque quads overlapping at different depths; the front one is made first, so only the depth order puts it on top.
-        demo.Front = Shape("Front", Mesh.Quad(1.2f, 1.2f), FrontColor, new Vector3(-0.6f, -3.6f, -0.5f), shader).GetComponent<MeshRenderer>();
-        demo.Back = Shape("Back", Mesh.Quad(1.2f, 1.2f), BackColor, new Vector3(0f, -3.6f, -0.2f), shader).GetComponent<MeshRenderer>();
+        demo.Front = Shape("Front", Mesh.Quad(1.2f, 1.2f), FrontColor, new Vector3(-0.6f, -3.6f, -0.5f), shader);
+        demo.Back = Shape("Back", Mesh.Quad(1.2f, 1.2f), BackColor, new Vector3(0f, -3.6f, -0.2f), shader);
 
         // A textured quad: a 2 × 2 picture, red and white like a tiny flag, tinted by nothing.
         var tex = new Texture2D(2, 2, TextureFormat.Rgb24) { Name = "Checks", Filter = TextureFilter.Point };
         tex.SetPixel(0, 0, TexelTopLeft); tex.SetPixel(1, 0, TexelTopRight);
         tex.SetPixel(0, 1, TexelTopRight); tex.SetPixel(1, 1, TexelTopLeft);
         tex.Apply();
-        var pictured = Shape("Textured", Mesh.Quad(1.6f, 1.6f), Color.White, new Vector3(0.2f, 3.3f, 0f), shader);
-        pictured.GetComponent<MeshRenderer>().Material.MainTexture = tex;
-        demo.Textured = pictured.GetComponent<MeshRenderer>();
+        demo.Textured = Shape("Textured", Mesh.Quad(1.6f, 1.6f), Color.White, new Vector3(0.2f, 3.3f, 0f), shader, tex);
 
         // The UI: a panel on the right with rich text, a button, a toggle and a scroll list.
         var canvas = UI.CreateCanvas();
@@ -87,18 +85,18 @@ public static class DemoScene
         title.Rect.AnchoredPosition = new Vector2(0, 20);
 
         var button = UI.CreateButton(panel.Transform, "Click me", null, 26);
-        button.GetComponent<RectTransform>().Place(new Vector2(0, 0), new Vector2(24, 130), new Vector2(220, 60));
+        RectOf(button).Place(new Vector2(0, 0), new Vector2(24, 130), new Vector2(220, 60));
         button.Clicked += demo.OnButton;
         demo.Button = button;
         demo.ClickLabel = UI.CreateLabel(panel.Transform, "Clicks: 0", 24, Color.White, TextAlign.Left, "Clicks");
         demo.ClickLabel.Rect.Place(new Vector2(0, 0), new Vector2(270, 130), new Vector2(200, 60));
 
         var toggle = UI.CreateToggle(panel.Transform, "Spin the triangle", true, demo.OnSpinToggle, 24);
-        toggle.GetComponent<RectTransform>().Place(new Vector2(0, 0), new Vector2(24, 210), new Vector2(400, 40));
+        RectOf(toggle).Place(new Vector2(0, 0), new Vector2(24, 210), new Vector2(400, 40));
         demo.Toggle = toggle;
 
         var list = UI.CreateScrollList(panel.Transform, new Color(0.16f, 0.17f, 0.2f), "Entries");
-        list.GetComponent<RectTransform>().Stretch(24, 280, 24, 24);
+        RectOf(list).Stretch(24, 280, 24, 24);
         var entry = GameObject.CreateTemplate("Entry");
         entry.AddComponent<RectTransform>().SizeDelta = new Vector2(0, 44);
         entry.AddComponent<Image>().Color = new Color(0.24f, 0.26f, 0.3f);
@@ -107,20 +105,24 @@ public static class DemoScene
         for (int i = 1; i <= 20; i++)
         {
             var e = GameObject.Instantiate(entry, list.Content.Transform);
-            e.GetComponentInChildren<Label>().Text = i % 3 == 0 ? $"Entry {i} <color=#FFD24A>(gold)</color>" : $"Entry {i}";
+            var label = e.GetComponentInChildren<Label>() ?? throw new InvalidOperationException("An entry without its label.");
+            label.Text = i % 3 == 0 ? $"Entry {i} <color=#FFD24A>(gold)</color>" : $"Entry {i}";
         }
         demo.List = list;
     }
 
-    private static GameObject Shape(string name, Mesh mesh, Color color, Vector3 at, Shader shader)
+    private static MeshRenderer Shape(string name, Mesh mesh, Color color, Vector3 at, Shader shader, Texture2D? texture = null)
     {
         var go = new GameObject(name);
         go.Transform.LocalPosition = at;
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
-        r.Material = new Material(shader) { Color = color };
-        return go;
+        r.Material = new Material(shader) { Color = color, MainTexture = texture };
+        return r;
     }
+
+    // The factory gives every control its rect.
+    private static RectTransform RectOf(Component c) => c.GetComponent<RectTransform>() ?? c.GameObject.AddComponent<RectTransform>();
 
     private static Mesh Triangle(float size)
     {
@@ -144,28 +146,31 @@ public static class DemoScene
     }
 }
 
-/// <summary>The demo's behaviour: the pick, the spinning tween, the button counter.</summary>
+/// <summary>The demo's behaviour: the pick, the spinning tween, the button counter. The scene builder sets its parts.</summary>
 public sealed class DemoController : Component
 {
-    public Camera Camera;
-    public MeshRenderer[] Squares;
-    public GameObject Spinner;
-    public MeshRenderer Front, Back, Textured;
-    public Button Button;
-    public Label ClickLabel;
-    public Toggle Toggle;
-    public ScrollList List;
+    public Camera Camera = null!;
+    public MeshRenderer[] Squares = null!;
+    public GameObject Spinner = null!;
+    public MeshRenderer Front = null!, Back = null!, Textured = null!;
+    public Button Button = null!;
+    public Label ClickLabel = null!;
+    public Toggle Toggle = null!;
+    public ScrollList List = null!;
     public int Clicks;
-    private Color[] baseColors;
+    private Color[] baseColors = Array.Empty<Color>();
     private bool spinning;
 
     /// <summary>The square under the pointer in this frame, or null.</summary>
-    public MeshRenderer Picked { get; private set; }
+    public MeshRenderer? Picked { get; private set; }
+
+    // The builder gives every square a material of its own.
+    private static Material MaterialOf(MeshRenderer square) => square.Material ?? throw new InvalidOperationException($"'{square.Name}' has no material.");
 
     protected internal override void Start()
     {
         baseColors = new Color[Squares.Length];
-        for (int i = 0; i < Squares.Length; i++) baseColors[i] = Squares[i].Material.Color;
+        for (int i = 0; i < Squares.Length; i++) baseColors[i] = MaterialOf(Squares[i]).Color;
         OnSpinToggle(Toggle.IsOn);
     }
 
@@ -173,12 +178,12 @@ public sealed class DemoController : Component
     {
         // The pick: a ray from the pointer's world point along the view; the translucent shapes have no colliders.
         var p = Camera.ScreenToWorldPoint(Input.MousePosition);
-        MeshRenderer hit = null;
+        MeshRenderer? hit = null;
         if (!Input.PointerOverUI && Physics.Raycast(p, Camera.Forward, out var h) && h.Tag == "Square")
             hit = h.GameObject.GetComponent<MeshRenderer>();
         if (hit == Picked) return;
         for (int i = 0; i < Squares.Length; i++)
-            Squares[i].Material.Color = Squares[i] == hit ? DemoScene.PickColor : baseColors[i];
+            MaterialOf(Squares[i]).Color = Squares[i] == hit ? DemoScene.PickColor : baseColors[i];
         Picked = hit;
     }
 

@@ -17,9 +17,9 @@ public sealed class EngineOptions
     /// <summary>Headless: whether an exception thrown by a notification ends the frame (true) or is only logged.</summary>
     public bool RethrowExceptions { get; set; } = true;
     /// <summary>Where the run keeps its files; null: the user's folder (<see cref="Engine.DataFolder"/>).</summary>
-    public DataFolder DataFolder { get; set; }
+    public DataFolder? DataFolder { get; set; }
     /// <summary>The preference store; null: headless runs get an empty in-memory store, windowed runs the file in the data folder.</summary>
-    public PreferenceStore Preferences { get; set; }
+    public PreferenceStore? Preferences { get; set; }
     /// <summary>Seed of <see cref="Rand"/>; null: seeded from the clock.</summary>
     public int? RandomSeed { get; set; }
     /// <summary>Window: read the pointer, buttons and keys from <see cref="Engine.Script"/> instead of the devices (tests of the whole game in a real window).</summary>
@@ -48,13 +48,13 @@ public sealed class Engine : IDisposable
 {
     // The engine this thread drives. A disposed one no longer counts, so a thread reused after a
     // run that ended elsewhere finds none rather than a dead engine.
-    [ThreadStatic] private static Engine current;
+    [ThreadStatic] private static Engine? current;
 
     /// <summary>The engine this thread drives; throws when none was started here.</summary>
     public static Engine Current => CurrentOrNull ?? throw new InvalidOperationException(
         "No engine is running on this thread: start one with Engine.StartHeadless() (tests) or Engine.StartWindowed().");
 
-    public static Engine CurrentOrNull => current is { disposed: false } e ? e : null;
+    public static Engine? CurrentOrNull => current is { disposed: false } e ? e : null;
 
     /// <summary>What this run holds once: the application's run-wide objects and their listeners.</summary>
     public RunServices Services { get; } = new();
@@ -111,9 +111,9 @@ public sealed class Engine : IDisposable
     // ---- The window's title and icon (see Window) ----
 
     public string WindowTitle { get; private set; }
-    public Texture2D WindowIcon { get; private set; }
+    public Texture2D? WindowIcon { get; private set; }
 
-    public void SetWindowTitle(string title)
+    public void SetWindowTitle(string? title)
     {
         title ??= "";
         if (title == WindowTitle) return;
@@ -121,7 +121,7 @@ public sealed class Engine : IDisposable
         backend.SetTitle(title);
     }
 
-    public void SetWindowIcon(Texture2D icon)
+    public void SetWindowIcon(Texture2D? icon)
     {
         if (icon != null && icon.Format != TextureFormat.Rgba32) throw new ArgumentException("A window icon is an RGBA picture.", nameof(icon));
         WindowIcon = icon;
@@ -148,7 +148,7 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>An engine without a window, GPU or audio; it becomes <see cref="Current"/>.</summary>
-    public static Engine StartHeadless(EngineOptions options = null)
+    public static Engine StartHeadless(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
         var e = new Engine(options, new HeadlessBackend(options));
@@ -157,7 +157,7 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>Opens the native window (resizable, vsync) and becomes <see cref="Current"/>.</summary>
-    public static Engine StartWindowed(EngineOptions options = null)
+    public static Engine StartWindowed(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
         var backend = new RaylibBackend(options);
@@ -265,7 +265,8 @@ public sealed class Engine : IDisposable
     {
         backend.CaptureRequested = true;
         Step();
-        return backend.Captured;
+        // Every frame renders, and a requested capture is always taken.
+        return backend.Captured ?? throw new InvalidOperationException("The frame's picture was not taken.");
     }
 
     /// <summary>Windowed: runs frames until the window is closed or <see cref="Quit"/> is called.</summary>

@@ -9,15 +9,15 @@ namespace Gambitor.Engine;
 public static class EngineLog
 {
     /// <summary>Receives every engine line (true for a warning); set by the application at start.</summary>
-    public static Action<bool, string> Sink { get => sink; set => sink = value; }
-    private static volatile Action<bool, string> sink;
+    public static Action<bool, string>? Sink { get => sink; set => sink = value; }
+    private static volatile Action<bool, string>? sink;
 
     /// <summary>
     /// Plugs an output into the application's log and returns what unplugs it; set by the application
     /// at start. Null: the output takes the engine's lines alone.
     /// </summary>
-    public static Func<Action<bool, string>, Action> PlugOutput { get => plugOutput; set => plugOutput = value; }
-    private static volatile Func<Action<bool, string>, Action> plugOutput;
+    public static Func<Action<bool, string>, Action>? PlugOutput { get => plugOutput; set => plugOutput = value; }
+    private static volatile Func<Action<bool, string>, Action>? plugOutput;
 
     public static void Info(string text) => Sink?.Invoke(false, text);
 
@@ -25,10 +25,10 @@ public static class EngineLog
 
     internal static Action Plug(Action<bool, string> output)
     {
-        Func<Action<bool, string>, Action> plug = PlugOutput;
+        Func<Action<bool, string>, Action>? plug = PlugOutput;
         if (plug != null)
             return plug(output);
-        Action<bool, string> previous = Sink;
+        Action<bool, string>? previous = Sink;
         Sink = output;
         return () => { if (Sink == output) Sink = previous; };
     }

@@ -10,7 +10,7 @@ public sealed class GameObject
 {
     private readonly List<Component> components = new();
     private bool activeSelf = true;
-    internal Scene scene;          // the scene of a root object; children follow their root
+    internal Scene? scene;         // the scene of a root object (always set); null on children, which follow their root
     internal bool destroyPending;
     internal bool destroyed;
     internal bool isTemplate;
@@ -75,7 +75,7 @@ public sealed class GameObject
     }
 
     /// <summary>The scene this object belongs to (that of its root).</summary>
-    public Scene Scene => Transform.Root.GameObject.scene;
+    public Scene Scene => Transform.Root.GameObject.scene ?? throw new InvalidOperationException($"'{Name}' has no scene.");
 
     public bool IsDestroyed => destroyed || destroyPending;
 
@@ -92,7 +92,7 @@ public sealed class GameObject
     public Component AddComponent(Type type)
     {
         if (!typeof(Component).IsAssignableFrom(type)) throw new ArgumentException($"{type.Name} is not a component.", nameof(type));
-        var c = (Component)Activator.CreateInstance(type);
+        var c = (Component)(Activator.CreateInstance(type) ?? throw new ArgumentException($"{type.Name} cannot be made.", nameof(type)));
         Attach(c);
         return c;
     }
@@ -113,7 +113,7 @@ public sealed class GameObject
 
     internal void RemoveComponent(Component c) => components.Remove(c);
 
-    public T GetComponent<T>() where T : class
+    public T? GetComponent<T>() where T : class
     {
         for (int i = 0; i < components.Count; i++)
             if (components[i] is T t && !components[i].destroyPending) return t;
@@ -121,7 +121,7 @@ public sealed class GameObject
     }
 
     /// <summary>First component of type T on this object or a descendant (depth first); hidden ones included when asked.</summary>
-    public T GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {
         if (includeInactive || ActiveInHierarchy)
         {
@@ -150,7 +150,7 @@ public sealed class GameObject
         }
     }
 
-    public T GetComponentInParent<T>() where T : class
+    public T? GetComponentInParent<T>() where T : class
     {
         for (var t = Transform; t != null; t = t.Parent)
         {
@@ -168,25 +168,25 @@ public sealed class GameObject
     /// values. References between objects inside the copied tree point into the copy; lists and arrays
     /// are copied; meshes, materials, textures and other objects are shared. The copy is never a template.
     /// </summary>
-    public static GameObject Instantiate(GameObject original, Transform parent = null) =>
+    public static GameObject Instantiate(GameObject original, Transform? parent = null) =>
         original.engine.Objects.Clone(original, parent);
 
     /// <summary>Copies the object of <paramref name="component"/> and returns the matching component of the copy.</summary>
-    public static T Instantiate<T>(T component, Transform parent = null) where T : Component
+    public static T Instantiate<T>(T component, Transform? parent = null) where T : Component
     {
         var copy = Instantiate(component.GameObject, parent);
         return (T)copy.engine.Objects.LastCloneMap[component];
     }
 
     /// <summary>Destroys the object and its children at the end of the frame (hidden and notified then).</summary>
-    public static void Destroy(GameObject obj)
+    public static void Destroy(GameObject? obj)
     {
         if (obj == null || obj.destroyed) return;
         obj.engine.Objects.RequestDestroy(obj);
     }
 
     /// <summary>Destroys one component at the end of the frame.</summary>
-    public static void Destroy(Component c)
+    public static void Destroy(Component? c)
     {
         if (c == null || c.destroyed) return;
         c.GameObject.engine.Objects.RequestDestroy(c);
@@ -196,13 +196,13 @@ public sealed class GameObject
     public static void DontDestroyOnLoad(GameObject obj) => obj.engine.Objects.MarkSurvivor(obj.Transform.Root.GameObject);
 
     /// <summary>First live, active component of type T in any loaded scene (creation order); null if none.</summary>
-    public static T FindObjectOfType<T>() where T : class => Engine.Current.Objects.Find<T>();
+    public static T? FindObjectOfType<T>() where T : class => Engine.Current.Objects.Find<T>();
 
     /// <summary>Every live, active component of type T, in creation order.</summary>
     public static List<T> FindObjectsOfType<T>() where T : class => Engine.Current.Objects.FindAll<T>();
 
-    /// <summary>First live, active object with this name.</summary>
-    public static GameObject Find(string name) => Engine.Current.Objects.FindByName(name);
+    /// <summary>First live, active object with this name; null if none.</summary>
+    public static GameObject? Find(string name) => Engine.Current.Objects.FindByName(name);
 
     public override string ToString() => Name;
 }

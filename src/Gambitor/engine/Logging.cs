@@ -14,13 +14,13 @@ public static class Logging
     public const string FileName = "gambitor.log";
 
     /// <summary>Starts the console and file sinks; dispose the result to flush and detach them.</summary>
-    public static IDisposable Start(bool console = true, DataFolder data = null)
+    public static IDisposable Start(bool console = true, DataFolder? data = null)
     {
         var config = new LoggerConfiguration().MinimumLevel.Information();
         const string template = "{Timestamp:yyyy-MM-dd HH:mm:ss.fff} [{Level:u3}] {Message:l}{NewLine}";
         if (console) config = config.WriteTo.Console(outputTemplate: template, standardErrorFromLevel: LogEventLevel.Warning);
         // A data folder that cannot be used costs the log file, never the program.
-        string file = null, fault = null;
+        string? file = null, fault = null;
         try
         {
             file = Path.Combine((data ?? Application.Data).Path, FileName);

@@ -11,7 +11,7 @@ public sealed class Mesh
 {
     private Vector3[] vertices = Array.Empty<Vector3>();
     private int[] triangles = Array.Empty<int>();
-    private Vector2[] uv;
+    private Vector2[]? uv;
 
     public string Name { get; set; } = "Mesh";
     internal int version;
@@ -20,6 +20,7 @@ public sealed class Mesh
     /// The vertices. Setting fewer vertices than the triangles use empties the triangles (and texture
     /// coordinates of another length are dropped), so a mesh is never drawn with indices that point nowhere.
     /// </summary>
+    // Setting null empties the vertices, as Clear does.
     public Vector3[] Vertices
     {
         get => vertices;
@@ -33,6 +34,7 @@ public sealed class Mesh
         }
     }
 
+    // Setting null empties the triangles.
     public int[] Triangles
     {
         get => triangles;
@@ -48,7 +50,7 @@ public sealed class Mesh
     }
 
     /// <summary>Texture coordinates, one per vertex, or null.</summary>
-    public Vector2[] UV
+    public Vector2[]? UV
     {
         get => uv;
         set
@@ -97,7 +99,7 @@ public sealed class Shader
     private Shader(string name) => Name = name;
 
     /// <summary>The shader of that name, or null (with a logged warning) when there is none.</summary>
-    public static Shader Find(string name)
+    public static Shader? Find(string name)
     {
         if (name == UnlitColorAlpha) return unlit;
         EngineLog.Warning($"Shader \"{name}\" not found");
@@ -111,7 +113,7 @@ public sealed class Material
     public Shader Shader { get; }
     public Color Color { get; set; } = Color.White;
     /// <summary>Texture multiplied by <see cref="Color"/>, or null for the flat colour.</summary>
-    public Texture2D MainTexture { get; set; }
+    public Texture2D? MainTexture { get; set; }
     public string Name { get; set; } = "Material";
 
     public Material(Shader shader) => Shader = shader ?? throw new ArgumentNullException(nameof(shader));
@@ -131,18 +133,19 @@ public sealed class Material
 /// </summary>
 public sealed class MeshRenderer : Component
 {
-    private Material material;
+    private Material? material;
     private bool ownsMaterial;
 
-    public Mesh Mesh { get; set; }
+    /// <summary>The mesh drawn; null draws nothing.</summary>
+    public Mesh? Mesh { get; set; }
     /// <summary>Shown or not, without touching the object's active flag.</summary>
     public bool Visible { get; set; } = true;
 
-    /// <summary>The material as set, possibly shared with other renderers.</summary>
-    public Material SharedMaterial { get => material; set { material = value; ownsMaterial = false; } }
+    /// <summary>The material as set, possibly shared with other renderers; null draws nothing.</summary>
+    public Material? SharedMaterial { get => material; set { material = value; ownsMaterial = false; } }
 
     /// <summary>This renderer's own material: on first use a copy of the shared one is made, so changes touch this object only.</summary>
-    public Material Material
+    public Material? Material
     {
         get
         {

@@ -19,8 +19,9 @@ internal sealed class ObjectRegistry
     private Component[] buffer = new Component[64];
     private int nextOrder;
     internal int buildDepth;                 // > 0 while a scene builder runs: notifications held back
-    internal Scene buildingScene;
-    internal Dictionary<object, object> LastCloneMap { get; private set; }
+    internal Scene? buildingScene;
+    // The originals and their copies of the last Clone, read right after it.
+    internal Dictionary<object, object> LastCloneMap { get; private set; } = new(ReferenceEqualityComparer.Instance);
 
     internal readonly List<MeshRenderer> renderers = new();
     internal readonly List<Collider> colliders = new();
@@ -168,10 +169,11 @@ internal sealed class ObjectRegistry
         for (int i = 0; i < n; i++)
         {
             var c = buffer[i];
-            buffer[i] = null;
             if (!c.started || !c.enabledState || c.destroyPending || c.destroyed) continue;
             if (late) Safe(c, Note.LateUpdate); else Safe(c, Note.Update);
         }
+        // The copy holds no component past this pass.
+        Array.Clear(buffer, 0, n);
     }
 
     internal enum Note { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy }
@@ -284,7 +286,7 @@ internal sealed class ObjectRegistry
 
     // ---- Finding ----
 
-    public T Find<T>() where T : class
+    public T? Find<T>() where T : class
     {
         foreach (var c in all)
             if (c is T t && IsLive(c)) return t;
@@ -298,7 +300,7 @@ internal sealed class ObjectRegistry
         return list;
     }
 
-    public GameObject FindByName(string name)
+    public GameObject? FindByName(string name)
     {
         foreach (var g in objects)
             if (g.Name == name && !g.IsDestroyed && g.ActiveInHierarchy) return g;
@@ -309,7 +311,7 @@ internal sealed class ObjectRegistry
 
     // ---- Copies ----
 
-    public GameObject Clone(GameObject original, Transform parent)
+    public GameObject Clone(GameObject original, Transform? parent)
     {
         if (original.destroyed) throw new InvalidOperationException($"Cannot copy '{original.Name}': it is destroyed.");
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
@@ -386,15 +388,15 @@ internal sealed class ObjectRegistry
     {
         foreach (var f in CopiedFields(src.GetType()))
         {
-            object v = f.GetValue(src);
+            object? v = f.GetValue(src);
             if (v == null) continue;
-            object r = Remap(v, map);
+            object? r = Remap(v, map);
             if (!ReferenceEquals(r, v)) f.SetValue(dst, r);
         }
     }
 
     /// <summary>References into the copied tree point into the copy; arrays and lists are copied.</summary>
-    private static object Remap(object v, Dictionary<object, object> map)
+    private static object? Remap(object? v, Dictionary<object, object> map)
     {
         switch (v)
         {
@@ -406,13 +408,13 @@ internal sealed class ObjectRegistry
             case Array a:
             {
                 var copy = (Array)a.Clone();
-                if (!a.GetType().GetElementType().IsValueType)
+                if (a.GetType().GetElementType() is { IsValueType: false })
                     RemapArray(copy, map);
                 return copy;
             }
             case IList list when v.GetType().IsGenericType && v.GetType().GetGenericTypeDefinition() == typeof(List<>):
             {
-                var copy = (IList)Activator.CreateInstance(v.GetType(), v);
+                var copy = (IList?)Activator.CreateInstance(v.GetType(), v) ?? throw new InvalidOperationException($"Cannot copy a {v.GetType().Name}.");
                 if (!v.GetType().GetGenericArguments()[0].IsValueType)
                     for (int i = 0; i < copy.Count; i++) copy[i] = Remap(copy[i], map);
                 return copy;
@@ -449,6 +451,6 @@ internal sealed class ObjectRegistry
                 changed = true;
             }
         }
-        return changed ? Delegate.Combine(parts) : d;
+        return changed ? Delegate.Combine(parts) ?? d : d;
     }
 }

@@ -90,7 +90,7 @@ public static class Physics
         if (direction == Vector3.Zero) return false;
         var dir = Vector3.Normalize(direction);
         float best = float.PositiveInfinity;
-        Collider bestCol = null;
+        Collider? bestCol = null;
         foreach (var c in Engine.Current.Objects.colliders)
         {
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) continue;

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.Diagnostics.CodeAnalysis;
 using System.IO.Compression;
 
 namespace Gambitor.Engine;
@@ -89,9 +90,9 @@ public static class Png
     // ---- Decoding ----
 
     public static Image Decode(byte[] data) =>
-        TryDecode(data, out var img, out string error) ? img : throw new InvalidDataException(error);
+        TryDecode(data, out var img, out string? error) ? img : throw new InvalidDataException(error);
 
-    public static bool TryDecode(byte[] data, out Image image, out string error)
+    public static bool TryDecode(byte[]? data, out Image image, [NotNullWhen(false)] out string? error)
     {
         image = default;
         try { return DecodeCore(data, out image, out error); }
@@ -102,12 +103,12 @@ public static class Png
         }
     }
 
-    private static bool DecodeCore(byte[] data, out Image image, out string error)
+    private static bool DecodeCore(byte[]? data, out Image image, [NotNullWhen(false)] out string? error)
     {
         image = default;
         if (data == null || data.Length < 8 || !data.AsSpan(0, 8).SequenceEqual(Signature)) { error = "not a PNG (bad signature)"; return false; }
         int pos = 8, width = 0, height = 0, depth = 0, colorType = -1, interlace = 0;
-        byte[] palette = null, trns = null;
+        byte[]? palette = null, trns = null;
         using var idat = new MemoryStream();
         bool end = false;
         while (!end)
@@ -140,6 +141,7 @@ public static class Png
         bool depthOk = colorType switch { 0 => depth is 1 or 2 or 4 or 8 or 16, 3 => depth is 1 or 2 or 4 or 8, _ => depth is 8 or 16 };
         if (channels == 0 || !depthOk) { error = $"unsupported PNG kind (colour type {colorType}, depth {depth})"; return false; }
         if (colorType == 3 && palette == null) { error = "damaged PNG (palette missing)"; return false; }
+        byte[] colours = palette ?? Array.Empty<byte>();
 
         int bitsPerPixel = channels * depth;
         int stride = (width * bitsPerPixel + 7) / 8;
@@ -178,8 +180,8 @@ public static class Png
                     case 3:
                     {
                         int idx = Sample(cur, x, depth, 0, 1, out _, scale: false);
-                        if (idx * 3 + 2 >= palette.Length) { error = "damaged PNG (palette index)"; return false; }
-                        r = palette[idx * 3]; g = palette[idx * 3 + 1]; b = palette[idx * 3 + 2];
+                        if (idx * 3 + 2 >= colours.Length) { error = "damaged PNG (palette index)"; return false; }
+                        r = colours[idx * 3]; g = colours[idx * 3 + 1]; b = colours[idx * 3 + 2];
                         if (trns != null && idx < trns.Length) a = trns[idx];
                         break;
                     }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 
@@ -26,14 +27,14 @@ public sealed class PreferenceStore
     private readonly object gate = new();
 
     /// <summary>The file, or null for a store in memory only.</summary>
-    public string Path { get; }
+    public string? Path { get; }
 
     // Asked for the writer at each save, so a test can make the folder's writes fail for a moment.
     private readonly Func<AtomicFileWriter> writer;
 
-    private PreferenceStore(string path, Func<AtomicFileWriter> writer) { Path = path; this.writer = writer; }
+    private PreferenceStore(string? path, Func<AtomicFileWriter> writer) { Path = path; this.writer = writer; }
 
-    public static PreferenceStore InMemory() => new(null, null);
+    public static PreferenceStore InMemory() => new(null, () => AtomicFileWriter.Standard);
 
     /// <summary>"Preferences.txt" in <paramref name="data"/>, written through the folder's writer.</summary>
     public static PreferenceStore OpenDefault(DataFolder data)
@@ -54,7 +55,7 @@ public sealed class PreferenceStore
     }
 
     /// <summary>The store in the file at <paramref name="path"/>; <paramref name="writer"/> gives the writer of each save (null: the standard one).</summary>
-    public static PreferenceStore Open(string path, Func<AtomicFileWriter> writer = null)
+    public static PreferenceStore Open(string path, Func<AtomicFileWriter>? writer = null)
     {
         var s = new PreferenceStore(path, writer ?? (() => AtomicFileWriter.Standard));
         s.Load();
@@ -64,7 +65,8 @@ public sealed class PreferenceStore
     // ---- Access ----
 
     public int GetInt(string key, int defaultValue = 0) { lock (gate) return ints.TryGetValue(key, out int v) ? v : defaultValue; }
-    public string GetString(string key, string defaultValue = "") { lock (gate) return strings.TryGetValue(key, out var v) ? v : defaultValue; }
+    [return: NotNullIfNotNull(nameof(defaultValue))]
+    public string? GetString(string key, string? defaultValue = "") { lock (gate) return strings.TryGetValue(key, out var v) ? v : defaultValue; }
     public bool HasKey(string key) { lock (gate) return ints.ContainsKey(key) || strings.ContainsKey(key); }
 
     public void SetInt(string key, int value)
@@ -113,7 +115,7 @@ public sealed class PreferenceStore
     {
         if (Path == null) return;
         // A write interrupted by a crash or a kill leaves its temporary file beside the store.
-        string folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
+        string? folder = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(Path));
         if (Directory.Exists(folder))
         {
             string name = System.IO.Path.GetFileName(Path);
@@ -126,10 +128,10 @@ public sealed class PreferenceStore
         }
         if (!File.Exists(Path)) return;
         string text;
-        string fault;
+        string? fault;
         try
         {
-            byte[] bytes = DamagedFiles.ReadBounded(Path, MaxFileBytes);
+            byte[]? bytes = DamagedFiles.ReadBounded(Path, MaxFileBytes);
             if (bytes == null)
                 fault = $"is longer than {MaxFileBytes} bytes";
             else
@@ -143,14 +145,14 @@ public sealed class PreferenceStore
             // Whatever keeps the file from being read (permissions, a device error, a file too large), the game starts with defaults.
             fault = $"cannot be read ({e.Message})";
         }
-        if (fault != null) SetAside(fault);
+        if (fault != null) SetAside(Path, fault);
     }
 
     /// <summary>
     /// Reads the file's text into the two maps; null when it follows the format, else what is wrong
     /// ("has no valid header", "is damaged at line N"), with the maps then partly filled.
     /// </summary>
-    internal static string Parse(string text, Dictionary<string, int> ints, Dictionary<string, string> strings)
+    internal static string? Parse(string text, Dictionary<string, int> ints, Dictionary<string, string> strings)
     {
         var lines = text.Split('\n');
         if (lines.Length == 0 || lines[0].TrimEnd('\r') != Header) return "has no valid header";
@@ -159,22 +161,22 @@ public sealed class PreferenceStore
             string line = lines[n].TrimEnd('\r');
             if (line.Length == 0) continue;
             var parts = line.Split(' ', 3);
-            if (parts.Length != 3 || parts[0].Length != 1 || !TryUnescape(parts[1], out string key) || key.Length == 0)
+            if (parts.Length != 3 || parts[0].Length != 1 || !TryUnescape(parts[1], out string? key) || key.Length == 0)
                 return $"is damaged at line {n + 1}";
             if (parts[0] == "i" && int.TryParse(parts[2], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v)) ints[key] = v;
-            else if (parts[0] == "s" && TryUnescape(parts[2], out string s)) strings[key] = s;
+            else if (parts[0] == "s" && TryUnescape(parts[2], out string? s)) strings[key] = s;
             else return $"is damaged at line {n + 1}";
         }
         return null;
     }
 
-    private void SetAside(string why)
+    private void SetAside(string path, string why)
     {
         ints.Clear(); strings.Clear();
-        string aside = DamagedFiles.SetAside(Path, out string error);
+        string? aside = DamagedFiles.SetAside(path, out string? error);
         EngineLog.Warning(aside != null
-            ? $"Preferences file {Path} {why}; set aside as {aside}, defaults apply"
-            : $"Preferences file {Path} {why} and cannot be set aside ({error}); defaults apply");
+            ? $"Preferences file {path} {why}; set aside as {aside}, defaults apply"
+            : $"Preferences file {path} {why} and cannot be set aside ({error}); defaults apply");
     }
 
     private void Save()
@@ -217,7 +219,7 @@ public sealed class PreferenceStore
         return sb.ToString();
     }
 
-    private static bool TryUnescape(string s, out string result)
+    private static bool TryUnescape(string s, [NotNullWhen(true)] out string? result)
     {
         var sb = new StringBuilder(s.Length);
         for (int i = 0; i < s.Length; i++)
@@ -243,7 +245,8 @@ public static class Preferences
 {
     public static int GetInt(string key, int defaultValue = 0) => Engine.Current.Preferences.GetInt(key, defaultValue);
     public static void SetInt(string key, int value) => Engine.Current.Preferences.SetInt(key, value);
-    public static string GetString(string key, string defaultValue = "") => Engine.Current.Preferences.GetString(key, defaultValue);
+    [return: NotNullIfNotNull(nameof(defaultValue))]
+    public static string? GetString(string key, string? defaultValue = "") => Engine.Current.Preferences.GetString(key, defaultValue);
     public static void SetString(string key, string value) => Engine.Current.Preferences.SetString(key, value);
     public static bool HasKey(string key) => Engine.Current.Preferences.HasKey(key);
     public static void DeleteKey(string key) => Engine.Current.Preferences.DeleteKey(key);

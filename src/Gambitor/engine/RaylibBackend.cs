@@ -15,7 +15,7 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
     private bool touchHeldLast;
     private uint defaultTexture;
     public bool CaptureRequested { get; set; }
-    public Texture2D Captured { get; private set; }
+    public Texture2D? Captured { get; private set; }
 
     public RaylibBackend(EngineOptions o)
     {
@@ -161,7 +161,7 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
     }
 
     /// <summary>Set when the window takes its input from a script rather than the devices.</summary>
-    public HeadlessInput Script { get; private set; }
+    public HeadlessInput? Script { get; private set; }
 
     public void PollInput(InputState s)
     {
@@ -208,7 +208,7 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
         }
     }
 
-    private readonly X11RawButtons rawButtons;
+    private readonly X11RawButtons? rawButtons;   // null when scripted, or when the raw device cannot be opened
     private readonly FastPresses fastPresses = new(InputState.Buttons);
     private readonly bool[] keyQueued = new bool[InputState.KeyCount];
     private readonly int[] keyOfRaylib;

@@ -17,7 +17,7 @@ internal sealed unsafe partial class RaylibBackend
         {
             for (uint i = 0; i < list.Count; i++)
             {
-                string path = Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]);
+                string? path = Marshal.PtrToStringUTF8((IntPtr)list.Paths[i]);
                 if (!string.IsNullOrEmpty(path)) into.Add(path);
             }
         }

@@ -23,7 +23,7 @@ internal sealed unsafe partial class RaylibBackend
             if (it.Go.IsDestroyed || !it.Go.ActiveInHierarchy) continue;
             var screen = new Rect(0, 0, Width, Height);
             bool clipped = it.Clip != screen;
-            if (clipped != clip.HasValue || (clipped && clip.Value != it.Clip))
+            if (clipped != clip.HasValue || (clip is Rect current && current != it.Clip))
             {
                 if (clip.HasValue) Raylib.EndScissorMode();
                 clip = clipped ? it.Clip : null;
@@ -100,7 +100,7 @@ internal sealed unsafe partial class RaylibBackend
 internal sealed class FontCache : ITextMeasurer, IDisposable
 {
     private readonly Dictionary<int, RFont> loaded = new();
-    private readonly string path;
+    private readonly string? path;   // null: the built-in font
     private static readonly int[] codepoints = MakeCodepoints();
 
     public FontCache()
@@ -109,13 +109,13 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
         if (path == null) EngineLog.Warning("No TTF font found through fontconfig; using the built-in font");
     }
 
-    public string Path => path;
+    public string? Path => path;
 
     /// <summary>The monitor's pixels per window unit: fonts are rasterized this much larger and drawn at their size.</summary>
     public float Scale { get; set; } = 1f;
 
     /// <summary>The file fontconfig picks for a sans-serif face, or null.</summary>
-    internal static string FindFont()
+    internal static string? FindFont()
     {
         try
         {
@@ -123,6 +123,7 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
             psi.ArgumentList.Add("--format=%{file}");
             psi.ArgumentList.Add("sans-serif");
             using var p = Process.Start(psi);
+            if (p == null) return null;
             string file = p.StandardOutput.ReadToEnd().Trim();
             p.WaitForExit(5000);
             if (file.Length > 0 && File.Exists(file) && (file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)))

@@ -6,7 +6,7 @@ namespace Gambitor.Engine;
 internal sealed partial class RaylibBackend
 {
     private readonly bool fitToScreen;
-    private PreferenceStore placementStore;
+    private PreferenceStore? placementStore;   // null until the window is placed
     private WindowPlacement normal;   // the last place while neither maximised nor minimised
 
     private static float DpiScale()

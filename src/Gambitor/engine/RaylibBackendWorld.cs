@@ -26,7 +26,7 @@ internal sealed unsafe partial class RaylibBackend
         public MeshRenderer Renderer;
         public int First, Count;
         public uint Texture;
-        public Texture2D Source; public int Version;   // null for rlgl's white texture
+        public Texture2D? Source; public int Version;   // null for rlgl's white texture
         public float MinX, MinY, MaxX, MaxY;
         public bool Dirty;
 
@@ -136,7 +136,7 @@ internal sealed unsafe partial class RaylibBackend
     private void EndWorld()
     {
         worldCount = 0;
-        for (int i = 0; i < blockCount; i++) blocks[i].Renderer = null;
+        for (int i = 0; i < blockCount; i++) blocks[i] = default;
         blockCount = 0;
     }
 
@@ -205,7 +205,7 @@ internal sealed unsafe partial class RaylibBackend
         // This pass is the one the next compares with.
         (lastVertices, worldVertices) = (worldVertices, lastVertices);
         if (worldVertices.Length < lastVertices.Length) worldVertices = new WorldVertex[lastVertices.Length];
-        for (int i = 0; i < lastBlockCount; i++) lastBlocks[i].Renderer = null;
+        for (int i = 0; i < lastBlockCount; i++) lastBlocks[i] = default;
         (lastBlocks, blocks) = (blocks, lastBlocks);
         if (blocks.Length < lastBlocks.Length) blocks = new Block[lastBlocks.Length];
         lastBlockCount = blockCount;

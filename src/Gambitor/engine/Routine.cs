@@ -8,12 +8,12 @@ internal enum RoutinePhase { AfterUpdate, EndOfFrame }
 public sealed class Routine
 {
     internal readonly Stack<IEnumerator> stack = new();
-    internal Component owner;
+    internal Component? owner;
     internal RoutinePhase phase;
     internal long resumeAfterFrame;
     internal double resumeAtTime;
-    internal Func<bool> until;
-    internal Routine awaited;
+    internal Func<bool>? until;
+    internal Routine? awaited;
     private bool running = true;
 
     public bool IsRunning => running;
@@ -38,7 +38,7 @@ internal sealed class RoutineRunner
 
     public RoutineRunner(Engine engine) => this.engine = engine;
 
-    public Routine Start(Component owner, IEnumerator steps)
+    public Routine Start(Component? owner, IEnumerator steps)
     {
         ArgumentNullException.ThrowIfNull(steps);
         var r = new Routine { owner = owner };
@@ -64,7 +64,6 @@ internal sealed class RoutineRunner
         for (int i = 0; i < n; i++)
         {
             var r = buffer[i];
-            buffer[i] = null;
             if (!r.IsRunning || r.phase != phase) continue;
             if (phase == RoutinePhase.AfterUpdate)
             {
@@ -75,6 +74,8 @@ internal sealed class RoutineRunner
             }
             Advance(r);
         }
+        // The copy holds no routine past this pass.
+        Array.Clear(buffer, 0, n);
         running.RemoveAll(r => !r.IsRunning);
     }
 

@@ -10,7 +10,7 @@ public sealed class RunServices
     private readonly Dictionary<Type, object> byType = new();
 
     /// <summary>The object held for <typeparamref name="T"/>, or null.</summary>
-    public T Get<T>() where T : class => byType.TryGetValue(typeof(T), out var o) ? (T)o : null;
+    public T? Get<T>() where T : class => byType.TryGetValue(typeof(T), out var o) ? (T)o : null;
 
     /// <summary>The object held for <typeparamref name="T"/>, made by <paramref name="create"/> on first use.</summary>
     public T GetOrAdd<T>(Func<T> create) where T : class

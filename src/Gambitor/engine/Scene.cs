@@ -15,8 +15,13 @@ public sealed class Scene
     public void Publish<T>(T value) where T : class => published[typeof(T)] = value;
 
     /// <summary>The object the builder published as <typeparamref name="T"/>, or null (none, or destroyed with the scene).</summary>
-    public T Published<T>() where T : class =>
+    public T? Published<T>() where T : class =>
         published.TryGetValue(typeof(T), out var o) && o is not Component { IsDestroyed: true } ? (T)o : null;
+
+    /// <summary>The object the builder published as <typeparamref name="T"/>, for a driver that cannot go on without it: throws when there is none.</summary>
+    public T Require<T>() where T : class =>
+        Published<T>() ?? throw new InvalidOperationException($"The scene {Name} offers no {typeof(T).Name}.");
+
     public override string ToString() => $"{Name} ({BuildIndex})";
 }
 

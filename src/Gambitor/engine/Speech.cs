@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Gambitor.Engine;
 
@@ -9,7 +10,7 @@ public interface ISpeaker
     bool Available { get; }
 
     /// <summary>Why not, when <see cref="Available"/> is false (for the setting to show); else null.</summary>
-    string Unavailable { get; }
+    string? Unavailable { get; }
 
     /// <summary>Says the text after, or cutting short, what is still being said. Does nothing when not available.</summary>
     void Say(string text);
@@ -32,23 +33,24 @@ public sealed class ProcessSpeaker : ISpeaker, IDisposable
 
     public const int MaxLength = 500;
 
-    private readonly string[] arguments;
-    private Process speaking;
+    private readonly string[] arguments = Array.Empty<string>();
+    private Process? speaking;
 
     /// <summary>The full path of the program used, or null.</summary>
-    public string ProgramPath { get; }
+    public string? ProgramPath { get; }
 
+    [MemberNotNullWhen(true, nameof(ProgramPath))]
     public bool Available => ProgramPath != null;
 
-    public string Unavailable => Available ? null : "Speech needs speech-dispatcher (spd-say) or espeak-ng; neither is installed.";
+    public string? Unavailable => Available ? null : "Speech needs speech-dispatcher (spd-say) or espeak-ng; neither is installed.";
 
     /// <summary>Finds the first of <see cref="Programs"/> in the folders of <paramref name="searchPath"/> (default: $PATH).</summary>
-    public ProcessSpeaker(string searchPath = null)
+    public ProcessSpeaker(string? searchPath = null)
     {
         searchPath ??= Environment.GetEnvironmentVariable("PATH") ?? "";
         foreach (var (program, args) in Programs)
         {
-            string found = Find(program, searchPath);
+            string? found = Find(program, searchPath);
             if (found == null) continue;
             ProgramPath = found;
             arguments = args;
@@ -56,7 +58,7 @@ public sealed class ProcessSpeaker : ISpeaker, IDisposable
         }
     }
 
-    private static string Find(string program, string searchPath)
+    private static string? Find(string program, string searchPath)
     {
         foreach (string dir in searchPath.Split(Path.PathSeparator))
         {
@@ -68,7 +70,7 @@ public sealed class ProcessSpeaker : ISpeaker, IDisposable
     }
 
     /// <summary>The argument list for a text: the program's own, then the text, its control characters made spaces and cut to <see cref="MaxLength"/>.</summary>
-    public IReadOnlyList<string> ArgumentsFor(string text)
+    public IReadOnlyList<string> ArgumentsFor(string? text)
     {
         string clean = new string((text ?? "").Select(c => char.IsControl(c) ? ' ' : c).ToArray()).Trim();
         if (clean.Length > MaxLength) clean = clean[..MaxLength];
@@ -124,6 +126,6 @@ public sealed class RecordingSpeaker : ISpeaker
 {
     public List<string> Said { get; } = new();
     public bool Available => true;
-    public string Unavailable => null;
+    public string? Unavailable => null;
     public void Say(string text) => Said.Add(text);
 }

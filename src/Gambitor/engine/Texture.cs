@@ -13,7 +13,7 @@ public sealed class Texture2D
 {
     private byte[] pixels;
     internal int version;
-    internal object gpu;   // backend's handle
+    internal object? gpu;   // backend's handle; null until uploaded
 
     public int Width { get; private set; }
     public int Height { get; private set; }
@@ -55,7 +55,7 @@ public sealed class Texture2D
     /// <summary>Replaces size, format and pixels with a decoded PNG; false (texture unchanged) when the bytes are not a PNG we can read.</summary>
     public bool LoadImage(byte[] png)
     {
-        if (!Png.TryDecode(png, out var img, out string error))
+        if (!Png.TryDecode(png, out var img, out string? error))
         {
             EngineLog.Warning($"Image not loaded: {error}");
             return false;
@@ -68,7 +68,7 @@ public sealed class Texture2D
     }
 
     /// <summary>Reads a PNG file; null when it does not exist or cannot be read.</summary>
-    public static Texture2D FromPngFile(string path)
+    public static Texture2D? FromPngFile(string path)
     {
         if (!File.Exists(path)) return null;
         var t = new Texture2D(2, 2);
@@ -105,7 +105,7 @@ public sealed class RenderTexture
 {
     public int Width { get; }
     public int Height { get; }
-    internal object gpu;
+    internal object? gpu;   // backend's handle; null until drawn into
 
     public RenderTexture(int width, int height)
     {

@@ -37,9 +37,17 @@ public static class Time
 /// <summary>A one-shot delayed call; <see cref="Cancel"/> keeps it from running.</summary>
 public sealed class Timer
 {
-    internal double due;
-    internal Action action;
-    internal Component owner;
+    internal readonly double due;
+    internal Action? action;             // null once run or cancelled
+    internal readonly Component owner;
+
+    internal Timer(double due, Action action, Component owner)
+    {
+        this.due = due;
+        this.action = action;
+        this.owner = owner;
+    }
+
     public void Cancel() => action = null;
 }
 
@@ -53,7 +61,7 @@ internal sealed class TimerQueue
     public Timer After(float seconds, Action action, Component owner)
     {
         ArgumentNullException.ThrowIfNull(action);
-        var t = new Timer { due = engine.Clock.Time + Math.Max(0f, seconds), action = action, owner = owner };
+        var t = new Timer(engine.Clock.Time + Math.Max(0f, seconds), action, owner);
         timers.Add(t);
         return t;
     }

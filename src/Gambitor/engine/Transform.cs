@@ -12,7 +12,7 @@ public sealed class Transform
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
-    private Transform parent;
+    private Transform? parent;
     private readonly List<Transform> children = new();
     private Matrix4x4 world = Matrix4x4.Identity;
     private bool dirty = true;
@@ -65,7 +65,7 @@ public sealed class Transform
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, WorldMatrix);
 
     // ---- Hierarchy ----
-    public Transform Parent => parent;
+    public Transform? Parent => parent;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
@@ -84,7 +84,7 @@ public sealed class Transform
     /// local values are kept, so the object moves with its new parent; with
     /// <paramref name="keepWorldPosition"/> its world position, rotation and scale are kept instead.
     /// </summary>
-    public void SetParent(Transform newParent, bool keepWorldPosition = false)
+    public void SetParent(Transform? newParent, bool keepWorldPosition = false)
     {
         if (newParent == parent) return;
         for (var t = newParent; t != null; t = t.parent)

@@ -56,14 +56,21 @@ public static class Easing
 /// <summary>A running tween; configure it fluently right after creating it.</summary>
 public sealed class TweenHandle
 {
-    internal GameObject target;
+    internal readonly GameObject target;
     internal float duration, elapsed, delay;
     internal Ease ease = Tween.DefaultEase;
-    internal Action<float> apply;        // receives the eased progress
-    internal Action onComplete;
-    internal Action<float> onStep;
+    internal readonly Action<float> apply;        // receives the eased progress
+    internal Action? onComplete;
+    internal Action<float>? onStep;
     internal bool alive = true;
     internal bool pingPong, backwards;
+
+    internal TweenHandle(GameObject target, float duration, Action<float> apply)
+    {
+        this.target = target;
+        this.duration = duration;
+        this.apply = apply;
+    }
 
     public bool IsRunning => alive;
     public GameObject Target => target;
@@ -134,7 +141,7 @@ public sealed class TweenRunner
     internal TweenHandle Add(GameObject target, float duration, Action<float> apply)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var h = new TweenHandle { target = target, duration = Math.Max(0f, duration), apply = apply };
+        var h = new TweenHandle(target, Math.Max(0f, duration), apply);
         tweens.Add(h);
         return h;
     }
@@ -148,7 +155,6 @@ public sealed class TweenRunner
         for (int i = 0; i < n; i++)
         {
             var h = buffer[i];
-            buffer[i] = null;
             if (!h.alive) continue;
             if (h.target.IsDestroyed) { h.alive = false; continue; }
             float step = dt;
@@ -179,6 +185,8 @@ public sealed class TweenRunner
                 if (engine.RethrowExceptions) { tweens.RemoveAll(t => !t.alive); throw; }
             }
         }
+        // The copy holds no tween past this pass.
+        Array.Clear(buffer, 0, n);
         tweens.RemoveAll(t => !t.alive);
     }
 

@@ -10,10 +10,10 @@ public static class Window
     public static string Title => Engine.Current.WindowTitle;
 
     /// <summary>The icon last set, or null.</summary>
-    public static Texture2D Icon => Engine.Current.WindowIcon;
+    public static Texture2D? Icon => Engine.Current.WindowIcon;
 
-    public static void SetTitle(string title) => Engine.Current.SetWindowTitle(title);
+    public static void SetTitle(string? title) => Engine.Current.SetWindowTitle(title);
 
     /// <summary>Sets the icon from an RGBA picture (the pixels are copied; later changes to the texture do not show).</summary>
-    public static void SetIcon(Texture2D icon) => Engine.Current.SetWindowIcon(icon);
+    public static void SetIcon(Texture2D? icon) => Engine.Current.SetWindowIcon(icon);
 }

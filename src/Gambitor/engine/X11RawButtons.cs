@@ -66,7 +66,7 @@ internal sealed unsafe class X11RawButtons : IDisposable
     /// The watcher for a window whose area on the screen <paramref name="windowArea"/> gives (left,
     /// top, width, height in screen pixels), or null where there is no X server or input extension.
     /// </summary>
-    public static X11RawButtons TryOpen(Func<(int, int, int, int)> windowArea)
+    public static X11RawButtons? TryOpen(Func<(int, int, int, int)> windowArea)
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try

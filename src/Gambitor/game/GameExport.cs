@@ -15,8 +15,13 @@ public static class GameExport
 {
     public const string DefaultPasteHost = "lichess.org";
 
-    /// <summary>The game as a standard PGN game: the seven tags, SetUp and FEN from another start, the moves, the result.</summary>
-    public static string Pgn(GameMode mode, (string White, string Black) names, DateTime date, string startFen, IReadOnlyList<Move> moves, Result result)
+    /// <summary>
+    /// The game as a standard PGN game: the seven tags, TimeControl and Termination, SetUp and FEN from
+    /// another start, the moves, the result; with the analysis of exactly these moves, its evaluations,
+    /// marks and better lines as annotations.
+    /// </summary>
+    public static string Pgn(GameMode mode, (string White, string Black) names, DateTime date, string startFen, IReadOnlyList<Move> moves, Result result,
+        TimeControl timeControl = default, GameAnalysis? analysis = null)
     {
         var header = new PgnGame.Header
         {
@@ -26,9 +31,16 @@ public static class GameExport
             Round = "-",
             White = names.White,
             Black = names.Black,
+            More = new[]
+            {
+                new KeyValuePair<string, string>("TimeControl", timeControl.PgnTag),
+                new KeyValuePair<string, string>("Termination", Termination(result)),
+            },
         };
         try
         {
+            if (analysis != null && analysis.Moves.SequenceEqual(moves))
+                return AnnotatedPgn.Write(header, analysis, ResultToken(result));
             return PgnGame.Write(header, startFen, moves, ResultToken(result));
         }
         catch (ArgumentException e)
@@ -55,12 +67,23 @@ public static class GameExport
     }
 
     /// <summary>The PGN result token of a result: "1-0", "0-1", "1/2-1/2", or "*" while playing.</summary>
-    public static string ResultToken(Result result) => result switch
+    public static string ResultToken(Result result) => result == Result.Playing ? "*" : GameResults.Score(result) switch
     {
-        Result.BlackIsMated => "1-0",
-        Result.WhiteIsMated => "0-1",
-        Result.Playing => "*",
+        1 => "1-0",
+        -1 => "0-1",
         _ => "1/2-1/2",
+    };
+
+    /// <summary>
+    /// The Termination tag as PGN files write it: "time forfeit" when a clock ended the game (a draw
+    /// on time too), "unterminated" while it goes on, and "normal" for the rest (mates, draws by rule,
+    /// resignations, draws agreed).
+    /// </summary>
+    public static string Termination(Result result) => result switch
+    {
+        Result.Playing => "unterminated",
+        Result.WhiteOutOfTime or Result.BlackOutOfTime or Result.DrawOnTime => "time forfeit",
+        _ => "normal",
     };
 
     /// <summary>The paste page on <paramref name="host"/> with the game in its query; a host that is not plain gives way to the default.</summary>

@@ -21,7 +21,16 @@ namespace Gambitor.Game;
 /// </remarks>
 public sealed class GameManager : Component
 {
-    public enum Result { Playing = 0, WhiteIsMated = 1, BlackIsMated = 2, Stalemate = 3, Repetition = 4, FiftyMoveRule = 5, InsufficientMaterial = 6 }
+    /// <summary>
+    /// How the game stands: the judge's outcomes of the position (0 to 6), the clock's (7 to 9: a side
+    /// out of time loses, unless the other could never mate), and the players' own (a resignation, a draw agreed).
+    /// </summary>
+    public enum Result
+    {
+        Playing = 0, WhiteIsMated = 1, BlackIsMated = 2, Stalemate = 3, Repetition = 4, FiftyMoveRule = 5, InsufficientMaterial = 6,
+        WhiteOutOfTime = 7, BlackOutOfTime = 8, DrawOnTime = 9,
+        WhiteResigned = 10, BlackResigned = 11, DrawAgreed = 12,
+    }
     public enum PlayerType { Human = 0, AI = 1 }
     public const string DefaultCustomPosition = "1rbq1r1k/2pp2pp/p1n3p1/2b1p3/R3P3/1BP2N2/1P3PPP/1NBQ1RK1 w - - 0 1";
     public const string DefaultPasteHost = GameExport.DefaultPasteHost;
@@ -42,10 +51,20 @@ public sealed class GameManager : Component
     public Color[] colors;
     public bool useClocks;
     public Clock whiteClock, blackClock;
+    /// <summary>The time control of the game; a resumed game's clocks continue from <see cref="resumedWhiteMillis"/> and <see cref="resumedBlackMillis"/> (negative: afresh).</summary>
+    public TimeControl timeControl = TimeControl.Untimed;
+    public long resumedWhiteMillis = -1, resumedBlackMillis = -1;
+    /// <summary>
+    /// The time manager's answer for the computer's moves in a timed game; without one the computer
+    /// keeps its own think time, with its pace cut to the clock (<see cref="ComputerClock"/>).
+    /// </summary>
+    public IMoveTime? moveTime;
     public Label aiDiagnosticsUI;
     public Label resultUI;
     /// <summary>The host of the online PGN paste page the export opens.</summary>
     public string pasteHost = DefaultPasteHost;
+    /// <summary>The analysis of the game on the board when it has one, for the export's annotations (null: none).</summary>
+    public Func<GameAnalysis?>? analysisForExport;
     /// <summary>The opponents' names of a watched match, for the export (null: the computer's name).</summary>
     public string matchWhite, matchBlack;
 
@@ -76,6 +95,10 @@ public sealed class GameManager : Component
     /// <summary>The position the board view shows: an earlier one while reviewing, otherwise the game's.</summary>
     public Board ShownBoard => shown?.Review.Shown;
     public bool IsCovered => adsBridge != null && adsBridge.ShowingAd;
+    /// <summary>The two clocks, null without clocks (watch mode): the screen may hold them with <see cref="GameClocks.Pause"/>.</summary>
+    public GameClocks? Clocks { get; private set; }
+    /// <summary>The game ended by the clock or by the players rather than on the board: no take-back reopens it.</summary>
+    public bool EndedOffTheBoard => GameResults.EndedOffTheBoard(gameResult);
 
     // ---- Events ----
 
@@ -97,7 +120,11 @@ public sealed class GameManager : Component
 
     protected internal override void Start()
     {
-        if (useClocks) SetClocks(false, false);
+        if (useClocks && whiteClock != null && blackClock != null)
+        {
+            Clocks = new GameClocks(whiteClock, blackClock);
+            Clocks.onTimeUp += OnTimeUp;
+        }
         Record = new GameRecord();
         shown = new GameBoardView(boardUI, Record, letGo: () => { (whitePlayer as HumanPlayer)?.CancelSelection(); (blackPlayer as HumanPlayer)?.CancelSelection(); });
         aiSettings ??= new AISettings();
@@ -151,19 +178,24 @@ public sealed class GameManager : Component
             ImportedGameReplay.Replay(Record, settings.importedMoves);
         onPositionLoaded?.Invoke();
         shown.Draw(board, Record.Last);
-        CreatePlayer(ref whitePlayer, whitePlayerType);
-        CreatePlayer(ref blackPlayer, blackPlayerType);
+        // The resumed readings go with the first game of the screen; a new game on it starts afresh.
+        // Set before the players: the computer's pace follows its clock.
+        Clocks?.Start(timeControl, resumedWhiteMillis, resumedBlackMillis);
+        resumedWhiteMillis = resumedBlackMillis = -1;
+        CreatePlayer(ref whitePlayer, whitePlayerType, white: true);
+        CreatePlayer(ref blackPlayer, blackPlayerType, white: false);
         gameResult = Result.Playing;
+        drawDeclinedAtPly = -1;
         PrintGameResult(Result.Playing);
         onMovesChanged?.Invoke();
         NotifyPlayerToMove();
     }
 
-    public void CreatePlayer(ref Player player, PlayerType playerType)
+    public void CreatePlayer(ref Player player, PlayerType playerType, bool white = true)
     {
         Release(player);
         player = playerType == PlayerType.AI
-            ? new AIPlayer(searchBoard, aiSettings, settings)
+            ? new AIPlayer(searchBoard, aiSettings, ComputerClock.Pacing(settings, Clocks, white)) { TurnLimits = b => ComputerClock.Limits(Clocks, moveTime, aiSettings, b) }
             : new HumanPlayer(board, boardUI, boardUI.viewCamera, settings, () => Record.Status.LegalMoves);
         player.onMoveChosen += OnMoveChosen;
     }
@@ -175,7 +207,7 @@ public sealed class GameManager : Component
         // The house advertisement covers the game: nothing moves under it.
         if (IsCovered)
         {
-            SetClocks(false, false);
+            Clocks?.Run(null);
             return;
         }
         bool playing = gameResult == Result.Playing;
@@ -187,18 +219,12 @@ public sealed class GameManager : Component
             // Looking back through the game, the board takes no moves; the computer plays on.
             else if (!IsReviewing || playerToMove is AIPlayer) playerToMove?.Tick();
         }
-        if (useClocks && whiteClock != null && blackClock != null) SetClocks(playing && board.WhiteToMove, playing && !board.WhiteToMove);
+        Clocks?.Run(playing ? board.WhiteToMove : null);
         Events.UndoAllowed(CanUndo);
     }
 
-    private void SetClocks(bool white, bool black)
-    {
-        if (whiteClock != null) whiteClock.isTurnToMove = white;
-        if (blackClock != null) blackClock.isTurnToMove = black;
-    }
-
     /// <summary>Whether an undo would take something back now (<see cref="UndoRule.Allows"/>).</summary>
-    public bool CanUndo => UndoRule.Allows(Mode, Record?.Count ?? 0, IsPromotionPending, IsReviewing, gameResult != Result.Playing, playerToMove is HumanPlayer);
+    public bool CanUndo => !EndedOffTheBoard && UndoRule.Allows(Mode, Record?.Count ?? 0, IsPromotionPending, IsReviewing, gameResult != Result.Playing, playerToMove is HumanPlayer);
 
     // ---- The road of a move ----
 
@@ -233,7 +259,9 @@ public sealed class GameManager : Component
     public void ContinueOnMoveChosen(Move move)
     {
         sound?.Play(SoundName.MovePiece, 0.4f);
+        bool whiteMoved = board.WhiteToMove;
         Record.Make(move);
+        Clocks?.MoveMade(whiteMoved);
         onMoveMade?.Invoke(move);
         shown.ShowMove(move);
         onMovesChanged?.Invoke();
@@ -329,6 +357,9 @@ public sealed class GameManager : Component
         if (shown != null && shown.EndReview()) onMovesChanged?.Invoke();
     }
 
+    /// <summary>Draws the shown position again (after something else was drawn on the board view, such as a line of the review).</summary>
+    public void RedrawBoard() => shown?.Draw(shown.Review.Shown, shown.Review.ShownMove);
+
     /// <summary>Turns the board to the other side (a game between two people).</summary>
     public void FlipBoard() => shown.Flip();
 
@@ -348,6 +379,71 @@ public sealed class GameManager : Component
     }
 
     public void EndScreen() => Events.GameOver(result, true);
+
+    // ---- Ends off the board: the clock, a resignation, a draw agreed ----
+
+    // The ply at which the computer last declined a draw: the person offers again after a move.
+    private int drawDeclinedAtPly = -1;
+
+    private void OnTimeUp(bool white)
+    {
+        if (gameResult != Result.Playing || board.WhiteToMove != white) return;
+        Log.Info((white ? "White" : "Black") + "'s time ran out");
+        EndOffTheBoard(GameResults.Of(Arbiter.OnTimeUp(board, white)));
+    }
+
+    /// <summary>The side <paramref name="white"/> (white when true) resigns the game going on.</summary>
+    public void Resign(bool white)
+    {
+        if (gameResult != Result.Playing) return;
+        EndOffTheBoard(white ? Result.WhiteResigned : Result.BlackResigned);
+    }
+
+    /// <summary>Both players agreed to a draw (between two people, the other player accepted the offer).</summary>
+    public void AgreeDraw()
+    {
+        if (gameResult != Result.Playing) return;
+        EndOffTheBoard(Result.DrawAgreed);
+    }
+
+    /// <summary>Whether the person may offer the computer a draw now: a game going on, not after a refusal without a move since.</summary>
+    public bool CanOfferDraw => gameResult == Result.Playing && Mode == GameMode.HumanVsAi && Record != null && drawDeclinedAtPly != Record.Count && !IsPromotionPending;
+
+    /// <summary>
+    /// The person offers the computer a draw: it answers at once from a short search of its own
+    /// (<see cref="DrawOffer"/>). Accepted, the game ends drawn; declined, the person hears so. True when accepted.
+    /// </summary>
+    public bool OfferDrawToComputer()
+    {
+        if (!CanOfferDraw) return false;
+        int score = DrawOffer.Score(Record, computerIsWhite: !humanPlaysWhite);
+        bool accepted = DrawOffer.Accepts(score, DrawOffer.MoveNumber(board));
+        Log.Info("Draw offered at move " + DrawOffer.MoveNumber(board) + ": the computer scores " + score + " and " + (accepted ? "accepts" : "declines"));
+        if (accepted) AgreeDraw();
+        else
+        {
+            drawDeclinedAtPly = Record.Count;
+            Events.Notice("The computer declines the draw and plays on", 3f);
+        }
+        return accepted;
+    }
+
+    private void EndOffTheBoard(Result end)
+    {
+        if (IsPromotionPending)
+        {
+            promotion.Cancel();
+            Events.PromotionAsked(false, board.WhiteToMove);
+        }
+        // A computer thinking on is stopped: nothing of its turn is asked for again.
+        (whitePlayer as AIPlayer)?.TimeOutThreadedSearch();
+        (blackPlayer as AIPlayer)?.TimeOutThreadedSearch();
+        gameResult = end;
+        Clocks?.Run(null);
+        PrintGameResult(end);
+        EndGamePanel(end);
+        Log.Info("Game Over: " + GameResults.Ending(end));
+    }
 
     /// <summary>Shows the computer's search on the diagnostics label; the text is rebuilt only when something in it changed.</summary>
     public void LogAIDiagnostics()
@@ -372,7 +468,7 @@ public sealed class GameManager : Component
     public string ExportText()
     {
         var names = GameExport.PlayerNames(Mode, humanPlaysWhite, aiSettings?.depth ?? 0, matchWhite, matchBlack);
-        return GameExport.Pgn(Mode, names, DateTime.Now, StartFen, gameMoves, gameResult);
+        return GameExport.Pgn(Mode, names, DateTime.Now, StartFen, gameMoves, gameResult, Clocks?.Control ?? TimeControl.Untimed, analysisForExport?.Invoke());
     }
 
     public void QuitGame() => Application.Quit();

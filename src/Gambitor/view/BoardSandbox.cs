@@ -25,7 +25,7 @@ public sealed class BoardSandbox : Component
         public Board board = null!;
         public Move lastMove = Move.InvalidMove;
         public bool whiteIsBottom = true;
-        public float[]? secondsRemaining;
+        public double[]? secondsRemaining;
         public int startSeconds = 300;
     }
 
@@ -98,8 +98,8 @@ public sealed class BoardSandbox : Component
         foreach (var p in players) p.onMoveChosen += OnMoveChosen;
         if (state.secondsRemaining != null)
         {
-            whiteClock.secondsRemaining = state.secondsRemaining[0];
-            blackClock.secondsRemaining = state.secondsRemaining[1];
+            whiteClock.Seconds = state.secondsRemaining[0];
+            blackClock.Seconds = state.secondsRemaining[1];
         }
     }
 
@@ -128,7 +128,7 @@ public sealed class BoardSandbox : Component
     {
         int count = Math.Max(1, settings.piecesThemes.Count);
         settings.selectedTheme = (settings.selectedTheme + 1) % count;
-        state.secondsRemaining = new[] { whiteClock.secondsRemaining, blackClock.secondsRemaining };
+        state.secondsRemaining = new[] { whiteClock.Seconds, blackClock.Seconds };
         Engine.LoadScene(Engine.ActiveScene.BuildIndex);
     }
 }

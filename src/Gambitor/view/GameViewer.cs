@@ -15,7 +15,7 @@ namespace Gambitor.View;
 public sealed class GameViewer : Component
 {
     public const string SceneName = "Game Viewer";
-    public const string KeyHelp = "Space or → next move   ·   ← back   ·   right-drag draw an arrow   ·   left click clear arrows   ·   Esc quit";
+    public const string KeyHelp = "Space or → next move   ·   ← back   ·   R review   ·   right-drag draw an arrow   ·   left click clear arrows   ·   Esc quit";
     public const string EndOfReadableMoves = "end of readable moves";
     // Canvas units of the number column and of white's moves (the longest SAN, Qa1xb2+, fits).
     private const float NumberWidth = 44, MoveWidth = 112;
@@ -43,6 +43,12 @@ public sealed class GameViewer : Component
     public string[] sanMoves;
     /// <summary>The first token that did not read, or null when the text read to its end.</summary>
     public string unreadToken;
+
+    /// <summary>The game's review (R); its marks join the list once the analysis has judged the moves.</summary>
+    public Gambitor.App.GameScreen.ReviewController? review;
+    /// <summary>Where the list's room ends while the review is open, in canvas units from the column's top and bottom.</summary>
+    public float listTop = ViewerScreen.ListTop, listBottom = Styles.Space3;
+    private int listedMarks = -1;
 
     private int listedIndex = -1, listedRows = -1;
     private bool blackFirst;
@@ -76,6 +82,7 @@ public sealed class GameViewer : Component
         viewer.blackLabel.Rect.Stretch(Styles.Space3 + NumberWidth + Styles.Space1 + MoveWidth, ViewerScreen.ListTop, Styles.Space3, Styles.Space3);
         (viewer.heading, viewer.subheading) = (parts.heading, parts.subheading);
         (viewer.titleText, viewer.detailText) = (TitleLine(game), DetailLine(game));
+        GameViewerReview.AddTo(viewer, parts);
     };
 
     /// <summary>"White – Black" from the tags, or a plain title for a game without names.</summary>
@@ -128,11 +135,31 @@ public sealed class GameViewer : Component
     protected internal override void Update()
     {
         if (Input.GetKeyDown(Key.Escape))
-            Application.Quit();
+        {
+            if (review != null && review.IsOpen) review.Close();
+            else Application.Quit();
+        }
+        if (Input.GetKeyDown(Key.R) && review != null)
+        {
+            if (review.IsOpen) review.Close();
+            else review.Open();
+        }
         if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Right))
             NextMove();
         else if (Input.GetKeyDown(Key.Left))
             PreviousMove();
+    }
+
+    /// <summary>Shows the position after <paramref name="ply"/> moves (clamped to the game), its last move marked.</summary>
+    public void ShowPly(int ply)
+    {
+        ply = Math.Clamp(ply, 0, gameMoves.Length);
+        board.LoadPosition(startFen ?? FenUtility.startFen);
+        for (int i = 0; i < ply; i++) board.MakeMove(gameMoves[i]);
+        moveIndex = ply;
+        boardUI.lastMadeMove = ply > 0 ? gameMoves[ply - 1] : Move.InvalidMove;
+        boardUI.UpdatePosition(board);
+        boardUI.ResetSquareColours(true);
     }
 
     /// <summary>Plays the next move of the game, marked as the last move; past the last move, nothing.</summary>
@@ -187,10 +214,11 @@ public sealed class GameViewer : Component
             heading.Text = ViewerScreen.Fit(Engine.UI.Measurer, titleText ?? "", heading.FontSize, width);
             subheading.Text = ViewerScreen.Fit(Engine.UI.Measurer, detailText ?? "", subheading.FontSize, width);
         }
-        int rows = ViewerScreen.ListRows(column, listLabel);
-        if (moveIndex == listedIndex && rows == listedRows)
+        int rows = Math.Max(1, (int)((column.SizeDelta.Y - listTop - listBottom) / (listLabel.FontSize * listLabel.LineSpacing)));
+        int marks = review?.Session?.Moves.Count ?? -1;
+        if (moveIndex == listedIndex && rows == listedRows && marks == listedMarks)
             return;
-        (listedIndex, listedRows) = (moveIndex, rows);
+        (listedIndex, listedRows, listedMarks) = (moveIndex, rows, marks);
         (numberLabel.Text, listLabel.Text, blackLabel.Text) = ListText(rows);
     }
 
@@ -236,5 +264,9 @@ public sealed class GameViewer : Component
         return (numbers.ToString(), white.ToString(), black.ToString());
     }
 
-    private string Marked(int ply) => ply == moveIndex - 1 ? "<color=#E8B04B>" + sanMoves[ply] + "</color>" : sanMoves[ply];
+    private string Marked(int ply)
+    {
+        string mark = review?.MarkOf(ply) is { } m ? Gambitor.App.GameScreen.MoveMarkColours.RichSymbol(m) : "";
+        return (ply == moveIndex - 1 ? "<color=#E8B04B>" + sanMoves[ply] + "</color>" : sanMoves[ply]) + mark;
+    }
 }

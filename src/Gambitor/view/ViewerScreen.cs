@@ -151,6 +151,8 @@ public sealed class ViewerLayout : Component
     public CameraController? fitting;
     public Canvas? canvas;
     public RectTransform? column;
+    /// <summary>World units the column takes below the board in a tall window (a review asks for more).</summary>
+    public float columnHeight = ColumnHeight;
 
     /// <summary>Whether the last layout put the column below the board.</summary>
     public bool tall;
@@ -162,9 +164,9 @@ public sealed class ViewerLayout : Component
         float aspect = (float)w / h;
         tall = aspect < 1f;
         float boxWidth = tall ? 10f : 10f + ColumnWidth;
-        float boxHeight = tall ? 10f + ColumnHeight : 10f;
+        float boxHeight = tall ? 10f + columnHeight : 10f;
         fitting.sceneWidth = Math.Max(boxWidth, boxHeight * aspect);
-        var centre = tall ? new Vector3(0, -ColumnHeight / 2, -10) : new Vector3(ColumnWidth / 2, 0, -10);
+        var centre = tall ? new Vector3(0, -columnHeight / 2, -10) : new Vector3(ColumnWidth / 2, 0, -10);
         Transform.LocalPosition = centre;
     }
 
@@ -177,7 +179,7 @@ public sealed class ViewerLayout : Component
         Vector2 min, max;
         if (tall)
         {
-            min = new Vector2(-BoardHalf, -5f - ColumnHeight + OuterMargin);
+            min = new Vector2(-BoardHalf, -5f - columnHeight + OuterMargin);
             max = new Vector2(BoardHalf, -BoardHalf - Gap);
         }
         else

@@ -17,14 +17,16 @@ public class AIPlayerTests
         public readonly FakeClock clock = new FakeClock();
         public readonly AIPlayer player;
         public readonly List<Move> chosen = new List<Move>();
+        /// <summary>What the player and its search log.</summary>
+        public readonly LogCapture log = new LogCapture();
         public float elapsed;
 
         /// <param name="nodeSearched">The search's node hook, given this game; null for none.</param>
         public Game(AISettings settings, string fen = null, Action<Game> nodeSearched = null)
         {
             board.LoadPosition(fen ?? FenUtility.startFen);
-            Search search = nodeSearched == null ? null : new Search(board, settings, () => nodeSearched(this));
-            player = new AIPlayer(board, settings, clock, search);
+            Search search = nodeSearched == null ? null : new Search(board, settings, () => nodeSearched(this), log);
+            player = new AIPlayer(board, settings, clock, search, log);
             player.onMoveChosen += chosen.Add;
         }
 
@@ -230,7 +232,7 @@ public class AIPlayerTests
             if (++nodes == 1)
                 g.player.search.EndSearch();
         });
-        using var log = Log.Capture();
+        var log = game.log;
         game.player.NotifyTurnToMove();
 
         Assert.True(game.player.MoveFound);
@@ -342,7 +344,7 @@ public class AIPlayerTests
     {
         // e2e5 is no move at all; the book names it for the start position.
         var game = new Game(WithBookMove(Unthreaded(1), new Move(12, 36)));
-        using var log = Log.Capture();
+        var log = game.log;
         game.player.NotifyTurnToMove();
         Assert.False(game.player.search.searchDiagnostics.isBook);
         Assert.Contains(log.Texts, t => t.Contains("not legal"));

@@ -16,7 +16,7 @@ public class BookCreatorTests
         return (board.ZobristKey, PGNLoader.MoveFromAlgebraic(board, next).Value);
     }
 
-    private static string Build(string games, int maxPly, int minCount, string existingBook = null, bool append = false)
+    private static string Build(string games, int maxPly, int minCount, string existingBook = null, bool append = false, ILog log = null)
     {
         using var dir = new TempDir();
         var creator = new BookCreator
@@ -27,6 +27,7 @@ public class BookCreatorTests
             minMovePlayCount = minCount,
             append = append,
         };
+        if (log != null) creator.log = log;
         creator.CreateBook();
         Assert.Equal(new[] { "book.txt", "games.txt" }, dir.FileNames());
         return File.ReadAllText(creator.bookFile);
@@ -118,8 +119,8 @@ public class BookCreatorTests
     [Fact]
     public void LogsTheTimeTaken()
     {
-        using var cap = Log.Capture();
-        Build("1. e4\n", 16, 1);
+        var cap = new LogCapture();
+        Build("1. e4\n", 16, 1, log: cap);
         Assert.Contains(cap.Texts, t => Regex.IsMatch(t, @"^Created book: \d+ ms\.$"));
     }
 

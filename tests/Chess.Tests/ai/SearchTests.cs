@@ -16,11 +16,11 @@ public class SearchTests
         clearTTEachMove = true,
     };
 
-    static Search SearchOn(string fen, AISettings settings)
+    static Search SearchOn(string fen, AISettings settings, ILog log = null)
     {
         var board = new Board();
         board.LoadPosition(fen);
-        return new Search(board, settings);
+        return new Search(board, settings, log: log);
     }
 
     [Theory]
@@ -30,10 +30,10 @@ public class SearchTests
     public void A_found_mate_scores_by_its_distance_and_ends_iterative_deepening(string fen, string side, int score, int lastDepth, string move, string san, string announcement)
     {
         Assert.Equal(side, fen.Split(' ')[1]);
-        Search search = SearchOn(fen, FixedDepth(8));
+        var log = new LogCapture();
+        Search search = SearchOn(fen, FixedDepth(8), log);
         Move reported = Move.InvalidMove;
         search.onSearchComplete += m => reported = m;
-        using var log = Log.Capture();
 
         search.StartSearch();
 

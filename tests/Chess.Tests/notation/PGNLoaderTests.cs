@@ -150,8 +150,8 @@ public class PGNLoaderTests
     [Fact]
     public void AnUnreadableTokenEndsTheReadingWithTwoLogLines()
     {
-        using var cap = Log.Capture();
-        Assert.Empty(PGNLoader.MovesFromPGN("1.e4 e5", int.MaxValue));
+        var cap = new LogCapture();
+        Assert.Empty(PGNLoader.MovesFromPGN("1.e4 e5", int.MaxValue, cap));
         Assert.Equal(new[] { "illegal move in supplied pgn: e5 move index: 0", "problematic pgn: e5 " }, cap.Texts);
         Assert.All(cap.Lines, l => Assert.Equal(LogLevel.Info, l.Level));
     }
@@ -159,8 +159,8 @@ public class PGNLoaderTests
     [Fact]
     public void MovesFromAlgebraicKeepsTheMovesBeforeTheBadToken()
     {
-        using var cap = Log.Capture();
-        Move[] moves = PGNLoader.MovesFromAlgebraic(new[] { "d4", "d5", "Qd3", "Qd3", "c4" });
+        var cap = new LogCapture();
+        Move[] moves = PGNLoader.MovesFromAlgebraic(new[] { "d4", "d5", "Qd3", "Qd3", "c4" }, cap);
         Assert.Equal("d2d4 d7d5 d1d3", string.Join(" ", moves.Select(Uci)));
         Assert.Equal(new[] { "illegal move in supplied pgn: Qd3 move index: 3", "problematic pgn: d4 d5 Qd3 Qd3 c4 " }, cap.Texts);
     }

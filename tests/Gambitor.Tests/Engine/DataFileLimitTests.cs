@@ -1,4 +1,5 @@
 using Chess;
+using Gambitor.App;
 using Gambitor.App.Saves;
 using Gambitor.Engine;
 
@@ -51,7 +52,9 @@ public sealed class DataFileLimitTests : IDisposable
             fs.SetLength(what == "1.2 GB" ? 1_200_000_000 : Limit(file) + 1);
         }
         long length = new FileInfo(path).Length;
-        using var log = Log.Capture();
+        // The readers warn into the log of the run that reads.
+        using var engine = Gambitor.Engine.Engine.StartHeadless();
+        var log = engine.CaptureLog();
 
         switch (file)
         {
@@ -97,7 +100,9 @@ public sealed class DataFileLimitTests : IDisposable
         if (file != SavedGamesFile.FileName)
             content = content.Concat(Enumerable.Repeat((byte)'\n', (int)Limit(file) - content.Length)).ToArray();
         File.WriteAllBytes(path, content);
-        using var log = Log.Capture();
+        // The readers warn into the log of the run that reads.
+        using var engine = Gambitor.Engine.Engine.StartHeadless();
+        var log = engine.CaptureLog();
 
         switch (file)
         {

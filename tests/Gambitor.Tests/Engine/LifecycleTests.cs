@@ -1,4 +1,5 @@
 using Gambitor.Engine;
+using Gambitor.App;
 
 namespace Gambitor.Tests.Engine;
 
@@ -193,8 +194,8 @@ public class LifecycleTests
     [Fact]
     public void An_exception_in_a_notification_is_logged_and_the_frame_goes_on_when_not_rethrown()
     {
-        using var cap = Chess.Log.Capture();
         using var e = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { RethrowExceptions = false });
+        var cap = e.CaptureLog();
         var j = new List<string>();
         MakeProbe("bad", j).OnUpdate = _ => throw new InvalidOperationException("boom");
         MakeProbe("good", j);

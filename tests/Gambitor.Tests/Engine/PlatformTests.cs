@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gambitor.Engine;
+using Gambitor.App;
 
 namespace Gambitor.Tests.Engine;
 
@@ -9,7 +10,7 @@ public class PlatformTests
     public void Links_open_through_the_engine_and_bad_ones_are_refused()
     {
         using var e = Gambitor.Engine.Engine.StartHeadless();
-        using var cap = Chess.Log.Capture();
+        var cap = e.CaptureLog();
         string pgn = "1. e4 e5 2. Nf3 Nc6 *";
         string url = "https://example.org/paste?pgn=" + Url.Escape(pgn);
         Assert.Equal("https://example.org/paste?pgn=1.%20e4%20e5%202.%20Nf3%20Nc6%20%2A", url);
@@ -62,7 +63,9 @@ public class PlatformTests
         var backend = new NoDeviceWindow();
         var audio = new AudioOutput(backend);
         var clip = new SoundClip("click", new float[100]);
-        using var cap = Chess.Log.Capture();
+        // The warning goes to the log of the run that plays.
+        using var e = Gambitor.Engine.Engine.StartHeadless();
+        var cap = e.CaptureLog();
         audio.PlayOneShot(clip, 0.5f);
         audio.PlayOneShot(clip, 0.5f);
         audio.PlayOneShot(clip, 1f);

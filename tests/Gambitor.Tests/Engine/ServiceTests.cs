@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using System.Buffers.Binary;
 using Gambitor.Engine;
+using Gambitor.App;
 
 namespace Gambitor.Tests.Engine;
 
@@ -58,7 +59,9 @@ public class PreferenceTests
         string path = FreshFile();
         Directory.CreateDirectory(Path.GetDirectoryName(path));
         File.WriteAllText(path, content);
-        using var cap = Chess.Log.Capture();
+        // The store warns into the log of the run that opens it.
+        using var e = Gambitor.Engine.Engine.StartHeadless();
+        var cap = e.CaptureLog();
         var s = PreferenceStore.Open(path);
         Assert.Equal(1, s.GetInt("Volume", 1));
         var warning = Assert.Single(cap.Lines);
@@ -90,7 +93,9 @@ public class PreferenceTests
     {
         string path = FreshFile();
         Directory.CreateDirectory(path);
-        using var cap = Chess.Log.Capture();
+        // The store warns into the log of the run that opens it.
+        using var e = Gambitor.Engine.Engine.StartHeadless();
+        var cap = e.CaptureLog();
         var s = PreferenceStore.Open(path);
         Assert.Equal(1, s.GetInt("Volume", 1));
         Assert.Contains("is a folder", Assert.Single(cap.Lines).Text);
@@ -212,7 +217,8 @@ public class PngTests
         Assert.False(Png.TryDecode(data, out _, out string error), what);
         Assert.Contains(reason, error);
         var t = new Texture2D(2, 2);
-        using var cap = Chess.Log.Capture();
+        using var e = Gambitor.Engine.Engine.StartHeadless();
+        var cap = e.CaptureLog();
         Assert.False(t.LoadImage(data));
         Assert.Equal((2, 2), (t.Width, t.Height));
         Assert.Single(cap.Lines);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Gambitor.Engine;
+using Gambitor.App;
 
 namespace Gambitor.Tests.Engine;
 
@@ -99,7 +100,8 @@ public class TemplateTests
     [Fact]
     public void Unknown_shaders_are_not_found()
     {
-        using var cap = Chess.Log.Capture();
+        using var e = Gambitor.Engine.Engine.StartHeadless();
+        var cap = e.CaptureLog();
         Assert.Null(Shader.Find("Standard"));
         Assert.Contains(cap.Texts, t => t.Contains("Standard"));
         Assert.Throws<ArgumentNullException>(() => new Material((Shader)null));

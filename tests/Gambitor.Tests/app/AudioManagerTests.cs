@@ -21,7 +21,7 @@ public class AudioManagerTests
     public void PlaysTheClipOfTheNameAtTheVolumeAndLogsIt()
     {
         using var host = Started();
-        using var log = Log.Capture();
+        var log = host.Engine.CaptureLog();
         AudioManager.instance.Play(SoundName.Click, 0.5f);
 
         var played = Assert.Single(host.Engine.Record.PlayedSounds);
@@ -34,7 +34,7 @@ public class AudioManagerTests
     {
         using var host = Started();
         GameSettings.Instance.volume = false;
-        using var log = Log.Capture();
+        var log = host.Engine.CaptureLog();
         AudioManager.instance.Play(SoundName.Click, 0.5f);
         Assert.Empty(host.Engine.Record.PlayedSounds);
         Assert.Empty(log.Texts);
@@ -59,7 +59,7 @@ public class AudioManagerTests
         var sounds = new List<Sound> { new() { soundName = SoundName.Click, clip = Clip("click") } };
         if (entryWithoutClip) sounds.Add(new Sound { soundName = SoundName.Kill });
         using var host = Started(sounds.ToArray());
-        using var log = Log.Capture();
+        var log = host.Engine.CaptureLog();
         AudioManager.instance.Play(SoundName.Kill, 1f);
         Assert.Empty(host.Engine.Record.PlayedSounds);
         Assert.Equal(new[] { "Sound playedKill", "cannot play sound: Kill" }, log.Texts);

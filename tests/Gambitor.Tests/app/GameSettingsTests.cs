@@ -14,7 +14,7 @@ public class GameSettingsTests
     public void FirstRunWithAnEmptyStoreTakesTheDefaults()
     {
         using var host = new AppTestHost();
-        using var log = Log.Capture();
+        var log = host.Engine.CaptureLog();
         host.Load("First");
 
         var s = GameSettings.Instance;
@@ -116,7 +116,7 @@ public class GameSettingsTests
         host.Load("First");
         var s = GameSettings.Instance;
         string path = host.Data.File("SavedGames.sav");
-        using var log = Log.Capture();
+        var log = host.Engine.CaptureLog();
 
         s.SaveGame(Game(GameMode.HumanVsHuman, StartFen, theme: 0));
         Assert.Single(SavedGamesReader.Read(File.ReadAllBytes(path)));
@@ -166,7 +166,7 @@ public class GameSettingsTests
         using var host = new AppTestHost();
         string path = host.Data.File("SavedGames.sav");
         File.WriteAllBytes(path, bytes);
-        using var log = Log.Capture();
+        var log = host.Engine.CaptureLog();
 
         host.Load("First");
         host.Engine.Step(3);

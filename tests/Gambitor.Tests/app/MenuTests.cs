@@ -63,8 +63,8 @@ public class MenuTests
         s.customFen = "8/8/8/8/8/8/8/K6k w - - 0 1";
 
         host.ClickText(button);
-        // Against the computer the person first chooses a side.
-        if (mode == GameMode.HumanVsAi) host.ClickText("White");
+        // Against the computer the person first chooses a side; two people start from their dialog.
+        host.ClickText(mode == GameMode.HumanVsAi ? "White" : "Start");
         Assert.Equal(GameScenes.Chess, host.Scene);
         Assert.Equal((mode, false, -1), (s.gameMode, s.isLoadCustomGame, s.selectedSavedGame));
 

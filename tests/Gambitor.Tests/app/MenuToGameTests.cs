@@ -61,6 +61,7 @@ public class MenuToGameTests
         host.Engine.Step(2);
         Assert.Equal(GameScenes.Menu, host.Scene);
         host.ClickText("Two players");
+        host.ClickText("Start");
         host.Engine.Step(2);
         Assert.Same(host.Settings.piecesThemes[2], View.pieceTheme);
         Assert.Equal(FenUtility.startFen, FenUtility.CurrentFen(GameObject.FindObjectOfType<GameManager>().board));
@@ -84,6 +85,7 @@ public class MenuToGameTests
         using var host = new MenuTestHost();
         host.Load(GameScenes.Menu);
         host.ClickText("Two players");
+        host.ClickText("Start");
         host.Engine.Step(2);
         Assert.True(View.showLegalMoves);
         GameObject.FindObjectOfType<GameplayManager>().ExitToMenu();
@@ -94,6 +96,7 @@ public class MenuToGameTests
         host.Click("Show legal moves Switch");
         host.Menu.OpenSettings(false);
         host.ClickText("Two players");
+        host.ClickText("Start");
         host.Engine.Step(2);
         Assert.False(View.showLegalMoves);
     }

@@ -129,7 +129,8 @@ public class SaveFaultTests
         var store = PreferenceStore.OpenDefault(data.Folder);
         store.SetInt(AppConstants.Volume, 1);
         byte[] before = File.ReadAllBytes(path);
-        using var log = Log.Capture();
+        // The store warns into the log of the run that writes.
+        var log = data.StartEngine().CaptureLog();
         using (data.FailWrites(fault))
             store.SetInt(AppConstants.Volume, 0);
         Assert.Equal(0, store.GetInt(AppConstants.Volume));

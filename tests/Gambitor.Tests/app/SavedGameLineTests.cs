@@ -84,7 +84,7 @@ public class SavedGameLineTests
     public void A_resumed_game_whose_moves_do_not_replay_starts_from_its_saved_position_and_says_why()
     {
         using var host = new MenuTestHost();
-        using var log = Log.Capture();
+        var log = host.Engine.CaptureLog();
         var game = ResumeFromMenu(host, Line(StartFen, "e2e4"));
         Assert.Equal(AfterNf3, FenUtility.CurrentFen(game.board));
         Assert.Empty(game.gameMoves);

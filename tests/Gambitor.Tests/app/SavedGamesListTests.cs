@@ -43,7 +43,7 @@ public class SavedGamesListTests
     public void EachListShowsOnlyItsKindNewestFirstAndCountsItsOwnEntries(bool againstAI, int[] ids)
     {
         using var host = HostWithSavedGames();
-        using var log = Log.Capture();
+        var log = host.Engine.CaptureLog();
         var panel = againstAI ? host.Menu.loadAIGamePanel : host.Menu.loadHumanGamePanel;
         if (againstAI) host.Menu.OpenLoadAIGames(true); else host.Menu.OpenLoadHumanGames(true);
         host.Engine.Step();
@@ -233,7 +233,7 @@ public class SavedGamesListTests
     {
         using var host = new MenuTestHost();
         host.Load(GameScenes.Menu);
-        using var log = Log.Capture();
+        var log = host.Engine.CaptureLog();
         host.Menu.OpenLoadHumanGames(true);
         host.Engine.Step();
         var panel = host.Menu.loadHumanGamePanel;
@@ -361,7 +361,9 @@ public class SavedDifficultyTests
     [InlineData(int.MinValue, 1, true)]
     public void A_saved_difficulty_resumes_at_the_nearest_level_offered(int saved, int resumed, bool noted)
     {
-        using var log = Log.Capture();
+        // The note goes to the log of the run that asks.
+        using var engine = Gambitor.Engine.Engine.StartHeadless();
+        var log = engine.CaptureLog();
         Assert.Equal(resumed, GameDataButton.ResumedDifficulty(saved, 4));
         Assert.Equal(noted, log.Texts.Any(t => t.StartsWith($"Saved game 4 has difficulty {saved}, which no level offers; it resumes at depth {resumed}", StringComparison.Ordinal)));
     }

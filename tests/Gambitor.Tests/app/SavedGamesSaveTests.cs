@@ -45,7 +45,7 @@ public class SavedGamesSaveTests
         var saved = Assert.Single(list);
         Assert.Equal(FenUtility.CurrentFen(f.Board), saved.fen);
         Assert.Equal((FenUtility.startFen, "e2e4 e7e5", ""), (saved.startFen, saved.moves, saved.timeControl));
-        var clocks = f.Game.useClocks ? (f.Game.whiteClock.secondsRemaining, f.Game.blackClock.secondsRemaining) : (-0.001f, -0.001f);
+        var clocks = f.Game.useClocks ? (f.Game.whiteClock.Seconds, f.Game.blackClock.Seconds) : (-0.001, -0.001);
         Assert.InRange(saved.whiteClockMillis, clocks.Item1 * 1000 - 1, clocks.Item1 * 1000 + 1);
         Assert.InRange(saved.blackClockMillis, clocks.Item2 * 1000 - 1, clocks.Item2 * 1000 + 1);
         Assert.Single(Directory.GetFiles(f.Data.Path, "*.png"));

@@ -84,6 +84,7 @@ public class SoundClipTests
     [Theory]
     [InlineData(SoundName.MovePiece, 0.0, 0.15)] // a knock is loudest at the strike
     [InlineData(SoundName.Click, 0.0, 0.2)]
+    [InlineData(SoundName.Tick, 0.0, 0.2)]
     [InlineData(SoundName.Kill, 0.0, 0.15)]
     [InlineData(SoundName.Undo, 0.75, 1.0)]      // the reversed knock swells into its strike
     [InlineData(SoundName.Slide, 0.2, 0.7)]      // the swish rises and falls

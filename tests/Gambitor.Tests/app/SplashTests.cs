@@ -16,7 +16,7 @@ public class SplashTests
     public void FirstRunShowsThePanelAloneUntilAnswered_ThenTheMenuThreeSecondsLater(string answer, string consent)
     {
         using var host = new MenuTestHost();
-        using var log = Log.Capture();
+        var log = host.Engine.CaptureLog();
         host.Load(GameScenes.Splash);
         var handler = GameObject.FindObjectOfType<SplashSceneHandler>();
 
@@ -85,7 +85,7 @@ public class SplashTests
     public void SecondRunNeverShowsThePanelAndLoadsTheMenuAfterThreeSeconds()
     {
         using var host = new MenuTestHost(before: p => p.SetInt(SplashSceneHandler.FirstTimeKey, 1));
-        using var log = Log.Capture();
+        var log = host.Engine.CaptureLog();
         host.Load(GameScenes.Splash);
         var handler = GameObject.FindObjectOfType<SplashSceneHandler>();
         for (int frame = 0; frame < 170; frame++)

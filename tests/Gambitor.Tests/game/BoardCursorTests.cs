@@ -100,6 +100,10 @@ public class BoardCursorTests
         Assert.Equal("Two players", FocusedText(e));
         Keys(e, "⏎⏎");   // the first key shows the focus, the second acts
         e.Step(3);
+        // The dialog of the time control: on to Start.
+        for (int i = 0; i < 40 && FocusedText(e) != "Start"; i++) Keys(e, "⇥");
+        Keys(e, "⏎");
+        e.Step(3);
         Assert.Equal(GameScenes.Chess, host.Scene);
         var game = GameObject.FindObjectOfType<GameManager>();
 

@@ -21,6 +21,8 @@ internal sealed class ChessScreenFixture : IDisposable
     public Gambitor.Engine.Engine Engine => host.Engine;
     public TempDataFolder Data => host.Data;
     public PreferenceStore Preferences => host.Preferences;
+    /// <summary>The run's log from its start: the screen's, the engine's and the computer players' lines.</summary>
+    public LogCapture Log => host.Log;
 
     public readonly LocalAdNetwork Ads;
 

@@ -12,7 +12,44 @@ public class GameExportTests
     [InlineData(GameManager.Result.Stalemate, "1/2-1/2")]
     [InlineData(GameManager.Result.Repetition, "1/2-1/2")]
     [InlineData(GameManager.Result.Playing, "*")]
+    [InlineData(GameManager.Result.BlackOutOfTime, "1-0")]
+    [InlineData(GameManager.Result.WhiteOutOfTime, "0-1")]
+    [InlineData(GameManager.Result.DrawOnTime, "1/2-1/2")]
+    [InlineData(GameManager.Result.BlackResigned, "1-0")]
+    [InlineData(GameManager.Result.WhiteResigned, "0-1")]
+    [InlineData(GameManager.Result.DrawAgreed, "1/2-1/2")]
     public void Result_tags(GameManager.Result result, string token) => Assert.Equal(token, GameExport.ResultToken(result));
+
+    [Theory]
+    [InlineData(GameManager.Result.Playing, "unterminated")]
+    [InlineData(GameManager.Result.BlackIsMated, "normal")]
+    [InlineData(GameManager.Result.Stalemate, "normal")]
+    [InlineData(GameManager.Result.InsufficientMaterial, "normal")]
+    [InlineData(GameManager.Result.WhiteOutOfTime, "time forfeit")]
+    [InlineData(GameManager.Result.BlackOutOfTime, "time forfeit")]
+    [InlineData(GameManager.Result.DrawOnTime, "time forfeit")]
+    [InlineData(GameManager.Result.WhiteResigned, "normal")]
+    [InlineData(GameManager.Result.DrawAgreed, "normal")]
+    public void Termination_tags(GameManager.Result result, string termination) => Assert.Equal(termination, GameExport.Termination(result));
+
+    [Fact]
+    public void The_time_control_and_the_termination_follow_the_seven_tags()
+    {
+        string pgn = GameExport.Pgn(GameMode.HumanVsHuman, ("a", "b"), new DateTime(2025, 1, 2), FenUtility.startFen, Array.Empty<Move>(),
+            GameManager.Result.WhiteOutOfTime, TimeControl.Minutes(3, 2));
+        var tags = pgn.Split('\n').TakeWhile(l => l.StartsWith('[')).ToList();
+        Assert.Equal(new[] { "[Result \"0-1\"]", "[TimeControl \"180+2\"]", "[Termination \"time forfeit\"]" }, tags.Skip(6));
+        string untimed = GameExport.Pgn(GameMode.HumanVsHuman, ("a", "b"), new DateTime(2025, 1, 2), FenUtility.startFen, Array.Empty<Move>(), GameManager.Result.Playing);
+        Assert.Contains("[TimeControl \"-\"]\n[Termination \"unterminated\"]\n", untimed);
+    }
+
+    [Theory]
+    [InlineData(GameManager.Result.BlackOutOfTime, "White wins on time")]
+    [InlineData(GameManager.Result.WhiteOutOfTime, "Black wins on time")]
+    [InlineData(GameManager.Result.WhiteResigned, "White resigns: black wins")]
+    [InlineData(GameManager.Result.DrawAgreed, "Draw by agreement")]
+    [InlineData(GameManager.Result.Playing, null)]
+    public void The_ending_in_words(GameManager.Result result, string words) => Assert.Equal(words, GameResults.Ending(result));
 
     [Theory]
     [InlineData("lichess.org", true)]

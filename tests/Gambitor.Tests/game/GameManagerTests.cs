@@ -23,8 +23,8 @@ public class GameManagerTests
     [MemberData(nameof(UndoCases))]
     public void Undo_by_mode_and_budget(string name, GameMode mode, int budget, string[] moves, bool computerReplies, int pliesLeft, int budgetAfter)
     {
-        using var log = Log.Capture();
         using var f = new ChessScreenFixture(mode, more: s => s.turnTimer = computerReplies ? 0.1f : 1000f);
+        var log = f.Log;
         f.Preferences.SetInt(AppConstants.UndoCounter, budget);
         foreach (var m in moves)
         {
@@ -99,8 +99,8 @@ public class BadStartPositionTests
     [InlineData("rnbqkbnr/pppppppp/8/8/8/8/RNBQKBNR w KQkq - 0 1")]
     public void The_game_starts_from_the_standard_position_and_says_why(string fen)
     {
-        using var log = Log.Capture();
         using var f = new ChessScreenFixture(GameMode.HumanVsHuman, fen: fen);
+        var log = f.Log;
         Assert.Equal(FenUtility.startFen, FenUtility.CurrentFen(f.Board));
         Assert.Equal(GameManager.Result.Playing, f.Game.gameResult);
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Warning && l.Text.Contains("cannot be played"));
@@ -122,7 +122,13 @@ public class OutcomeToResultTests
         { Arbiter.Outcome.Repetition, GameManager.Result.Repetition },
         { Arbiter.Outcome.FiftyMoveRule, GameManager.Result.FiftyMoveRule },
         { Arbiter.Outcome.InsufficientMaterial, GameManager.Result.InsufficientMaterial },
+        { Arbiter.Outcome.WhiteOutOfTime, GameManager.Result.WhiteOutOfTime },
+        { Arbiter.Outcome.BlackOutOfTime, GameManager.Result.BlackOutOfTime },
+        { Arbiter.Outcome.DrawOnTime, GameManager.Result.DrawOnTime },
     };
+
+    /// <summary>The results the players make themselves, which no judge's outcome gives.</summary>
+    private static readonly GameManager.Result[] PlayersOwn = { GameManager.Result.WhiteResigned, GameManager.Result.BlackResigned, GameManager.Result.DrawAgreed };
 
     [Theory]
     [MemberData(nameof(Rows))]
@@ -130,11 +136,11 @@ public class OutcomeToResultTests
         Assert.Equal(result, GameResults.Of(outcome));
 
     [Fact]
-    public void The_table_covers_every_outcome_and_every_result()
+    public void The_table_covers_every_outcome_and_every_result_but_the_players_own()
     {
         var rows = Rows.Select(r => ((Arbiter.Outcome)r[0], (GameManager.Result)r[1])).ToList();
         Assert.Equal(Enum.GetValues<Arbiter.Outcome>(), rows.Select(r => r.Item1).Order());
-        Assert.Equal(Enum.GetValues<GameManager.Result>(), rows.Select(r => r.Item2).Order());
+        Assert.Equal(Enum.GetValues<GameManager.Result>().Except(PlayersOwn), rows.Select(r => r.Item2).Order());
         Assert.Throws<ArgumentOutOfRangeException>(() => GameResults.Of((Arbiter.Outcome)99));
     }
 }

@@ -95,8 +95,8 @@ public class GameScreenTests
     [Fact]
     public void A_mate_ends_the_game_logs_Game_Over_and_opens_the_result_panel_one_second_later()
     {
-        using var log = Log.Capture();
         using var f = new ChessScreenFixture(GameMode.HumanVsHuman);
+        var log = f.Log;
         f.Play("f2f3", "e7e5", "g2g4");
         f.Drag("d8", "h4");
         Assert.Equal(GameManager.Result.WhiteIsMated, f.Game.gameResult);
@@ -224,8 +224,8 @@ public class GameScreenTests
     [Fact]
     public void A_position_without_legal_moves_ends_at_once_and_no_player_is_told_to_move()
     {
-        using var log = Log.Capture();
         using var f = new ChessScreenFixture(GameMode.HumanVsAi, fen: "7k/5Q2/6K1/8/8/8/8/8 b - - 0 1");
+        var log = f.Log;
         Assert.Equal(GameManager.Result.Stalemate, f.Game.gameResult);
         Assert.Null(f.Game.playerToMove);
         Assert.Contains(log.Lines, l => l.Text == "Game Over");

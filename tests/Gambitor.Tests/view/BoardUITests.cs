@@ -2,6 +2,7 @@ using System.Numerics;
 using Chess;
 using Chess.Game;
 using Gambitor.Engine;
+using Gambitor.App;
 using Gambitor.View;
 
 namespace Gambitor.Tests.View;
@@ -189,12 +190,12 @@ public class BoardUITests
         f.Run("down e2, up e4");
         f.Engine.Step(12);
         // White's clock ran until the move, black's since.
-        float white = f.Sandbox.whiteClock.secondsRemaining, black = f.Sandbox.blackClock.secondsRemaining;
+        double white = f.Sandbox.whiteClock.Seconds, black = f.Sandbox.blackClock.Seconds;
         Assert.True(white < 300 && black < 300 && !f.Sandbox.whiteClock.isTurnToMove && f.Sandbox.blackClock.isTurnToMove);
         f.Engine.Script.KeyTap(Key.T);
         f.Engine.Step(2);
-        Assert.Equal(white, f.Sandbox.whiteClock.secondsRemaining);
-        Assert.InRange(f.Sandbox.blackClock.secondsRemaining, black - 0.1f, black);
+        Assert.Equal(white, f.Sandbox.whiteClock.Seconds);
+        Assert.InRange(f.Sandbox.blackClock.Seconds, black - 0.1, black);
         Assert.Equal(1, SandboxFixture.Settings.selectedTheme);
         Assert.Equal(ThemeLibrary.ToColor(ThemeCatalogue.Themes[1].Dark.Normal), f.SquareColour("a1"));
         Assert.NotNull(f.Holder("e4").Mesh);
@@ -209,7 +210,7 @@ public class BoardUIWithoutSettingsTests
     public void Without_the_settings_store_the_view_draws_the_first_theme_and_says_so()
     {
         using var engine = Gambitor.Engine.Engine.StartHeadless();
-        using var cap = Log.Capture();
+        var cap = engine.CaptureLog();
         var view = new GameObject("Board UI").AddComponent<BoardUI>();
         var board = new Board();
         board.LoadStartPosition();

@@ -108,8 +108,8 @@ public class BookViewerTests
     [Fact]
     public void Loading_the_book_is_timed_in_the_log_and_the_shipped_book_draws_the_common_first_moves()
     {
-        using var log = Log.Capture();
         using var f = ViewerFixture.Book(ShippedBook.Text, whiteIsBottom: false);
+        var log = f.Log;
         Assert.Contains(log.Texts, t => t.StartsWith("Book loaded: ") && t.EndsWith(" ms."));
         var listed = f.BookViewer.ListedMoves();
         Assert.Equal("e4", listed[0].San);

@@ -1,6 +1,7 @@
 using Chess;
 using Chess.Game;
 using Gambitor.Engine;
+using Gambitor.App;
 using Gambitor.View;
 
 namespace Gambitor.Tests.View;
@@ -26,7 +27,7 @@ public class PieceThemeTests
     {
         using var engine = Gambitor.Engine.Engine.StartHeadless();
         var theme = ThemeLibrary.CreatePieceTheme(0);
-        using var cap = Log.Capture();
+        var cap = engine.CaptureLog();
         var sprite = theme.GetPieceSprite(code);
         Assert.Equal(expected, sprite == null ? null : sprite.Name[(sprite.Name.IndexOf(' ') + 1)..]);
         Assert.Equal(logs ? new[] { code.ToString() } : Array.Empty<string>(), cap.Texts);

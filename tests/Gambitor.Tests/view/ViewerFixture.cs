@@ -11,6 +11,8 @@ internal sealed class ViewerFixture : IDisposable
 {
     private readonly TestHost host;
     public Gambitor.Engine.Engine Engine => host.Engine;
+    /// <summary>The run's log from its start.</summary>
+    public Chess.LogCapture Log => host.Log;
 
     private ViewerFixture(string sceneName, Action<Scene> builder, int width, int height)
     {

@@ -46,6 +46,12 @@ public sealed class GameScreenLayout : Component
     private bool laidOutWhiteBottom;
     private bool? shownWide;
 
+    /// <summary>While set, places the screen instead of the plan (the game review) and gives the board's square: (canvas width, height, white at the bottom).</summary>
+    public Func<float, float, bool, Rect>? placeInstead;
+
+    /// <summary>Lays the screen out again at the next frame (after <see cref="placeInstead"/> changed).</summary>
+    public void Invalidate() => laidOutWidth = -1;
+
     public void Add(RectTransform rect, Slot slot)
     {
         elements.Add((rect, slot));
@@ -72,6 +78,12 @@ public sealed class GameScreenLayout : Component
 
         float scale = canvas != null ? canvas.ScaleFactor(w, h) : 1f;
         float cw = w / scale, ch = h / scale;
+        if (placeInstead != null)
+        {
+            BoardRect = placeInstead(cw, ch, whiteBottom);
+            FitCamera(BoardRect, scale, w, h);
+            return;
+        }
         var plan = Plan(cw, ch, showDiagnostics);
         Wide = plan.Wide;
         BoardRect = plan.Board;

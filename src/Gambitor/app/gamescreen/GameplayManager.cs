@@ -38,6 +38,8 @@ public sealed class GameplayManager : Component
     public WatchMatchUI watchMatchUI;
     /// <summary>The take-back controls of the result panels: allowed exactly when the undo control is.</summary>
     public readonly List<Button> takeBackButtons = new();
+    /// <summary>The result panels of games ended by the clock, a resignation or a draw agreed.</summary>
+    public readonly Dictionary<GameManager.Result, GameObject> offTheBoardPanels = new();
     /// <summary>The camera that draws <see cref="renderToSave"/>; active only while a picture is taken.</summary>
     public GameObject saveCamera;
     /// <summary>A short notice line (saved, could not be saved).</summary>
@@ -48,6 +50,8 @@ public sealed class GameplayManager : Component
     public GameObject backToGame;
     /// <summary>The typed-move box; while it is open, keys type into it.</summary>
     public MoveBox moveBox;
+    /// <summary>The game's review; Esc closes it before anything else.</summary>
+    public ReviewController? review;
 
     /// <summary>Open panels, the latest last: Esc closes the top one.</summary>
     private readonly List<GameObject> openPanels = new();
@@ -111,7 +115,11 @@ public sealed class GameplayManager : Component
         {
             if (openPanels.Count == 0 && gameManager != null && gameManager.CanUndo) gameManager.UndoMove();
         }
-        if (Input.GetKeyDown(Key.Escape)) CloseTopPanel();
+        if (Input.GetKeyDown(Key.Escape))
+        {
+            if (!IsPanelOpen && review != null && review.IsOpen) review.Close();
+            else CloseTopPanel();
+        }
         if (Input.GetKeyDown(Key.Space) && Settings.gameMode == GameMode.AiVsAi && openPanels.Count == 0)
             watchMatchUI?.TogglePause();
         if (openPanels.Count > 0 || gameManager == null) return;
@@ -257,7 +265,7 @@ public sealed class GameplayManager : Component
         GameManager.Result.Repetition => threefold,
         GameManager.Result.FiftyMoveRule => fiftyMove,
         GameManager.Result.InsufficientMaterial => insufficientMaterial,
-        _ => null,
+        _ => offTheBoardPanels.GetValueOrDefault(result),
     };
 
     // ---- Saving ----

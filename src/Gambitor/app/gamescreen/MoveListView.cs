@@ -15,6 +15,13 @@ public sealed class MoveListView : Component
     public GameManager gameManager;
     public ScrollList list;
     public const float RowHeight = 26;
+    /// <summary>The mark of move <paramref name="index"/> once the game is analysed (null: none yet); shown as its symbol and a dot.</summary>
+    public Func<int, Chess.MoveMark?>? markOf;
+    /// <summary>Starts the review from the list's last entry; null: the list offers none.</summary>
+    public Action? onReview;
+    /// <summary>Whether the review entry is offered now (for example, not while the review is open).</summary>
+    public Func<bool>? offerReview;
+    private Button? reviewEntry;
 
     private readonly List<Row> rows = new();
     private int scrollToEndFrames;
@@ -28,6 +35,7 @@ public sealed class MoveListView : Component
         public Label Number;
         public Button[] Moves = new Button[2];
         public Label[] Texts = new Label[2];
+        public Image[] Dots = new Image[2];
     }
 
     protected internal override void Start()
@@ -42,6 +50,9 @@ public sealed class MoveListView : Component
     }
 
     private void MarkDirty() => dirty = true;
+
+    /// <summary>Rebuilds the list at the end of the frame (the marks changed).</summary>
+    public void Refresh() => dirty = true;
 
     protected internal override void LateUpdate()
     {
@@ -58,7 +69,16 @@ public sealed class MoveListView : Component
     public int MarkedPly => gameManager == null ? 0 : gameManager.IsReviewing ? gameManager.ReviewPly : gameManager.Record?.Count ?? 0;
 
     /// <summary>The text of row <paramref name="i"/> as shown, for tests: "12. Nf3 Nc6".</summary>
-    public string RowText(int i) => rows[i].Number.Text + " " + rows[i].Texts[0].Text + (rows[i].Texts[1].Text.Length > 0 ? " " + rows[i].Texts[1].Text : "");
+    public string RowText(int i) => rows[i].Number.Text + " " + RichText.Strip(rows[i].Texts[0].Text) + (rows[i].Texts[1].Text.Length > 0 ? " " + RichText.Strip(rows[i].Texts[1].Text) : "");
+
+    /// <summary>The colour of the mark dot of move <paramref name="index"/> (0: the first), or null when it has none (tests).</summary>
+    public Color? DotOf(int index)
+    {
+        int cell = index + offset;
+        if (cell / 2 >= rows.Count) return null;
+        var dot = rows[cell / 2].Dots[cell % 2];
+        return dot.GameObject.ActiveSelf ? dot.Color : null;
+    }
 
     public int RowCount => rows.Count(r => r.Root.ActiveSelf);
 
@@ -85,7 +105,11 @@ public sealed class MoveListView : Component
             {
                 int ply = r * 2 + c - offset;
                 bool has = ply >= 0 && ply < plies.Count;
-                row.Texts[c].Text = has ? plies[ply].San : (ply < 0 ? "…" : "");
+                var mark = has ? markOf?.Invoke(ply) : null;
+                row.Texts[c].Text = has ? plies[ply].San + (mark is { } m ? MoveMarkColours.RichSymbol(m) : "") : (ply < 0 ? "…" : "");
+                bool dot = mark is { } shown && MoveMarkColours.Shows(shown);
+                row.Dots[c].GameObject.SetActive(dot);
+                if (mark is { } coloured && dot) row.Dots[c].Color = MoveMarkColours.Of(coloured);
                 row.Moves[c].Interactable = has;
                 bool isMarked = has && ply == marked - 1;
                 row.Texts[c].Color = isMarked ? Styles.OnAccent : Styles.Text;
@@ -96,7 +120,21 @@ public sealed class MoveListView : Component
                 face.Color = Color.White;
             }
         }
+        ShowReviewEntry(plies.Count > 0);
         if (!gameManager.IsReviewing) scrollToEndFrames = 2;
+    }
+
+    /// <summary>The list's last entry, "Review the game", once there is a move to review.</summary>
+    private void ShowReviewEntry(bool any)
+    {
+        if (onReview == null) return;
+        if (reviewEntry == null)
+        {
+            reviewEntry = Styles.Button(list.Content.Transform, "Review the game", () => onReview(), Styles.Kind.Normal, Styles.Small, "Review Entry");
+            reviewEntry.RectOf().SizeDelta = new Vector2(0, RowHeight + 6);
+        }
+        reviewEntry.GameObject.SetActive(any && (offerReview?.Invoke() ?? true));
+        reviewEntry.Transform.SetAsLastSibling();
     }
 
     private Row MakeRow(int index)
@@ -126,11 +164,19 @@ public sealed class MoveListView : Component
             int rowIndex = index;
             button.Clicked += () => OnMoveClicked(rowIndex, column);
             button.Focusable = false;   // the keys review the game with the arrows, Home and End
+            var dot = UI.CreateImage(button.Transform, ReviewDot, Color.White, "Mark Dot");
+            dot.RaycastTarget = false;
+            dot.Rect.Place(new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(8, 8), new Vector2(1, 0.5f));
+            dot.GameObject.SetActive(false);
+            row.Dots[c] = dot;
             row.Moves[c] = button;
             row.Texts[c] = label;
         }
         return row;
     }
+
+    private Texture2D? reviewDot;
+    private Texture2D ReviewDot => reviewDot ??= EvalGraph.DotTexture(16);
 
     private void OnMoveClicked(int row, int column)
     {

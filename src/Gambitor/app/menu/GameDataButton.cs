@@ -125,6 +125,7 @@ public sealed class GameDataButton : Component
         settings.difficulty = ResumedDifficulty(game.difficulty, id);
         settings.gameMode = game.mode;
         settings.humanPlaysWhite = !game.humanPlaysBlack;
+        SavedGameRecord.ResumeClocks(settings, game, id);
         settings.importedFen = line.Replayed ? line.StartFen : null;
         settings.importedMoves = line.Replayed ? new List<Move>(line.Moves) : null;
         audio?.Play(SoundName.Click, 0.5f);

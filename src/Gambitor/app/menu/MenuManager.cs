@@ -22,6 +22,8 @@ public sealed class MenuManager : Component
     public NoticeBar notice;
     /// <summary>The side choice before a game against the computer, and the mode choice for a pasted game.</summary>
     public GameObject colourPanel, importPanel;
+    /// <summary>The time-control choice before a game of two people.</summary>
+    public GameObject twoPlayersPanel = null!;
     public Label importText, importHeading;
     /// <summary>A pasted game that read, waiting for its mode.</summary>
     private GameImport.Result pasted;
@@ -71,6 +73,7 @@ public sealed class MenuManager : Component
     public void OpenThemesPanel(bool open) => Open(themesPanel, open);
     public void OpenColourChoice(bool open) => Open(colourPanel, open);
     public void OpenImport(bool open) => Open(importPanel, open);
+    public void OpenTwoPlayers(bool open) => Open(twoPlayersPanel, open);
     /// <summary>Shows or hides a panel of the menu's (a file's list of games, the file list) on top of the others; Esc closes it.</summary>
     public void OpenPanel(GameObject panel, bool open) => Open(panel, open);
 
@@ -111,6 +114,9 @@ public sealed class MenuManager : Component
         settings.importedMoves = null;
         settings.importedFen = null;
         settings.humanPlaysWhite = true;
+        // A new game's clocks start afresh at the time control last chosen.
+        settings.timeControl = TimeControlPicker.Stored(Engine.Preferences);
+        settings.resumedWhiteMillis = settings.resumedBlackMillis = SaveData.NoClock;
         audio?.Play(SoundName.Click, 0.5f);
         LoadGameplayScene();
     }

@@ -22,6 +22,7 @@ public sealed class SettingsPanel : Component
     public Toggle highlightPieces;
     public Toggle highlightMoves;
     public Toggle showCoordinates;
+    public Toggle? hints;
     /// <summary>One button per entry of <see cref="Levels"/>, in the same order.</summary>
     public List<OnPointerDownButton> difficultyButtons = new();
     /// <summary>A line describing the selected level.</summary>
@@ -34,6 +35,7 @@ public sealed class SettingsPanel : Component
     {
         if (settings != null) volume?.SetIsOnWithoutNotify(settings.volume);
         showCoordinates?.SetIsOnWithoutNotify(Engine.Preferences.GetInt(Gambitor.View.BoardUI.ShowCoordinatesKey, 1) != 0);
+        hints?.SetIsOnWithoutNotify(settings?.hintsInGames ?? false);
         MarkDifficulty(settings?.difficulty ?? 0);
     }
 
@@ -64,6 +66,14 @@ public sealed class SettingsPanel : Component
     {
         showCoordinates?.SetIsOnWithoutNotify(toggle);
         Engine.Preferences.SetInt(Gambitor.View.BoardUI.ShowCoordinatesKey, toggle ? 1 : 0);
+    }
+
+    /// <summary>The Hint and Threat controls in games against the computer; each spends an undo.</summary>
+    public void HintsToggle(bool toggle)
+    {
+        hints?.SetIsOnWithoutNotify(toggle);
+        if (settings != null) settings.hintsInGames = toggle;
+        Engine.Preferences.SetInt(AppConstants.HintsInGames, toggle ? 1 : 0);
     }
 
     /// <summary>The computer's search depth in games against a person.</summary>

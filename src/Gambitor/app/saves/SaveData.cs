@@ -48,11 +48,11 @@ public class SaveData
     [OptionalField]
     public string? moves;
 
-    /// <summary>Time left on White's clock in milliseconds, -1 when the game has no clock.</summary>
+    /// <summary>White's clock in milliseconds (time left in a timed game, time used in an untimed one), -1 when the game has no clock.</summary>
     [OptionalField]
     public int whiteClockMillis = NoClock;
 
-    /// <summary>Time left on Black's clock in milliseconds, -1 when the game has no clock.</summary>
+    /// <summary>Black's clock in milliseconds (time left in a timed game, time used in an untimed one), -1 when the game has no clock.</summary>
     [OptionalField]
     public int blackClockMillis = NoClock;
 
@@ -60,7 +60,7 @@ public class SaveData
     [OptionalField]
     public string? gameId;
 
-    /// <summary>The time control, "" for an untimed game.</summary>
+    /// <summary>The time control as "seconds+increment" ("180+2"), "" for an untimed game.</summary>
     [OptionalField]
     public string? timeControl = "";
 

@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using Chess;
+using Gambitor.Engine;
 using Gambitor.Game;
 
 namespace Gambitor.App.Saves;
@@ -35,7 +36,7 @@ public static class SavedGameRecord
             moves = MovesText(game.gameMoves),
             whiteClockMillis = ClockMillis(game.useClocks, game.whiteClock),
             blackClockMillis = ClockMillis(game.useClocks, game.blackClock),
-            timeControl = "",
+            timeControl = game.Clocks?.Control.Text ?? "",
             gameId = IdFor(settings, game),
         };
         lastRecord.AddOrUpdate(game, record);
@@ -58,8 +59,24 @@ public static class SavedGameRecord
     private static int ClockMillis(bool used, Clock? clock)
     {
         if (!used || clock == null) return SaveData.NoClock;
-        double millis = Math.Round(Math.Max(0, clock.secondsRemaining) * 1000.0);
+        long millis = clock.Millis;
         return millis >= int.MaxValue ? int.MaxValue : (int)millis;
+    }
+
+    /// <summary>
+    /// Gives the store the time control and clocks of saved game <paramref name="game"/> (entry
+    /// <paramref name="entry"/>) to resume with. A time control that does not read resumes untimed,
+    /// with the clocks counting afresh.
+    /// </summary>
+    public static void ResumeClocks(GameSettings settings, SaveData game, int entry)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(game);
+        bool read = TimeControl.TryParse(game.timeControl, out var control);
+        if (!read) Log.Warning("Saved game " + entry + " has the time control \"" + game.timeControl + "\", which does not read; it resumes untimed");
+        settings.timeControl = control;
+        settings.resumedWhiteMillis = read ? game.whiteClockMillis : SaveData.NoClock;
+        settings.resumedBlackMillis = read ? game.blackClockMillis : SaveData.NoClock;
     }
 
     private static string? IdFor(GameSettings settings, GameManager game)

@@ -12,18 +12,18 @@ namespace Gambitor.App.Scenes;
 /// </summary>
 public static class ChessScene
 {
-    public const int StartSeconds = 600;
     public const int PieceIconLayer = 9;
     public const int BoardPictureSize = 320;
 
     /// <summary>
     /// The game's scenes, with <paramref name="prepare"/> run once on the settings store before the
     /// first build of this screen: a command's or a test's choices travel with the engine they are
-    /// for, so engines side by side never see each other's.
+    /// for, so engines side by side never see each other's. <paramref name="bookRandom"/>, when given,
+    /// draws every book move of the computer players of every build (a seeded run of games).
     /// </summary>
-    public static SceneList Scenes(Action<GameSettings> prepare)
+    public static SceneList Scenes(Action<GameSettings> prepare, Func<double>? bookRandom = null)
     {
-        var pending = new Pending { Prepare = prepare };
+        var pending = new Pending { Prepare = prepare, BookRandom = bookRandom };
         return GameScenes.Create().Replace(GameScenes.Chess, scene => Build(scene, pending));
     }
 
@@ -33,6 +33,7 @@ public static class ChessScene
     private sealed class Pending
     {
         public Action<GameSettings> Prepare;
+        public Func<double>? BookRandom;
     }
 
     private static void Build(Scene scene, Pending pending)
@@ -51,7 +52,7 @@ public static class ChessScene
             pending.Prepare = null;
             prepare(settings);
         }
-        new ChessSceneBuilder(settings).Build(scene);
+        new ChessSceneBuilder(settings, pending?.BookRandom).Build(scene);
     }
 
     /// <summary>Loads the screen again once the settings store has started.</summary>
@@ -60,9 +61,10 @@ public static class ChessScene
         protected internal override void Update() => Engine.LoadScene(Engine.ActiveScene.BuildIndex);
     }
 
-    /// <summary>The computer's settings on the game screen; the difficulty caps the depth.</summary>
-    public static AISettings CreateAISettings() => new()
+    /// <summary>The computer's settings on the game screen; the difficulty caps the depth. <paramref name="bookRandom"/>: the books' draws, null for the clock.</summary>
+    public static AISettings CreateAISettings(Func<double>? bookRandom = null) => new()
     {
+        bookRandom = bookRandom,
         useIterativeDeepening = true,
         useTranspositionTable = true,
         useThreading = true,

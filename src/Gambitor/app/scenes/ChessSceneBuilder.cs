@@ -17,9 +17,10 @@ namespace Gambitor.App.Scenes;
 /// that reads the run's globals (the settings store, the sound player, the advertising bridge); it
 /// hands them to the controllers as references.
 /// </summary>
-internal sealed class ChessSceneBuilder
+internal sealed partial class ChessSceneBuilder
 {
     private readonly GameSettings settings;
+    private readonly Func<double>? bookRandom;
     private readonly AudioManager sound = AudioManager.instance;
     private Camera camera;
     private BoardUI boardUI;
@@ -32,7 +33,11 @@ internal sealed class ChessSceneBuilder
 
     private static readonly Vector2 Centre = new(0.5f);
 
-    public ChessSceneBuilder(GameSettings settings) => this.settings = settings;
+    public ChessSceneBuilder(GameSettings settings, Func<double>? bookRandom = null)
+    {
+        this.settings = settings;
+        this.bookRandom = bookRandom;
+    }
 
     public void Build(Scene scene)
     {
@@ -50,7 +55,7 @@ internal sealed class ChessSceneBuilder
         game.sound = sound;
         game.adsBridge = AdsBridge.current;
         game.boardUI = boardUI;
-        game.aiSettings = ChessScene.CreateAISettings();
+        game.aiSettings = ChessScene.CreateAISettings(bookRandom);
         game.pasteHost = settings.Engine.Preferences.GetString("PasteHost", GameManager.DefaultPasteHost);
         game.colors = new[] { Styles.Text, Styles.Accent, Styles.TextSecondary, Styles.TextSecondary };
         (game.matchWhite, game.matchBlack) = (watch.defaultMatch.team1?.playerName, watch.defaultMatch.team2?.playerName);
@@ -60,7 +65,9 @@ internal sealed class ChessSceneBuilder
         BuildPlayActions();
         BuildWatchActions();
         BuildPanels();
+        BuildEndings();
         Gambitor.App.Files.FilePanels.AddToGameScreen(panelCanvas.Transform, game, gameplay);
+        GameScreenReview.AddTo(canvas, layout, game, gameplay, boardUI, settings);
         var ads = new GameObject("Ads Call Manager").AddComponent<AdsCallManager>();
         ads.bridge = AdsBridge.current;
         ads.settings = settings;
@@ -167,6 +174,7 @@ internal sealed class ChessSceneBuilder
     }
 
     private Label whiteClockLabel, blackClockLabel;
+    private RectTransform resultSlot = null!;
     private Transform movesBoxParent;
 
     /// <summary>Two default opponents for a watch screen opened without a recorded match.</summary>
@@ -213,7 +221,7 @@ internal sealed class ChessSceneBuilder
         Styles.Label(check.Transform, "Check", Styles.Small, Styles.Text, TextAlign.Center);
         check.GameObject.SetActive(false);
 
-        var clock = Styles.Label(root.Transform, "10:00", Styles.ClockSize, Styles.Text, TextAlign.Right, "Clock");
+        var clock = Styles.Label(root.Transform, "0:00", Styles.ClockSize, Styles.Text, TextAlign.Right, "Clock");
         clock.Rect.Place(new Vector2(1, 0.5f), new Vector2(-Styles.Space2, 0), new Vector2(124, 56), new Vector2(1, 0.5f));
         return new Row(root, marker.GameObject, check.GameObject, label, clock, icon);
     }
@@ -222,6 +230,8 @@ internal sealed class ChessSceneBuilder
     {
         bool clocks = settings.gameMode != GameMode.AiVsAi;
         game.useClocks = clocks;
+        game.timeControl = settings.timeControl;
+        (game.resumedWhiteMillis, game.resumedBlackMillis) = (settings.resumedWhiteMillis, settings.resumedBlackMillis);
         game.whiteClock = AddClock(whiteClockLabel);
         game.blackClock = AddClock(blackClockLabel);
         if (!clocks)
@@ -231,12 +241,13 @@ internal sealed class ChessSceneBuilder
         }
     }
 
-    private static Clock AddClock(Label label)
+    private Clock AddClock(Label label)
     {
         var clock = label.GameObject.AddComponent<Clock>();
         clock.timerUI = label;
-        clock.startSeconds = ChessScene.StartSeconds;
+        clock.normalCol = Styles.Text;
         clock.lowTimeCol = Styles.Danger;
+        clock.sound = sound;
         return clock;
     }
 
@@ -266,6 +277,7 @@ internal sealed class ChessSceneBuilder
 
         var resultRect = UI.CreateElement("Result", canvas.Transform);
         layout.Add(resultRect, GameScreenLayout.Slot.Result);
+        resultSlot = resultRect;
         game.resultUI = Styles.Label(resultRect.Transform, "", Styles.Heading, Styles.Text, TextAlign.Center, "Result Text");
 
         // Over the result line while the board shows an earlier position.

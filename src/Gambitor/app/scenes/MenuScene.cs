@@ -41,19 +41,32 @@ public static class MenuScene
         menu.loadAIGamePanel = SavedGamesPanel(canvas.Transform, menu, run, againstAI: true);
         menu.loadHumanGamePanel = SavedGamesPanel(canvas.Transform, menu, run, againstAI: false);
         menu.recordedMatchesPanel = RecordedMatchesPanel(canvas.Transform, menu, store);
-        menu.colourPanel = ColourPanel(canvas.Transform, menu);
+        menu.colourPanel = ColourPanel(canvas.Transform, menu, run);
+        menu.twoPlayersPanel = TwoPlayersPanel(canvas.Transform, menu, run);
         menu.importPanel = ImportPanel(canvas.Transform, menu);
         Gambitor.App.Files.FilePanels.AddToMenu(canvas.Transform, menu);
     }
 
-    /// <summary>Which side the person takes against the computer.</summary>
-    private static GameObject ColourPanel(Transform canvas, MenuManager menu)
+    /// <summary>Which side the person takes against the computer, and the time control.</summary>
+    private static GameObject ColourPanel(Transform canvas, MenuManager menu, RunObjects run)
     {
-        var panel = Styles.Panel(canvas, "Colour Panel", "Play the computer", 560, 240, () => menu.OpenColourChoice(false));
+        var panel = Styles.Panel(canvas, "Colour Panel", "Play the computer", 560, 240 + TimeControlRow.Height - Styles.Space2, () => menu.OpenColourChoice(false));
         Styles.Label(panel.Content.Transform, "Choose your side. White moves first.", Styles.Body, Styles.TextSecondary, TextAlign.TopLeft, "Body");
+        TimeControlRow.Build(panel.Content.Transform, 40, run.Audio);
         panel.AddAction("White", () => menu.PlayComputer(MenuManager.Side.White), Styles.Kind.Accent, 140);
         panel.AddAction("Black", () => menu.PlayComputer(MenuManager.Side.Black), Styles.Kind.Normal, 140);
         panel.AddAction("Random", () => menu.PlayComputer(MenuManager.Side.Random), Styles.Kind.Normal, 140);
+        return panel.Root;
+    }
+
+    /// <summary>Before a game of two people at the board: the time control.</summary>
+    private static GameObject TwoPlayersPanel(Transform canvas, MenuManager menu, RunObjects run)
+    {
+        var panel = Styles.Panel(canvas, "Two Players Panel", "Two players", 560, 240 + TimeControlRow.Height - Styles.Space2, () => menu.OpenTwoPlayers(false));
+        Styles.Label(panel.Content.Transform, "Two people at one board, taking turns.", Styles.Body, Styles.TextSecondary, TextAlign.TopLeft, "Body");
+        TimeControlRow.Build(panel.Content.Transform, 40, run.Audio);
+        panel.AddAction("Start", () => menu.SetGameMode((int)GameMode.HumanVsHuman), Styles.Kind.Accent, 140);
+        panel.AddAction("Cancel", () => menu.OpenTwoPlayers(false), Styles.Kind.Normal, 140);
         return panel.Root;
     }
 
@@ -93,7 +106,7 @@ public static class MenuScene
         var modes = UI.CreateElement("Game Modes", t);
         At(modes, 264, ColumnWidth, 200);
         menu.gameModesPanel = modes.GameObject;
-        ModeButton(modes.Transform, 0, "Two players", () => menu.SetGameMode((int)GameMode.HumanVsHuman), Styles.Kind.Normal);
+        ModeButton(modes.Transform, 0, "Two players", () => menu.OpenTwoPlayers(true), Styles.Kind.Normal);
         ModeButton(modes.Transform, 72, "Play the computer", () => menu.OpenColourChoice(true), Styles.Kind.Accent);
         ModeButton(modes.Transform, 144, "Watch a match", () => menu.OpenRecordedMatches(true), Styles.Kind.Normal);
 
@@ -136,7 +149,7 @@ public static class MenuScene
     private static SettingsPanel SettingsPanel(Transform canvas, MenuManager menu, RunObjects run)
     {
         // Panels with choices close by their controls and Esc; those that only inform also by the backdrop.
-        var panel = Styles.Panel(canvas, "Settings Panel", "Settings", 560, 536 + AccessibilityRows.Height + Styles.Space2, () => menu.OpenSettings(false), closeOnBackdrop: false);
+        var panel = Styles.Panel(canvas, "Settings Panel", "Settings", 560, 536 + 56 + AccessibilityRows.Height + Styles.Space2, () => menu.OpenSettings(false), closeOnBackdrop: false);
         var settings = panel.Root.AddComponent<SettingsPanel>();
         settings.settings = run.Settings;
         settings.audio = run.Audio;
@@ -168,7 +181,8 @@ public static class MenuScene
         }
         settings.difficultyText = Styles.Label(c, "", Styles.Small, Styles.TextSecondary, TextAlign.Left, "Strength Text");
         Row(settings.difficultyText.Rect, 328, 24);
-        AccessibilityRows.Build(c, 368);
+        settings.hints = Row(Styles.Switch(c, "Hints against the computer", false, settings.HintsToggle), 368);
+        AccessibilityRows.Build(c, 424);
         panel.AddAction("Done", () => menu.OpenSettings(false), Styles.Kind.Accent);
         return settings;
     }

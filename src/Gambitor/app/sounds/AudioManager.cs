@@ -59,7 +59,7 @@ public sealed class AudioManager : Component
         (sfxAudio ?? Engine.Audio).PlayOneShot(entry.clip, sfxVolume);
     }
 
-    /// <summary>Our six synthesised effects, one entry each, for a scene to give its sound player.</summary>
+    /// <summary>Our synthesised effects, one entry each, for a scene to give its sound player.</summary>
     public static List<Sound> SynthesisedSounds()
     {
         var list = new List<Sound>();

@@ -9,4 +9,6 @@ public enum SoundName
     Check = 3,
     Kill = 4,
     Undo = 5,
+    /// <summary>A clock's tick in its last seconds.</summary>
+    Tick = 6,
 }

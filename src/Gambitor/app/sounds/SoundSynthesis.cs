@@ -43,6 +43,9 @@ public static class SoundSynthesis
             SoundName.Slide => Swish(0.260),
             SoundName.Check => Alert(0.250),
             SoundName.Undo => ReversedKnock(0.180),
+            // Drier and lower than the click, so a tick under the last seconds is not taken for a button.
+            SoundName.Tick => Knock(0.060, 4,
+                new Partial(1450, 1.00, 0.006), new Partial(2900, 0.30, 0.003)),
             _ => throw new ArgumentOutOfRangeException(nameof(name), name, "no such sound"),
         };
         Fade(raw, attackSeconds: 0.003, releaseSeconds: 0.008);

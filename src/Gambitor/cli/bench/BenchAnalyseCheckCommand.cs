@@ -27,7 +27,7 @@ public static class BenchAnalyseCheckCommand
         var command = new Command("analyse-check", "Compare the analysis' marks with stockfish's scores on games with deliberate errors");
         foreach (Option o in new Option[] { games, depth, nodes, threads, stockfish, verbose })
             command.Options.Add(o);
-        command.SetAction(parse => Run(Console.Out, parse.GetValue(games), parse.GetValue(depth), parse.GetValue(nodes), parse.GetValue(threads), parse.GetValue(stockfish), parse.GetValue(verbose)));
+        command.SetAction(parse => Run(Console.Out, parse.GetValue(games), parse.GetValue(depth), parse.GetValue(nodes), parse.GetValue(threads), parse.GetRequiredValue(stockfish), parse.GetValue(verbose)));
         return command;
     }
 
@@ -51,7 +51,7 @@ public static class BenchAnalyseCheckCommand
             for (int g = 0; g < games; g++)
             {
                 Move[] moves = Generate(1000 + g);
-                var sf = new (int Cp, string Best)[moves.Length + 1];
+                var sf = new (int Cp, string? Best)[moves.Length + 1];
                 for (int i = 0; i <= moves.Length; i++)
                     sf[i] = Score(stockfish, moves, i, depth);
                 GameAnalysis analysis = analyser.Analyse(FenUtility.startFen, moves);
@@ -139,7 +139,8 @@ public static class BenchAnalyseCheckCommand
     }
 
     /// <summary>Stockfish's score (for the side to move, mates as ±10000 less the distance) and move after <paramref name="ply"/> plies.</summary>
-    static (int Cp, string Best) Score(UciEngineProcess stockfish, Move[] moves, int ply, int depth)
+    /// <summary>Stockfish's score of the position and its best move in UCI form; null for none (the game is over).</summary>
+    static (int Cp, string? Best) Score(UciEngineProcess stockfish, Move[] moves, int ply, int depth)
     {
         string position = "position startpos" + (ply > 0 ? " moves " + string.Join(' ', moves.Take(ply).Select(UciMove.Format)) : "");
         stockfish.Send(position);
@@ -156,7 +157,7 @@ public static class BenchAnalyseCheckCommand
             int value = int.Parse(words[at + 2], CultureInfo.InvariantCulture);
             cp = words[at + 1] == "mate" ? (value > 0 ? 10000 - value : -10000 - value) : value;
         }
-        string best = bestLine.Split(' ').ElementAtOrDefault(1);
+        string? best = bestLine.Split(' ').ElementAtOrDefault(1);
         if (best == "(none)")
         {
             // No move: mated or stalemated; stockfish says "mate 0" or "cp 0".

@@ -26,7 +26,7 @@ public static class BenchBookCommand
         return command;
     }
 
-    public static int Run(TextWriter output, TextWriter error, int games, int seed, string keep)
+    public static int Run(TextWriter output, TextWriter error, int games, int seed, string? keep)
     {
         if (games < 1)
         {

@@ -66,7 +66,7 @@ public static class BenchChessFrames
         var drawing = new List<double>();
         int moves = 0, quiet = 0, quietAllocating = 0, textChanges = 0;
         long quietBytes = 0, moveBytes = 0;
-        GameManager game = null;
+        GameManager? game = null;
         var pace = Stopwatch.StartNew();
         double due = 0;
         for (int i = -warmup; i < frames; i++)
@@ -81,7 +81,7 @@ public static class BenchChessFrames
             }
             int movesBefore = moves;
             bool searching = IsSearching(game);
-            string textBefore = game?.aiDiagnosticsUI?.Text;
+            string? textBefore = game?.aiDiagnosticsUI?.Text;
             long cpuBefore = cpu.Nanoseconds();
             long before = GC.GetAllocatedBytesForCurrentThread();
             engine.Step();
@@ -148,7 +148,7 @@ public static class BenchChessFrames
         return frames;
     }
 
-    private static bool IsSearching(GameManager game) =>
+    private static bool IsSearching(GameManager? game) =>
         game != null && ((game.whitePlayer as AIPlayer)?.IsSearching == true || (game.blackPlayer as AIPlayer)?.IsSearching == true);
 
     private static double Percentile(List<double> values, double p)

@@ -30,7 +30,7 @@ public static class BenchFramesCommand
         command.Options.Add(warmup);
         command.Options.Add(headlessOnly);
         command.Options.Add(scene);
-        command.SetAction(r => Run(Console.Out, r.GetValue(frames), r.GetValue(warmup), r.GetValue(headlessOnly), r.GetValue(scene)));
+        command.SetAction(r => Run(Console.Out, r.GetValue(frames), r.GetValue(warmup), r.GetValue(headlessOnly), r.GetRequiredValue(scene)));
         return command;
     }
 
@@ -63,12 +63,12 @@ public static class BenchFramesCommand
     {
         using var engine = start();
         engine.LoadScene(0);
-        var cam = (Camera)null;
+        Camera? cam = null;
         var times = new double[frames];
         double drawing = 0;
         long allocated = 0;
         var sw = new Stopwatch();
-        BoardSandbox board = null;
+        BoardSandbox? board = null;
         int movesMade = 0, quietFrames = 0;
         long quietAllocated = 0;
         double nextMove = 0;

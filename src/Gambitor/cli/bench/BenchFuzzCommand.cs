@@ -20,11 +20,11 @@ public static class BenchFuzzCommand
         {
             seconds, target, seed, output,
         };
-        command.SetAction(parse => Run(Console.Out, parse.GetValue(seconds), parse.GetValue(target), parse.GetValue(seed), parse.GetValue(output)));
+        command.SetAction(parse => Run(Console.Out, parse.GetValue(seconds), parse.GetValue(target), parse.GetValue(seed), parse.GetRequiredValue(output)));
         return command;
     }
 
-    public static int Run(TextWriter output, int seconds, string only, int seed, string failuresDir)
+    public static int Run(TextWriter output, int seconds, string? only, int seed, string failuresDir)
     {
         IReadOnlyList<FuzzTarget> targets;
         try { targets = only == null ? FuzzTargets.All : new[] { FuzzTargets.Find(only) }; }

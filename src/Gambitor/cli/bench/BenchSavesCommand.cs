@@ -51,7 +51,7 @@ public static class BenchSavesCommand
                 for (int r = 0; r < Rounds; r++) SavedGamesFile.Save(path, games);
                 double save = sw.Elapsed.TotalMilliseconds / Rounds;
                 sw.Restart();
-                for (int r = 0; r < Rounds; r++) entries += SavedGamesFile.Load(path).Games.Count;
+                for (int r = 0; r < Rounds; r++) entries += (SavedGamesFile.Load(path).Games ?? throw new InvalidOperationException("The saved games just written do not load.")).Count;
                 double load = sw.Elapsed.TotalMilliseconds / Rounds;
 
                 output.WriteLine(FormattableString.Invariant(
@@ -101,7 +101,8 @@ public static class BenchSavesCommand
             engine.Step(5);
             var screen = engine.ActiveScene.Published<GameplayManager>()
                 ?? throw new InvalidOperationException("The game screen did not start.");
-            var settings = RunSingleton<GameSettings>.Of(engine);
+            var settings = RunSingleton<GameSettings>.Of(engine)
+                ?? throw new InvalidOperationException("The game screen has no settings.");
             screen.SaveCurrentGame();
             settings.selectedSavedGame = 0;
             for (int r = 0; r < 3; r++) screen.SaveCurrentGame();

@@ -57,7 +57,7 @@ public static class BenchScreensCommand
                 var times = new List<double>();
                 for (int r = 0; r < rounds; r++)
                 {
-                    var menu = engine.ActiveScene.Published<MenuManager>();
+                    var menu = engine.ActiveScene.Require<MenuManager>();
                     var t = Stopwatch.StartNew();
                     if (mode == GameMode.AiVsAi)
                     {
@@ -76,7 +76,7 @@ public static class BenchScreensCommand
                     times.Add(t.Elapsed.TotalSeconds);
                     loads++;
                     engine.Step(10);
-                    engine.ActiveScene.Published<GameplayManager>().ExitToMenu();
+                    engine.ActiveScene.Require<GameplayManager>().ExitToMenu();
                     while (engine.ActiveScene.Name != GameScenes.Menu) engine.Step();
                     engine.Step(5);
                 }

@@ -61,7 +61,7 @@ public static class BenchSearchCommand
             totalNodes += nodes;
             totalTime += elapsed;
             totalAllocated += allocated;
-            string san = search.searchDiagnostics.moveVal;
+            string? san = search.searchDiagnostics.moveVal;
             output.WriteLine(FormattableString.Invariant(
                 $"{name}: depth {search.searchDiagnostics.lastCompletedDepth}/{depth}, {nodes} nodes, {elapsed.TotalMilliseconds:0} ms, best {san} ({search.bestMove.Name}) eval {search.bestEval}, {allocated / 1024} KiB allocated"));
         }

@@ -131,13 +131,14 @@ public static class FuzzHarness
     }
 
     /// <summary>The problem with one input (a regression row), or null when the reader handles it.</summary>
-    public static string CheckOne(FuzzTarget target, byte[] input)
+    public static string? CheckOne(FuzzTarget target, byte[] input)
     {
         using var worker = new Worker(target);
         return worker.Try(input).Problem;
     }
 
-    readonly record struct Outcome(string Problem, long Allocated, TimeSpan Time, bool Hung);
+    // Problem: what was wrong, null for a right outcome.
+    readonly record struct Outcome(string? Problem, long Allocated, TimeSpan Time, bool Hung);
 
     /// <summary>
     /// One thread of its own that runs the check input by input, so the watchdog's clock counts the
@@ -148,7 +149,7 @@ public static class FuzzHarness
         readonly FuzzTarget target;
         readonly Thread thread;
         readonly SemaphoreSlim go = new(0), done = new(0);
-        byte[] input;
+        byte[] input = Array.Empty<byte>();
         Outcome outcome;
         volatile bool stopping;
 
@@ -175,7 +176,7 @@ public static class FuzzHarness
                 go.Wait();
                 if (stopping) return;
                 byte[] bytes = input;
-                string problem = null;
+                string? problem = null;
                 var clock = Stopwatch.StartNew();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 try

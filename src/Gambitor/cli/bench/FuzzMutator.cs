@@ -30,7 +30,7 @@ public sealed class FuzzMutator
     /// A damaged copy of <paramref name="input"/>: one to four edits, some of which take a slice of
     /// <paramref name="other"/> (another valid input) or one of <paramref name="words"/>.
     /// </summary>
-    public byte[] Mutate(byte[] input, byte[] other = null, IReadOnlyList<string> words = null)
+    public byte[] Mutate(byte[] input, byte[]? other = null, IReadOnlyList<string>? words = null)
     {
         var bytes = new List<byte>(input);
         int edits = random.Next(1, 5);
@@ -39,7 +39,7 @@ public sealed class FuzzMutator
         return bytes.ToArray();
     }
 
-    void Edit(List<byte> bytes, byte[] other, IReadOnlyList<string> words)
+    void Edit(List<byte> bytes, byte[] other, IReadOnlyList<string>? words)
     {
         int at = random.Next(bytes.Count + 1);
         int kind = random.Next(13);

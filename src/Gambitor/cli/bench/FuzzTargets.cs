@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text;
 using Chess;
 using Gambitor.Engine;
@@ -36,7 +37,7 @@ public static class FuzzTargets
 
     static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text);
 
-    static void Expect(bool condition, string problem)
+    static void Expect([DoesNotReturnIf(false)] bool condition, string problem)
     {
         if (!condition) throw new FuzzCheckException(problem);
     }
@@ -271,11 +272,11 @@ public static class FuzzTargets
             string written = PreferenceStore.Format(ints, strings);
             var ints2 = new Dictionary<string, int>();
             var strings2 = new Dictionary<string, string>();
-            string fault = PreferenceStore.Parse(written, ints2, strings2);
+            string? fault = PreferenceStore.Parse(written, ints2, strings2);
             Expect(fault == null, "its own writing of an accepted file " + fault);
             Expect(PreferenceStore.Format(ints2, strings2) == written, "an accepted file does not read back the same after writing");
             Expect(ints.Count == ints2.Count && strings.Count == strings2.Count && ints.All(p => ints2.TryGetValue(p.Key, out int v) && v == p.Value)
-                && strings.All(p => strings2.TryGetValue(p.Key, out string s) && s == p.Value), "the values changed on writing and reading back");
+                && strings.All(p => strings2.TryGetValue(p.Key, out string? s) && s == p.Value), "the values changed on writing and reading back");
         },
     };
 
@@ -306,7 +307,7 @@ public static class FuzzTargets
         },
     };
 
-    static string standardNumbers;
+    static string? standardNumbers;
 
     /// <summary>The standard file's text, as a fresh data folder gets it.</summary>
     static string StandardNumbersText()

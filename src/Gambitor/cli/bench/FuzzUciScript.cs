@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Text.RegularExpressions;
 
 namespace Gambitor.Cli.Bench;
@@ -51,11 +52,11 @@ public static class FuzzUciScript
         try
         {
             using var script = new StringReader(FuzzTargets.Text(bytes));
-            string line;
+            string? line;
             bool quit = false;
             while (!quit && (line = script.ReadLine()) != null)
             {
-                string[] words = line.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
+                string[] words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
                 gui.Send(line);
                 if (words.Length == 0) continue;
                 if (words[0] == "quit") quit = true;
@@ -89,7 +90,7 @@ public static class FuzzUciScript
 
         public void Send(string line)
         {
-            string[] words = line.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
+            string[] words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (words.Length > 0 && words[0] == "isready") readyAsked++;
             toEngine.Add(line);
         }
@@ -102,7 +103,7 @@ public static class FuzzUciScript
             AwaitReady("\"" + go + "\"");
             if (bestMoves > before) return;
             var patience = DateTime.UtcNow.AddMilliseconds(searchPatienceMillis);
-            while (bestMoves == before && TryNext(patience - DateTime.UtcNow, out string l)) Look(l, null);
+            while (bestMoves == before && TryNext(patience - DateTime.UtcNow, out string? l)) Look(l, null);
             if (bestMoves > before) return;
             Send("stop");
             Send("isready");
@@ -111,12 +112,12 @@ public static class FuzzUciScript
                 throw new FuzzCheckException("no bestmove for \"" + go + "\" by the readyok after stop");
         }
 
-        public void AwaitReady(string after, Action<string> also = null)
+        public void AwaitReady(string after, Action<string>? also = null)
         {
             var limit = DateTime.UtcNow + answerLimit;
             while (readyAnswered < readyAsked)
             {
-                if (!TryNext(limit - DateTime.UtcNow, out string l))
+                if (!TryNext(limit - DateTime.UtcNow, out string? l))
                     throw new FuzzCheckException($"no readyok within {answerLimit.TotalSeconds:0} s after {Shorten(after)}");
                 Look(l, also);
             }
@@ -125,13 +126,13 @@ public static class FuzzUciScript
         /// <summary>Checks what is left of the output after the session ended.</summary>
         public void Drain()
         {
-            while (fromEngine.TryTake(out string l)) Look(l, null);
+            while (fromEngine.TryTake(out string? l)) Look(l, null);
         }
 
-        bool TryNext(TimeSpan wait, out string line) =>
+        bool TryNext(TimeSpan wait, [NotNullWhen(true)] out string? line) =>
             fromEngine.TryTake(out line, wait > TimeSpan.Zero ? wait : TimeSpan.Zero);
 
-        void Look(string line, Action<string> also)
+        void Look(string line, Action<string>? also)
         {
             also?.Invoke(line);
             if (line == "readyok") readyAnswered++;
@@ -151,9 +152,9 @@ public static class FuzzUciScript
     /// <summary>A session's input, fed line by line from another thread; shared with the session's tests.</summary>
     internal sealed class QueueReader(BlockingCollection<string> lines) : TextReader
     {
-        public override string ReadLine()
+        public override string? ReadLine()
         {
-            try { return lines.TryTake(out string line, Timeout.Infinite) ? line : null; }
+            try { return lines.TryTake(out string? line, Timeout.Infinite) ? line : null; }
             catch (InvalidOperationException) { return null; }
         }
     }

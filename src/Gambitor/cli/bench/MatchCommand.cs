@@ -28,9 +28,9 @@ public static class MatchCommand
         command.SetAction(parseResult =>
         {
             var config = parseResult.InvocationConfiguration;
-            var settings = new MatchSettings(parseResult.GetValue(opponent), parseResult.GetValue(opponentArgs) ?? Array.Empty<string>(), parseResult.GetValue(options) ?? Array.Empty<string>(),
+            var settings = new MatchSettings(parseResult.GetRequiredValue(opponent), parseResult.GetValue(opponentArgs) ?? Array.Empty<string>(), parseResult.GetValue(options) ?? Array.Empty<string>(),
                 parseResult.GetValue(moveTime), parseResult.GetValue(pgnOut));
-            string problem = parseResult.GetValue(games) < 1 ? "--games must be at least 1, got " + parseResult.GetValue(games)
+            string? problem = parseResult.GetValue(games) < 1 ? "--games must be at least 1, got " + parseResult.GetValue(games)
                 : settings.MoveTime < 1 ? "--movetime must be at least 1, got " + settings.MoveTime
                 : parseResult.GetValue(parallel) < 1 ? "--parallel must be at least 1, got " + parseResult.GetValue(parallel)
                 : CheckWritable(settings.PgnPath);
@@ -57,10 +57,11 @@ public static class MatchCommand
         return command;
     }
 
-    record MatchSettings(string Opponent, string[] OpponentArguments, string[] OpponentOptions, int MoveTime, string PgnPath);
+    // PgnPath: null when the games are not kept.
+    record MatchSettings(string Opponent, string[] OpponentArguments, string[] OpponentOptions, int MoveTime, string? PgnPath);
 
     /// <summary>Null when the games file can be appended to (or made), else why not: found out before the first game, not after it.</summary>
-    static string CheckWritable(string path)
+    static string? CheckWritable(string? path)
     {
         if (path == null)
             return null;
@@ -112,7 +113,7 @@ public static class MatchCommand
         // The opponent first: a program that is not a UCI engine is found out before ours is started.
         using var theirs = UciEngineProcess.Start(settings.Opponent, settings.OpponentArguments);
         theirs.NewGame(settings.OpponentOptions);
-        using var ours = UciEngineProcess.Start(Environment.ProcessPath, OurEngineArguments());
+        using var ours = UciEngineProcess.Start(Environment.ProcessPath ?? throw new UciEngineException("the path of this program is unknown"), OurEngineArguments());
         ours.NewGame();
 
         var board = new Board();
@@ -132,7 +133,7 @@ public static class MatchCommand
             bool ourTurn = board.WhiteToMove == weAreWhite;
             UciEngineProcess engine = ourTurn ? ours : theirs;
             string name = ourTurn ? "Gambitor" : "opponent";
-            string answer = engine.BestMove("position startpos moves " + string.Join(" ", moves.Select(UciMove.Format)), settings.MoveTime);
+            string? answer = engine.BestMove("position startpos moves " + string.Join(" ", moves.Select(UciMove.Format)), settings.MoveTime);
             if (answer == null)
                 return (-sideSign, name + " did not answer in time", moves);
             if (!UciMove.TryParse(board, answer, out Move move))

@@ -62,7 +62,7 @@ public sealed class PersonSoakReport
 /// </summary>
 public static class PersonSoak
 {
-    public static PersonSoakReport Run(PersonSoakOptions options, TextWriter progress = null)
+    public static PersonSoakReport Run(PersonSoakOptions options, TextWriter? progress = null)
     {
         var report = new PersonSoakReport();
         var clock = Stopwatch.StartNew();
@@ -82,18 +82,22 @@ public static class PersonSoak
     sealed class Table(PersonSoakOptions options, PersonSoakReport report, DataFolder data)
     {
         readonly Random random = new(options.Seed);
-        Gambitor.Engine.Engine engine;
-        LocalAdNetwork ads;
-        string failure;
+        // The engine and the advertisements are set at the start of Play, which runs every other member.
+        Gambitor.Engine.Engine engine = null!;
+        LocalAdNetwork ads = null!;
+        string? failure;
         string lastAction = "the start";
 
-        AdsBridge bridge;
+        AdsBridge bridge = null!;
+        // The draws of the game being played; the screen's computer players read them through the scene list.
+        Random draws = new(0);
 
-        GameManager Game => engine.ActiveScene.Published<GameManager>();
-        Gambitor.App.GameScreen.GameplayManager Screen => engine.ActiveScene.Published<Gambitor.App.GameScreen.GameplayManager>();
-        GameSettings Settings => RunSingleton<GameSettings>.Of(engine);
+        GameManager Game => engine.ActiveScene.Require<GameManager>();
+        Gambitor.App.GameScreen.GameplayManager Screen => engine.ActiveScene.Require<Gambitor.App.GameScreen.GameplayManager>();
+        GameSettings? SettingsIfAny => RunSingleton<GameSettings>.Of(engine);
+        GameSettings Settings => SettingsIfAny ?? throw new InvalidOperationException("the run has no game settings");
 
-        public void Play(TextWriter progress)
+        public void Play(TextWriter? progress)
         {
             int depth = options.Depth;
             Action<GameSettings> prepare = s =>
@@ -102,7 +106,7 @@ public static class PersonSoak
                 s.difficulty = depth;
                 s.turnTimer = 0.02f;
             };
-            engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Scenes = ChessScene.Scenes(prepare), Preferences = PreferenceStore.InMemory(), RandomSeed = options.Seed, DataFolder = data });
+            engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions { Scenes = ChessScene.Scenes(prepare, bookRandom: () => draws.NextDouble()), Preferences = PreferenceStore.InMemory(), RandomSeed = options.Seed, DataFolder = data });
             try
             {
                 ads = new LocalAdNetwork { LoadDelay = TimeSpan.Zero, Fill = AdFill.Always };
@@ -111,9 +115,9 @@ public static class PersonSoak
                 {
                     failure = null;
                     // The computer's book draws are the one other chance in a game: seeded per game, so a run repeats.
-                    var draws = new Random(unchecked(options.Seed * 1_000_003 + g));
-                    Book.FlowRandom = draws.NextDouble;
-                    using (var log = Log.Capture())
+                    draws = new Random(unchecked(options.Seed * 1_000_003 + g));
+                    // The game's own log: its screen, engine and computer players write here.
+                    var log = engine.CaptureLog();
                     {
                         try { PlayOneGame(g); }
                         catch (Exception e) { Fail("threw " + e.GetType().Name + ": " + e.Message.ReplaceLineEndings(" ") + " at " + e.StackTrace?.Split('\n').FirstOrDefault()?.Trim()); }
@@ -134,7 +138,6 @@ public static class PersonSoak
             }
             finally
             {
-                Book.FlowRandom = null;
                 engine.Dispose();
             }
         }
@@ -144,9 +147,9 @@ public static class PersonSoak
         /// <summary>One game: a new one, or a saved one resumed; played until a result, the ply limit or a fault.</summary>
         void PlayOneGame(int index)
         {
-            var settings = Settings;
-            bool resume = settings != null && settings.savedGames.Count > 0 && random.Next(4) == 0;
-            if (resume) Resume(random.Next(settings.savedGames.Count));
+            int savedCount = SettingsIfAny?.savedGames.Count ?? 0;
+            bool resume = savedCount > 0 && random.Next(4) == 0;
+            if (resume) Resume(random.Next(savedCount));
             else NewGame();
             if (failure != null) return;
 
@@ -195,7 +198,7 @@ public static class PersonSoak
         {
             // As the menu's new game against the computer; one in five from a position of promotions, as `play --fen` opens it.
             string fen = random.Next(5) == 0 ? PromotionFen : FenUtility.startFen;
-            var s = Settings;
+            var s = SettingsIfAny;
             if (s != null)
             {
                 s.selectedSavedGame = -1;
@@ -226,7 +229,7 @@ public static class PersonSoak
             report.Resumes++;
         }
 
-        void OpenScreen(string fen)
+        void OpenScreen(string? fen)
         {
             engine.LoadScene(GameScenes.Chess);
             var game = SoakTable.StartedScreen(engine, options.Depth);
@@ -277,7 +280,7 @@ public static class PersonSoak
                 int pick = random.Next(4);
                 var button = Screen.piecePromotionPanel.GetComponentsInChildren<Button>().FirstOrDefault(b => b.Name == names[pick]);
                 if (button == null) { Fail("the promotion panel has no " + names[pick]); return; }
-                Click(button.GetComponent<RectTransform>());
+                Click(button);
                 expectedFlag = flags[pick];
                 report.Promotions++;
             }
@@ -289,8 +292,9 @@ public static class PersonSoak
             report.Plies++;
         }
 
-        void Click(RectTransform rect)
+        void Click(Component control)
         {
+            if (control.GetComponent<RectTransform>() is not RectTransform rect) { Fail($"'{control.Name}' has no place on the screen to click"); return; }
             var centre = rect.ScreenRect.Center;
             engine.Script.MoveTo(centre.X, centre.Y);
             engine.Script.Press();
@@ -309,7 +313,7 @@ public static class PersonSoak
             if (budget == 0) SettleAds();
             engine.Step();
             if (!control.Interactable) { Fail("the undo control is not interactable on the person's turn with moves to take back"); return; }
-            Click(control.GetComponent<RectTransform>());
+            Click(control);
             report.Undos++;
             if (budget > 0)
             {
@@ -348,11 +352,11 @@ public static class PersonSoak
         {
             var settings = Settings;
             int count = settings.savedGames.Count, selected = settings.selectedSavedGame;
-            string earlierId = SavedGameRecord.IdOf(game);
+            string? earlierId = SavedGameRecord.IdOf(game);
             bool replaces = selected >= 0 || (earlierId != null && settings.savedGames.Exists(g => g.gameId == earlierId));
             string fen = FenUtility.CurrentFen(game.board);
             Screen.SaveCurrentGame();
-            string id = SavedGameRecord.IdOf(game);
+            string? id = SavedGameRecord.IdOf(game);
             int index = settings.savedGames.FindIndex(g => g.gameId == id);
             report.Saves++;
             if (settings.savedGames.Count != (replaces ? count : count + 1)) { Fail($"a save left {settings.savedGames.Count} games where {count} were"); return -1; }
@@ -360,14 +364,14 @@ public static class PersonSoak
             if (selected >= 0 && settings.selectedSavedGame != index) { Fail($"the resumed game is entry {index} but the screen keeps entry {settings.selectedSavedGame}"); return -1; }
             if (settings.savedGames[index].fen != fen) { Fail($"saved game {index} holds {settings.savedGames[index].fen}, not the board's {fen}"); return -1; }
             byte[] png = File.ReadAllBytes(BoardPictures.PathFor(settings.savedGames[index], index));
-            if (!Png.TryDecode(png, out _, out string error)) Fail($"the picture of saved game {index} does not decode: {error}");
+            if (!Png.TryDecode(png, out _, out string? error)) Fail($"the picture of saved game {index} does not decode: {error}");
             var reread = SavedGamesFile.Load(SavedGamesFile.DefaultPath);
-            if (reread.Outcome != SavedGamesFile.Outcome.Loaded || reread.Games.Count != settings.savedGames.Count) Fail("the saved-games file does not hold the list");
+            if (reread.Outcome != SavedGamesFile.Outcome.Loaded || reread.Games?.Count != settings.savedGames.Count) Fail("the saved-games file does not hold the list");
             return index;
         }
 
         /// <summary>The game's boards must stand where its moves lead from its start, each legal in turn.</summary>
-        void Witness(GameManager game)
+        void Witness(GameManager? game)
         {
             if (failure != null || game?.board == null) return;
             var board = new Board();

@@ -36,7 +36,7 @@ public static class SaveKillCampaign
     }
 
     /// <summary>Runs <paramref name="kills"/> rounds of kills in <paramref name="dataDir"/> (which should start empty), <paramref name="processes"/> loops at once.</summary>
-    public static Report Run(string dataDir, int kills, int seed, TextWriter progress = null, int processes = 1)
+    public static Report Run(string dataDir, int kills, int seed, TextWriter? progress = null, int processes = 1)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(processes, 1);
         var report = new Report();
@@ -55,7 +55,7 @@ public static class SaveKillCampaign
         var loaded = SavedGamesFile.Load(Path.Combine(dataDir, SavedGamesFile.FileName));
         if (loaded.Outcome == SavedGamesFile.Outcome.SetAside)
             report.Problems.Add("the last start could not read the saved games: " + loaded.Reason);
-        var onDisk = new HashSet<string>((loaded.Games ?? new List<SaveData>()).Select(g => g.gameId), StringComparer.Ordinal);
+        var onDisk = new HashSet<string>((loaded.Games ?? new List<SaveData>()).Select(g => g.gameId).OfType<string>(), StringComparer.Ordinal);
         var lost = acknowledged.Where(id => !onDisk.Contains(id)).ToList();
         if (lost.Count > 0)
             report.Problems.Add($"{lost.Count} acknowledged saves are not in the final file: " + string.Join(", ", lost.Take(10)));
@@ -72,14 +72,38 @@ public static class SaveKillCampaign
     /// <summary>One save loop under way: its process, what it acknowledged, and when it is to be killed.</summary>
     sealed class Loop
     {
-        public Process Process;
+        public readonly Process Process;
         public readonly object Gate = new();
         public int LastGame, LastPreferences, Acks;
         public readonly List<string> Saved = new();
         public readonly ManualResetEventSlim FirstAck = new();
         public readonly StringBuilder Stderr = new();
-        public Thread Reader;
+        /// <summary>Reads the loop's acknowledgements; started once the error stream is drained.</summary>
+        public readonly Thread Reader;
         public bool DuringStart;
+
+        public Loop(Process process)
+        {
+            Process = process;
+            Reader = new Thread(ReadAcknowledgements) { IsBackground = true };
+        }
+
+        void ReadAcknowledgements()
+        {
+            string? line;
+            while ((line = Process.StandardOutput.ReadLine()) != null)
+            {
+                string[] words = line.Split(' ');
+                if (words.Length < 2 || !int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n)) continue;
+                lock (Gate)
+                {
+                    if (words[0] == "game" && words.Length == 3) { LastGame = n; Saved.Add(words[2]); }
+                    else if (words[0] == "preferences") LastPreferences = n;
+                    Acks++;
+                }
+                FirstAck.Set();
+            }
+        }
     }
 
     static void KillOnce(string dataDir, Random random, Report report, int kill, State before, int processes, HashSet<string> acknowledged)
@@ -172,26 +196,10 @@ public static class SaveKillCampaign
     static Loop StartLoop(string dataDir, State before, string tag, bool preferences)
     {
         var start = SaveLoopStart(dataDir, tag, preferences: preferences);
-        var loop = new Loop { LastGame = before.Games, LastPreferences = before.PreferenceRounds };
-        loop.Process = Process.Start(start);
+        var process = Process.Start(start) ?? throw new InvalidOperationException("the save loop did not start");
+        var loop = new Loop(process) { LastGame = before.Games, LastPreferences = before.PreferenceRounds };
         loop.Process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (loop.Stderr) loop.Stderr.AppendLine(e.Data); };
         loop.Process.BeginErrorReadLine();
-        loop.Reader = new Thread(() =>
-        {
-            string line;
-            while ((line = loop.Process.StandardOutput.ReadLine()) != null)
-            {
-                string[] words = line.Split(' ');
-                if (words.Length < 2 || !int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n)) continue;
-                lock (loop.Gate)
-                {
-                    if (words[0] == "game" && words.Length == 3) { loop.LastGame = n; loop.Saved.Add(words[2]); }
-                    else if (words[0] == "preferences") loop.LastPreferences = n;
-                    loop.Acks++;
-                }
-                loop.FirstAck.Set();
-            }
-        }) { IsBackground = true };
         loop.Reader.Start();
         return loop;
     }
@@ -200,7 +208,7 @@ public static class SaveKillCampaign
     /// What a start would find, read without touching anything; null (with a problem noted) when the
     /// files are not as a save leaves them. Temporary files may only be <paramref name="previousPid"/>'s.
     /// </summary>
-    static State? Inspect(string dataDir, Report report, string when, HashSet<string> acknowledged, HashSet<int> previousPids)
+    static State? Inspect(string dataDir, Report report, string when, HashSet<string> acknowledged, HashSet<int>? previousPids)
     {
         string listPath = Path.Combine(dataDir, SavedGamesFile.FileName);
         List<SaveData> games = new();
@@ -217,8 +225,7 @@ public static class SaveKillCampaign
         for (int i = 0; i < games.Count; i++)
         {
             SaveData got = games[i];
-            SaveData want = got.gameId == null ? null : SaveLoopCommand.Game(got.gameId);
-            if (want == null || !ids.Add(got.gameId) || !SavedGamesStore.SameContent(got, want))
+            if (got.gameId is not string id || !ids.Add(id) || !SavedGamesStore.SameContent(got, SaveLoopCommand.Game(id)))
             {
                 report.Problems.Add($"{when}: saved game {i} ({got.gameId ?? "no id"}) is not one that was saved");
                 return null;
@@ -235,7 +242,7 @@ public static class SaveKillCampaign
         {
             string picture = BoardPictures.PathIn(dataDir, games[i], i);
             if (!File.Exists(picture)) { missing++; continue; }
-            if (!File.ReadAllBytes(picture).AsSpan().SequenceEqual(SaveLoopCommand.Picture(games[i].gameId)))
+            if (games[i].gameId is not string pictured || !File.ReadAllBytes(picture).AsSpan().SequenceEqual(SaveLoopCommand.Picture(pictured)))
             {
                 report.Problems.Add($"{when}: the picture of saved game {i} is not whole, or not its own");
                 return null;
@@ -248,13 +255,13 @@ public static class SaveKillCampaign
         {
             var ints = new Dictionary<string, int>();
             var strings = new Dictionary<string, string>();
-            string fault = PreferenceStore.Parse(File.ReadAllText(prefsPath, Encoding.UTF8), ints, strings);
+            string? fault = PreferenceStore.Parse(File.ReadAllText(prefsPath, Encoding.UTF8), ints, strings);
             if (fault != null)
             {
                 report.Problems.Add($"{when}: the preferences file {fault}");
                 return null;
             }
-            if (strings.TryGetValue(SaveLoopCommand.PreferenceKey, out string value))
+            if (strings.TryGetValue(SaveLoopCommand.PreferenceKey, out string? value))
             {
                 rounds = SaveLoopCommand.ParsePreferenceCount(value);
                 if (value != SaveLoopCommand.PreferenceValue(rounds))
@@ -272,7 +279,7 @@ public static class SaveKillCampaign
 
         string[] temporaries = Temporaries(dataDir);
         bool afterKill = previousPids != null;
-        var foreign = temporaries.Where(t => !afterKill || !previousPids.Any(pid => Path.GetFileName(t).Contains("." + pid.ToString(CultureInfo.InvariantCulture) + "."))).ToArray();
+        var foreign = temporaries.Where(t => previousPids == null || !previousPids.Any(pid => Path.GetFileName(t).Contains("." + pid.ToString(CultureInfo.InvariantCulture) + "."))).ToArray();
         if (afterKill && foreign.Length > 0)
         {
             report.Problems.Add($"{when}: temporary files of an earlier run were not cleaned at start: " + string.Join(", ", foreign.Select(Path.GetFileName)));

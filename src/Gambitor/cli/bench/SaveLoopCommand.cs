@@ -30,7 +30,7 @@ public static class SaveLoopCommand
         var noPreferences = new Option<bool>("--no-preferences") { Description = "Save games only, no preference entry" };
         var command = new Command("save-loop", "Save games and preferences in a loop, for crash tests") { rounds, tag, noPreferences };
         command.Hidden = true;
-        command.SetAction(parse => Run(Console.Out, parse.GetValue(rounds), DataFolder.User(), Console.Error, parse.GetValue(tag), !parse.GetValue(noPreferences)));
+        command.SetAction(parse => Run(Console.Out, parse.GetValue(rounds), DataFolder.User(), Console.Error, parse.GetRequiredValue(tag), !parse.GetValue(noPreferences)));
         return command;
     }
 
@@ -47,7 +47,7 @@ public static class SaveLoopCommand
         using var engine = EngineRun.StartHeadless(new EngineOptions { Scenes = scenes, Preferences = preferences, DataFolder = data });
         engine.LoadScene("Saves");
         engine.Step();
-        var settings = RunSingleton<GameSettings>.Of(engine);
+        var settings = RunSingleton<GameSettings>.Of(engine) ?? throw new InvalidOperationException("the scene made no game settings");
         if (settings.savedGamesUnreadable)
         {
             error.WriteLine("the saved-games file could not be read: " + settings.unreadableSavedGamesPath);
@@ -87,16 +87,17 @@ public static class SaveLoopCommand
     public static string IdOf(string tag, int round) => tag + "-" + round.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The round of a game the loop saved under <paramref name="tag"/>, or -1 for any other game.</summary>
-    public static int RoundOf(string gameId, string tag)
+    public static int RoundOf(string? gameId, string tag)
     {
         if (gameId == null || !gameId.StartsWith(tag + "-", StringComparison.Ordinal)) return -1;
         return int.TryParse(gameId.AsSpan(tag.Length + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int round) ? round : -1;
     }
 
     /// <summary>The round number in a game id the loop made ("A-17" → 17), or -1.</summary>
-    public static int RoundOf(string gameId)
+    public static int RoundOf(string? gameId)
     {
-        int dash = gameId?.LastIndexOf('-') ?? -1;
+        if (gameId == null) return -1;
+        int dash = gameId.LastIndexOf('-');
         return dash > 0 ? RoundOf(gameId, gameId[..dash]) : -1;
     }
 
@@ -150,7 +151,7 @@ public static class SaveLoopCommand
         count.ToString(CultureInfo.InvariantCulture) + " " + new string((char)('a' + count % 26), 6000);
 
     /// <summary>The round count a preference value holds; 0 for none.</summary>
-    public static int ParsePreferenceCount(string value)
+    public static int ParsePreferenceCount(string? value)
     {
         if (string.IsNullOrEmpty(value)) return 0;
         int space = value.IndexOf(' ');

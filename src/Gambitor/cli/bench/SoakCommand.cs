@@ -1,5 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using Chess;
 using Chess.Game;
@@ -36,7 +37,7 @@ public static class SoakCommand
 
     public static int Run(TextWriter output, TextWriter error, int games, int depth, int parallel, int seed)
     {
-        string problem =
+        string? problem =
             games < 1 || games > 1_000_000 ? "--games must be 1 to 1000000, not " + games
             : depth < 1 || depth > 10 ? "--depth must be 1 to 10, not " + depth
             : parallel < 1 || parallel > 256 ? "--parallel must be 1 to 256, not " + parallel
@@ -70,15 +71,15 @@ public sealed class SoakOptions
 }
 
 /// <summary>One game of a soak: its result, its length and, for a failed game, the fault in one line.</summary>
-public sealed record SoakGame(int Index, GameManager.Result Result, int Plies, string Failure, double Seconds);
+public sealed record SoakGame(int Index, GameManager.Result Result, int Plies, string? Failure, double Seconds);
 
 public sealed class SoakReport
 {
-    public IReadOnlyList<SoakGame> Games { get; init; }
+    public required IReadOnlyList<SoakGame> Games { get; init; }
     public TimeSpan Wall { get; init; }
     /// <summary>Managed heap after a full collection, once every worker has finished its last game (their engines still open).</summary>
     public long ManagedBytes { get; init; }
-    public SoakOptions Options { get; init; }
+    public required SoakOptions Options { get; init; }
 
     /// <summary>Faults when a worker's engine was closed after its last game.</summary>
     public IReadOnlyList<string> ClosingFaults { get; init; } = Array.Empty<string>();
@@ -193,11 +194,15 @@ public static class Soak
 internal sealed class SoakTable : IDisposable
 {
     private readonly SoakOptions options;
-    private Gambitor.Engine.Engine engine;
-    private readonly DataFolder data;
-    private GameplayManager lastScreen;
+    // Null before the first game and after a failed one, which closes it.
+    private Gambitor.Engine.Engine? engine;
+    private readonly DataFolder? data;
+    // The screen of the last game that ended soundly, played again for the next.
+    private GameplayManager? lastScreen;
+    // The draws of the game being played; the screen's computer players read them through the scene list.
+    private Random draws = new(0);
 
-    public SoakTable(SoakOptions options, DataFolder data = null)
+    public SoakTable(SoakOptions options, DataFolder? data = null)
     {
         this.options = options;
         this.data = data;
@@ -208,31 +213,27 @@ internal sealed class SoakTable : IDisposable
         var clock = Stopwatch.StartNew();
         var referee = new SoakReferee(maxPlies: options.MaxPlies);
         var result = GameManager.Result.Playing;
-        using var log = Log.Capture();
+        // The game's own log: its screen, engine and computer players write here, other workers' games elsewhere.
+        var log = new LogCapture();
         // The book's draws, the one chance in these games: seeded per game, so a failed game can be played again alone.
-        var draws = new Random(unchecked(options.Seed * 1_000_003 + index));
-        Book.FlowRandom = draws.NextDouble;
+        draws = new Random(unchecked(options.Seed * 1_000_003 + index));
         try
         {
-            var game = Open();
+            var game = Open(log);
             if (game.gameMoves.Count > 0) referee.Fail("a move was made before the screen had started");
             game.onMoveMade += move =>
             {
                 referee.OnMove(move);
                 referee.CheckInStep(game.board, game.searchBoard);
             };
-            PlayOut(game, referee);
+            PlayOut(engine, game, referee);
             result = game.gameResult;
-            if (referee.Failure == null) CheckEnd(game, referee);
+            if (referee.Failure == null) CheckEnd(engine, game, referee);
             lastScreen = engine.ActiveScene.Published<GameplayManager>();
         }
         catch (Exception e)
         {
             referee.Fail("threw " + e.GetType().Name + ": " + e.Message.ReplaceLineEndings(" "));
-        }
-        finally
-        {
-            Book.FlowRandom = null;
         }
         var warning = log.Lines.FirstOrDefault(l => l.Level == LogLevel.Warning);
         if (warning.Text != null) referee.Fail("warning: " + warning.Text.ReplaceLineEndings(" "));
@@ -245,7 +246,8 @@ internal sealed class SoakTable : IDisposable
     }
 
     /// <summary>The game screen, opened afresh: the first time with the soak's choices, then as Replay opens it.</summary>
-    private GameManager Open()
+    [MemberNotNull(nameof(engine))]
+    private GameManager Open(ILog log)
     {
         if (engine == null)
         {
@@ -264,11 +266,12 @@ internal sealed class SoakTable : IDisposable
             };
             engine = Gambitor.Engine.Engine.StartHeadless(new EngineOptions
             {
-                Scenes = ChessScene.Scenes(prepare),
+                Scenes = ChessScene.Scenes(prepare, bookRandom: () => draws.NextDouble()),
                 FixedFrameTime = options.FrameTime,
                 RandomSeed = options.Seed,
                 DataFolder = data,
             });
+            engine.UseLog(log);
             engine.LoadScene(GameScenes.Chess);
         }
         else
@@ -276,7 +279,8 @@ internal sealed class SoakTable : IDisposable
             // The headless record of sounds played is for tests of one screen; over many games it would be the one thing that grows.
             engine.Record.PlayedSounds.Clear();
             engine.Record.OpenedUrls.Clear();
-            lastScreen.Replay();
+            engine.UseLog(log);
+            (lastScreen ?? throw new InvalidOperationException("no game screen to play again")).Replay();
         }
         lastScreen = null;
         // The watch screen searches to depth 5 within the time limit; the soak asks for a fixed depth.
@@ -288,9 +292,9 @@ internal sealed class SoakTable : IDisposable
     /// The game screen just loaded on <paramref name="engine"/>, once it has its board (within ten frames),
     /// its computer set to search to a fixed <paramref name="depth"/> so that a run repeats; null if it did not start.
     /// </summary>
-    internal static GameManager StartedScreen(Gambitor.Engine.Engine engine, int depth)
+    internal static GameManager? StartedScreen(Gambitor.Engine.Engine engine, int depth)
     {
-        GameManager game = null;
+        GameManager? game = null;
         for (int i = 0; i < 10 && (game == null || game.board == null); i++)
         {
             engine.Step();
@@ -303,7 +307,7 @@ internal sealed class SoakTable : IDisposable
     }
 
     /// <summary>Frames until the game ends or fails. While a computer thinks, game time runs no faster than the wall clock, so a stall is a stall.</summary>
-    private void PlayOut(GameManager game, SoakReferee referee)
+    private static void PlayOut(Gambitor.Engine.Engine engine, GameManager game, SoakReferee referee)
     {
         var sinceMove = Stopwatch.StartNew();
         double gameSinceMove = 0;
@@ -328,7 +332,7 @@ internal sealed class SoakTable : IDisposable
     }
 
     /// <summary>The game's result must be the witness's, the result panel must open after its second, and no move may follow.</summary>
-    private void CheckEnd(GameManager game, SoakReferee referee)
+    private static void CheckEnd(Gambitor.Engine.Engine engine, GameManager game, SoakReferee referee)
     {
         var judged = referee.Outcome;
         if ((int)judged != (int)game.gameResult)
@@ -337,7 +341,7 @@ internal sealed class SoakTable : IDisposable
             return;
         }
         int plies = referee.Plies;
-        var panel = engine.ActiveScene.Published<GameplayManager>().ResultPanel(game.gameResult);
+        var panel = engine.ActiveScene.Require<GameplayManager>().ResultPanel(game.gameResult);
         double end = engine.Clock.Time + 1.2;
         while (engine.Clock.Time < end && referee.Failure == null && !(panel != null && panel.ActiveSelf))
             engine.Step();

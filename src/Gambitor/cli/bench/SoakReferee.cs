@@ -20,10 +20,10 @@ public sealed class SoakReferee
     public int Plies { get; private set; }
     public float SecondsSinceMove { get; private set; }
     /// <summary>The first fault, in one line; null while the game is sound.</summary>
-    public string Failure { get; private set; }
+    public string? Failure { get; private set; }
 
     /// <summary>A witness from the standard start, or from <paramref name="fen"/>.</summary>
-    public SoakReferee(string fen = null, int maxPlies = DefaultMaxPlies)
+    public SoakReferee(string? fen = null, int maxPlies = DefaultMaxPlies)
     {
         MaxPlies = maxPlies;
         if (fen == null) board.LoadStartPosition();

@@ -22,7 +22,8 @@ public sealed class AdsTestHost : IDisposable
     public EngineRun Engine => host.Engine;
     public LocalAdNetwork Network { get; }
     public AdsBridge Bridge { get; private set; }
-    public Log.CaptureScope Log { get; } = Chess.Log.Capture();
+    /// <summary>The run's log from its start.</summary>
+    public LogCapture Log => host.Log;
 
     public AdsCallManager Hook => GameObject.FindObjectOfType<AdsCallManager>();
     public GameplayManager Gameplay => GameObject.FindObjectOfType<GameplayManager>();
@@ -109,9 +110,5 @@ public sealed class AdsTestHost : IDisposable
     /// <summary>The lines of the advertising hooks logged so far, in order.</summary>
     public IEnumerable<string> AdLines => Log.Texts.Where(t => AdTexts.Contains(t) || t.StartsWith("Reward Earned ", StringComparison.Ordinal));
 
-    public void Dispose()
-    {
-        Log.Dispose();
-        host.Dispose();
-    }
+    public void Dispose() => host.Dispose();
 }

@@ -107,7 +107,9 @@ public class PortalChooserTests
 
     private static void StepUntil(Gambitor.Engine.Engine engine, Func<bool> done)
     {
-        for (int i = 0; i < 400 && !done(); i++)
+        // Wall-clock bound: the answer comes from a worker, which a loaded machine may start late.
+        var limit = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && limit.Elapsed < TimeSpan.FromSeconds(20))
         {
             engine.Step();
             Thread.Sleep(2);
