@@ -81,8 +81,7 @@ public sealed class GameManager : Component
     public Player whitePlayer, blackPlayer, playerToMove;
     /// <summary>The moves of the game on the board, in order; the export reads them, a take-back removes one.</summary>
     public IReadOnlyList<Move> gameMoves => Record?.Moves;
-    public Result gameResult;
-    public Result result;
+    public Result gameResult => ending?.Current ?? Result.Playing;
     /// <summary>The person's colour in a game against the computer: white unless the computer has white and a person black.</summary>
     public bool humanPlaysWhite => !(whitePlayer is AIPlayer && blackPlayer is HumanPlayer);
     /// <summary>A person's promotion waits for the choice of piece; the board and undo take no input meanwhile.</summary>
@@ -111,8 +110,8 @@ public sealed class GameManager : Component
 
     private GameBoardView shown;
     private readonly PromotionChoice promotion = new();
-    private Gambitor.Engine.Timer endScreenTimer;
-    private readonly DiagnosticsFormatter diagnostics = new();
+    private GameEnding ending;
+    private readonly DiagnosticsLabel diagnostics = new();
 
     private GameMode Mode => settings?.gameMode ?? GameMode.HumanVsHuman;
 
@@ -123,9 +122,10 @@ public sealed class GameManager : Component
         if (useClocks && whiteClock != null && blackClock != null)
         {
             Clocks = new GameClocks(whiteClock, blackClock);
-            Clocks.onTimeUp += OnTimeUp;
+            Clocks.onTimeUp += white => ending.TimeUp(board, white);
         }
         Record = new GameRecord();
+        ending = new GameEnding(Events, Invoke, StopPlay, () => resultUI);
         shown = new GameBoardView(boardUI, Record, letGo: () => { (whitePlayer as HumanPlayer)?.CancelSelection(); (blackPlayer as HumanPlayer)?.CancelSelection(); });
         aiSettings ??= new AISettings();
         aiSettings.diagnostics = new Search.SearchDiagnostics();
@@ -164,7 +164,6 @@ public sealed class GameManager : Component
 
     public void NewGame(PlayerType whitePlayerType, PlayerType blackPlayerType)
     {
-        endScreenTimer?.Cancel();
         promotion.Cancel();
         string problem = Record.Start(loadCustomPosition ? customPosition : null);
         if (problem != null)
@@ -184,9 +183,7 @@ public sealed class GameManager : Component
         resumedWhiteMillis = resumedBlackMillis = -1;
         CreatePlayer(ref whitePlayer, whitePlayerType, white: true);
         CreatePlayer(ref blackPlayer, blackPlayerType, white: false);
-        gameResult = Result.Playing;
-        drawDeclinedAtPly = -1;
-        PrintGameResult(Result.Playing);
+        ending.Begin();
         onMovesChanged?.Invoke();
         NotifyPlayerToMove();
     }
@@ -270,12 +267,11 @@ public sealed class GameManager : Component
 
     public void NotifyPlayerToMove()
     {
-        gameResult = GetGameState();
-        PrintGameResult(gameResult);
+        ending.Judge(GetGameState());
         NotifyIfCheck();
         if (gameResult != Result.Playing)
         {
-            EndGamePanel(gameResult);
+            ending.ShowPanel(gameResult);
             Log.Info("Game Over");
             return;
         }
@@ -320,15 +316,7 @@ public sealed class GameManager : Component
     // checks, and reopen a finished game.
     private void ResumeAfterUndo()
     {
-        if (gameResult != Result.Playing)
-        {
-            endScreenTimer?.Cancel();
-            endScreenTimer = null;
-            Events.GameOver(result, false);
-            Events.Ended(Result.Playing);
-            gameResult = Result.Playing;
-            PrintGameResult(Result.Playing);
-        }
+        ending.Reopen();
         playerToMove = board.WhiteToMove ? whitePlayer : blackPlayer;
         ShowCheck(playSound: false);
         Events.Turn(board.WhiteToMove);
@@ -364,107 +352,35 @@ public sealed class GameManager : Component
     /// <summary>Turns the board to the other side (a game between two people).</summary>
     public void FlipBoard() => shown.Flip();
 
-    // ---- Results ----
-
-    public void PrintGameResult(Result result)
-    {
-        if (resultUI != null && GameResults.Text(result, resultUI.FontSize) is string text) resultUI.Text = text;
-    }
-
-    public void EndGamePanel(Result result)
-    {
-        if (result == Result.Playing && resultUI != null) resultUI.Text = "";
-        this.result = result;
-        if (result != Result.Playing) Events.Ended(result);
-        endScreenTimer?.Cancel();
-        endScreenTimer = Invoke(EndScreen, 1f);
-    }
-
-    public void EndScreen() => Events.GameOver(result, true);
-
-    // ---- Ends off the board: the clock, a resignation, a draw agreed ----
-
-    // The ply at which the computer last declined a draw: the person offers again after a move.
-    private int drawDeclinedAtPly = -1;
-
-    private void OnTimeUp(bool white)
-    {
-        if (gameResult != Result.Playing || board.WhiteToMove != white) return;
-        Log.Info((white ? "White" : "Black") + "'s time ran out");
-        EndOffTheBoard(GameResults.Of(Arbiter.OnTimeUp(board, white)));
-    }
+    // ---- Ends off the board: the clock, a resignation, a draw agreed (<see cref="GameEnding"/>) ----
 
     /// <summary>The side <paramref name="white"/> (white when true) resigns the game going on.</summary>
-    public void Resign(bool white)
-    {
-        if (gameResult != Result.Playing) return;
-        EndOffTheBoard(white ? Result.WhiteResigned : Result.BlackResigned);
-    }
+    public void Resign(bool white) => ending.Resign(white);
 
     /// <summary>Both players agreed to a draw (between two people, the other player accepted the offer).</summary>
-    public void AgreeDraw()
-    {
-        if (gameResult != Result.Playing) return;
-        EndOffTheBoard(Result.DrawAgreed);
-    }
+    public void AgreeDraw() => ending.AgreeDraw();
 
     /// <summary>Whether the person may offer the computer a draw now: a game going on, not after a refusal without a move since.</summary>
-    public bool CanOfferDraw => gameResult == Result.Playing && Mode == GameMode.HumanVsAi && Record != null && drawDeclinedAtPly != Record.Count && !IsPromotionPending;
+    public bool CanOfferDraw => ending != null && ending.MayOfferDraw(Mode, Record, IsPromotionPending);
 
-    /// <summary>
-    /// The person offers the computer a draw: it answers at once from a short search of its own
-    /// (<see cref="DrawOffer"/>). Accepted, the game ends drawn; declined, the person hears so. True when accepted.
-    /// </summary>
-    public bool OfferDrawToComputer()
-    {
-        if (!CanOfferDraw) return false;
-        int score = DrawOffer.Score(Record, computerIsWhite: !humanPlaysWhite);
-        bool accepted = DrawOffer.Accepts(score, DrawOffer.MoveNumber(board));
-        Log.Info("Draw offered at move " + DrawOffer.MoveNumber(board) + ": the computer scores " + score + " and " + (accepted ? "accepts" : "declines"));
-        if (accepted) AgreeDraw();
-        else
-        {
-            drawDeclinedAtPly = Record.Count;
-            Events.Notice("The computer declines the draw and plays on", 3f);
-        }
-        return accepted;
-    }
+    /// <summary>The person offers the computer a draw, which it answers at once; true when accepted.</summary>
+    public bool OfferDrawToComputer() => CanOfferDraw && ending.AnswerDrawOffer(Record, board, computerIsWhite: !humanPlaysWhite);
 
-    private void EndOffTheBoard(Result end)
+    // A game ended off the board: no promotion choice stays open, a computer thinking on is stopped.
+    private void StopPlay()
     {
         if (IsPromotionPending)
         {
             promotion.Cancel();
             Events.PromotionAsked(false, board.WhiteToMove);
         }
-        // A computer thinking on is stopped: nothing of its turn is asked for again.
         (whitePlayer as AIPlayer)?.TimeOutThreadedSearch();
         (blackPlayer as AIPlayer)?.TimeOutThreadedSearch();
-        gameResult = end;
         Clocks?.Run(null);
-        PrintGameResult(end);
-        EndGamePanel(end);
-        Log.Info("Game Over: " + GameResults.Ending(end));
     }
 
-    /// <summary>
-    /// Shows the computer's search on the diagnostics label: the search of the computer to move, read
-    /// as it goes, so the move it found stands there while the pacing holds it back (after its move,
-    /// the search that found it). The text is rebuilt only when something in it changed.
-    /// </summary>
-    public void LogAIDiagnostics()
-    {
-        if (playerToMove is AIPlayer ai && !ai.IsAbandoned) thinking = ai;
-        if (thinking != null && thinking.IsAbandoned) thinking = null;
-        var d = thinking?.Diagnostics ?? aiSettings?.diagnostics;
-        // A computer playing black has its eval shown from white's side.
-        bool negate = thinking != null ? thinking == blackPlayer : playerToMove is AIPlayer && !board.WhiteToMove;
-        if (d != null && diagnostics.Refresh(d, negate, colors) && aiDiagnosticsUI != null)
-            aiDiagnosticsUI.Text = diagnostics.Text;
-    }
-
-    // The computer player whose search the diagnostics show.
-    private AIPlayer? thinking;
+    /// <summary>Shows the computer's search on the diagnostics label (<see cref="DiagnosticsLabel"/>).</summary>
+    public void LogAIDiagnostics() => diagnostics.Refresh(playerToMove, blackPlayer, board.WhiteToMove, aiSettings?.diagnostics, colors, aiDiagnosticsUI);
 
     // ---- Export and leaving ----
 
