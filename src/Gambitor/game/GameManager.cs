@@ -85,7 +85,7 @@ public sealed class GameManager : Component
     /// <summary>The person's colour in a game against the computer: white unless the computer has white and a person black.</summary>
     public bool humanPlaysWhite => !(whitePlayer is AIPlayer && blackPlayer is HumanPlayer);
     /// <summary>A person's promotion waits for the choice of piece; the board and undo take no input meanwhile.</summary>
-    public bool IsPromotionPending => promotion.IsPending;
+    public bool IsPromotionPending => promotion?.IsPending == true;
     /// <summary>The position the game started from (FEN).</summary>
     public string StartFen => Record?.StartFen ?? FenUtility.startFen;
     /// <summary>The ply the board view shows while the person looks back through the game, or -1 when it shows the game.</summary>
@@ -109,7 +109,7 @@ public sealed class GameManager : Component
     public GameEvents Events { get; } = new();
 
     private GameBoardView shown;
-    private readonly PromotionChoice promotion = new();
+    private PromotionChoice promotion;
     private GameEnding ending;
     private readonly DiagnosticsLabel diagnostics = new();
 
@@ -119,12 +119,10 @@ public sealed class GameManager : Component
 
     protected internal override void Start()
     {
-        if (useClocks && whiteClock != null && blackClock != null)
-        {
-            Clocks = new GameClocks(whiteClock, blackClock);
-            Clocks.onTimeUp += white => ending.TimeUp(board, white);
-        }
+        Clocks = useClocks && whiteClock != null && blackClock != null ? new GameClocks(whiteClock, blackClock) : null;
+        if (Clocks != null) Clocks.onTimeUp += white => ending.TimeUp(board, white);
         Record = new GameRecord();
+        promotion = new PromotionChoice(Events);
         ending = new GameEnding(Events, Invoke, StopPlay, () => resultUI);
         shown = new GameBoardView(boardUI, Record, letGo: () => { (whitePlayer as HumanPlayer)?.CancelSelection(); (blackPlayer as HumanPlayer)?.CancelSelection(); });
         aiSettings ??= new AISettings();
@@ -202,11 +200,7 @@ public sealed class GameManager : Component
     protected internal override void Update()
     {
         // The house advertisement covers the game: nothing moves under it.
-        if (IsCovered)
-        {
-            Clocks?.Run(null);
-            return;
-        }
+        if (IsCovered) { Clocks?.Run(null); return; }
         bool playing = gameResult == Result.Playing;
         if (playing)
         {
@@ -228,11 +222,7 @@ public sealed class GameManager : Component
     public void OnMoveChosen(Move move)
     {
         // A person's promotion waits for the piece; a computer's, or one typed with its piece, goes through.
-        if (playerToMove is HumanPlayer human && move.IsPromotion && !human.TypedPieceChosen)
-        {
-            promotion.Open();
-            Events.PromotionAsked(true, board.WhiteToMove);
-        }
+        if (playerToMove is HumanPlayer human && move.IsPromotion && !human.TypedPieceChosen) promotion.Open(board.WhiteToMove);
         else ContinueOnMoveChosen(move);
     }
 
@@ -240,17 +230,13 @@ public sealed class GameManager : Component
     public void OnPiecePromotionSelected(int pieceType)
     {
         // The person wrote the promotion's squares to the store when choosing the move.
-        if (promotion.Choose(pieceType, settings.startTileIndex, settings.endTileIndex) is not Move move) return;
-        Events.PromotionAsked(false, board.WhiteToMove);
-        ContinueOnMoveChosen(move);
+        if (promotion.Choose(pieceType, settings.startTileIndex, settings.endTileIndex) is Move move) ContinueOnMoveChosen(move);
     }
 
     /// <summary>Closes the promotion choice without a move; the pawn stays where it was.</summary>
     public void CancelPromotion()
     {
-        if (!promotion.Cancel()) return;
-        Events.PromotionAsked(false, board.WhiteToMove);
-        shown.Draw(board);
+        if (promotion.Close()) shown.Draw(board);
     }
 
     public void ContinueOnMoveChosen(Move move)
@@ -369,11 +355,7 @@ public sealed class GameManager : Component
     // A game ended off the board: no promotion choice stays open, a computer thinking on is stopped.
     private void StopPlay()
     {
-        if (IsPromotionPending)
-        {
-            promotion.Cancel();
-            Events.PromotionAsked(false, board.WhiteToMove);
-        }
+        promotion.Close();
         (whitePlayer as AIPlayer)?.TimeOutThreadedSearch();
         (blackPlayer as AIPlayer)?.TimeOutThreadedSearch();
         Clocks?.Run(null);
@@ -385,13 +367,7 @@ public sealed class GameManager : Component
     // ---- Export and leaving ----
 
     /// <summary>Puts the game on the clipboard as PGN, opens the online paste page with it and keeps it in the "games" folder.</summary>
-    public void ExportGame()
-    {
-        string pgn = ExportText();
-        Application.OpenURL(GameExport.PasteAddress(pasteHost, pgn));
-        Clipboard.Text = pgn;
-        Events.Notice(ExportedGames.Keep(pgn, DateTime.Now), 4f);
-    }
+    public void ExportGame() => Events.Notice(ExportedGames.Publish(ExportText(), pasteHost, DateTime.Now), 4f);
 
     /// <summary>The game on the board as a standard PGN game, the sides named by the mode.</summary>
     public string ExportText()
