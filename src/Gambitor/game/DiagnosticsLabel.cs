@@ -24,6 +24,6 @@ public sealed class DiagnosticsLabel
         var d = thinking?.Diagnostics ?? idle;
         // A computer playing black has its eval shown from white's side.
         bool negate = thinking != null ? thinking == blackPlayer : toMove is AIPlayer && !whiteToMove;
-        if (d != null && formatter.Refresh(d, negate, colors) && label != null) label.Text = formatter.Text;
+        if (d != null && formatter.Refresh(d, negate, colors) && label != null) label.Text = formatter.Text ?? "";
     }
 }
