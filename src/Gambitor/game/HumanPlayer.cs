@@ -25,12 +25,12 @@ public sealed class HumanPlayer : Player
     public Board board;
 
     // Where the chosen move's squares are written for the promotion choice; may be null.
-    private readonly GameSettings settings;
+    private readonly GameSettings? settings;
     // The game's legal moves of the board's position, worked out once a move; null: generated here.
-    private readonly Func<IReadOnlyList<Move>> legalMoves;
+    private readonly Func<IReadOnlyList<Move>>? legalMoves;
 
     /// <summary>A person moving on <paramref name="board"/> as <paramref name="boardUI"/> draws it, seen through <paramref name="cam"/>.</summary>
-    public HumanPlayer(Board board, BoardUI boardUI, Camera cam, GameSettings settings, Func<IReadOnlyList<Move>> legalMoves = null)
+    public HumanPlayer(Board board, BoardUI boardUI, Camera cam, GameSettings? settings, Func<IReadOnlyList<Move>>? legalMoves = null)
     {
         this.board = board;
         this.boardUI = boardUI;
