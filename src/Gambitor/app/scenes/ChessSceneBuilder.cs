@@ -375,7 +375,8 @@ internal sealed partial class ChessSceneBuilder
 
     private GameObject ResultPanel(Transform parent, string name, string heading, string body)
     {
-        GameObject root = null;
+        // Set before the panel's close control can be pressed.
+        GameObject root = null!;
         root = Panel(parent, name + " Panel", heading, body, () => gameplay.ShowPanel(root, false),
             ("Take back", () => game.UndoMove(), Styles.Kind.Normal),
             ("Menu", () => gameplay.ExitToMenu(), Styles.Kind.Normal),
