@@ -12,7 +12,7 @@ namespace Gambitor.Game;
 /// </summary>
 public sealed class DiagnosticsFormatter
 {
-    private readonly record struct Key(int Depth, int Eval, bool IsBook, string Move, bool Negate, Search.SearchDiagnostics Record);
+    private readonly record struct Key(int Depth, int Eval, bool IsBook, string? Move, bool Negate, Search.SearchDiagnostics Record);
 
     private Key shown;
 
@@ -33,7 +33,7 @@ public sealed class DiagnosticsFormatter
     }
 
     /// <summary>The diagnostics text for a search record's values; no colour tag is closed.</summary>
-    public static string Format(Color[] colors, int depth, int eval, bool isBook, string moveVal, bool negate)
+    public static string Format(Color[] colors, int depth, int eval, bool isBook, string? moveVal, bool negate)
     {
         string Hex(int i) => colors != null && i < colors.Length ? HexOf(colors[i]) : "FFFFFF";
         var text = new StringBuilder();
