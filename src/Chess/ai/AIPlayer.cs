@@ -59,6 +59,9 @@ public class AIPlayer : Player
         book = BookCreator.LoadBookFromFile(settings.book, settings.bookRandom, this.log);
     }
 
+    /// <summary>The record of this player's latest search, filled in as it goes: the move it found shows here before it is played.</summary>
+    public Search.SearchDiagnostics Diagnostics => search.searchDiagnostics;
+
     /// <summary>A threaded search is running on the worker (for benchmarks).</summary>
     public bool IsSearching => searchTask is { IsCompleted: false };
 

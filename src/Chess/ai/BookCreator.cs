@@ -9,7 +9,7 @@ namespace Chess;
 /// form the multi-game PGN converter writes) by counting how often each move was played from each
 /// position. Building is an offline tool: the game only ever loads its output.
 /// </summary>
-public class BookCreator
+public partial class BookCreator
 {
     /// <summary>Plies read from the start of each game.</summary>
     public int maxPlyToRecord = 0;
@@ -125,54 +125,26 @@ public class BookCreator
     /// </summary>
     public static Counts RecordPgnFiles(IEnumerable<string> pgnFiles, int maxPlyToRecord, int threads, MultiPGNParser.Counts split, Action<string>? warn)
     {
-        IEnumerable<string> Games()
+        var counts = new Counts();
+        foreach (string file in pgnFiles)
         {
-            foreach (string file in pgnFiles)
+            try
             {
-                using var reader = PgnReader.OpenFile(file);
-                var writer = new LineCollector();
-                while (true)
+                // Each block's games are recorded on the worker that read them.
+                PgnBlocks.Read(file, threads, () => new PgnBlock(maxPlyToRecord), (block, game) => block.Add(game), (block, warnings) =>
                 {
-                    try
-                    {
-                        if (!MultiPGNParser.SplitNext(reader, writer, split, warn == null ? null : w => warn(file + ": " + w)))
-                            break;
-                    }
-                    catch (InvalidDataException e)
-                    {
-                        throw new InvalidDataException(file + ": " + e.Message, e);
-                    }
-                    if (writer.Take() is string line)
-                        yield return line;
-                }
+                    split.Add(block.Split);
+                    foreach (string warning in warnings)
+                        warn?.Invoke(file + ": " + warning);
+                    counts.Merge(block.Recorded);
+                });
             }
-        }
-        return RecordLines(Games(), maxPlyToRecord, threads);
-    }
-
-    /// <summary>Catches the one line a split step writes.</summary>
-    private sealed class LineCollector : TextWriter
-    {
-        private readonly StringBuilder text = new();
-        public string? Line { get; private set; }
-        public override Encoding Encoding => Encoding.UTF8;
-        public override void Write(char value)
-        {
-            if (value == '\n')
+            catch (InvalidDataException e)
             {
-                Line = text.ToString();
-                text.Clear();
+                throw new InvalidDataException(file + ": " + e.Message, e);
             }
-            else
-                text.Append(value);
         }
-        public override void Write(string? value) => text.Append(value);
-        public string? Take()
-        {
-            string? line = Line;
-            Line = null;
-            return line;
-        }
+        return counts;
     }
 
     /// <summary>
@@ -217,42 +189,6 @@ public class BookCreator
         while (pending.Count > 0)
             counts.Merge(pending.Dequeue().GetAwaiter().GetResult());
         return counts;
-    }
-
-    /// <summary>The moves of one block of games, in order, each with the key of the position before it.</summary>
-    public sealed class Block
-    {
-        internal readonly List<ulong> keys = new();
-        internal readonly List<ushort> moves = new();
-        internal int games, stopped;
-    }
-
-    // Run once on a whole file: compiled optimised at once rather than first in the quick tier.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private static Block RecordBlock(List<string> lines, int maxPlyToRecord)
-    {
-        var block = new Block();
-        var board = new Board();
-        board.LoadStartPosition();
-        var generator = new MoveGenerator();
-        var buffer = new Move[MoveGenerator.MaxMoves];
-        var played = new List<Move>();
-        Action<ulong, Move> record = (key, move) =>
-        {
-            block.keys.Add(key);
-            block.moves.Add(move.Value);
-        };
-        foreach (string line in lines)
-        {
-            block.games++;
-            if (!PGNLoader.RecordLine(board, line, maxPlyToRecord, generator, buffer, record, played))
-                block.stopped++;
-            // Back to the start position: cheaper than loading it again.
-            for (int i = played.Count - 1; i >= 0; i--)
-                board.UnmakeMove(played[i], false);
-            played.Clear();
-        }
-        return block;
     }
 
     /// <summary>

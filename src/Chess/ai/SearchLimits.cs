@@ -19,7 +19,7 @@ public sealed record SearchLimits
     public int? Millis { get; init; }
 
     /// <summary>The only root moves to search, or null for all of them.</summary>
-    public IReadOnlyList<Move> RootMoves { get; init; }
+    public IReadOnlyList<Move>? RootMoves { get; init; }
 
     /// <summary>A proved mate does not end the deepening: only the stop or another bound does.</summary>
     public bool PastMate { get; init; }

@@ -42,7 +42,7 @@ public static class PositionCheck
     /// <summary>The largest halfmove clock the board can hold.</summary>
     public const int MaxHalfmoveClock = (1 << 18) - 1;
 
-    public static Result Check(string fen)
+    public static Result Check(string? fen)
     {
         if (string.IsNullOrWhiteSpace(fen))
             return Refuse("the position is empty");

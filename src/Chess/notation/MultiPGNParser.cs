@@ -19,11 +19,24 @@ public class MultiPGNParser
     /// <summary>Append to <see cref="outputFile"/> instead of replacing it.</summary>
     public bool append;
 
+    /// <summary>Threads that read each file (see <see cref="PgnBlocks"/>); 0 for one per core (at most 8). The output is the same for every count.</summary>
+    public int threads;
+
     /// <summary>What a split read and wrote: every game read is either written or skipped for one reason.</summary>
     public sealed class Counts
     {
         public int Read, Written, SetUp, NoMoves, Warnings;
         public int Skipped => SetUp + NoMoves;
+
+        /// <summary>Adds the counts of a later part of the input.</summary>
+        public void Add(Counts more)
+        {
+            Read += more.Read;
+            Written += more.Written;
+            SetUp += more.SetUp;
+            NoMoves += more.NoMoves;
+            Warnings += more.Warnings;
+        }
 
         /// <summary>"read 5 games, wrote 3, skipped 2 (1 from a set-up position, 1 without moves)".</summary>
         public override string ToString()
@@ -67,19 +80,54 @@ public class MultiPGNParser
         var counts = new Counts();
         using var output = TextFileOutput.Create(outputFile, append);
         foreach (string file in inputFiles)
-        {
-            using var reader = PgnReader.OpenFile(file);
-            try
-            {
-                Split(reader, output.Writer, counts, warn == null ? null : w => warn(file + ": " + w));
-            }
-            catch (InvalidDataException e)
-            {
-                throw new InvalidDataException(file + ": " + e.Message, e);
-            }
-        }
+            SplitFile(file, output.Writer, counts, warn, threads);
         output.Commit();
         return counts;
+    }
+
+    /// <summary>
+    /// Writes the move text of each game of the PGN file at <paramref name="path"/> as one line, read on
+    /// <paramref name="threads"/> threads (0: one per core) and written in the file's order, counting the
+    /// games and passing on their warnings, each after the file's name.
+    /// </summary>
+    /// <exception cref="InvalidDataException">The file holds a NUL character: the message names the file and the line.</exception>
+    public static void SplitFile(string path, TextWriter output, Counts counts, Action<string>? warn, int threads = 0)
+    {
+        try
+        {
+            PgnBlocks.Read(path, threads, () => (Lines: new StringBuilder(), Counts: new Counts()), (block, game) =>
+            {
+                Count(game, block.Counts);
+                if (IsWritten(game))
+                    block.Lines.Append(game.MoveText).Append('\n');
+            }, (block, warnings) =>
+            {
+                counts.Add(block.Counts);
+                foreach (string warning in warnings)
+                    warn?.Invoke(path + ": " + warning);
+                output.Write(block.Lines);
+            });
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException(path + ": " + e.Message, e);
+        }
+    }
+
+    /// <summary>Whether the game goes into the games text: it has move text and starts from the standard position.</summary>
+    public static bool IsWritten(PgnGame game) => !game.HasSetUpPosition && game.MoveText.Length > 0;
+
+    /// <summary>Counts a game read, as written or skipped for its reason, with its warnings.</summary>
+    public static void Count(PgnGame game, Counts counts)
+    {
+        counts.Read++;
+        counts.Warnings += game.Warnings.Count;
+        if (game.HasSetUpPosition)
+            counts.SetUp++;
+        else if (game.MoveText.Length == 0)
+            counts.NoMoves++;
+        else
+            counts.Written++;
     }
 
     /// <summary>Writes the move text of each game <paramref name="reader"/> gives as one line, counting and passing on its warnings.</summary>
@@ -97,21 +145,13 @@ public class MultiPGNParser
         PgnGame? game = reader.Next();
         if (game == null)
             return false;
-        counts.Read++;
+        Count(game, counts);
         foreach (string warning in game.Warnings)
-        {
-            counts.Warnings++;
             warn?.Invoke(warning);
-        }
-        if (game.HasSetUpPosition)
-            counts.SetUp++;
-        else if (game.MoveText.Length == 0)
-            counts.NoMoves++;
-        else
+        if (IsWritten(game))
         {
             output.Write(game.MoveText);
             output.Write('\n');
-            counts.Written++;
         }
         return true;
     }

@@ -143,30 +143,11 @@ public static class PGNLoader
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public static bool RecordLine(Board board, ReadOnlySpan<char> line, int maxPlyCount, MoveGenerator generator, Span<Move> buffer, Action<ulong, Move> record, List<Move> played)
     {
-        Span<char> cleaned = stackalloc char[MaxCleanedChars];
         int tokens = 0;
-        while (tokens < maxPlyCount && line.Length > 0)
+        while (tokens < maxPlyCount && NextMoveToken(ref line, out ReadOnlySpan<char> piece))
         {
-            int space = line.IndexOf(' ');
-            ReadOnlySpan<char> piece = (space < 0 ? line : line[..space]).Trim();
-            line = space < 0 ? ReadOnlySpan<char>.Empty : line[(space + 1)..];
-            if (piece.Length == 0 || piece.Contains('.') || piece.SequenceEqual("1/2-1/2") || piece.SequenceEqual("1-0") || piece.SequenceEqual("0-1"))
-                continue;
             tokens++;
-            Move found = Move.InvalidMove;
-            if (Clean(piece, cleaned, out int length))
-            {
-                ReadOnlySpan<char> text = cleaned[..length];
-                int count = generator.GenerateMoves(board, true, buffer);
-                for (int i = 0; i < count; i++)
-                {
-                    if (Names(board, buffer[i], text))
-                    {
-                        found = buffer[i];
-                        break;
-                    }
-                }
-            }
+            Move found = ReadMoveToken(board, piece, generator, buffer);
             if (found.IsInvalid)
                 return false;
             record(board.ZobristKey, found);
@@ -174,6 +155,40 @@ public static class PGNLoader
             board.MakeMove(found, false);
         }
         return true;
+    }
+
+    /// <summary>Takes the next token of a games-text line that stands for a move (numbers and results are passed over); false at the line's end.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    internal static bool NextMoveToken(ref ReadOnlySpan<char> line, out ReadOnlySpan<char> token)
+    {
+        while (line.Length > 0)
+        {
+            int space = line.IndexOf(' ');
+            token = (space < 0 ? line : line[..space]).Trim();
+            line = space < 0 ? ReadOnlySpan<char>.Empty : line[(space + 1)..];
+            if (token.Length == 0 || token.Contains('.') || token.SequenceEqual("1/2-1/2") || token.SequenceEqual("1-0") || token.SequenceEqual("0-1"))
+                continue;
+            return true;
+        }
+        token = ReadOnlySpan<char>.Empty;
+        return false;
+    }
+
+    /// <summary>The first legal move, in the generator's order, that the token names on the board; <see cref="Move.InvalidMove"/> for none.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    internal static Move ReadMoveToken(Board board, ReadOnlySpan<char> token, MoveGenerator generator, Span<Move> buffer)
+    {
+        Span<char> cleaned = stackalloc char[MaxCleanedChars];
+        if (!Clean(token, cleaned, out int length))
+            return Move.InvalidMove;
+        ReadOnlySpan<char> text = cleaned[..length];
+        int count = generator.GenerateMoves(board, true, buffer);
+        for (int i = 0; i < count; i++)
+        {
+            if (Names(board, buffer[i], text))
+                return buffer[i];
+        }
+        return Move.InvalidMove;
     }
 
     /// <summary>"K", "N", "B", "R", "Q" give their piece types; every other character, lower case included, gives None.</summary>

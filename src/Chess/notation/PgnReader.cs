@@ -19,7 +19,10 @@ public sealed class PgnReader : IDisposable
     // No move is written in more characters; a longer token is kept cut (it is unreadable either way).
     const int MaxTokenChars = 64;
 
-    private readonly LineSource lines;
+    // Replaced when a block of a file read in parallel is read on from where the block before ended.
+    private LineSource lines;
+    // False for a block read in parallel: the warnings stay bare until the game's number in the whole file is known.
+    private readonly bool nameWarnings = true;
     private readonly Queue<PgnGame> ready = new();
     private readonly List<KeyValuePair<string, string>> tags = new();
     // The game's move text so far, tokens joined by single spaces, and how many tokens it holds.
@@ -33,6 +36,13 @@ public sealed class PgnReader : IDisposable
     /// <param name="refuseNul">Throw <see cref="InvalidDataException"/> naming the line at a NUL character: a file that holds one is no text.</param>
     public PgnReader(TextReader text, bool refuseNul = false) => lines = new LineSource(text, refuseNul);
 
+    /// <summary>A reader of one block of a file (see <see cref="PgnBlocks"/>): its games' warnings do not name them yet.</summary>
+    internal PgnReader(LineSource lines, bool nameWarnings)
+    {
+        this.lines = lines;
+        this.nameWarnings = nameWarnings;
+    }
+
     /// <summary>A reader of the PGN file at <paramref name="path"/>: UTF-8, or UTF-16/32 with a byte-order mark; a NUL character is an error.</summary>
     public static PgnReader OpenFile(string path) => new(LineSource.OpenText(path), refuseNul: true);
 
@@ -42,13 +52,37 @@ public sealed class PgnReader : IDisposable
     /// <summary>The next game, or null at the end of the text.</summary>
     /// <exception cref="InvalidDataException">With <c>refuseNul</c>: the text holds a NUL character.</exception>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    public PgnGame? Next()
+    public PgnGame? Next() => Read(atTextEnd: true);
+
+    /// <summary>
+    /// The next game finished before the end of this block's text, or null: at the end nothing is closed,
+    /// as the text goes on in the next block (<see cref="Continue"/>, or <see cref="Next"/> to end it).
+    /// </summary>
+    internal PgnGame? NextInBlock() => Read(atTextEnd: false);
+
+    /// <summary>
+    /// Whether the text read so far ends between games: no game, comment or variation open and no
+    /// warning waiting for a game. Then the rest reads the same from a fresh reader.
+    /// </summary>
+    internal bool BetweenGames => ready.Count == 0 && !inComment && variationDepth == 0 && !HasContent && warnings.Count == 0;
+
+    /// <summary>Reads on into <paramref name="next"/>, the lines that follow those read so far.</summary>
+    internal void Continue(LineSource next)
+    {
+        lines.Dispose();
+        lines = next;
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private PgnGame? Read(bool atTextEnd)
     {
         while (ready.Count == 0 && !ended)
         {
             string? line = lines.ReadLine();
             if (line == null)
             {
+                if (!atTextEnd)
+                    break;
                 if (inComment || variationDepth > 0)
                     warnings.Add($"{OpenThing} is not closed by the end of the text");
                 Finish(null);
@@ -202,13 +236,11 @@ public sealed class PgnReader : IDisposable
         if (HasContent)
         {
             gamesRead++;
-            // Each warning names the game it belongs to, by its number and first line.
-            string name = $"game {gamesRead} (line {gameLine}): ";
             ready.Enqueue(new PgnGame(tags.ToArray(), moveText.ToString(), result)
             {
                 Number = gamesRead,
                 Line = gameLine,
-                Warnings = warnings.Count == 0 ? Array.Empty<string>() : warnings.Select(w => name + w).ToArray(),
+                Warnings = warnings.Count == 0 ? Array.Empty<string>() : nameWarnings ? NameWarnings(warnings, gamesRead, gameLine) : warnings.ToArray(),
             });
             warnings.Clear();
         }
@@ -216,6 +248,16 @@ public sealed class PgnReader : IDisposable
         moveText.Clear();
         moveCount = 0;
         movesCut = tagsCut = false;
+    }
+
+    /// <summary>Each warning names the game it belongs to, by its number and first line.</summary>
+    internal static string[] NameWarnings(IReadOnlyList<string> warnings, int number, int line)
+    {
+        string name = $"game {number} (line {line}): ";
+        var named = new string[warnings.Count];
+        for (int i = 0; i < named.Length; i++)
+            named[i] = name + warnings[i];
+        return named;
     }
 
     /// <summary>The move a main-line token names, without its number and glued annotations, or empty for none.</summary>
@@ -334,10 +376,12 @@ internal sealed class LineSource : IDisposable
     private int start, end;
     private bool atEnd;
 
-    public LineSource(TextReader reader, bool refuseNul)
+    /// <param name="linesBefore">Lines of the file before this text, when it is one block of it: the numbers go on from there.</param>
+    public LineSource(TextReader reader, bool refuseNul, int linesBefore = 0)
     {
         this.reader = reader;
         this.refuseNul = refuseNul;
+        LineNumber = linesBefore;
     }
 
     /// <summary>A text file: UTF-8 unless a byte-order mark says UTF-16 or UTF-32.</summary>

@@ -6,6 +6,7 @@ public static class AppConstants
     public const string Volume = "Volume";
     public const string HighlightPiece = "HighlightPiece";
     public const string HighlightMoves = "HighlightMoves";
+    public const string SpeakMoves = "SpeakMoves";
     public const string SelectedTheme = "SelectedTheme";
     public const string Difficulty = "Difficulty";
     public const string UndoCounter = "UndoCounter";

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gambitor.App.GameScreen;
 using Gambitor.Engine;
 
 namespace Gambitor.App;
@@ -40,7 +41,7 @@ public static class Styles
     private static Color Hex(string hex) => Color.TryParseHex(hex, out var c) ? c : Color.White;
 
     /// <summary>A button of <paramref name="kind"/>: raised face with a hover, a pressed and a disabled look; text centred.</summary>
-    public static Button Button(Transform parent, string text, System.Action onClick, Kind kind = Kind.Normal, float fontSize = Body, string name = null)
+    public static Button Button(Transform parent, string text, System.Action? onClick, Kind kind = Kind.Normal, float fontSize = Body, string? name = null)
     {
         var button = UI.CreateButton(parent, text, onClick, fontSize, name ?? text + " Button");
         Paint(button, kind);
@@ -50,7 +51,7 @@ public static class Styles
     /// <summary>Gives a button the face colours of <paramref name="kind"/>.</summary>
     public static void Paint(Button button, Kind kind)
     {
-        var face = (Image)button.TargetGraphic;
+        var face = (Image?)button.TargetGraphic ?? throw new System.InvalidOperationException("A button without its face.");
         face.Color = Color.White;   // the state colours below are the face colours themselves
         var (normal, hover, pressed) = kind switch
         {
@@ -66,8 +67,8 @@ public static class Styles
         if (label != null) label.Color = kind == Kind.Accent ? OnAccent : Text;
     }
 
-    /// <summary>The label child of a button made by <see cref="Button"/>.</summary>
-    public static Label LabelOf(Button button) => button.GameObject.GetComponentInChildren<Label>(true);   // also while its panel is hidden
+    /// <summary>The label child of a button made by <see cref="Button"/>; null for a button without one.</summary>
+    public static Label? LabelOf(Button button) => button.GameObject.GetComponentInChildren<Label>(true);   // also while its panel is hidden
 
     /// <summary>A label in the screen's text colour.</summary>
     public static Label Label(Transform parent, string text, float fontSize = Body, Color? color = null, TextAlign align = TextAlign.Left, string name = "Label")
@@ -83,7 +84,7 @@ public static class Styles
             var (text, onClick, kind) = actions[i];
             float w = System.Math.Max(120, text.Length * Body * 0.55f + Space4);
             var b = Button(box.Transform, text, onClick, kind);
-            b.GetComponent<RectTransform>().Place(new Vector2(1, 1), new Vector2(x, -Space3), new Vector2(w, ButtonHeight), new Vector2(1, 1));
+            b.RectOf().Place(new Vector2(1, 1), new Vector2(x, -Space3), new Vector2(w, ButtonHeight), new Vector2(1, 1));
             result[i] = b;
             x -= w + Space2;
         }
@@ -97,7 +98,7 @@ public static class Styles
     /// ("On" in the accent colour, "Off" in secondary text) and an accent bar at the left edge when on.
     /// A click flips it.
     /// </summary>
-    public static Toggle Switch(Transform parent, string text, bool isOn, System.Action<bool> onChanged = null, string name = null)
+    public static Toggle Switch(Transform parent, string text, bool isOn, System.Action<bool>? onChanged = null, string? name = null)
     {
         var rt = UI.CreateElement(name ?? text + " Switch", parent);
         rt.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(320, ButtonHeight));
@@ -128,7 +129,7 @@ public static class Styles
     /// with its text to stay whole in a smaller window, with its heading at the top left, a close
     /// control at the top right, a content area and an actions row at the bottom right. Hidden at first.
     /// </summary>
-    public static StyledPanel Panel(Transform canvas, string name, string heading, float width, float height, System.Action onClose,
+    public static StyledPanel Panel(Transform canvas, string name, string heading, float width, float height, System.Action? onClose,
         bool closeOnBackdrop = true)
     {
         var root = UI.CreateElement(name, canvas);
@@ -148,12 +149,12 @@ public static class Styles
         var title = Label(box.Transform, heading, Heading, Text, TextAlign.Left, "Heading");
         title.Rect.Place(Vector2.Zero, new Vector2(Space3, Space3), new Vector2(width - 2 * Space3 - Space6 - Space2, 40));
 
-        Button close = null;
+        Button? close = null;
         if (onClose != null)
         {
             close = Button(box.Transform, "×", onClose, Kind.Normal, Heading, "Close Button");
             close.FocusLast = true;   // Esc closes too; the keys start on the panel's content
-            close.GetComponent<RectTransform>().Place(new Vector2(1, 0), new Vector2(-Space2, Space2), new Vector2(Space6, Space6));
+            close.RectOf().Place(new Vector2(1, 0), new Vector2(-Space2, Space2), new Vector2(Space6, Space6));
         }
 
         var content = UI.CreateElement("Content", box.Transform).Stretch(Space3, Space3 + 40 + Space2, Space3, Space3 + ButtonHeight + Space3);
@@ -169,8 +170,8 @@ public static class Styles
     /// <summary>Keeps a switch's state words in step with the switch.</summary>
     public sealed class SwitchStateText : Component
     {
-        private Toggle toggle;
-        private Label label;
+        private Toggle? toggle;
+        private Label? label;
         private bool? shown;
 
         public void Bind(Toggle t, Label l) { toggle = t; label = l; shown = null; Refresh(); }
@@ -226,13 +227,13 @@ public static class Styles
 /// </summary>
 public sealed class FitHeightToText : Component
 {
-    public Label label;
+    public Label? label;
     public float extra;
 
     protected internal override void LateUpdate()
     {
-        if (label == null) return;
         var rt = GetComponent<RectTransform>();
+        if (label == null || rt == null) return;
         int lines = System.Math.Max(1, label.Lines.Count);
         float height = extra + lines * label.FontSize * label.LineSpacing;
         if (System.MathF.Abs(rt.SizeDelta.Y - height) > 0.5f) rt.SizeDelta = new Vector2(rt.SizeDelta.X, height);
@@ -247,10 +248,11 @@ public sealed class StyledPanel
     public Label Heading { get; }
     public RectTransform Content { get; }
     public RectTransform Actions { get; }
-    public Button Close { get; }
+    /// <summary>The close cross, or null for a panel made without a way to close it.</summary>
+    public Button? Close { get; }
     private float actionsWidth;
 
-    public StyledPanel(GameObject root, RectTransform box, Label heading, RectTransform content, RectTransform actions, Button close)
+    public StyledPanel(GameObject root, RectTransform box, Label heading, RectTransform content, RectTransform actions, Button? close)
     {
         Root = root; Box = box; Heading = heading; Content = content; Actions = actions; Close = close;
     }
@@ -262,7 +264,7 @@ public sealed class StyledPanel
     public Button AddAction(string text, System.Action onClick, Styles.Kind kind = Styles.Kind.Normal, float width = 160)
     {
         var b = Styles.Button(Actions.Transform, text, onClick, kind);
-        b.GetComponent<RectTransform>().Place(new Vector2(1, 0.5f), new Vector2(-actionsWidth, 0), new Vector2(width, Styles.ButtonHeight), new Vector2(1, 0.5f));
+        b.RectOf().Place(new Vector2(1, 0.5f), new Vector2(-actionsWidth, 0), new Vector2(width, Styles.ButtonHeight), new Vector2(1, 0.5f));
         actionsWidth += width + Styles.Space2;
         return b;
     }

@@ -11,18 +11,23 @@ public static class PgnSplitCommand
         var inputs = new Argument<string[]>("input") { Description = "PGN files, each holding any number of games.", Arity = ArgumentArity.OneOrMore };
         var output = new Option<string>("--out") { Description = "The games text to write, one game per line; \"-\" for standard output.", Required = true };
         var append = new Option<bool>("--append") { Description = "Append to the games text instead of replacing it." };
+        var threads = new Option<int>("--threads") { Description = "Threads that read each file (0: one per core, at most 8); the games text is the same for any number.", DefaultValueFactory = _ => 0 };
 
         var command = new Command("split", "Convert multi-game PGN files into the games text the book builder reads.");
         command.Arguments.Add(inputs);
         command.Options.Add(output);
         command.Options.Add(append);
+        command.Options.Add(threads);
         command.SetAction(parseResult =>
         {
             var config = parseResult.InvocationConfiguration;
             string[] files = parseResult.GetRequiredValue(inputs);
             string outputFile = parseResult.GetRequiredValue(output);
             bool appending = parseResult.GetValue(append);
-            string? problem = ToolFiles.CheckInputsAndOutput(files, outputFile, appending);
+            int threadCount = parseResult.GetValue(threads);
+            string? problem = threadCount < 0
+                ? "--threads must be 0 or more, got " + threadCount
+                : ToolFiles.CheckInputsAndOutput(files, outputFile, appending);
             if (problem != null)
             {
                 config.Error.WriteLine("error: " + problem);
@@ -39,21 +44,11 @@ public static class PgnSplitCommand
                 {
                     counts = new MultiPGNParser.Counts();
                     foreach (string file in files)
-                    {
-                        using var reader = PgnReader.OpenFile(file);
-                        try
-                        {
-                            MultiPGNParser.Split(reader, config.Output, counts, w => warn(file + ": " + w));
-                        }
-                        catch (InvalidDataException e)
-                        {
-                            throw new InvalidDataException(file + ": " + e.Message, e);
-                        }
-                    }
+                        MultiPGNParser.SplitFile(file, config.Output, counts, warn, threadCount);
                     config.Output.Flush();
                 }
                 else
-                    counts = new MultiPGNParser { inputFiles = files, outputFile = outputFile, append = appending }.ParseAll(warn);
+                    counts = new MultiPGNParser { inputFiles = files, outputFile = outputFile, append = appending, threads = threadCount }.ParseAll(warn);
                 string read = counts.ToString();
                 report.WriteLine(char.ToUpperInvariant(read[0]) + read[1..] + ".");
                 report.WriteLine("Wrote " + (toStandardOutput ? "standard output" : outputFile) + ": " + counts.Written + " games" + (appending ? " appended" : "") + ".");

@@ -22,7 +22,7 @@ public sealed class RunServices
     }
 
     /// <summary>Holds <paramref name="value"/> for <typeparamref name="T"/>; null forgets it.</summary>
-    public void Set<T>(T value) where T : class
+    public void Set<T>(T? value) where T : class
     {
         if (value == null) byType.Remove(typeof(T));
         else byType[typeof(T)] = value;

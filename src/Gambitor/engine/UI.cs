@@ -154,8 +154,8 @@ public sealed partial class UISystem
     internal readonly List<Item> items = new();
     internal readonly List<(int Start, int End, Rect Clip)> clipRanges = new();
     private readonly List<Canvas> sortedCanvases = new();
-    private IPointerTarget pressed, hovered;
-    private ScrollList dragging;
+    private IPointerTarget? pressed, hovered;
+    private ScrollList? dragging;
     private Vector2 pressPos;
     private float dragScrollStart;
     private bool dragMoved;
@@ -170,7 +170,7 @@ public sealed partial class UISystem
     internal UISystem(Engine engine) => this.engine = engine;
 
     /// <summary>The element under the pointer in the last frame that takes pointer input, or null.</summary>
-    public GameObject HoveredElement { get; private set; }
+    public GameObject? HoveredElement { get; private set; }
 
     // ---- Layout ----
 
@@ -206,14 +206,14 @@ public sealed partial class UISystem
         CollectKeyTargets(go, rect, clip);
         var t = go.Transform;
         var list = go.GetComponent<ScrollList>();
-        if (list != null && list.Content != null)
+        if (list != null && list.Content is RectTransform listContent)
         {
             var viewportClip = clip.Intersect(rect);
             for (int i = 0; i < t.ChildCount; i++)
             {
                 var child = t.GetChild(i).GameObject;
                 if (!child.ActiveSelf || child.IsDestroyed) continue;
-                if (child == list.Content.GameObject) LayoutList(list, rect, viewportClip, scale, zoom);
+                if (child == listContent.GameObject) LayoutList(list, listContent, rect, viewportClip, scale, zoom);
                 else Visit(child, rect, clip, scale, zoom, null);
             }
         }
@@ -230,9 +230,8 @@ public sealed partial class UISystem
     }
 
     /// <summary>The list's content fills the viewport's width; its children stack from the top, each as tall as its own height.</summary>
-    private void LayoutList(ScrollList list, Rect viewport, Rect clip, float scale, Vector2 zoom)
+    private void LayoutList(ScrollList list, RectTransform content, Rect viewport, Rect clip, float scale, Vector2 zoom)
     {
-        var content = list.Content;
         var ct = content.Transform;
         float pad = list.Padding * scale * zoom.Y, gap = list.Spacing * scale * zoom.Y;
         float total = pad;
@@ -274,7 +273,7 @@ public sealed partial class UISystem
     // ---- Pointer ----
 
     /// <summary>The top-most element under <paramref name="p"/> that takes pointer input, or null.</summary>
-    public GameObject HitTest(Vector2 p)
+    public GameObject? HitTest(Vector2 p)
     {
         for (int i = items.Count - 1; i >= 0; i--)
         {
@@ -284,7 +283,7 @@ public sealed partial class UISystem
         return null;
     }
 
-    private static IPointerTarget TargetOf(GameObject go)
+    private static IPointerTarget? TargetOf(GameObject? go)
     {
         for (var t = go?.Transform; t != null; t = t.Parent)
         {
@@ -295,7 +294,7 @@ public sealed partial class UISystem
         return null;
     }
 
-    private static ScrollList ListOf(GameObject go)
+    private static ScrollList? ListOf(GameObject? go)
     {
         for (var t = go?.Transform; t != null; t = t.Parent)
         {

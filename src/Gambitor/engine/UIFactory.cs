@@ -36,7 +36,7 @@ public static class UI
         return img;
     }
 
-    public static Image CreateImage(Transform parent, Texture2D texture, Color? color = null, string name = "Image")
+    public static Image CreateImage(Transform parent, Texture2D? texture, Color? color = null, string name = "Image")
     {
         var img = CreateElement(name, parent).GameObject.AddComponent<Image>();
         img.Texture = texture;
@@ -53,7 +53,7 @@ public static class UI
     }
 
     /// <summary>A button: an image with a centred label child named "Text".</summary>
-    public static Button CreateButton(Transform parent, string text, Action onClick = null, float fontSize = 24, string name = "Button")
+    public static Button CreateButton(Transform parent, string text, Action? onClick = null, float fontSize = 24, string name = "Button")
     {
         var rt = CreateElement(name, parent);
         rt.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(200, 56));
@@ -67,7 +67,7 @@ public static class UI
     }
 
     /// <summary>A toggle: a box (with a "Checkmark" child shown when on) and a label to its right.</summary>
-    public static Toggle CreateToggle(Transform parent, string text, bool isOn, Action<bool> onChanged = null, float fontSize = 24, string name = "Toggle")
+    public static Toggle CreateToggle(Transform parent, string text, bool isOn, Action<bool>? onChanged = null, float fontSize = 24, string name = "Toggle")
     {
         var rt = CreateElement(name, parent);
         rt.Place(new Vector2(0.5f), Vector2.Zero, new Vector2(260, 40));

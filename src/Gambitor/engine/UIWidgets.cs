@@ -22,7 +22,7 @@ public abstract class Graphic : Component
 /// <summary>A rectangle in a colour, optionally showing a texture (stretched, or fitted when <see cref="PreserveAspect"/>).</summary>
 public sealed class Image : Graphic
 {
-    public Texture2D Texture { get; set; }
+    public Texture2D? Texture { get; set; }
     public bool PreserveAspect { get; set; }
     public override bool RaycastTarget { get; set; } = true;
 
@@ -45,9 +45,9 @@ public sealed class Label : Graphic
     private TextAlign align = TextAlign.TopLeft;
     private Color lastColor;
     private Rect lastRect;
-    private ITextMeasurer lastMeasurer;
+    private ITextMeasurer? lastMeasurer;
     private float lastScale, lastDrawnBase;
-    internal List<PlacedRun> layout;
+    internal List<PlacedRun>? layout;
     internal int layoutVersion;
 
     public string Text { get => text; set { value ??= ""; if (value != text) { text = value; layout = null; } } }
@@ -63,9 +63,9 @@ public sealed class Label : Graphic
     /// <summary>A run placed in screen pixels (relative to the label's rectangle).</summary>
     internal sealed class PlacedRun
     {
-        public string Text;
-        public string Ink;         // the text drawn: Text without its leading spaces
-        public byte[] Utf8;        // kept so drawing needs no conversion each frame
+        public string Text = "";
+        public string Ink = "";        // the text drawn: Text without its leading spaces
+        public byte[] Utf8 = [];       // kept so drawing needs no conversion each frame
         public Color Color;
         public float Size;         // pixels
         public float X, Y;         // top-left, relative to the rectangle
@@ -114,7 +114,7 @@ public sealed class Label : Graphic
         var lines = RichText.Parse(text, c, fontSize, richText);
         // Text keeps the smallest size (MinPixels) unless that would overflow a box too small for
         // it (a window far under the design size): then as large as still fits.
-        List<(List<PlacedRun> Runs, float Width, float Height)> placedLines = null;
+        List<(List<PlacedRun> Runs, float Width, float Height)> placedLines;
         float total = 0;
         for (float floor = MinPixels; ; floor -= 1f)
         {
@@ -213,7 +213,7 @@ public abstract class Selectable : Component, IPointerTarget, IKeyTarget
     bool IKeyTarget.CanFocus => Focusable && interactable;
     void IKeyTarget.Activate() => Click();
     /// <summary>The graphic that shows the state; by default the image on the same object.</summary>
-    public Graphic TargetGraphic { get; set; }
+    public Graphic? TargetGraphic { get; set; }
     public Color NormalColor { get; set; } = Color.White;
     public Color HighlightedColor { get; set; } = new(0.92f, 0.92f, 0.92f);
     public Color PressedColor { get; set; } = new(0.75f, 0.75f, 0.75f);
@@ -239,7 +239,7 @@ public abstract class Selectable : Component, IPointerTarget, IKeyTarget
 /// <summary>A button: a press and release over it calls <see cref="Clicked"/> while it is interactable.</summary>
 public sealed class Button : Selectable
 {
-    public event Action Clicked;
+    public event Action? Clicked;
 
     /// <summary>Acts as a click (nothing happens when not interactable).</summary>
     public override void Click()
@@ -252,9 +252,9 @@ public sealed class Button : Selectable
 public sealed class Toggle : Selectable
 {
     private bool isOn;
-    public GameObject Checkmark { get; set; }
+    public GameObject? Checkmark { get; set; }
     /// <summary>Called with the new state whenever it changes.</summary>
-    public event Action<bool> Changed;
+    public event Action<bool>? Changed;
 
     public bool IsOn
     {
@@ -291,7 +291,7 @@ public sealed class Toggle : Selectable
 /// </summary>
 public sealed class PointerDownControl : Component, IPointerTarget, IKeyTarget
 {
-    public event Action Pressed;
+    public event Action? Pressed;
     public bool Interactable { get; set; } = true;
     bool IKeyTarget.CanFocus => Interactable;
     bool IKeyTarget.FocusLast => false;
@@ -309,6 +309,7 @@ public sealed class PointerDownControl : Component, IPointerTarget, IKeyTarget
 /// The wheel and a drag scroll it, and the arrows while it has the keyboard focus; what lies outside
 /// the list's rectangle is clipped.
 /// </summary>
+// Content is set by UI.CreateScrollList, which makes every list; layout still skips a list without one.
 public sealed class ScrollList : Component, IKeyTarget
 {
     // With nothing to focus inside it, a list that scrolls is a stop of its own: Up and Down scroll it.
@@ -319,7 +320,7 @@ public sealed class ScrollList : Component, IKeyTarget
     private float scroll;
     internal float contentHeight, viewportHeight;
 
-    public RectTransform Content { get; set; }
+    public RectTransform Content { get; set; } = null!;
     public float Spacing { get; set; } = 8;
     public float Padding { get; set; } = 8;
     public float WheelStep { get; set; } = 60;

@@ -36,7 +36,7 @@ public sealed class BoardCursor : Component
 
     protected internal override void Start()
     {
-        var shader = Shader.Find(Shader.UnlitColorAlpha);
+        var shader = Shader.Find(Shader.UnlitColorAlpha) ?? throw new InvalidOperationException("The engine has no unlit shader.");
         // Two frames, dark inside light, so the cursor reads on every square of every theme.
         frame = Part("Cursor Frame", BoardMarkShapes.Outline(0.0f, 0.07f), new Color(1, 1, 1, 0.95f), shader);
         inner = Part("Cursor Inner", BoardMarkShapes.Outline(0.07f, 0.04f), new Color(0.08f, 0.09f, 0.12f, 0.95f), shader);

@@ -47,7 +47,7 @@ public sealed class GameManager : Component
     public BoardUI boardUI;
     public GameObject adNotAvailable;
     public AISettings aiSettings;
-    /// <summary>Diagnostics colours: 0 depth, 1 eval, 2 move, 3 version.</summary>
+    /// <summary>Diagnostics colours: 0 depth, 1 eval, 2 move.</summary>
     public Color[] colors;
     public bool useClocks;
     public Clock whiteClock, blackClock;
@@ -81,12 +81,11 @@ public sealed class GameManager : Component
     public Player whitePlayer, blackPlayer, playerToMove;
     /// <summary>The moves of the game on the board, in order; the export reads them, a take-back removes one.</summary>
     public IReadOnlyList<Move> gameMoves => Record?.Moves;
-    public Result gameResult;
-    public Result result;
+    public Result gameResult => ending?.Current ?? Result.Playing;
     /// <summary>The person's colour in a game against the computer: white unless the computer has white and a person black.</summary>
     public bool humanPlaysWhite => !(whitePlayer is AIPlayer && blackPlayer is HumanPlayer);
     /// <summary>A person's promotion waits for the choice of piece; the board and undo take no input meanwhile.</summary>
-    public bool IsPromotionPending => promotion.IsPending;
+    public bool IsPromotionPending => promotion?.IsPending == true;
     /// <summary>The position the game started from (FEN).</summary>
     public string StartFen => Record?.StartFen ?? FenUtility.startFen;
     /// <summary>The ply the board view shows while the person looks back through the game, or -1 when it shows the game.</summary>
@@ -110,9 +109,9 @@ public sealed class GameManager : Component
     public GameEvents Events { get; } = new();
 
     private GameBoardView shown;
-    private readonly PromotionChoice promotion = new();
-    private Gambitor.Engine.Timer endScreenTimer;
-    private readonly DiagnosticsFormatter diagnostics = new();
+    private PromotionChoice promotion;
+    private GameEnding ending;
+    private readonly DiagnosticsLabel diagnostics = new();
 
     private GameMode Mode => settings?.gameMode ?? GameMode.HumanVsHuman;
 
@@ -120,12 +119,11 @@ public sealed class GameManager : Component
 
     protected internal override void Start()
     {
-        if (useClocks && whiteClock != null && blackClock != null)
-        {
-            Clocks = new GameClocks(whiteClock, blackClock);
-            Clocks.onTimeUp += OnTimeUp;
-        }
+        Clocks = useClocks && whiteClock != null && blackClock != null ? new GameClocks(whiteClock, blackClock) : null;
+        if (Clocks != null) Clocks.onTimeUp += white => ending.TimeUp(board, white);
         Record = new GameRecord();
+        promotion = new PromotionChoice(Events);
+        ending = new GameEnding(Events, Invoke, StopPlay, () => resultUI);
         shown = new GameBoardView(boardUI, Record, letGo: () => { (whitePlayer as HumanPlayer)?.CancelSelection(); (blackPlayer as HumanPlayer)?.CancelSelection(); });
         aiSettings ??= new AISettings();
         aiSettings.diagnostics = new Search.SearchDiagnostics();
@@ -164,7 +162,6 @@ public sealed class GameManager : Component
 
     public void NewGame(PlayerType whitePlayerType, PlayerType blackPlayerType)
     {
-        endScreenTimer?.Cancel();
         promotion.Cancel();
         string problem = Record.Start(loadCustomPosition ? customPosition : null);
         if (problem != null)
@@ -175,7 +172,7 @@ public sealed class GameManager : Component
         }
         shown.Review.End();
         if (ImportedGameReplay.Applies(settings?.importedMoves, settings?.importedFen, loadCustomPosition, customPosition))
-            ImportedGameReplay.Replay(Record, settings.importedMoves);
+            Record.Replay(settings.importedMoves);
         onPositionLoaded?.Invoke();
         shown.Draw(board, Record.Last);
         // The resumed readings go with the first game of the screen; a new game on it starts afresh.
@@ -184,9 +181,7 @@ public sealed class GameManager : Component
         resumedWhiteMillis = resumedBlackMillis = -1;
         CreatePlayer(ref whitePlayer, whitePlayerType, white: true);
         CreatePlayer(ref blackPlayer, blackPlayerType, white: false);
-        gameResult = Result.Playing;
-        drawDeclinedAtPly = -1;
-        PrintGameResult(Result.Playing);
+        ending.Begin();
         onMovesChanged?.Invoke();
         NotifyPlayerToMove();
     }
@@ -205,11 +200,7 @@ public sealed class GameManager : Component
     protected internal override void Update()
     {
         // The house advertisement covers the game: nothing moves under it.
-        if (IsCovered)
-        {
-            Clocks?.Run(null);
-            return;
-        }
+        if (IsCovered) { Clocks?.Run(null); return; }
         bool playing = gameResult == Result.Playing;
         if (playing)
         {
@@ -231,11 +222,7 @@ public sealed class GameManager : Component
     public void OnMoveChosen(Move move)
     {
         // A person's promotion waits for the piece; a computer's, or one typed with its piece, goes through.
-        if (playerToMove is HumanPlayer human && move.IsPromotion && !human.TypedPieceChosen)
-        {
-            promotion.Open();
-            Events.PromotionAsked(true, board.WhiteToMove);
-        }
+        if (playerToMove is HumanPlayer human && move.IsPromotion && !human.TypedPieceChosen) promotion.Open(board.WhiteToMove);
         else ContinueOnMoveChosen(move);
     }
 
@@ -243,17 +230,13 @@ public sealed class GameManager : Component
     public void OnPiecePromotionSelected(int pieceType)
     {
         // The person wrote the promotion's squares to the store when choosing the move.
-        if (promotion.Choose(pieceType, settings.startTileIndex, settings.endTileIndex) is not Move move) return;
-        Events.PromotionAsked(false, board.WhiteToMove);
-        ContinueOnMoveChosen(move);
+        if (promotion.Choose(pieceType, settings.startTileIndex, settings.endTileIndex) is Move move) ContinueOnMoveChosen(move);
     }
 
     /// <summary>Closes the promotion choice without a move; the pawn stays where it was.</summary>
     public void CancelPromotion()
     {
-        if (!promotion.Cancel()) return;
-        Events.PromotionAsked(false, board.WhiteToMove);
-        shown.Draw(board);
+        if (promotion.Close()) shown.Draw(board);
     }
 
     public void ContinueOnMoveChosen(Move move)
@@ -270,12 +253,11 @@ public sealed class GameManager : Component
 
     public void NotifyPlayerToMove()
     {
-        gameResult = GetGameState();
-        PrintGameResult(gameResult);
+        ending.Judge(GetGameState());
         NotifyIfCheck();
         if (gameResult != Result.Playing)
         {
-            EndGamePanel(gameResult);
+            ending.ShowPanel(gameResult);
             Log.Info("Game Over");
             return;
         }
@@ -320,14 +302,7 @@ public sealed class GameManager : Component
     // checks, and reopen a finished game.
     private void ResumeAfterUndo()
     {
-        if (gameResult != Result.Playing)
-        {
-            endScreenTimer?.Cancel();
-            endScreenTimer = null;
-            Events.GameOver(result, false);
-            gameResult = Result.Playing;
-            PrintGameResult(Result.Playing);
-        }
+        ending.Reopen();
         playerToMove = board.WhiteToMove ? whitePlayer : blackPlayer;
         ShowCheck(playSound: false);
         Events.Turn(board.WhiteToMove);
@@ -363,106 +338,36 @@ public sealed class GameManager : Component
     /// <summary>Turns the board to the other side (a game between two people).</summary>
     public void FlipBoard() => shown.Flip();
 
-    // ---- Results ----
-
-    public void PrintGameResult(Result result)
-    {
-        if (resultUI != null && GameResults.Text(result, resultUI.FontSize) is string text) resultUI.Text = text;
-    }
-
-    public void EndGamePanel(Result result)
-    {
-        if (result == Result.Playing && resultUI != null) resultUI.Text = "";
-        this.result = result;
-        endScreenTimer?.Cancel();
-        endScreenTimer = Invoke(EndScreen, 1f);
-    }
-
-    public void EndScreen() => Events.GameOver(result, true);
-
-    // ---- Ends off the board: the clock, a resignation, a draw agreed ----
-
-    // The ply at which the computer last declined a draw: the person offers again after a move.
-    private int drawDeclinedAtPly = -1;
-
-    private void OnTimeUp(bool white)
-    {
-        if (gameResult != Result.Playing || board.WhiteToMove != white) return;
-        Log.Info((white ? "White" : "Black") + "'s time ran out");
-        EndOffTheBoard(GameResults.Of(Arbiter.OnTimeUp(board, white)));
-    }
+    // ---- Ends off the board: the clock, a resignation, a draw agreed (<see cref="GameEnding"/>) ----
 
     /// <summary>The side <paramref name="white"/> (white when true) resigns the game going on.</summary>
-    public void Resign(bool white)
-    {
-        if (gameResult != Result.Playing) return;
-        EndOffTheBoard(white ? Result.WhiteResigned : Result.BlackResigned);
-    }
+    public void Resign(bool white) => ending.Resign(white);
 
     /// <summary>Both players agreed to a draw (between two people, the other player accepted the offer).</summary>
-    public void AgreeDraw()
-    {
-        if (gameResult != Result.Playing) return;
-        EndOffTheBoard(Result.DrawAgreed);
-    }
+    public void AgreeDraw() => ending.AgreeDraw();
 
     /// <summary>Whether the person may offer the computer a draw now: a game going on, not after a refusal without a move since.</summary>
-    public bool CanOfferDraw => gameResult == Result.Playing && Mode == GameMode.HumanVsAi && Record != null && drawDeclinedAtPly != Record.Count && !IsPromotionPending;
+    public bool CanOfferDraw => ending != null && ending.MayOfferDraw(Mode, Record, IsPromotionPending);
 
-    /// <summary>
-    /// The person offers the computer a draw: it answers at once from a short search of its own
-    /// (<see cref="DrawOffer"/>). Accepted, the game ends drawn; declined, the person hears so. True when accepted.
-    /// </summary>
-    public bool OfferDrawToComputer()
-    {
-        if (!CanOfferDraw) return false;
-        int score = DrawOffer.Score(Record, computerIsWhite: !humanPlaysWhite);
-        bool accepted = DrawOffer.Accepts(score, DrawOffer.MoveNumber(board));
-        Log.Info("Draw offered at move " + DrawOffer.MoveNumber(board) + ": the computer scores " + score + " and " + (accepted ? "accepts" : "declines"));
-        if (accepted) AgreeDraw();
-        else
-        {
-            drawDeclinedAtPly = Record.Count;
-            Events.Notice("The computer declines the draw and plays on", 3f);
-        }
-        return accepted;
-    }
+    /// <summary>The person offers the computer a draw, which it answers at once; true when accepted.</summary>
+    public bool OfferDrawToComputer() => CanOfferDraw && ending.AnswerDrawOffer(Record, board, computerIsWhite: !humanPlaysWhite);
 
-    private void EndOffTheBoard(Result end)
+    // A game ended off the board: no promotion choice stays open, a computer thinking on is stopped.
+    private void StopPlay()
     {
-        if (IsPromotionPending)
-        {
-            promotion.Cancel();
-            Events.PromotionAsked(false, board.WhiteToMove);
-        }
-        // A computer thinking on is stopped: nothing of its turn is asked for again.
+        promotion.Close();
         (whitePlayer as AIPlayer)?.TimeOutThreadedSearch();
         (blackPlayer as AIPlayer)?.TimeOutThreadedSearch();
-        gameResult = end;
         Clocks?.Run(null);
-        PrintGameResult(end);
-        EndGamePanel(end);
-        Log.Info("Game Over: " + GameResults.Ending(end));
     }
 
-    /// <summary>Shows the computer's search on the diagnostics label; the text is rebuilt only when something in it changed.</summary>
-    public void LogAIDiagnostics()
-    {
-        // A computer playing black has its eval shown from white's side.
-        if (aiSettings?.diagnostics is { } d && diagnostics.Refresh(d, playerToMove is AIPlayer && !board.WhiteToMove, colors) && aiDiagnosticsUI != null)
-            aiDiagnosticsUI.Text = diagnostics.Text;
-    }
+    /// <summary>Shows the computer's search on the diagnostics label (<see cref="DiagnosticsLabel"/>).</summary>
+    public void LogAIDiagnostics() => diagnostics.Refresh(playerToMove, blackPlayer, board.WhiteToMove, aiSettings?.diagnostics, colors, aiDiagnosticsUI);
 
     // ---- Export and leaving ----
 
     /// <summary>Puts the game on the clipboard as PGN, opens the online paste page with it and keeps it in the "games" folder.</summary>
-    public void ExportGame()
-    {
-        string pgn = ExportText();
-        Application.OpenURL(GameExport.PasteAddress(pasteHost, pgn));
-        Clipboard.Text = pgn;
-        Events.Notice(ExportedGames.Keep(pgn, DateTime.Now), 4f);
-    }
+    public void ExportGame() => Events.Notice(ExportedGames.Publish(ExportText(), pasteHost, DateTime.Now), 4f);
 
     /// <summary>The game on the board as a standard PGN game, the sides named by the mode.</summary>
     public string ExportText()

@@ -76,6 +76,27 @@ public sealed class GameRecord
         plies.Add(new Ply(move, san + PGNCreator.CheckSign(move, Status.InCheck, Status.LegalMoves.Count)));
     }
 
+    /// <summary>
+    /// Makes a game's moves as if played (an imported or a resumed game: the move list, undo, the
+    /// export and the repetition rule all see them), each while it is legal where it stands; returns
+    /// how many were made.
+    /// </summary>
+    public int Replay(IReadOnlyList<Move> moves)
+    {
+        ArgumentNullException.ThrowIfNull(moves);
+        for (int i = 0; i < moves.Count; i++)
+        {
+            var status = Status ?? throw new InvalidOperationException("The game record has not been started.");
+            if (!status.LegalMoves.Contains(moves[i]))
+            {
+                Log.Warning("A replayed move is not legal where it stands; the game starts before it");
+                return i;
+            }
+            Make(moves[i]);
+        }
+        return moves.Count;
+    }
+
     /// <summary>Takes the last move back on both boards and out of the record; false when there is none.</summary>
     public bool Undo()
     {

@@ -28,12 +28,24 @@ public sealed class MoveAnnouncer
         if (SpeakMoves) speaker.Say(lastMove);
     }
 
+    /// <summary>A move as the game recorded it (its SAN with the check sign), after it was made.</summary>
+    public void SanPlayed(string san, bool enPassant)
+    {
+        lastMove = SpokenMove.FromSan(san, enPassant);
+        if (SpeakMoves) speaker.Say(lastMove);
+    }
+
+    /// <summary>The speaker the run's screens share: a stand-in the run was given (tests), else the desktop's, found once.</summary>
+    public static ISpeaker RunSpeaker(Gambitor.Engine.Engine engine) =>
+        engine.Services.GetOrAdd<ISpeaker>(() => engine.IsHeadless ? new ProcessSpeaker(searchPath: "") : new ProcessSpeaker());
+
     public void SpeakPosition(Board board) => speaker.Say(SpokenMove.Position(board));
 
-    /// <summary>"Last move: knight f3. White 9 minutes 58 seconds, Black 10 minutes."</summary>
-    public void SpeakLastMoveAndClocks(int whiteSecondsLeft, int blackSecondsLeft)
+    /// <summary>"Last move: knight f3. White 9 minutes 58 seconds, Black 10 minutes." (without clocks, the move alone).</summary>
+    public void SpeakLastMoveAndClocks(int? whiteSecondsLeft, int? blackSecondsLeft)
     {
         string move = lastMove == null ? "No move yet." : "Last move: " + lastMove + ".";
-        speaker.Say($"{move} White {SpokenMove.Clock(whiteSecondsLeft)}, Black {SpokenMove.Clock(blackSecondsLeft)}.");
+        if (whiteSecondsLeft is not int white || blackSecondsLeft is not int black) speaker.Say(move);
+        else speaker.Say($"{move} White {SpokenMove.Clock(white)}, Black {SpokenMove.Clock(black)}.");
     }
 }

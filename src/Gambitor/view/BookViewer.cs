@@ -68,7 +68,7 @@ public sealed class BookViewer : Component
         moves = new Stack<Move>();
         arrowObjects = new List<MeshRenderer>();
         board = new Board();
-        arrowMaterial ??= new Material(Shader.Find(Shader.UnlitColorAlpha)) { Name = "Book Arrows" };
+        arrowMaterial ??= new Material(Shader.Find(Shader.UnlitColorAlpha) ?? throw new InvalidOperationException("The engine has no unlit shader.")) { Name = "Book Arrows" };
 
         var watch = Stopwatch.StartNew();
         book = BookCreator.LoadBookFromFile(bookFile);
@@ -171,8 +171,8 @@ public sealed class BookViewer : Component
         var renderer = arrowObjects[arrowIndex];
         renderer.Transform.LocalPosition = new Vector3(0, 0, zPos);
         renderer.Visible = true;
-        renderer.Material.Color = color;
-        Mesh mesh = renderer.Mesh;
+        if (renderer.Material is Material material) material.Color = color;
+        var mesh = renderer.Mesh ?? new Mesh { Name = ArrowDrawer.ArrowName };
         ArrowMesh.CreateArrowMesh(ref mesh, start, end, lineWidth, headSize, flatHead);
         renderer.Mesh = mesh;
         arrowIndex++;

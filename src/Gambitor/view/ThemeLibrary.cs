@@ -163,7 +163,7 @@ public static class ThemeLibrary
 
         public static Palette Of(Gambitor.Engine.Engine engine) => palettes.GetValue(engine, _ => new Palette());
 
-        public Material Material(string name) => new(Shader.Find(Shader.UnlitColorAlpha))
+        public Material Material(string name) => new(Shader.Find(Shader.UnlitColorAlpha) ?? throw new System.InvalidOperationException("The engine has no unlit shader."))
         {
             Name = name,
             Color = Color.White,

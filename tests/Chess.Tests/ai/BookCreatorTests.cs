@@ -166,4 +166,38 @@ public class BookCreatorTests
         }
         Assert.Equal(BookCreator.BookText(slow, 2), one);
     }
+
+    [Fact]
+    public void LinesThatShareTheirFirstTokensReadAsEachReadsAlone()
+    {
+        // The builder keeps the tokens it has read as a tree; the same token after the same tokens must
+        // give the same move, and the same unreadable token must stop the game each time it is met.
+        string[] lines =
+        {
+            "e4 e5 Nf3 Nc6 1-0", "e4 e5 Nf3 Nc6 Bb5 1-0", "e4 e5 Ke3 Nf3 *", "e4 e5 Ke3 *", "e4 e5 Nf3 Nc6 Bb5 a6 *",
+            "e4 c5 Nf3 d6 d4 cxd4 Nxd4", "e4 c5 Nf3 d6 d4 cd4 Nxd4", "Nf3 d5 g3 e5 Nxe5 1-0", "Nf3 d5 g3 e5 Nxe5 *",
+            "d4 Nf6 c4 e6 Nc3 Bb4", "d4 Nf6 c4 e6 Nc3 Bb4+ *", "e4 e5 Nf3 Nc6 Bb5 a6 Ba4 Nf6 O-O Be7 Re1 b5 Bb3 d6",
+        };
+        string text = string.Join("\n", lines.Concat(lines)) + "\n";
+        BookCreator.Counts counts = BookCreator.RecordGames(new StringReader(text), 10, threads: 1);
+        var slow = new Book();
+        int stopped = 0;
+        foreach (string line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var board = new Board();
+            board.LoadStartPosition();
+            if (!PGNLoader.RecordLine(board, line, 10, new MoveGenerator(), new Move[MoveGenerator.MaxMoves], (_, _) => { }, new List<Move>()))
+                stopped++;
+            board.LoadStartPosition();
+            foreach (Move move in PGNLoader.MovesFromPGN(line, 10))
+            {
+                slow.Add(board.ZobristKey, move);
+                board.MakeMove(move, false);
+            }
+        }
+        Assert.Equal(BookCreator.BookText(slow, 1), BookCreator.BookText(counts.ToBook(), 1));
+        // Each copy: the two lines with "Ke3", and three whose "*" comes before the tenth ply.
+        Assert.Equal(10, stopped);
+        Assert.Equal(stopped, counts.Stopped);
+    }
 }

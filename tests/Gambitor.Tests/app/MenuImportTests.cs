@@ -21,6 +21,17 @@ public class MenuImportTests
     };
 
     [Theory]
+    [InlineData(10, "w", 5)]   // 1. e4 e5 ... 5. O-O Be7: a game of 5 moves
+    [InlineData(9, "w", 5)]
+    [InlineData(1, "w", 1)]
+    [InlineData(1, "b", 1)]    // 1... e5
+    [InlineData(2, "b", 2)]    // 1... e5 2. Nf3
+    [InlineData(0, "w", 0)]
+    [InlineData(0, "b", 0)]
+    public void A_pasted_game_counts_its_moves_as_players_do(int plies, string side, int moves) =>
+        Assert.Equal(moves, MenuManager.FullMoves(plies, "8/8/8/8/8/8/8/K6k " + side + " - - 0 1"));
+
+    [Theory]
     [MemberData(nameof(Pasted))]
     public void Ctrl_V_on_the_menu_plays_a_copied_game_or_says_why_not(string clipboard, string says, int moves)
     {

@@ -89,6 +89,27 @@ public class MenuPanelTests
         Assert.Equal(!initially ? "On" : "Off", toggle.GameObject.GetComponentsInChildren<Label>().Single(l => l.Name == "State").Text);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void SpeakMovesIsOffByDefaultAndStaysOffWithoutASpeechProgram(bool installed)
+    {
+        using var host = new MenuTestHost();
+        // Without a stand-in, the headless run's speaker finds no program.
+        if (installed) host.Engine.Services.Set<ISpeaker>(new RecordingSpeaker());
+        host.Load(GameScenes.Menu);
+        host.Menu.OpenSettings(true);
+        host.Engine.Step();
+        var toggle = host.Find("Speak moves Switch").GetComponent<Toggle>();
+        var text = toggle.GameObject.GetComponentsInChildren<Label>().Single(l => l.Name == "Text");
+        Assert.False(toggle.IsOn);
+        Assert.Equal(installed, toggle.Interactable);
+        Assert.Equal(installed ? "Speak moves" : "Speak moves: needs espeak-ng", text.Text);
+        host.Click("Speak moves Switch");
+        Assert.Equal(installed, toggle.IsOn);
+        Assert.Equal(installed ? 1 : 0, host.Preferences.GetInt(AppConstants.SpeakMoves));
+    }
+
     [Fact]
     public void TheSoundSwitchShowsTheStoreWhenThePanelOpens()
     {

@@ -1,6 +1,7 @@
 using Chess;
 using Gambitor.Engine;
 using Gambitor.App;
+using Gambitor.App.Menu;
 using Gambitor.App.Scenes;
 
 namespace Gambitor.Tests;
@@ -126,32 +127,40 @@ public class MenuTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void RateOpensTheStoreLinkOrSaysThereIsNoStoreApp(bool handled)
+    public void RateOpensTheStoreLinkOrIsLeftOutWithoutAStoreApp(bool handled)
     {
         using var host = new MenuTestHost();
         host.Load(GameScenes.Menu);
+        var rulesAt = host.ButtonWithText("Rules").GetComponent<RectTransform>().AnchoredPosition;
         host.Menu.hasLinkHandler = scheme => handled;
-        host.ClickText("Rate the game");
+        host.Menu.OfferRating();
+        host.Engine.Step();
         if (handled)
         {
+            host.ClickText("Rate the game");
             Assert.Equal(new[] { "market://details?id=" + Application.Identifier }, host.Engine.Record.OpenedUrls);
             Assert.Null(host.Menu.notice.Shown);
         }
         else
         {
-            Assert.Empty(host.Engine.Record.OpenedUrls);
-            Assert.Contains("No store app", host.Menu.notice.Shown);
+            Assert.Throws<InvalidOperationException>(() => host.ButtonWithText("Rate the game"));
+            // The actions after it close up: Share stands where the rating stood, beside Rules.
+            var shareAt = host.ButtonWithText("Share").GetComponent<RectTransform>().AnchoredPosition;
+            Assert.Equal(rulesAt.Y, shareAt.Y);
+            Assert.True(shareAt.X > rulesAt.X);
         }
     }
 
     [Fact]
-    public void SharePutsTheSubjectAndTheLinkOnTheClipboardAndSaysSoBriefly()
+    public void SharePutsALineAboutTheGameAndTheProjectsAddressOnTheClipboardAndSaysSoBriefly()
     {
-        using var host = new MenuTestHost();
+        using var host = new MenuTestHost(before: p => p.SetString(Share.AddressKey, "https://chess.test/gambitor"));
         host.Load(GameScenes.Menu);
         host.ClickText("Share");
-        Assert.Equal("Hey I am playing this awesome new Chess game called Gambitor. Do give it a try! \n" + host.Menu.share.body, host.Engine.Record.Clipboard);
-        Assert.StartsWith("https://", host.Menu.share.body);
+        Assert.Equal(host.Menu.share.subject + host.Menu.share.address, host.Engine.Record.Clipboard);
+        Assert.Contains("Gambitor", host.Menu.share.subject);
+        Assert.Equal("https://chess.test/gambitor", host.Menu.share.address);
+        Assert.DoesNotContain("store", host.Engine.Record.Clipboard);
         Assert.Equal("Copied to the clipboard", host.Menu.notice.Shown);
         host.Engine.RunFor(2.1f);
         Assert.Null(host.Menu.notice.Shown);

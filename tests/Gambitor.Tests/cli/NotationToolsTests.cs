@@ -198,6 +198,9 @@ public class NotationToolsTests : IDisposable
             BenchBookCommand.WriteGames(writer, 400, seed: 3);
         File.AppendAllText(pgn, "[SetUp \"1\"]\n[FEN \"4k3/8/8/8/8/8/8/4K3 w - - 0 1\"]\n\n1. Kd2 *\n");
         Assert.Equal(0, Run("pgn", "split", pgn, "--out", PathOf("games.txt")).Exit);
+        // Read in parallel blocks or by one reader, the games text is the same.
+        Assert.Equal(0, Run("pgn", "split", pgn, "--out", PathOf("games1.txt"), "--threads", "1").Exit);
+        Assert.Equal(File.ReadAllBytes(PathOf("games.txt")), File.ReadAllBytes(PathOf("games1.txt")));
         Assert.Equal(0, Run("book", "build", "--games", PathOf("games.txt"), "--out", PathOf("book1.txt"), "--min-count", "2").Exit);
         var straight = Run("book", "build", "--pgn", pgn, "--out", PathOf("book2.txt"), "--min-count", "2");
         var oneThread = Run("book", "build", "--pgn", pgn, "--out", PathOf("book3.txt"), "--min-count", "2", "--threads", "1");

@@ -133,6 +133,7 @@ public class ToolRefusalTests : IDisposable
     [InlineData("book build --out {dir}/book.txt", 1, "one of the two")]
     [InlineData("book build --games {dir}/games.txt --pgn {dir}/a.pgn --out {dir}/book.txt", 1, "one of the two")]
     [InlineData("book build --games {dir}/games.txt --out {dir}/book.txt --threads -1", 1, "--threads")]
+    [InlineData("pgn split {dir}/a.pgn --out {dir}/out.txt --threads -1", 1, "--threads must be 0 or more, got -1")]
     // match
     [InlineData("match --opponent {dir}/no-such-engine --games 1 --movetime 10", 1, "cannot start {dir}/no-such-engine")]
     [InlineData("match --opponent {dir}/games.txt --games 1 --movetime 10", 1, "cannot start")]

@@ -27,7 +27,7 @@ internal sealed class ChessScreenFixture : IDisposable
     public readonly LocalAdNetwork Ads;
 
     public ChessScreenFixture(GameMode mode, int depth = 1, string fen = null, Action<GameSettings> more = null, int width = 1280, int height = 800,
-        AdFill fill = AdFill.Always, Action<TempDataFolder> files = null)
+        AdFill fill = AdFill.Always, Action<TempDataFolder> files = null, PreferenceStore store = null, ISpeaker speaker = null)
     {
         var scenes = ChessScene.Scenes(s =>
         {
@@ -39,10 +39,11 @@ internal sealed class ChessScreenFixture : IDisposable
             s.turnTimer = 0.1f;
             more?.Invoke(s);
         });
-        host = new TestHost(scenes, width, height, seed: 7, files: files);
+        host = new TestHost(scenes, width, height, seed: 7, files: files, store: store);
         // The advertising stand-in answers at once, so tests wait for its pool threads, not for time.
         Ads = new LocalAdNetwork { LoadDelay = TimeSpan.Zero, Fill = fill };
         AdsBridge.Ensure(Ads);
+        if (speaker != null) host.Engine.Services.Set(speaker);
         host.Load(GameScenes.Chess, frames: 3);
         if (Game == null) throw new InvalidOperationException("The game screen did not start.");
     }

@@ -23,7 +23,7 @@ public class DiagnosticsFormatterTests
     [Fact]
     public void The_diagnostics_text_names_each_colour_and_closes_no_tag()
     {
-        Assert.Equal("<color=#808080>Version 1.0\n<color=#FF0000>Depth Searched: 4\n<color=#00FF00>Eval: 01.50\n<color=#0000FF>Move: Nf3",
+        Assert.Equal("<color=#FF0000>Depth Searched: 4\n<color=#00FF00>Eval: 01.50\n<color=#0000FF>Move: Nf3",
             DiagnosticsFormatter.Format(Colours, 4, 150, false, "Nf3", false));
     }
 
@@ -50,7 +50,7 @@ public class DiagnosticsFormatterTests
     [Fact]
     public void Missing_colours_are_white()
     {
-        Assert.StartsWith("<color=#FFFFFF>Version 1.0\n<color=#FF0000>", DiagnosticsFormatter.Format(Colours[..1], 1, 0, false, "-", false));
+        Assert.StartsWith("<color=#FF0000>Depth Searched: 1\n<color=#FFFFFF>Eval", DiagnosticsFormatter.Format(Colours[..1], 1, 0, false, "-", false));
         Assert.StartsWith("<color=#FFFFFF>", DiagnosticsFormatter.Format(null, 1, 0, false, "-", false));
     }
 }

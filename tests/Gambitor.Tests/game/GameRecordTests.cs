@@ -117,7 +117,7 @@ public class GameRecordTests
         board.LoadStartPosition();
         Assert.True(UciMove.TryParse(board, "g1f3", out Move nf3));
         var moves = new[] { nf3, new Move(52, 36, Move.Flag.PawnTwoForward), nf3 };
-        Assert.Equal(2, ImportedGameReplay.Replay(record, moves));
+        Assert.Equal(2, record.Replay(moves));
         Assert.Equal(new[] { "Nf3", "e5" }, record.Plies.Select(p => p.San));
         AssertInStep(record);
     }

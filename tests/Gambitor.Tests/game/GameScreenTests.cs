@@ -4,6 +4,7 @@ using Gambitor.Engine;
 using Gambitor.App;
 using Gambitor.App.Menu;
 using Gambitor.Game;
+using Gambitor.App.Saves;
 
 namespace Gambitor.Tests.GamePlay;
 
@@ -103,6 +104,10 @@ public class GameScreenTests
         Assert.Equal("Checkmate!", f.Game.resultUI.Text);
         Assert.Contains(log.Lines, l => l.Text == "Game Over");
         Assert.True(f.Screen.whiteCheck.ActiveSelf);
+        Assert.Equal("Checkmate", f.Screen.whiteCheckText.Text);
+        // The game is over: no side is to move.
+        Assert.False(f.Screen.whiteTurn.ActiveSelf);
+        Assert.False(f.Screen.blackTurn.ActiveSelf);
         Assert.False(f.Screen.p2Wins.ActiveSelf);
         f.Engine.RunFor(0.9f);
         Assert.False(f.Screen.p2Wins.ActiveSelf);
@@ -130,6 +135,7 @@ public class GameScreenTests
         Assert.False(f.Board.WhiteToMove);
         Assert.Same(f.Game.blackPlayer, f.Game.playerToMove);
         Assert.True(f.Screen.blackTurn.ActiveSelf);
+        Assert.False(f.Screen.whiteTurn.ActiveSelf);
         Assert.False(f.Screen.whiteCheck.ActiveSelf);
         f.Drag("d8", "e7");
         Assert.Equal(4, f.Game.gameMoves.Count);
@@ -153,6 +159,29 @@ public class GameScreenTests
         Assert.IsType<HumanPlayer>(f.Game.playerToMove);
         Assert.False(f.Screen.p1Wins.ActiveSelf);
         Assert.Equal(GameManager.Result.Playing, f.Game.gameResult);
+    }
+
+    [Theory]
+    [InlineData(GameMode.HumanVsHuman)]
+    [InlineData(GameMode.AiVsAi)]
+    public void A_mate_leaves_no_side_to_move_and_its_marker_reads_Checkmate_until_taken_back(GameMode mode)
+    {
+        // Fool's mate, then taken back and a plain check given instead. A watched match starts at the
+        // mate: its computers search while moves are made, so none is made under them.
+        bool watch = mode == GameMode.AiVsAi;
+        using var f = new ChessScreenFixture(mode, fen: watch ? "rnb1kbnr/pppp1ppp/8/4p3/6Pq/5P2/PPPPP2P/RNBQKBNR w KQkq - 1 3" : null, more: s => { s.turnTimer = 1000f; s.pauseGame = true; });
+        var (white, black) = watch ? (f.Watch.whiteTurn, f.Watch.blackTurn) : (f.Screen.whiteTurn, f.Screen.blackTurn);
+        if (!watch) f.Play("f2f3", "e7e5", "g2g4", "d8h4");
+        Assert.False(white.ActiveSelf || black.ActiveSelf);
+        Assert.True(f.Screen.whiteCheck.ActiveInHierarchy);
+        Assert.Equal("Checkmate", f.Screen.whiteCheckText.Text);
+        if (mode == GameMode.AiVsAi) return;   // a watched match takes nothing back
+        f.Game.UndoMove();
+        Assert.True(black.ActiveSelf);
+        f.Play("f8c5", "a2a3", "c5f2");
+        Assert.True(f.Screen.whiteCheck.ActiveSelf);
+        Assert.Equal("Check", f.Screen.whiteCheckText.Text);
+        Assert.True(white.ActiveSelf);
     }
 
     [Fact]
@@ -240,7 +269,7 @@ public class GameScreenTests
         using var f = new ChessScreenFixture(GameMode.HumanVsHuman);
         f.Play("e2e4", "e7e5", "g1f3");
         f.Game.UndoMove();
-        f.Engine.Script.KeyTap(Key.E);
+        f.Engine.Script.KeyPress(Key.LeftControl).KeyTap(Key.E);
         f.Engine.Step();
         string pgn = f.Engine.Record.Clipboard;
         Assert.Contains("[White \"Player 1\"]\n[Black \"Player 2\"]\n[Result \"*\"]\n", pgn);
@@ -318,5 +347,130 @@ public class GameScreenTests
         f.Engine.Step();
         Assert.True(computer.IsAbandoned);
         Assert.True(computer.searchTask == null || computer.searchTask.IsCompleted);
+    }
+}
+
+/// <summary>The clocks stand still while the game is covered or a decision about leaving it is open, and a resumed game goes on from its record.</summary>
+public class GameClockScreenTests
+{
+    [Theory]
+    [InlineData("Adjourn Panel")]
+    [InlineData("Save Panel")]
+    [InlineData("Restart Panel")]
+    public void The_clocks_stop_while_the_leave_save_or_restart_panel_is_open(string panelName)
+    {
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman, more: s => s.timeControl = TimeControl.Minutes(5, 0));
+        f.Engine.RunFor(0.5f);
+        var panel = new[] { f.Screen.adjournPanel, f.Screen.savePanel, f.Screen.restartPanel }.First(p => p.Name == panelName);
+        f.Screen.ShowPanel(panel, true);
+        f.Engine.Step();
+        double white = f.Game.whiteClock.Seconds, black = f.Game.blackClock.Seconds;
+        f.Engine.RunFor(1f);
+        Assert.Equal((white, black), (f.Game.whiteClock.Seconds, f.Game.blackClock.Seconds));
+        // Esc closes it and white's time runs again.
+        f.Engine.Script.KeyTap(Key.Escape);
+        f.Engine.Step();
+        Assert.False(panel.ActiveSelf);
+        Assert.False(f.Game.Clocks!.Paused);
+        f.Engine.RunFor(1f);
+        Assert.InRange(f.Game.whiteClock.Seconds, white - 1.2, white - 0.8);
+        Assert.Equal(black, f.Game.blackClock.Seconds);
+    }
+
+    [Fact]
+    public void The_clocks_stop_under_the_advertisement_and_go_on_when_it_closes()
+    {
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman, more: s => { s.UndoCounter = 0; s.timeControl = TimeControl.Minutes(5, 0); });
+        f.Play("e2e4");
+        f.SettleAds();
+        f.Game.UndoMove();   // an empty budget offers the advertisement
+        f.SettleAds();
+        Assert.True(f.Game.IsCovered);
+        double black = f.Game.blackClock.Seconds;
+        f.Engine.RunFor(1f);
+        Assert.Equal(black, f.Game.blackClock.Seconds);
+        Assert.True(f.StepUntil(() => !f.Game.IsCovered, 20f));
+        f.Engine.RunFor(0.5f);
+        Assert.True(f.Game.blackClock.Seconds < black - 0.3);
+    }
+
+    [Fact]
+    public void A_resumed_game_replays_its_moves_goes_on_from_its_clocks_and_is_saved_again_under_its_id()
+    {
+        var reached = new Board();
+        reached.LoadStartPosition();
+        foreach (string uci in new[] { "e2e4", "e7e5" })
+        {
+            Assert.True(UciMove.TryParse(reached, uci, out Move m));
+            reached.MakeMove(m, inSearch: false);
+        }
+        var saved = new SaveData
+        {
+            date = "01/02/2025", time = "10:00", mode = GameMode.HumanVsHuman, fen = FenUtility.CurrentFen(reached),
+            startFen = FenUtility.startFen, moves = "e2e4 e7e5", whiteClockMillis = 123_456, blackClockMillis = 65_432, timeControl = "300+0", gameId = "resumed-1",
+        };
+        var line = SavedGameLine.Of(saved);
+        Assert.True(line.Replayed, line.Problem);
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman, fen: line.StartFen, more: s =>
+        {
+            s.savedGames = new List<SaveData> { saved };
+            s.selectedSavedGame = 0;
+            s.importedFen = line.StartFen;
+            s.importedMoves = line.Moves.ToList();
+            SavedGameRecord.ResumeClocks(s, saved, 0);
+        });
+        Assert.Equal(2, f.Game.gameMoves.Count);
+        Assert.InRange(f.Game.whiteClock.Seconds, 123.0, 123.456);
+        Assert.Equal(65.432, f.Game.blackClock.Seconds, 3);
+        f.Engine.RunFor(1f);
+        Assert.InRange(f.Game.whiteClock.Seconds, 122.0, 122.7);
+        f.Screen.SaveCurrentGame();
+        var again = Assert.Single(ChessScreenFixture.Settings.savedGames);
+        Assert.Equal("resumed-1", again.gameId);
+        Assert.InRange(again.whiteClockMillis, 122_000, 122_700);
+        Assert.Equal(65_432, again.blackClockMillis);
+    }
+}
+
+/// <summary>The game spoken: each move when the setting is on, the position and the last move with the clocks on their keys.</summary>
+public class GameSpeechScreenTests
+{
+    private static void CtrlKey(ChessScreenFixture f, Key key)
+    {
+        f.Engine.Script.KeyPress(Key.LeftControl).KeyTap(key);
+        f.Engine.Step();
+        f.Engine.Script.KeyRelease(Key.LeftControl);
+        f.Engine.Step();
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Moves_are_spoken_when_the_setting_is_on_and_the_keys_speak_the_position_and_the_last_move_with_the_clocks(bool speakMoves)
+    {
+        var speaker = new RecordingSpeaker();
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman, speaker: speaker,
+            more: s => { s.Engine.Preferences.SetInt(AppConstants.SpeakMoves, speakMoves ? 1 : 0); s.timeControl = TimeControl.Minutes(10, 0); });
+        f.Play("e2e4", "g8f6");
+        Assert.Equal(speakMoves ? new[] { "e4", "knight f6" } : Array.Empty<string>(), speaker.Said);
+        speaker.Said.Clear();
+        CtrlKey(f, Key.P);
+        Assert.StartsWith("White", Assert.Single(speaker.Said));
+        Assert.Contains("pawn", speaker.Said[0]);
+        CtrlKey(f, Key.L);
+        Assert.Matches(@"^Last move: knight f6\. White 9 minutes 5\d seconds, Black 10 minutes\.$", speaker.Said[1]);
+        Assert.Empty(f.Game.gameMoves.Skip(2));   // Control held: no move box, no move
+        Assert.Contains("Ctrl+P position", f.Screen.keyHelp!.Text);
+    }
+
+    [Fact]
+    public void Without_a_speech_program_nothing_is_said_and_the_key_help_names_no_speaking_keys()
+    {
+        // The headless run's own speaker finds no program.
+        using var f = new ChessScreenFixture(GameMode.HumanVsHuman, more: s => s.Engine.Preferences.SetInt(AppConstants.SpeakMoves, 1));
+        Assert.NotNull(f.Screen.announcer!.Unavailable);
+        Assert.False(f.Screen.announcer.SpeakMoves);
+        Assert.DoesNotContain("Ctrl+P", f.Screen.keyHelp!.Text);
+        Assert.Equal("Type a move · ← → review · Ctrl+Z undo · Ctrl+E export · Ctrl+F flip · Esc menu", f.Screen.keyHelp.Text);
     }
 }

@@ -43,6 +43,9 @@ public class GameScreenWindowTests
                 s.customFen = fen;
                 s.selectedTheme = 0;
                 s.turnTimer = 0.3f;
+                // A watched match is held: the window's frames take real time, and slow ones would let
+                // its first move in (and the turn to black) before the picture of the first position.
+                s.pauseGame = mode == GameMode.AiVsAi;
             });
             Engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = scenes, Width = 1280, Height = 800, Preferences = PreferenceStore.InMemory(), DataFolder = data.Folder });
             AdsBridge.Ensure(new LocalAdNetwork { LoadDelay = TimeSpan.Zero });
@@ -185,7 +188,10 @@ public class GameScreenWindowTests
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var arg in new[] { "play", "--mode", mode, "--theme", "0", "--size", "1280x800", "--screenshot", shot, "--frames", "20" }) start.ArgumentList.Add(arg);
+            // A frame counts at most a quarter second: a watched match's first move (two seconds on) cannot come before a picture
+            // after six frames, however slow they are; twenty slow ones could let it in.
+            string frames = mode == "ai-vs-ai" ? "6" : "20";
+            foreach (var arg in new[] { "play", "--mode", mode, "--theme", "0", "--size", "1280x800", "--screenshot", shot, "--frames", frames }) start.ArgumentList.Add(arg);
             start.Environment["GAMBITOR_DATA_DIR"] = data.Path;
             using var process = System.Diagnostics.Process.Start(start);
             var error = process.StandardError.ReadToEndAsync();
@@ -198,7 +204,7 @@ public class GameScreenWindowTests
             // The board left of the middle in its frame, the column at the right in the surface colour.
             BoardTheme theme;
             using (Gambitor.Engine.Engine.StartHeadless()) theme = ThemeLibrary.CreateBoardTheme(0);
-            var plan = GameScreenLayout.Plan(1280, 800, mode != "human-vs-human");
+            var plan = GameScreenLayout.Plan(1280, 800, new GameScreenLayout.Parts(Diagnostics: mode != "human-vs-human", DiagnosticsOpen: mode == "ai-vs-ai", WideActionRows: mode == "ai-vs-ai" ? 2 : GameScreenLayout.WideActionRows));
             float square = plan.Board.Width / 9.1f;
             // f4, one and a half squares right of the board's middle and half a square down: a dark square, empty at the start.
             var f4 = picture.GetPixel((int)(plan.Board.Center.X + 1.5f * square), (int)(plan.Board.Center.Y + 0.5f * square));

@@ -46,6 +46,10 @@ public class MoveBoxTests
         { "7k/4P3/8/8/8/8/8/4K3 w - - 0 1", "⏎e8=N⏎", "e7e8n", null },
         { "7k/4P3/8/8/8/8/8/4K3 w - - 0 1", "⏎e7e8r⏎", "e7e8r", null },
         { FenUtility.startFen, "Zz9⏎", "", "no legal move" },
+        // E and F are letters like the others: no export, no flip.
+        { "rnbqkbnr/ppp1pppp/8/3p4/4P3/8/PPPP1PPP/RNBQKBNR w KQkq - 0 2", "exd5⏎", "e4d5", null },
+        { FenUtility.startFen, "f4⏎", "f2f4", null },
+        { "4k3/8/8/8/8/8/8/4K2R w K - 0 1", "0-0⏎", "e1g1", null },
         { FenUtility.startFen, "Nf3⎋", "", null },
         { FenUtility.startFen, "N⌫⌫", "", null },
     };

@@ -123,10 +123,17 @@ public class MoveListAndReviewTests
     }
 
     [Fact]
-    public void F_flips_the_board_between_two_people_only()
+    public void Ctrl_F_flips_the_board_between_two_people_only()
     {
         using var two = new ChessScreenFixture(GameMode.HumanVsHuman);
         two.Engine.Script.KeyTap(Key.F);
+        two.Engine.Step();
+        Assert.True(two.View.whiteIsBottom);   // F alone types a move
+        two.Engine.Script.KeyTap(Key.Escape);
+        two.Engine.Step();
+        two.Engine.Script.KeyPress(Key.LeftControl).KeyTap(Key.F);
+        two.Engine.Step();
+        two.Engine.Script.KeyRelease(Key.LeftControl);
         two.Engine.Step();
         Assert.False(two.View.whiteIsBottom);
         two.Drag("e2", "e4");
@@ -134,7 +141,7 @@ public class MoveListAndReviewTests
         two.Dispose();
 
         using var computer = new ChessScreenFixture(GameMode.HumanVsAi);
-        computer.Engine.Script.KeyTap(Key.F);
+        computer.Engine.Script.KeyPress(Key.LeftControl).KeyTap(Key.F);
         computer.Engine.Step();
         Assert.True(computer.View.whiteIsBottom);
     }

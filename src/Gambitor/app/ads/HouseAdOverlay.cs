@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gambitor.App.GameScreen;
 using Gambitor.Engine;
 
 namespace Gambitor.App.Ads;
@@ -74,12 +75,12 @@ public sealed class HouseAdOverlay : Component
         countdown.Rect.Place(Vector2.Zero, new Vector2(Pad, 368), new Vector2(320, 48));
 
         var close = UI.CreateButton(c, "Close", null, 20, "Close");
-        close.GetComponent<RectTransform>().Place(Vector2.One, new Vector2(-Pad, -24), new Vector2(160, 48));
-        close.GetComponent<Image>().Color = Color.White;
+        close.RectOf().Place(Vector2.One, new Vector2(-Pad, -24), new Vector2(160, 48));
+        if (close.TargetGraphic != null) close.TargetGraphic.Color = Color.White;
         close.NormalColor = Raised;
         close.HighlightedColor = Hover;
         close.PressedColor = Surface;
-        close.GetComponentInChildren<Label>().Color = Text;
+        if (Styles.LabelOf(close) is Label closeLabel) closeLabel.Color = Text;
 
         var overlay = canvas.GameObject.AddComponent<HouseAdOverlay>();
         overlay.canvas = canvas;

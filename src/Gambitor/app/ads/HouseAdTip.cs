@@ -15,6 +15,6 @@ public sealed record HouseAdTip(string Title, string Body)
         new HouseAdTip("Watch the machines",
             "In watch mode two computer opponents play a match. Space pauses and resumes; 2x doubles the pace."),
         new HouseAdTip("Make the board yours",
-            "Pick a board and piece theme in the themes panel, and switch move hints on or off in the settings."),
+            "Pick a board and piece theme in the themes panel, and switch Show legal moves on or off in the settings."),
     };
 }

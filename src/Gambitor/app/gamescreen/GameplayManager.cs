@@ -12,50 +12,68 @@ namespace Gambitor.App.GameScreen;
 
 /// <summary>
 /// The controller of the game screen around the board: which overlay shows, the turn and check
-/// markers, the undo budget, the panels (rules, adjourn, save, restart, promotion and the result
+/// markers, the undo budget, the panels (rules, leave, save, restart, promotion and the result
 /// panels), the screen's keys, saving the game with a picture of its board, and the ways to a new
 /// game or the menu. It follows the game through the game manager's events and is the one writer
-/// of these widgets; it drives the game through the manager's public operations.
+/// of these widgets; it drives the game through the manager's public operations. The scene builder
+/// sets its panels and picture target before the first frame; the markers, controls and the game
+/// itself may be missing (a test's host gives only the undo counter), and each use checks.
 /// </summary>
 public sealed class GameplayManager : Component
 {
     // ---- Scene references, in this order ----
-    public GameManager gameManager;
-    public GameObject versaceCanvas;
-    public GameObject watchMatchCanvas;
-    public RenderTexture renderToSave;
-    public Button undoButton;
-    public GameObject whiteTurn, blackTurn;
-    public Toggle soundsToggle;
-    public GameObject whiteCheck, blackCheck;
-    public Label undoCounter;
-    public GameObject adjournPanel, savePanel, rulesPanel, restartPanel, piecePromotionPanel;
-    public GameObject p1Wins, p2Wins, aiWins, threefold, stalemate, fiftyMove, insufficientMaterial;
+    public GameManager? gameManager;
+    public GameObject? versaceCanvas;
+    public GameObject? watchMatchCanvas;
+    public RenderTexture renderToSave = null!;
+    public Button? undoButton;
+    public GameObject? whiteTurn, blackTurn;
+    public Toggle? soundsToggle;
+    public GameObject? whiteCheck, blackCheck;
+    /// <summary>The words of the check markers: "Check", or "Checkmate" once the game ended in mate.</summary>
+    public Label? whiteCheckText, blackCheckText;
+    public Label? undoCounter;
+    public GameObject adjournPanel = null!, savePanel = null!, rulesPanel = null!, restartPanel = null!, piecePromotionPanel = null!;
+    public GameObject p1Wins = null!, p2Wins = null!, aiWins = null!, threefold = null!, stalemate = null!, fiftyMove = null!, insufficientMaterial = null!;
 
     // ---- Further scene references ----
-    public GameSettings settings;
-    public AudioManager sound;
-    public WatchMatchUI watchMatchUI;
+    public GameSettings settings = null!;
+    public AudioManager? sound;
+    public WatchMatchUI? watchMatchUI;
     /// <summary>The take-back controls of the result panels: allowed exactly when the undo control is.</summary>
     public readonly List<Button> takeBackButtons = new();
     /// <summary>The result panels of games ended by the clock, a resignation or a draw agreed.</summary>
     public readonly Dictionary<GameManager.Result, GameObject> offTheBoardPanels = new();
     /// <summary>The camera that draws <see cref="renderToSave"/>; active only while a picture is taken.</summary>
-    public GameObject saveCamera;
+    public GameObject? saveCamera;
     /// <summary>A short notice line (saved, could not be saved).</summary>
-    public Label notice;
+    public Label? notice;
     /// <summary>Sets the promotion panel's pieces to the colour that promotes.</summary>
-    public Action<bool> showPromotionColour;
+    public Action<bool>? showPromotionColour;
     /// <summary>Shown while the board shows an earlier position of the game: returns to the game.</summary>
-    public GameObject backToGame;
+    public GameObject? backToGame;
     /// <summary>The typed-move box; while it is open, keys type into it.</summary>
-    public MoveBox moveBox;
+    public MoveBox? moveBox;
     /// <summary>The game's review; Esc closes it before anything else.</summary>
     public ReviewController? review;
 
+    /// <summary>Places the column; told which of its parts that come and go are shown.</summary>
+    public GameScreenLayout? layout;
+    /// <summary>The diagnostics box's heading word: "Show" while closed, "Hide" while open.</summary>
+    public Label? diagnosticsState;
+    /// <summary>The preference that keeps the box open or closed for this kind of game.</summary>
+    public string? diagnosticsKey;
+    /// <summary>The line of the screen's keys.</summary>
+    public Label? keyHelp;
+
+    public const string DiagnosticsOpenKey = "DiagnosticsOpen";
+
+    /// <summary>Speaks the moves (when the setting is on), the position and the last move with the clocks on request.</summary>
+    public MoveAnnouncer? announcer;
+
     /// <summary>Open panels, the latest last: Esc closes the top one.</summary>
     private readonly List<GameObject> openPanels = new();
-    private Gambitor.Engine.Timer noticeTimer;
+    private Gambitor.Engine.Timer? noticeTimer;
 
     private GameSettings Settings => settings;
 
@@ -66,11 +84,33 @@ public sealed class GameplayManager : Component
         var events = game.Events;
         events.onTurn += ShowTurn;
         events.onCheck += ShowCheck;
+        events.onEnded += ShowEnded;
         events.onGameOver += ShowGameOver;
         events.onPromotionAsked += ShowPromotion;
         events.onNotice += ShowNotice;
         events.onUndoAllowed += ShowUndoAllowed;
         events.onUndoBudgetChanged += UpdateUndoCounterText;
+        game.onMoveMade += SayMove;
+    }
+
+    private void SayMove(Move move)
+    {
+        if (announcer == null || gameManager?.Record is not { Count: > 0 } record) return;
+        announcer.SanPlayed(record.Plies[^1].San, move.MoveFlag == Move.Flag.EnPassantCapture);
+    }
+
+    /// <summary>Says the position on the board as shown (an earlier one while looking back).</summary>
+    public void SpeakPosition()
+    {
+        if (announcer != null && (gameManager?.ShownBoard ?? gameManager?.board) is { } board) announcer.SpeakPosition(board);
+    }
+
+    /// <summary>Says the last move and, in a timed game, the time left on each clock.</summary>
+    public void SpeakLastMoveAndClocks()
+    {
+        if (announcer == null || gameManager == null) return;
+        var clocks = gameManager.Clocks is { IsTimed: true } timed ? timed : null;
+        announcer.SpeakLastMoveAndClocks(clocks == null ? null : (int)(clocks.MillisOf(true) / 1000), clocks == null ? null : (int)(clocks.MillisOf(false) / 1000));
     }
 
     protected internal override void OnDestroy()
@@ -79,11 +119,13 @@ public sealed class GameplayManager : Component
         var events = gameManager.Events;
         events.onTurn -= ShowTurn;
         events.onCheck -= ShowCheck;
+        events.onEnded -= ShowEnded;
         events.onGameOver -= ShowGameOver;
         events.onPromotionAsked -= ShowPromotion;
         events.onNotice -= ShowNotice;
         events.onUndoAllowed -= ShowUndoAllowed;
         events.onUndoBudgetChanged -= UpdateUndoCounterText;
+        gameManager.onMoveMade -= SayMove;
     }
 
     protected internal override void Start()
@@ -94,6 +136,7 @@ public sealed class GameplayManager : Component
         versaceCanvas?.SetActive(!watch);
         soundsToggle?.SetIsOnWithoutNotify(Settings.volume);
         UpdateUndoCounterText();
+        ShowKeyHelp(speaking: announcer != null && announcer.Unavailable == null);
     }
 
     protected internal override void Update()
@@ -103,14 +146,49 @@ public sealed class GameplayManager : Component
         HandleKeys();
     }
 
-    protected internal override void LateUpdate() => backToGame?.SetActive(gameManager != null && gameManager.IsReviewing);
+    protected internal override void LateUpdate()
+    {
+        bool reviewing = gameManager != null && gameManager.IsReviewing;
+        backToGame?.SetActive(reviewing);
+        // The result line takes room in the column only while it has something to say: a person's game
+        // keeps its Resign and draw controls there while it goes on; a watched match only its end.
+        if (layout != null) layout.ResultShown = reviewing || Settings.gameMode != GameMode.AiVsAi || (gameManager != null && gameManager.gameResult != GameManager.Result.Playing);
+    }
+
+    // ---- The diagnostics box and the key help ----
+
+    public bool DiagnosticsOpen { get; private set; }
+
+    public void ToggleDiagnostics()
+    {
+        ShowDiagnostics(!DiagnosticsOpen);
+        Click();
+    }
+
+    /// <summary>Opens or closes the computer's read-out; <paramref name="remember"/> keeps the choice for the next game of this kind.</summary>
+    public void ShowDiagnostics(bool open, bool remember = true)
+    {
+        DiagnosticsOpen = open;
+        if (layout != null) layout.DiagnosticsOpen = open;
+        if (diagnosticsState != null) diagnosticsState.Text = open ? "Hide" : "Show";
+        if (remember && diagnosticsKey != null) Engine.Preferences.SetInt(diagnosticsKey, open ? 1 : 0);
+    }
+
+    /// <summary>Writes the key help for the mode; the speaking keys are named while moves are spoken.</summary>
+    public void ShowKeyHelp(bool speaking)
+    {
+        if (keyHelp != null) keyHelp.Text = KeyHelp.For(Settings.gameMode, speaking);
+    }
 
     private void HandleKeys()
     {
         // While a move is typed, every key is a letter of it.
         if (moveBox != null && moveBox.IsOpen) return;
-        if (Input.GetKeyDown(Key.E)) gameManager?.ExportGame();
+        // Letters and digits type moves: the screen's own keys go with Control.
         bool control = Input.GetKey(Key.LeftControl) || Input.GetKey(Key.RightControl);
+        if (control && Input.GetKeyDown(Key.E)) gameManager?.ExportGame();
+        if (control && Input.GetKeyDown(Key.P)) SpeakPosition();
+        if (control && Input.GetKeyDown(Key.L)) SpeakLastMoveAndClocks();
         if ((control && Input.GetKeyDown(Key.Z)) || Input.GetKeyDown(Key.Backspace))
         {
             if (openPanels.Count == 0 && gameManager != null && gameManager.CanUndo) gameManager.UndoMove();
@@ -127,11 +205,11 @@ public sealed class GameplayManager : Component
         if (Input.GetKeyDown(Key.Right)) gameManager.ReviewStep(1);
         if (Input.GetKeyDown(Key.Home)) gameManager.ReviewTo(0);
         if (Input.GetKeyDown(Key.End)) gameManager.EndReview();
-        if (Input.GetKeyDown(Key.F) && Settings.gameMode == GameMode.HumanVsHuman) gameManager.FlipBoard();
+        if (control && Input.GetKeyDown(Key.F) && Settings.gameMode == GameMode.HumanVsHuman) gameManager.FlipBoard();
         moveBox?.TryOpenFromKeys();
     }
 
-    /// <summary>Closes the panel opened last, or opens the adjourn panel when none is open.</summary>
+    /// <summary>Closes the panel opened last, or opens the leave panel when none is open.</summary>
     public void CloseTopPanel()
     {
         openPanels.RemoveAll(p => p == null || p.IsDestroyed || !p.ActiveSelf);
@@ -158,23 +236,39 @@ public sealed class GameplayManager : Component
             openPanels.Add(panel);
             panel.Transform.SetAsLastSibling();
         }
+        // Deciding to leave, save or start again takes no one's time.
+        bool hold = openPanels.Exists(p => p != null && !p.IsDestroyed && p.ActiveSelf && (p == adjournPanel || p == savePanel || p == restartPanel));
+        if (gameManager?.Clocks is { } clocks)
+        {
+            if (hold) clocks.Pause(clockHold);
+            else clocks.Resume(clockHold);
+        }
     }
+
+    // Who holds the clocks while a panel about leaving the game is open.
+    private readonly object clockHold = new();
 
     public bool IsPanelOpen => openPanels.Exists(p => p != null && !p.IsDestroyed && p.ActiveSelf);
 
     // ---- Markers and the undo budget ----
 
     // Watch mode marks the turn on its own overlay.
-    private void ShowTurn(bool whiteToMove)
-    {
-        if (Settings.gameMode == GameMode.AiVsAi) watchMatchUI?.TurnHighlight(whiteToMove);
-        else TurnHighlight(whiteToMove);
-    }
+    private void ShowTurn(bool whiteToMove) => TurnHighlight(whiteToMove);
 
     private void ShowCheck(bool inCheck, bool whiteToMove)
     {
         if (inCheck) CheckHighlight(whiteToMove);
         else UnhighlightCheck();
+    }
+
+    // A finished game has no side to move; a mated king's marker says so. An undo that reopens the
+    // game is followed by its turn and check, which mark the side to move again.
+    private void ShowEnded(GameManager.Result result)
+    {
+        if (result == GameManager.Result.Playing) return;
+        TurnHighlight(null);
+        if (result == GameManager.Result.WhiteIsMated) CheckHighlight(true, mate: true);
+        else if (result == GameManager.Result.BlackIsMated) CheckHighlight(false, mate: true);
     }
 
     private void ShowUndoAllowed(bool allowed)
@@ -183,17 +277,30 @@ public sealed class GameplayManager : Component
         foreach (var b in takeBackButtons) b.Interactable = allowed;
     }
 
-    public void TurnHighlight(bool isWhiteTurn)
+    /// <summary>Marks the side to move: true white, false black, null neither (the game is over).</summary>
+    public void TurnHighlight(bool? isWhiteTurn)
     {
-        whiteTurn?.SetActive(isWhiteTurn);
-        blackTurn?.SetActive(!isWhiteTurn);
+        if (Settings?.gameMode == GameMode.AiVsAi) watchMatchUI?.TurnHighlight(isWhiteTurn);
+        whiteTurn?.SetActive(isWhiteTurn == true);
+        blackTurn?.SetActive(isWhiteTurn == false);
     }
 
-    public void CheckHighlight(bool isWhiteTurn)
+    public void CheckHighlight(bool isWhiteTurn, bool mate = false)
     {
         whiteCheck?.SetActive(isWhiteTurn);
         blackCheck?.SetActive(!isWhiteTurn);
+        string word = mate ? "Checkmate" : "Check";
+        foreach (var (marker, text) in new[] { (whiteCheck, whiteCheckText), (blackCheck, blackCheckText) })
+        {
+            if (text == null || text.Text == word) continue;
+            text.Text = word;
+            var rect = marker?.GetComponent<RectTransform>();
+            if (rect != null) rect.SizeDelta = new System.Numerics.Vector2(CheckMarkerWidth(word), rect.SizeDelta.Y);
+        }
     }
+
+    /// <summary>The check marker's width for its word, at the small size, with room either side.</summary>
+    public static float CheckMarkerWidth(string word) => word.Length * Styles.Small * 0.6f + Styles.Space2;
 
     public void UnhighlightCheck()
     {
@@ -257,7 +364,7 @@ public sealed class GameplayManager : Component
     }
 
     /// <summary>The result panel of a result in the current mode, or null for none.</summary>
-    public GameObject ResultPanel(GameManager.Result result) => result switch
+    public GameObject? ResultPanel(GameManager.Result result) => result switch
     {
         GameManager.Result.WhiteIsMated => Settings.gameMode == GameMode.HumanVsAi ? aiWins : p2Wins,
         GameManager.Result.BlackIsMated => p1Wins,
@@ -270,9 +377,10 @@ public sealed class GameplayManager : Component
 
     // ---- Saving ----
 
-    /// <summary>Saves the game on the screen with a picture of its board; closes the adjourn and save panels.</summary>
+    /// <summary>Saves the game on the screen with a picture of its board; closes the leave and save panels.</summary>
     public void SaveCurrentGame()
     {
+        if (gameManager == null) return;   // no game on the screen: nothing to save
         var record = SavedGameRecord.Of(Settings, gameManager, DateTime.Now);
         OpenAdjourn(false);
         OpenSave(false);
@@ -302,7 +410,7 @@ public sealed class GameplayManager : Component
         }
         finally
         {
-            if (!wasActive) saveCamera.SetActive(false);
+            if (!wasActive) saveCamera?.SetActive(false);
         }
     }
 

@@ -7,19 +7,19 @@ using Gambitor.Game;
 namespace Gambitor.App.GameScreen;
 
 /// <summary>
-/// The typed-move box of the game screen. A key that can start a move opens it (E and F keep their
-/// own jobs, export and flip; Enter opens it empty, for moves of the e- and f-files; Tab is the
-/// keyboard focus's); while
+/// The typed-move box of the game screen. A letter or a digit opens it with that character typed
+/// (the screen's own keys go with Control; Enter opens it empty; Tab is the keyboard focus's); while
 /// typing, the legal moves that fit are listed; Enter plays the text when it names exactly one
 /// legal move, through the person's own path; Esc, or Backspace on an empty box, closes it.
 /// </summary>
 public sealed class MoveBox : Component
 {
-    public GameManager gameManager;
+    /// <summary>The game moved in; none: the box never takes keys.</summary>
+    public GameManager? gameManager;
     /// <summary>The box, shown while open.</summary>
-    public GameObject box;
-    public Label textLabel;
-    public Label hintLabel;
+    public GameObject? box;
+    public Label? textLabel;
+    public Label? hintLabel;
     public const int MaxLength = 12;
     public const int MaxListed = 8;
 
@@ -27,7 +27,7 @@ public sealed class MoveBox : Component
     public string Text => text.ToString();
 
     private readonly StringBuilder text = new();
-    private string problem;
+    private string? problem;
     // The key that opened the box is typed already: its frame is not read again.
     private long openedFrame = -1;
 
@@ -69,9 +69,10 @@ public sealed class MoveBox : Component
         bool shift = Input.GetKey(Key.LeftShift) || Input.GetKey(Key.RightShift);
         foreach (var (key, plain, shifted) in Typing)
         {
-            if (!Input.GetKeyDown(key) || key == Key.E || key == Key.F) continue;
+            if (!Input.GetKeyDown(key)) continue;
             char c = shift ? shifted : plain;
-            if (!char.IsLetter(c)) continue;
+            // A move starts with a letter, or with 0 for castling written with zeros.
+            if (!char.IsLetterOrDigit(c)) continue;
             Open(c.ToString());
             return;
         }
@@ -141,6 +142,7 @@ public sealed class MoveBox : Component
     /// <summary>Plays the typed text when it names exactly one legal move; otherwise says why in the box.</summary>
     public void Submit()
     {
+        if (gameManager == null) return;
         var match = MoveInput.Match(gameManager.board, Text);
         if (match.IsPlayable)
         {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gambitor.App.GameScreen;
 using Gambitor.Engine;
 
 namespace Gambitor.App.Menu;
@@ -26,7 +27,7 @@ public sealed class AccessibilityRows : Component
         var prefs = Gambitor.Engine.Engine.Current.Preferences;
         rows.safeColours = Styles.Switch(root.Transform, "Colour-blind-safe marks", Accessibility.SafeColours(prefs),
             on => Accessibility.SetSafeColours(Gambitor.Engine.Engine.Current, on));
-        Row(rows.safeColours.GetComponent<RectTransform>(), 0, Styles.ButtonHeight);
+        Row(rows.safeColours.RectOf(), 0, Styles.ButtonHeight);
         var heading = Styles.Label(root.Transform, "Text and controls size", Styles.Body, Styles.Text, TextAlign.Left, "Scale Heading");
         Row(heading.Rect, Styles.ButtonHeight + Styles.Space2, 28);
         var row = UI.CreateElement("Scales", root.Transform);
@@ -36,7 +37,7 @@ public sealed class AccessibilityRows : Component
         {
             int percent = Accessibility.Scales[i];
             var b = Styles.Button(row.Transform, percent + " %", () => rows.Choose(percent), Styles.Kind.Normal, Styles.Small, percent + " % Scale");
-            var rt = b.GetComponent<RectTransform>();
+            var rt = b.RectOf();
             // Equal quarters of the row, 8 units apart.
             rt.AnchorMin = new Vector2(i / (float)n, 0);
             rt.AnchorMax = new Vector2((i + 1) / (float)n, 1);

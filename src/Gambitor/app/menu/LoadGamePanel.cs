@@ -113,13 +113,13 @@ public sealed class LoadGamePanel : Component
         toDelete = settings.savedGames[entry.id];
         if (deleteQuestion != null)
             deleteQuestion.Text = $"{GameDataButton.Opponents(toDelete)}, saved {toDelete.date} at {toDelete.time}, and its picture will be removed. This cannot be undone.";
-        menu?.ShowPanel(deleteConfirmation, true);
+        if (deleteConfirmation != null) menu?.ShowPanel(deleteConfirmation, true);
     }
 
     public void CancelDelete()
     {
         toDelete = null;
-        menu?.ShowPanel(deleteConfirmation, false);
+        if (deleteConfirmation != null) menu?.ShowPanel(deleteConfirmation, false);
     }
 
     /// <summary>Deletes the entry asked about, with its picture, and shows the list again.</summary>

@@ -36,11 +36,17 @@ public sealed class MenuManager : Component
     /// <summary>Whether the desktop has an opener for a link's scheme; the store link needs one for "market".</summary>
     public Func<string, bool> hasLinkHandler = LinkHandlers.HasHandler;
 
+    /// <summary>"Rate the game": shown only where a store app can open the game's page.</summary>
+    public GameObject? rateButton;
+    /// <summary>Places the shown secondary actions two to a row (given by the scene).</summary>
+    public Action? placeSecondaryActions;
+
     /// <summary>The open panels, the last on top.</summary>
     private readonly List<GameObject> open = new();
 
     protected internal override void Start()
     {
+        OfferRating();
         var prefs = Engine.Preferences;
         if (settingsPanel != null)
         {
@@ -157,12 +163,21 @@ public sealed class MenuManager : Component
         if (importHeading != null) importHeading.Text = source == null ? "Play the pasted game" : "Play the opened game";
         if (importText != null)
         {
-            string what = import.Moves.Count == 0 ? "A position" : "A game of " + import.Moves.Count + (import.Moves.Count == 1 ? " move" : " moves");
+            int moves = FullMoves(import.Moves.Count, import.StartFen);
+            string what = moves == 0 ? "A position" : "A game of " + moves + (moves == 1 ? " move" : " moves");
             if (source != null) what = source + ": " + char.ToLowerInvariant(what[0]) + what[1..];
             importText.Text = what + " has been read. Play on from its last position:" + (import.Notes.Count > 0 ? "\n" + string.Join("; ", import.Notes) : "");
         }
         Open(importPanel, true);
         return true;
+    }
+
+    /// <summary>Moves as players count them, a move of each side to a number: "1. e4 e5 2. Nf3" is 2, and so is "1... e5 2. Nf3" from black's turn.</summary>
+    public static int FullMoves(int plies, string startFen)
+    {
+        if (plies <= 0) return 0;
+        bool blackStarts = startFen?.Split(' ').ElementAtOrDefault(1) == "b";
+        return (plies + (blackStarts ? 1 : 0) + 1) / 2;
     }
 
     /// <summary>Starts the pasted game in <paramref name="mode"/>: its position, with its moves made on both boards.</summary>
@@ -205,6 +220,15 @@ public sealed class MenuManager : Component
             return;
         }
         if (!Application.OpenURL(link)) ShowNotice("The game's page in the store could not be opened.");
+    }
+
+    /// <summary>Leaves "Rate the game" out on a desktop with no store app, rather than lead to a dead end.</summary>
+    public void OfferRating()
+    {
+        bool store = hasLinkHandler == null || hasLinkHandler("market");
+        if (rateButton == null || rateButton.ActiveSelf == store) return;
+        rateButton.SetActive(store);
+        placeSecondaryActions?.Invoke();
     }
 
     public void ShareGame() => share?.OnAndroidTextSharingClick();

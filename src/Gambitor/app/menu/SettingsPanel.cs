@@ -22,6 +22,9 @@ public sealed class SettingsPanel : Component
     public Toggle highlightPieces;
     public Toggle highlightMoves;
     public Toggle showCoordinates;
+    /// <summary>"Speak moves", and the run's speaker: without a speech program the switch says so and stays off.</summary>
+    public Toggle? speakMoves;
+    public ISpeaker? speaker;
     public Toggle? hints;
     /// <summary>One button per entry of <see cref="Levels"/>, in the same order.</summary>
     public List<OnPointerDownButton> difficultyButtons = new();
@@ -37,6 +40,27 @@ public sealed class SettingsPanel : Component
         showCoordinates?.SetIsOnWithoutNotify(Engine.Preferences.GetInt(Gambitor.View.BoardUI.ShowCoordinatesKey, 1) != 0);
         hints?.SetIsOnWithoutNotify(settings?.hintsInGames ?? false);
         MarkDifficulty(settings?.difficulty ?? 0);
+        ShowSpeech();
+    }
+
+    public const string SpeakMovesText = "Speak moves", NoSpeechText = "Speak moves: needs espeak-ng";
+
+    /// <summary>Each move said aloud in the next games; only where a speech program is installed.</summary>
+    public void SpeakMovesToggle(bool toggle)
+    {
+        bool on = toggle && speaker is { Available: true };
+        speakMoves?.SetIsOnWithoutNotify(on);
+        Engine.Preferences.SetInt(AppConstants.SpeakMoves, on ? 1 : 0);
+    }
+
+    private void ShowSpeech()
+    {
+        if (speakMoves == null) return;
+        bool available = speaker is { Available: true };
+        speakMoves.Interactable = available;
+        speakMoves.SetIsOnWithoutNotify(available && Engine.Preferences.GetInt(AppConstants.SpeakMoves, 0) != 0);
+        if (speakMoves.GameObject.GetComponentsInChildren<Label>(true).FirstOrDefault(l => l.Name == "Text") is { } label)
+            label.Text = available ? SpeakMovesText : NoSpeechText;
     }
 
     public void VolumeToggle(bool toggle)

@@ -5,14 +5,18 @@ using Gambitor.App.Widgets;
 namespace Gambitor.App.Menu;
 
 /// <summary>
-/// Recommends the game. A desktop has no share sheet, so the subject and the link go on the
-/// clipboard, and a notice says so.
+/// Recommends the game. A desktop has no share sheet, so a line about the game and the project's web
+/// address (the preference <see cref="AddressKey"/>) go on the clipboard, and a notice says so.
 /// </summary>
 public sealed class Share : Component
 {
-    public string subject = "Hey I am playing this awesome new Chess game called Gambitor. Do give it a try! \n";
-    /// <summary>The web address of the game's page in the store (a setting).</summary>
-    public string body = "https://play.google.com/store/apps/details?id=" + Application.Identifier;
+    public const string AddressKey = "ProjectAddress";
+    /// <summary>Until a packager sets <see cref="AddressKey"/>: a reserved example address, never a store page.</summary>
+    public const string DefaultAddress = "https://gambitor.example/";
+
+    public string subject = "I am playing Gambitor, a free chess game for the desktop: play a friend, play the computer or watch a match. ";
+    /// <summary>The project's web address.</summary>
+    public string address = DefaultAddress;
     public NoticeBar? notice;
 
     public const string CopiedText = "Copied to the clipboard";
@@ -22,7 +26,7 @@ public sealed class Share : Component
     private IEnumerator CopyAtEndOfFrame()
     {
         yield return Wait.EndOfFrame;
-        Clipboard.Text = subject + body;
+        Clipboard.Text = subject + address;
         notice?.Show(CopiedText, 2f);
     }
 }

@@ -1,6 +1,7 @@
 using System.Collections.Generic;
 using System.Numerics;
 using Chess.Game;
+using Gambitor.App.GameScreen;
 using Gambitor.Engine;
 using Gambitor.View;
 
@@ -48,7 +49,7 @@ public sealed class ThemesPanel : Component
             int row = i / perRow, col = i % perRow;
             int inRow = System.Math.Min(perRow, count - row * perRow);
             float rowWidth = inRow * buttonSize.X + (inRow - 1) * gap;
-            var rt = button.GetComponent<RectTransform>();
+            var rt = button.RectOf();
             rt.Place(new Vector2(0.5f, 0), new Vector2(-rowWidth / 2 + col * (buttonSize.X + gap), row * (buttonSize.Y + gap)), buttonSize, new Vector2(0, 0));
             buttons.Add(button);
         }

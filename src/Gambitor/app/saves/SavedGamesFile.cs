@@ -72,7 +72,7 @@ public static class SavedGamesFile
     /// <summary>Null when the rename failed (with a warning); see <see cref="DamagedFiles.SetAside"/>.</summary>
     private static string? SetAside(string path)
     {
-        string? target = DamagedFiles.SetAside(path, out string error);
+        string? target = DamagedFiles.SetAside(path, out string? error);
         // The folder refuses the rename; the game goes on with an empty list regardless.
         if (target == null)
             Log.Warning("cannot set the unreadable saved-games file aside: " + error);

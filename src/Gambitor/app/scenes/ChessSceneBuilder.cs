@@ -15,20 +15,22 @@ namespace Gambitor.App.Scenes;
 /// <summary>
 /// The objects of one build of the game screen, made in layout order. The one place of the screen
 /// that reads the run's globals (the settings store, the sound player, the advertising bridge); it
-/// hands them to the controllers as references.
+/// hands them to the controllers as references. Build makes the parts in order, and each step uses
+/// only the parts made before it, so the fields below are set before they are read.
 /// </summary>
 internal sealed partial class ChessSceneBuilder
 {
     private readonly GameSettings settings;
     private readonly Func<double>? bookRandom;
-    private readonly AudioManager sound = AudioManager.instance;
-    private Camera camera;
-    private BoardUI boardUI;
-    private Canvas canvas, panelCanvas;
-    private GameScreenLayout layout;
-    private GameplayManager gameplay;
-    private GameManager game;
-    private WatchMatchUI watch;
+    private readonly AudioManager? sound = AudioManager.instance;
+    private Camera camera = null!;
+    private BoardUI boardUI = null!;
+    private Canvas canvas = null!, panelCanvas = null!;
+    private Transform playOverlay = null!, watchOverlay = null!;
+    private GameScreenLayout layout = null!;
+    private GameplayManager gameplay = null!;
+    private GameManager game = null!;
+    private WatchMatchUI watch = null!;
     private readonly List<ActionGrid> grids = new();
 
     private static readonly Vector2 Centre = new(0.5f);
@@ -52,13 +54,15 @@ internal sealed partial class ChessSceneBuilder
         BuildCanvas();
         game = new GameObject("Game Manager").AddComponent<GameManager>();
         game.settings = settings;
-        game.sound = sound;
-        game.adsBridge = AdsBridge.current;
+        if (sound != null) game.sound = sound;
+        if (AdsBridge.current is { } bridge) game.adsBridge = bridge;
         game.boardUI = boardUI;
         game.aiSettings = ChessScene.CreateAISettings(bookRandom);
         game.pasteHost = settings.Engine.Preferences.GetString("PasteHost", GameManager.DefaultPasteHost);
-        game.colors = new[] { Styles.Text, Styles.Accent, Styles.TextSecondary, Styles.TextSecondary };
-        (game.matchWhite, game.matchBlack) = (watch.defaultMatch.team1?.playerName, watch.defaultMatch.team2?.playerName);
+        game.colors = new[] { Styles.Text, Styles.Text, Styles.TextSecondary };
+        // A team without a name leaves its side to the computer's own name.
+        if (watch.defaultMatch.team1?.playerName is { } white) game.matchWhite = white;
+        if (watch.defaultMatch.team2?.playerName is { } black) game.matchBlack = black;
         gameplay.Attach(game);
         BuildClocks();
         BuildInfo();
@@ -130,11 +134,13 @@ internal sealed partial class ChessSceneBuilder
         layout.boardCamera = camera;
         layout.canvas = canvas;
         layout.boardUI = boardUI;
+        gameplay.layout = layout;
 
         var play = UI.CreateElement("Play Overlay", canvas.Transform);
         var watchRoot = UI.CreateElement("Watch Overlay", canvas.Transform);
         gameplay.versaceCanvas = play.GameObject;
         gameplay.watchMatchCanvas = watchRoot.GameObject;
+        (playOverlay, watchOverlay) = (play.Transform, watchRoot.Transform);
         watch = watchRoot.GameObject.AddComponent<WatchMatchUI>();
         watch.gameplayManager = gameplay;
         watch.settings = settings;
@@ -152,8 +158,6 @@ internal sealed partial class ChessSceneBuilder
             : PlayerRow(play.Transform, "Black Row", "Black", GameScreenLayout.Slot.BlackRow);
         gameplay.whiteTurn = whiteRow.Marker;
         gameplay.blackTurn = blackRow.Marker;
-        gameplay.whiteCheck = whiteRow.Check;
-        gameplay.blackCheck = blackRow.Check;
         whiteClockLabel = whiteRow.Clock;
         blackClockLabel = blackRow.Clock;
 
@@ -169,61 +173,23 @@ internal sealed partial class ChessSceneBuilder
         watch.matchInfoButton = info;
         watch.whiteTurn = team1.Marker;
         watch.blackTurn = team2.Marker;
+        // The check markers of the rows on show: the match's in watch mode.
+        var (whiteShown, blackShown) = settings.gameMode == GameMode.AiVsAi ? (team1, team2) : (whiteRow, blackRow);
+        (gameplay.whiteCheck, gameplay.whiteCheckText) = (whiteShown.Check, whiteShown.CheckText);
+        (gameplay.blackCheck, gameplay.blackCheckText) = (blackShown.Check, blackShown.CheckText);
         team1.Clock.GameObject.SetActive(false);
         team2.Clock.GameObject.SetActive(false);
     }
 
-    private Label whiteClockLabel, blackClockLabel;
+    private Label whiteClockLabel = null!, blackClockLabel = null!;
     private RectTransform resultSlot = null!;
-    private Transform movesBoxParent;
+    private Transform movesBoxParent = null!;
 
     /// <summary>Two default opponents for a watch screen opened without a recorded match.</summary>
     private static MatchInfo DefaultMatch()
     {
         var roster = Roster.Create();
         return new MatchInfo(roster[0], roster[1]);
-    }
-
-    private readonly record struct Row(RectTransform Root, GameObject Marker, GameObject Check, Label Name, Label Clock, Image Icon);
-
-    /// <summary>
-    /// A player's row: the turn marker at the left edge, an icon (watch rows), the name on the upper
-    /// line with a secondary word and the check marker on the lower one, and the clock at the right.
-    /// </summary>
-    private Row PlayerRow(Transform parent, string name, string playerName, GameScreenLayout.Slot slot, bool withIcon = false, string subtitle = null)
-    {
-        var root = UI.CreateElement(name, parent);
-        root.GameObject.AddComponent<Image>().Color = Styles.Surface;
-        layout.Add(root, slot);
-
-        var marker = UI.CreateElement("Turn Marker", root.Transform).Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(6, GameScreenLayout.RowHeight - 16), new Vector2(0, 0.5f));
-        marker.GameObject.AddComponent<Image>().Color = Styles.Accent;
-        marker.GameObject.SetActive(false);
-
-        float x = Styles.Space2;
-        Image icon = null;
-        if (withIcon)
-        {
-            var iconRect = UI.CreateElement("Icon", root.Transform).Place(new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(40, 40), new Vector2(0, 0.5f));
-            icon = iconRect.GameObject.AddComponent<Image>();
-            icon.PreserveAspect = true;
-            x += 40 + Styles.Space2;
-        }
-        // A watch row has no clock: its name may take the room up to the row's edge.
-        float right = withIcon ? Styles.Space2 : 124 + Styles.Space3;
-        var label = Styles.Label(root.Transform, playerName, Styles.Body, Styles.Text, TextAlign.Left, "Name");
-        label.Rect.Stretch(x, Styles.Space1, right, 30);
-        var lower = UI.CreateElement("Lower Line", root.Transform).Stretch(x, 36, right, 6);
-        if (subtitle != null) Styles.Label(lower.Transform, subtitle, Styles.Small, Styles.TextSecondary, TextAlign.Left, "Subtitle");
-
-        var check = UI.CreateElement("Check Marker", lower.Transform).Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(64, 22), new Vector2(1, 0.5f));
-        check.GameObject.AddComponent<Image>().Color = Styles.Danger;
-        Styles.Label(check.Transform, "Check", Styles.Small, Styles.Text, TextAlign.Center);
-        check.GameObject.SetActive(false);
-
-        var clock = Styles.Label(root.Transform, "0:00", Styles.ClockSize, Styles.Text, TextAlign.Right, "Clock");
-        clock.Rect.Place(new Vector2(1, 0.5f), new Vector2(-Styles.Space2, 0), new Vector2(124, 56), new Vector2(1, 0.5f));
-        return new Row(root, marker.GameObject, check.GameObject, label, clock, icon);
     }
 
     private void BuildClocks()
@@ -253,23 +219,13 @@ internal sealed partial class ChessSceneBuilder
 
     private void BuildInfo()
     {
-        var infoRect = UI.CreateElement("Info", canvas.Transform);
-        infoRect.GameObject.AddComponent<Image>().Color = Styles.Surface;
-        layout.Add(infoRect, GameScreenLayout.Slot.Info);
-        var diagnostics = Styles.Label(infoRect.Transform, "", Styles.Small, Styles.TextSecondary, TextAlign.TopLeft, "Diagnostics");
-        diagnostics.Rect.Stretch(Styles.Space2, Styles.Space1, Styles.Space2, Styles.Space1);
-        diagnostics.Wrap = true;
-        // Two people need no search text: the move list takes the room.
-        bool computerPlays = settings.gameMode != GameMode.HumanVsHuman;
-        layout.showDiagnostics = computerPlays;
-        infoRect.GameObject.SetActive(computerPlays);
-        if (computerPlays) game.aiDiagnosticsUI = diagnostics;
-
+        BuildDiagnostics();
         var movesRect = UI.CreateElement("Moves", canvas.Transform);
         layout.Add(movesRect, GameScreenLayout.Slot.Moves);
         var scroll = UI.CreateScrollList(movesRect.Transform, Styles.Surface, "Move List");
         scroll.Spacing = 2;
         scroll.Padding = Styles.Space1;
+        (layout.movesRowPitch, layout.movesPadding, layout.movesSpacing) = (MoveListView.RowHeight + scroll.Spacing, scroll.Padding, scroll.Spacing);
         movesBoxParent = movesRect.Transform;
         var moveList = movesRect.GameObject.AddComponent<MoveListView>();
         moveList.gameManager = game;
@@ -282,7 +238,7 @@ internal sealed partial class ChessSceneBuilder
 
         // Over the result line while the board shows an earlier position.
         var back = Styles.Button(resultRect.Transform, "Back to the game (End)", () => game.EndReview(), Styles.Kind.Accent, Styles.Body, "Back To Game");
-        back.GetComponent<RectTransform>().Place(new Vector2(0.5f), Vector2.Zero, new Vector2(280, Styles.ButtonHeight));
+        back.RectOf().Place(new Vector2(0.5f), Vector2.Zero, new Vector2(280, Styles.ButtonHeight));
         back.GameObject.AddComponent<Styles.ScaleToFit>();
         back.GameObject.SetActive(false);
         gameplay.backToGame = back.GameObject;
@@ -296,7 +252,8 @@ internal sealed partial class ChessSceneBuilder
         var boxHint = Styles.Label(boxRect.Transform, "", Styles.Small, Styles.TextSecondary, TextAlign.BottomLeft, "Hint");
         boxHint.Rect.Stretch(Styles.Space2, 0, Styles.Space2, Styles.Space1);
         boxHint.Wrap = true;
-        var moveBox = resultRect.GameObject.AddComponent<MoveBox>();
+        // On the screen's controller: the result line is hidden while the game goes on, the box is not.
+        var moveBox = gameplay.GameObject.AddComponent<MoveBox>();
         moveBox.gameManager = game;
         moveBox.box = boxRect.GameObject;
         moveBox.textLabel = boxText;
@@ -306,8 +263,9 @@ internal sealed partial class ChessSceneBuilder
 
         var noticeRect = UI.CreateElement("Notice", canvas.Transform);
         layout.Add(noticeRect, GameScreenLayout.Slot.Notice);
-        gameplay.notice = Styles.Label(noticeRect.Transform, "", Styles.Small, Styles.TextSecondary, TextAlign.Center, "Notice Text");
-        gameplay.notice.GameObject.SetActive(false);
+        var notice = Styles.Label(noticeRect.Transform, "", Styles.Small, Styles.TextSecondary, TextAlign.Center, "Notice Text");
+        notice.GameObject.SetActive(false);
+        gameplay.notice = notice;
 
         var adNotice = UI.CreateElement("Ad Not Available", canvas.Transform);
         layout.Add(adNotice, GameScreenLayout.Slot.Notice);
@@ -315,6 +273,8 @@ internal sealed partial class ChessSceneBuilder
         Styles.Label(adNotice.Transform, "No advertisement is available right now", Styles.Small, Styles.Text, TextAlign.Center);
         adNotice.GameObject.SetActive(false);
         game.adNotAvailable = adNotice.GameObject;
+        BuildKeyHelp();
+        BuildSpeech();
     }
 
     private ActionGrid Grid(Transform parent, string name)
@@ -327,27 +287,30 @@ internal sealed partial class ChessSceneBuilder
         return grid;
     }
 
+    // Every button of this screen is made with a text, so it has its label.
+    private static Label TextOf(Button button) => Styles.LabelOf(button) ?? throw new InvalidOperationException(button.Name + " has no label.");
+
     private Button Action(ActionGrid grid, int cell, string text, Action onClick, Styles.Kind kind = Styles.Kind.Normal)
     {
         var button = Styles.Button(grid.Transform, text, onClick, kind);
-        grid.Add(button.GetComponent<RectTransform>(), cell);
+        grid.Add(button.RectOf(), cell);
         return button;
     }
 
     private void BuildPlayActions()
     {
-        var grid = Grid(gameplay.versaceCanvas.Transform, "Play Actions");
+        var grid = Grid(playOverlay, "Play Actions");
         var undo = Action(grid, 0, "Undo", () => game.UndoMove());
         // The label of the button names the action; the budget stands at its right.
-        Styles.LabelOf(undo).Rect.Stretch(Styles.Space2, 0, 0, 0);
-        Styles.LabelOf(undo).Alignment = TextAlign.Left;
+        TextOf(undo).Rect.Stretch(Styles.Space2, 0, 0, 0);
+        TextOf(undo).Alignment = TextAlign.Left;
         var counter = Styles.Label(undo.Transform, "", Styles.Small, Styles.Accent, TextAlign.Right, "Undo Counter");
         counter.Rect.Stretch(0, 0, Styles.Space2, 0);
         gameplay.undoButton = undo;
         gameplay.undoCounter = counter;
 
         var sound = Styles.Switch(grid.Transform, "Sound", settings.volume, on => gameplay.SoundsToggle(on));
-        grid.Add(sound.GetComponent<RectTransform>(), 1);
+        grid.Add(sound.RectOf(), 1);
         gameplay.soundsToggle = sound;
 
         Action(grid, 2, "Save", () => gameplay.OpenSave(true));
@@ -360,7 +323,7 @@ internal sealed partial class ChessSceneBuilder
 
     private void BuildWatchActions()
     {
-        var grid = Grid(gameplay.watchMatchCanvas.Transform, "Watch Actions");
+        var grid = Grid(watchOverlay, "Watch Actions");
         var pause = Action(grid, 0, "Pause", () => watch.PauseButtonClicked());
         // The speed button in use wears the accent; one accent to a view.
         var play = Action(grid, 0, "Play", () => watch.PlayButtonClicked());
@@ -374,6 +337,7 @@ internal sealed partial class ChessSceneBuilder
         watch.button1x = Action(grid, 1, "1×", () => watch.SlowerPlay(), Styles.Kind.Accent);
         watch.button2x = Action(grid, 2, "2×", () => watch.FasterPlay());
         Action(grid, 3, "Leave", () => watch.OpenExit(true));
+        if (settings.gameMode == GameMode.AiVsAi) (layout.wideActionRows, layout.tallActionRows) = (2, 1);
     }
 
     // ---- Panels ----
@@ -420,7 +384,8 @@ internal sealed partial class ChessSceneBuilder
 
     private GameObject ResultPanel(Transform parent, string name, string heading, string body)
     {
-        GameObject root = null;
+        // Set before the panel's close control can be pressed.
+        GameObject root = null!;
         root = Panel(parent, name + " Panel", heading, body, () => gameplay.ShowPanel(root, false),
             ("Take back", () => game.UndoMove(), Styles.Kind.Normal),
             ("Menu", () => gameplay.ExitToMenu(), Styles.Kind.Normal),
@@ -442,7 +407,7 @@ internal sealed partial class ChessSceneBuilder
         "White moves first; then the players take turns. Move a piece by dragging it, or tap it and then the square it goes to; right-click lets it go.\n\n" +
         "Checkmate wins: the king is attacked and no move saves it. A king may castle once, two squares towards a rook that has not moved, when the squares between are empty and the king neither stands in, passes through nor lands in check. A pawn that reaches the last rank becomes a queen, rook, bishop or knight. A pawn that has just moved two squares can be taken en passant by a pawn beside it, as if it had moved one.\n\n" +
         "The game is drawn by stalemate, by the same position three times, by fifty moves each without a capture or a pawn move, or when too few pieces are left to mate.\n\n" +
-        "Undo takes a move back from your budget. Save keeps the game for later. E puts the game on the clipboard as PGN. Esc closes a panel.";
+        "Undo takes a move back from your budget. Save keeps the game for later. Ctrl+E puts the game on the clipboard as PGN. Esc closes a panel.";
 
     private GameObject PromotionPanel(Transform parent)
     {
@@ -456,7 +421,7 @@ internal sealed partial class ChessSceneBuilder
         {
             int index = i;
             var b = Styles.Button(panel.Content.Transform, "", () => game.OnPiecePromotionSelected(index), Styles.Kind.Normal, Styles.Body, names[i]);
-            b.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(x0 + i * (size + Styles.Space2), 0), new Vector2(size, size), new Vector2(0, 0.5f));
+            b.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(x0 + i * (size + Styles.Space2), 0), new Vector2(size, size), new Vector2(0, 0.5f));
             var img = UI.CreateImage(b.Transform, null, Color.White, "Piece");
             img.Rect.Stretch(8, 8, 8, 8);
             img.RaycastTarget = false;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Gambitor.App.GameScreen;
 using Gambitor.Engine;
 using Gambitor.App.Menu;
 using Gambitor.App.Widgets;
@@ -66,7 +67,7 @@ public static class SplashScene
         if (!string.IsNullOrWhiteSpace(PrivacyPolicyUrl))
         {
             var link = Styles.Button(panel.Box.Transform, "Full policy", () => handler.OpenUrl(handler.privacyPolicyUrl));
-            link.GetComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(Styles.Space3, -Styles.Space3), new Vector2(160, Styles.ButtonHeight), new Vector2(0, 1));
+            link.RectOf().Place(new Vector2(0, 1), new Vector2(Styles.Space3, -Styles.Space3), new Vector2(160, Styles.ButtonHeight), new Vector2(0, 1));
         }
         handler.PrivacyPolicyPanel = panel.Root;
     }

@@ -307,7 +307,7 @@ public static class PersonSoak
         void Undo(GameManager game)
         {
             int budget = Settings.UndoCounter, moves = game.gameMoves.Count;
-            var control = Screen.undoButton;
+            if (Screen.undoButton is not { } control) { Fail("the game screen has no undo control"); return; }
             // The advertisement loads on pool threads; with the budget spent the person waits for it to be ready,
             // as the loading never finishes within a frame on a busy machine.
             if (budget == 0) SettleAds();

@@ -52,7 +52,7 @@ public class OpenFileScreenTests
         using var host = MenuWith(Fixture("three.pgn"));
         host.Click(List.content.Transform.GetChild(2).GameObject);
         Assert.Equal("Play the opened game", host.Menu.importHeading.Text);
-        Assert.StartsWith("Game 3 of three.pgn: a game of 4 moves has been read", host.Menu.importText.Text);
+        Assert.StartsWith("Game 3 of three.pgn: a game of 2 moves has been read", host.Menu.importText.Text);
         host.ClickText("Two people");
         Assert.Equal(GameScenes.Chess, host.Scene);
         host.Engine.Step(3);
@@ -62,7 +62,7 @@ public class OpenFileScreenTests
     }
 
     [Theory]
-    [InlineData("one.pgn", "one.pgn: a game of 5 moves has been read", 5)]
+    [InlineData("one.pgn", "one.pgn: a game of 3 moves has been read", 5)]
     [InlineData("position.fen", "position.fen: a position has been read", 0)]
     public void A_file_of_one_game_or_a_position_dropped_on_the_menu_is_offered_at_once(string file, string text, int moves)
     {
@@ -140,7 +140,7 @@ public class OpenFileScreenTests
         Assert.Equal("101.  W101  –  B", RowTitles()[0]);
         Assert.False(List.later.Interactable);
         host.Click(List.content.Transform.GetChild(0).GameObject);
-        Assert.StartsWith("Game 101 of games.pgn: a game of 2 moves", host.Menu.importText.Text);
+        Assert.StartsWith("Game 101 of games.pgn: a game of 1 move", host.Menu.importText.Text);
     }
 
     [Fact]
