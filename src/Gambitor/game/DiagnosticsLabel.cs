@@ -17,7 +17,7 @@ public sealed class DiagnosticsLabel
 
     /// <param name="idle">The record shown while no computer is thinking.</param>
     /// <param name="colors">0 depth, 1 eval, 2 move.</param>
-    public void Refresh(Player? toMove, Player? blackPlayer, bool whiteToMove, Search.SearchDiagnostics? idle, Color[] colors, Label? label)
+    public void Refresh(Player? toMove, Player? blackPlayer, bool whiteToMove, Search.SearchDiagnostics? idle, Color[]? colors, Label? label)
     {
         if (toMove is AIPlayer ai && !ai.IsAbandoned) thinking = ai;
         if (thinking != null && thinking.IsAbandoned) thinking = null;

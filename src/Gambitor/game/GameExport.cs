@@ -55,7 +55,7 @@ public static class GameExport
     /// The names of the two sides: the person and the computer with its depth, the match's opponents
     /// (the computer's name where one is missing), or two people.
     /// </summary>
-    public static (string White, string Black) PlayerNames(GameMode mode, bool humanPlaysWhite, int depth, string matchWhite = null, string matchBlack = null)
+    public static (string White, string Black) PlayerNames(GameMode mode, bool humanPlaysWhite, int depth, string? matchWhite = null, string? matchBlack = null)
     {
         string computer = "Gambitor depth " + depth.ToString(CultureInfo.InvariantCulture);
         return mode switch

@@ -343,7 +343,7 @@ public sealed class GameplayManager : Component
         Click();
     }
 
-    public void OpenPiecePromotionPanel(bool open) => ShowPromotion(open, gameManager == null || gameManager.board.WhiteToMove);
+    public void OpenPiecePromotionPanel(bool open) => ShowPromotion(open, gameManager == null || gameManager.Started.Board.WhiteToMove);
 
     // The panel's pieces take the colour that promotes.
     private void ShowPromotion(bool open, bool whitePromotes)

@@ -143,7 +143,7 @@ public sealed class MoveBox : Component
     public void Submit()
     {
         if (gameManager == null) return;
-        var match = MoveInput.Match(gameManager.board, Text);
+        var match = MoveInput.Match(gameManager.Started.Board, Text);
         if (match.IsPlayable)
         {
             var human = gameManager.playerToMove as HumanPlayer;
