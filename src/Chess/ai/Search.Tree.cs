@@ -304,10 +304,12 @@ public partial class Search
     /// <summary>Moves the root moves that <see cref="rootMoves"/> names to the front, in generation order; returns how many there are.</summary>
     int KeepRootMoves(Span<Move> moves)
     {
+        var keep = rootMoves;
+        if (keep == null) return moves.Length;
         int kept = 0;
         for (int i = 0; i < moves.Length; i++)
         {
-            if (Array.IndexOf(rootMoves, moves[i]) >= 0)
+            if (Array.IndexOf(keep, moves[i]) >= 0)
                 moves[kept++] = moves[i];
         }
         return kept;

@@ -19,13 +19,13 @@ public partial class Search
     public const int negativeInfinity = -positiveInfinity;
 
     /// <summary>Raised once at the end of every search, on the search thread, with the chosen move.</summary>
-    public event Action<Move> onSearchComplete;
+    public event Action<Move>? onSearchComplete;
 
     /// <summary>
     /// Raised on the search thread after each completed iteration of iterative deepening, once the
     /// result and the diagnostics record hold that iteration's values; the argument is its depth.
     /// </summary>
-    public event Action<int> onIterationComplete;
+    public event Action<int>? onIterationComplete;
 
     public readonly TranspositionTable tt;
     public readonly MoveGenerator moveGenerator;
@@ -106,11 +106,12 @@ public partial class Search
     }
 
     // Called on the search thread after every child of the main search, before its result is used (tests end searches at a chosen node).
-    readonly Action nodeSearched;
+    readonly Action? nodeSearched;
 
     // The bounds of the running search, set by its start.
     long nodeLimit;
-    Move[] rootMoves;
+    // Null: every legal root move.
+    Move[]? rootMoves;
     long deadlineTicks = noDeadline;
     int clockCountdown;
     const long noDeadline = long.MaxValue;
@@ -122,7 +123,7 @@ public partial class Search
 
     /// <param name="nodeSearched">Called on the search thread after every child of the main search, before its result is used; null for none.</param>
     /// <param name="log">Where the diagnostics lines go; null: <see cref="Log.Current"/> now.</param>
-    public Search(Board board, AISettings settings, Action nodeSearched = null, ILog? log = null)
+    public Search(Board board, AISettings settings, Action? nodeSearched = null, ILog? log = null)
     {
         this.board = board;
         this.settings = settings;
@@ -160,7 +161,7 @@ public partial class Search
     /// <see cref="onIterationComplete"/> and <paramref name="onIteration"/> after each completed iteration,
     /// then <see cref="onSearchComplete"/>.
     /// </summary>
-    public SearchResult Run(SearchLimits limits, CancellationToken stop, Action<IterationInfo> onIteration = null)
+    public SearchResult Run(SearchLimits limits, CancellationToken stop, Action<IterationInfo>? onIteration = null)
     {
         Begin(limits);
         // Registered after the abort flag is cleared, so no stop is lost: one already requested runs the callback here and now.
@@ -178,7 +179,7 @@ public partial class Search
     }
 
     /// <summary>Runs <see cref="Run"/> on a worker thread of its own (a busy thread pool must not hold a search back).</summary>
-    public Task<SearchResult> RunOnWorker(SearchLimits limits, CancellationToken stop, Action<IterationInfo> onIteration = null) =>
+    public Task<SearchResult> RunOnWorker(SearchLimits limits, CancellationToken stop, Action<IterationInfo>? onIteration = null) =>
         Task.Factory.StartNew(() => Run(limits, stop, onIteration), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>The bounds the settings give: their fixed depth, their time (unless endless) and endless mode's search past a mate.</summary>
@@ -242,7 +243,7 @@ public partial class Search
         searchDiagnostics = new SearchDiagnostics();
     }
 
-    void Deepen(SearchLimits limits, Action<IterationInfo> onIteration)
+    void Deepen(SearchLimits limits, Action<IterationInfo>? onIteration)
     {
         if (settings.useIterativeDeepening)
         {
