@@ -6,7 +6,8 @@ namespace Chess;
 /// The computer side of a game. On its turn it draws a move from the opening book or runs its search
 /// (on a worker thread with the settings' time limit, or synchronously), and hands the move to the game
 /// from its Tick on the main thread, paced by the app's interval: never sooner than one interval into
-/// the turn, then at the first crossing of the interval at which the move is ready.
+/// the turn, then at the first crossing of the interval at which the move is ready. At a level the move
+/// also waits for a human-like think time (<see cref="ThinkPacing"/>), a few intervals at most.
 /// </summary>
 /// <remarks>
 /// Threads: the constructor, NotifyTurnToMove, Tick and the unthreaded search run on the main thread;
@@ -26,6 +27,9 @@ public class AIPlayer : Player
     readonly Board board;
     internal readonly Book book;
     float turnTimer;
+    // Seconds into the turn, and the think time the move waits for (set with the move, before it is published).
+    float turnElapsed;
+    float paceIntervals;
     readonly IPlayerClock clock;
     // Kept from the maker: the search worker's lines go where the maker's do.
     readonly ILog log;
@@ -36,15 +40,26 @@ public class AIPlayer : Player
     /// <summary>The worker of the latest threaded search, done once its move is handed over (for shutdown and tests).</summary>
     internal Task searchTask;
 
+    readonly Random random;
+
     /// <summary>
     /// The bounds of the next threaded search in place of the settings' (a timed game's time for the
     /// move), asked on the main thread as the search starts; null, or a null answer, for the settings'.
     /// </summary>
     public Func<Board, SearchLimits?>? TurnLimits { get; set; }
 
+    /// <summary>
+    /// The time manager's limits for the next threaded search, when the game is timed (for example
+    /// <see cref="TimeManager.Allot(int, int, int, Board)"/> of the time left): the search stops between
+    /// iterations past the soft one and inside one at the hard one. Asked on the main thread as the search
+    /// starts; null, or a null answer, for the time of <see cref="TurnLimits"/> or the settings.
+    /// </summary>
+    public Func<Board, MoveTime?>? ClockTime { get; set; }
+
     /// <param name="search">The search to use, on <paramref name="board"/> (a test's, with its own node hook); null makes one.</param>
     /// <param name="log">Where the player, its search and its book log; null: <see cref="Log.Current"/> now.</param>
-    public AIPlayer(Board board, AISettings settings, IPlayerClock clock, Search search = null, ILog? log = null)
+    /// <param name="random">The source of a level's noise and pacing (a test's, seeded); null for a fresh one.</param>
+    public AIPlayer(Board board, AISettings settings, IPlayerClock clock, Search? search = null, ILog? log = null, Random? random = null)
     {
         if (search != null && search.board != board)
             throw new ArgumentException("The search must run on the player's board.", nameof(search));
@@ -52,6 +67,7 @@ public class AIPlayer : Player
         this.settings = settings;
         this.clock = clock;
         this.log = log ?? Log.Current;
+        this.random = random ?? new Random();
         settings.requestAbortSearch += TimeOutThreadedSearch;
 
         this.search = search ?? new Search(board, settings, log: this.log);
@@ -79,7 +95,9 @@ public class AIPlayer : Player
         {
             thisTurn = ++turn;
             moveFound = false;
+            paceIntervals = 0;
         }
+        turnElapsed = 0;
 
         Move bookMove = settings.useBook ? book.PickMove(board, settings.maxBookPly) : Move.InvalidMove;
 
@@ -105,10 +123,11 @@ public class AIPlayer : Player
         if (abandoned || clock.PauseGame)
             return;
         turnTimer += clock.DeltaTime;
+        turnElapsed += clock.DeltaTime;
         if (turnTimer < clock.TurnInterval)
             return;
         turnTimer = 0;
-        if (moveFound)
+        if (moveFound && turnElapsed >= paceIntervals * clock.TurnInterval)
         {
             moveFound = false;
             ChoseMove(move);
@@ -166,21 +185,38 @@ public class AIPlayer : Player
     public void StartSearch()
     {
         var (forTurn, stop) = BeginSearch();
-        HandOver(search.Run(Search.LimitsFrom(settings, timed: false), stop), forTurn);
+        HandOver(Think(timed: false, stop), forTurn);
     }
 
     /// <summary>Runs the search on its worker within the settings' time (none in endless mode); the worker makes the move ready.</summary>
     public void StartThreadedSearch()
     {
         var (forTurn, stop) = BeginSearch();
-        SearchLimits limits = TurnLimits?.Invoke(board) ?? Search.LimitsFrom(settings, timed: true);
-        searchTask = search.RunOnWorker(limits, stop).ContinueWith(t =>
+        SearchLimits? turnLimits = TurnLimits?.Invoke(board);
+        MoveTime? clockTime = ClockTime?.Invoke(board);
+        // A worker of its own, as the search's: a busy thread pool must not hold the computer's move back.
+        searchTask = Task.Factory.StartNew(() => Think(timed: true, stop, turnLimits, clockTime), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).ContinueWith(t =>
         {
             if (t.IsFaulted)
                 log.Warning("The computer's search failed: " + t.Exception.GetBaseException());
             else
                 HandOver(t.Result, forTurn);
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// One search on the calling thread: the settings' plain search, or the level's choice rule within the
+    /// settings' time (or the clock's limits). A level replaces the settings' depth by its own.
+    /// </summary>
+    SearchResult Think(bool timed, CancellationToken stop, SearchLimits? turnLimits = null, MoveTime? clockTime = null)
+    {
+        SearchLimits limits = turnLimits ?? Search.LimitsFrom(settings, timed);
+        if (clockTime != null)
+            limits = limits with { Millis = null };
+        Level level = settings.level;
+        if (level == null)
+            return TimeManager.Run(search, limits, clockTime, stop);
+        return LevelChoice.Choose(search, level, limits with { Depth = null }, clockTime, random, stop);
     }
 
     (int turn, CancellationToken stop) BeginSearch()
@@ -216,11 +252,14 @@ public class AIPlayer : Player
             log.Warning("The computer has no legal move to hand over.");
             return;
         }
+        float pace = settings.level == null ? 0
+            : ThinkPacing.Factor(search.moveGenerator.GenerateMoves(board, true).Count, recapture: false, board.plyCount, random);
         lock (turnLock)
         {
             if (abandoned || forTurn != turn)
                 return;
             move = result.Move;
+            paceIntervals = pace;
             moveFound = true;
         }
     }

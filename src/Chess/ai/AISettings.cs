@@ -2,7 +2,7 @@ namespace Chess;
 
 /// <summary>
 /// The one configuration shared by the game manager and every computer player of a game. Only
-/// <see cref="depth"/>, <see cref="useFixedDepthSearch"/> and <see cref="diagnostics"/> change at run time.
+/// <see cref="depth"/>, <see cref="level"/>, <see cref="useFixedDepthSearch"/> and <see cref="diagnostics"/> change at run time.
 /// With threading off, iterative deepening needs a fixed depth: the unthreaded path arms no time-out.
 /// </summary>
 public class AISettings
@@ -12,6 +12,12 @@ public class AISettings
 
     /// <summary>Depth of a fixed-depth search; with iterative deepening and a fixed depth, the deepest iteration.</summary>
     public int depth;
+    /// <summary>
+    /// The level the computer plays at: its nodes, depth and choice rule replace <see cref="depth"/> and the
+    /// fixed-depth switch, and the time (<see cref="searchTimeMillis"/> or the clock) still bounds it.
+    /// Null for the plain search those set (watch mode, the tools).
+    /// </summary>
+    public Level? level;
     public bool useIterativeDeepening;
     public bool useTranspositionTable;
     /// <summary>Search on a worker thread with a time-out of <see cref="searchTimeMillis"/>.</summary>

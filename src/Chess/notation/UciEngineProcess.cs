@@ -91,11 +91,15 @@ public sealed class UciEngineProcess : IDisposable
     }
 
     /// <summary>The engine's move in UCI form for the position at the given move time, or null when it stays silent past the time and a margin.</summary>
-    public string? BestMove(string positionCommand, int moveTimeMillis)
+    public string? BestMove(string positionCommand, int moveTimeMillis) =>
+        BestMove(positionCommand, "go movetime " + moveTimeMillis, moveTimeMillis + 10000);
+
+    /// <summary>The engine's move in UCI form for the position and go line, or null when it stays silent for <paramref name="waitMillis"/>.</summary>
+    public string? BestMove(string positionCommand, string goCommand, int waitMillis)
     {
         Send(positionCommand);
-        Send("go movetime " + moveTimeMillis);
-        string? line = WaitFor("bestmove", moveTimeMillis + 10000);
+        Send(goCommand);
+        string? line = WaitFor("bestmove", waitMillis);
         return line?.Split(' ', StringSplitOptions.RemoveEmptyEntries).ElementAtOrDefault(1);
     }
 

@@ -19,7 +19,11 @@ public sealed class GameSettings : Component, IPlayerClock
 {
     // ---- Fields, in this order, with their defaults ----
 
-    /// <summary>Search depth of the computer player in games against a person.</summary>
+    /// <summary>
+    /// The computer's strength in games against a person, as the preference "Difficulty" and a saved game's
+    /// <c>difficulty</c> hold it: 100 + N for level N; 1 to 5 a search depth of the time before levels,
+    /// read as the level nearest to it (<see cref="LevelFromDifficulty"/>). <see cref="Level"/> is the one to read.
+    /// </summary>
     public int difficulty;
     public GameMode gameMode = GameMode.HumanVsHuman;
     /// <summary>The next game starts from <see cref="customFen"/> instead of the start position.</summary>
@@ -103,6 +107,36 @@ public sealed class GameSettings : Component, IPlayerClock
             Engine.Preferences.SetInt(AppConstants.UndoCounter, value);
         }
     }
+
+    // ---- The computer's level ----
+
+    /// <summary>A stored level N reads 100 + N: far from the depths 1 to 5 stored before levels, so no value means both.</summary>
+    public const int LevelBase = 100;
+
+    /// <summary>
+    /// What the old depths played like, on the levels' rating scale: depth 1 about 950 up to depth 5 about
+    /// 1550, estimated from the plain search's strength at those depths, not measured one by one.
+    /// </summary>
+    private static readonly int[] OldDepthRatings = { 950, 1100, 1250, 1400, 1550 };
+
+    /// <summary>The level <see cref="difficulty"/> stands for.</summary>
+    public Level Level => LevelFromDifficulty(difficulty);
+
+    /// <summary>
+    /// The level of a stored difficulty: 100 + N is level N (past the last, the nearest end); an old depth
+    /// of 1 to 5 (or a damaged value below 100, taken as the nearest depth) is the level nearest to what it played like.
+    /// </summary>
+    public static Level LevelFromDifficulty(int stored)
+    {
+        var levels = Levels.All;
+        if (stored > LevelBase)
+            return levels[(int)System.Math.Min((long)stored - LevelBase, levels.Count) - 1];
+        int depth = System.Math.Clamp(stored, 1, OldDepthRatings.Length);
+        return Levels.Nearest(OldDepthRatings[depth - 1]);
+    }
+
+    /// <summary>The stored form of <paramref name="level"/>: 100 + its number.</summary>
+    public static int DifficultyOf(Level? level) => LevelBase + (level ?? Levels.Weakest).Number;
 
     // ---- Lifecycle ----
 

@@ -28,11 +28,6 @@ public static class ScreenTitle
         _ => "Two players",
     };
 
-    /// <summary>The named level of a search depth, or the depth itself where no level has it (a command's --depth).</summary>
-    public static string LevelName(int depth)
-    {
-        foreach (var (name, d) in SettingsPanel.Levels)
-            if (d == depth) return name;
-        return "depth " + depth;
-    }
+    /// <summary>The name and rating of the level a stored difficulty plays at (an old depth, or a command's --depth: its nearest level).</summary>
+    public static string LevelName(int difficulty) => GameSettings.LevelFromDifficulty(difficulty).Label;
 }

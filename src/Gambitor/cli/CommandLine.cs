@@ -38,6 +38,8 @@ public static class CommandLine
         root.Subcommands.Add(BookCommand.Create());
         root.Subcommands.Add(UciCommand.Create());
         root.Subcommands.Add(MatchCommand.Create());
+        root.Subcommands.Add(LevelsCommand.Create());
+        root.Subcommands.Add(CalibrateCommand.Create());
         root.Subcommands.Add(TuneCommand.Create());
         root.Subcommands.Add(PlayCommand.Create());
         root.Subcommands.Add(SoakCommand.Create());

@@ -4,7 +4,7 @@ using Chess;
 namespace Gambitor.Cli;
 
 /// <summary>
-/// A UCI "go" line read into the bounds of one search. A parameter that cannot be used (a depth of 0,
+/// A UCI "go" line read into the bounds of one search and, for a clock, the time manager's limits. A parameter that cannot be used (a depth of 0,
 /// a negative increment, a move that is not legal here, a value past 2^31 − 1) is dropped with a note
 /// and the rest is kept; when nothing was left to bound the search, it searches to depth 1. So every
 /// "go" gets a search, and with it a bestmove.
@@ -14,8 +14,9 @@ namespace Gambitor.Cli;
 /// <param name="Notes">What was dropped, and why, for "info string" lines.</param>
 public sealed record UciGo(SearchLimits Limits, bool BookAllowed, IReadOnlyList<string> Notes)
 {
-    // Kept back from the remaining time for the answer to reach the GUI.
-    const int moveOverheadMillis = 30;
+    /// <summary>The time manager's limits from the side to move's clock (wtime/btime, winc/binc, movestogo); null without one, or with a movetime.</summary>
+    public MoveTime? Clock { get; init; }
+
     // A mate in N moves needs a full-width search of 2N plies; past this the search would never finish anyway.
     const int maxMateDepth = 200;
 
@@ -104,7 +105,9 @@ public sealed record UciGo(SearchLimits Limits, bool BookAllowed, IReadOnlyList<
         }
 
         int us = board.ColourToMoveIndex;
-        int? millis = moveTime ?? (time[us] is int left ? TimeForMove(left, increment[us], movesToGo) : null);
+        int? millis = moveTime;
+        // A clock is managed (a soft and a hard limit) unless a move time is given, which is obeyed as it is.
+        MoveTime? clock = moveTime == null && !infinite && time[us] is int left ? TimeManager.Allot(left, increment[us], movesToGo, board) : null;
         if (infinite)
             millis = null;
         if (mate is int mateIn)
@@ -112,7 +115,7 @@ public sealed record UciGo(SearchLimits Limits, bool BookAllowed, IReadOnlyList<
             int mateDepth = (int)Math.Min(2L * mateIn, maxMateDepth);
             depth = depth is int d ? Math.Min(d, mateDepth) : mateDepth;
         }
-        bool bounded = depth != null || nodes > 0 || millis != null || infinite;
+        bool bounded = depth != null || nodes > 0 || millis != null || clock != null || infinite;
         if (refused && !bounded)
         {
             notes.Add("go: no bound left, searching to depth 1");
@@ -120,16 +123,9 @@ public sealed record UciGo(SearchLimits Limits, bool BookAllowed, IReadOnlyList<
         }
         var limits = new SearchLimits { Depth = depth, Nodes = nodes, Millis = millis, RootMoves = searchMoves, PastMate = infinite };
         bool plain = !refused && !infinite && nodes == 0 && mate == null && searchMoves == null;
-        return new UciGo(limits, plain, notes);
+        return new UciGo(limits, plain, notes) { Clock = clock };
     }
 
-    /// <summary>A share of the remaining time: a fortieth (or the moves to go), plus most of the increment.</summary>
-    internal static int TimeForMove(int remaining, int increment, int movesToGo)
-    {
-        int movesLeft = movesToGo > 0 ? Math.Min(movesToGo, 40) : 40;
-        // In longs: an increment near 2^31 must not wrap round.
-        long share = remaining / movesLeft + increment * 3L / 4;
-        long cap = Math.Max(1L, (long)remaining - moveOverheadMillis) / 2;
-        return (int)Math.Max(1, Math.Min(share, cap));
-    }
+    /// <summary>The bounds and the clock's limits, for messages and test names: "depth 3; soft 1470 ms, hard 5880 ms".</summary>
+    public string Describe() => Clock is MoveTime clock ? (Limits.ToString() == "no bound" ? "" : Limits + "; ") + clock : Limits.ToString();
 }

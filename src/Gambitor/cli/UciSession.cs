@@ -21,6 +21,11 @@ public sealed class UciSession
     readonly Search search;
     Book book;
     bool ownBook = true;
+    // The strength options: a Level (0 for none) wins over UCI_LimitStrength with UCI_Elo, which maps to the nearest level.
+    bool limitStrength;
+    int elo = Levels.Strongest.Rating;
+    int levelNumber;
+    readonly Random random;
 
     Task searchTask = Task.CompletedTask;
     CancellationTokenSource stopSearch = new CancellationTokenSource();
@@ -29,10 +34,12 @@ public sealed class UciSession
     long lastInfoMillis;
 
     /// <param name="search">The session's search, on a board of its own (a test's, broken on purpose); null for <see cref="CreateSearch"/>.</param>
-    public UciSession(TextReader input, TextWriter output, Search search = null)
+    /// <param name="random">The source of a level's noise (a test's, seeded); null for a fresh one.</param>
+    public UciSession(TextReader input, TextWriter output, Search? search = null, Random? random = null)
     {
         this.input = input;
         this.output = output;
+        this.random = random ?? new Random();
         this.search = search ?? CreateSearch();
         board = this.search.board;
         board.LoadStartPosition();
@@ -85,6 +92,9 @@ public sealed class UciSession
                 Send("id name Gambitor");
                 Send("id author the Gambitor developers");
                 Send("option name OwnBook type check default true");
+                Send("option name UCI_LimitStrength type check default false");
+                Send($"option name UCI_Elo type spin default {Levels.Strongest.Rating} min {Levels.Weakest.Rating} max {Levels.Strongest.Rating}");
+                Send($"option name Level type spin default 0 min 0 max {Levels.All.Count}");
                 Send("uciok");
                 break;
             case "isready":
@@ -128,15 +138,60 @@ public sealed class UciSession
         }
         string name = string.Join(" ", words[2..(valueAt < 0 ? words.Length : valueAt)]);
         string value = valueAt < 0 ? "" : string.Join(" ", words[(valueAt + 1)..]);
-        if (!name.Equals("OwnBook", StringComparison.OrdinalIgnoreCase))
+        switch (name.ToUpperInvariant())
         {
-            Send("info string unknown option: " + Cut(name));
-            return;
+            case "OWNBOOK":
+                if (value == "true" || value == "false")
+                    ownBook = value == "true";
+                else
+                    Send("info string OwnBook takes true or false, not \"" + Cut(value) + "\"");
+                break;
+            case "UCI_LIMITSTRENGTH":
+                if (value == "true" || value == "false")
+                {
+                    limitStrength = value == "true";
+                    SayLevel();
+                }
+                else
+                {
+                    Send("info string UCI_LimitStrength takes true or false, not \"" + Cut(value) + "\"");
+                }
+                break;
+            case "UCI_ELO":
+                if (int.TryParse(value, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out int rating))
+                {
+                    elo = rating;
+                    SayLevel();
+                }
+                else
+                {
+                    Send("info string UCI_Elo takes a whole number, not \"" + Cut(value) + "\"");
+                }
+                break;
+            case "LEVEL":
+                if (int.TryParse(value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int number) && number <= Levels.All.Count)
+                {
+                    levelNumber = number;
+                    SayLevel();
+                }
+                else
+                {
+                    Send($"info string Level takes 0 (full strength) to {Levels.All.Count}, not \"{Cut(value)}\"");
+                }
+                break;
+            default:
+                Send("info string unknown option: " + Cut(name));
+                break;
         }
-        if (value == "true" || value == "false")
-            ownBook = value == "true";
-        else
-            Send("info string OwnBook takes true or false, not \"" + Cut(value) + "\"");
+    }
+
+    /// <summary>The level the options ask for: Level when set, else the one nearest UCI_Elo when strength is limited; null for full strength.</summary>
+    internal Level? PlayingLevel => levelNumber > 0 ? Levels.Get(levelNumber) : limitStrength ? Levels.Nearest(elo) : null;
+
+    void SayLevel()
+    {
+        Level? level = PlayingLevel;
+        Send(level == null ? "info string playing at full strength" : $"info string playing at level {level.Number} ({level.Label})");
     }
 
     /// <summary>position startpos|fen &lt;fen&gt; [moves m1 m2 …]: builds the new position aside, so a fault leaves the previous one.</summary>
@@ -211,20 +266,28 @@ public sealed class UciSession
             Send("bestmove " + UciMove.Format(bookMove));
             return;
         }
-        StartSearch(go.Limits);
+        StartSearch(go);
     }
 
     // ---- Searching ----
 
-    void StartSearch(SearchLimits limits)
+    void StartSearch(UciGo go)
     {
+        SearchLimits limits = go.Limits;
+        Level? level = PlayingLevel;
         lastInfoMillis = 0;
         stopSearch = new CancellationTokenSource();
         // The position as the search began, for the answer of a search that fails: the board may be half-way down a line by then.
         string fen = FenUtility.CurrentFen(board);
         lock (outputLock)
             searching = true;
-        searchTask = search.RunOnWorker(limits, stopSearch.Token, ReportIteration).ContinueWith(
+        CancellationToken stop = stopSearch.Token;
+        // A worker of its own, as the search's: stop and quit are read while it runs.
+        searchTask = Task.Factory.StartNew(
+            () => level == null
+                ? TimeManager.Run(search, limits, go.Clock, stop, ReportIteration)
+                : LevelChoice.Choose(search, level, limits, go.Clock, random, stop, ReportIteration),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).ContinueWith(
             t => Answer(t, limits, fen), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 

@@ -52,12 +52,12 @@ public static class GameExport
     }
 
     /// <summary>
-    /// The names of the two sides: the person and the computer with its depth, the match's opponents
-    /// (the computer's name where one is missing), or two people.
+    /// The names of the two sides: the person and the computer with its level (or its depth), the match's
+    /// opponents (the computer's name where one is missing), or two people.
     /// </summary>
-    public static (string White, string Black) PlayerNames(GameMode mode, bool humanPlaysWhite, int depth, string? matchWhite = null, string? matchBlack = null)
+    public static (string White, string Black) PlayerNames(GameMode mode, bool humanPlaysWhite, int depth, string? matchWhite = null, string? matchBlack = null, Level? level = null)
     {
-        string computer = "Gambitor depth " + depth.ToString(CultureInfo.InvariantCulture);
+        string computer = level != null ? "Gambitor " + level.Label : "Gambitor depth " + depth.ToString(CultureInfo.InvariantCulture);
         return mode switch
         {
             GameMode.HumanVsAi => humanPlaysWhite ? ("Player", computer) : (computer, "Player"),

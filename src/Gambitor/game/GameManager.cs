@@ -150,8 +150,9 @@ public sealed class GameManager : Component
         var settings = Settings;
         loadCustomPosition = settings.isLoadCustomGame;
         customPosition = settings.customFen;
-        // A watched match plays at depth 5 on the clock, whatever the person's level.
-        ComputerSettings.depth = settings.gameMode == GameMode.AiVsAi ? 5 : settings.difficulty;
+        // Against a person the computer plays at the chosen level; a watched match at depth 5 on the clock.
+        ComputerSettings.level = settings.gameMode == GameMode.AiVsAi ? null : settings.Level;
+        if (settings.gameMode == GameMode.AiVsAi) ComputerSettings.depth = 5;
         if (settings.gameMode == GameMode.AiVsAi) ComputerSettings.useFixedDepthSearch = false;
         Shown.Orient(whiteIsBottom: true);
         switch (settings.gameMode)
@@ -208,7 +209,8 @@ public sealed class GameManager : Component
         Release(player);
         var record = Started;
         Player created = playerType == PlayerType.AI
-            ? new AIPlayer(record.SearchBoard, ComputerSettings, ComputerClock.Pacing(Settings, Clocks, white)) { TurnLimits = b => ComputerClock.Limits(Clocks, moveTime, ComputerSettings, b) }
+            // The level's noise from the run's random numbers: a seeded run plays the same games again.
+            ? new AIPlayer(record.SearchBoard, ComputerSettings, ComputerClock.Pacing(Settings, Clocks, white), random: new System.Random(Rand.Next(0, int.MaxValue))) { TurnLimits = b => ComputerClock.Limits(Clocks, moveTime, ComputerSettings, b) }
             : new HumanPlayer(record.Board, boardUI, boardUI.viewCamera, settings, () => Status.LegalMoves);
         created.onMoveChosen += OnMoveChosen;
         player = created;
@@ -395,7 +397,7 @@ public sealed class GameManager : Component
     /// <summary>The game on the board as a standard PGN game, the sides named by the mode.</summary>
     public string ExportText()
     {
-        var names = GameExport.PlayerNames(Mode, humanPlaysWhite, aiSettings?.depth ?? 0, matchWhite, matchBlack);
+        var names = GameExport.PlayerNames(Mode, humanPlaysWhite, aiSettings?.depth ?? 0, matchWhite, matchBlack, aiSettings?.level);
         return GameExport.Pgn(Mode, names, DateTime.Now, StartFen, Started.Moves, gameResult, Clocks?.Control ?? TimeControl.Untimed, analysisForExport?.Invoke());
     }
 

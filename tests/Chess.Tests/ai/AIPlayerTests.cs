@@ -83,6 +83,39 @@ public class AIPlayerTests
         Assert.Same(game.player.search.searchDiagnostics, game.player.search.settings.diagnostics);
     }
 
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(6, true)]
+    [InlineData(10, false)]
+    public void A_level_plays_a_legal_move_after_a_human_think_time_of_whole_intervals(int level, bool threaded)
+    {
+        var settings = threaded ? Threaded(3000) : Unthreaded(1);
+        settings.level = Levels.Get(level) with { Nodes = Math.Min(Levels.Get(level).Nodes, 20000) };
+        var game = new Game(settings, "r1bqkbnr/pppp1ppp/2n5/4p3/4P3/5N2/PPPP1PPP/RNBQKB1R w KQkq - 2 3");
+        game.player.NotifyTurnToMove();
+        game.WaitUntilFound();
+        float at = game.TickUntilChosen();
+        AssertLegal(game.board, game.chosen[0]);
+        // Handed over at a crossing of the interval, within the pacing's bounds.
+        Assert.True(at >= 2f && at <= ThinkPacing.Most * 2f + 2f && at % 2f == 0, at.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    [Theory]
+    // legal moves, a recapture, ply → the factor's bounds
+    [InlineData(1, false, 30, 0.5f, 0.5f)]
+    [InlineData(2, true, 30, 0.6f, 1.2f)]
+    [InlineData(40, false, 30, 1.6f, 2.2f)]
+    [InlineData(40, false, 4, 1.12f, 1.54f)]
+    public void The_think_time_answers_an_only_move_at_once_and_weighs_a_rich_position_longer(int legal, bool recapture, int ply, float least, float most)
+    {
+        var random = new Random(2);
+        for (int i = 0; i < 200; i++)
+        {
+            float factor = ThinkPacing.Factor(legal, recapture, ply, random);
+            Assert.InRange(factor, least - 1e-4f, most + 1e-4f);
+        }
+    }
+
     [Fact]
     public void A_search_that_misses_the_first_crossing_is_handed_over_at_the_next()
     {

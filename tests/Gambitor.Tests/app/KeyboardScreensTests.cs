@@ -111,13 +111,12 @@ public class KeyboardScreensTests
         bool before = host.Settings.volume;
         Tap(e, Key.Space);
         Assert.Equal(!before, host.Settings.volume);
-        for (int i = 0; i < 4; i++) Tap(e, Key.Down);
-        Assert.Equal("Novice Level", e.UI.FocusedElement.Name);
-        Tap(e, Key.Right);
-        Tap(e, Key.Right);
+        int level = host.Settings.Level.Number;
+        for (int i = 0; i < 12 && e.UI.FocusedElement.Name != "Stronger Button"; i++) Tap(e, Key.Tab);
+        Assert.Equal("Stronger Button", e.UI.FocusedElement.Name);
         Tap(e, Key.Enter);
-        Assert.Equal(3, host.Settings.difficulty);
-        for (int i = 0; i < 6; i++) Tap(e, Key.Down);
+        Assert.Equal(level + 1, host.Settings.Level.Number);
+        for (int i = 0; i < 12 && FocusedText(e) != "Done"; i++) Tap(e, Key.Down);
         Assert.Equal("Done", FocusedText(e));
         Tap(e, Key.Enter);
         e.Step();

@@ -11,61 +11,88 @@ namespace Gambitor.Tests;
 /// <summary>The settings and themes panels, driven through their controls.</summary>
 public class MenuPanelTests
 {
+    static string Shown(string name) => GameObject.Find(name).GetComponent<Label>().Text;
+
     [Theory]
-    [InlineData("Novice", 1)]
-    [InlineData("Casual", 2)]
-    [InlineData("Club", 3)]
-    [InlineData("Expert", 4)]
-    [InlineData("Master", 5)]
-    public void EachLevelActsOnPressPassesItsDepthAndIsTheOnlyOneMarked(string level, int depth)
+    // stored difficulty, button pressed (how many times) → the level in play
+    [InlineData(101, "Stronger Button", 1, 2)]
+    [InlineData(105, "Weaker Button", 1, 4)]
+    [InlineData(105, "Stronger Button", 3, 8)]
+    [InlineData(101, "Weaker Button", 1, 1)]      // the weakest: its weaker button does nothing
+    [InlineData(110, "Stronger Button", 2, 10)]   // the strongest: nor does its stronger one
+    [InlineData(199, "Weaker Button", 1, 9)]      // past the last level reads as the last
+    public void The_strength_steps_through_the_levels_and_is_stored_as_a_level(int stored, string button, int presses, int level)
     {
-        using var host = new MenuTestHost();
+        using var host = new MenuTestHost(before: p => p.SetInt(AppConstants.Difficulty, stored));
         host.Load(GameScenes.Menu);
         host.Menu.OpenSettings(true);
         host.Engine.Step();
-        var target = host.Find(level + " Level");
-        var at = host.CentreOf(target);
-        host.Engine.Script.MoveTo(at.X, at.Y);
-        host.Engine.Script.Press();   // acts on the press, before any release
+        for (int i = 0; i < presses; i++)
+            host.Click(button);
+        Assert.Equal(level, host.Settings.Level.Number);
+        Assert.Equal(GameSettings.LevelBase + level, host.Settings.difficulty);
+        Assert.Equal(GameSettings.LevelBase + level, host.Preferences.GetInt(AppConstants.Difficulty));
+        Assert.Equal(Levels.Get(level).Label, Shown("Level Name"));
+        Assert.StartsWith($"Level {level} of {Levels.All.Count}", Shown("Level Note"), StringComparison.Ordinal);
+        Assert.Equal(level > 1, host.Find("Weaker Button").GetComponent<Button>().Interactable);
+        Assert.Equal(level < Levels.All.Count, host.Find("Stronger Button").GetComponent<Button>().Interactable);
+    }
+
+    [Theory]
+    // An old preference held a search depth of 1 to 5: it opens as the level nearest what it played like.
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]
+    [InlineData(0)]
+    [InlineData(-7)]
+    public void An_old_depth_opens_as_its_nearest_level_and_is_stored_as_that_level(int depth)
+    {
+        using var host = new MenuTestHost(before: p => p.SetInt(AppConstants.Difficulty, depth));
+        host.Load(GameScenes.Menu);
+        Level level = GameSettings.LevelFromDifficulty(depth);
+        Assert.Equal(GameSettings.LevelFromDifficulty(System.Math.Clamp(depth, 1, 5)), level);
+        Assert.Equal(GameSettings.LevelBase + level.Number, host.Preferences.GetInt(AppConstants.Difficulty));
+        host.Menu.OpenSettings(true);
         host.Engine.Step();
-        Assert.Equal(depth, host.Settings.difficulty);
-        Assert.Equal(depth, host.Preferences.GetInt(AppConstants.Difficulty));
-        host.Engine.Script.Release();
-        host.Engine.Step();
-        foreach (var b in host.Menu.settingsPanel.difficultyButtons)
-            Assert.Equal(b.Name == level + " Level" ? Styles.Accent : Styles.Raised, b.normalColor);
-        Assert.Contains($"looks {depth} move", host.Find("Strength Text").GetComponent<Label>().Text);
+        Assert.Equal(level.Label, Shown("Level Name"));
     }
 
     [Fact]
-    public void AHeldPointerSlidingOntoALevelChoosesIt()
+    public void Old_depths_map_to_levels_that_rise_with_them()
     {
-        using var host = new MenuTestHost();
-        host.Load(GameScenes.Menu);
-        host.Menu.OpenSettings(true);
-        host.Engine.Step();
-        var novice = host.CentreOf(host.Find("Novice Level"));
-        var club = host.CentreOf(host.Find("Club Level"));
-        host.Engine.Script.MoveTo(novice.X, novice.Y - 60);   // above the row, on the panel
-        host.Engine.Step();
-        host.Engine.Script.Press();
-        host.Engine.Step();
-        host.Engine.Script.MoveTo(club.X, club.Y);
-        host.Engine.Step();
-        Assert.Equal(3, host.Settings.difficulty);
-        host.Engine.Script.Release();
-        host.Engine.Step();
+        var levels = Enumerable.Range(1, 5).Select(d => GameSettings.LevelFromDifficulty(d).Number).ToList();
+        Assert.Equal(levels.OrderBy(n => n), levels);
+        Assert.True(levels[4] > levels[0]);
+        Assert.All(Levels.All, l => Assert.Equal(l, GameSettings.LevelFromDifficulty(GameSettings.DifficultyOf(l))));
     }
 
     [Fact]
-    public void TheStoredLevelIsMarkedWhenThePanelOpens()
+    public void The_play_dialog_shows_the_strength_and_changes_it_with_the_side()
     {
-        using var host = new MenuTestHost(before: p => p.SetInt(AppConstants.Difficulty, 3));
+        using var host = new MenuTestHost(before: p => p.SetInt(AppConstants.Difficulty, 104));
         host.Load(GameScenes.Menu);
+        host.ClickText("Play the computer");
+        Assert.Equal(host.Menu.colourPanel, host.Menu.TopPanel);
+        Assert.Equal(Levels.Get(4).Label, Shown("Level Name"));
+        host.Click("Stronger Button");
+        host.Click("Stronger Button");
+        Assert.Equal(Levels.Get(6).Label, Shown("Level Name"));
+        Assert.Equal(106, host.Preferences.GetInt(AppConstants.Difficulty));
+        // The settings panel shows the same level.
+        host.Menu.OpenColourChoice(false);
         host.Menu.OpenSettings(true);
         host.Engine.Step();
-        Assert.Equal(Styles.Accent, host.Find("Club Level").GetComponent<OnPointerDownButton>().normalColor);
-        Assert.Equal(Styles.Raised, host.Find("Novice Level").GetComponent<OnPointerDownButton>().normalColor);
+        Assert.Equal(Levels.Get(6).Label, Shown("Level Name"));
+        host.Menu.OpenSettings(false);
+        host.Menu.OpenColourChoice(true);
+        host.Engine.Step();
+        host.ClickText("Black");
+        host.Engine.Step(2);
+        Assert.Equal(GameScenes.Chess, host.Scene);
+        Assert.Equal(6, host.Settings.Level.Number);
+        Assert.False(host.Settings.humanPlaysWhite);
+        var shown = GameObject.FindObjectsOfType<Label>().Where(l => l.GameObject.ActiveInHierarchy).Select(l => l.Text).ToList();
+        Assert.Contains(Levels.Get(6).Label, shown);
     }
 
     [Theory]

@@ -14,8 +14,10 @@ public class MenuTests
         using var host = new MenuTestHost();
         host.Load(GameScenes.Menu);
         var s = host.Settings;
-        Assert.Equal((1, true, true), (s.difficulty, s.volume, s.highlightMoves));
-        Assert.Equal((1, 1, 1), (host.Preferences.GetInt(AppConstants.Difficulty), host.Preferences.GetInt(AppConstants.Volume), host.Preferences.GetInt(AppConstants.HighlightMoves)));
+        // The old default, depth 1, stored as its nearest level from now on.
+        int level = GameSettings.DifficultyOf(GameSettings.LevelFromDifficulty(1));
+        Assert.Equal((level, true, true), (s.difficulty, s.volume, s.highlightMoves));
+        Assert.Equal((level, 1, 1), (host.Preferences.GetInt(AppConstants.Difficulty), host.Preferences.GetInt(AppConstants.Volume), host.Preferences.GetInt(AppConstants.HighlightMoves)));
         Assert.Contains(host.Engine.Record.PlayedSounds, p => p.Clip.Name == "Click" && p.Volume == 0.5f);
     }
 
@@ -29,7 +31,7 @@ public class MenuTests
             p.SetInt(AppConstants.HighlightMoves, 0);
         });
         host.Load(GameScenes.Menu);
-        Assert.Equal((4, false, false), (host.Settings.difficulty, host.Settings.volume, host.Settings.highlightMoves));
+        Assert.Equal((GameSettings.DifficultyOf(GameSettings.LevelFromDifficulty(4)), false, false), (host.Settings.difficulty, host.Settings.volume, host.Settings.highlightMoves));
         Assert.Empty(host.Engine.Record.PlayedSounds);
         var settings = host.Menu.settingsPanel;
         Assert.False(settings.volume.IsOn);

@@ -46,7 +46,7 @@ public class SavedGamesCommandTests : IDisposable
     [InlineData("saves list", 0, "2\t25/12/2026\t09:05\ttwo players\t-\t2\t8/3k4/8/8/4P3/8/8/4K3 w - - 1 2\n", "")]
     [InlineData("saves list", 0, "3\t01/01/2025\t07:00\twatch\t-\t6\t" + MidgameFen + "\n", "")]
     [InlineData("saves export 1", 0, "1. e4 e5 2. Nf3 *", "")]
-    [InlineData("saves export 1", 0, "[White \"Gambitor depth 3\"]\n[Black \"Player\"]\n[Result \"*\"]\n\n", "")]
+    [InlineData("saves export 1", 0, "\"]\n[Black \"Player\"]\n[Result \"*\"]\n\n", "")]
     [InlineData("saves export 1", 0, "[Date \"2026.12.24\"]", "")]
     [InlineData("saves export 2", 0, "[SetUp \"1\"]\n[FEN \"" + FromPosition + "\"]\n\n1. e4 Kd7 *", "")]
     [InlineData("saves export 3", 0, "[FEN \"" + MidgameFen + "\"]\n\n*", "")]
@@ -66,6 +66,10 @@ public class SavedGamesCommandTests : IDisposable
         else Assert.Contains(error, run.Error);
         Assert.Equal(before, File.ReadAllBytes(data.File(SavedGamesFile.FileName)));
     }
+
+    [Fact]
+    public void The_export_names_the_computer_by_the_level_its_old_depth_plays_at() =>
+        Assert.Contains($"[White \"Gambitor {Gambitor.App.GameSettings.LevelFromDifficulty(3).Label}\"]\n[Black \"Player\"]", Run("saves export 1").Output);
 
     [Fact]
     public void The_list_has_one_line_per_game_and_an_export_reads_back_as_the_game()

@@ -74,8 +74,9 @@ public class SavedGamesListTests
     public static TheoryData<SaveData, string, string> EntryWords => new()
     {
         { new SaveData { mode = GameMode.HumanVsAi, humanPlaysBlack = true, difficulty = 3, fen = "rnbqkbnr/pppp1ppp/8/4p3/4P3/5N2/PPPP1PPP/RNBQKB1R b KQkq - 1 2" },
-            "You (black) vs Gambitor, Club", "3 moves · Black to move" },
-        { new SaveData { mode = GameMode.HumanVsAi, difficulty = 99, fen = FenUtility.startFen }, "You (white) vs Gambitor, Master", "No moves yet · White to move" },
+            "You (black) vs Gambitor, " + GameSettings.LevelFromDifficulty(3).Label, "3 moves · Black to move" },
+        { new SaveData { mode = GameMode.HumanVsAi, difficulty = 99, fen = FenUtility.startFen }, "You (white) vs Gambitor, " + GameSettings.LevelFromDifficulty(5).Label, "No moves yet · White to move" },
+        { new SaveData { mode = GameMode.HumanVsAi, difficulty = 104, fen = FenUtility.startFen }, "You (white) vs Gambitor, " + Levels.Get(4).Label, "No moves yet · White to move" },
         { new SaveData { mode = GameMode.HumanVsHuman, fen = "8/3k4/8/8/4P3/8/8/4K3 w - - 1 2", startFen = "4k3/8/8/8/8/8/4P3/4K3 w - - 0 1", moves = "e2e4 e8d7" },
             "Player 1 vs Player 2", "2 moves · White to move" },
         { new SaveData { mode = GameMode.AiVsAi, fen = "rnbqkbnr/pppppppp/8/8/4P3/8/PPPP1PPP/RNBQKBNR b KQkq - 0 1" }, "Gambitor vs Gambitor", "1 move · Black to move" },
@@ -96,7 +97,7 @@ public class SavedGamesListTests
         host.Menu.OpenLoadAIGames(true);
         host.Engine.Step();
         var entry = Entries(host.Menu.loadAIGamePanel).Single(e => e.id == 3);
-        Assert.Equal(("You (white) vs Gambitor, Club", "No moves yet · White to move"), (entry.opponentsText.Text, entry.progressText.Text));
+        Assert.Equal(("You (white) vs Gambitor, " + GameSettings.LevelFromDifficulty(entry.settings.savedGames[3].difficulty).Label, "No moves yet · White to move"), (entry.opponentsText.Text, entry.progressText.Text));
     }
 
     private static GameObject DeleteButtonOf(GameDataButton entry) => entry.GameObject.Transform.Children.Single(c => c.GameObject.Name == "Delete Button").GameObject;
@@ -270,7 +271,8 @@ public class SavedGamesListTests
 
         var s = host.Settings;
         Assert.Equal(GameScenes.Chess, host.Scene);
-        Assert.Equal((3, true, 2, "r3k2r/8/8/8/8/8/8/R3K2R w KQkq - 0 1", 3, GameMode.HumanVsAi),
+        // The game's old depth 3 resumes as its nearest level, held as that level from now on.
+        Assert.Equal((3, true, 2, "r3k2r/8/8/8/8/8/8/R3K2R w KQkq - 0 1", GameSettings.DifficultyOf(GameSettings.LevelFromDifficulty(3)), GameMode.HumanVsAi),
             (s.selectedSavedGame, s.isLoadCustomGame, s.selectedTheme, s.customFen, s.difficulty, s.gameMode));
         // The theme is for the run only: the player's stored choice is untouched.
         Assert.NotEqual(2, host.Preferences.GetInt(AppConstants.SelectedTheme, 0));
@@ -351,21 +353,27 @@ public class SavedGamesListTests
 public class SavedDifficultyTests
 {
     [Theory]
+    // saved → what it resumes as (an old depth or a level's code), whether the log notes it
     [InlineData(3, 3, false)]
     [InlineData(1, 1, false)]
     [InlineData(5, 5, false)]
-    [InlineData(int.MaxValue, 5, true)]
+    [InlineData(105, 105, false)]
+    [InlineData(110, 110, false)]
+    [InlineData(111, 110, true)]
+    [InlineData(int.MaxValue, 110, true)]
     [InlineData(6, 5, true)]
+    [InlineData(100, 5, true)]
     [InlineData(-5, 1, true)]
     [InlineData(0, 1, true)]
     [InlineData(int.MinValue, 1, true)]
-    public void A_saved_difficulty_resumes_at_the_nearest_level_offered(int saved, int resumed, bool noted)
+    public void A_saved_difficulty_resumes_at_the_nearest_level_offered(int saved, int resumedAs, bool noted)
     {
         // The note goes to the log of the run that asks.
         using var engine = Gambitor.Engine.Engine.StartHeadless();
         var log = engine.CaptureLog();
-        Assert.Equal(resumed, GameDataButton.ResumedDifficulty(saved, 4));
-        Assert.Equal(noted, log.Texts.Any(t => t.StartsWith($"Saved game 4 has difficulty {saved}, which no level offers; it resumes at depth {resumed}", StringComparison.Ordinal)));
+        Level level = GameSettings.LevelFromDifficulty(resumedAs);
+        Assert.Equal(GameSettings.DifficultyOf(level), GameDataButton.ResumedDifficulty(saved, 4));
+        Assert.Equal(noted, log.Texts.Any(t => t.StartsWith($"Saved game 4 has difficulty {saved}, which no level offers; it resumes at level {level.Number} ({level.Label})", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -383,9 +391,9 @@ public class SavedDifficultyTests
         host.Click(entry.GameObject);
         host.Engine.Step(2);
         Assert.Equal(GameScenes.Chess, host.Scene);
-        Assert.Equal(5, host.Settings.difficulty);
+        Assert.Equal(GameSettings.DifficultyOf(Levels.Strongest), host.Settings.difficulty);
         var shown = GameObject.FindObjectsOfType<Label>().Where(l => l.GameObject.ActiveInHierarchy).Select(l => l.Text).ToList();
-        Assert.Contains("depth 5", shown);
+        Assert.Contains(Levels.Strongest.Label, shown);
         Assert.DoesNotContain(shown, t => t.Contains("2147483647"));
     }
 }

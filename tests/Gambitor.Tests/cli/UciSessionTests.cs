@@ -94,7 +94,9 @@ public class UciSessionTests
 
     static readonly (string Command, string[] Reply)[] scriptedSession =
     {
-        ("uci", new[] { "id name Gambitor", "id author the Gambitor developers", "option name OwnBook type check default true", "uciok" }),
+        ("uci", new[] { "id name Gambitor", "id author the Gambitor developers", "option name OwnBook type check default true",
+            "option name UCI_LimitStrength type check default false", $"option name UCI_Elo type spin default {Levels.Strongest.Rating} min {Levels.Weakest.Rating} max {Levels.Strongest.Rating}",
+            $"option name Level type spin default 0 min 0 max {Levels.All.Count}", "uciok" }),
         ("setoption name OwnBook value false", None),
         ("isready", new[] { "readyok" }),
         // Position with moves, searched to a fixed depth: one info line per completed iteration.
@@ -289,11 +291,14 @@ public class UciSessionTests
     [InlineData("go movetime 0", "millis 0", true, "")]
     [InlineData("go infinite", "past mate", false, "")]
     [InlineData("go movetime 100 infinite", "past mate", false, "")]
-    [InlineData("go wtime 60000 btime 1000", "millis 1500", true, "")]
-    [InlineData("go wtime 60000 btime 1000 winc 1000 movestogo 10", "millis 6750", true, "")]
+    [InlineData("go wtime 60000 btime 60000 movetime 300", "millis 300", true, "")]
+    [InlineData("go wtime 60000 depth 4", "depth 4; soft 1332 ms, hard 3996 ms", true, "")]
+    [InlineData("go wtime 60000 infinite", "past mate", false, "")]
+    [InlineData("go wtime 60000 btime 1000", "soft 1332 ms, hard 3996 ms", true, "")]
+    [InlineData("go wtime 60000 btime 1000 winc 1000 movestogo 10", "soft 6747 ms, hard 18741 ms", true, "")]
     [InlineData("go btime 1000", "no bound", true, "")]
-    [InlineData("go wtime -500 btime -500", "millis 1", true, "")]
-    [InlineData("go wtime 1000 winc 2147483647", "millis 485", true, "")]
+    [InlineData("go wtime -500 btime -500", "soft 1 ms, hard 1 ms", true, "")]
+    [InlineData("go wtime 1000 winc 2147483647", "soft 970 ms, hard 970 ms", true, "")]
     [InlineData("go mate 2", "depth 4", false, "")]
     [InlineData("go mate 3 depth 2", "depth 2", false, "")]
     [InlineData("go mate 2147483647", "depth 200", false, "")]
@@ -306,7 +311,7 @@ public class UciSessionTests
     [InlineData("go nodes 0 depth 3", "depth 3", false, "go refused: nodes needs a positive number")]
     [InlineData("go nodes 2147483648", "depth 1", false, "go refused: nodes needs a positive number|go: no bound left, searching to depth 1")]
     [InlineData("go movetime -1", "depth 1", false, "go refused: movetime needs a whole number|go: no bound left, searching to depth 1")]
-    [InlineData("go wtime 1000 winc -100", "millis 25", false, "go refused: winc needs a whole number")]
+    [InlineData("go wtime 1000 winc -100", "soft 21 ms, hard 63 ms", false, "go refused: winc needs a whole number")]
     [InlineData("go wtime 2147483648", "depth 1", false, "go refused: wtime needs a whole number|go: no bound left, searching to depth 1")]
     [InlineData("go mate 0", "depth 1", false, "go refused: mate needs a positive number|go: no bound left, searching to depth 1")]
     [InlineData("go searchmoves", "depth 1", false, "go refused: searchmoves needs at least one move|go: no bound left, searching to depth 1")]
@@ -316,7 +321,7 @@ public class UciSessionTests
         var board = new Board();
         board.LoadStartPosition();
         UciGo go = UciGo.Parse(line.Split(' '), board);
-        Assert.Equal(limits, go.Limits.ToString());
+        Assert.Equal(limits, go.Describe());
         Assert.Equal(bookAllowed, go.BookAllowed);
         Assert.Equal(notes, string.Join("|", go.Notes));
     }
@@ -326,7 +331,9 @@ public class UciSessionTests
     {
         var board = new Board();
         board.LoadPosition("rnbqkbnr/pppppppp/8/8/4P3/8/PPPP1PPP/RNBQKBNR b KQkq e3 0 1");
-        Assert.Equal(new SearchLimits { Millis = 25 }, UciGo.Parse("go wtime 60000 btime 1000".Split(' '), board).Limits);
+        UciGo go = UciGo.Parse("go wtime 60000 btime 1000".Split(' '), board);
+        Assert.Equal(SearchLimits.None, go.Limits);
+        Assert.Equal(new MoveTime(21, 63), go.Clock);
         Assert.Equal(new SearchLimits { Depth = 2, RootMoves = new[] { new Move(52, 36, Move.Flag.PawnTwoForward) } },
             UciGo.Parse("go searchmoves e7e5 depth 2".Split(' '), board).Limits);
     }
@@ -519,20 +526,6 @@ public class UciSessionTests
         gui.Send("go depth 30");
         Assert.Equal("info string book move", gui.Next());
         Assert.True(IsLegal(FenUtility.startFen, new[] { "e2e4" }, BestMove(new List<string> { gui.Next() })));
-    }
-
-    [Theory]
-    // remaining, increment, moves to go → milliseconds
-    [InlineData(60000, 0, 0, 1500)]
-    [InlineData(60000, 1000, 0, 2250)]
-    [InlineData(60000, 0, 10, 6000)]
-    [InlineData(60000, 0, 1, 29985)]
-    [InlineData(1000, 5000, 0, 485)]
-    [InlineData(10, 0, 0, 1)]
-    [InlineData(-50, 0, 0, 1)]
-    public void The_time_for_a_move_is_a_share_of_the_clock(int remaining, int increment, int movesToGo, int expected)
-    {
-        Assert.Equal(expected, UciGo.TimeForMove(remaining, increment, movesToGo));
     }
 
     [Theory]

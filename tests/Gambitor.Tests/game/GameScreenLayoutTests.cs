@@ -190,7 +190,9 @@ public class GameScreenColumnTests
         using var f = new ChessScreenFixture(GameMode.HumanVsAi, depth: 2, fen: "r1bqkb1r/pppp1ppp/2n2n2/4p3/2B1P3/5N2/PPPP1PPP/RNBQK2R w KQkq - 4 4", more: s => s.turnTimer = 1000f);
         f.Screen.ShowDiagnostics(true);
         f.Play("d2d3");
-        Assert.True(f.StepUntil(() => f.Game.aiDiagnosticsUI.Text.Contains("Depth Searched: 2")), f.Game.aiDiagnosticsUI.Text);
+        // At a level the move shown is the one the level chose among its candidates.
+        Assert.True(f.StepUntil(() => f.Game.playerToMove is AIPlayer { MoveFound: true }), f.Game.aiDiagnosticsUI.Text);
+        f.Engine.Step(3);
         string shown = f.Game.aiDiagnosticsUI.Text.Split("Move: ")[1];
         Assert.Single(f.Game.gameMoves);
         ChessScreenFixture.Settings.turnTimer = 0.05f;

@@ -284,8 +284,9 @@ public class GameScreenTests
 
     public static TheoryData<GameMode, Action<GameSettings>, string, string> ExportNames => new()
     {
-        { GameMode.HumanVsAi, s => { }, "Player", "Gambitor depth 2" },
-        { GameMode.HumanVsAi, s => s.humanPlaysWhite = false, "Gambitor depth 2", "Player" },
+        // The old depth 2 plays as its nearest level, and the export names the level.
+        { GameMode.HumanVsAi, s => { }, "Player", "Gambitor " + GameSettings.LevelFromDifficulty(2).Label },
+        { GameMode.HumanVsAi, s => s.humanPlaysWhite = false, "Gambitor " + GameSettings.LevelFromDifficulty(2).Label, "Player" },
         { GameMode.AiVsAi, s => s.matchInfo = new MatchInfo(new TeamInfo { playerName = "Ada" }, new TeamInfo { playerName = "Boris" }), "Ada", "Boris" },
     };
 

@@ -256,14 +256,18 @@ public class ReviewScreenTests
         Assert.Equal(shown, ReviewPanel.Fit(new FixedTextMeasurer(), text, 16, width));
 
     [Theory]
-    [InlineData(3, 1.0, 50.0, 3)]     // a win: one level up
-    [InlineData(5, 1.0, 90.0, 4)]     // the strongest level stays
-    [InlineData(3, 0.0, 45.0, 1)]     // a loss played badly: one down
-    [InlineData(3, 0.0, 75.0, 2)]     // a close loss: the same again
-    [InlineData(1, 0.0, 20.0, 0)]     // the weakest level stays
-    [InlineData(2, 0.5, 70.0, 1)]     // a draw: the same again
-    public void The_level_to_play_next_follows_the_result_and_the_accuracy(int depth, double score, double accuracy, int level) =>
-        Assert.Equal(level, LevelSuggestion.Next(depth, score, accuracy));
+    [InlineData(103, 1.0, 50.0, 4)]     // a win: one level up
+    [InlineData(110, 1.0, 90.0, 10)]    // the strongest level stays
+    [InlineData(103, 0.0, 45.0, 2)]     // a loss played badly: one down
+    [InlineData(103, 0.0, 75.0, 3)]     // a close loss: the same again
+    [InlineData(101, 0.0, 20.0, 1)]     // the weakest level stays
+    [InlineData(102, 0.5, 70.0, 2)]     // a draw: the same again
+    public void The_level_to_play_next_follows_the_result_and_the_accuracy(int difficulty, double score, double accuracy, int level) =>
+        Assert.Equal(level, LevelSuggestion.Next(difficulty, score, accuracy));
+
+    [Fact]
+    public void The_suggestion_names_the_level_with_its_rating() =>
+        Assert.Equal($"Next, try {Levels.Get(4).Label} (level 4): one level up", LevelSuggestion.Words(103, 1.0, 50));
 
     [Fact]
     public void A_game_still_going_on_suggests_no_level() => Assert.Null(LevelSuggestion.Words(3, null, 80));

@@ -25,10 +25,10 @@ public class ScreenTitleTests
 
     public static TheoryData<GameMode, int, Action<GameSettings>, string> Games => new()
     {
-        { GameMode.HumanVsAi, 3, null, "Gambitor — You vs Club" },
-        { GameMode.HumanVsAi, 1, null, "Gambitor — You vs Novice" },
-        // A depth no named level has (a command's --depth).
-        { GameMode.HumanVsAi, 7, null, "Gambitor — You vs depth 7" },
+        { GameMode.HumanVsAi, 104, null, "Gambitor — You vs " + Chess.Levels.Get(4).Label },
+        // An old depth, or a command's --depth: the nearest level.
+        { GameMode.HumanVsAi, 3, null, "Gambitor — You vs " + GameSettings.LevelFromDifficulty(3).Label },
+        { GameMode.HumanVsAi, 7, null, "Gambitor — You vs " + GameSettings.LevelFromDifficulty(5).Label },
         { GameMode.HumanVsHuman, 1, null, "Gambitor — Two players" },
         { GameMode.AiVsAi, 1, s => s.matchInfo = new MatchInfo(new TeamInfo { playerName = "Ada" }, new TeamInfo { playerName = "Boris" }), "Gambitor — Ada vs Boris" },
     };

@@ -57,7 +57,7 @@ public sealed class GameDataButton : Component
     /// <summary>Asks the list to delete this entry (it asks the player first).</summary>
     public void AskDelete() => list?.AskDelete(this);
 
-    /// <summary>Who plays: "You (black) vs Gambitor, Club" against the computer, else the two sides' names.</summary>
+    /// <summary>Who plays: "You (black) vs Gambitor, Club · 1450" against the computer, else the two sides' names.</summary>
     public static string Opponents(SaveData game) => game.mode switch
     {
         GameMode.HumanVsAi => $"You ({(game.humanPlaysBlack ? "black" : "white")}) vs Gambitor, {LevelName(game.difficulty)}",
@@ -75,30 +75,22 @@ public sealed class GameDataButton : Component
         return played + turn + " to move";
     }
 
-    /// <summary>The name of the level a saved difficulty plays at (the nearest level offered).</summary>
-    private static string LevelName(int difficulty)
-    {
-        var (name, nearest) = SettingsPanel.Levels[0];
-        foreach (var level in SettingsPanel.Levels)
-            if (Math.Abs((long)level.Depth - difficulty) < Math.Abs((long)nearest - difficulty)) (name, nearest) = level;
-        return name;
-    }
+    /// <summary>The name and rating of the level a saved difficulty plays at (an old depth: its nearest level).</summary>
+    private static string LevelName(int difficulty) => GameSettings.LevelFromDifficulty(difficulty).Label;
 
     /// <summary>
-    /// The level a saved game resumes at: its own when the settings offer it, else the nearest level
-    /// offered (the weaker of two as near), with a note in the log; a damaged or foreign file may hold
-    /// any number.
+    /// The stored level a saved game resumes at: its own level (100 + N), or for a depth of the time before
+    /// levels (1 to 5) the level nearest to it, stored as a level from now on; any other number (a damaged or
+    /// foreign file may hold one) resumes at the nearest level there is, with a note in the log.
     /// </summary>
     public static int ResumedDifficulty(int saved, int entry)
     {
-        var (name, nearest) = SettingsPanel.Levels[0];
-        foreach (var level in SettingsPanel.Levels)
-        {
-            if (level.Depth == saved) return saved;
-            if (Math.Abs((long)level.Depth - saved) < Math.Abs((long)nearest - saved)) (name, nearest) = level;
-        }
-        Log.Info($"Saved game {entry} has difficulty {saved}, which no level offers; it resumes at depth {nearest} ({name})");
-        return nearest;
+        Level level = GameSettings.LevelFromDifficulty(saved);
+        int resumed = GameSettings.DifficultyOf(level);
+        bool known = saved == resumed || saved >= 1 && saved <= 5;
+        if (!known)
+            Log.Info($"Saved game {entry} has difficulty {saved}, which no level offers; it resumes at level {level.Number} ({level.Label})");
+        return resumed;
     }
 
     public void StartCustomGame()

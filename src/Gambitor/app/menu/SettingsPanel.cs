@@ -1,4 +1,5 @@
 using System.Collections.Generic;
+using Chess;
 using Gambitor.Engine;
 using Gambitor.App.Sounds;
 using Gambitor.App.Widgets;
@@ -6,17 +7,20 @@ using Gambitor.App.Widgets;
 namespace Gambitor.App.Menu;
 
 /// <summary>
-/// The settings panel: the sound, highlight-pieces, highlight-moves and coordinates switches, and the computer's
-/// strength as five named levels, each passing a search depth. Every choice goes to the settings
-/// store and the preference store at once.
+/// The settings panel: the sound, highlight-pieces, highlight-moves, coordinates, speech and hints
+/// switches, and the computer's strength as its levels, each shown by name and rating ("Club · 1500")
+/// and stepped through with a weaker and a stronger button. The same strength shows, and may be
+/// changed, in the "Play the computer" dialog: every picker registered here shows the one level.
+/// Every choice goes to the settings store and the preference store at once.
 /// </summary>
 public sealed class SettingsPanel : Component
 {
-    /// <summary>The levels offered, weakest first: the name shown and the search depth it passes.</summary>
-    public static readonly (string Name, int Depth)[] Levels =
+    /// <summary>One level picker: its weaker and stronger buttons, the level's name and rating, and a line about it.</summary>
+    public sealed class LevelPicker
     {
-        ("Novice", 1), ("Casual", 2), ("Club", 3), ("Expert", 4), ("Master", 5),
-    };
+        public Button? weaker, stronger;
+        public Label? name, note;
+    }
 
     public Toggle volume;
     public Toggle highlightPieces;
@@ -26,10 +30,8 @@ public sealed class SettingsPanel : Component
     public Toggle? speakMoves;
     public ISpeaker? speaker;
     public Toggle? hints;
-    /// <summary>One button per entry of <see cref="Levels"/>, in the same order.</summary>
-    public List<OnPointerDownButton> difficultyButtons = new();
-    /// <summary>A line describing the selected level.</summary>
-    public Label difficultyText;
+    /// <summary>The pickers showing the computer's level: this panel's and the "Play the computer" dialog's.</summary>
+    public List<LevelPicker> levelPickers = new();
     /// <summary>The run's settings store and sound player, given by the scene; either may be absent.</summary>
     public GameSettings settings;
     public AudioManager audio;
@@ -39,7 +41,7 @@ public sealed class SettingsPanel : Component
         if (settings != null) volume?.SetIsOnWithoutNotify(settings.volume);
         showCoordinates?.SetIsOnWithoutNotify(Engine.Preferences.GetInt(Gambitor.View.BoardUI.ShowCoordinatesKey, 1) != 0);
         hints?.SetIsOnWithoutNotify(settings?.hintsInGames ?? false);
-        MarkDifficulty(settings?.difficulty ?? 0);
+        ShowLevel();
         ShowSpeech();
     }
 
@@ -100,35 +102,50 @@ public sealed class SettingsPanel : Component
         Engine.Preferences.SetInt(AppConstants.HintsInGames, toggle ? 1 : 0);
     }
 
-    /// <summary>The computer's search depth in games against a person.</summary>
-    public void SetDifficulty(int difficulty)
+    /// <summary>The level the computer plays at against a person: the store's, or the old default's while there is no store.</summary>
+    public Level Level => GameSettings.LevelFromDifficulty(settings?.difficulty ?? storedWithoutStore);
+    private int storedWithoutStore = 1;
+
+    /// <summary>Takes a stored difficulty (an old depth or a level's code), stores it as its level's code and shows it.</summary>
+    public void SetDifficulty(int difficulty) => SetLevel(GameSettings.LevelFromDifficulty(difficulty), sound: true);
+
+    /// <summary>The computer's level in games against a person, stored at once.</summary>
+    public void SetLevel(Level level, bool sound = true)
     {
-        if (settings != null) settings.difficulty = difficulty;
-        Engine.Preferences.SetInt(AppConstants.Difficulty, difficulty);
-        MarkDifficulty(difficulty);
-        audio?.Play(SoundName.Click, 0.5f);
+        int stored = GameSettings.DifficultyOf(level);
+        if (settings != null) settings.difficulty = stored;
+        storedWithoutStore = stored;
+        Engine.Preferences.SetInt(AppConstants.Difficulty, stored);
+        ShowLevel();
+        if (sound) audio?.Play(SoundName.Click, 0.5f);
     }
 
-    /// <summary>The selected level's button in the accent colour, the others plain; a depth no level passes marks none.</summary>
-    private void MarkDifficulty(int depth)
+    /// <summary>One level stronger (+1) or weaker (−1); at either end nothing changes.</summary>
+    public void StepLevel(int step)
     {
-        string selected = null;
-        for (int i = 0; i < difficultyButtons.Count && i < Levels.Length; i++)
+        Level next = Levels.Get(Level.Number + step);
+        if (next != null) SetLevel(next);
+    }
+
+    /// <summary>Every picker shows the level in play; its buttons are disabled at the ends of the scale.</summary>
+    public void ShowLevel()
+    {
+        Level level = Level;
+        foreach (var picker in levelPickers)
         {
-            bool on = Levels[i].Depth == depth;
-            var b = difficultyButtons[i];
-            if (b != null)
-            {
-                b.normalColor = on ? Styles.Accent : Styles.Raised;
-                b.hoverColor = on ? Styles.AccentHover : Styles.Hover;
-                var label = b.GetComponentInChildren<Label>(true);
-                if (label != null) label.Color = on ? Styles.OnAccent : Styles.Text;
-            }
-            if (on) selected = Levels[i].Name;
+            if (picker.name != null) picker.name.Text = level.Label;
+            if (picker.note != null) picker.note.Text = Describe(level);
+            if (picker.weaker != null) picker.weaker.Interactable = level.Number > 1;
+            if (picker.stronger != null) picker.stronger.Interactable = level.Number < Levels.All.Count;
         }
-        if (difficultyText != null)
-            difficultyText.Text = selected != null
-                ? $"{selected}: the computer looks {depth} {(depth == 1 ? "move" : "moves")} ahead."
-                : $"The computer looks {depth} moves ahead.";
+    }
+
+    /// <summary>"Level 5 of 10, rated from 40 games (±55)": where the level stands and what its rating rests on.</summary>
+    public static string Describe(Level level)
+    {
+        string where = $"Level {level.Number} of {Levels.All.Count}";
+        return level.IsMeasured
+            ? $"{where}, rated from {level.Games} games (±{level.RatingError})"
+            : where + ", not yet rated in games";
     }
 }

@@ -41,8 +41,8 @@ public static class SavedGameText
         return !check.IsValid ? null : check.Fen.Split(' ')[1] == "b" ? "Black" : "White";
     }
 
-    /// <summary>The computer's name as a game shows it.</summary>
-    public static string ComputerName(int difficulty) => "Gambitor depth " + difficulty.ToString(CultureInfo.InvariantCulture);
+    /// <summary>The computer's name as a game shows it: with the level it plays at (an old depth: its nearest level).</summary>
+    public static string ComputerName(int difficulty) => "Gambitor " + GameSettings.LevelFromDifficulty(difficulty).Label;
 
     /// <summary>The names of the two sides, as the export of a game names them.</summary>
     public static (string White, string Black) PlayerNames(SaveData game) => game.mode switch

@@ -149,7 +149,7 @@ internal sealed partial class ChessSceneBuilder
 
         bool againstComputer = settings.gameMode == GameMode.HumanVsAi;
         bool personWhite = settings.humanPlaysWhite;
-        string depth = "depth " + settings.difficulty;
+        string depth = settings.Level.Label;
         var whiteRow = againstComputer
             ? PlayerRow(play.Transform, "White Row", personWhite ? "You" : "Computer", GameScreenLayout.Slot.WhiteRow, subtitle: personWhite ? "white" : depth)
             : PlayerRow(play.Transform, "White Row", "White", GameScreenLayout.Slot.WhiteRow);

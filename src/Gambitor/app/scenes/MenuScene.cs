@@ -42,22 +42,47 @@ public static partial class MenuScene
         menu.loadAIGamePanel = SavedGamesPanel(canvas.Transform, menu, run, againstAI: true);
         menu.loadHumanGamePanel = SavedGamesPanel(canvas.Transform, menu, run, againstAI: false);
         menu.recordedMatchesPanel = RecordedMatchesPanel(canvas.Transform, menu, store);
-        menu.colourPanel = ColourPanel(canvas.Transform, menu, run);
+        menu.colourPanel = ColourPanel(canvas.Transform, menu, run, menu.settingsPanel);
         menu.twoPlayersPanel = TwoPlayersPanel(canvas.Transform, menu, run);
         menu.importPanel = ImportPanel(canvas.Transform, menu);
         Gambitor.App.Files.FilePanels.AddToMenu(canvas.Transform, menu);
     }
 
-    /// <summary>Which side the person takes against the computer, and the time control.</summary>
-    private static GameObject ColourPanel(Transform canvas, MenuManager menu, RunObjects run)
+    /// <summary>Before a game against the computer: its strength, which may be changed here, the person's side and the time control.</summary>
+    private static GameObject ColourPanel(Transform canvas, MenuManager menu, RunObjects run, SettingsPanel levels)
     {
-        var panel = Styles.Panel(canvas, "Colour Panel", "Play the computer", 560, 240 + TimeControlRow.Height - Styles.Space2, () => menu.OpenColourChoice(false));
-        Styles.Label(panel.Content.Transform, "Choose your side. White moves first.", Styles.Body, Styles.TextSecondary, TextAlign.TopLeft, "Body");
-        TimeControlRow.Build(panel.Content.Transform, 40, run.Audio);
+        var panel = Styles.Panel(canvas, "Colour Panel", "Play the computer", 560, 344 + TimeControlRow.Height, () => menu.OpenColourChoice(false));
+        var c = panel.Content.Transform;
+        Row(Styles.Label(c, "The computer plays at", Styles.Small, Styles.TextSecondary, TextAlign.Left, "Strength Heading").Rect, 0, 24);
+        LevelPicker(c, levels, 32);
+        Row(Styles.Label(c, "Choose your side. White moves first.", Styles.Body, Styles.TextSecondary, TextAlign.Left, "Body").Rect, 120, 28);
+        TimeControlRow.Build(c, 160, run.Audio);
         panel.AddAction("White", () => menu.PlayComputer(MenuManager.Side.White), Styles.Kind.Accent, 140);
         panel.AddAction("Black", () => menu.PlayComputer(MenuManager.Side.Black), Styles.Kind.Normal, 140);
         panel.AddAction("Random", () => menu.PlayComputer(MenuManager.Side.Random), Styles.Kind.Normal, 140);
         return panel.Root;
+    }
+
+    /// <summary>
+    /// A row that steps through the computer's levels at <paramref name="y"/>: weaker at the left, the level's
+    /// name and rating in the middle, stronger at the right, and a line under it on where the rating comes from.
+    /// </summary>
+    private static void LevelPicker(Transform parent, SettingsPanel levels, float y)
+    {
+        var row = UI.CreateElement("Level Picker", parent);
+        Row(row, y, Styles.DenseButtonHeight);
+        var picker = new SettingsPanel.LevelPicker();
+        const float buttonWidth = 120;
+        picker.weaker = Styles.Button(row.Transform, "Weaker", () => levels.StepLevel(-1), Styles.Kind.Normal, Styles.Body, "Weaker Button");
+        picker.weaker.GetComponent<RectTransform>().Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(buttonWidth, Styles.DenseButtonHeight), new Vector2(0, 0.5f));
+        picker.stronger = Styles.Button(row.Transform, "Stronger", () => levels.StepLevel(+1), Styles.Kind.Normal, Styles.Body, "Stronger Button");
+        picker.stronger.GetComponent<RectTransform>().Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(buttonWidth, Styles.DenseButtonHeight), new Vector2(1, 0.5f));
+        picker.name = Styles.Label(row.Transform, "", Styles.Body, Styles.Text, TextAlign.Center, "Level Name");
+        picker.name.Rect.Stretch(buttonWidth + Styles.Space1, 0, buttonWidth + Styles.Space1, 0);
+        picker.note = Styles.Label(parent, "", Styles.Small, Styles.TextSecondary, TextAlign.Center, "Level Note");
+        Row(picker.note.Rect, y + Styles.DenseButtonHeight + Styles.Space1, 24);
+        levels.levelPickers.Add(picker);
+        levels.ShowLevel();
     }
 
     /// <summary>Before a game of two people at the board: the time control.</summary>
@@ -168,27 +193,7 @@ public static partial class MenuScene
         settings.showCoordinates = Row(Styles.Switch(c, "Show coordinates", true, settings.ShowCoordinatesToggle), 168);
 
         Row(Styles.Label(c, "Computer strength", Styles.Body, Styles.Text, TextAlign.Left, "Strength Heading").Rect, 240, 28);
-        var levels = Gambitor.App.Menu.SettingsPanel.Levels;
-        var row = UI.CreateElement("Strength", c);
-        Row(row, 276, Styles.DenseButtonHeight);
-        for (int i = 0; i < levels.Length; i++)
-        {
-            int depth = levels[i].Depth;
-            var level = UI.CreateElement(levels[i].Name + " Level", row.Transform);
-            // Equal fifths of the row with 8 units between them.
-            level.AnchorMin = new Vector2(i / (float)levels.Length, 0);
-            level.AnchorMax = new Vector2((i + 1) / (float)levels.Length, 1);
-            level.Pivot = new Vector2(0.5f);
-            level.SizeDelta = new Vector2(-Styles.Space1, 0);
-            level.AnchoredPosition = Vector2.Zero;
-            level.GameObject.AddComponent<Image>().Color = Styles.Raised;
-            Styles.Label(level.Transform, levels[i].Name, Styles.Small, Styles.Text, TextAlign.Center, "Text");
-            var press = level.GameObject.AddComponent<OnPointerDownButton>();
-            press.onPointerDown += () => settings.SetDifficulty(depth);
-            settings.difficultyButtons.Add(press);
-        }
-        settings.difficultyText = Styles.Label(c, "", Styles.Small, Styles.TextSecondary, TextAlign.Left, "Strength Text");
-        Row(settings.difficultyText.Rect, 328, 24);
+        LevelPicker(c, settings, 276);
         settings.hints = Row(Styles.Switch(c, "Hints against the computer", false, settings.HintsToggle), 368);
         AccessibilityRows.Build(c, 424);
         settings.speaker = Gambitor.Game.MoveAnnouncer.RunSpeaker(run.Settings.Engine);

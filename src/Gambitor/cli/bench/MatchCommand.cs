@@ -4,15 +4,12 @@ using Chess;
 namespace Gambitor.Cli.Bench;
 /// <summary>
 /// `gambitor match`: a small referee for development. Plays our `gambitor uci` against another UCI
-/// engine from the start position with alternating colours, checks every move against our generator
-/// and ends each game by the rules library's <see cref="Arbiter"/> (the game's own end-of-game rules)
-/// or a ply limit. Prints one line per game and the score; an engine that cannot be started, ends
-/// or speaks no UCI ends the match with one line and exit code 1.
+/// engine from the start position with alternating colours, at a time per move or on a clock, each
+/// game refereed by <see cref="RefereeGame"/>. Prints one line per game and the score; an engine that
+/// cannot be started, ends or speaks no UCI ends the match with one line and exit code 1.
 /// </summary>
 public static class MatchCommand
 {
-    const int maxPlies = 400;
-
     public static Command Create()
     {
         var opponent = new Option<string>("--opponent") { Description = "The other engine's executable", DefaultValueFactory = _ => "/usr/games/stockfish" };
@@ -22,15 +19,20 @@ public static class MatchCommand
         var moveTime = new Option<int>("--movetime") { Description = "Milliseconds per move for both engines", DefaultValueFactory = _ => 1000 };
         var parallel = new Option<int>("--parallel") { Description = "Games played at the same time", DefaultValueFactory = _ => 1 };
         var pgnOut = new Option<string>("--pgn") { Description = "Append each game's move text to this file" };
+        var clock = new Option<string>("--tc") { Description = "A clock instead of a move time: minutes+seconds of increment, e.g. 1+0 (or 60s+0 for seconds)" };
+        var ourOptions = new Option<string[]>("--our-option") { Description = "name=value, sent to our engine as setoption (repeatable), e.g. UCI_LimitStrength=true", AllowMultipleArgumentsPerToken = true };
         var command = new Command("match", "Referee games between our UCI engine and another UCI engine (development)");
-        foreach (Option o in new Option[] { opponent, opponentArgs, options, games, moveTime, parallel, pgnOut })
+        foreach (Option o in new Option[] { opponent, opponentArgs, options, games, moveTime, parallel, pgnOut, clock, ourOptions })
             command.Options.Add(o);
         command.SetAction(parseResult =>
         {
             var config = parseResult.InvocationConfiguration;
             var settings = new MatchSettings(parseResult.GetRequiredValue(opponent), parseResult.GetValue(opponentArgs) ?? Array.Empty<string>(), parseResult.GetValue(options) ?? Array.Empty<string>(),
-                parseResult.GetValue(moveTime), parseResult.GetValue(pgnOut));
-            string? problem = parseResult.GetValue(games) < 1 ? "--games must be at least 1, got " + parseResult.GetValue(games)
+                parseResult.GetValue(moveTime), parseResult.GetValue(pgnOut), parseResult.GetValue(ourOptions) ?? Array.Empty<string>());
+            string? tc = parseResult.GetValue(clock);
+            RefereeGame.Pace? pace = new(settings.MoveTime);
+            string? problem = tc != null && !TryParseClock(tc, settings.MoveTime, out pace) ? "--tc needs minutes+seconds such as 1+0 or 3+2 (or 60s+0), not \"" + tc + "\""
+                : parseResult.GetValue(games) < 1 ? "--games must be at least 1, got " + parseResult.GetValue(games)
                 : settings.MoveTime < 1 ? "--movetime must be at least 1, got " + settings.MoveTime
                 : parseResult.GetValue(parallel) < 1 ? "--parallel must be at least 1, got " + parseResult.GetValue(parallel)
                 : CheckWritable(settings.PgnPath);
@@ -41,7 +43,7 @@ public static class MatchCommand
             }
             try
             {
-                return Run(settings, parseResult.GetValue(games), parseResult.GetValue(parallel), config.Output);
+                return Run(settings, pace!, parseResult.GetValue(games), parseResult.GetValue(parallel), config.Output);
             }
             catch (AggregateException e) when (e.Flatten().InnerExceptions.FirstOrDefault(x => x is UciEngineException or IOException or UnauthorizedAccessException) is { } first)
             {
@@ -58,7 +60,27 @@ public static class MatchCommand
     }
 
     // PgnPath: null when the games are not kept.
-    record MatchSettings(string Opponent, string[] OpponentArguments, string[] OpponentOptions, int MoveTime, string? PgnPath);
+    record MatchSettings(string Opponent, string[] OpponentArguments, string[] OpponentOptions, int MoveTime, string? PgnPath, string[] OurOptions);
+
+    /// <summary>"3+2" (minutes + seconds of increment) or "60s+0" (seconds) into a clock; false when it does not read.</summary>
+    internal static bool TryParseClock(string text, int moveTime, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out RefereeGame.Pace? pace)
+    {
+        pace = null;
+        string[] parts = text.Split('+');
+        if (parts.Length != 2)
+            return false;
+        bool seconds = parts[0].EndsWith('s');
+        string main = seconds ? parts[0][..^1] : parts[0];
+        var style = System.Globalization.NumberStyles.AllowDecimalPoint;
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        if (!double.TryParse(main, style, culture, out double time) || !double.TryParse(parts[1], style, culture, out double increment))
+            return false;
+        double millis = time * (seconds ? 1000 : 60000);
+        if (millis < 1 || millis > int.MaxValue / 2 || increment * 1000 > int.MaxValue / 2)
+            return false;
+        pace = new RefereeGame.Pace(moveTime, (int)millis, (int)(increment * 1000));
+        return true;
+    }
 
     /// <summary>Null when the games file can be appended to (or made), else why not: found out before the first game, not after it.</summary>
     static string? CheckWritable(string? path)
@@ -83,86 +105,32 @@ public static class MatchCommand
         }
     }
 
-    static int Run(MatchSettings settings, int games, int parallel, TextWriter output)
+    static int Run(MatchSettings settings, RefereeGame.Pace pace, int games, int parallel, TextWriter output)
     {
         double score = 0;
         int wins = 0, draws = 0, losses = 0;
         var outputLock = new object();
+        var ours = RefereeGame.Ours(settings.OurOptions);
+        var theirs = new RefereeGame.Side(settings.Opponent, settings.OpponentArguments, settings.OpponentOptions, "opponent");
         Parallel.For(0, games, new ParallelOptions { MaxDegreeOfParallelism = parallel }, game =>
         {
             bool weAreWhite = game % 2 == 0;
-            var (result, reason, moves) = PlayGame(settings, weAreWhite);
-            double ours = result == 0 ? 0.5 : (result > 0) == weAreWhite ? 1 : 0;
+            RefereeGame.Outcome outcome = weAreWhite ? RefereeGame.Play(ours, theirs, pace) : RefereeGame.Play(theirs, ours, pace);
+            int result = outcome.Result;
+            double our = result == 0 ? 0.5 : (result > 0) == weAreWhite ? 1 : 0;
             lock (outputLock)
             {
-                score += ours;
-                if (ours == 1) wins++; else if (ours == 0) losses++; else draws++;
-                string resultText = result > 0 ? "1-0" : result < 0 ? "0-1" : "1/2-1/2";
-                output.WriteLine($"game {game + 1}: Gambitor {(weAreWhite ? "white" : "black")}: {resultText} ({reason}), {moves.Count} plies; score so far {score} of {wins + draws + losses}");
+                score += our;
+                if (our == 1) wins++; else if (our == 0) losses++; else draws++;
+                string clocks = outcome.ClockLeftMillis is int[] left
+                    ? $", clocks left: Gambitor {left[weAreWhite ? 0 : 1] / 1000.0:0.0} s, opponent {left[weAreWhite ? 1 : 0] / 1000.0:0.0} s"
+                    : "";
+                output.WriteLine($"game {game + 1}: Gambitor {(weAreWhite ? "white" : "black")}: {RefereeGame.ResultText(result)} ({outcome.Reason}), {outcome.Moves.Count} plies{clocks}; score so far {score} of {wins + draws + losses}");
                 if (settings.PgnPath != null)
-                    File.AppendAllText(settings.PgnPath, $"[Round \"{game + 1}\"]\n[White \"{(weAreWhite ? "Gambitor" : "Opponent")}\"]\n[Black \"{(weAreWhite ? "Opponent" : "Gambitor")}\"]\n[Result \"{resultText}\"]\n\n{PGNCreator.CreatePGN(moves.ToArray())}{resultText}\n\n");
+                    File.AppendAllText(settings.PgnPath, RefereeGame.Pgn(game + 1, weAreWhite ? "Gambitor" : "Opponent", weAreWhite ? "Opponent" : "Gambitor", outcome));
             }
         });
         output.WriteLine($"Score: Gambitor {score} of {games} (won {wins}, drawn {draws}, lost {losses})");
         return 0;
-    }
-
-    /// <summary>Result +1 white wins, −1 black wins, 0 draw; the reason; the moves played.</summary>
-    static (int, string, List<Move>) PlayGame(MatchSettings settings, bool weAreWhite)
-    {
-        // The opponent first: a program that is not a UCI engine is found out before ours is started.
-        using var theirs = UciEngineProcess.Start(settings.Opponent, settings.OpponentArguments);
-        theirs.NewGame(settings.OpponentOptions);
-        using var ours = UciEngineProcess.Start(Environment.ProcessPath ?? throw new UciEngineException("the path of this program is unknown"), OurEngineArguments());
-        ours.NewGame();
-
-        var board = new Board();
-        board.LoadStartPosition();
-        var record = new PositionRecord();
-        record.Start(board);
-        var moves = new List<Move>();
-        while (true)
-        {
-            Arbiter.Outcome outcome = Arbiter.Judge(board, record);
-            if (Arbiter.IsOver(outcome))
-                return (Arbiter.Score(outcome), Reason(outcome), moves);
-            if (moves.Count >= maxPlies)
-                return (0, "ply limit", moves);
-
-            int sideSign = board.WhiteToMove ? 1 : -1;
-            bool ourTurn = board.WhiteToMove == weAreWhite;
-            UciEngineProcess engine = ourTurn ? ours : theirs;
-            string name = ourTurn ? "Gambitor" : "opponent";
-            string? answer = engine.BestMove("position startpos moves " + string.Join(" ", moves.Select(UciMove.Format)), settings.MoveTime);
-            if (answer == null)
-                return (-sideSign, name + " did not answer in time", moves);
-            if (!UciMove.TryParse(board, answer, out Move move))
-                return (-sideSign, name + " played the illegal move " + (answer.Length <= 10 ? answer : answer[..10] + "…"), moves);
-            board.MakeMove(move, inSearch: false);
-            record.Push(board);
-            moves.Add(move);
-        }
-    }
-
-    static string Reason(Arbiter.Outcome outcome) => outcome switch
-    {
-        Arbiter.Outcome.WhiteIsMated or Arbiter.Outcome.BlackIsMated => "mate",
-        Arbiter.Outcome.Stalemate => "stalemate",
-        Arbiter.Outcome.Repetition => "threefold repetition",
-        Arbiter.Outcome.FiftyMoveRule => "fifty-move rule",
-        Arbiter.Outcome.InsufficientMaterial => "insufficient material",
-        _ => outcome.ToString(),
-    };
-
-    /// <summary>
-    /// How to start this same program as a UCI engine: run through the dotnet host (`dotnet gambitor.dll`),
-    /// the host needs the assembly's path before the command.
-    /// </summary>
-    static string[] OurEngineArguments()
-    {
-        string host = Path.GetFileNameWithoutExtension(Environment.ProcessPath ?? "");
-        return host == "dotnet"
-            ? new[] { Path.Combine(AppContext.BaseDirectory, "gambitor.dll"), "uci" }
-            : new[] { "uci" };
     }
 }
