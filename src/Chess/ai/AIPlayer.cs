@@ -213,7 +213,7 @@ public class AIPlayer : Player
         SearchLimits limits = turnLimits ?? Search.LimitsFrom(settings, timed);
         if (clockTime != null)
             limits = limits with { Millis = null };
-        Level level = settings.level;
+        Level? level = settings.level;
         if (level == null)
             return TimeManager.Run(search, limits, clockTime, stop);
         return LevelChoice.Choose(search, level, limits with { Depth = null }, clockTime, random, stop);

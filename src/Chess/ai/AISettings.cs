@@ -8,7 +8,7 @@ namespace Chess;
 public class AISettings
 {
     /// <summary>Raised by <see cref="RequestAbortSearch"/>; every computer player made with these settings listens.</summary>
-    public event Action requestAbortSearch;
+    public event Action? requestAbortSearch;
 
     /// <summary>Depth of a fixed-depth search; with iterative deepening and a fixed depth, the deepest iteration.</summary>
     public int depth;
@@ -36,7 +36,7 @@ public class AISettings
     public int maxBookPly = 10;
     public MoveGenerator.PromotionMode promotionsToSearch = MoveGenerator.PromotionMode.All;
     /// <summary>The record the game screen shows; read on the main thread, replaced by the players.</summary>
-    public volatile Search.SearchDiagnostics diagnostics;
+    public volatile Search.SearchDiagnostics? diagnostics;
 
     /// <summary>The hook for ending an endless search; nothing in the game calls it by itself.</summary>
     public void RequestAbortSearch()

@@ -28,7 +28,6 @@ public class Evaluation
 
     // Set by each call before anything reads it.
     public Board board = null!;
-    readonly int[] weights;
 
     /// <summary>When set, each call adds every term's count (White's minus Black's) here, by term, for tuning.</summary>
     public int[]? trace;
@@ -43,25 +42,45 @@ public class Evaluation
     {
         if (weights.Length != EvaluationTerms.Count * 2)
             throw new ArgumentException($"An evaluation needs {EvaluationTerms.Count * 2} weights, got {weights.Length}.", nameof(weights));
-        this.weights = weights;
+        packed = new int[EvaluationTerms.Count];
+        for (int term = 0; term < packed.Length; term++)
+            packed[term] = weights[term * 2] * 65536 + weights[term * 2 + 1];
     }
 
-    // The sums of the current call, White's view.
-    int mg, eg;
+    // Each term's two weights in one number, middle game × 65536 + end game: one sum carries both.
+    readonly int[] packed;
+
+    // The packed sum of the current call, White's view.
+    int sum;
 
     public int Evaluate(Board board)
     {
         this.board = board;
-        mg = 0;
-        eg = 0;
+        sum = 0;
         int whiteMaterial = CountMaterial(Board.WhiteIndex);
         int blackMaterial = CountMaterial(Board.BlackIndex);
 
         ulong whitePawns = PawnSquares(Board.WhiteIndex);
         ulong blackPawns = PawnSquares(Board.BlackIndex);
-        EvaluateSide(Board.WhiteIndex, whitePawns, blackPawns);
-        EvaluateSide(Board.BlackIndex, blackPawns, whitePawns);
+        // The pawns' own terms depend on the pawns alone: most positions of a search share them with others.
+        ref PawnEntry pawnEntry = ref pawnTable[PawnSlot(whitePawns, blackPawns)];
+        ulong passed;
+        if (trace == null && pawnEntry.white == whitePawns && pawnEntry.black == blackPawns && pawnEntry.filled)
+        {
+            sum += pawnEntry.score;
+            passed = pawnEntry.passed;
+        }
+        else
+        {
+            int before = sum;
+            passed = PawnStructure(Board.WhiteIndex, whitePawns, blackPawns) | PawnStructure(Board.BlackIndex, blackPawns, whitePawns);
+            pawnEntry = new PawnEntry { white = whitePawns, black = blackPawns, passed = passed, score = sum - before, filled = true };
+        }
+        EvaluateSide(Board.WhiteIndex, whitePawns, blackPawns, passed & whitePawns);
+        EvaluateSide(Board.BlackIndex, blackPawns, whitePawns, passed & blackPawns);
 
+        int eg = (short)sum;
+        int mg = (sum - eg) >> 16;
         int phase = Phase();
         int score = (mg * phase + eg * (maxPhase - phase)) / maxPhase;
 
@@ -84,26 +103,63 @@ public class Evaluation
         return Math.Min(phase, maxPhase);
     }
 
-    ulong PawnSquares(int colourIndex)
-    {
-        PieceList pawns = board.pawns[colourIndex];
-        ulong squares = 0;
-        for (int i = 0; i < pawns.numPieces; i++)
-            squares |= 1ul << pawns.occupiedSquares[i];
-        return squares;
-    }
+    ulong PawnSquares(int colourIndex) => board.pawns[colourIndex].squares;
 
     /// <summary>Adds one term <paramref name="count"/> times for the colour (White adds, Black subtracts).</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     void Add(int term, int count, int sign)
     {
-        mg += sign * count * weights[term * 2];
-        eg += sign * count * weights[term * 2 + 1];
+        sum += sign * count * packed[term];
         if (trace != null)
             trace[term] += sign * count;
     }
 
-    void EvaluateSide(int us, ulong ourPawns, ulong theirPawns)
+    struct PawnEntry
+    {
+        public ulong white, black, passed;
+        public int score;
+        public bool filled;
+    }
+
+    const int pawnTableSize = 1 << 14;
+    // By a hash of both sides' pawns: their packed structure score and which of them are passed.
+    readonly PawnEntry[] pawnTable = new PawnEntry[pawnTableSize];
+
+    static int PawnSlot(ulong white, ulong black) =>
+        (int)(((white * 0x9E3779B97F4A7C15ul) ^ (black * 0xC2B2AE3D27D4EB4Ful)) >> (64 - 14));
+
+    /// <summary>The terms of one side's pawns that no other piece changes; returns its passed pawns.</summary>
+    ulong PawnStructure(int us, ulong ourPawns, ulong theirPawns)
+    {
+        int sign = us == Board.WhiteIndex ? 1 : -1;
+        int flip = us == Board.WhiteIndex ? 56 : 0;
+        ulong passed = 0;
+        ulong rest = ourPawns;
+        while (rest != 0)
+        {
+            int square = BitOperations.TrailingZeroCount(rest);
+            rest &= rest - 1;
+            int file = square & 7;
+            int relativeRank = us == Board.WhiteIndex ? square >> 3 : 7 - (square >> 3);
+            Add(EvaluationTerms.Squares + 0 * 64 + (square ^ flip), 1, sign);
+            if ((ourPawns & adjacentFiles[file]) == 0)
+                Add(EvaluationTerms.IsolatedPawn, 1, sign);
+            if ((theirPawns & passedPawnMasks[us * 64 + square]) == 0 && (ourPawns & forwardFile[us * 64 + square]) == 0)
+            {
+                Add(EvaluationTerms.PassedPawn + relativeRank, 1, sign);
+                passed |= 1ul << square;
+            }
+        }
+        for (int file = 0; file < 8; file++)
+        {
+            int onFile = BitOperations.PopCount(ourPawns & fileMasks[file]);
+            if (onFile > 1)
+                Add(EvaluationTerms.DoubledPawn, onFile - 1, sign);
+        }
+        return passed;
+    }
+
+    void EvaluateSide(int us, ulong ourPawns, ulong theirPawns, ulong ourPassed)
     {
         int sign = us == Board.WhiteIndex ? 1 : -1;
         int them = 1 - us;
@@ -117,33 +173,19 @@ public class Evaluation
         ulong kingZone = kingAttackBitboards[theirKing] | (1ul << theirKing);
         kingZone |= them == Board.WhiteIndex ? kingZone << 8 : kingZone >> 8;
 
-        // Pawns.
-        PieceList pawns = board.pawns[us];
-        Add(EvaluationTerms.Material + 0, pawns.numPieces, sign);
-        for (int i = 0; i < pawns.numPieces; i++)
+        // Pawns: the count here, the structure above; a passed pawn's path and the kings' distances to it change with the pieces.
+        Add(EvaluationTerms.Material + 0, board.pawns[us].numPieces, sign);
+        while (ourPassed != 0)
         {
-            int square = pawns.occupiedSquares[i];
-            int file = square & 7;
+            int square = BitOperations.TrailingZeroCount(ourPassed);
+            ourPassed &= ourPassed - 1;
             int relativeRank = us == Board.WhiteIndex ? square >> 3 : 7 - (square >> 3);
-            Add(EvaluationTerms.Squares + 0 * 64 + (square ^ flip), 1, sign);
-            if ((ourPawns & adjacentFiles[file]) == 0)
-                Add(EvaluationTerms.IsolatedPawn, 1, sign);
-            if ((theirPawns & passedPawnMasks[us * 64 + square]) == 0 && (ourPawns & forwardFile[us * 64 + square]) == 0)
-            {
-                Add(EvaluationTerms.PassedPawn + relativeRank, 1, sign);
-                ulong path = forwardFile[us * 64 + square];
-                if ((path & occupied) == 0)
-                    Add(EvaluationTerms.PassedPawnFree + relativeRank, 1, sign);
-                int stop = square + (us == Board.WhiteIndex ? 8 : -8);
-                int distance = KingDistance(theirKing, stop) - KingDistance(board.KingSquare[us], stop);
-                Add(EvaluationTerms.PassedPawnKingDistance + relativeRank, distance, sign);
-            }
-        }
-        for (int file = 0; file < 8; file++)
-        {
-            int onFile = BitOperations.PopCount(ourPawns & fileMasks[file]);
-            if (onFile > 1)
-                Add(EvaluationTerms.DoubledPawn, onFile - 1, sign);
+            ulong path = forwardFile[us * 64 + square];
+            if ((path & occupied) == 0)
+                Add(EvaluationTerms.PassedPawnFree + relativeRank, 1, sign);
+            int stop = square + (us == Board.WhiteIndex ? 8 : -8);
+            int distance = KingDistance(theirKing, stop) - KingDistance(board.KingSquare[us], stop);
+            Add(EvaluationTerms.PassedPawnKingDistance + relativeRank, distance, sign);
         }
 
         // Knights.

@@ -60,6 +60,7 @@ public class MoveOrdering
     const int goodCaptureScore = 2_000_000;
     const int firstKillerScore = 1_500_000;
     const int secondKillerScore = 1_400_000;
+    const int counterMoveScore = 1_300_000;
     const int badCaptureScore = -2_000_000;
     const int underPromotionScore = -3_000_000;
 
@@ -69,7 +70,7 @@ public class MoveOrdering
     /// ply's two killers; the other quiet moves by their history (index <paramref name="historyBase"/> +
     /// the move's squares); captures that lose the exchange (below zero); under-promotions last.
     /// </summary>
-    internal static void ScoreForSearch(Board board, Span<Move> moves, int[] scores, Move tableMove, Move killer1, Move killer2, int[] history, int historyBase)
+    internal static void ScoreForSearch(Board board, Span<Move> moves, int[] scores, Move tableMove, Move killer1, Move killer2, int[] history, int historyBase, Move counterMove = default)
     {
         int[] square = board.Square;
         for (int i = 0; i < moves.Length; i++)
@@ -100,6 +101,10 @@ public class MoveOrdering
             else if (move == killer2)
             {
                 score = secondKillerScore;
+            }
+            else if (move == counterMove && !move.IsInvalid)
+            {
+                score = counterMoveScore;
             }
             else
             {

@@ -26,46 +26,22 @@ public static class See
     }
 
     /// <summary>A piece of colour <paramref name="byColourIndex"/> attacks <paramref name="square"/> (kings left out: one never checks the other).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool IsAttacked(Board board, int square, int byColourIndex)
     {
-        int[] pieces = board.Square;
-        ulong theirs = board.occupancy[byColourIndex];
-        ulong occupied = theirs | board.occupancy[1 - byColourIndex];
-        int colour = byColourIndex == Board.WhiteIndex ? Piece.White : Piece.Black;
+        int them = byColourIndex;
         // A pawn of theirs attacks the square from where one of ours on the square would attack.
-        ulong candidates = pawnAttacksByColour[(1 - byColourIndex) * 64 + square] & theirs;
-        while (candidates != 0)
-        {
-            int s = BitOperations.TrailingZeroCount(candidates);
-            candidates &= candidates - 1;
-            if (pieces[s] == (Piece.Pawn | colour))
-                return true;
-        }
-        candidates = knightAttackBitboards[square] & theirs;
-        while (candidates != 0)
-        {
-            int s = BitOperations.TrailingZeroCount(candidates);
-            candidates &= candidates - 1;
-            if ((pieces[s] & Piece.typeMask) == Piece.Knight)
-                return true;
-        }
-        candidates = SlidingAttacks.Bishop(square, occupied) & theirs;
-        while (candidates != 0)
-        {
-            int s = BitOperations.TrailingZeroCount(candidates);
-            candidates &= candidates - 1;
-            if (Piece.IsBishopOrQueen(pieces[s]))
-                return true;
-        }
-        candidates = SlidingAttacks.Rook(square, occupied) & theirs;
-        while (candidates != 0)
-        {
-            int s = BitOperations.TrailingZeroCount(candidates);
-            candidates &= candidates - 1;
-            if (Piece.IsRookOrQueen(pieces[s]))
-                return true;
-        }
-        return false;
+        if ((pawnAttacksByColour[(1 - them) * 64 + square] & board.pawns[them].squares) != 0)
+            return true;
+        if ((knightAttackBitboards[square] & board.knights[them].squares) != 0)
+            return true;
+        ulong queens = board.queens[them].squares;
+        ulong diagonal = board.bishops[them].squares | queens;
+        ulong orthogonal = board.rooks[them].squares | queens;
+        if ((diagonal | orthogonal) == 0)
+            return false;
+        ulong occupied = board.occupancy[0] | board.occupancy[1];
+        return (SlidingAttacks.Bishop(square, occupied) & diagonal) != 0 || (SlidingAttacks.Rook(square, occupied) & orthogonal) != 0;
     }
 
     /// <summary>
@@ -74,68 +50,35 @@ public static class See
     /// </summary>
     public static ulong AttackersTo(Board board, int square, ulong occupied)
     {
-        int[] pieces = board.Square;
-        ulong result = 0;
-        ulong candidates = SlidingAttacks.Bishop(square, occupied) & occupied;
-        while (candidates != 0)
-        {
-            int s = BitOperations.TrailingZeroCount(candidates);
-            candidates &= candidates - 1;
-            if (Piece.IsBishopOrQueen(pieces[s]))
-                result |= 1ul << s;
-        }
-        candidates = SlidingAttacks.Rook(square, occupied) & occupied;
-        while (candidates != 0)
-        {
-            int s = BitOperations.TrailingZeroCount(candidates);
-            candidates &= candidates - 1;
-            if (Piece.IsRookOrQueen(pieces[s]))
-                result |= 1ul << s;
-        }
-        candidates = knightAttackBitboards[square] & occupied;
-        while (candidates != 0)
-        {
-            int s = BitOperations.TrailingZeroCount(candidates);
-            candidates &= candidates - 1;
-            if ((pieces[s] & Piece.typeMask) == Piece.Knight)
-                result |= 1ul << s;
-        }
-        candidates = kingAttackBitboards[square] & occupied;
-        while (candidates != 0)
-        {
-            int s = BitOperations.TrailingZeroCount(candidates);
-            candidates &= candidates - 1;
-            if ((pieces[s] & Piece.typeMask) == Piece.King)
-                result |= 1ul << s;
-        }
-        // A white pawn attacks the square from where a black pawn on the square would attack, and back.
-        candidates = pawnAttacksByColour[64 + square] & occupied;
-        while (candidates != 0)
-        {
-            int s = BitOperations.TrailingZeroCount(candidates);
-            candidates &= candidates - 1;
-            if (pieces[s] == (Piece.Pawn | Piece.White))
-                result |= 1ul << s;
-        }
-        candidates = pawnAttacksByColour[square] & occupied;
-        while (candidates != 0)
-        {
-            int s = BitOperations.TrailingZeroCount(candidates);
-            candidates &= candidates - 1;
-            if (pieces[s] == (Piece.Pawn | Piece.Black))
-                result |= 1ul << s;
-        }
-        return result;
+        ulong queens = board.queens[0].squares | board.queens[1].squares;
+        ulong diagonal = board.bishops[0].squares | board.bishops[1].squares | queens;
+        ulong orthogonal = board.rooks[0].squares | board.rooks[1].squares | queens;
+        ulong kings = (1ul << board.KingSquare[0]) | (1ul << board.KingSquare[1]);
+        ulong result = (SlidingAttacks.Bishop(square, occupied) & diagonal)
+            | (SlidingAttacks.Rook(square, occupied) & orthogonal)
+            | (knightAttackBitboards[square] & (board.knights[0].squares | board.knights[1].squares))
+            | (kingAttackBitboards[square] & kings)
+            // A white pawn attacks the square from where a black pawn on the square would attack, and back.
+            | (pawnAttacksByColour[64 + square] & board.pawns[Board.WhiteIndex].squares)
+            | (pawnAttacksByColour[square] & board.pawns[Board.BlackIndex].squares);
+        return result & occupied;
     }
 
-    /// <summary>The material the side to move wins (negative: loses) by playing <paramref name="move"/> and the best exchange after it.</summary>
+    /// <summary>The material the side to move wins (negative: loses) by playing <paramref name="move"/> and the best exchange after it, on the search's scale (a bishop worth a knight).</summary>
+    public static int Evaluate(Board board, Move move) => Evaluate(board, move, values);
+
+    /// <summary>
+    /// The exchange value of <paramref name="move"/> for the side whose piece makes it, on the scale of
+    /// <paramref name="values"/> (by piece type; the king's above anything it could win, so that it only
+    /// takes where nothing takes back).
+    /// </summary>
     [SkipLocalsInit]
-    public static int Evaluate(Board board, Move move)
+    public static int Evaluate(Board board, Move move, int[] values)
     {
         int from = move.StartSquare;
         int to = move.TargetSquare;
         int[] pieces = board.Square;
-        int us = board.ColourToMoveIndex;
+        int us = (pieces[from] & Piece.Black) != 0 ? Board.BlackIndex : Board.WhiteIndex;
         ulong occupied = (board.occupancy[0] | board.occupancy[1]) ^ (1ul << from);
 
         Span<int> gain = stackalloc int[34];
@@ -149,14 +92,14 @@ public static class See
         // The piece standing on the target, which the next capture takes.
         int onTarget = move.IsPromotion ? move.PromotionPieceType : pieces[from] & Piece.typeMask;
         if (move.IsPromotion)
-            gain[0] += values[onTarget] - Evaluation.pawnValue;
+            gain[0] += values[onTarget] - values[Piece.Pawn];
 
         // The sliders of both sides, to find the ones uncovered behind each capture.
         ulong diagonal = 0, orthogonal = 0;
         for (int colour = 0; colour < 2; colour++)
         {
-            diagonal |= Squares(board.bishops[colour]) | Squares(board.queens[colour]);
-            orthogonal |= Squares(board.rooks[colour]) | Squares(board.queens[colour]);
+            diagonal |= board.bishops[colour].squares | board.queens[colour].squares;
+            orthogonal |= board.rooks[colour].squares | board.queens[colour].squares;
         }
         ulong attackers = AttackersTo(board, to, occupied);
         int side = 1 - us;
@@ -203,13 +146,5 @@ public static class See
             gain[depth] = -Math.Max(-gain[depth], gain[depth + 1]);
         }
         return gain[0];
-    }
-
-    static ulong Squares(PieceList list)
-    {
-        ulong squares = 0;
-        for (int i = 0; i < list.numPieces; i++)
-            squares |= 1ul << list.occupiedSquares[i];
-        return squares;
     }
 }

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 
 namespace Chess;
 
@@ -35,7 +37,8 @@ public class TranspositionTable
         this.board = board;
         buckets = (ulong)Math.Max(1, size / 2);
         this.size = buckets * 2;
-        entries = new Entry[this.size];
+        // Pinned, so that a bucket's address holds still between the prefetch and the probe.
+        entries = GC.AllocateArray<Entry>((int)this.size, pinned: true);
     }
 
     /// <summary>The first slot of the bucket the current position maps to.</summary>
@@ -43,6 +46,15 @@ public class TranspositionTable
 
     /// <summary>The first slot of the bucket of a key: the key scaled to the bucket count by its high bits.</summary>
     public ulong IndexOf(ulong key) => Math.BigMul(key, buckets, out _) * 2;
+
+    /// <summary>Starts loading the bucket of <paramref name="key"/> into the cache, for a probe a little later.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public unsafe void Prefetch(ulong key)
+    {
+        // Only a hint: an address the collector has since moved (a table given another array) cannot fault.
+        if (Sse.IsSupported)
+            Sse.Prefetch0(Unsafe.AsPointer(ref entries[IndexOf(key)]));
+    }
 
     public void Clear()
     {

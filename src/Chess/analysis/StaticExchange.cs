@@ -4,8 +4,9 @@ namespace Chess;
 
 /// <summary>
 /// Material sums for the explanations: what a piece is worth, what attacks a square, and what a
-/// series of captures on one square wins (static exchange: each side takes with its least valuable
-/// attacker, pieces behind a capturer joining in, and either side may stop when going on would cost).
+/// series of captures on one square wins. The exchange is the search's own (<see cref="See"/>: each side
+/// takes with its least valuable attacker, pieces behind a capturer joining in, and either side may stop
+/// when going on would cost), played here on the explanations' scale of values.
 /// Pins are not looked at; the explanations check what the exchange says against the engine's lines.
 /// </summary>
 public static class StaticExchange
@@ -61,19 +62,10 @@ public static class StaticExchange
     };
 
     /// <summary>The squares of the pieces of either colour (among <paramref name="occupied"/>) that attack <paramref name="square"/>.</summary>
-    public static ulong AttackersOf(Board board, int square, ulong occupied)
-    {
-        ulong attackers = 0;
-        ulong pieces = occupied;
-        while (pieces != 0)
-        {
-            int s = BitOperations.TrailingZeroCount(pieces);
-            pieces &= pieces - 1;
-            if ((Attacks(board.Square[s], s, occupied) >> square & 1) != 0)
-                attackers |= 1UL << s;
-        }
-        return attackers;
-    }
+    public static ulong AttackersOf(Board board, int square, ulong occupied) => See.AttackersTo(board, square, occupied);
+
+    // The explanations' scale by piece type (a bishop a little above a knight), for the search's exchange.
+    static readonly int[] values = { 0, KingValue, Evaluation.pawnValue, Evaluation.knightValue, 0, Evaluation.bishopValue, Evaluation.rookValue, Evaluation.queenValue };
 
     /// <summary>
     /// What the side <paramref name="colourIndex"/> wins by starting captures on <paramref name="square"/>
@@ -84,61 +76,14 @@ public static class StaticExchange
         int target = board.Square[square];
         if (target == Piece.None || ColourIndex(target) == colourIndex)
             return 0;
-        ulong occupied = Occupied(board);
-        int from = LeastValuableAttacker(board, square, occupied, colourIndex);
+        int from = LeastValuableAttacker(board, square, Occupied(board), colourIndex);
         if (from < 0)
             return 0;
-        return Math.Max(0, Swap(board, square, occupied, from, Value(Piece.PieceType(target)), colourIndex));
+        return Math.Max(0, See.Evaluate(board, new Move(from, square), values));
     }
 
     /// <summary>What <paramref name="move"/> (legal on the board) wins or loses for its mover once the captures on its target square are played out; negative for a sacrifice.</summary>
-    public static int OfMove(Board board, Move move)
-    {
-        int mover = board.Square[move.StartSquare];
-        int captured = move.MoveFlag == Move.Flag.EnPassantCapture ? Piece.Pawn : Piece.PieceType(board.Square[move.TargetSquare]);
-        ulong occupied = Occupied(board);
-        if (move.MoveFlag == Move.Flag.EnPassantCapture)
-            occupied &= ~(1UL << (move.TargetSquare + (ColourIndex(mover) == Board.WhiteIndex ? -8 : 8)));
-        int promotion = move.IsPromotion ? Value(move.PromotionPieceType) - Evaluation.pawnValue : 0;
-        return Swap(board, move.TargetSquare, occupied, move.StartSquare, Value(captured), ColourIndex(mover), move.IsPromotion ? move.PromotionPieceType : Piece.None) + promotion;
-    }
-
-    /// <summary>
-    /// The swap list: the side <paramref name="colourIndex"/> takes on <paramref name="square"/> (worth
-    /// <paramref name="firstGain"/>) with the piece on <paramref name="from"/>, then the sides take in
-    /// turn with their least valuable attackers; each may stop instead. A king does not take into a square still attacked.
-    /// </summary>
-    static int Swap(Board board, int square, ulong occupied, int from, int firstGain, int colourIndex, int promotedTo = Piece.None)
-    {
-        Span<int> gain = stackalloc int[34];
-        int depth = 0;
-        gain[0] = firstGain;
-        int onSquare = promotedTo != Piece.None ? promotedTo : Piece.PieceType(board.Square[from]);
-        int side = colourIndex;
-        while (true)
-        {
-            occupied &= ~(1UL << from);
-            side = 1 - side;
-            int next = LeastValuableAttacker(board, square, occupied, side);
-            if (next < 0)
-                break;
-            // A king may take only when nothing of the other side defends the square any more.
-            if (Piece.PieceType(board.Square[next]) == Piece.King && LeastValuableAttacker(board, square, occupied & ~(1UL << next), 1 - side) >= 0)
-                break;
-            depth++;
-            gain[depth] = Value(onSquare) - gain[depth - 1];
-            onSquare = Piece.PieceType(board.Square[next]);
-            from = next;
-            if (depth == gain.Length - 1)
-                break;
-        }
-        while (depth > 0)
-        {
-            gain[depth - 1] = -Math.Max(-gain[depth - 1], gain[depth]);
-            depth--;
-        }
-        return gain[0];
-    }
+    public static int OfMove(Board board, Move move) => See.Evaluate(board, move, values);
 
     /// <summary>The square of the least valuable piece of <paramref name="colourIndex"/> among <paramref name="occupied"/> attacking <paramref name="square"/>; −1 for none.</summary>
     static int LeastValuableAttacker(Board board, int square, ulong occupied, int colourIndex)

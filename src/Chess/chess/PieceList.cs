@@ -11,6 +11,8 @@ public sealed class PieceList
     public int[] occupiedSquares;
     public int[] map;
     public int numPieces;
+    /// <summary>The same squares as one bitboard, kept with the list, so that attack tests need no walk over it.</summary>
+    public ulong squares;
 
     public PieceList(int maxPieceCount)
     {
@@ -29,6 +31,7 @@ public sealed class PieceList
         occupiedSquares[numPieces] = square;
         map[square] = numPieces;
         numPieces++;
+        squares |= 1ul << square;
     }
 
     /// <summary>The last entry fills the hole. The square must be in the list (not checked).</summary>
@@ -39,6 +42,7 @@ public sealed class PieceList
         occupiedSquares[pieceIndex] = lastSquare;
         map[lastSquare] = pieceIndex;
         numPieces--;
+        squares &= ~(1ul << square);
     }
 
     /// <summary>The piece keeps its position in the list. The start square must be in the list (not checked).</summary>
@@ -47,5 +51,6 @@ public sealed class PieceList
         int pieceIndex = map[startSquare];
         occupiedSquares[pieceIndex] = targetSquare;
         map[targetSquare] = pieceIndex;
+        squares ^= (1ul << startSquare) | (1ul << targetSquare);
     }
 }

@@ -28,7 +28,7 @@ public sealed class GameSettings : Component, IPlayerClock
     public GameMode gameMode = GameMode.HumanVsHuman;
     /// <summary>The next game starts from <see cref="customFen"/> instead of the start position.</summary>
     public bool isLoadCustomGame;
-    public string customFen;
+    public string? customFen;
     /// <summary>While true the computer's move timer stands still (watch mode's pause).</summary>
     public bool pauseGame;
     /// <summary>Seconds the computer lets pass on its turn before it plays.</summary>
@@ -37,7 +37,7 @@ public sealed class GameSettings : Component, IPlayerClock
     public int selectedTheme;
     public List<PieceTheme> piecesThemes = new();
     public List<BoardTheme> boardThemes = new();
-    public MatchInfo matchInfo;
+    public MatchInfo? matchInfo;
     /// <summary>Index in <see cref="savedGames"/> of the game being resumed, or -1.</summary>
     public int selectedSavedGame = -1;
     public List<SaveData> savedGames = new();
@@ -63,8 +63,8 @@ public sealed class GameSettings : Component, IPlayerClock
     /// Moves of an imported game, replayed from <see cref="importedFen"/> when a game starts from
     /// that custom position; null for none. Starting any other game leaves them unused.
     /// </summary>
-    public List<Move> importedMoves;
-    public string importedFen;
+    public List<Move>? importedMoves;
+    public string? importedFen;
 
     /// <summary>The next game's time control (the menu sets it from the player's choice; untimed unless set).</summary>
     public Gambitor.Game.TimeControl timeControl = Gambitor.Game.TimeControl.Untimed;
@@ -80,7 +80,7 @@ public sealed class GameSettings : Component, IPlayerClock
     /// even the rename failed).
     /// </summary>
     public bool savedGamesUnreadable;
-    public string unreadableSavedGamesPath;
+    public string? unreadableSavedGamesPath;
 
     public const int DefaultUndoBudget = 5;
 
@@ -88,7 +88,7 @@ public sealed class GameSettings : Component, IPlayerClock
     /// The single live store of the engine this thread drives, or null before the first one is
     /// created. Only the scene builders and the run's services read it; they hand the store on.
     /// </summary>
-    public static GameSettings Instance
+    public static GameSettings? Instance
     {
         get => RunSingleton<GameSettings>.Current;
         set => RunSingleton<GameSettings>.Set(value);

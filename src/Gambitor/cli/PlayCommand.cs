@@ -166,7 +166,7 @@ public static class PlayCommand
         while (wait && review.Session != null && !review.Session.IsDone && DateTime.UtcNow < deadline) engine.Step();
         if (!wait || review.Session?.Analysis == null) return;
         // The picture shows the review, not the result panel of the finished game, at its worst move.
-        var game = gameplay.gameManager;
+        if (gameplay.gameManager is not { } game) return;
         var panel = gameplay.ResultPanel(game.gameResult);
         var shown = DateTime.UtcNow.AddSeconds(3);
         while (panel != null && !panel.ActiveSelf && DateTime.UtcNow < shown) engine.Step();

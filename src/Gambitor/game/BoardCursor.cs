@@ -36,7 +36,7 @@ public sealed class BoardCursor : Component
 
     protected internal override void Start()
     {
-        var shader = Shader.Find(Shader.UnlitColorAlpha);
+        var shader = Shader.Find(Shader.UnlitColorAlpha) ?? throw new InvalidOperationException("The engine has no unlit shader.");
         // Two frames, dark inside light, so the cursor reads on every square of every theme.
         frame = Part("Cursor Frame", BoardMarkShapes.Outline(0.0f, 0.07f), new Color(1, 1, 1, 0.95f), shader);
         inner = Part("Cursor Inner", BoardMarkShapes.Outline(0.07f, 0.04f), new Color(0.08f, 0.09f, 0.12f, 0.95f), shader);
@@ -113,7 +113,7 @@ public sealed class BoardCursor : Component
     /// <summary>Enter: picks up an own piece, puts a picked one down (on its own square: lets it go, on another own piece: picks that one).</summary>
     private void Act()
     {
-        var board = game.board;
+        var board = game.Started.Board;
         int index = BoardRepresentation.IndexFromCoord(Square);
         bool own = Piece.IsColour(board.Square[index], board.ColourToMove);
         if (HasPicked && Square.CompareTo(Picked) == 0)
@@ -132,9 +132,9 @@ public sealed class BoardCursor : Component
         }
         var from = Picked;
         Picked = new Coord(-1, -1);
-        int before = game.gameMoves.Count;
+        int before = game.Started.Count;
         (game.playerToMove as HumanPlayer)?.MoveBySquares(from, Square);
-        if (game.gameMoves.Count == before && !game.IsPromotionPending) boardUI.ResetSquareColours(true);
+        if (game.Started.Count == before && !game.IsPromotionPending) boardUI.ResetSquareColours(true);
     }
 
     private void Drop()
@@ -149,7 +149,7 @@ public sealed class BoardCursor : Component
     {
         var last = boardUI.lastMadeMove;
         if (!last.IsInvalid) return BoardRepresentation.CoordFromIndex(last.TargetSquare);
-        return new Coord(4, game.board.WhiteToMove ? 1 : 6);
+        return new Coord(4, game.Started.Board.WhiteToMove ? 1 : 6);
     }
 
     private void Show(bool on)

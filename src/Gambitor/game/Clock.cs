@@ -16,8 +16,8 @@ namespace Gambitor.Game;
 /// </remarks>
 public sealed class Clock : Component
 {
-    /// <summary>The rich-text label that shows the time; its font size sets the size of the tenths.</summary>
-    public Label timerUI;
+    /// <summary>The rich-text label that shows the time; its font size sets the size of the tenths. None: the clock only counts.</summary>
+    public Label? timerUI;
     /// <summary>The clock's side is to move in a game going on.</summary>
     public bool isTurnToMove;
     public float inactiveAlpha = 0.75f;
@@ -171,8 +171,7 @@ public sealed class Clock : Component
         Clock Make(string name, bool top)
         {
             var label = UI.CreateLabel(canvas.Transform, "", 44, Color.White, TextAlign.Right, name + " Label");
-            var rect = label.GetComponent<RectTransform>();
-            rect.Place(new Vector2(1, top ? 0 : 1), new Vector2(-40, top ? 40 : -40), new Vector2(200, 60), new Vector2(1, top ? 0 : 1));
+            label.Rect.Place(new Vector2(1, top ? 0 : 1), new Vector2(-40, top ? 40 : -40), new Vector2(200, 60), new Vector2(1, top ? 0 : 1));
             var clock = label.GameObject.AddComponent<Clock>();
             clock.timerUI = label;
             clock.Reset(new TimeControl(seconds, 0));

@@ -12,7 +12,7 @@ namespace Gambitor.Game;
 /// </summary>
 public sealed class DiagnosticsFormatter
 {
-    private readonly record struct Key(int Depth, int Eval, bool IsBook, string Move, bool Negate, Search.SearchDiagnostics Record);
+    private readonly record struct Key(int Depth, int Eval, bool IsBook, string? Move, bool Negate, Search.SearchDiagnostics Record);
 
     private Key shown;
 
@@ -22,7 +22,7 @@ public sealed class DiagnosticsFormatter
     /// <summary>Brings <see cref="Text"/> up to the record's values; true when it changed.</summary>
     /// <param name="colors">0 depth, 1 eval, 2 move; missing ones are white.</param>
     /// <param name="negate">The computer plays black: the eval is shown from white's side.</param>
-    public bool Refresh(Search.SearchDiagnostics d, bool negate, Color[] colors)
+    public bool Refresh(Search.SearchDiagnostics d, bool negate, Color[]? colors)
     {
         // Read each volatile field once: the key and the text then agree.
         var key = new Key(d.lastCompletedDepth, d.eval, d.isBook, d.moveVal, negate, d);
@@ -33,7 +33,7 @@ public sealed class DiagnosticsFormatter
     }
 
     /// <summary>The diagnostics text for a search record's values; no colour tag is closed.</summary>
-    public static string Format(Color[] colors, int depth, int eval, bool isBook, string moveVal, bool negate)
+    public static string Format(Color[]? colors, int depth, int eval, bool isBook, string? moveVal, bool negate)
     {
         string Hex(int i) => colors != null && i < colors.Length ? HexOf(colors[i]) : "FFFFFF";
         var text = new StringBuilder();

@@ -6,6 +6,14 @@ namespace Gambitor.Game;
 /// <summary>The exported games kept as files in the data folder's "games" folder.</summary>
 public static class ExportedGames
 {
+    /// <summary>Opens the online paste page with the game, puts it on the clipboard and keeps it as a file; says what became of the file.</summary>
+    public static string Publish(string pgn, string pasteHost, DateTime now)
+    {
+        Application.OpenURL(GameExport.PasteAddress(pasteHost, pgn));
+        Clipboard.Text = pgn;
+        return Keep(pgn, now);
+    }
+
     /// <summary>Writes the game as a new file and says where, or says why it could not be written (the game is on the clipboard either way).</summary>
     public static string Keep(string pgn, DateTime now)
     {

@@ -10,21 +10,21 @@ namespace Gambitor.Game;
 public sealed class GameEvents
 {
     /// <summary>A turn began (or a take-back gave it back): true for white.</summary>
-    public event Action<bool> onTurn;
+    public event Action<bool>? onTurn;
     /// <summary>After each move and take-back: whether the side to move is in check, and whether that side is white.</summary>
-    public event Action<bool, bool> onCheck;
+    public event Action<bool, bool>? onCheck;
     /// <summary>The end of the game is to be shown (true) or was taken back by an undo (false), with its result.</summary>
-    public event Action<Result, bool> onGameOver;
+    public event Action<Result, bool>? onGameOver;
     /// <summary>The game ended on the board with its result (no side is to move), or an undo took it back into play (<see cref="Result.Playing"/>).</summary>
     public event Action<Result>? onEnded;
     /// <summary>The choice of promotion piece opens (true, with the promoting side: true for white) or closes.</summary>
-    public event Action<bool, bool> onPromotionAsked;
+    public event Action<bool, bool>? onPromotionAsked;
     /// <summary>A short line for the person, and for how many seconds.</summary>
-    public event Action<string, float> onNotice;
+    public event Action<string, float>? onNotice;
     /// <summary>Whether an undo is allowed now; raised when that changes.</summary>
-    public event Action<bool> onUndoAllowed;
+    public event Action<bool>? onUndoAllowed;
     /// <summary>The undo budget changed.</summary>
-    public event Action onUndoBudgetChanged;
+    public event Action? onUndoBudgetChanged;
 
     private bool? undoAllowed;
 

@@ -18,8 +18,10 @@ namespace Gambitor.Game;
 /// Main thread only. A computer player searches <see cref="searchBoard"/> on its worker and hands its
 /// move over from its Tick; the boards are changed only when a move is applied or taken back, and
 /// no search runs at those moments (undo acts only on a person's turn or after the game ended).
+/// The screen's builder sets <see cref="boardUI"/> before Start; the game, its boards and players
+/// exist from Start on (null before it).
 /// </remarks>
-public sealed class GameManager : Component
+public sealed partial class GameManager : Component
 {
     /// <summary>
     /// How the game stands: the judge's outcomes of the position (0 to 6), the clock's (7 to 9: a side
@@ -38,19 +40,19 @@ public sealed class GameManager : Component
     // ---- Screen values, set when the screen is assembled ----
 
     /// <summary>The settings store: the menu's choices, the undo budget, the person's last squares; the computer's pace.</summary>
-    public GameSettings settings;
-    public AudioManager sound;
+    public GameSettings? settings;
+    public AudioManager? sound;
     /// <summary>The rewarded advertisement, offered when the undo budget is spent.</summary>
-    public AdsCallManager ads;
+    public AdsCallManager? ads;
     /// <summary>The advertising bridge: while its advertisement covers the window, the game stands still under it.</summary>
-    public AdsBridge adsBridge;
-    public BoardUI boardUI;
-    public GameObject adNotAvailable;
-    public AISettings aiSettings;
+    public AdsBridge? adsBridge;
+    public BoardUI boardUI = null!;
+    public GameObject? adNotAvailable;
+    public AISettings? aiSettings;
     /// <summary>Diagnostics colours: 0 depth, 1 eval, 2 move.</summary>
-    public Color[] colors;
+    public Color[]? colors;
     public bool useClocks;
-    public Clock whiteClock, blackClock;
+    public Clock? whiteClock, blackClock;
     /// <summary>The time control of the game; a resumed game's clocks continue from <see cref="resumedWhiteMillis"/> and <see cref="resumedBlackMillis"/> (negative: afresh).</summary>
     public TimeControl timeControl = TimeControl.Untimed;
     public long resumedWhiteMillis = -1, resumedBlackMillis = -1;
@@ -59,41 +61,40 @@ public sealed class GameManager : Component
     /// keeps its own think time, with its pace cut to the clock (<see cref="ComputerClock"/>).
     /// </summary>
     public IMoveTime? moveTime;
-    public Label aiDiagnosticsUI;
-    public Label resultUI;
+    public Label? aiDiagnosticsUI;
+    public Label? resultUI;
     /// <summary>The host of the online PGN paste page the export opens.</summary>
     public string pasteHost = DefaultPasteHost;
     /// <summary>The analysis of the game on the board when it has one, for the export's annotations (null: none).</summary>
     public Func<GameAnalysis?>? analysisForExport;
     /// <summary>The opponents' names of a watched match, for the export (null: the computer's name).</summary>
-    public string matchWhite, matchBlack;
+    public string? matchWhite, matchBlack;
 
     // ---- Game state ----
 
     public bool loadCustomPosition;
     public string customPosition = DefaultCustomPosition;
     /// <summary>The game as played; null until the screen has started.</summary>
-    public GameRecord Record { get; private set; }
+    public GameRecord? Record { get; private set; }
     /// <summary>The displayed position (null until the screen has started).</summary>
-    public Board board => Record?.Board;
-    /// <summary>The same position, for the computer's search.</summary>
-    public Board searchBoard => Record?.SearchBoard;
-    public Player whitePlayer, blackPlayer, playerToMove;
-    /// <summary>The moves of the game on the board, in order; the export reads them, a take-back removes one.</summary>
-    public IReadOnlyList<Move> gameMoves => Record?.Moves;
-    public Result gameResult;
-    public Result result;
+    public Board? board => Record?.Board;
+    /// <summary>The same position, for the computer's search (null until the screen has started).</summary>
+    public Board? searchBoard => Record?.SearchBoard;
+    public Player? whitePlayer, blackPlayer, playerToMove;
+    /// <summary>The moves of the game on the board, in order, null until the screen has started; the export reads them, a take-back removes one.</summary>
+    public IReadOnlyList<Move>? gameMoves => Record?.Moves;
+    public Result gameResult => ending?.Current ?? Result.Playing;
     /// <summary>The person's colour in a game against the computer: white unless the computer has white and a person black.</summary>
     public bool humanPlaysWhite => !(whitePlayer is AIPlayer && blackPlayer is HumanPlayer);
     /// <summary>A person's promotion waits for the choice of piece; the board and undo take no input meanwhile.</summary>
-    public bool IsPromotionPending => promotion.IsPending;
+    public bool IsPromotionPending => promotion?.IsPending == true;
     /// <summary>The position the game started from (FEN).</summary>
     public string StartFen => Record?.StartFen ?? FenUtility.startFen;
     /// <summary>The ply the board view shows while the person looks back through the game, or -1 when it shows the game.</summary>
     public int ReviewPly => shown?.Review.Ply ?? -1;
     public bool IsReviewing => ReviewPly >= 0;
-    /// <summary>The position the board view shows: an earlier one while reviewing, otherwise the game's.</summary>
-    public Board ShownBoard => shown?.Review.Shown;
+    /// <summary>The position the board view shows: an earlier one while reviewing, otherwise the game's (null until the screen has started).</summary>
+    public Board? ShownBoard => shown?.Review.Shown;
     public bool IsCovered => adsBridge != null && adsBridge.ShowingAd;
     /// <summary>The two clocks, null without clocks (watch mode): the screen may hold them with <see cref="GameClocks.Pause"/>.</summary>
     public GameClocks? Clocks { get; private set; }
@@ -102,46 +103,58 @@ public sealed class GameManager : Component
 
     // ---- Events ----
 
-    public event Action onPositionLoaded;
-    public event Action<Move> onMoveMade;
+    public event Action? onPositionLoaded;
+    public event Action<Move>? onMoveMade;
     /// <summary>The list of moves changed (a move, a take-back, a new game) or another ply is shown.</summary>
-    public event Action onMovesChanged;
+    public event Action? onMovesChanged;
     /// <summary>Turn, check, game over, promotion asked, notice, undo allowed and budget: what the screen around the board hears.</summary>
     public GameEvents Events { get; } = new();
 
-    private GameBoardView shown;
-    private readonly PromotionChoice promotion = new();
-    private Gambitor.Engine.Timer endScreenTimer;
-    private readonly DiagnosticsFormatter diagnostics = new();
+    // Made by Start, with the record.
+    private GameBoardView? shown;
+    private PromotionChoice? promotion;
+    private GameEnding? ending;
+    private readonly DiagnosticsLabel diagnostics = new();
 
     private GameMode Mode => settings?.gameMode ?? GameMode.HumanVsHuman;
+
+    /// <summary>The game as played, for code that runs only once the screen has started: it throws before (<see cref="Record"/> is null then).</summary>
+    public GameRecord Started => Record ?? throw NotStarted();
+
+    // What the code below reaches only once the screen has started (or, for the store, once it is assembled).
+    private GameBoardView Shown => shown ?? throw NotStarted();
+    private PromotionChoice Promotion => promotion ?? throw NotStarted();
+    private GameEnding Ending => ending ?? throw NotStarted();
+    private AISettings ComputerSettings => aiSettings ?? throw NotStarted();
+    private PositionStatus Status => Started.Status ?? throw NotStarted();
+    private GameSettings Settings => settings ?? throw new InvalidOperationException("the game screen has no settings store");
+    private static InvalidOperationException NotStarted() => new("the game has not started");
 
     // ---- Starting a game ----
 
     protected internal override void Start()
     {
-        if (useClocks && whiteClock != null && blackClock != null)
-        {
-            Clocks = new GameClocks(whiteClock, blackClock);
-            Clocks.onTimeUp += OnTimeUp;
-        }
-        Record = new GameRecord();
-        shown = new GameBoardView(boardUI, Record, letGo: () => { (whitePlayer as HumanPlayer)?.CancelSelection(); (blackPlayer as HumanPlayer)?.CancelSelection(); });
-        aiSettings ??= new AISettings();
-        aiSettings.diagnostics = new Search.SearchDiagnostics();
+        Clocks = useClocks && whiteClock != null && blackClock != null ? new GameClocks(whiteClock, blackClock) : null;
+        if (Clocks != null) Clocks.onTimeUp += white => Ending.TimeUp(Started.Board, white);
+        var record = Record = new GameRecord();
+        promotion = new PromotionChoice(Events);
+        ending = new GameEnding(Events, Invoke, StopPlay, () => resultUI);
+        shown = new GameBoardView(boardUI, record, letGo: () => { (whitePlayer as HumanPlayer)?.CancelSelection(); (blackPlayer as HumanPlayer)?.CancelSelection(); });
+        (aiSettings ??= new AISettings()).diagnostics = new Search.SearchDiagnostics();
         StartGameWithSettings();
     }
 
     /// <summary>Starts a game from the choices in the settings store.</summary>
     public void StartGameWithSettings()
     {
+        var settings = Settings;
         loadCustomPosition = settings.isLoadCustomGame;
         customPosition = settings.customFen;
         // Against a person the computer plays at the chosen level; a watched match at depth 5 on the clock.
-        aiSettings.level = settings.gameMode == GameMode.AiVsAi ? null : settings.Level;
-        if (settings.gameMode == GameMode.AiVsAi) aiSettings.depth = 5;
-        if (settings.gameMode == GameMode.AiVsAi) aiSettings.useFixedDepthSearch = false;
-        shown.Orient(whiteIsBottom: true);
+        ComputerSettings.level = settings.gameMode == GameMode.AiVsAi ? null : settings.Level;
+        if (settings.gameMode == GameMode.AiVsAi) ComputerSettings.depth = 5;
+        if (settings.gameMode == GameMode.AiVsAi) ComputerSettings.useFixedDepthSearch = false;
+        Shown.Orient(whiteIsBottom: true);
         switch (settings.gameMode)
         {
             case GameMode.HumanVsHuman: NewGame(PlayerType.Human, PlayerType.Human); break;
@@ -153,53 +166,48 @@ public sealed class GameManager : Component
     /// <summary>A game of a person against the computer, the board turned to the person's side.</summary>
     public void NewGame(bool humanPlaysWhite)
     {
-        shown.Orient(whiteIsBottom: humanPlaysWhite);
+        Shown.Orient(whiteIsBottom: humanPlaysWhite);
         NewGame(humanPlaysWhite ? PlayerType.Human : PlayerType.AI, humanPlaysWhite ? PlayerType.AI : PlayerType.Human);
-    }
-
-    public void NewComputerVersusComputerGame()
-    {
-        shown.Orient(whiteIsBottom: true);
-        NewGame(PlayerType.AI, PlayerType.AI);
     }
 
     public void NewGame(PlayerType whitePlayerType, PlayerType blackPlayerType)
     {
-        endScreenTimer?.Cancel();
-        promotion.Cancel();
-        string problem = Record.Start(loadCustomPosition ? customPosition : null);
+        var record = Started;
+        Promotion.Cancel();
+        string? problem = record.Start(loadCustomPosition ? customPosition : null);
         if (problem != null)
         {
             Log.Warning("The game's position cannot be played (" + problem + "); it starts from the standard position");
             Events.Notice("The position could not be read (" + problem + "): a new game starts instead", 5f);
             loadCustomPosition = false;
         }
-        shown.Review.End();
-        if (ImportedGameReplay.Applies(settings?.importedMoves, settings?.importedFen, loadCustomPosition, customPosition))
-            Record.Replay(settings.importedMoves);
+        Shown.Review.End();
+        var imported = settings?.importedMoves;
+        if (ImportedGameReplay.Applies(imported, settings?.importedFen, loadCustomPosition, customPosition))
+            record.Replay(imported);
         onPositionLoaded?.Invoke();
-        shown.Draw(board, Record.Last);
+        Shown.Draw(record.Board, record.Last);
         // The resumed readings go with the first game of the screen; a new game on it starts afresh.
         // Set before the players: the computer's pace follows its clock.
         Clocks?.Start(timeControl, resumedWhiteMillis, resumedBlackMillis);
         resumedWhiteMillis = resumedBlackMillis = -1;
         CreatePlayer(ref whitePlayer, whitePlayerType, white: true);
         CreatePlayer(ref blackPlayer, blackPlayerType, white: false);
-        gameResult = Result.Playing;
-        drawDeclinedAtPly = -1;
-        PrintGameResult(Result.Playing);
+        Ending.Begin();
         onMovesChanged?.Invoke();
         NotifyPlayerToMove();
     }
 
-    public void CreatePlayer(ref Player player, PlayerType playerType, bool white = true)
+    public void CreatePlayer(ref Player? player, PlayerType playerType, bool white = true)
     {
         Release(player);
-        player = playerType == PlayerType.AI
+        var record = Started;
+        Player created = playerType == PlayerType.AI
             // The level's noise from the run's random numbers: a seeded run plays the same games again.
-            ? new AIPlayer(searchBoard, aiSettings, ComputerClock.Pacing(settings, Clocks, white), random: new System.Random(Rand.Next(0, int.MaxValue))) { TurnLimits = b => ComputerClock.Limits(Clocks, moveTime, aiSettings, b) }
-            : new HumanPlayer(board, boardUI, boardUI.viewCamera, settings, () => Record.Status.LegalMoves);
-        player.onMoveChosen += OnMoveChosen;
+            ? new AIPlayer(record.SearchBoard, ComputerSettings, ComputerClock.Pacing(Settings, Clocks, white), random: new System.Random(Rand.Next(0, int.MaxValue))) { TurnLimits = b => ComputerClock.Limits(Clocks, moveTime, ComputerSettings, b) }
+            : new HumanPlayer(record.Board, boardUI, boardUI.viewCamera, settings, () => Status.LegalMoves);
+        created.onMoveChosen += OnMoveChosen;
+        player = created;
     }
 
     // ---- Per frame ----
@@ -207,11 +215,7 @@ public sealed class GameManager : Component
     protected internal override void Update()
     {
         // The house advertisement covers the game: nothing moves under it.
-        if (IsCovered)
-        {
-            Clocks?.Run(null);
-            return;
-        }
+        if (IsCovered) { Clocks?.Run(null); return; }
         bool playing = gameResult == Result.Playing;
         if (playing)
         {
@@ -221,7 +225,7 @@ public sealed class GameManager : Component
             // Looking back through the game, the board takes no moves; the computer plays on.
             else if (!IsReviewing || playerToMove is AIPlayer) playerToMove?.Tick();
         }
-        Clocks?.Run(playing ? board.WhiteToMove : null);
+        Clocks?.Run(playing ? Started.Board.WhiteToMove : null);
         Events.UndoAllowed(CanUndo);
     }
 
@@ -233,11 +237,7 @@ public sealed class GameManager : Component
     public void OnMoveChosen(Move move)
     {
         // A person's promotion waits for the piece; a computer's, or one typed with its piece, goes through.
-        if (playerToMove is HumanPlayer human && move.IsPromotion && !human.TypedPieceChosen)
-        {
-            promotion.Open();
-            Events.PromotionAsked(true, board.WhiteToMove);
-        }
+        if (playerToMove is HumanPlayer human && move.IsPromotion && !human.TypedPieceChosen) Promotion.Open(Started.Board.WhiteToMove);
         else ContinueOnMoveChosen(move);
     }
 
@@ -245,63 +245,61 @@ public sealed class GameManager : Component
     public void OnPiecePromotionSelected(int pieceType)
     {
         // The person wrote the promotion's squares to the store when choosing the move.
-        if (promotion.Choose(pieceType, settings.startTileIndex, settings.endTileIndex) is not Move move) return;
-        Events.PromotionAsked(false, board.WhiteToMove);
-        ContinueOnMoveChosen(move);
+        if (Promotion.Choose(pieceType, Settings.startTileIndex, Settings.endTileIndex) is Move move) ContinueOnMoveChosen(move);
     }
 
     /// <summary>Closes the promotion choice without a move; the pawn stays where it was.</summary>
     public void CancelPromotion()
     {
-        if (!promotion.Cancel()) return;
-        Events.PromotionAsked(false, board.WhiteToMove);
-        shown.Draw(board);
+        if (Promotion.Close()) Shown.Draw(Started.Board);
     }
 
     public void ContinueOnMoveChosen(Move move)
     {
         sound?.Play(SoundName.MovePiece, 0.4f);
-        bool whiteMoved = board.WhiteToMove;
-        Record.Make(move);
+        bool whiteMoved = Started.Board.WhiteToMove;
+        Started.Make(move);
         Clocks?.MoveMade(whiteMoved);
         onMoveMade?.Invoke(move);
-        shown.ShowMove(move);
+        Shown.ShowMove(move);
         onMovesChanged?.Invoke();
         NotifyPlayerToMove();
     }
 
     public void NotifyPlayerToMove()
     {
-        gameResult = GetGameState();
-        PrintGameResult(gameResult);
+        Ending.Judge(GetGameState());
         NotifyIfCheck();
         if (gameResult != Result.Playing)
         {
-            EndGamePanel(gameResult);
+            Ending.ShowPanel(gameResult);
             Log.Info("Game Over");
             return;
         }
-        playerToMove = board.WhiteToMove ? whitePlayer : blackPlayer;
-        playerToMove.NotifyTurnToMove();
-        Events.Turn(board.WhiteToMove);
+        bool whiteToMove = Started.Board.WhiteToMove;
+        var toMove = playerToMove = (whiteToMove ? whitePlayer : blackPlayer) ?? throw NotStarted();
+        toMove.NotifyTurnToMove();
+        Events.Turn(whiteToMove);
     }
 
     /// <summary>Judges the displayed board: no legal move first, then fifty moves, repetition, material.</summary>
-    public Result GetGameState() => GameResults.Of(Record.Status.Outcome);
+    public Result GetGameState() => GameResults.Of(Status.Outcome);
 
     public void NotifyIfCheck() => ShowCheck(playSound: true);
 
     private void ShowCheck(bool playSound)
     {
-        Events.Check(Record.Status.InCheck, board.WhiteToMove);
-        if (Record.Status.InCheck && playSound) sound?.Play(SoundName.Check, 0.4f);
+        Events.Check(Status.InCheck, Started.Board.WhiteToMove);
+        if (Status.InCheck && playSound) sound?.Play(SoundName.Check, 0.4f);
     }
 
     // ---- Taking back ----
 
     public void UndoMove()
     {
-        if (Record.Count == 0 || IsPromotionPending || IsReviewing) return;
+        var record = Started;
+        var settings = Settings;
+        if (record.Count == 0 || IsPromotionPending || IsReviewing) return;
         if (settings.UndoCounter <= 0)
         {
             Log.Info("Rewarded ad");
@@ -310,7 +308,7 @@ public sealed class GameManager : Component
         }
         if (!CanUndo) return;
         // One unit of the budget, also when two plies go back.
-        for (int n = UndoRule.Plies(Mode, Record.Count, board.WhiteToMove == humanPlaysWhite); n > 0; n--) UnmakeMove();
+        for (int n = UndoRule.Plies(Mode, record.Count, record.Board.WhiteToMove == humanPlaysWhite); n > 0; n--) UnmakeMove();
         settings.UndoCounter = settings.UndoCounter - 1;
         Events.UndoBudgetChanged();
         sound?.Play(SoundName.Undo, 0.3f);
@@ -322,168 +320,42 @@ public sealed class GameManager : Component
     // checks, and reopen a finished game.
     private void ResumeAfterUndo()
     {
-        if (gameResult != Result.Playing)
-        {
-            endScreenTimer?.Cancel();
-            endScreenTimer = null;
-            Events.GameOver(result, false);
-            Events.Ended(Result.Playing);
-            gameResult = Result.Playing;
-            PrintGameResult(Result.Playing);
-        }
-        playerToMove = board.WhiteToMove ? whitePlayer : blackPlayer;
+        Ending.Reopen();
+        bool whiteToMove = Started.Board.WhiteToMove;
+        playerToMove = whiteToMove ? whitePlayer : blackPlayer;
         ShowCheck(playSound: false);
-        Events.Turn(board.WhiteToMove);
-        if (playerToMove is AIPlayer) playerToMove.NotifyTurnToMove();
+        Events.Turn(whiteToMove);
+        if (playerToMove is AIPlayer computer) computer.NotifyTurnToMove();
     }
 
     /// <summary>Takes the last move back, out of the move list too (the export is the game on the board); with none left no square is marked.</summary>
     public void UnmakeMove()
     {
-        if (Record != null && Record.Undo()) shown.Draw(board, Record.Last, markLast: Record.Count > 0);
+        if (Record is { } record && record.Undo()) Shown.Draw(record.Board, record.Last, markLast: record.Count > 0);
     }
 
-    // ---- Looking back and turning the board ----
-
-    /// <summary>Shows the position after <paramref name="ply"/> moves (0: the start) with that move marked; the last ply returns to the game.</summary>
-    public void ReviewTo(int ply)
+    // A game ended off the board: no promotion choice stays open, a computer thinking on is stopped.
+    private void StopPlay()
     {
-        if (shown != null && !IsPromotionPending && shown.ReviewTo(ply)) onMovesChanged?.Invoke();
-    }
-
-    /// <summary>One move back (negative) or forward (positive) from the shown position.</summary>
-    public void ReviewStep(int delta) => ReviewTo(shown.Review.Step(delta));
-
-    /// <summary>Back to the game's current position.</summary>
-    public void EndReview()
-    {
-        if (shown != null && shown.EndReview()) onMovesChanged?.Invoke();
-    }
-
-    /// <summary>Draws the shown position again (after something else was drawn on the board view, such as a line of the review).</summary>
-    public void RedrawBoard() => shown?.Draw(shown.Review.Shown, shown.Review.ShownMove);
-
-    /// <summary>Turns the board to the other side (a game between two people).</summary>
-    public void FlipBoard() => shown.Flip();
-
-    // ---- Results ----
-
-    public void PrintGameResult(Result result)
-    {
-        if (resultUI != null && GameResults.Text(result, resultUI.FontSize) is string text) resultUI.Text = text;
-    }
-
-    public void EndGamePanel(Result result)
-    {
-        if (result == Result.Playing && resultUI != null) resultUI.Text = "";
-        this.result = result;
-        if (result != Result.Playing) Events.Ended(result);
-        endScreenTimer?.Cancel();
-        endScreenTimer = Invoke(EndScreen, 1f);
-    }
-
-    public void EndScreen() => Events.GameOver(result, true);
-
-    // ---- Ends off the board: the clock, a resignation, a draw agreed ----
-
-    // The ply at which the computer last declined a draw: the person offers again after a move.
-    private int drawDeclinedAtPly = -1;
-
-    private void OnTimeUp(bool white)
-    {
-        if (gameResult != Result.Playing || board.WhiteToMove != white) return;
-        Log.Info((white ? "White" : "Black") + "'s time ran out");
-        EndOffTheBoard(GameResults.Of(Arbiter.OnTimeUp(board, white)));
-    }
-
-    /// <summary>The side <paramref name="white"/> (white when true) resigns the game going on.</summary>
-    public void Resign(bool white)
-    {
-        if (gameResult != Result.Playing) return;
-        EndOffTheBoard(white ? Result.WhiteResigned : Result.BlackResigned);
-    }
-
-    /// <summary>Both players agreed to a draw (between two people, the other player accepted the offer).</summary>
-    public void AgreeDraw()
-    {
-        if (gameResult != Result.Playing) return;
-        EndOffTheBoard(Result.DrawAgreed);
-    }
-
-    /// <summary>Whether the person may offer the computer a draw now: a game going on, not after a refusal without a move since.</summary>
-    public bool CanOfferDraw => gameResult == Result.Playing && Mode == GameMode.HumanVsAi && Record != null && drawDeclinedAtPly != Record.Count && !IsPromotionPending;
-
-    /// <summary>
-    /// The person offers the computer a draw: it answers at once from a short search of its own
-    /// (<see cref="DrawOffer"/>). Accepted, the game ends drawn; declined, the person hears so. True when accepted.
-    /// </summary>
-    public bool OfferDrawToComputer()
-    {
-        if (!CanOfferDraw) return false;
-        int score = DrawOffer.Score(Record, computerIsWhite: !humanPlaysWhite);
-        bool accepted = DrawOffer.Accepts(score, DrawOffer.MoveNumber(board));
-        Log.Info("Draw offered at move " + DrawOffer.MoveNumber(board) + ": the computer scores " + score + " and " + (accepted ? "accepts" : "declines"));
-        if (accepted) AgreeDraw();
-        else
-        {
-            drawDeclinedAtPly = Record.Count;
-            Events.Notice("The computer declines the draw and plays on", 3f);
-        }
-        return accepted;
-    }
-
-    private void EndOffTheBoard(Result end)
-    {
-        if (IsPromotionPending)
-        {
-            promotion.Cancel();
-            Events.PromotionAsked(false, board.WhiteToMove);
-        }
-        // A computer thinking on is stopped: nothing of its turn is asked for again.
+        Promotion.Close();
         (whitePlayer as AIPlayer)?.TimeOutThreadedSearch();
         (blackPlayer as AIPlayer)?.TimeOutThreadedSearch();
-        gameResult = end;
         Clocks?.Run(null);
-        PrintGameResult(end);
-        EndGamePanel(end);
-        Log.Info("Game Over: " + GameResults.Ending(end));
     }
 
-    /// <summary>
-    /// Shows the computer's search on the diagnostics label: the search of the computer to move, read
-    /// as it goes, so the move it found stands there while the pacing holds it back (after its move,
-    /// the search that found it). The text is rebuilt only when something in it changed.
-    /// </summary>
-    public void LogAIDiagnostics()
-    {
-        if (playerToMove is AIPlayer ai && !ai.IsAbandoned) thinking = ai;
-        if (thinking != null && thinking.IsAbandoned) thinking = null;
-        var d = thinking?.Diagnostics ?? aiSettings?.diagnostics;
-        // A computer playing black has its eval shown from white's side.
-        bool negate = thinking != null ? thinking == blackPlayer : playerToMove is AIPlayer && !board.WhiteToMove;
-        if (d != null && diagnostics.Refresh(d, negate, colors) && aiDiagnosticsUI != null)
-            aiDiagnosticsUI.Text = diagnostics.Text;
-    }
-
-    // The computer player whose search the diagnostics show.
-    private AIPlayer? thinking;
+    /// <summary>Shows the computer's search on the diagnostics label (<see cref="DiagnosticsLabel"/>).</summary>
+    public void LogAIDiagnostics() => diagnostics.Refresh(playerToMove, blackPlayer, Started.Board.WhiteToMove, aiSettings?.diagnostics, colors, aiDiagnosticsUI);
 
     // ---- Export and leaving ----
 
     /// <summary>Puts the game on the clipboard as PGN, opens the online paste page with it and keeps it in the "games" folder.</summary>
-    public void ExportGame()
-    {
-        string pgn = ExportText();
-        Application.OpenURL(GameExport.PasteAddress(pasteHost, pgn));
-        Clipboard.Text = pgn;
-        Events.Notice(ExportedGames.Keep(pgn, DateTime.Now), 4f);
-    }
+    public void ExportGame() => Events.Notice(ExportedGames.Publish(ExportText(), pasteHost, DateTime.Now), 4f);
 
     /// <summary>The game on the board as a standard PGN game, the sides named by the mode.</summary>
     public string ExportText()
     {
         var names = GameExport.PlayerNames(Mode, humanPlaysWhite, aiSettings?.depth ?? 0, matchWhite, matchBlack, aiSettings?.level);
-        return GameExport.Pgn(Mode, names, DateTime.Now, StartFen, gameMoves, gameResult, Clocks?.Control ?? TimeControl.Untimed, analysisForExport?.Invoke());
+        return GameExport.Pgn(Mode, names, DateTime.Now, StartFen, Started.Moves, gameResult, Clocks?.Control ?? TimeControl.Untimed, analysisForExport?.Invoke());
     }
 
     public void QuitGame() => Application.Quit();
@@ -499,7 +371,7 @@ public sealed class GameManager : Component
         whitePlayer = blackPlayer = playerToMove = null;
     }
 
-    private void Release(Player player)
+    private void Release(Player? player)
     {
         if (player == null) return;
         player.onMoveChosen -= OnMoveChosen;

@@ -20,17 +20,18 @@ public sealed class HumanPlayer : Player
 
     public InputState currentState;
     public BoardUI boardUI;
-    public Camera cam;
+    /// <summary>The camera the pointer is read through; none: the pointer does nothing (the keys' cursor still moves).</summary>
+    public Camera? cam;
     public Coord selectedPieceSquare;
     public Board board;
 
     // Where the chosen move's squares are written for the promotion choice; may be null.
-    private readonly GameSettings settings;
+    private readonly GameSettings? settings;
     // The game's legal moves of the board's position, worked out once a move; null: generated here.
-    private readonly Func<IReadOnlyList<Move>> legalMoves;
+    private readonly Func<IReadOnlyList<Move>>? legalMoves;
 
     /// <summary>A person moving on <paramref name="board"/> as <paramref name="boardUI"/> draws it, seen through <paramref name="cam"/>.</summary>
-    public HumanPlayer(Board board, BoardUI boardUI, Camera cam, GameSettings settings, Func<IReadOnlyList<Move>> legalMoves = null)
+    public HumanPlayer(Board board, BoardUI boardUI, Camera? cam, GameSettings? settings, Func<IReadOnlyList<Move>>? legalMoves = null)
     {
         this.board = board;
         this.boardUI = boardUI;
@@ -45,6 +46,7 @@ public sealed class HumanPlayer : Player
 
     private void HandleInput()
     {
+        if (cam == null) return;
         Vector3 pointer = cam.ScreenToWorldPoint(Input.MousePosition);
         switch (currentState)
         {

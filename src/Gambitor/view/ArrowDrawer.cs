@@ -26,16 +26,18 @@ public sealed class ArrowDrawer : Component
     public Color arrowColB = DefaultColourB;
     public float lineWidth = 0.2f;
     public float headSize = 0.22f;
-    public Material material;
+    /// <summary>The arrows' material; made at the start when none is given.</summary>
+    public Material? material;
     public List<MeshRenderer> activeArrows = new();
-    public BoardUI boardUI;
-    public Camera cam;
+    // AddTo, the one way a drawer is made, sets both.
+    public BoardUI boardUI = null!;
+    public Camera cam = null!;
     public bool isDrawing;
     public Coord startCoord;
 
     // The squares of each arrow drawn between squares, so a turned board (the game screen's flip) can
     // move them along; and the side at the bottom they were last placed for.
-    private readonly List<(MeshRenderer Arrow, Coord From, Coord To)> squareArrows = new();
+    private readonly List<(MeshRenderer Arrow, Coord From, Coord To, float Width)> squareArrows = new();
     private bool placedWhiteBottom = true;
 
     /// <summary>
@@ -52,8 +54,11 @@ public sealed class ArrowDrawer : Component
 
     protected internal override void Start()
     {
-        material ??= new Material(Shader.Find(Shader.UnlitColorAlpha)) { Name = "Arrows" };
+        ArrowMaterial();
     }
+
+    private Material ArrowMaterial() =>
+        material ??= new Material(Shader.Find(Shader.UnlitColorAlpha) ?? throw new InvalidOperationException("The engine has no unlit shader.")) { Name = "Arrows" };
 
     protected internal override void Update()
     {
@@ -73,8 +78,9 @@ public sealed class ArrowDrawer : Component
             if (endCoord.CompareTo(startCoord) != 0)
             {
                 var (start, end) = Centres(startCoord, endCoord);
-                CreateArrow(start, end, Input.GetKey(Key.LeftShift) ? arrowColB : arrowColA);
-                squareArrows.Add((activeArrows[^1], startCoord, endCoord));
+                var colour = Input.GetKey(Key.LeftShift) ? arrowColB : arrowColA;
+                CreateArrow(start, end, colour);
+                squareArrows.Add((activeArrows[^1], startCoord, endCoord, WidthFor(colour)));
             }
         }
 
@@ -85,12 +91,13 @@ public sealed class ArrowDrawer : Component
     /// <summary>A new arrow in front of the ones already drawn.</summary>
     public void CreateArrow(Vector2 startPos, Vector2 endPos, Color col)
     {
-        var renderer = NewArrow(Transform, material);
+        var renderer = NewArrow(Transform, ArrowMaterial());
         renderer.Transform.LocalPosition = new Vector3(0, 0, -1 - 0.1f * activeArrows.Count);
-        renderer.Material.Color = col;
-        Mesh mesh = renderer.Mesh;
+        if (renderer.Material is Material own) own.Color = col;
+        var mesh = renderer.Mesh ?? new Mesh { Name = ArrowName };
         // The second colour's arrows are thinner too, so the two kinds differ without telling colours apart.
         ArrowMesh.CreateArrowMesh(ref mesh, startPos, endPos, WidthFor(col), headSize, flatHead: true);
+        renderer.Mesh = mesh;
         activeArrows.Add(renderer);
     }
 
@@ -127,11 +134,12 @@ public sealed class ArrowDrawer : Component
     private void PlaceSquareArrows()
     {
         placedWhiteBottom = boardUI.whiteIsBottom;
-        foreach (var (arrow, from, to) in squareArrows)
+        foreach (var (arrow, from, to, width) in squareArrows)
         {
             var (start, end) = Centres(from, to);
-            Mesh mesh = arrow.Mesh;
-            ArrowMesh.CreateArrowMesh(ref mesh, start, end, WidthFor(arrow.SharedMaterial.Color), headSize, flatHead: true);
+            var mesh = arrow.Mesh ?? new Mesh { Name = ArrowName };
+            ArrowMesh.CreateArrowMesh(ref mesh, start, end, width, headSize, flatHead: true);
+            arrow.Mesh = mesh;
         }
     }
 }

@@ -35,30 +35,31 @@ public sealed class BoardUI : Component
     public const string SquareTag = "Square";
 
     // ---- Screen values ----
-    public GameObject shadowPieceTemplate;
+    /// <summary>Copied under each piece as its shadow; none: no shadows.</summary>
+    public GameObject? shadowPieceTemplate;
     public float scaleFactor = 1f;
     public bool whiteIsBottom = true;
 
-    // ---- Taken from the settings store at creation ----
-    public PieceTheme pieceTheme;
-    public BoardTheme boardTheme;
+    // ---- Taken from the settings store at creation (Awake sets both; a screen may give them before) ----
+    public PieceTheme pieceTheme = null!;
+    public BoardTheme boardTheme = null!;
     public bool showLegalMoves;
     public bool showCoordinates = true;
 
     // ---- Built at creation ----
-    public MeshRenderer[,] squareRenderers;
-    public MeshRenderer[,] squarePieceRenderers;
-    public MoveGenerator moveGenerator;
+    public MeshRenderer[,] squareRenderers = new MeshRenderer[8, 8];
+    public MeshRenderer[,] squarePieceRenderers = new MeshRenderer[8, 8];
+    public MoveGenerator moveGenerator = new();
     /// <summary>The move marked as last move; the invalid move marks nothing. Callers set it before redrawing.</summary>
     public Move lastMadeMove;
     /// <summary>The square of the king in check on the board last shown, or -1.</summary>
     public int checkedKingSquare = -1;
     /// <summary>The file letters, a to h, then the rank numbers, 1 to 8; null entries where the font has none.</summary>
-    public MeshRenderer[] coordinateRenderers;
+    public MeshRenderer?[]? coordinateRenderers;
     /// <summary>The run's settings store, whose theme and move hints the view takes when it is built; null draws the first theme.</summary>
-    public GameSettings settings;
+    public GameSettings? settings;
     /// <summary>The camera the board is seen through; its view direction is the pointer's ray. Null looks along +z.</summary>
-    public Camera viewCamera;
+    public Camera? viewCamera;
     /// <summary>Whether the marks take the colour-blind-safe palette (read from the preferences when built).</summary>
     public bool safeColours;
     /// <summary>The shape mark of each square (a dot, a ring, corners, an outline, a cross), hidden where there is none.</summary>
@@ -66,12 +67,13 @@ public sealed class BoardUI : Component
     /// <summary>What each square is marked as now.</summary>
     public BoardMark[,] marks = new BoardMark[8, 8];
 
-    private GameObject boardModel;
+    private GameObject? boardModel;
     private static readonly Quaternion holderRotation = Transform.FromEuler(new Vector3(180, 0, 0));
     private static readonly Quaternion boardModelRotation = Transform.FromEuler(new Vector3(180, 0, 180));
 
     protected internal override void Awake()
     {
+        // A view's own: a copied view must not share the copy's generator.
         moveGenerator = new MoveGenerator();
         if (settings != null && !settings.IsDestroyed && settings.piecesThemes.Count > 0 && settings.boardThemes.Count > 0)
         {
@@ -97,7 +99,7 @@ public sealed class BoardUI : Component
 
     public void CreateBoardUI()
     {
-        var shader = Shader.Find(Shader.UnlitColorAlpha);
+        var shader = Shader.Find(Shader.UnlitColorAlpha) ?? throw new InvalidOperationException("The engine has no unlit shader.");
         squareRenderers = new MeshRenderer[8, 8];
         squarePieceRenderers = new MeshRenderer[8, 8];
 
@@ -135,7 +137,7 @@ public sealed class BoardUI : Component
             for (int file = 0; file < 8; file++)
             {
                 var square = squareRenderers[file, rank].Transform;
-                GameObject shadow = null;
+                GameObject? shadow = null;
                 if (shadowPieceTemplate != null)
                 {
                     shadow = GameObject.Instantiate(shadowPieceTemplate);
@@ -207,16 +209,17 @@ public sealed class BoardUI : Component
         for (int i = 0; i < 16; i++)
         {
             var r = coordinateRenderers[i];
-            if (r == null) continue;
+            if (r?.Mesh is not Mesh glyph) continue;
             var coord = i < 8 ? new Coord(i, bottomRank) : new Coord(leftFile, i - 8);
             var square = squareRenderers[coord.fileIndex, coord.rankIndex].Transform;
             r.Transform.SetParent(square);
-            var (min, max) = r.Mesh.Bounds;
+            var (min, max) = glyph.Bounds;
             var local = i < 8
                 ? new Vector3(0.5f - coordinateInset - max.X, -0.5f + coordinateInset - min.Y, 0)
                 : new Vector3(-0.5f + coordinateInset - min.X, 0.5f - coordinateInset - max.Y, 0);
             r.Transform.Position = square.Position + local + new Vector3(0, 0, coordinateDepth);
-            r.Material.Color = coord.IsLightSquare() ? boardTheme.darkSquares.normal : boardTheme.lightSquares.normal;
+            if (r.Material is Material glyphMaterial)
+                glyphMaterial.Color = coord.IsLightSquare() ? boardTheme.darkSquares.normal : boardTheme.lightSquares.normal;
             r.GameObject.SetActive(showCoordinates);
         }
     }
@@ -258,7 +261,7 @@ public sealed class BoardUI : Component
     }
 
     /// <summary>Whether the side to move on a board is in check, from an owner that knows it already (the game); null: worked out here.</summary>
-    public Func<Board, bool?> knownCheck;
+    public Func<Board, bool?>? knownCheck;
 
     /// <summary>The king's square of the side to move when it is in check, else -1.</summary>
     private int KingInCheck(Board board)
@@ -430,7 +433,8 @@ public sealed class BoardUI : Component
             return;
         }
         r.Mesh = ShapeOf(mark) ?? throw new ArgumentOutOfRangeException(nameof(mark), mark, "a mark with no shape");
-        r.Material.Color = MarkPalette.Contrasting(MarkPalette.Hue(mark, safeColours, boardTheme), squareRenderers[square.fileIndex, square.rankIndex].SharedMaterial.Color);
+        if (r.Material is Material markMaterial)
+            markMaterial.Color = MarkPalette.Contrasting(MarkPalette.Hue(mark, safeColours, boardTheme), SquareMaterial(square).Color);
         if (!r.GameObject.ActiveSelf) r.GameObject.SetActive(true);
     }
 
@@ -449,7 +453,11 @@ public sealed class BoardUI : Component
     }
 
     public void SetSquareColour(Coord square, Color lightCol, Color darkCol) =>
-        squareRenderers[square.fileIndex, square.rankIndex].SharedMaterial.Color = square.IsLightSquare() ? lightCol : darkCol;
+        SquareMaterial(square).Color = square.IsLightSquare() ? lightCol : darkCol;
+
+    // Every square is built with its own material.
+    private Material SquareMaterial(Coord square) =>
+        squareRenderers[square.fileIndex, square.rankIndex].SharedMaterial ?? throw new InvalidOperationException("The square " + square + " has no material.");
 
     // ---- Pointer ----
 
@@ -504,9 +512,9 @@ public sealed class BoardUI : Component
         holder.LocalScale = Vector3.One * (modelScale * scaleFactor);
     }
 
-    private static GameObject Shadow(MeshRenderer holder) =>
+    private static GameObject? Shadow(MeshRenderer holder) =>
         holder.Transform.ChildCount > 0 ? holder.Transform.GetChild(0).GameObject : null;
 
     /// <summary>The board model made from the theme, or null when the theme has none.</summary>
-    public GameObject BoardModel => boardModel;
+    public GameObject? BoardModel => boardModel;
 }

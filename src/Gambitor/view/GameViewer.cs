@@ -10,7 +10,8 @@ namespace Gambitor.View;
 /// Steps through one game given as move text: Space (or Right Arrow) plays the next move with the
 /// last move marked, Left Arrow takes one back; past the last move the forward keys do nothing.
 /// Beside the board, the moves in SAN with the one just played marked, and at the end the game's
-/// result, or "end of readable moves" where the text stopped reading.
+/// result, or "end of readable moves" where the text stopped reading. Its builder sets the board
+/// view, the column and its labels before the first frame.
 /// </summary>
 public sealed class GameViewer : Component
 {
@@ -22,27 +23,27 @@ public sealed class GameViewer : Component
 
     // ---- Screen values ----
     /// <summary>The game's move text, as <see cref="PGNLoader.MovesFromPGN"/> reads it.</summary>
-    public string pgn;
+    public string? pgn;
     /// <summary>The position the game starts from (checked): its FEN tag, or the standard start position when null.</summary>
-    public string startFen;
+    public string? startFen;
     /// <summary>The result given with the game ("1-0", "0-1", "1/2-1/2", "*"), or null.</summary>
-    public string result;
-    public BoardUI boardUI;
+    public string? result;
+    public BoardUI boardUI = null!;
     /// <summary>The list's three columns: move numbers, white's moves, black's moves.</summary>
-    public Label numberLabel, listLabel, blackLabel;
-    public RectTransform column;
-    public Label heading, subheading;
+    public Label numberLabel = null!, listLabel = null!, blackLabel = null!;
+    public RectTransform column = null!;
+    public Label heading = null!, subheading = null!;
     /// <summary>The title line (White – Black) and the line under it (event, date), before fitting.</summary>
-    public string titleText, detailText;
+    public string? titleText, detailText;
 
     // ---- State ----
-    public Move[] gameMoves;
+    public Move[] gameMoves = Array.Empty<Move>();
     public int moveIndex;
-    public Board board;
+    public Board board = new();
     /// <summary>The SAN of each move of <see cref="gameMoves"/>, worked out once.</summary>
-    public string[] sanMoves;
+    public string[] sanMoves = Array.Empty<string>();
     /// <summary>The first token that did not read, or null when the text read to its end.</summary>
-    public string unreadToken;
+    public string? unreadToken;
 
     /// <summary>The game's review (R); its marks join the list once the analysis has judged the moves.</summary>
     public Gambitor.App.GameScreen.ReviewController? review;
@@ -65,7 +66,7 @@ public sealed class GameViewer : Component
         // The moves alone: the result is shown from the game, and "*" would only stop the reader with a log line.
         viewer.pgn = string.Join(' ', game.MoveTokens());
         // A game from a set-up position is shown from it; the command has checked the position.
-        viewer.startFen = game.StartPosition(out string refused, out var notes);
+        viewer.startFen = game.StartPosition(out string? refused, out var notes);
         viewer.result = game.Result ?? game.Tag("Result");
         viewer.boardUI = parts.boardUI;
         viewer.column = parts.column;
@@ -88,7 +89,7 @@ public sealed class GameViewer : Component
     /// <summary>"White – Black" from the tags, or a plain title for a game without names.</summary>
     public static string TitleLine(PgnGame game)
     {
-        string white = Known(game.Tag("White")), black = Known(game.Tag("Black"));
+        string? white = Known(game.Tag("White")), black = Known(game.Tag("Black"));
         return white == null && black == null ? "Game" : $"{white ?? "?"} – {black ?? "?"}";
     }
 
@@ -100,7 +101,7 @@ public sealed class GameViewer : Component
     }
 
     // PGN writes "?" for what is not known; such a tag says nothing worth showing.
-    private static string Known(string tag) => string.IsNullOrWhiteSpace(tag) || tag.Trim('?', '.', ' ').Length == 0 ? null : tag.Trim();
+    private static string? Known(string? tag) => string.IsNullOrWhiteSpace(tag) || tag.Trim('?', '.', ' ').Length == 0 ? null : tag.Trim();
 
     protected internal override void Start()
     {

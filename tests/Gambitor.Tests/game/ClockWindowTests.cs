@@ -113,8 +113,9 @@ public class ClockWindowTests
 
             // The loss on time in one shape: it takes the clock's real seconds.
             if (w != 1280) continue;
-            while (game.gameResult == GameManager.Result.Playing) e.Step();
-            e.Step(70);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (game.gameResult == GameManager.Result.Playing && DateTime.UtcNow < deadline) e.Step();
+            e.RunFor(1.2f);   // the end panel comes a second of game time after the end, however many frames that is
             Assert.Equal(GameManager.Result.WhiteOutOfTime, game.gameResult);
             File.WriteAllBytes(Path.Combine(folder, $"lost-on-time-{w}x{h}.png"), e.Screenshot().EncodeToPng());
             Assert.True(GameObject.Find("Black On Time Panel")?.ActiveSelf);

@@ -43,6 +43,9 @@ public class GameScreenWindowTests
                 s.customFen = fen;
                 s.selectedTheme = 0;
                 s.turnTimer = 0.3f;
+                // A watched match is held: the window's frames take real time, and slow ones would let
+                // its first move in (and the turn to black) before the picture of the first position.
+                s.pauseGame = mode == GameMode.AiVsAi;
             });
             Engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = scenes, Width = 1280, Height = 800, Preferences = PreferenceStore.InMemory(), DataFolder = data.Folder });
             AdsBridge.Ensure(new LocalAdNetwork { LoadDelay = TimeSpan.Zero });
@@ -185,7 +188,10 @@ public class GameScreenWindowTests
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
-            foreach (var arg in new[] { "play", "--mode", mode, "--theme", "0", "--size", "1280x800", "--screenshot", shot, "--frames", "20" }) start.ArgumentList.Add(arg);
+            // A frame counts at most a quarter second: a watched match's first move (two seconds on) cannot come before a picture
+            // after six frames, however slow they are; twenty slow ones could let it in.
+            string frames = mode == "ai-vs-ai" ? "6" : "20";
+            foreach (var arg in new[] { "play", "--mode", mode, "--theme", "0", "--size", "1280x800", "--screenshot", shot, "--frames", frames }) start.ArgumentList.Add(arg);
             start.Environment["GAMBITOR_DATA_DIR"] = data.Path;
             using var process = System.Diagnostics.Process.Start(start);
             var error = process.StandardError.ReadToEndAsync();

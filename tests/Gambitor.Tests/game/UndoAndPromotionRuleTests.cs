@@ -62,6 +62,25 @@ public class UndoAndPromotionRuleTests
         Assert.False(choice.Cancel());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_screen_hears_the_choice_open_and_close_for_the_promoting_side_but_not_a_quiet_cancel(bool white)
+    {
+        var events = new GameEvents();
+        var heard = new List<(bool Open, bool White)>();
+        events.onPromotionAsked += (open, w) => heard.Add((open, w));
+        var choice = new PromotionChoice(events);
+        choice.Open(white);
+        Assert.NotNull(choice.Choose(0, 52, 60));
+        choice.Open(white);
+        Assert.True(choice.Close());
+        Assert.False(choice.Close());
+        choice.Open(white);
+        Assert.True(choice.Cancel());
+        Assert.Equal(new[] { (true, white), (false, white), (true, white), (false, white), (true, white) }, heard);
+    }
+
     [Fact]
     public void The_screen_hears_of_undo_once_per_change_and_the_first_time_always()
     {

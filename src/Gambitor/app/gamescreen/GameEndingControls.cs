@@ -32,7 +32,7 @@ public sealed class GameEndingControls : Component
     private bool Playing => gameManager != null && gameManager.gameResult == GameManager.Result.Playing && gameManager.Record != null;
 
     /// <summary>The side a resignation is for: the person against the computer; between two people the side to move, whose turn it is at the board.</summary>
-    public bool ResigningSideIsWhite => mode == GameMode.HumanVsAi ? personPlaysWhite : gameManager.board.WhiteToMove;
+    public bool ResigningSideIsWhite => mode == GameMode.HumanVsAi ? personPlaysWhite : gameManager.Started.Board.WhiteToMove;
 
     protected internal override void LateUpdate()
     {
@@ -41,7 +41,7 @@ public sealed class GameEndingControls : Component
         if (!show) return;
         bool quiet = !gameManager.IsPromotionPending;
         if (resignButton != null) resignButton.Interactable = quiet;
-        if (drawButton != null) drawButton.Interactable = quiet && (mode == GameMode.HumanVsAi ? gameManager.CanOfferDraw : gameManager.Record.Count > 0);
+        if (drawButton != null) drawButton.Interactable = quiet && (mode == GameMode.HumanVsAi ? gameManager.CanOfferDraw : gameManager.Started.Count > 0);
     }
 
     // ---- Resigning ----
@@ -83,7 +83,7 @@ public sealed class GameEndingControls : Component
             gameManager.OfferDrawToComputer();
             return;
         }
-        offeredByWhite = gameManager.board.WhiteToMove;
+        offeredByWhite = gameManager.Started.Board.WhiteToMove;
         if (drawText != null)
             drawText.Text = (offeredByWhite ? "White" : "Black") + " offers a draw. " + (offeredByWhite ? "Black" : "White") + ", do you accept?";
         Show(drawQuestion, true);

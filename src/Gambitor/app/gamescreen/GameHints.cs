@@ -53,7 +53,7 @@ public sealed class GameHints : Component
             gameplay?.ShowNotice("No undo left to spend on a " + (threat ? "threat" : "hint"));
             return;
         }
-        string fen = FenUtility.CurrentFen(game.board);
+        string fen = FenUtility.CurrentFen(game.Started.Board);
         if (threat)
         {
             if (game.Record.Status.InCheck)

@@ -35,15 +35,18 @@ public sealed class GameScreenLayout : Component
         }
     }
 
-    public Camera boardCamera;
-    public Canvas canvas;
-    public BoardUI boardUI;
+    /// <summary>The board's camera, fitted to the board's square; none: only the column is placed.</summary>
+    public Camera? boardCamera;
+    /// <summary>The column's canvas, whose scale turns pixels into canvas units; none: one to one.</summary>
+    public Canvas? canvas;
+    /// <summary>The board view, which side is at the bottom; none: white.</summary>
+    public BoardUI? boardUI;
     /// <summary>World units the board square shows: the framed board with a little room.</summary>
     public float boardWorldSize = 9.1f;
     /// <summary>The elements placed each time the window changes, with their slot.</summary>
     public readonly List<(RectTransform Rect, Slot Slot)> elements = new();
     /// <summary>Called with true for a wide arrangement, false for a tall one, whenever it changes (action rows re-flow).</summary>
-    public Action<bool> onArrangement;
+    public Action<bool>? onArrangement;
     /// <summary>Whether the computer's diagnostics have a box in the column (a game with the computer in it).</summary>
     public bool showDiagnostics = true;
     /// <summary>The diagnostics box's read-out, shown while the box is open and has its room.</summary>

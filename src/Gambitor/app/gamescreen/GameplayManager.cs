@@ -15,43 +15,45 @@ namespace Gambitor.App.GameScreen;
 /// markers, the undo budget, the panels (rules, leave, save, restart, promotion and the result
 /// panels), the screen's keys, saving the game with a picture of its board, and the ways to a new
 /// game or the menu. It follows the game through the game manager's events and is the one writer
-/// of these widgets; it drives the game through the manager's public operations.
+/// of these widgets; it drives the game through the manager's public operations. The scene builder
+/// sets its panels and picture target before the first frame; the markers, controls and the game
+/// itself may be missing (a test's host gives only the undo counter), and each use checks.
 /// </summary>
 public sealed class GameplayManager : Component
 {
     // ---- Scene references, in this order ----
-    public GameManager gameManager;
-    public GameObject versaceCanvas;
-    public GameObject watchMatchCanvas;
-    public RenderTexture renderToSave;
-    public Button undoButton;
-    public GameObject whiteTurn, blackTurn;
-    public Toggle soundsToggle;
-    public GameObject whiteCheck, blackCheck;
+    public GameManager? gameManager;
+    public GameObject? versaceCanvas;
+    public GameObject? watchMatchCanvas;
+    public RenderTexture renderToSave = null!;
+    public Button? undoButton;
+    public GameObject? whiteTurn, blackTurn;
+    public Toggle? soundsToggle;
+    public GameObject? whiteCheck, blackCheck;
     /// <summary>The words of the check markers: "Check", or "Checkmate" once the game ended in mate.</summary>
     public Label? whiteCheckText, blackCheckText;
-    public Label undoCounter;
-    public GameObject adjournPanel, savePanel, rulesPanel, restartPanel, piecePromotionPanel;
-    public GameObject p1Wins, p2Wins, aiWins, threefold, stalemate, fiftyMove, insufficientMaterial;
+    public Label? undoCounter;
+    public GameObject adjournPanel = null!, savePanel = null!, rulesPanel = null!, restartPanel = null!, piecePromotionPanel = null!;
+    public GameObject p1Wins = null!, p2Wins = null!, aiWins = null!, threefold = null!, stalemate = null!, fiftyMove = null!, insufficientMaterial = null!;
 
     // ---- Further scene references ----
-    public GameSettings settings;
-    public AudioManager sound;
-    public WatchMatchUI watchMatchUI;
+    public GameSettings settings = null!;
+    public AudioManager? sound;
+    public WatchMatchUI? watchMatchUI;
     /// <summary>The take-back controls of the result panels: allowed exactly when the undo control is.</summary>
     public readonly List<Button> takeBackButtons = new();
     /// <summary>The result panels of games ended by the clock, a resignation or a draw agreed.</summary>
     public readonly Dictionary<GameManager.Result, GameObject> offTheBoardPanels = new();
     /// <summary>The camera that draws <see cref="renderToSave"/>; active only while a picture is taken.</summary>
-    public GameObject saveCamera;
+    public GameObject? saveCamera;
     /// <summary>A short notice line (saved, could not be saved).</summary>
-    public Label notice;
+    public Label? notice;
     /// <summary>Sets the promotion panel's pieces to the colour that promotes.</summary>
-    public Action<bool> showPromotionColour;
+    public Action<bool>? showPromotionColour;
     /// <summary>Shown while the board shows an earlier position of the game: returns to the game.</summary>
-    public GameObject backToGame;
+    public GameObject? backToGame;
     /// <summary>The typed-move box; while it is open, keys type into it.</summary>
-    public MoveBox moveBox;
+    public MoveBox? moveBox;
     /// <summary>The game's review; Esc closes it before anything else.</summary>
     public ReviewController? review;
 
@@ -71,7 +73,7 @@ public sealed class GameplayManager : Component
 
     /// <summary>Open panels, the latest last: Esc closes the top one.</summary>
     private readonly List<GameObject> openPanels = new();
-    private Gambitor.Engine.Timer noticeTimer;
+    private Gambitor.Engine.Timer? noticeTimer;
 
     private GameSettings Settings => settings;
 
@@ -341,7 +343,7 @@ public sealed class GameplayManager : Component
         Click();
     }
 
-    public void OpenPiecePromotionPanel(bool open) => ShowPromotion(open, gameManager == null || gameManager.board.WhiteToMove);
+    public void OpenPiecePromotionPanel(bool open) => ShowPromotion(open, gameManager == null || gameManager.Started.Board.WhiteToMove);
 
     // The panel's pieces take the colour that promotes.
     private void ShowPromotion(bool open, bool whitePromotes)
@@ -362,7 +364,7 @@ public sealed class GameplayManager : Component
     }
 
     /// <summary>The result panel of a result in the current mode, or null for none.</summary>
-    public GameObject ResultPanel(GameManager.Result result) => result switch
+    public GameObject? ResultPanel(GameManager.Result result) => result switch
     {
         GameManager.Result.WhiteIsMated => Settings.gameMode == GameMode.HumanVsAi ? aiWins : p2Wins,
         GameManager.Result.BlackIsMated => p1Wins,
@@ -378,6 +380,7 @@ public sealed class GameplayManager : Component
     /// <summary>Saves the game on the screen with a picture of its board; closes the leave and save panels.</summary>
     public void SaveCurrentGame()
     {
+        if (gameManager == null) return;   // no game on the screen: nothing to save
         var record = SavedGameRecord.Of(Settings, gameManager, DateTime.Now);
         OpenAdjourn(false);
         OpenSave(false);
@@ -407,7 +410,7 @@ public sealed class GameplayManager : Component
         }
         finally
         {
-            if (!wasActive) saveCamera.SetActive(false);
+            if (!wasActive) saveCamera?.SetActive(false);
         }
     }
 

@@ -14,11 +14,12 @@ namespace Gambitor.App.GameScreen;
 /// </summary>
 public sealed class MoveBox : Component
 {
-    public GameManager gameManager;
+    /// <summary>The game moved in; none: the box never takes keys.</summary>
+    public GameManager? gameManager;
     /// <summary>The box, shown while open.</summary>
-    public GameObject box;
-    public Label textLabel;
-    public Label hintLabel;
+    public GameObject? box;
+    public Label? textLabel;
+    public Label? hintLabel;
     public const int MaxLength = 12;
     public const int MaxListed = 8;
 
@@ -26,7 +27,7 @@ public sealed class MoveBox : Component
     public string Text => text.ToString();
 
     private readonly StringBuilder text = new();
-    private string problem;
+    private string? problem;
     // The key that opened the box is typed already: its frame is not read again.
     private long openedFrame = -1;
 
@@ -141,7 +142,8 @@ public sealed class MoveBox : Component
     /// <summary>Plays the typed text when it names exactly one legal move; otherwise says why in the box.</summary>
     public void Submit()
     {
-        var match = MoveInput.Match(gameManager.board, Text);
+        if (gameManager == null) return;
+        var match = MoveInput.Match(gameManager.Started.Board, Text);
         if (match.IsPlayable)
         {
             var human = gameManager.playerToMove as HumanPlayer;

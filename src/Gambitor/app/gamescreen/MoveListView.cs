@@ -8,12 +8,13 @@ namespace Gambitor.App.GameScreen;
 
 /// <summary>
 /// The game's moves in the column: SAN with move numbers, two plies a row, the latest kept in view,
-/// scrollable, the shown move marked. A click on a move shows the position after it.
+/// scrollable, the shown move marked. A click on a move shows the position after it. The scene
+/// builder gives it the game and its scroll list before its first frame.
 /// </summary>
 public sealed class MoveListView : Component
 {
-    public GameManager gameManager;
-    public ScrollList list;
+    public GameManager gameManager = null!;
+    public ScrollList list = null!;
     public const float RowHeight = 26;
     /// <summary>The mark of move <paramref name="index"/> once the game is analysed (null: none yet); shown as its symbol and a dot.</summary>
     public Func<int, Chess.MoveMark?>? markOf;
@@ -31,8 +32,8 @@ public sealed class MoveListView : Component
 
     private sealed class Row
     {
-        public GameObject Root;
-        public Label Number;
+        public required GameObject Root;
+        public required Label Number;
         public Button[] Moves = new Button[2];
         public Label[] Texts = new Label[2];
         public Image[] Dots = new Image[2];
@@ -113,7 +114,7 @@ public sealed class MoveListView : Component
                 row.Moves[c].Interactable = has;
                 bool isMarked = has && ply == marked - 1;
                 row.Texts[c].Color = isMarked ? Styles.OnAccent : Styles.Text;
-                var face = (Image)row.Moves[c].TargetGraphic;
+                var face = (Image?)row.Moves[c].TargetGraphic ?? throw new InvalidOperationException("A move button without its face.");
                 row.Moves[c].NormalColor = isMarked ? Styles.Accent : Styles.Surface;
                 row.Moves[c].HighlightedColor = isMarked ? Styles.AccentHover : Styles.Hover;
                 row.Moves[c].DisabledColor = Styles.Surface;
@@ -141,8 +142,7 @@ public sealed class MoveListView : Component
     {
         var root = UI.CreateElement("Move Row " + (index + 1), list.Content.Transform);
         root.SizeDelta = new Vector2(0, RowHeight);
-        var row = new Row { Root = root.GameObject };
-        row.Number = Styles.Label(root.Transform, "", Styles.Small, Styles.TextSecondary, TextAlign.Left, "Number");
+        var row = new Row { Root = root.GameObject, Number = Styles.Label(root.Transform, "", Styles.Small, Styles.TextSecondary, TextAlign.Left, "Number") };
         row.Number.Rect.AnchorMin = new Vector2(0, 0);
         row.Number.Rect.AnchorMax = new Vector2(0.2f, 1);
         row.Number.Rect.SizeDelta = Vector2.Zero;
@@ -151,13 +151,13 @@ public sealed class MoveListView : Component
         {
             int column = c;
             var button = UI.CreateButton(root.Transform, "", null, Styles.Small, c == 0 ? "White Move" : "Black Move");
-            var rt = button.GetComponent<RectTransform>();
+            var rt = button.RectOf();
             rt.AnchorMin = new Vector2(0.2f + 0.4f * c, 0);
             rt.AnchorMax = new Vector2(0.2f + 0.4f * (c + 1), 1);
             rt.Pivot = new Vector2(0.5f);
             rt.SizeDelta = new Vector2(-4, -2);
             rt.AnchoredPosition = Vector2.Zero;
-            var label = button.GetComponentInChildren<Label>();
+            var label = button.GetComponentInChildren<Label>() ?? throw new InvalidOperationException("A move button without its label.");
             label.Alignment = TextAlign.Left;
             label.Rect.Stretch(6, 0, 0, 0);
             label.FontSize = Styles.Small;
@@ -181,7 +181,7 @@ public sealed class MoveListView : Component
     private void OnMoveClicked(int row, int column)
     {
         int ply = row * 2 + column - offset;
-        if (ply < 0 || ply >= gameManager.Record.Count) return;
+        if (gameManager.Record is not { } record || ply < 0 || ply >= record.Count) return;
         gameManager.ReviewTo(ply + 1);
     }
 }

@@ -50,7 +50,7 @@ public sealed class PromotionIcons
             for (int i = 0; i < 4; i++)
             {
                 var template = theme?.GetPieceSprite(PieceTypes[i] | colour);
-                GameObject piece = null;
+                GameObject? piece = null;
                 if (template != null)
                 {
                     piece = GameObject.Instantiate(template, stage.Transform);

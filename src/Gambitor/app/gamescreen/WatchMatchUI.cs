@@ -6,25 +6,28 @@ namespace Gambitor.App.GameScreen;
 
 /// <summary>
 /// The watch-mode overlay of the game screen: the two opponents of the recorded match (team 1
-/// plays white), whose turn it is, play and pause, normal and double speed, and leaving.
+/// plays white), whose turn it is, play and pause, normal and double speed, and leaving. The scene
+/// builder gives it the settings store and the default match before its first frame; each control
+/// it shows may be missing.
 /// </summary>
 public sealed class WatchMatchUI : Component
 {
-    public GameObject playButton, pauseButton;
-    public GameObject whiteTurn, blackTurn;
-    public MatchInfoButton matchInfoButton;
+    public GameObject? playButton, pauseButton;
+    public GameObject? whiteTurn, blackTurn;
+    public MatchInfoButton? matchInfoButton;
     /// <summary>Seconds per computer move at normal and at double speed.</summary>
     public float turnTimer1x = 2f;
     public float turnTimer2x = 1f;
-    public GameObject exitPanel;
+    public GameObject? exitPanel;
     /// <summary>The highlighted (gold) and plain faces of the two speed buttons.</summary>
     public Styles.Kind gold1x = Styles.Kind.Accent, black1x = Styles.Kind.Normal, gold2x = Styles.Kind.Accent, black2x = Styles.Kind.Normal;
-    public Button button1x, button2x;
+    public Button? button1x, button2x;
     /// <summary>The opponents shown when the screen was opened without a recorded match.</summary>
-    public MatchInfo defaultMatch;
-    public GameplayManager gameplayManager;
-    public GameSettings settings;
-    public AudioManager sound;
+    public MatchInfo defaultMatch = null!;
+    /// <summary>Keeps the order of open panels; without it the exit panel is shown directly.</summary>
+    public GameplayManager? gameplayManager;
+    public GameSettings settings = null!;
+    public AudioManager? sound;
 
     protected internal override void OnEnable()
     {

@@ -29,7 +29,7 @@ public static class SavedGameRecord
             date = now.ToString("dd/MM/yyyy", CultureInfo.InvariantCulture),
             mode = settings.gameMode,
             theme = settings.selectedTheme,
-            fen = FenUtility.CurrentFen(game.board),
+            fen = FenUtility.CurrentFen(game.Started.Board),
             difficulty = settings.difficulty,
             humanPlaysBlack = settings.gameMode == GameMode.HumanVsAi && !game.humanPlaysWhite,
             startFen = game.StartFen,

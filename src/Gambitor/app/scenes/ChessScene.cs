@@ -32,11 +32,12 @@ public static class ChessScene
 
     private sealed class Pending
     {
-        public Action<GameSettings> Prepare;
+        /// <summary>Run on the first build only; null once it has run.</summary>
+        public Action<GameSettings>? Prepare;
         public Func<double>? BookRandom;
     }
 
-    private static void Build(Scene scene, Pending pending)
+    private static void Build(Scene scene, Pending? pending)
     {
         // Opened directly (a command, a test), the run's store, sound player and advertising bridge
         // are made here; the store reads the player's preferences in its first frame, and then the

@@ -70,8 +70,8 @@ internal sealed partial class ChessSceneBuilder
         var headingRect = heading.RectOf();
         (headingRect.AnchorMin, headingRect.AnchorMax, headingRect.Pivot) = (Vector2.Zero, Vector2.UnitX, new Vector2(0.5f, 0));
         (headingRect.SizeDelta, headingRect.AnchoredPosition) = (new Vector2(0, GameScreenLayout.DiagnosticsClosedHeight), Vector2.Zero);
-        Styles.LabelOf(heading).Alignment = TextAlign.Left;
-        Styles.LabelOf(heading).Rect.Stretch(Styles.Space2, 0, 0, 0);
+        TextOf(heading).Alignment = TextAlign.Left;
+        TextOf(heading).Rect.Stretch(Styles.Space2, 0, 0, 0);
         gameplay.diagnosticsState = Styles.Label(heading.Transform, "", Styles.Small, Styles.TextSecondary, TextAlign.Right, "Diagnostics State");
         gameplay.diagnosticsState.Rect.Stretch(0, 0, Styles.Space2, 0);
 

@@ -26,7 +26,7 @@ internal sealed partial class ChessSceneBuilder
         var row = UI.CreateElement("Ending Controls", resultSlot.Transform).Stretch(0, 0, 0, 0);
         endings.row = row.GameObject;
         endings.resignButton = Styles.Button(row.Transform, "Resign", endings.AskResign, Styles.Kind.Normal, Styles.Body, "Resign Button");
-        Styles.LabelOf(endings.resignButton).Color = Styles.Danger;
+        TextOf(endings.resignButton).Color = Styles.Danger;
         endings.drawButton = Styles.Button(row.Transform, vsComputer ? "Offer a draw" : "Offer draw", endings.OfferDraw, Styles.Kind.Normal, Styles.Body, "Offer Draw Button");
         Half(endings.resignButton, left: true);
         Half(endings.drawButton, left: false);

@@ -15,20 +15,22 @@ namespace Gambitor.App.Scenes;
 /// <summary>
 /// The objects of one build of the game screen, made in layout order. The one place of the screen
 /// that reads the run's globals (the settings store, the sound player, the advertising bridge); it
-/// hands them to the controllers as references.
+/// hands them to the controllers as references. Build makes the parts in order, and each step uses
+/// only the parts made before it, so the fields below are set before they are read.
 /// </summary>
 internal sealed partial class ChessSceneBuilder
 {
     private readonly GameSettings settings;
     private readonly Func<double>? bookRandom;
-    private readonly AudioManager sound = AudioManager.instance;
-    private Camera camera;
-    private BoardUI boardUI;
-    private Canvas canvas, panelCanvas;
-    private GameScreenLayout layout;
-    private GameplayManager gameplay;
-    private GameManager game;
-    private WatchMatchUI watch;
+    private readonly AudioManager? sound = AudioManager.instance;
+    private Camera camera = null!;
+    private BoardUI boardUI = null!;
+    private Canvas canvas = null!, panelCanvas = null!;
+    private Transform playOverlay = null!, watchOverlay = null!;
+    private GameScreenLayout layout = null!;
+    private GameplayManager gameplay = null!;
+    private GameManager game = null!;
+    private WatchMatchUI watch = null!;
     private readonly List<ActionGrid> grids = new();
 
     private static readonly Vector2 Centre = new(0.5f);
@@ -52,13 +54,15 @@ internal sealed partial class ChessSceneBuilder
         BuildCanvas();
         game = new GameObject("Game Manager").AddComponent<GameManager>();
         game.settings = settings;
-        game.sound = sound;
-        game.adsBridge = AdsBridge.current;
+        if (sound != null) game.sound = sound;
+        if (AdsBridge.current is { } bridge) game.adsBridge = bridge;
         game.boardUI = boardUI;
         game.aiSettings = ChessScene.CreateAISettings(bookRandom);
         game.pasteHost = settings.Engine.Preferences.GetString("PasteHost", GameManager.DefaultPasteHost);
         game.colors = new[] { Styles.Text, Styles.Text, Styles.TextSecondary };
-        (game.matchWhite, game.matchBlack) = (watch.defaultMatch.team1?.playerName, watch.defaultMatch.team2?.playerName);
+        // A team without a name leaves its side to the computer's own name.
+        if (watch.defaultMatch.team1?.playerName is { } white) game.matchWhite = white;
+        if (watch.defaultMatch.team2?.playerName is { } black) game.matchBlack = black;
         gameplay.Attach(game);
         BuildClocks();
         BuildInfo();
@@ -136,6 +140,7 @@ internal sealed partial class ChessSceneBuilder
         var watchRoot = UI.CreateElement("Watch Overlay", canvas.Transform);
         gameplay.versaceCanvas = play.GameObject;
         gameplay.watchMatchCanvas = watchRoot.GameObject;
+        (playOverlay, watchOverlay) = (play.Transform, watchRoot.Transform);
         watch = watchRoot.GameObject.AddComponent<WatchMatchUI>();
         watch.gameplayManager = gameplay;
         watch.settings = settings;
@@ -176,9 +181,9 @@ internal sealed partial class ChessSceneBuilder
         team2.Clock.GameObject.SetActive(false);
     }
 
-    private Label whiteClockLabel, blackClockLabel;
+    private Label whiteClockLabel = null!, blackClockLabel = null!;
     private RectTransform resultSlot = null!;
-    private Transform movesBoxParent;
+    private Transform movesBoxParent = null!;
 
     /// <summary>Two default opponents for a watch screen opened without a recorded match.</summary>
     private static MatchInfo DefaultMatch()
@@ -233,7 +238,7 @@ internal sealed partial class ChessSceneBuilder
 
         // Over the result line while the board shows an earlier position.
         var back = Styles.Button(resultRect.Transform, "Back to the game (End)", () => game.EndReview(), Styles.Kind.Accent, Styles.Body, "Back To Game");
-        back.GetComponent<RectTransform>().Place(new Vector2(0.5f), Vector2.Zero, new Vector2(280, Styles.ButtonHeight));
+        back.RectOf().Place(new Vector2(0.5f), Vector2.Zero, new Vector2(280, Styles.ButtonHeight));
         back.GameObject.AddComponent<Styles.ScaleToFit>();
         back.GameObject.SetActive(false);
         gameplay.backToGame = back.GameObject;
@@ -258,8 +263,9 @@ internal sealed partial class ChessSceneBuilder
 
         var noticeRect = UI.CreateElement("Notice", canvas.Transform);
         layout.Add(noticeRect, GameScreenLayout.Slot.Notice);
-        gameplay.notice = Styles.Label(noticeRect.Transform, "", Styles.Small, Styles.TextSecondary, TextAlign.Center, "Notice Text");
-        gameplay.notice.GameObject.SetActive(false);
+        var notice = Styles.Label(noticeRect.Transform, "", Styles.Small, Styles.TextSecondary, TextAlign.Center, "Notice Text");
+        notice.GameObject.SetActive(false);
+        gameplay.notice = notice;
 
         var adNotice = UI.CreateElement("Ad Not Available", canvas.Transform);
         layout.Add(adNotice, GameScreenLayout.Slot.Notice);
@@ -281,27 +287,30 @@ internal sealed partial class ChessSceneBuilder
         return grid;
     }
 
+    // Every button of this screen is made with a text, so it has its label.
+    private static Label TextOf(Button button) => Styles.LabelOf(button) ?? throw new InvalidOperationException(button.Name + " has no label.");
+
     private Button Action(ActionGrid grid, int cell, string text, Action onClick, Styles.Kind kind = Styles.Kind.Normal)
     {
         var button = Styles.Button(grid.Transform, text, onClick, kind);
-        grid.Add(button.GetComponent<RectTransform>(), cell);
+        grid.Add(button.RectOf(), cell);
         return button;
     }
 
     private void BuildPlayActions()
     {
-        var grid = Grid(gameplay.versaceCanvas.Transform, "Play Actions");
+        var grid = Grid(playOverlay, "Play Actions");
         var undo = Action(grid, 0, "Undo", () => game.UndoMove());
         // The label of the button names the action; the budget stands at its right.
-        Styles.LabelOf(undo).Rect.Stretch(Styles.Space2, 0, 0, 0);
-        Styles.LabelOf(undo).Alignment = TextAlign.Left;
+        TextOf(undo).Rect.Stretch(Styles.Space2, 0, 0, 0);
+        TextOf(undo).Alignment = TextAlign.Left;
         var counter = Styles.Label(undo.Transform, "", Styles.Small, Styles.Accent, TextAlign.Right, "Undo Counter");
         counter.Rect.Stretch(0, 0, Styles.Space2, 0);
         gameplay.undoButton = undo;
         gameplay.undoCounter = counter;
 
         var sound = Styles.Switch(grid.Transform, "Sound", settings.volume, on => gameplay.SoundsToggle(on));
-        grid.Add(sound.GetComponent<RectTransform>(), 1);
+        grid.Add(sound.RectOf(), 1);
         gameplay.soundsToggle = sound;
 
         Action(grid, 2, "Save", () => gameplay.OpenSave(true));
@@ -314,7 +323,7 @@ internal sealed partial class ChessSceneBuilder
 
     private void BuildWatchActions()
     {
-        var grid = Grid(gameplay.watchMatchCanvas.Transform, "Watch Actions");
+        var grid = Grid(watchOverlay, "Watch Actions");
         var pause = Action(grid, 0, "Pause", () => watch.PauseButtonClicked());
         // The speed button in use wears the accent; one accent to a view.
         var play = Action(grid, 0, "Play", () => watch.PlayButtonClicked());
@@ -375,7 +384,8 @@ internal sealed partial class ChessSceneBuilder
 
     private GameObject ResultPanel(Transform parent, string name, string heading, string body)
     {
-        GameObject root = null;
+        // Set before the panel's close control can be pressed.
+        GameObject root = null!;
         root = Panel(parent, name + " Panel", heading, body, () => gameplay.ShowPanel(root, false),
             ("Take back", () => game.UndoMove(), Styles.Kind.Normal),
             ("Menu", () => gameplay.ExitToMenu(), Styles.Kind.Normal),
@@ -411,7 +421,7 @@ internal sealed partial class ChessSceneBuilder
         {
             int index = i;
             var b = Styles.Button(panel.Content.Transform, "", () => game.OnPiecePromotionSelected(index), Styles.Kind.Normal, Styles.Body, names[i]);
-            b.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(x0 + i * (size + Styles.Space2), 0), new Vector2(size, size), new Vector2(0, 0.5f));
+            b.RectOf().Place(new Vector2(0.5f, 0.5f), new Vector2(x0 + i * (size + Styles.Space2), 0), new Vector2(size, size), new Vector2(0, 0.5f));
             var img = UI.CreateImage(b.Transform, null, Color.White, "Piece");
             img.Rect.Stretch(8, 8, 8, 8);
             img.RaycastTarget = false;

@@ -234,17 +234,17 @@ public static class PersonSoak
             engine.LoadScene(GameScenes.Chess);
             var game = SoakTable.StartedScreen(engine, options.Depth);
             if (game == null) { Fail("the game screen did not start"); return; }
-            if (FenUtility.CurrentFen(game.board) != fen) Fail($"the game opened on {FenUtility.CurrentFen(game.board)}, not {fen}");
+            if (FenUtility.CurrentFen(game.Started.Board) != fen) Fail($"the game opened on {FenUtility.CurrentFen(game.Started.Board)}, not {fen}");
             Witness(game);
         }
 
         void WaitForReply(GameManager game)
         {
-            int before = game.gameMoves.Count;
+            int before = game.Started.Count;
             var wall = Stopwatch.StartNew();
-            while (game.gameMoves.Count == before && game.gameResult == GameManager.Result.Playing)
+            while (game.Started.Count == before && game.gameResult == GameManager.Result.Playing)
             {
-                if (wall.Elapsed > options.ReplyLimit) { Fail($"no reply from the computer in {options.ReplyLimit.TotalSeconds:0} s at {FenUtility.CurrentFen(game.board)}"); return; }
+                if (wall.Elapsed > options.ReplyLimit) { Fail($"no reply from the computer in {options.ReplyLimit.TotalSeconds:0} s at {FenUtility.CurrentFen(game.Started.Board)}"); return; }
                 engine.Step();
                 Thread.Sleep(1);
             }
@@ -255,14 +255,14 @@ public static class PersonSoak
         /// <summary>A random legal move, pressed on its piece and released on its target; a random piece at a promotion.</summary>
         void MoveByMouse(GameManager game)
         {
-            var moves = new MoveGenerator().GenerateMoves(game.board, true);
+            var moves = new MoveGenerator().GenerateMoves(game.Started.Board, true);
             // Mostly any move; but a pawn that can promote usually does, and pawns are pushed more often
             // than chance would, so that promotions by mouse happen at all against the computer.
             var promotions = moves.Where(m => m.IsPromotion).ToList();
-            var pawnMoves = moves.Where(m => Piece.PieceType(game.board.Square[m.StartSquare]) == Piece.Pawn).ToList();
+            var pawnMoves = moves.Where(m => Piece.PieceType(game.Started.Board.Square[m.StartSquare]) == Piece.Pawn).ToList();
             var pool = promotions.Count > 0 && random.Next(10) < 7 ? promotions : pawnMoves.Count > 0 && random.Next(3) == 0 ? pawnMoves : moves;
             Move move = pool[random.Next(pool.Count)];
-            int before = game.gameMoves.Count;
+            int before = game.Started.Count;
             var view = game.boardUI;
             engine.Script.MoveToWorld(view.PositionFromCoord(BoardRepresentation.CoordFromIndex(move.StartSquare), 0));
             engine.Script.Press();
@@ -284,8 +284,8 @@ public static class PersonSoak
                 expectedFlag = flags[pick];
                 report.Promotions++;
             }
-            if (game.gameMoves.Count != before + 1) { Fail($"{UciMove.Format(move)} by mouse was not played in {FenUtility.CurrentFen(game.board)}"); return; }
-            Move played = game.gameMoves[^1];
+            if (game.Started.Count != before + 1) { Fail($"{UciMove.Format(move)} by mouse was not played in {FenUtility.CurrentFen(game.Started.Board)}"); return; }
+            Move played = game.Started.Moves[^1];
             if (played.StartSquare != move.StartSquare || played.TargetSquare != move.TargetSquare || played.MoveFlag != expectedFlag)
                 Fail($"{UciMove.Format(move)} by mouse was played as {UciMove.Format(played)}");
             report.PersonMoves++;
@@ -306,8 +306,8 @@ public static class PersonSoak
         /// <summary>The undo control: one unit for taking back to the person's turn, or with none left the advertisement, watched to its end.</summary>
         void Undo(GameManager game)
         {
-            int budget = Settings.UndoCounter, moves = game.gameMoves.Count;
-            var control = Screen.undoButton;
+            int budget = Settings.UndoCounter, moves = game.Started.Count;
+            if (Screen.undoButton is not { } control) { Fail("the game screen has no undo control"); return; }
             // The advertisement loads on pool threads; with the budget spent the person waits for it to be ready,
             // as the loading never finishes within a frame on a busy machine.
             if (budget == 0) SettleAds();
@@ -317,7 +317,7 @@ public static class PersonSoak
             report.Undos++;
             if (budget > 0)
             {
-                int taken = moves - game.gameMoves.Count;
+                int taken = moves - game.Started.Count;
                 if (taken < 1 || taken > 2) Fail($"an undo took back {taken} moves");
                 else if (Settings.UndoCounter != budget - 1) Fail($"an undo with a budget of {budget} left {Settings.UndoCounter}");
                 else if (game.playerToMove is AIPlayer && game.gameResult == GameManager.Result.Playing) Fail("after an undo the computer is to move");
@@ -329,7 +329,7 @@ public static class PersonSoak
             SettleAds();
             if (bridge.ShowingAd) Fail("the advertisement did not end after its countdown");
             else if (Settings.UndoCounter != GameSettings.DefaultUndoBudget) Fail($"watching the advertisement to its end left a budget of {Settings.UndoCounter}");
-            else if (game.gameMoves.Count != moves) Fail("the advertisement took a move back");
+            else if (game.Started.Count != moves) Fail("the advertisement took a move back");
             report.AdsWatched++;
         }
 
@@ -354,7 +354,7 @@ public static class PersonSoak
             int count = settings.savedGames.Count, selected = settings.selectedSavedGame;
             string? earlierId = SavedGameRecord.IdOf(game);
             bool replaces = selected >= 0 || (earlierId != null && settings.savedGames.Exists(g => g.gameId == earlierId));
-            string fen = FenUtility.CurrentFen(game.board);
+            string fen = FenUtility.CurrentFen(game.Started.Board);
             Screen.SaveCurrentGame();
             string? id = SavedGameRecord.IdOf(game);
             int index = settings.savedGames.FindIndex(g => g.gameId == id);
@@ -379,7 +379,7 @@ public static class PersonSoak
             var record = new PositionRecord();
             record.Start(board);
             var generator = new MoveGenerator();
-            foreach (Move m in game.gameMoves)
+            foreach (Move m in game.Started.Moves)
             {
                 if (!generator.GenerateMoves(board, true).Contains(m)) { Fail($"the game's move {UciMove.Format(m)} is not legal in {FenUtility.CurrentFen(board)}"); return; }
                 board.MakeMove(m, false);
@@ -390,8 +390,8 @@ public static class PersonSoak
                 Fail($"the game stands as {game.gameResult} where its position is {judged}: {FenUtility.CurrentFen(board)}");
             // The search board is the computer's to walk while it thinks: compared only on the person's turn.
             bool searching = game.playerToMove is AIPlayer && game.gameResult == GameManager.Result.Playing;
-            if (board.ZobristKey != game.board.ZobristKey || (!searching && board.ZobristKey != game.searchBoard.ZobristKey))
-                Fail($"the game's boards ({FenUtility.CurrentFen(game.board)}, keys {game.board.ZobristKey:x} and {game.searchBoard.ZobristKey:x}) are not where its moves lead ({FenUtility.CurrentFen(board)}, key {board.ZobristKey:x}) after {lastAction}");
+            if (board.ZobristKey != game.Started.Board.ZobristKey || (!searching && board.ZobristKey != game.Started.SearchBoard.ZobristKey))
+                Fail($"the game's boards ({FenUtility.CurrentFen(game.Started.Board)}, keys {game.Started.Board.ZobristKey:x} and {game.Started.SearchBoard.ZobristKey:x}) are not where its moves lead ({FenUtility.CurrentFen(board)}, key {board.ZobristKey:x}) after {lastAction}");
         }
     }
 }

@@ -220,11 +220,11 @@ internal sealed class SoakTable : IDisposable
         try
         {
             var game = Open(log);
-            if (game.gameMoves.Count > 0) referee.Fail("a move was made before the screen had started");
+            if (game.Started.Count > 0) referee.Fail("a move was made before the screen had started");
             game.onMoveMade += move =>
             {
                 referee.OnMove(move);
-                referee.CheckInStep(game.board, game.searchBoard);
+                referee.CheckInStep(game.Started.Board, game.Started.SearchBoard);
             };
             PlayOut(engine, game, referee);
             result = game.gameResult;
@@ -300,9 +300,10 @@ internal sealed class SoakTable : IDisposable
             engine.Step();
             game = engine.ActiveScene.Published<GameManager>();
         }
-        if (game?.board == null) return null;
-        game.aiSettings.depth = depth;
-        game.aiSettings.useFixedDepthSearch = true;
+        // A started screen has its computer's settings.
+        if (game?.board == null || game.aiSettings is not { } computer) return null;
+        computer.depth = depth;
+        computer.useFixedDepthSearch = true;
         return game;
     }
 
