@@ -5,18 +5,25 @@ using Chess;
 
 namespace Gambitor.Cli.Bench;
 /// <summary>
-/// `gambitor tune`: fits the evaluation's weights to game results (development). `--generate N` first
-/// plays N games of a UCI engine against itself at a fixed node count, the first plies drawn at random
-/// from its best few, and writes each as one line: the result for White (1, 0.5, 0) and the moves in UCI
-/// form. Then, from such lines, every quiet position (no capture changes its static score) is kept with its
-/// game's result, and the weights are moved by gradient descent on the squared error between the
-/// result and a logistic of the evaluation (its scale fitted first). The weights come out as C# text.
+/// `gambitor tune`: fits the evaluation's weights (development). `--generate N` first plays N games of a
+/// UCI engine against itself at a fixed node count, the first plies drawn at random from its best few,
+/// and writes each as one line: the result for White (1, 0.5, 0) and the moves in UCI form. From such
+/// lines every quiet position (no capture changes its static score) is kept. Without `--labels` each
+/// keeps its game's result as the target; with `--labels FILE` the positions are first judged by a
+/// strong engine at a fixed depth (`--judge`, `--depth`, `--parallel` processes) and its score for White
+/// becomes the target, written to FILE once (one "FEN;target" line each) and read from there afterwards.
+/// The weights are then moved by Adam on the squared error between the target and a logistic of the
+/// evaluation (its scale fitted first). The weights come out as C# text.
 /// </summary>
 public static class TuneCommand
 {
     public static Command Create()
     {
-        var games = new Option<string>("--games") { Description = "The games file (written by --generate, read by the tuning)", Required = true };
+        var games = new Option<string>("--games") { Description = "The games file (written by --generate, read by the tuning or the labelling); several joined by commas" };
+        var labels = new Option<string>("--labels") { Description = "Labelled positions (FEN;target): written from the games' quiet positions when missing, then tuned on" };
+        var judge = new Option<string>("--judge") { Description = "The engine that labels positions", DefaultValueFactory = _ => "/usr/games/stockfish" };
+        var depth = new Option<int>("--depth") { Description = "Search depth of the judge per position", DefaultValueFactory = _ => 8 };
+        var threads = new Option<int>("--threads") { Description = "Threads of the gradient passes", DefaultValueFactory = _ => 4 };
         var generate = new Option<int>("--generate") { Description = "Play this many games first and append them to the games file", DefaultValueFactory = _ => 0 };
         var engine = new Option<string>("--engine") { Description = "The engine that plays the games", DefaultValueFactory = _ => "/usr/games/stockfish" };
         var nodes = new Option<int>("--nodes") { Description = "Nodes per move in the generated games", DefaultValueFactory = _ => 5000 };
@@ -24,17 +31,45 @@ public static class TuneCommand
         var epochs = new Option<int>("--epochs") { Description = "Passes of gradient descent (0: only generate)", DefaultValueFactory = _ => 300 };
         var output = new Option<string>("--out") { Description = "Where the tuned weights go as C# text", DefaultValueFactory = _ => "weights.txt" };
         var seed = new Option<int>("--seed") { Description = "Seed of the opening draws", DefaultValueFactory = _ => 1 };
-        var command = new Command("tune", "Fit the evaluation's weights to game results (development)");
-        foreach (Option o in new Option[] { games, generate, engine, nodes, parallel, epochs, output, seed })
+        var command = new Command("tune", "Fit the evaluation's weights to game results or to a judge's scores (development)");
+        foreach (Option o in new Option[] { games, labels, judge, depth, threads, generate, engine, nodes, parallel, epochs, output, seed })
             command.Options.Add(o);
         command.SetAction(parseResult =>
         {
             TextWriter console = parseResult.InvocationConfiguration.Output;
-            string path = parseResult.GetValue(games)!;
+            string? path = parseResult.GetValue(games);
+            string? labelPath = parseResult.GetValue(labels);
+            if (path == null && labelPath == null)
+            {
+                parseResult.InvocationConfiguration.Error.WriteLine("tune needs --games, --labels or both");
+                return 2;
+            }
+            string[] gamePaths = path?.Split(',', StringSplitOptions.RemoveEmptyEntries) ?? Array.Empty<string>();
             if (parseResult.GetValue(generate) > 0)
-                Generate(parseResult.GetValue(engine)!, path, parseResult.GetValue(generate), parseResult.GetValue(nodes), parseResult.GetValue(parallel), parseResult.GetValue(seed), console);
+            {
+                if (gamePaths.Length != 1)
+                {
+                    parseResult.InvocationConfiguration.Error.WriteLine("--generate writes to one games file");
+                    return 2;
+                }
+                Generate(parseResult.GetValue(engine)!, gamePaths[0], parseResult.GetValue(generate), parseResult.GetValue(nodes), parseResult.GetValue(parallel), parseResult.GetValue(seed), console);
+            }
+            if (labelPath != null && !File.Exists(labelPath))
+            {
+                if (gamePaths.Length == 0)
+                {
+                    parseResult.InvocationConfiguration.Error.WriteLine($"{labelPath} does not exist and no --games to label");
+                    return 2;
+                }
+                Label(gamePaths, labelPath, parseResult.GetValue(judge)!, parseResult.GetValue(depth), parseResult.GetValue(parallel), console);
+            }
             if (parseResult.GetValue(epochs) > 0)
-                Tune(path, parseResult.GetValue(epochs), parseResult.GetValue(output)!, console);
+            {
+                int[] start = EvaluationWeights.Copy();
+                List<Sample> samples = labelPath != null ? LoadLabelled(labelPath, start) : LoadSamples(gamePaths, start);
+                string source = labelPath != null ? Path.GetFileName(labelPath) : string.Join(", ", gamePaths.Select(Path.GetFileName));
+                Tune(samples, start, source, parseResult.GetValue(epochs), Math.Max(1, parseResult.GetValue(threads)), parseResult.GetValue(output)!, console);
+            }
             return 0;
         });
         return command;
@@ -149,10 +184,9 @@ public static class TuneCommand
 
     sealed record Sample(float Result, int Phase, float Fixed, int[] Terms, short[] Counts);
 
-    static void Tune(string path, int epochs, string output, TextWriter console)
+    static void Tune(List<Sample> samples, int[] start, string source, int epochs, int threads, string output, TextWriter console)
     {
-        int[] start = EvaluationWeights.Copy();
-        List<Sample> samples = LoadSamples(path, start);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         console.WriteLine($"{samples.Count} quiet positions");
         var weights = new double[start.Length];
         for (int i = 0; i < start.Length; i++)
@@ -168,19 +202,7 @@ public static class TuneCommand
         const double rate = 1.0, beta1 = 0.9, beta2 = 0.999, regularisation = 2e-7;
         for (int epoch = 1; epoch <= epochs; epoch++)
         {
-            Array.Clear(gradient);
-            foreach (Sample s in samples)
-            {
-                double eval = Eval(s, weights);
-                double p = Sigmoid(k * eval);
-                double d = (p - s.Result) * p * (1 - p) * k;
-                double mgShare = s.Phase / 24.0, egShare = 1 - mgShare;
-                for (int t = 0; t < s.Terms.Length; t++)
-                {
-                    gradient[s.Terms[t] * 2] += d * s.Counts[t] * mgShare;
-                    gradient[s.Terms[t] * 2 + 1] += d * s.Counts[t] * egShare;
-                }
-            }
+            Gradient(samples, weights, k, threads, gradient);
             for (int i = 0; i < weights.Length; i++)
             {
                 // Pulled gently back towards the starting weights, so that terms the games seldom show stay put.
@@ -192,11 +214,11 @@ public static class TuneCommand
                 weights[i] -= rate * mHat / (Math.Sqrt(vHat) + 1e-8);
             }
             if (epoch % 50 == 0 || epoch == epochs)
-                console.WriteLine(FormattableString.Invariant($"epoch {epoch}: error {Error(samples, weights, k):0.000000}"));
+                console.WriteLine(FormattableString.Invariant($"epoch {epoch}: error {Error(samples, weights, k):0.000000} ({clock.Elapsed.TotalSeconds:0} s)"));
         }
 
         var text = new StringBuilder();
-        text.AppendLine("    // Tuned from " + samples.Count + " quiet positions of " + Path.GetFileName(path) + ": middle game, end game per term.");
+        text.AppendLine("    // Tuned from " + samples.Count + " quiet positions of " + source + FormattableString.Invariant($" (scale {k:0.0000}, {epochs} passes)") + ": middle game, end game per term.");
         text.Append("    static readonly int[] tuned =\n    {");
         for (int i = 0; i < weights.Length; i++)
         {
@@ -209,49 +231,184 @@ public static class TuneCommand
         console.WriteLine("weights written to " + output);
     }
 
-    static List<Sample> LoadSamples(string path, int[] weights)
+    /// <summary>Every quiet position of the games (past the random opening, not in check, no capture changes its static score), each once, with its game's result for White.</summary>
+    static IEnumerable<(Board Board, float Result)> QuietPositions(IEnumerable<string> paths)
+    {
+        var board = new Board();
+        var search = new Search(board, new AISettings { useTranspositionTable = false });
+        var seen = new HashSet<ulong>();
+        foreach (string path in paths)
+        {
+            foreach (string line in File.ReadLines(path))
+            {
+                string[] words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (words.Length < 2)
+                    continue;
+                float result = float.Parse(words[0], CultureInfo.InvariantCulture);
+                board.LoadStartPosition();
+                for (int i = 1; i < words.Length; i++)
+                {
+                    if (!UciMove.TryParse(board, words[i], out Move move))
+                        break;
+                    board.MakeMove(move, inSearch: false);
+                    if (i < randomPlies + 2 || See.InCheck(board))
+                        continue;
+                    // Quiet: the captures cannot change the static score.
+                    int stand = search.evaluation.Evaluate(board);
+                    if (search.QuiescenceSearch(-Search.positiveInfinity, Search.positiveInfinity) != stand)
+                        continue;
+                    if (!seen.Add(board.ZobristKey))
+                        continue;
+                    yield return (board, result);
+                }
+            }
+        }
+    }
+
+    static List<Sample> LoadSamples(IEnumerable<string> paths, int[] weights)
+    {
+        var samples = new List<Sample>();
+        var evaluation = new Evaluation(weights) { trace = new int[EvaluationTerms.Count] };
+        foreach (var (board, result) in QuietPositions(paths))
+            samples.Add(Traced(evaluation, board, result, weights));
+        return samples;
+    }
+
+    static List<Sample> LoadLabelled(string path, int[] weights)
     {
         var samples = new List<Sample>();
         var evaluation = new Evaluation(weights) { trace = new int[EvaluationTerms.Count] };
         var board = new Board();
-        var search = new Search(board, new AISettings { useTranspositionTable = false });
         foreach (string line in File.ReadLines(path))
         {
-            string[] words = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            if (words.Length < 2)
+            int cut = line.LastIndexOf(';');
+            if (cut < 0)
                 continue;
-            float result = float.Parse(words[0], CultureInfo.InvariantCulture);
-            board.LoadStartPosition();
-            for (int i = 1; i < words.Length; i++)
-            {
-                if (!UciMove.TryParse(board, words[i], out Move move))
-                    break;
-                board.MakeMove(move, inSearch: false);
-                if (i < randomPlies + 2 || See.InCheck(board))
-                    continue;
-                // Quiet: the captures cannot change the static score.
-                int stand = search.evaluation.Evaluate(board);
-                if (search.QuiescenceSearch(-Search.positiveInfinity, Search.positiveInfinity) != stand)
-                    continue;
-                Array.Clear(evaluation.trace);
-                int whiteScore = evaluation.Evaluate(board) * (board.WhiteToMove ? 1 : -1);
-                int phase = evaluation.Phase();
-                var terms = new List<int>();
-                var counts = new List<short>();
-                double linear = 0;
-                for (int t = 0; t < EvaluationTerms.Count; t++)
-                {
-                    if (evaluation.trace[t] == 0)
-                        continue;
-                    terms.Add(t);
-                    counts.Add((short)evaluation.trace[t]);
-                    linear += evaluation.trace[t] * (weights[t * 2] * phase + weights[t * 2 + 1] * (24 - phase)) / 24.0;
-                }
-                // What the weights do not reach (the mop-up) stays as it is.
-                samples.Add(new Sample(result, phase, (float)(whiteScore - linear), terms.ToArray(), counts.ToArray()));
-            }
+            board.LoadPosition(line[..cut]);
+            samples.Add(Traced(evaluation, board, float.Parse(line[(cut + 1)..], CultureInfo.InvariantCulture), weights));
         }
         return samples;
+    }
+
+    /// <summary>The position's terms and counts, with what the weights do not reach (the mop-up) kept as a fixed part.</summary>
+    static Sample Traced(Evaluation evaluation, Board board, float result, int[] weights)
+    {
+        int[] trace = evaluation.trace!;
+        Array.Clear(trace);
+        int whiteScore = evaluation.Evaluate(board) * (board.WhiteToMove ? 1 : -1);
+        int phase = evaluation.Phase();
+        var terms = new List<int>();
+        var counts = new List<short>();
+        double linear = 0;
+        for (int t = 0; t < EvaluationTerms.Count; t++)
+        {
+            if (trace[t] == 0)
+                continue;
+            terms.Add(t);
+            counts.Add((short)trace[t]);
+            linear += trace[t] * (weights[t * 2] * phase + weights[t * 2 + 1] * (24 - phase)) / 24.0;
+        }
+        return new Sample(result, phase, (float)(whiteScore - linear), terms.ToArray(), counts.ToArray());
+    }
+
+    // ---- Labels ----
+
+    /// <summary>
+    /// The judge's centipawns for White as an expected score: the logistic of the Elo rating formula,
+    /// 1 / (1 + 10^(−cp / 400)), centipawns read as rating points. Mates count as ±2000.
+    /// </summary>
+    public static double ExpectedScore(int centipawns)
+    {
+        int cp = Math.Clamp(centipawns, -2000, 2000);
+        return 1 / (1 + Math.Pow(10, -cp / 400.0));
+    }
+
+    static void Label(string[] gamePaths, string labelPath, string judgePath, int depth, int parallel, TextWriter console)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var fens = new List<string>();
+        foreach (var (board, _) in QuietPositions(gamePaths))
+            fens.Add(FenUtility.CurrentFen(board));
+        console.WriteLine($"{fens.Count} quiet positions to label ({clock.Elapsed.TotalSeconds:0} s)");
+        var targets = new double[fens.Count];
+        int done = 0;
+        // Each judge takes a run of neighbouring positions: those of one game share its table.
+        int chunk = Math.Max(1, fens.Count / (parallel * 8));
+        var ranges = Enumerable.Range(0, (fens.Count + chunk - 1) / chunk).Select(c => (Start: c * chunk, End: Math.Min(fens.Count, (c + 1) * chunk))).ToArray();
+        var judges = new System.Collections.Concurrent.ConcurrentBag<UciEngineProcess>();
+        try
+        {
+            Parallel.ForEach(ranges, new ParallelOptions { MaxDegreeOfParallelism = parallel }, range =>
+            {
+                if (!judges.TryTake(out UciEngineProcess? uci))
+                {
+                    uci = UciEngineProcess.Start(judgePath);
+                    uci.NewGame(new[] { "Threads=1", "Hash=16" });
+                }
+                try
+                {
+                    var info = new List<string>();
+                    for (int i = range.Start; i < range.End; i++)
+                    {
+                        info.Clear();
+                        uci.Send("position fen " + fens[i]);
+                        uci.Send("go depth " + depth);
+                        if (uci.WaitFor("bestmove", 60000, info) == null)
+                            throw new UciEngineException($"{judgePath} gave no move in time for {fens[i]}");
+                        int cp = LastScore(info);
+                        bool whiteToMove = fens[i].Split(' ')[1] == "w";
+                        targets[i] = ExpectedScore(whiteToMove ? cp : -cp);
+                        int count = Interlocked.Increment(ref done);
+                        if (count % 20000 == 0)
+                            console.WriteLine($"{count} labelled ({clock.Elapsed.TotalSeconds:0} s)");
+                    }
+                }
+                finally
+                {
+                    judges.Add(uci);
+                }
+            });
+        }
+        finally
+        {
+            foreach (UciEngineProcess uci in judges)
+                uci.Dispose();
+        }
+        using (var writer = new StreamWriter(labelPath))
+        {
+            for (int i = 0; i < fens.Count; i++)
+                writer.WriteLine(fens[i] + ";" + targets[i].ToString("0.0000", CultureInfo.InvariantCulture));
+        }
+        console.WriteLine($"{fens.Count} positions labelled at depth {depth} by {judgePath} into {labelPath} ({clock.Elapsed.TotalSeconds:0} s)");
+    }
+
+    /// <summary>The gradient of the mean squared error's sum for every weight, the samples split among threads.</summary>
+    static void Gradient(List<Sample> samples, double[] weights, double k, int threads, double[] gradient)
+    {
+        var parts = new double[threads][];
+        Parallel.For(0, threads, new ParallelOptions { MaxDegreeOfParallelism = threads }, part =>
+        {
+            var g = new double[weights.Length];
+            int from = (int)((long)samples.Count * part / threads), to = (int)((long)samples.Count * (part + 1) / threads);
+            for (int i = from; i < to; i++)
+            {
+                Sample s = samples[i];
+                double eval = Eval(s, weights);
+                double p = Sigmoid(k * eval);
+                double d = (p - s.Result) * p * (1 - p) * k;
+                double mgShare = s.Phase / 24.0, egShare = 1 - mgShare;
+                for (int t = 0; t < s.Terms.Length; t++)
+                {
+                    g[s.Terms[t] * 2] += d * s.Counts[t] * mgShare;
+                    g[s.Terms[t] * 2 + 1] += d * s.Counts[t] * egShare;
+                }
+            }
+            parts[part] = g;
+        });
+        Array.Clear(gradient);
+        foreach (double[] g in parts)
+            for (int i = 0; i < gradient.Length; i++)
+                gradient[i] += g[i];
     }
 
     static double Eval(Sample s, double[] weights)
