@@ -1,10 +1,11 @@
 namespace Chess;
 
 /// <summary>
-/// The evaluation's shipped weights, two per term (middle game, end game), laid out by <see cref="EvaluationTerms"/>.
-/// They are set by hand: the weights `gambitor tune` fitted to games of the sparring engine lost to them in matches.
+/// The evaluation's weights, two per term (middle game, end game), laid out by <see cref="EvaluationTerms"/>.
+/// The shipped ones are fitted by `gambitor tune` to positions judged by a strong engine (how, in
+/// EvaluationWeights.Tuned.cs); the hand-set ones are where such a fitting starts.
 /// </summary>
-public static class EvaluationWeights
+public static partial class EvaluationWeights
 {
     /// <summary>The hand-set weights, where a tuning starts from.</summary>
     public static int[] HandSet() => Build();
@@ -13,7 +14,7 @@ public static class EvaluationWeights
     public static int[] Copy() => (int[])Default.Clone();
 
     /// <summary>The shipped weights. Not to be written to: every evaluation made without weights of its own reads them.</summary>
-    public static readonly int[] Default = Build();
+    public static readonly int[] Default = Tuned();
 
     static int[] Build()
     {

@@ -23,6 +23,9 @@ public static class TuneCommand
         var labels = new Option<string>("--labels") { Description = "Labelled positions (FEN;target): written from the games' quiet positions when missing, then tuned on" };
         var judge = new Option<string>("--judge") { Description = "The engine that labels positions", DefaultValueFactory = _ => "/usr/games/stockfish" };
         var depth = new Option<int>("--depth") { Description = "Search depth of the judge per position", DefaultValueFactory = _ => 8 };
+        var pull = new Option<double>("--pull") { Description = "How strongly each weight is pulled back towards its start (result mode's default 2e-7; labels need little)", DefaultValueFactory = _ => -1 };
+        var holdout = new Option<double>("--holdout") { Description = "The share of positions, the file's last, kept out of the fitting to report its error on", DefaultValueFactory = _ => 0.1 };
+        var fromHand = new Option<bool>("--from-hand") { Description = "Start from the hand-set weights instead of the shipped ones (after a change of the terms)" };
         var threads = new Option<int>("--threads") { Description = "Threads of the gradient passes", DefaultValueFactory = _ => 4 };
         var generate = new Option<int>("--generate") { Description = "Play this many games first and append them to the games file", DefaultValueFactory = _ => 0 };
         var engine = new Option<string>("--engine") { Description = "The engine that plays the games", DefaultValueFactory = _ => "/usr/games/stockfish" };
@@ -32,7 +35,7 @@ public static class TuneCommand
         var output = new Option<string>("--out") { Description = "Where the tuned weights go as C# text", DefaultValueFactory = _ => "weights.txt" };
         var seed = new Option<int>("--seed") { Description = "Seed of the opening draws", DefaultValueFactory = _ => 1 };
         var command = new Command("tune", "Fit the evaluation's weights to game results or to a judge's scores (development)");
-        foreach (Option o in new Option[] { games, labels, judge, depth, threads, generate, engine, nodes, parallel, epochs, output, seed })
+        foreach (Option o in new Option[] { games, labels, judge, depth, pull, holdout, fromHand, threads, generate, engine, nodes, parallel, epochs, output, seed })
             command.Options.Add(o);
         command.SetAction(parseResult =>
         {
@@ -65,10 +68,17 @@ public static class TuneCommand
             }
             if (parseResult.GetValue(epochs) > 0)
             {
-                int[] start = EvaluationWeights.Copy();
+                int[] start = parseResult.GetValue(fromHand) ? EvaluationWeights.HandSet() : EvaluationWeights.Copy();
                 List<Sample> samples = labelPath != null ? LoadLabelled(labelPath, start) : LoadSamples(gamePaths, start);
                 string source = labelPath != null ? Path.GetFileName(labelPath) : string.Join(", ", gamePaths.Select(Path.GetFileName));
-                Tune(samples, start, source, parseResult.GetValue(epochs), Math.Max(1, parseResult.GetValue(threads)), parseResult.GetValue(output)!, console);
+                double regularisation = parseResult.GetValue(pull);
+                if (regularisation < 0)
+                    regularisation = labelPath != null ? 0 : 2e-7;
+                // The last positions come from the last games: held out, they tell a fit from an overfit.
+                int held = (int)(samples.Count * Math.Clamp(parseResult.GetValue(holdout), 0, 0.9));
+                List<Sample> check = samples.GetRange(samples.Count - held, held);
+                samples.RemoveRange(samples.Count - held, held);
+                Tune(samples, check, start, source, parseResult.GetValue(epochs), Math.Max(1, parseResult.GetValue(threads)), regularisation, parseResult.GetValue(output)!, console);
             }
             return 0;
         });
@@ -184,22 +194,22 @@ public static class TuneCommand
 
     sealed record Sample(float Result, int Phase, float Fixed, int[] Terms, short[] Counts);
 
-    static void Tune(List<Sample> samples, int[] start, string source, int epochs, int threads, string output, TextWriter console)
+    static void Tune(List<Sample> samples, List<Sample> check, int[] start, string source, int epochs, int threads, double regularisation, string output, TextWriter console)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        console.WriteLine($"{samples.Count} quiet positions");
+        console.WriteLine($"{samples.Count} quiet positions, {check.Count} held out");
         var weights = new double[start.Length];
         for (int i = 0; i < start.Length; i++)
             weights[i] = start[i];
 
         double k = FitScale(samples, weights);
-        console.WriteLine(FormattableString.Invariant($"scale {k:0.0000}, error {Error(samples, weights, k):0.000000}"));
+        console.WriteLine(FormattableString.Invariant($"scale {k:0.0000}, error {Error(samples, weights, k):0.000000}, held out {Error(check, weights, k):0.000000}"));
 
         // Adam on the mean squared error; the gradient of every weight at once per pass.
         var gradient = new double[weights.Length];
         var m = new double[weights.Length];
         var v = new double[weights.Length];
-        const double rate = 1.0, beta1 = 0.9, beta2 = 0.999, regularisation = 2e-7;
+        const double rate = 1.0, beta1 = 0.9, beta2 = 0.999;
         for (int epoch = 1; epoch <= epochs; epoch++)
         {
             Gradient(samples, weights, k, threads, gradient);
@@ -214,11 +224,11 @@ public static class TuneCommand
                 weights[i] -= rate * mHat / (Math.Sqrt(vHat) + 1e-8);
             }
             if (epoch % 50 == 0 || epoch == epochs)
-                console.WriteLine(FormattableString.Invariant($"epoch {epoch}: error {Error(samples, weights, k):0.000000} ({clock.Elapsed.TotalSeconds:0} s)"));
+                console.WriteLine(FormattableString.Invariant($"epoch {epoch}: error {Error(samples, weights, k):0.000000}, held out {Error(check, weights, k):0.000000} ({clock.Elapsed.TotalSeconds:0} s)"));
         }
 
         var text = new StringBuilder();
-        text.AppendLine("    // Tuned from " + samples.Count + " quiet positions of " + source + FormattableString.Invariant($" (scale {k:0.0000}, {epochs} passes)") + ": middle game, end game per term.");
+        text.AppendLine("    // Tuned from " + samples.Count + " quiet positions of " + source + FormattableString.Invariant($" (scale {k:0.0000}, {epochs} passes, pull {regularisation})") + ": middle game, end game per term.");
         text.Append("    static readonly int[] tuned =\n    {");
         for (int i = 0; i < weights.Length; i++)
         {
@@ -426,6 +436,8 @@ public static class TuneCommand
 
     static double Error(List<Sample> samples, double[] weights, double k)
     {
+        if (samples.Count == 0)
+            return 0;
         double sum = 0;
         foreach (Sample s in samples)
         {
