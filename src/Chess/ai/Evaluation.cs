@@ -78,6 +78,9 @@ public class Evaluation
         }
         EvaluateSide(Board.WhiteIndex, whitePawns, blackPawns, passed & whitePawns);
         EvaluateSide(Board.BlackIndex, blackPawns, whitePawns, passed & blackPawns);
+        // Threats need both sides' attacks.
+        Threats(Board.WhiteIndex);
+        Threats(Board.BlackIndex);
 
         int eg = (short)sum;
         int mg = (sum - eg) >> 16;
@@ -104,6 +107,41 @@ public class Evaluation
     }
 
     ulong PawnSquares(int colourIndex) => board.pawns[colourIndex].squares;
+
+    // By colour, filled by EvaluateSide: every square attacked, those attacked by pawns, by knights and bishops, by rooks.
+    readonly ulong[] attackedBy = new ulong[2];
+    readonly ulong[] attackedByPawn = new ulong[2];
+    readonly ulong[] attackedByMinor = new ulong[2];
+    readonly ulong[] attackedByRook = new ulong[2];
+
+    void Threats(int us)
+    {
+        int sign = us == Board.WhiteIndex ? 1 : -1;
+        int them = 1 - us;
+        ulong minors = board.knights[them].squares | board.bishops[them].squares;
+        ulong rooks = board.rooks[them].squares;
+        ulong queens = board.queens[them].squares;
+        ulong byPawn = attackedByPawn[us];
+        AddCount(EvaluationTerms.ThreatByPawn + 0, byPawn & minors, sign);
+        AddCount(EvaluationTerms.ThreatByPawn + 1, byPawn & rooks, sign);
+        AddCount(EvaluationTerms.ThreatByPawn + 2, byPawn & queens, sign);
+        AddCount(EvaluationTerms.ThreatByMinor + 0, attackedByMinor[us] & rooks, sign);
+        AddCount(EvaluationTerms.ThreatByMinor + 1, attackedByMinor[us] & queens, sign);
+        AddCount(EvaluationTerms.ThreatByRook, attackedByRook[us] & queens, sign);
+        ulong undefended = attackedBy[us] & ~attackedBy[them];
+        AddCount(EvaluationTerms.Hanging + 0, undefended & (minors | rooks | queens), sign);
+        AddCount(EvaluationTerms.Hanging + 1, undefended & board.pawns[them].squares, sign);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    void AddCount(int term, ulong squares, int sign)
+    {
+        if (squares != 0)
+            Add(term, BitOperations.PopCount(squares), sign);
+    }
+
+    // The king-danger unit of each attacker type (knight, bishop, rook, queen) per square it reaches near the king.
+    static readonly int[] dangerUnit = { 2, 2, 3, 5 };
 
     /// <summary>Adds one term <paramref name="count"/> times for the colour (White adds, Black subtracts).</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
@@ -134,6 +172,7 @@ public class Evaluation
         int sign = us == Board.WhiteIndex ? 1 : -1;
         int flip = us == Board.WhiteIndex ? 56 : 0;
         ulong passed = 0;
+        ulong ourDefence = PawnAttacks(ourPawns, us);
         ulong rest = ourPawns;
         while (rest != 0)
         {
@@ -144,6 +183,8 @@ public class Evaluation
             Add(EvaluationTerms.Squares + 0 * 64 + (square ^ flip), 1, sign);
             if ((ourPawns & adjacentFiles[file]) == 0)
                 Add(EvaluationTerms.IsolatedPawn, 1, sign);
+            else if ((ourDefence & (1ul << square)) != 0 || (ourPawns & adjacentFiles[file] & rankMasks[square >> 3]) != 0)
+                Add(EvaluationTerms.ConnectedPawn + relativeRank, 1, sign);
             if ((theirPawns & passedPawnMasks[us * 64 + square]) == 0 && (ourPawns & forwardFile[us * 64 + square]) == 0)
             {
                 Add(EvaluationTerms.PassedPawn + relativeRank, 1, sign);
@@ -168,6 +209,9 @@ public class Evaluation
         ulong ourPieces = board.occupancy[us];
         ulong occupied = ourPieces | board.occupancy[them];
         ulong theirPawnAttacks = PawnAttacks(theirPawns, them);
+        ulong ourPawnAttacks = PawnAttacks(ourPawns, us);
+        ulong minorAttacks = 0, rookAttacks = 0, allAttacks = ourPawnAttacks | kingAttackBitboards[board.KingSquare[us]];
+        int attackers = 0, danger = 0;
         ulong safe = ~ourPieces & ~theirPawnAttacks;
         int theirKing = board.KingSquare[them];
         ulong kingZone = kingAttackBitboards[theirKing] | (1ul << theirKing);
@@ -197,9 +241,16 @@ public class Evaluation
             Add(EvaluationTerms.Squares + 1 * 64 + (square ^ flip), 1, sign);
             ulong attacks = knightAttackBitboards[square];
             Add(EvaluationTerms.KnightMobility + BitOperations.PopCount(attacks & safe), 1, sign);
+            if (IsOutpost(us, square, ourPawnAttacks, theirPawns))
+                Add(EvaluationTerms.Outpost + 0, 1, sign);
+            minorAttacks |= attacks; allAttacks |= attacks;
             int onZone = BitOperations.PopCount(attacks & kingZone);
             if (onZone > 0)
+            {
                 Add(EvaluationTerms.KingZoneAttack + 0, onZone, sign);
+                attackers++;
+                danger += onZone * dangerUnit[0];
+            }
         }
 
         // Bishops.
@@ -213,9 +264,16 @@ public class Evaluation
             Add(EvaluationTerms.Squares + 2 * 64 + (square ^ flip), 1, sign);
             ulong attacks = SlidingAttacks.Bishop(square, occupied);
             Add(EvaluationTerms.BishopMobility + BitOperations.PopCount(attacks & safe), 1, sign);
+            if (IsOutpost(us, square, ourPawnAttacks, theirPawns))
+                Add(EvaluationTerms.Outpost + 1, 1, sign);
+            minorAttacks |= attacks; allAttacks |= attacks;
             int onZone = BitOperations.PopCount(attacks & kingZone);
             if (onZone > 0)
+            {
                 Add(EvaluationTerms.KingZoneAttack + 1, onZone, sign);
+                attackers++;
+                danger += onZone * dangerUnit[1];
+            }
         }
 
         // Rooks.
@@ -227,9 +285,14 @@ public class Evaluation
             Add(EvaluationTerms.Squares + 3 * 64 + (square ^ flip), 1, sign);
             ulong attacks = SlidingAttacks.Rook(square, occupied);
             Add(EvaluationTerms.RookMobility + BitOperations.PopCount(attacks & safe), 1, sign);
+            rookAttacks |= attacks; allAttacks |= attacks;
             int onZone = BitOperations.PopCount(attacks & kingZone);
             if (onZone > 0)
+            {
                 Add(EvaluationTerms.KingZoneAttack + 2, onZone, sign);
+                attackers++;
+                danger += onZone * dangerUnit[2];
+            }
             ulong file = fileMasks[square & 7];
             if ((file & ourPawns) == 0)
                 Add((file & theirPawns) == 0 ? EvaluationTerms.RookOpenFile : EvaluationTerms.RookHalfOpenFile, 1, sign);
@@ -244,9 +307,14 @@ public class Evaluation
             Add(EvaluationTerms.Squares + 4 * 64 + (square ^ flip), 1, sign);
             ulong attacks = SlidingAttacks.Queen(square, occupied);
             Add(EvaluationTerms.QueenMobility + BitOperations.PopCount(attacks & safe), 1, sign);
+            allAttacks |= attacks;
             int onZone = BitOperations.PopCount(attacks & kingZone);
             if (onZone > 0)
+            {
                 Add(EvaluationTerms.KingZoneAttack + 3, onZone, sign);
+                attackers++;
+                danger += onZone * dangerUnit[3];
+            }
         }
 
         // King.
@@ -257,6 +325,21 @@ public class Evaluation
             Add(EvaluationTerms.KingShield, shield, sign);
         if ((ourPawns & fileMasks[king & 7]) == 0)
             Add(EvaluationTerms.KingOpenFile, 1, sign);
+
+        if (attackers >= 2)
+            Add(EvaluationTerms.KingDanger + Math.Min(danger, EvaluationTerms.KingDangerSize - 1), 1, sign);
+        attackedBy[us] = allAttacks;
+        attackedByPawn[us] = ourPawnAttacks;
+        attackedByMinor[us] = minorAttacks;
+        attackedByRook[us] = rookAttacks;
+    }
+
+    /// <summary>On ranks 4–6 from its own side, defended by a pawn, and no enemy pawn on the files beside can come to attack it.</summary>
+    bool IsOutpost(int us, int square, ulong ourPawnAttacks, ulong theirPawns)
+    {
+        int relativeRank = us == Board.WhiteIndex ? square >> 3 : 7 - (square >> 3);
+        return relativeRank >= 3 && relativeRank <= 5 && (ourPawnAttacks & (1ul << square)) != 0
+            && (theirPawns & passedPawnMasks[us * 64 + square] & adjacentFiles[square & 7]) == 0;
     }
 
     static int KingDistance(int a, int b) => Math.Max(Math.Abs((a & 7) - (b & 7)), Math.Abs((a >> 3) - (b >> 3)));
@@ -273,6 +356,7 @@ public class Evaluation
     // ---- Masks ----
 
     static readonly ulong[] fileMasks = BuildFiles();
+    static readonly ulong[] rankMasks = Enumerable.Range(0, 8).Select(rank => 0xfful << (rank * 8)).ToArray();
     static readonly ulong[] adjacentFiles = BuildAdjacentFiles();
     // By colour × 64 + square: the squares in front on the same file.
     static readonly ulong[] forwardFile = BuildForward(sameFile: true, adjacent: false);

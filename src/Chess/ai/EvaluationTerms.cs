@@ -38,5 +38,21 @@ public static class EvaluationTerms
     public const int PassedPawnFree = KingOpenFile + 1;
     /// <summary>The enemy king's distance to a passed pawn's square in front, by the pawn's rank.</summary>
     public const int PassedPawnKingDistance = PassedPawnFree + 8;
-    public const int Count = PassedPawnKingDistance + 8;
+    /// <summary>A pawn defended by a pawn or with a pawn beside it, by the rank it stands on counted from its own side (0–7).</summary>
+    public const int ConnectedPawn = PassedPawnKingDistance + 8;
+    /// <summary>A knight, then a bishop, on the enemy's side of the board (ranks 4–6), defended by a pawn and beyond the reach of enemy pawns.</summary>
+    public const int Outpost = ConnectedPawn + 8;
+    /// <summary>Danger to the enemy king when two or more pieces attack the squares around it: one weight per
+    /// amount of attack (each attacker's squares near the king times its unit), 0 to <see cref="KingDangerSize"/> − 1.</summary>
+    public const int KingDanger = Outpost + 2;
+    public const int KingDangerSize = 32;
+    /// <summary>Enemy pieces attacked by a pawn, by their type: minor piece, rook, queen.</summary>
+    public const int ThreatByPawn = KingDanger + KingDangerSize;
+    /// <summary>An enemy rook, then queen, attacked by a knight or bishop.</summary>
+    public const int ThreatByMinor = ThreatByPawn + 3;
+    /// <summary>An enemy queen attacked by a rook.</summary>
+    public const int ThreatByRook = ThreatByMinor + 2;
+    /// <summary>An enemy piece besides the king, then a pawn, attacked and not defended.</summary>
+    public const int Hanging = ThreatByRook + 1;
+    public const int Count = Hanging + 2;
 }

@@ -14,7 +14,16 @@ public static partial class EvaluationWeights
     public static int[] Copy() => (int[])Default.Clone();
 
     /// <summary>The shipped weights. Not to be written to: every evaluation made without weights of its own reads them.</summary>
-    public static readonly int[] Default = Tuned();
+    public static readonly int[] Default = Shipped();
+
+    // Terms are added at the end of the layout: those added after the latest fitting keep their hand-set weights until the next.
+    static int[] Shipped()
+    {
+        int[] weights = Build();
+        int[] tuned = Tuned();
+        Array.Copy(tuned, weights, Math.Min(tuned.Length, weights.Length));
+        return weights;
+    }
 
     static int[] Build()
     {
@@ -77,6 +86,23 @@ public static partial class EvaluationWeights
         int[] zoneAttack = { 8, 8, 10, 12 };
         for (int type = 0; type < 4; type++)
             Set(EvaluationTerms.KingZoneAttack + type, zoneAttack[type], 0);
+
+        int[] connectedMiddle = { 0, 3, 5, 8, 12, 20, 30, 0 };
+        for (int rank = 0; rank < 8; rank++)
+            Set(EvaluationTerms.ConnectedPawn + rank, connectedMiddle[rank], connectedMiddle[rank]);
+        Set(EvaluationTerms.Outpost + 0, 20, 10);
+        Set(EvaluationTerms.Outpost + 1, 10, 5);
+        // King danger grows faster than the attack: a lone attacker seldom mates, several together do.
+        for (int amount = 0; amount < EvaluationTerms.KingDangerSize; amount++)
+            Set(EvaluationTerms.KingDanger + amount, amount * amount / 6, 0);
+        Set(EvaluationTerms.ThreatByPawn + 0, 40, 30);
+        Set(EvaluationTerms.ThreatByPawn + 1, 50, 40);
+        Set(EvaluationTerms.ThreatByPawn + 2, 50, 40);
+        Set(EvaluationTerms.ThreatByMinor + 0, 30, 30);
+        Set(EvaluationTerms.ThreatByMinor + 1, 40, 40);
+        Set(EvaluationTerms.ThreatByRook, 40, 40);
+        Set(EvaluationTerms.Hanging + 0, 20, 20);
+        Set(EvaluationTerms.Hanging + 1, 5, 10);
         return w;
     }
 }

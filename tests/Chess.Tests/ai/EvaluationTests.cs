@@ -156,6 +156,32 @@ public class EvaluationTests
     }
 
     [Theory]
+    // Counts are White's minus Black's.
+    [InlineData("4k3/8/8/4p3/3N4/8/8/4K3 w - - 0 1", EvaluationTerms.ThreatByPawn + 0, -1, "a pawn attacks a knight")]
+    [InlineData("4k3/8/8/4p3/3N4/8/8/4K3 w - - 0 1", EvaluationTerms.Hanging + 0, -1, "that knight has no defender")]
+    [InlineData("4k3/8/8/4p3/3N4/4P3/8/4K3 w - - 0 1", EvaluationTerms.Hanging + 0, 0, "a pawn defends the knight")]
+    [InlineData("4k3/8/8/8/3r4/8/1B6/4K3 w - - 0 1", EvaluationTerms.ThreatByMinor + 0, 1, "a bishop attacks a rook")]
+    [InlineData("4k3/8/8/8/3r4/8/1B6/4K3 w - - 0 1", EvaluationTerms.Hanging + 0, 1, "the rook has no defender")]
+    [InlineData("4k3/8/3q4/8/8/8/8/3RK3 w - - 0 1", EvaluationTerms.ThreatByRook, 1, "a rook attacks a queen")]
+    [InlineData("4k3/8/8/3N4/4P3/8/8/4K3 w - - 0 1", EvaluationTerms.Outpost + 0, 1, "a knight on the fifth rank defended by a pawn")]
+    [InlineData("4k3/2p5/8/3N4/4P3/8/8/4K3 w - - 0 1", EvaluationTerms.Outpost + 0, 0, "a pawn can still come to attack it")]
+    [InlineData("4k3/8/8/8/3N4/8/4P3/4K3 w - - 0 1", EvaluationTerms.Outpost + 0, 0, "on the fourth rank, not defended")]
+    [InlineData("4k3/8/8/8/8/8/3PP3/4K3 w - - 0 1", EvaluationTerms.ConnectedPawn + 1, 2, "two pawns side by side")]
+    [InlineData("4k3/8/8/8/8/4P3/3P4/4K3 w - - 0 1", EvaluationTerms.ConnectedPawn + 2, 1, "the defended pawn counts, its defender not")]
+    [InlineData("4k3/8/8/8/8/4P3/3P4/4K3 w - - 0 1", EvaluationTerms.ConnectedPawn + 1, 0, "the defender stands alone")]
+    // Rook g1 reaches g6, g7, g8 (3 × 3), knight h5 reaches g7 and f6 (2 × 2): amount 13.
+    [InlineData("6k1/8/8/7N/8/8/8/4K1R1 b - - 0 1", EvaluationTerms.KingDanger + 13, 1, "two pieces attack near the king")]
+    [InlineData("6k1/8/8/8/8/8/8/4K1R1 b - - 0 1", EvaluationTerms.KingDanger + 9, 0, "one attacker alone is no danger")]
+    public void The_trace_counts_threats_outposts_connected_pawns_and_king_danger(string fen, int term, int count, string what)
+    {
+        var board = new Board();
+        board.LoadPosition(fen);
+        var evaluation = new Evaluation { trace = new int[EvaluationTerms.Count] };
+        evaluation.Evaluate(board);
+        Assert.True(count == evaluation.trace[term], $"{what}: {evaluation.trace[term]}");
+    }
+
+    [Theory]
     [InlineData(0, true, 0 + 8 * 7)]    // a1 for white is stored entry 56
     [InlineData(63, true, 7)]           // h8 for white is entry 7
     [InlineData(12, true, 52)]          // e2 for white is entry 52

@@ -26,6 +26,7 @@ public static class TuneCommand
         var pull = new Option<double>("--pull") { Description = "How strongly each weight is pulled back towards its start (result mode's default 2e-7; labels need little)", DefaultValueFactory = _ => -1 };
         var holdout = new Option<double>("--holdout") { Description = "The share of positions, the file's last, kept out of the fitting to report its error on", DefaultValueFactory = _ => 0.1 };
         var fromHand = new Option<bool>("--from-hand") { Description = "Start from the hand-set weights instead of the shipped ones (after a change of the terms)" };
+        var squares = new Option<string>("--squares") { Description = "The piece-square weights: free, mirrored (files a–h tied to h–a) or fixed", DefaultValueFactory = _ => "free" };
         var threads = new Option<int>("--threads") { Description = "Threads of the gradient passes", DefaultValueFactory = _ => 4 };
         var generate = new Option<int>("--generate") { Description = "Play this many games first and append them to the games file", DefaultValueFactory = _ => 0 };
         var engine = new Option<string>("--engine") { Description = "The engine that plays the games", DefaultValueFactory = _ => "/usr/games/stockfish" };
@@ -35,7 +36,7 @@ public static class TuneCommand
         var output = new Option<string>("--out") { Description = "Where the tuned weights go as C# text", DefaultValueFactory = _ => "weights.txt" };
         var seed = new Option<int>("--seed") { Description = "Seed of the opening draws", DefaultValueFactory = _ => 1 };
         var command = new Command("tune", "Fit the evaluation's weights to game results or to a judge's scores (development)");
-        foreach (Option o in new Option[] { games, labels, judge, depth, pull, holdout, fromHand, threads, generate, engine, nodes, parallel, epochs, output, seed })
+        foreach (Option o in new Option[] { games, labels, judge, depth, pull, holdout, fromHand, squares, threads, generate, engine, nodes, parallel, epochs, output, seed })
             command.Options.Add(o);
         command.SetAction(parseResult =>
         {
@@ -78,7 +79,13 @@ public static class TuneCommand
                 int held = (int)(samples.Count * Math.Clamp(parseResult.GetValue(holdout), 0, 0.9));
                 List<Sample> check = samples.GetRange(samples.Count - held, held);
                 samples.RemoveRange(samples.Count - held, held);
-                Tune(samples, check, start, source, parseResult.GetValue(epochs), Math.Max(1, parseResult.GetValue(threads)), regularisation, parseResult.GetValue(output)!, console);
+                string squareMode = parseResult.GetValue(squares)!;
+                if (squareMode is not ("free" or "mirrored" or "fixed"))
+                {
+                    parseResult.InvocationConfiguration.Error.WriteLine("--squares takes free, mirrored or fixed");
+                    return 2;
+                }
+                Tune(samples, check, start, source, parseResult.GetValue(epochs), Math.Max(1, parseResult.GetValue(threads)), regularisation, squareMode, parseResult.GetValue(output)!, console);
             }
             return 0;
         });
@@ -194,7 +201,7 @@ public static class TuneCommand
 
     sealed record Sample(float Result, int Phase, float Fixed, int[] Terms, short[] Counts);
 
-    static void Tune(List<Sample> samples, List<Sample> check, int[] start, string source, int epochs, int threads, double regularisation, string output, TextWriter console)
+    static void Tune(List<Sample> samples, List<Sample> check, int[] start, string source, int epochs, int threads, double regularisation, string squareMode, string output, TextWriter console)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         console.WriteLine($"{samples.Count} quiet positions, {check.Count} held out");
@@ -213,6 +220,7 @@ public static class TuneCommand
         for (int epoch = 1; epoch <= epochs; epoch++)
         {
             Gradient(samples, weights, k, threads, gradient);
+            TieSquares(gradient, squareMode);
             for (int i = 0; i < weights.Length; i++)
             {
                 // Pulled gently back towards the starting weights, so that terms the games seldom show stay put.
@@ -223,12 +231,18 @@ public static class TuneCommand
                 double vHat = v[i] / (1 - Math.Pow(beta2, epoch));
                 weights[i] -= rate * mHat / (Math.Sqrt(vHat) + 1e-8);
             }
+            // Weaknesses stay penalties: a fit that finds one worth nothing in a phase leaves it at 0, never a bonus.
+            foreach (int term in penalties)
+            {
+                weights[term * 2] = Math.Min(weights[term * 2], 0);
+                weights[term * 2 + 1] = Math.Min(weights[term * 2 + 1], 0);
+            }
             if (epoch % 50 == 0 || epoch == epochs)
                 console.WriteLine(FormattableString.Invariant($"epoch {epoch}: error {Error(samples, weights, k):0.000000}, held out {Error(check, weights, k):0.000000} ({clock.Elapsed.TotalSeconds:0} s)"));
         }
 
         var text = new StringBuilder();
-        text.AppendLine("    // Tuned from " + samples.Count + " quiet positions of " + source + FormattableString.Invariant($" (scale {k:0.0000}, {epochs} passes, pull {regularisation})") + ": middle game, end game per term.");
+        text.AppendLine("    // Tuned from " + samples.Count + " quiet positions of " + source + FormattableString.Invariant($" (scale {k:0.0000}, {epochs} passes, pull {regularisation}, squares {squareMode})") + ": middle game, end game per term.");
         text.Append("    static readonly int[] tuned =\n    {");
         for (int i = 0; i < weights.Length; i++)
         {
@@ -390,6 +404,35 @@ public static class TuneCommand
                 writer.WriteLine(fens[i] + ";" + targets[i].ToString("0.0000", CultureInfo.InvariantCulture));
         }
         console.WriteLine($"{fens.Count} positions labelled at depth {depth} by {judgePath} into {labelPath} ({clock.Elapsed.TotalSeconds:0} s)");
+    }
+
+    static readonly int[] penalties = { EvaluationTerms.DoubledPawn, EvaluationTerms.IsolatedPawn };
+
+    /// <summary>Fixed squares get no gradient; mirrored ones share it with the square on the other wing, so tables that start symmetric stay so.</summary>
+    static void TieSquares(double[] gradient, string squareMode)
+    {
+        if (squareMode == "free")
+            return;
+        for (int type = 0; type < 6; type++)
+        {
+            for (int square = 0; square < 64; square++)
+            {
+                int term = EvaluationTerms.Squares + type * 64 + square;
+                int mirror = EvaluationTerms.Squares + type * 64 + (square ^ 7);
+                if (squareMode == "fixed")
+                {
+                    gradient[term * 2] = gradient[term * 2 + 1] = 0;
+                }
+                else if ((square & 7) < 4)
+                {
+                    for (int phase = 0; phase < 2; phase++)
+                    {
+                        double shared = gradient[term * 2 + phase] + gradient[mirror * 2 + phase];
+                        gradient[term * 2 + phase] = gradient[mirror * 2 + phase] = shared;
+                    }
+                }
+            }
+        }
     }
 
     /// <summary>The gradient of the mean squared error's sum for every weight, the samples split among threads.</summary>
