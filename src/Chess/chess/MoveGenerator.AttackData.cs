@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using static Chess.PrecomputedMoveData;
 
@@ -34,34 +35,15 @@ public sealed unsafe partial class MoveGenerator
     {
         // The friendly king does not block: stepping back along a checking ray must stay forbidden.
         ulong occupied = (board.occupancy[0] | board.occupancy[1]) & ~(1ul << friendlyKingSquare);
-        ulong orthogonal = 0;
-        ulong diagonal = 0;
+        int them = opponentColourIndex;
+        ulong queens = board.queens[them].squares;
+        ulong orthogonal = board.rooks[them].squares | queens;
+        ulong diagonal = board.bishops[them].squares | queens;
         ulong map = 0;
-
-        PieceList enemyRooks = board.rooks[opponentColourIndex];
-        for (int i = 0; i < enemyRooks.Count; i++)
-        {
-            int s = enemyRooks[i];
-            orthogonal |= 1ul << s;
-            map |= SlidingAttacks.Rook(s, occupied);
-        }
-
-        PieceList enemyQueens = board.queens[opponentColourIndex];
-        for (int i = 0; i < enemyQueens.Count; i++)
-        {
-            int s = enemyQueens[i];
-            orthogonal |= 1ul << s;
-            diagonal |= 1ul << s;
-            map |= SlidingAttacks.Queen(s, occupied);
-        }
-
-        PieceList enemyBishops = board.bishops[opponentColourIndex];
-        for (int i = 0; i < enemyBishops.Count; i++)
-        {
-            int s = enemyBishops[i];
-            diagonal |= 1ul << s;
-            map |= SlidingAttacks.Bishop(s, occupied);
-        }
+        for (ulong rest = orthogonal; rest != 0; rest &= rest - 1)
+            map |= SlidingAttacks.Rook(BitOperations.TrailingZeroCount(rest), occupied);
+        for (ulong rest = diagonal; rest != 0; rest &= rest - 1)
+            map |= SlidingAttacks.Bishop(BitOperations.TrailingZeroCount(rest), occupied);
 
         opponentSlidingAttackMap = map;
         opponentOrthogonalSliders = orthogonal;
@@ -120,36 +102,33 @@ public sealed unsafe partial class MoveGenerator
                 break;
         }
 
-        PieceList opponentKnights = board.knights[opponentColourIndex];
-        bool isKnightCheck = false;
-        opponentKnightAttacks = 0;
-        for (int knightIndex = 0; knightIndex < opponentKnights.Count; knightIndex++)
+        // Leapers from their bitboards: one knight or one pawn at most can give check in a position
+        // reached by legal moves, so the lowest checker is the checker. A pawn attacks the king from
+        // where a pawn of the other colour on the king's square would attack.
+        int king = friendlyKingSquare;
+        ulong knights = board.knights[opponentColourIndex].squares;
+        ulong knightAttacks = 0;
+        for (ulong rest = knights; rest != 0; rest &= rest - 1)
+            knightAttacks |= knightAttackBitboards[BitOperations.TrailingZeroCount(rest)];
+        opponentKnightAttacks = knightAttacks;
+        ulong knightCheckers = knightAttackBitboards[king] & knights;
+        if (knightCheckers != 0)
+            AddLeaperCheck(BitOperations.TrailingZeroCount(knightCheckers));
+
+        ulong pawns = board.pawns[opponentColourIndex].squares;
+        ulong pawnCheckers;
+        if (opponentColourIndex == Board.WhiteIndex)
         {
-            int startSquare = opponentKnights[knightIndex];
-            opponentKnightAttacks |= knightAttackBitboards[startSquare];
-
-            if (!isKnightCheck && BitBoardUtility.ContainsSquare(opponentKnightAttacks, friendlyKingSquare))
-            {
-                isKnightCheck = true;
-                AddLeaperCheck(startSquare);
-            }
+            opponentPawnAttackMap = ((pawns & ~FileA) << 7) | ((pawns & ~FileH) << 9);
+            pawnCheckers = pawnAttacksByColour[64 + king] & pawns;
         }
-
-        PieceList opponentPawns = board.pawns[opponentColourIndex];
-        opponentPawnAttackMap = 0;
-        bool isPawnCheck = false;
-        for (int pawnIndex = 0; pawnIndex < opponentPawns.Count; pawnIndex++)
+        else
         {
-            int pawnSquare = opponentPawns[pawnIndex];
-            ulong pawnAttacks = pawnAttacksByColour[opponentColourIndex * 64 + pawnSquare];
-            opponentPawnAttackMap |= pawnAttacks;
-
-            if (!isPawnCheck && BitBoardUtility.ContainsSquare(pawnAttacks, friendlyKingSquare))
-            {
-                isPawnCheck = true;
-                AddLeaperCheck(pawnSquare);
-            }
+            opponentPawnAttackMap = ((pawns & ~FileA) >> 9) | ((pawns & ~FileH) >> 7);
+            pawnCheckers = pawnAttacksByColour[king] & pawns;
         }
+        if (pawnCheckers != 0)
+            AddLeaperCheck(BitOperations.TrailingZeroCount(pawnCheckers));
 
         int enemyKingSquare = board.KingSquare[opponentColourIndex];
 
