@@ -25,7 +25,7 @@ public sealed unsafe partial class MoveGenerator
     /// <summary>Looks through the friendly king, so the squares behind it along a checking ray count as attacked.</summary>
     public ulong opponentSlidingAttackMap;
 
-    // Squares of the opponent's rooks and queens, and of its bishops and queens, filled with the sliding attack map.
+    // Squares of the opponent's rooks and queens, and of its bishops and queens, filled with the check and pin rays.
     private ulong opponentOrthogonalSliders;
     private ulong opponentDiagonalSliders;
 
@@ -46,14 +46,82 @@ public sealed unsafe partial class MoveGenerator
             map |= SlidingAttacks.Bishop(BitOperations.TrailingZeroCount(rest), occupied);
 
         opponentSlidingAttackMap = map;
-        opponentOrthogonalSliders = orthogonal;
-        opponentDiagonalSliders = diagonal;
     }
 
     private void CalculateAttackData()
     {
         GenSlidingAttackMap();
+        FindChecksAndPins();
+        FindLeaperAttacksAndChecks();
 
+        int enemyKingSquare = board.KingSquare[opponentColourIndex];
+        opponentAttackMapNoPawns = opponentSlidingAttackMap | opponentKnightAttacks | kingAttackBitboards[enemyKingSquare];
+        opponentAttackMap = opponentAttackMapNoPawns | opponentPawnAttackMap;
+    }
+
+    /// <summary>
+    /// The check and pin rays of the sliders, from the opponent's sliders on the king's lines: with no
+    /// piece between, a slider checks; with one friendly piece between, it pins that piece.
+    /// </summary>
+    private void FindChecksAndPins()
+    {
+        int them = opponentColourIndex;
+        ulong queens = board.queens[them].squares;
+        ulong orthogonal = board.rooks[them].squares | queens;
+        ulong diagonal = board.bishops[them].squares | queens;
+        opponentOrthogonalSliders = orthogonal;
+        opponentDiagonalSliders = diagonal;
+
+        int king = friendlyKingSquare;
+        ulong snipers = (orthogonalLines[king] & orthogonal) | (diagonalLines[king] & diagonal);
+        if (snipers == 0)
+            return;
+
+        ulong occupied = board.occupancy[0] | board.occupancy[1];
+        ulong friendly = board.occupancy[friendlyColourIndex];
+        ulong[] between = betweenBitboards;
+        ulong checkRay = 0;
+        ulong pinRay = 0;
+        int checks = 0;
+        while (snipers != 0)
+        {
+            int s = BitOperations.TrailingZeroCount(snipers);
+            snipers &= snipers - 1;
+            ulong path = between[king * 64 + s];
+            ulong blockers = path & occupied;
+            if (blockers == 0)
+            {
+                checkRay |= path | 1ul << s;
+                checks++;
+            }
+            else if ((blockers & (blockers - 1)) == 0 && (blockers & friendly) != 0)
+            {
+                pinRay |= path | 1ul << s;
+            }
+        }
+
+        // Two sliders checking: the walk below, which stops at the second check, gives the pin rays
+        // the generator has always reported in double check.
+        if (checks > 1)
+        {
+            FindChecksAndPinsByWalking();
+            return;
+        }
+        if (checks == 1)
+        {
+            inCheck = true;
+            checkRayBitmask = checkRay;
+        }
+        if (pinRay != 0)
+        {
+            pinsExistInPosition = true;
+            pinRayBitmask = pinRay;
+        }
+    }
+
+    /// <summary>The king's lines walked outwards in direction order, stopping at the second check.</summary>
+    private void FindChecksAndPinsByWalking()
+    {
         int[] square = board.Square;
         ulong occupied = board.occupancy[0] | board.occupancy[1];
 
@@ -101,7 +169,11 @@ public sealed unsafe partial class MoveGenerator
             if (inDoubleCheck)
                 break;
         }
+    }
 
+    /// <summary>The squares the opponent's knights and pawns attack, and a check by one of them.</summary>
+    private void FindLeaperAttacksAndChecks()
+    {
         // Leapers from their bitboards: one knight or one pawn at most can give check in a position
         // reached by legal moves, so the lowest checker is the checker. A pawn attacks the king from
         // where a pawn of the other colour on the king's square would attack.
@@ -129,11 +201,6 @@ public sealed unsafe partial class MoveGenerator
         }
         if (pawnCheckers != 0)
             AddLeaperCheck(BitOperations.TrailingZeroCount(pawnCheckers));
-
-        int enemyKingSquare = board.KingSquare[opponentColourIndex];
-
-        opponentAttackMapNoPawns = opponentSlidingAttackMap | opponentKnightAttacks | kingAttackBitboards[enemyKingSquare];
-        opponentAttackMap = opponentAttackMapNoPawns | opponentPawnAttackMap;
     }
 
     /// <summary>A knight or pawn on <paramref name="fromSquare"/> gives check: its square is the whole check ray.</summary>

@@ -55,6 +55,13 @@ public static class PrecomputedMoveData
     /// </summary>
     internal static readonly ulong[] lineBitboards = new ulong[64 * 64];
 
+    /// <summary>The squares strictly between two squares on one line; 0 when they share none or are neighbours. Index a * 64 + b.</summary>
+    internal static readonly ulong[] betweenBitboards = new ulong[64 * 64];
+
+    /// <summary>A rook's and a bishop's lines from s on an empty board.</summary>
+    internal static readonly ulong[] orthogonalLines = new ulong[64];
+    internal static readonly ulong[] diagonalLines = new ulong[64];
+
     /// <summary>
     /// The squares one step of each offset reaches from <paramref name="square"/>, in offset order, keeping
     /// only those exactly <paramref name="distance"/> files or ranks away: a step that wraps round the
@@ -142,11 +149,16 @@ public static class PrecomputedMoveData
             {
                 ulong line = rayBitboards[square * 8 + dir] | rayBitboards[square * 8 + (dir ^ 1)] | 1ul << square;
                 ulong ray = rayBitboards[square * 8 + dir];
+                if (dir < 4)
+                    orthogonalLines[square] |= ray;
+                else
+                    diagonalLines[square] |= ray;
                 while (ray != 0)
                 {
                     int other = System.Numerics.BitOperations.TrailingZeroCount(ray);
                     ray &= ray - 1;
                     lineBitboards[square * 64 + other] = line;
+                    betweenBitboards[square * 64 + other] = rayBitboards[square * 8 + dir] & ~rayBitboards[other * 8 + dir] & ~(1ul << other);
                 }
             }
         }
