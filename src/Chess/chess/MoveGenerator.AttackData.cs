@@ -203,6 +203,18 @@ public sealed unsafe partial class MoveGenerator
             AddLeaperCheck(BitOperations.TrailingZeroCount(pawnCheckers));
     }
 
+    /// <summary>A check by a knight or a pawn, without their attack maps.</summary>
+    private void FindLeaperChecks()
+    {
+        int king = friendlyKingSquare;
+        ulong knightCheckers = knightAttackBitboards[king] & board.knights[opponentColourIndex].squares;
+        if (knightCheckers != 0)
+            AddLeaperCheck(BitOperations.TrailingZeroCount(knightCheckers));
+        ulong pawnCheckers = pawnAttacksByColour[friendlyColourIndex * 64 + king] & board.pawns[opponentColourIndex].squares;
+        if (pawnCheckers != 0)
+            AddLeaperCheck(BitOperations.TrailingZeroCount(pawnCheckers));
+    }
+
     /// <summary>A knight or pawn on <paramref name="fromSquare"/> gives check: its square is the whole check ray.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void AddLeaperCheck(int fromSquare)

@@ -18,20 +18,21 @@ public sealed unsafe partial class MoveGenerator
 
     /// <summary>
     /// How many moves <see cref="GenerateMoves(Board, bool, Span{Move})"/> would write with quiet moves
-    /// included, under the same <see cref="promotionsToGenerate"/>. Leaves the same attack data behind.
+    /// included, under the same <see cref="promotionsToGenerate"/>. Of the attack data it leaves only the
+    /// check and pin rays behind: the king's squares are tested one by one, not through attack maps.
     /// </summary>
     public int CountMoves(Board board)
     {
         genQuiets = true;
-        Prepare(board);
-
-        int n = CountKingMoves();
-        if (inDoubleCheck)
-            return n;
+        PrepareChecksAndPins(board);
 
         ulong friendlySquares = board.occupancy[friendlyColourIndex];
         ulong opponentSquares = board.occupancy[opponentColourIndex];
         ulong occupied = friendlySquares | opponentSquares;
+        int n = CountKingMoves(friendlySquares, opponentSquares);
+        if (inDoubleCheck)
+            return n;
+
         ulong allowed = ~friendlySquares;
         if (inCheck)
             allowed &= checkRayBitmask;
@@ -81,13 +82,29 @@ public sealed unsafe partial class MoveGenerator
         return n + CountPawnMoves(opponentSquares, ~occupied, pinned);
     }
 
-    private int CountKingMoves()
+    private int CountKingMoves(ulong friendlySquares, ulong opponentSquares)
     {
         int king = friendlyKingSquare;
-        ulong attacked = opponentAttackMap;
-        ulong opponentSquares = board.occupancy[opponentColourIndex];
+        int them = opponentColourIndex;
+        ulong pawns = board.pawns[them].squares;
+        // Squares the king may not step to whatever the sliders and knights do: the opponent's pawn
+        // and king attacks.
+        ulong covered = kingAttackBitboards[board.KingSquare[them]]
+            | (them == Board.WhiteIndex ? ((pawns & ~FileA) << 7) | ((pawns & ~FileH) << 9) : ((pawns & ~FileA) >> 9) | ((pawns & ~FileH) >> 7));
         ulong quietSteps = inCheck ? ~checkRayBitmask : ~0ul;
-        ulong legal = kingAttackBitboards[king] & ~board.occupancy[friendlyColourIndex] & ~attacked & (opponentSquares | quietSteps);
+        ulong candidates = kingAttackBitboards[king] & ~friendlySquares & ~covered & (opponentSquares | quietSteps);
+        if (candidates == 0)
+            return 0;
+
+        // The king does not block: a step back along a checking line stays attacked.
+        ulong occupied = (friendlySquares | opponentSquares) ^ 1ul << king;
+        ulong legal = 0;
+        for (ulong rest = candidates; rest != 0; rest &= rest - 1)
+        {
+            int target = BitOperations.TrailingZeroCount(rest);
+            if (!AttackedByPieces(target, occupied))
+                legal |= 1ul << target;
+        }
         int n = BitOperations.PopCount(legal);
 
         // Castling, as in the generator: after a legal quiet step to the f- or d-file square.
@@ -100,17 +117,45 @@ public sealed unsafe partial class MoveGenerator
             if ((quiet & kingsideSteps) != 0 && HasKingsideCastleRight)
             {
                 int castleKingsideSquare = BitOperations.TrailingZeroCount(quiet & kingsideSteps) + 1;
-                if (square[castleKingsideSquare] == Piece.None && ((attacked >> castleKingsideSquare) & 1) == 0)
+                if (square[castleKingsideSquare] == Piece.None && ((covered >> castleKingsideSquare) & 1) == 0 && !AttackedByPieces(castleKingsideSquare, occupied))
                     n++;
             }
             if ((quiet & queensideSteps) != 0 && HasQueensideCastleRight)
             {
                 int castleQueensideSquare = BitOperations.TrailingZeroCount(quiet & queensideSteps) - 1;
-                if (square[castleQueensideSquare] == Piece.None && square[castleQueensideSquare - 1] == Piece.None && ((attacked >> castleQueensideSquare) & 1) == 0)
+                if (square[castleQueensideSquare] == Piece.None && square[castleQueensideSquare - 1] == Piece.None
+                    && ((covered >> castleQueensideSquare) & 1) == 0 && !AttackedByPieces(castleQueensideSquare, occupied))
                     n++;
             }
         }
         return n;
+    }
+
+    /// <summary>Whether an opponent's knight, bishop, rook or queen attacks the square with these blockers.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private bool AttackedByPieces(int target, ulong occupied)
+    {
+        if ((knightAttackBitboards[target] & board.knights[opponentColourIndex].squares) != 0)
+            return true;
+        ulong orthogonal = opponentOrthogonalSliders;
+        if ((orthogonalLines[target] & orthogonal) != 0 && (SlidingAttacks.Rook(target, occupied) & orthogonal) != 0)
+            return true;
+        ulong diagonal = opponentDiagonalSliders;
+        return (diagonalLines[target] & diagonal) != 0 && (SlidingAttacks.Bishop(target, occupied) & diagonal) != 0;
+    }
+
+    /// <summary>
+    /// Whether taking en passant leaves the king attacked: both pawns leave their squares, the taker
+    /// lands behind, and the king is looked at afresh (pinned takers and rank pins alike).
+    /// </summary>
+    private bool KingAttackedAfterEnPassant(int startSquare, int targetSquare, int capturedSquare)
+    {
+        int king = friendlyKingSquare;
+        ulong occupied = (board.occupancy[0] | board.occupancy[1]) ^ (1ul << startSquare | 1ul << targetSquare | 1ul << capturedSquare);
+        if (AttackedByPieces(king, occupied))
+            return true;
+        ulong pawns = board.pawns[opponentColourIndex].squares & ~(1ul << capturedSquare);
+        return (pawnAttacksByColour[friendlyColourIndex * 64 + king] & pawns) != 0;
     }
 
     private int CountPawnMoves(ulong opponentSquares, ulong empty, ulong pinned)
@@ -155,15 +200,15 @@ public sealed unsafe partial class MoveGenerator
         if (enPassantFile != 0)
         {
             enPassantSquare = 8 * (white ? 5 : 2) + enPassantFile - 1;
-            // The board trial decides, as in the generator; a pawn that can take this way attacks the
-            // square as an opponent pawn there would attack it.
+            // The king decides, not the check ray (the taken pawn may be the checker); a pawn that can
+            // take this way attacks the square as an opponent pawn there would attack it.
             ulong takers = pawnAttacksByColour[opponentColourIndex * 64 + enPassantSquare] & free;
             int epCapturedPawnSquare = enPassantSquare + (white ? -8 : 8);
             while (takers != 0)
             {
                 int s = BitOperations.TrailingZeroCount(takers);
                 takers &= takers - 1;
-                if (!InCheckAfterEnPassant(s, enPassantSquare, epCapturedPawnSquare))
+                if (!KingAttackedAfterEnPassant(s, enPassantSquare, epCapturedPawnSquare))
                     n++;
             }
         }
@@ -204,7 +249,7 @@ public sealed unsafe partial class MoveGenerator
             ulong normal = captures & opponentSquares & checkMask;
             n += BitOperations.PopCount(normal & ~promotionRank) + perPromotion * BitOperations.PopCount(normal & promotionRank);
             if (enPassantSquare >= 0 && (captures >> enPassantSquare & 1) != 0
-                && !InCheckAfterEnPassant(s, enPassantSquare, enPassantSquare + (white ? -8 : 8)))
+                && !KingAttackedAfterEnPassant(s, enPassantSquare, enPassantSquare + (white ? -8 : 8)))
                 n++;
         }
         return n;

@@ -138,6 +138,27 @@ public sealed unsafe partial class MoveGenerator
         CalculateAttackData();
     }
 
+    /// <summary>As <see cref="Prepare"/>, with the check and pin rays only: counting tests the king's squares one by one instead of the attack maps.</summary>
+    private void PrepareChecksAndPins(Board board)
+    {
+        this.board = board;
+        inCheck = false;
+        inDoubleCheck = false;
+        pinsExistInPosition = false;
+        checkRayBitmask = 0;
+        pinRayBitmask = 0;
+
+        isWhiteToMove = board.WhiteToMove;
+        friendlyColour = board.ColourToMove;
+        opponentColour = board.OpponentColour;
+        friendlyKingSquare = board.KingSquare[board.ColourToMoveIndex];
+        friendlyColourIndex = board.ColourToMoveIndex;
+        opponentColourIndex = 1 - friendlyColourIndex;
+
+        FindChecksAndPins();
+        FindLeaperChecks();
+    }
+
     // Tests on the latest call's data -------------------------------------------------------------
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
