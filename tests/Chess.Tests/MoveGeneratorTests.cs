@@ -64,6 +64,7 @@ public class MoveGeneratorTests
     [InlineData("8/8/8/KPp4r/8/8/8/4k3 w - c6 0 1", "a5a6 a5a4 a5b6 b5b6", "en passant may not open the king's rank")]
     [InlineData("4k3/8/8/8/8/3n4/8/R3KB1R w KQ - 0 1", "e1e2 e1d1 e1d2 f1d3", "knight check: king steps and taking the knight")]
     [InlineData("4k3/8/8/8/1b6/3n4/8/R3K2R w KQ - 0 1", "e1e2 e1d1 e1f1", "double check: king moves only")]
+    [InlineData("4k3/8/8/1B6/8/3n1n2/8/4K3 w - - 0 1", "e1e2 e1d1 e1f1", "two knights checking (only a typed position): king moves only")]
     [InlineData("4r2k/8/8/8/4K3/8/8/8 w - - 0 1", "e4d4 e4f4 e4d5 e4f3 e4f5 e4d3", "no step back along the checking file")]
     [InlineData("4r2k/8/8/8/8/8/4R3/4K3 w - - 0 1", "e1d1 e1f1 e1d2 e1f2 e2e3 e2e4 e2e5 e2e6 e2e7 e2e8", "a rook pinned on the file moves along it")]
     [InlineData("4r2k/8/8/8/8/8/4N3/4K3 w - - 0 1", "e1d1 e1f1 e1d2 e1f2", "a pinned knight has no moves")]
@@ -185,6 +186,7 @@ public class MoveGeneratorTests
     [InlineData("k7/8/8/2q5/3P4/8/8/6K1 w - - 0 1")]
     [InlineData("4k3/8/8/3pP3/8/8/8/K3R3 w - d6 0 1")]
     [InlineData("1k6/8/8/8/b7/8/2Pp4/3K4 w - - 0 1")]
+    [InlineData("4k3/8/8/1B6/8/3n1n2/8/4K3 w - - 0 1")]
     public void CountingGivesTheNumberOfGeneratedMovesThroughATree(string fen)
     {
         foreach (MoveGenerator.PromotionMode mode in Enum.GetValues<MoveGenerator.PromotionMode>())

@@ -174,9 +174,9 @@ public sealed unsafe partial class MoveGenerator
     /// <summary>The squares the opponent's knights and pawns attack, and a check by one of them.</summary>
     private void FindLeaperAttacksAndChecks()
     {
-        // Leapers from their bitboards: one knight or one pawn at most can give check in a position
-        // reached by legal moves, so the lowest checker is the checker. A pawn attacks the king from
-        // where a pawn of the other colour on the king's square would attack.
+        // Leapers from their bitboards. Each checker counts (a game never has two knights or two pawns
+        // checking, a typed position might; two checks leave only king moves). A pawn attacks the king
+        // from where a pawn of the other colour on the king's square would attack.
         int king = friendlyKingSquare;
         ulong knights = board.knights[opponentColourIndex].squares;
         ulong knightAttacks = 0;
@@ -184,7 +184,7 @@ public sealed unsafe partial class MoveGenerator
             knightAttacks |= knightAttackBitboards[BitOperations.TrailingZeroCount(rest)];
         opponentKnightAttacks = knightAttacks;
         ulong knightCheckers = knightAttackBitboards[king] & knights;
-        if (knightCheckers != 0)
+        for (; knightCheckers != 0; knightCheckers &= knightCheckers - 1)
             AddLeaperCheck(BitOperations.TrailingZeroCount(knightCheckers));
 
         ulong pawns = board.pawns[opponentColourIndex].squares;
@@ -199,7 +199,7 @@ public sealed unsafe partial class MoveGenerator
             opponentPawnAttackMap = ((pawns & ~FileA) >> 9) | ((pawns & ~FileH) >> 7);
             pawnCheckers = pawnAttacksByColour[king] & pawns;
         }
-        if (pawnCheckers != 0)
+        for (; pawnCheckers != 0; pawnCheckers &= pawnCheckers - 1)
             AddLeaperCheck(BitOperations.TrailingZeroCount(pawnCheckers));
     }
 
@@ -208,10 +208,10 @@ public sealed unsafe partial class MoveGenerator
     {
         int king = friendlyKingSquare;
         ulong knightCheckers = knightAttackBitboards[king] & board.knights[opponentColourIndex].squares;
-        if (knightCheckers != 0)
+        for (; knightCheckers != 0; knightCheckers &= knightCheckers - 1)
             AddLeaperCheck(BitOperations.TrailingZeroCount(knightCheckers));
         ulong pawnCheckers = pawnAttacksByColour[friendlyColourIndex * 64 + king] & board.pawns[opponentColourIndex].squares;
-        if (pawnCheckers != 0)
+        for (; pawnCheckers != 0; pawnCheckers &= pawnCheckers - 1)
             AddLeaperCheck(BitOperations.TrailingZeroCount(pawnCheckers));
     }
 
