@@ -81,6 +81,7 @@ public class Evaluation
         // Threats need both sides' attacks.
         Threats(Board.WhiteIndex);
         Threats(Board.BlackIndex);
+        Add(EvaluationTerms.Tempo, 1, board.WhiteToMove ? 1 : -1);
 
         int eg = (short)sum;
         int mg = (sum - eg) >> 16;

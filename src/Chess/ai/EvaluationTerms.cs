@@ -54,5 +54,7 @@ public static class EvaluationTerms
     public const int ThreatByRook = ThreatByMinor + 2;
     /// <summary>An enemy piece besides the king, then a pawn, attacked and not defended.</summary>
     public const int Hanging = ThreatByRook + 1;
-    public const int Count = Hanging + 2;
+    /// <summary>The side to move (White counts 1, Black −1): having the move is worth something.</summary>
+    public const int Tempo = Hanging + 2;
+    public const int Count = Tempo + 1;
 }

@@ -103,6 +103,7 @@ public static partial class EvaluationWeights
         Set(EvaluationTerms.ThreatByRook, 40, 40);
         Set(EvaluationTerms.Hanging + 0, 20, 20);
         Set(EvaluationTerms.Hanging + 1, 5, 10);
+        Set(EvaluationTerms.Tempo, 15, 5);
         return w;
     }
 }

@@ -25,9 +25,16 @@ public class EvaluationTests
         fields[1] = fields[1] == "w" ? "b" : "w";
         fields[3] = "-";
         board.LoadPosition(string.Join(" ", fields));
-        Assert.Equal(-asGiven, new Evaluation().Evaluate(board));
+        int turned = new Evaluation().Evaluate(board);
+        // Each side to move has the tempo: the two scores differ from opposites by twice its weight at this phase (±2 for the rounding of each).
+        var phaseOf = new Evaluation();
+        phaseOf.Evaluate(board);
+        int phase = phaseOf.Phase();
+        int[] w = EvaluationWeights.Default;
+        int tempo = (w[EvaluationTerms.Tempo * 2] * phase + w[EvaluationTerms.Tempo * 2 + 1] * (Evaluation.maxPhase - phase)) / Evaluation.maxPhase;
+        Assert.InRange(asGiven + turned - 2 * tempo, -2, 2);
         if (fen == FenUtility.startFen)
-            Assert.Equal(0, asGiven);
+            Assert.InRange(asGiven - tempo, -1, 1);
     }
 
     [Fact]
@@ -46,7 +53,7 @@ public class EvaluationTests
         int whiteOpenFile = EvaluationTerms.KingOpenFile, blackOpenFile = EvaluationTerms.KingOpenFile;
         int zone = EvaluationTerms.KingZoneAttack + 3;
         int sum = Term(queen, 4) + Term(queenSquare, 4) + Term(whiteKing, 4) - Term(blackKing, 4) + Term(queenMobility, 4)
-            + Term(whiteOpenFile, 4) - Term(blackOpenFile, 4) + 0 * Term(zone, 4);
+            + Term(whiteOpenFile, 4) - Term(blackOpenFile, 4) + 0 * Term(zone, 4) + Term(EvaluationTerms.Tempo, 4);
         Assert.Equal(sum / 24 + 72, new Evaluation().Evaluate(board));
     }
 
@@ -77,7 +84,7 @@ public class EvaluationTests
     }
 
     [Theory]
-    // Bare kings: phase 0, so only the king's end-game weights count; e4 against the corner, for either side.
+    // Bare kings: phase 0, so only the king's end-game weights (and the tempo's) count; e4 against the corner, for either side.
     [InlineData("7k/8/8/8/4K3/8/8/8 w - - 0 1", "e4", "h8")]
     [InlineData("8/8/8/8/4k3/8/8/7K b - - 0 1", "e4", "h1")]
     public void With_no_pieces_left_the_king_reads_its_end_game_table(string fen, string mine, string theirs)
@@ -91,7 +98,8 @@ public class EvaluationTests
             return EvaluationWeights.Default[(EvaluationTerms.Squares + 5 * 64 + tableIndex) * 2 + 1];
         }
         bool white = board.WhiteToMove;
-        Assert.Equal(Table(mine, white) - Table(theirs, !white), new Evaluation().Evaluate(board));
+        int tempo = EvaluationWeights.Default[EvaluationTerms.Tempo * 2 + 1];
+        Assert.Equal(Table(mine, white) - Table(theirs, !white) + tempo, new Evaluation().Evaluate(board));
     }
 
     [Fact]
