@@ -6,9 +6,10 @@ namespace Chess;
 /// <summary>
 /// Static score of a position in centipawns, relative to the side to move. Two sums are kept, one for
 /// the middle game and one for the end game, and blended by the phase (the pieces left besides pawns
-/// and kings): material, piece-square tables, pawn structure (passed, doubled, isolated pawns), the
-/// bishop pair, rooks on open files, mobility and king safety (pawn shield, open file, attacks near the
-/// king). A side well ahead late in the game also gets a mop-up term that drives its king towards the
+/// and kings): material, piece-square tables, pawn structure (passed, doubled, isolated, connected pawns),
+/// the bishop pair, rooks on open files, outposts, mobility, king safety (pawn shield, open file, attacks
+/// near the king, and a danger that grows with the attack of two or more pieces), threats (pieces attacked
+/// by lesser ones, undefended pieces) and the tempo. A side well ahead late in the game also gets a mop-up term that drives its king towards the
 /// lone enemy king. The weights come from an array laid out by <see cref="EvaluationTerms"/>.
 /// Holds no state beyond the board of the latest call, and allocates nothing per call.
 /// </summary>
