@@ -62,8 +62,9 @@ public static class TimeManager
             soft = (long)(usable / movesLeft) + increment * 3 / 4;
             hard = Math.Min(soft * hardPerSoft, (long)(usable * hardShare) + increment * 3 / 4);
         }
-        // Never past what is there: the increment only arrives once the move is made.
-        hard = Math.Min(hard, usable);
+        // Never past what is there: the increment only arrives once the move is made, and a large one must
+        // not tempt a move into the last of a small clock (the next move needs time as well).
+        hard = Math.Min(hard, movesToGo == 1 ? usable : usable / 2);
         soft = Math.Min(soft, hard);
         return new MoveTime((int)Math.Max(1, soft), (int)Math.Max(1, hard));
     }

@@ -298,7 +298,7 @@ public class UciSessionTests
     [InlineData("go wtime 60000 btime 1000 winc 1000 movestogo 10", "soft 6747 ms, hard 18741 ms", true, "")]
     [InlineData("go btime 1000", "no bound", true, "")]
     [InlineData("go wtime -500 btime -500", "soft 1 ms, hard 1 ms", true, "")]
-    [InlineData("go wtime 1000 winc 2147483647", "soft 970 ms, hard 970 ms", true, "")]
+    [InlineData("go wtime 1000 winc 2147483647", "soft 485 ms, hard 485 ms", true, "")]
     [InlineData("go mate 2", "depth 4", false, "")]
     [InlineData("go mate 3 depth 2", "depth 2", false, "")]
     [InlineData("go mate 2147483647", "depth 200", false, "")]
