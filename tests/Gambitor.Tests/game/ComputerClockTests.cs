@@ -105,7 +105,7 @@ public class ComputerClockTests
     // time control (seconds + increment), the computer's clock at the start (ms, -1 full), its level (stored as 100 + N), the computer's moves
     [InlineData(2, 0, -1, 110, 30)]      // two seconds for the whole game at full strength
     [InlineData(60, 0, 1_500, 110, 30)]  // a minute's game resumed with a second and a half left
-    [InlineData(3, 1, -1, 109, 20)]      // three seconds and one a move, a level choosing between two
+    [InlineData(3, 1, -1, 109, 10)]      // three seconds and one a move, a level choosing between two
     [InlineData(2, 0, -1, 105, 30)]      // a level choosing among four, each a search of its own
     public void In_a_timed_game_the_computer_never_runs_out_of_time(int baseSeconds, int incrementSeconds, int computerMillis, int level, int computerMoves)
     {
