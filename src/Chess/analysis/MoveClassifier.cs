@@ -10,7 +10,8 @@ namespace Chess;
 /// pawns or more, three more cost under a blunder's share of it (−6 to −9 is about 0.06), though they
 /// end what chances were left. So a move is also a blunder when it gives away
 /// <see cref="WinProbability.BlunderCentipawns"/> or more and leaves the mover worse, unless the game
-/// was settled before it (the best move too left the mover beyond the curve's clamp). A player still
+/// was settled before it (the best move too left the mover beyond the curve's clamp) and the move does
+/// not walk into a mate in <see cref="ShortMateMoves"/> or fewer. A player still
 /// winning after the loss is judged by the curve alone: +15 to +12 changes nothing.
 /// </para>
 /// The extra marks:
@@ -26,6 +27,9 @@ namespace Chess;
 /// </summary>
 public static class MoveClassifier
 {
+    /// <summary>A mate this close, allowed by the move, is a blunder even in a position already lost: there was still a game to lose slowly.</summary>
+    public const int ShortMateMoves = 3;
+
     /// <summary>Below this loss, a move that is not the engine's counts as just as good.</summary>
     public const double SameLoss = 0.005;
 
@@ -50,7 +54,10 @@ public static class MoveClassifier
         double loss = Math.Max(0, bestExpected - playedExpected);
 
         int bestCp = WinProbability.Centipawns(bestValue, white), playedCp = WinProbability.Centipawns(playedValue, white);
-        bool givesAwayTheRest = bestCp - playedCp >= WinProbability.BlunderCentipawns && playedCp < 0 && bestCp > -WinProbability.Clamp;
+        bool allowsShortMate = playedValue.IsMate && playedValue.For(white) < 0 && Math.Abs(playedValue.MateMoves) <= ShortMateMoves
+            && !(bestValue.IsMate && bestValue.For(white) < 0);
+        bool givesAwayTheRest = bestCp - playedCp >= WinProbability.BlunderCentipawns && playedCp < 0
+            && (bestCp > -WinProbability.Clamp || allowsShortMate);
 
         MoveMark mark = loss >= WinProbability.BlunderLoss || givesAwayTheRest ? MoveMark.Blunder
             : loss >= WinProbability.MistakeLoss ? MoveMark.Mistake

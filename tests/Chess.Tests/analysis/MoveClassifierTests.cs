@@ -48,6 +48,9 @@ public class MoveClassifierTests
     [InlineData(-500, -500, -(Search.immediateMateScore - 5), MoveMark.Blunder)]
     // Already settled before the move: beyond the clamp the result does not change.
     [InlineData(-1200, -1200, -1600, MoveMark.Best)]
+    // ... but walking into a mate in one is a blunder all the same; one far off is the search's horizon.
+    [InlineData(-1100, -1100, -(Search.immediateMateScore - 1), MoveMark.Blunder)]
+    [InlineData(-1100, -1100, -(Search.immediateMateScore - 15), MoveMark.Good)]
     // Still winning after the loss: the curve alone.
     [InlineData(1000, 1000, 650, MoveMark.Inaccuracy)]
     public void Where_the_curve_is_flat_three_pawns_given_away_by_a_side_left_worse_are_a_blunder(int root, int afterBest, int after, MoveMark mark)
