@@ -276,7 +276,7 @@ public class ReviewScreenTests
     public void The_suggestion_names_the_level_with_its_rating()
     {
         Assert.Equal($"Next, try {Levels.Get(4)!.Label} (level 4): one level up", LevelSuggestion.Words(103, 1.0, Levels.Get(4)!.Rating));
-        Assert.Equal($"Next, try {Levels.Get(5)!.Label} (level 5): 2 levels up", LevelSuggestion.Words(103, 1.0, 5000));
+        Assert.Equal($"Next, try {Levels.Get(5)!.Label} (level 5): two levels up", LevelSuggestion.Words(103, 1.0, 5000));
     }
 
     [Fact]

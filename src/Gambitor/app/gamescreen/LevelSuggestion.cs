@@ -38,7 +38,7 @@ public static class LevelSuggestion
         Level level = Levels.All[next - 1];
         int steps = Math.Abs(next - current);
         string how = steps == 0 ? "the same level again"
-            : (steps == 1 ? "one level " : steps + " levels ") + (next > current ? "up" : "down");
+            : (steps == 1 ? "one level " : steps == 2 ? "two levels " : steps + " levels ") + (next > current ? "up" : "down");
         return $"Next, try {level.Label} (level {level.Number}): {how}";
     }
 }
