@@ -18,11 +18,14 @@ public static class CalibrateReviewCommand
 {
     public const string DefaultOut = "src/Chess/ai/Resources/performance.txt";
 
+    /// <summary>Where `gambitor calibrate` writes the levels table: read from there by default, so a fresh calibration counts before a rebuild.</summary>
+    public const string LevelsTablePath = "src/Chess/ai/Resources/levels.txt";
+
     public static Command Create()
     {
         var pgn = new Option<string[]>("--pgn") { Description = "The calibration's games (repeatable); players are named \"level N\"", Required = true, AllowMultipleArgumentsPerToken = true };
         var levelsOption = new Option<string>("--levels") { Description = "The levels to analyse: the weakest and strongest given are the yardsticks, the rest a check", DefaultValueFactory = _ => "1," + Levels.Definitions.Count };
-        var table = new Option<string?>("--levels-table") { Description = "The levels table with their ratings (default: the one this build ships)" };
+        var table = new Option<string?>("--levels-table") { Description = $"The levels table with their ratings (default: {LevelsTablePath} when run from the repository's root, else the one this build ships)" };
         var nodes = new Option<long>("--nodes") { Description = "Nodes per searched position, as the review uses", DefaultValueFactory = _ => AnalysisBudget.DefaultNodes };
         var threads = new Option<int>("--threads") { Description = "Games analysed at the same time, one worker each", DefaultValueFactory = _ => 4 };
         var maxGames = new Option<int>("--max-games") { Description = "The most games of a level to analyse (0: all)", DefaultValueFactory = _ => 0 };
@@ -65,9 +68,12 @@ public static class CalibrateReviewCommand
     public static int Run(Request request, TextWriter output, TextWriter error)
     {
         IReadOnlyList<Level> levels;
+        string? path = request.LevelsTable ?? (File.Exists(LevelsTablePath) ? LevelsTablePath : null);
+        string ratingsFrom = path ?? "the levels table this build ships";
         try
         {
-            levels = request.LevelsTable is string path ? Levels.WithTable(Levels.ParseTable(File.ReadAllText(path))) : Levels.All;
+            levels = path != null ? Levels.WithTable(Levels.ParseTable(File.ReadAllText(path))) : Levels.All;
+            output.WriteLine("Ratings from " + ratingsFrom);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
@@ -167,6 +173,7 @@ public static class CalibrateReviewCommand
             FormattableString.Invariant($"review does ({request.Budget} per search), each level's mean accuracy at its rating in the levels table;"),
             FormattableString.Invariant($"the line carried down to {request.Floor} and up to {request.Reach} above the strongest, flat beyond."),
             "Command: " + request.CommandLine,
+            "Ratings from " + ratingsFrom + ".",
             FormattableString.Invariant($"Games: {string.Join(", ", request.Pgn.Select(Path.GetFileName))}; {samples.Count} games' sides analysed in {clock.Elapsed.TotalMinutes:0.0} min."),
         };
         string textOut = PerformanceTable.Format(points, source, comments);
