@@ -15,7 +15,7 @@ public class CalibrateReviewToolTests
     [InlineData("Stockfish 1320", 0)]
     [InlineData("level -3", 0)]
     [InlineData(null, 0)]
-    public void Players_are_levels_by_the_calibrations_names(string? name, int level) =>
+    public void Players_are_levels_by_the_calibrations_names(string name, int level) =>
         Assert.Equal(level, CalibrateReviewCommand.LevelOf(name));
 
     [Fact]
