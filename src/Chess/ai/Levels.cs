@@ -21,15 +21,15 @@ public static class Levels
     public static readonly IReadOnlyList<Level> Definitions = new Level[]
     {
         new(1, Nodes: 120, Depth: 2, Choices: 6, NoiseCentipawns: 150, MaxLossCentipawns: 350, DesignRating: 800),
-        new(2, Nodes: 250, Depth: 2, Choices: 5, NoiseCentipawns: 120, MaxLossCentipawns: 300, DesignRating: 950),
+        new(2, Nodes: 200, Depth: 2, Choices: 5, NoiseCentipawns: 130, MaxLossCentipawns: 300, DesignRating: 950),
         new(3, Nodes: 500, Depth: 3, Choices: 5, NoiseCentipawns: 90, MaxLossCentipawns: 240, DesignRating: 1100),
-        new(4, Nodes: 1000, Depth: 3, Choices: 4, NoiseCentipawns: 65, MaxLossCentipawns: 180, DesignRating: 1250),
-        new(5, Nodes: 2000, Depth: 4, Choices: 4, NoiseCentipawns: 45, MaxLossCentipawns: 130, DesignRating: 1400),
-        new(6, Nodes: 4000, Depth: null, Choices: 3, NoiseCentipawns: 30, MaxLossCentipawns: 90, DesignRating: 1550),
-        new(7, Nodes: 10000, Depth: null, Choices: 3, NoiseCentipawns: 20, MaxLossCentipawns: 60, DesignRating: 1680),
-        new(8, Nodes: 40000, Depth: null, Choices: 2, NoiseCentipawns: 12, MaxLossCentipawns: 35, DesignRating: 1820),
-        new(9, Nodes: 150000, Depth: null, Choices: 2, NoiseCentipawns: 6, MaxLossCentipawns: 15, DesignRating: 1950),
-        new(10, Nodes: 1000000, Depth: null, Choices: 1, NoiseCentipawns: 0, MaxLossCentipawns: 0, DesignRating: 2090),
+        new(4, Nodes: 700, Depth: 3, Choices: 4, NoiseCentipawns: 75, MaxLossCentipawns: 200, DesignRating: 1300),
+        new(5, Nodes: 2000, Depth: 4, Choices: 4, NoiseCentipawns: 45, MaxLossCentipawns: 130, DesignRating: 1450),
+        new(6, Nodes: 4000, Depth: null, Choices: 3, NoiseCentipawns: 30, MaxLossCentipawns: 90, DesignRating: 1650),
+        new(7, Nodes: 10000, Depth: null, Choices: 3, NoiseCentipawns: 20, MaxLossCentipawns: 60, DesignRating: 1800),
+        new(8, Nodes: 40000, Depth: null, Choices: 2, NoiseCentipawns: 12, MaxLossCentipawns: 35, DesignRating: 1920),
+        new(9, Nodes: 150000, Depth: null, Choices: 2, NoiseCentipawns: 6, MaxLossCentipawns: 15, DesignRating: 2020),
+        new(10, Nodes: 1000000, Depth: null, Choices: 1, NoiseCentipawns: 0, MaxLossCentipawns: 0, DesignRating: 2250),
     };
 
     static readonly Lazy<IReadOnlyList<Level>> all = new(() => WithTable(ReadShippedTable()));
