@@ -316,7 +316,7 @@ public partial class Search
     }
 
     /// <summary>
-    /// Captures only, until the position is quiet; no abort test, no mate or stalemate detection. The table is read and written at depth 0.
+    /// Captures only, until the position is quiet, and every move out of a check; no abort test, no stalemate detection. The table is read and written at depth 0.
     /// Captures that lose material by the exchange, or cannot lift the score near alpha, are not tried.
     /// </summary>
     public int QuiescenceSearch(int alpha, int beta) => Quiesce(alpha, beta, 0);
@@ -335,26 +335,37 @@ public partial class Search
             ttMove = entry.move;
         }
 
-        int eval = evaluation.Evaluate(board);
-        diagnostics.numPositionsEvaluated++;
-        if (eval >= beta)
-            return beta;
+        // In check there is no standing pat: every way out is tried, and none is mate.
+        bool inCheck = useQuiescenceEvasions && See.InCheck(board);
         int alphaBefore = alpha;
-        if (eval > alpha)
-            alpha = eval;
-        int standPat = eval;
+        int eval, standPat = 0;
+        if (!inCheck)
+        {
+            eval = evaluation.Evaluate(board);
+            diagnostics.numPositionsEvaluated++;
+            if (eval >= beta)
+                return beta;
+            if (eval > alpha)
+                alpha = eval;
+            standPat = eval;
+        }
 
         Span<Move> moves = RentBuffer(out int[] scores);
-        int count = moveGenerator.GenerateMoves(board, false, moves);
+        int count = moveGenerator.GenerateMoves(board, inCheck, moves);
+        if (inCheck && count == 0)
+        {
+            bufferTop--;
+            return Math.Clamp(-(immediateMateScore - plyFromRoot), alpha, beta);
+        }
         moves = moves.Slice(0, count);
-        MoveOrdering.ScoreForSearch(board, moves, scores, ttMove, invalidMove, invalidMove, history, 0);
+        MoveOrdering.ScoreForSearch(board, moves, scores, ttMove, invalidMove, invalidMove, history, board.ColourToMoveIndex * 4096);
         int[] square = board.Square;
         Move bestMoveHere = invalidMove;
         for (int i = 0; i < moves.Length; i++)
         {
             MoveOrdering.PickNext(moves, scores, i);
             Move move = moves[i];
-            if (useQuiescencePruning && !move.IsPromotion)
+            if (useQuiescencePruning && !inCheck && !move.IsPromotion)
             {
                 int victim = move.MoveFlag == Move.Flag.EnPassantCapture ? Piece.Pawn : square[move.TargetSquare] & Piece.typeMask;
                 // The ordering scored captures that lose the exchange below zero.

@@ -83,6 +83,7 @@ public partial class Search
     internal bool useAspiration = true;
     internal bool useLateMovePruning = true;
     internal bool useInternalReduction = true;
+    internal bool useQuiescenceEvasions = true;
     const int reverseFutilityDepth = 6;
     const int reverseFutilityMargin = 90;
     const int futilityDepth = 2;
