@@ -137,7 +137,7 @@ public partial class Search
         Move previous = plyFromRoot > 0 ? lineMoves[plyFromRoot - 1] : invalidMove;
         int counterIndex = previous.IsInvalid ? -1 : board.Square[previous.TargetSquare] * 64 + previous.TargetSquare;
         Move counterMove = counterIndex >= 0 ? counterMoves[counterIndex] : invalidMove;
-        MoveOrdering.ScoreForSearch(board, moves, scores, ttMove, killer1, killer2, history, historyBase, counterMove);
+        MoveOrdering.ScoreForSearch(board, moves, scores, ttMove, killer1, killer2, history, historyBase, counterMove, captureHistory);
 
         int evalType = TranspositionTable.UpperBound;
         Move bestMoveInThisPosition = invalidMove;
@@ -219,6 +219,7 @@ public partial class Search
                     if (counterIndex >= 0)
                         counterMoves[counterIndex] = move;
                 }
+                RememberCaptures(move, quiet, moves.Slice(0, i), depth);
                 if (root)
                 {
                     bestMoveThisIteration = move;
@@ -266,10 +267,31 @@ public partial class Search
         }
     }
 
-    // Moves towards ±historyLimit and never past it, whatever the bonuses.
-    void AddHistory(int index, int bonus)
+    /// <summary>A move refuted the node: a capture that did gains capture history, the captures tried before it lose some.</summary>
+    void RememberCaptures(Move move, bool quiet, ReadOnlySpan<Move> triedBefore, int depth)
     {
-        ref int h = ref history[index];
+        int bonus = Math.Min(depth * depth, 400);
+        int[] square = board.Square;
+        if (!quiet && !IsUnderPromotion(move))
+            AddHistory(captureHistory, MoveOrdering.CaptureIndex(square, move, VictimType(move)), bonus);
+        foreach (Move tried in triedBefore)
+        {
+            int victim = VictimType(tried);
+            if ((victim != Piece.None || tried.MoveFlag == Move.Flag.PromoteToQueen) && !IsUnderPromotion(tried))
+                AddHistory(captureHistory, MoveOrdering.CaptureIndex(square, tried, victim), -bonus);
+        }
+    }
+
+    int VictimType(Move move) => move.MoveFlag == Move.Flag.EnPassantCapture ? Piece.Pawn : board.Square[move.TargetSquare] & Piece.typeMask;
+
+    static bool IsUnderPromotion(Move move) => move.MoveFlag >= Move.Flag.PromoteToKnight && move.MoveFlag <= Move.Flag.PromoteToBishop;
+
+    void AddHistory(int index, int bonus) => AddHistory(history, index, bonus);
+
+    // Moves towards ±historyLimit and never past it, whatever the bonuses.
+    static void AddHistory(int[] table, int index, int bonus)
+    {
+        ref int h = ref table[index];
         h += bonus * 32 - h * Math.Abs(bonus) / (historyLimit / 32);
     }
 
@@ -358,7 +380,7 @@ public partial class Search
             return Math.Clamp(-(immediateMateScore - plyFromRoot), alpha, beta);
         }
         moves = moves.Slice(0, count);
-        MoveOrdering.ScoreForSearch(board, moves, scores, ttMove, invalidMove, invalidMove, history, board.ColourToMoveIndex * 4096);
+        MoveOrdering.ScoreForSearch(board, moves, scores, ttMove, invalidMove, invalidMove, history, board.ColourToMoveIndex * 4096, invalidMove, captureHistory);
         int[] square = board.Square;
         Move bestMoveHere = invalidMove;
         for (int i = 0; i < moves.Length; i++)

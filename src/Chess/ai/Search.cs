@@ -64,6 +64,8 @@ public partial class Search
     // How often each quiet move (colour × 4096 + from + 64 × to) refuted a node lately, bounded by historyLimit.
     readonly int[] history = new int[2 * 4096];
     const int historyLimit = 16384 * 32;
+    // How often each capture (MoveOrdering.CaptureIndex) refuted a node lately, bounded by historyLimit.
+    readonly int[] captureHistory = new int[MoveOrdering.captureHistorySize];
     // The quiet move that last refuted each move, by the moved piece (with colour) × 64 + its target.
     readonly Move[] counterMoves = new Move[32 * 64];
     // The move played at each ply of the current line (invalid for a pass), and the static score there (noEval in check).
@@ -230,6 +232,7 @@ public partial class Search
         tt.NewSearch();
         Array.Clear(killers);
         Array.Clear(history);
+        Array.Clear(captureHistory);
         Array.Clear(counterMoves);
         moveGenerator.promotionsToGenerate = settings.promotionsToSearch;
 
