@@ -231,9 +231,19 @@ public partial class Search
             tt.Clear();
         tt.NewSearch();
         Array.Clear(killers);
-        Array.Clear(history);
-        Array.Clear(captureHistory);
-        Array.Clear(counterMoves);
+        // The game's next position is much like the last one searched: what the histories learnt there
+        // still orders moves well from the first iteration on, at half its weight.
+        if (settings.clearTTEachMove)
+        {
+            Array.Clear(history);
+            Array.Clear(captureHistory);
+            Array.Clear(counterMoves);
+        }
+        else
+        {
+            Halve(history);
+            Halve(captureHistory);
+        }
         moveGenerator.promotionsToGenerate = settings.promotionsToSearch;
 
         nodeLimit = limits.Nodes;
@@ -245,6 +255,12 @@ public partial class Search
         bufferTop = 0;
         abortSearch = false;
         searchDiagnostics = new SearchDiagnostics();
+    }
+
+    static void Halve(int[] table)
+    {
+        for (int i = 0; i < table.Length; i++)
+            table[i] /= 2;
     }
 
     void Deepen(SearchLimits limits, Action<IterationInfo>? onIteration)
