@@ -16,6 +16,7 @@ public partial class Search
 
     int Node(int depth, int plyFromRoot, int alpha, int beta, bool nullMoveAllowed)
     {
+        TranspositionTable.Entry entry = default;
         if (abortSearch)
             return 0;
         if (nodeLimit > 0 && (long)numNodes + numQNodes >= nodeLimit)
@@ -64,7 +65,8 @@ public partial class Search
         // The slot of this position, worked out once for the probe, the ordering and the store.
         ulong slot = tt.Index;
         Move ttMove = invalidMove;
-        if (settings.useTranspositionTable && tt.Probe(slot, out TranspositionTable.Entry entry))
+        bool ttHit = settings.useTranspositionTable && tt.Probe(slot, out entry);
+        if (ttHit)
         {
             ttMove = entry.move;
             // The root is always searched: a stored score may come from before the game's latest moves,
@@ -95,16 +97,24 @@ public partial class Search
         staticEvals[plyFromRoot] = staticEval;
         // The side to move stands better than two plies ago: its moves are pruned and reduced less eagerly.
         bool improving = !inCheck && plyFromRoot >= 2 && staticEvals[plyFromRoot - 2] != noEval && staticEval > staticEvals[plyFromRoot - 2];
+        // A stored bound on the searched score is a better guess than the static one where it points the same way.
+        int pruneEval = staticEval;
+        if (ttHit && !inCheck && !IsMateScore(entry.value))
+        {
+            int bound = entry.NodeType;
+            if (bound == TranspositionTable.Exact || (bound == TranspositionTable.LowerBound ? entry.value > staticEval : entry.value < staticEval))
+                pruneEval = entry.value;
+        }
         if (!inCheck && !pvNode && !restrictedRoot)
         {
             // So far above beta that a shallow search would hardly bring it back under.
-            if (useReverseFutility && depth <= reverseFutilityDepth && staticEval - reverseFutilityMargin * (depth - (improving ? 1 : 0)) >= beta && !IsMateScore(beta))
+            if (useReverseFutility && depth <= reverseFutilityDepth && pruneEval - reverseFutilityMargin * (depth - (improving ? 1 : 0)) >= beta && !IsMateScore(beta))
                 return beta;
             // Even passing keeps the score above beta: a real move would too (not in pawn endings, where
             // passing may be the only good move there is).
-            if (useNullMove && nullMoveAllowed && depth >= 3 && staticEval >= beta && HasPiecesBesidesPawns(board.ColourToMoveIndex))
+            if (useNullMove && nullMoveAllowed && depth >= 3 && pruneEval >= beta && HasPiecesBesidesPawns(board.ColourToMoveIndex))
             {
-                int reduction = 3 + depth / 6 + Math.Min(3, (staticEval - beta) / 200);
+                int reduction = 3 + depth / 6 + Math.Min(3, (pruneEval - beta) / 200);
                 lineMoves[plyFromRoot] = invalidMove;
                 board.MakeNullMove();
                 tt.Prefetch(board.ZobristKey);
@@ -142,7 +152,7 @@ public partial class Search
         int evalType = TranspositionTable.UpperBound;
         Move bestMoveInThisPosition = invalidMove;
         bool futile = useFutility && !pvNode && !inCheck && depth <= futilityDepth
-            && staticEval + futilityMargin * depth <= alpha && !IsMateScore(alpha);
+            && pruneEval + futilityMargin * depth <= alpha && !IsMateScore(alpha);
 
         bool lateMovePruning = useLateMovePruning && !pvNode && !inCheck && depth <= 3;
         // Where a quiet move may be pruned or reduced, the squares from which each piece type would check.
