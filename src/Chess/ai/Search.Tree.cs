@@ -147,7 +147,8 @@ public partial class Search
         Move previous = plyFromRoot > 0 ? lineMoves[plyFromRoot - 1] : invalidMove;
         int counterIndex = previous.IsInvalid ? -1 : board.Square[previous.TargetSquare] * 64 + previous.TargetSquare;
         Move counterMove = counterIndex >= 0 ? counterMoves[counterIndex] : invalidMove;
-        MoveOrdering.ScoreForSearch(board, moves, scores, ttMove, killer1, killer2, history, historyBase, counterMove, captureHistory);
+        int followBase = previous.IsInvalid ? -1 : (MoveOrdering.PieceIndex(board.Square[previous.TargetSquare]) * 64 + previous.TargetSquare) * 1024;
+        MoveOrdering.ScoreForSearch(board, moves, scores, ttMove, killer1, killer2, history, historyBase, counterMove, captureHistory, followHistory, followBase);
 
         int evalType = TranspositionTable.UpperBound;
         Move bestMoveInThisPosition = invalidMove;
@@ -225,7 +226,7 @@ public partial class Search
                     tt.StoreEvaluation(slot, depth, plyFromRoot, beta, TranspositionTable.LowerBound, move);
                 if (quiet)
                 {
-                    RememberCutoff(move, moves.Slice(0, i), killerIndex, historyBase, depth);
+                    RememberCutoff(move, moves.Slice(0, i), killerIndex, historyBase, followBase, depth);
                     if (counterIndex >= 0)
                         counterMoves[counterIndex] = move;
                 }
@@ -260,7 +261,7 @@ public partial class Search
     }
 
     /// <summary>A quiet move refuted the node: it becomes a killer of the ply and gains history; the quiet moves tried before it lose some.</summary>
-    void RememberCutoff(Move move, ReadOnlySpan<Move> triedBefore, int killerIndex, int historyBase, int depth)
+    void RememberCutoff(Move move, ReadOnlySpan<Move> triedBefore, int killerIndex, int historyBase, int followBase, int depth)
     {
         if (killers[killerIndex] != move)
         {
@@ -268,12 +269,18 @@ public partial class Search
             killers[killerIndex] = move;
         }
         int bonus = Math.Min(depth * depth, 400);
-        AddHistory(historyBase + (move.Value & 4095), bonus);
         int[] square = board.Square;
+        AddHistory(historyBase + (move.Value & 4095), bonus);
+        if (followBase >= 0)
+            AddHistory(followHistory, followBase + MoveOrdering.PieceIndex(square[move.StartSquare]) * 64 + move.TargetSquare, bonus);
         foreach (Move tried in triedBefore)
         {
             if (square[tried.TargetSquare] == Piece.None && !tried.IsPromotion && tried.MoveFlag != Move.Flag.EnPassantCapture)
+            {
                 AddHistory(historyBase + (tried.Value & 4095), -bonus);
+                if (followBase >= 0)
+                    AddHistory(followHistory, followBase + MoveOrdering.PieceIndex(square[tried.StartSquare]) * 64 + tried.TargetSquare, -bonus);
+            }
         }
     }
 

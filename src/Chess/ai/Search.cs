@@ -66,6 +66,9 @@ public partial class Search
     const int historyLimit = 16384 * 32;
     // How often each capture (MoveOrdering.CaptureIndex) refuted a node lately, bounded by historyLimit.
     readonly int[] captureHistory = new int[MoveOrdering.captureHistorySize];
+    // How well each quiet move (piece × 64 + target) did lately right after each move of the opponent
+    // (its piece × 64 + target), at index previous × 1024 + move; bounded by historyLimit like the history.
+    readonly int[] followHistory = new int[1024 * 1024];
     // The quiet move that last refuted each move, by the moved piece (with colour) × 64 + its target.
     readonly Move[] counterMoves = new Move[32 * 64];
     // The move played at each ply of the current line (invalid for a pass), and the static score there (noEval in check).
@@ -236,12 +239,14 @@ public partial class Search
         if (settings.clearTTEachMove)
         {
             Array.Clear(history);
+            Array.Clear(followHistory);
             Array.Clear(captureHistory);
             Array.Clear(counterMoves);
         }
         else
         {
             Halve(history);
+            Halve(followHistory);
             Halve(captureHistory);
         }
         moveGenerator.promotionsToGenerate = settings.promotionsToSearch;
