@@ -64,6 +64,7 @@ public class MoveGeneratorTests
     [InlineData("8/8/8/KPp4r/8/8/8/4k3 w - c6 0 1", "a5a6 a5a4 a5b6 b5b6", "en passant may not open the king's rank")]
     [InlineData("4k3/8/8/8/8/3n4/8/R3KB1R w KQ - 0 1", "e1e2 e1d1 e1d2 f1d3", "knight check: king steps and taking the knight")]
     [InlineData("4k3/8/8/8/1b6/3n4/8/R3K2R w KQ - 0 1", "e1e2 e1d1 e1f1", "double check: king moves only")]
+    [InlineData("4k3/8/8/1B6/8/3n1n2/8/4K3 w - - 0 1", "e1e2 e1d1 e1f1", "two knights checking (only a typed position): king moves only")]
     [InlineData("4r2k/8/8/8/4K3/8/8/8 w - - 0 1", "e4d4 e4f4 e4d5 e4f3 e4f5 e4d3", "no step back along the checking file")]
     [InlineData("4r2k/8/8/8/8/8/4R3/4K3 w - - 0 1", "e1d1 e1f1 e1d2 e1f2 e2e3 e2e4 e2e5 e2e6 e2e7 e2e8", "a rook pinned on the file moves along it")]
     [InlineData("4r2k/8/8/8/8/8/4N3/4K3 w - - 0 1", "e1d1 e1f1 e1d2 e1f2", "a pinned knight has no moves")]
@@ -169,6 +170,58 @@ public class MoveGeneratorTests
                 Assert.Equal(listGenerator.opponentPawnAttackMap, bufferGenerator.opponentPawnAttackMap);
             }
         }
+    }
+
+    // Positions whose trees hold pins of every kind, checks, en passant (pinned and along the rank),
+    // castling through attacks and promotions, pushes and captures alike.
+    [Theory]
+    [InlineData("r3k2r/p1ppqpb1/bn2pnp1/3PN3/1p2P3/2N2Q1p/PPPBBPPP/R3K2R w KQkq - 0 1")]
+    [InlineData("8/2p5/3p4/KP5r/1R3p1k/8/4P1P1/8 w - - 0 1")]
+    [InlineData("r3k2r/Pppp1ppp/1b3nbN/nP6/BBP1P3/q4N2/Pp1P2PP/R2Q1RK1 w kq - 0 1")]
+    [InlineData("rnbq1k1r/pp1Pbppp/2p5/8/2B5/8/PPP1NnPP/RNBQK2R w KQ - 1 8")]
+    [InlineData("8/8/8/8/k2Pp2Q/8/8/4K3 b - d3 0 1")]
+    [InlineData("8/8/8/4k3/3Pp3/8/8/4K3 b - d3 0 1")]
+    [InlineData("7k/8/8/8/8/2b5/1P6/K7 w - - 0 1")]
+    [InlineData("4k3/8/8/8/1b6/3n4/8/R3K2R w KQ - 0 1")]
+    [InlineData("k7/8/8/2q5/3P4/8/8/6K1 w - - 0 1")]
+    [InlineData("4k3/8/8/3pP3/8/8/8/K3R3 w - d6 0 1")]
+    [InlineData("1k6/8/8/8/b7/8/2Pp4/3K4 w - - 0 1")]
+    [InlineData("4k3/8/8/1B6/8/3n1n2/8/4K3 w - - 0 1")]
+    public void CountingGivesTheNumberOfGeneratedMovesThroughATree(string fen)
+    {
+        foreach (MoveGenerator.PromotionMode mode in Enum.GetValues<MoveGenerator.PromotionMode>())
+        {
+            var board = new Board();
+            board.LoadPosition(fen);
+            var generator = new MoveGenerator { promotionsToGenerate = mode };
+            var counter = new MoveGenerator { promotionsToGenerate = mode };
+            AssertCountsBelow(board, 3, generator, counter);
+        }
+    }
+
+    private static void AssertCountsBelow(Board board, int depth, MoveGenerator generator, MoveGenerator counter)
+    {
+        List<Move> moves = generator.GenerateMoves(board, true);
+        int counted = counter.CountMoves(board);
+        Assert.True(moves.Count == counted, $"{FenUtility.CurrentFen(board)} ({generator.promotionsToGenerate}): {moves.Count} moves, counted {counted}");
+        Assert.Equal(generator.inCheck, counter.inCheck);
+        if (depth == 1)
+            return;
+        foreach (Move move in moves)
+        {
+            board.MakeMove(move, inSearch: true);
+            AssertCountsBelow(board, depth - 1, generator, counter);
+            board.UnmakeMove(move, inSearch: true);
+        }
+    }
+
+    [Fact]
+    public void CountingGivesTheNumberOfGeneratedMovesInRandomGames()
+    {
+        var generator = new MoveGenerator();
+        var counter = new MoveGenerator();
+        foreach (Board board in RandomGames.Positions(seed: 13, games: 40, maxPlies: 300))
+            Assert.Equal(generator.GenerateMoves(board, true).Count, counter.CountMoves(board));
     }
 
     [Fact]

@@ -105,5 +105,22 @@ public class PrecomputedMoveDataTests
         Assert.Equal(expected, orthogonalDistance[b, a]);
     }
 
+    [Theory]
+    // a, b, the squares between, the whole line through both (empty when they share none)
+    [InlineData(0, 63, new byte[] { 9, 18, 27, 36, 45, 54 }, new byte[] { 0, 9, 18, 27, 36, 45, 54, 63 })]
+    [InlineData(4, 7, new byte[] { 5, 6 }, new byte[] { 0, 1, 2, 3, 4, 5, 6, 7 })]
+    [InlineData(7, 8, new byte[0], new byte[0])]
+    [InlineData(10, 20, new byte[0], new byte[0])]
+    [InlineData(12, 20, new byte[0], new byte[] { 4, 12, 20, 28, 36, 44, 52, 60 })]
+    [InlineData(56, 14, new byte[] { 49, 42, 35, 28, 21 }, new byte[] { 56, 49, 42, 35, 28, 21, 14, 7 })]
+    [InlineData(6, 15, new byte[0], new byte[] { 6, 15 })]
+    public void BetweenAndLineFollowTheBoardNotTheSquareNumbers(int a, int b, byte[] between, byte[] line)
+    {
+        Assert.Equal(Bits(between), betweenBitboards[a * 64 + b]);
+        Assert.Equal(Bits(between), betweenBitboards[b * 64 + a]);
+        Assert.Equal(Bits(line), lineBitboards[a * 64 + b]);
+        Assert.Equal(Bits(line), lineBitboards[b * 64 + a]);
+    }
+
     private static ulong Bits(byte[] squares) => squares.Aggregate(0ul, (bits, s) => bits | 1ul << s);
 }

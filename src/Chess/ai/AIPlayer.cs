@@ -37,22 +37,16 @@ public class AIPlayer : Player
     // The stop of the latest search, replaced (under turnLock) as each search starts.
     CancellationTokenSource stopSearch = new CancellationTokenSource();
 
-    /// <summary>The worker of the latest threaded search, done once its move is handed over (for shutdown and tests).</summary>
-    internal Task searchTask;
+    /// <summary>The worker of the latest threaded search, done once its move is handed over (for shutdown and tests); a finished task before the first.</summary>
+    internal Task searchTask = Task.CompletedTask;
 
     readonly Random random;
 
     /// <summary>
-    /// The bounds of the next threaded search in place of the settings' (a timed game's time for the
-    /// move), asked on the main thread as the search starts; null, or a null answer, for the settings'.
-    /// </summary>
-    public Func<Board, SearchLimits?>? TurnLimits { get; set; }
-
-    /// <summary>
-    /// The time manager's limits for the next threaded search, when the game is timed (for example
-    /// <see cref="TimeManager.Allot(int, int, int, Board)"/> of the time left): the search stops between
-    /// iterations past the soft one and inside one at the hard one. Asked on the main thread as the search
-    /// starts; null, or a null answer, for the time of <see cref="TurnLimits"/> or the settings.
+    /// The time manager's limits for the next search, when the game is timed (for example
+    /// <see cref="TimeManager.Allot(int, int, int, Board)"/> of the time left): they replace the settings'
+    /// time, and the search stops between iterations past the soft one and inside one at the hard one.
+    /// Asked on the main thread as the search starts; null, or a null answer, for the settings' time.
     /// </summary>
     public Func<Board, MoveTime?>? ClockTime { get; set; }
 
@@ -79,7 +73,7 @@ public class AIPlayer : Player
     public Search.SearchDiagnostics Diagnostics => search.searchDiagnostics;
 
     /// <summary>A threaded search is running on the worker (for benchmarks).</summary>
-    public bool IsSearching => searchTask is { IsCompleted: false };
+    public bool IsSearching => !searchTask.IsCompleted;
 
     /// <summary>A move is ready for the next crossing of the interval (for tests).</summary>
     internal bool MoveFound => moveFound;
@@ -114,7 +108,9 @@ public class AIPlayer : Player
             record.isBook = true;
             record.moveVal = PGNCreator.NotationFromMove(FenUtility.CurrentFen(board), bookMove);
             settings.diagnostics = record;
-            Task.Delay(bookMoveDelayMillis).ContinueWith(_ => PlayBookMove(bookMove, thisTurn), TaskScheduler.Default);
+            // On a clock a book move never waits longer than the time manager would give the move.
+            int delay = ClockTime?.Invoke(board) is MoveTime time ? Math.Min(bookMoveDelayMillis, time.SoftMillis) : bookMoveDelayMillis;
+            Task.Delay(delay).ContinueWith(_ => PlayBookMove(bookMove, thisTurn), TaskScheduler.Default);
         }
     }
 
@@ -172,7 +168,7 @@ public class AIPlayer : Player
             stopSearch.Cancel();
         }
         settings.requestAbortSearch -= TimeOutThreadedSearch;
-        searchTask?.Wait();
+        searchTask.Wait();
         moveFound = false;
     }
 
@@ -181,21 +177,20 @@ public class AIPlayer : Player
 
     // ---- Searching ----
 
-    /// <summary>Runs the search on the calling (main) thread, without a time limit, and makes its move ready.</summary>
+    /// <summary>Runs the search on the calling (main) thread, without a time limit but the clock's, and makes its move ready.</summary>
     public void StartSearch()
     {
         var (forTurn, stop) = BeginSearch();
-        HandOver(Think(timed: false, stop), forTurn);
+        HandOver(Think(timed: false, ClockTime?.Invoke(board), stop), forTurn);
     }
 
-    /// <summary>Runs the search on its worker within the settings' time (none in endless mode); the worker makes the move ready.</summary>
+    /// <summary>Runs the search on its worker within the clock's limits or the settings' time (none in endless mode); the worker makes the move ready.</summary>
     public void StartThreadedSearch()
     {
         var (forTurn, stop) = BeginSearch();
-        SearchLimits? turnLimits = TurnLimits?.Invoke(board);
         MoveTime? clockTime = ClockTime?.Invoke(board);
         // A worker of its own, as the search's: a busy thread pool must not hold the computer's move back.
-        searchTask = Task.Factory.StartNew(() => Think(timed: true, stop, turnLimits, clockTime), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).ContinueWith(t =>
+        searchTask = Task.Factory.StartNew(() => Think(timed: true, clockTime, stop), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).ContinueWith(t =>
         {
             if (t.IsFaulted)
                 log.Warning("The computer's search failed: " + t.Exception.GetBaseException());
@@ -205,14 +200,13 @@ public class AIPlayer : Player
     }
 
     /// <summary>
-    /// One search on the calling thread: the settings' plain search, or the level's choice rule within the
-    /// settings' time (or the clock's limits). A level replaces the settings' depth by its own.
+    /// One search on the calling thread: the settings' plain search, or the level's choice rule, within the
+    /// clock's limits when given, else the settings' time (<paramref name="timed"/>). A level replaces the
+    /// settings' depth by its own.
     /// </summary>
-    SearchResult Think(bool timed, CancellationToken stop, SearchLimits? turnLimits = null, MoveTime? clockTime = null)
+    SearchResult Think(bool timed, MoveTime? clockTime, CancellationToken stop)
     {
-        SearchLimits limits = turnLimits ?? Search.LimitsFrom(settings, timed);
-        if (clockTime != null)
-            limits = limits with { Millis = null };
+        SearchLimits limits = Search.LimitsFrom(settings, timed && clockTime == null);
         Level? level = settings.level;
         if (level == null)
             return TimeManager.Run(search, limits, clockTime, stop);
@@ -226,7 +220,7 @@ public class AIPlayer : Player
         lock (turnLock)
             previous = stopSearch;
         previous.Cancel();
-        searchTask?.Wait();
+        searchTask.Wait();
         lock (turnLock)
         {
             stopSearch = new CancellationTokenSource();

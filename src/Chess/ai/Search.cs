@@ -275,10 +275,14 @@ public partial class Search
             int targetDepth = limits.Depth ?? int.MaxValue;
             for (int searchDepth = 1; searchDepth <= targetDepth; searchDepth++)
             {
+                // Set again only by a root move this iteration searches to the end.
+                bestMoveThisIteration = invalidMove;
                 SearchRoot(searchDepth);
-                // An aborted iteration's result is discarded: the previous one stands.
                 if (abortSearch)
+                {
+                    KeepCutIteration(limits);
                     break;
+                }
                 CompleteIteration(searchDepth);
                 onIteration?.Invoke(new IterationInfo(searchDepth, bestMove, bestEval, NodeCount, searchStopwatch.ElapsedMilliseconds));
                 // No move at the root (mate or stalemate): deeper iterations would find none either.
@@ -356,6 +360,26 @@ public partial class Search
         }
         CompleteIteration(1);
         return bestMove;
+    }
+
+    /// <summary>
+    /// An iteration cut off by the clock or a stop: a root move it searched to the end and found better
+    /// than the rest so far is played rather than thrown away. The table puts the last iteration's best
+    /// move first at a full root, so such a move is that one or one that beat it at the deeper depth.
+    /// A restricted root (whose first move is a guess), a table switched off and a node budget (a level's
+    /// strength, measured as it is) keep the last completed iteration.
+    /// </summary>
+    void KeepCutIteration(SearchLimits limits)
+    {
+        bool nodeBudgetSpent = limits.Nodes > 0 && NodeCount >= limits.Nodes;
+        if (bestMove.IsInvalid || bestMoveThisIteration.IsInvalid || rootMoves != null || !tt.enabled || nodeBudgetSpent)
+            return;
+        bestMove = bestMoveThisIteration;
+        bestEval = bestEvalThisIteration;
+        SearchDiagnostics record = searchDiagnostics;
+        record.move = bestMove.Name;
+        record.eval = bestEval;
+        record.moveVal = PGNCreator.NotationFromMove(FenUtility.CurrentFen(board), bestMove);
     }
 
     void CompleteIteration(int depth)

@@ -24,7 +24,7 @@ public sealed record SearchLimits
     /// <summary>A proved mate does not end the deepening: only the stop or another bound does.</summary>
     public bool PastMate { get; init; }
 
-    public bool Equals(SearchLimits other) =>
+    public bool Equals(SearchLimits? other) =>
         other is not null && Depth == other.Depth && Nodes == other.Nodes && Millis == other.Millis && PastMate == other.PastMate
         && (RootMoves == null ? other.RootMoves == null : other.RootMoves != null && RootMoves.SequenceEqual(other.RootMoves));
 

@@ -24,11 +24,13 @@ public static class TimeManager
     public const int MoveOverheadMillis = 30;
 
     // Moves a game is expected still to last: many with all pieces on the board, fewer as they come off.
-    // More than most games have: a search stopped at the soft limit mostly ends an iteration past it (the
-    // iterations of this search grow by 3 to 8 times), so a move takes about one and a half soft limits.
-    const int openingMovesLeft = 45, endingMovesLeft = 26;
-    // On a short clock the moves left are never fewer than this: a long ending must not run the clock dry.
-    const int shortClockMillis = 15000, shortClockMovesLeft = 40;
+    // A move takes about one soft limit on average (half to twice it: iterations end on either side of
+    // it), and each move's share is of what is left, so the clock is spent ever more slowly, never up.
+    const int openingMovesLeft = 32, endingMovesLeft = 18;
+    // On a short clock the moves left are never fewer than these: a long ending must not run the clock dry,
+    // and in the last second each move's own cost (the answer's trip, a depth-1 search) counts as well.
+    const int shortClockMillis = 5000, shortClockMovesLeft = 40;
+    const int lastSecondMillis = 1000, lastSecondMovesLeft = 100;
     // The hard limit is this many soft limits, and never more than this share of what is usable.
     const int hardPerSoft = 3;
     const double hardShare = 0.3;
@@ -45,7 +47,7 @@ public static class TimeManager
         phase = Math.Clamp(double.IsNaN(phase) ? 1 : phase, 0, 1);
         double movesLeft = endingMovesLeft + (openingMovesLeft - endingMovesLeft) * phase;
         if (usable < shortClockMillis)
-            movesLeft = Math.Max(movesLeft, shortClockMovesLeft);
+            movesLeft = Math.Max(movesLeft, usable < lastSecondMillis ? lastSecondMovesLeft : shortClockMovesLeft);
         if (movesToGo > 0)
             movesLeft = Math.Min(movesLeft, movesToGo);
 
@@ -62,8 +64,9 @@ public static class TimeManager
             soft = (long)(usable / movesLeft) + increment * 3 / 4;
             hard = Math.Min(soft * hardPerSoft, (long)(usable * hardShare) + increment * 3 / 4);
         }
-        // Never past what is there: the increment only arrives once the move is made.
-        hard = Math.Min(hard, usable);
+        // Never past what is there: the increment only arrives once the move is made, and a large one must
+        // not tempt a move into the last of a small clock (the next move needs time as well).
+        hard = Math.Min(hard, movesToGo == 1 ? usable : usable / 2);
         soft = Math.Min(soft, hard);
         return new MoveTime((int)Math.Max(1, soft), (int)Math.Max(1, hard));
     }

@@ -22,7 +22,7 @@ public sealed class GameAnalyser
     {
         Budget = budget ?? AnalysisBudget.Default;
         Workers = workers > 0 ? workers : DefaultWorkers;
-        Performance = performance ?? PerformanceTable.Placeholder;
+        Performance = performance ?? PerformanceTable.Shipped;
         Cache = cache;
     }
 

@@ -17,7 +17,7 @@ public sealed class GameAnalysis
     public required SideSummary Black { get; init; }
 
     /// <summary>The performance table the summaries' ratings come from.</summary>
-    public PerformanceTable Performance { get; init; } = PerformanceTable.Placeholder;
+    public PerformanceTable Performance { get; init; } = PerformanceTable.Shipped;
 
     /// <summary>The position's score after the last move (or at the start of a game without moves).</summary>
     public AnalysisScore Final => Positions.Count > 0 ? Positions[^1].Score : AnalysisScore.Draw;

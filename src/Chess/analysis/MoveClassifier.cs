@@ -4,7 +4,17 @@ namespace Chess;
 /// Judges one move from the searches of the positions before and after it. The move's loss is the
 /// drop in the mover's expected score (<see cref="WinProbability"/>) from the engine's move to the
 /// move played, both scored one ply after the position, with equal effort (for the engine's own move,
-/// from the position's score to the next position's). The extra marks:
+/// from the position's score to the next position's).
+/// <para>
+/// Where the curve is flat the expected score says too little: for a player standing worse by three
+/// pawns or more, three more cost under a blunder's share of it (−6 to −9 is about 0.06), though they
+/// end what chances were left. So a move is also a blunder when it gives away
+/// <see cref="WinProbability.BlunderCentipawns"/> or more and leaves the mover worse, unless the game
+/// was settled before it (the best move too left the mover beyond the curve's clamp) and the move does
+/// not walk into a mate in <see cref="ShortMateMoves"/> or fewer. A player still
+/// winning after the loss is judged by the curve alone: +15 to +12 changes nothing.
+/// </para>
+/// The extra marks:
 /// <list type="bullet">
 /// <item>only move (!): the engine's move, played, where the best of all other moves would have been a
 /// blunder by the same measure and would have left the mover worse than level (so taking a piece
@@ -17,6 +27,9 @@ namespace Chess;
 /// </summary>
 public static class MoveClassifier
 {
+    /// <summary>A mate this close, allowed by the move, is a blunder even in a position already lost: there was still a game to lose slowly.</summary>
+    public const int ShortMateMoves = 3;
+
     /// <summary>Below this loss, a move that is not the engine's counts as just as good.</summary>
     public const double SameLoss = 0.005;
 
@@ -40,7 +53,13 @@ public static class MoveClassifier
         double playedExpected = WinProbability.ExpectedScore(playedValue, white);
         double loss = Math.Max(0, bestExpected - playedExpected);
 
-        MoveMark mark = loss >= WinProbability.BlunderLoss ? MoveMark.Blunder
+        int bestCp = WinProbability.Centipawns(bestValue, white), playedCp = WinProbability.Centipawns(playedValue, white);
+        bool allowsShortMate = playedValue.IsMate && playedValue.For(white) < 0 && Math.Abs(playedValue.MateMoves) <= ShortMateMoves
+            && !(bestValue.IsMate && bestValue.For(white) < 0);
+        bool givesAwayTheRest = bestCp - playedCp >= WinProbability.BlunderCentipawns && playedCp < 0
+            && (bestCp > -WinProbability.Clamp || allowsShortMate);
+
+        MoveMark mark = loss >= WinProbability.BlunderLoss || givesAwayTheRest ? MoveMark.Blunder
             : loss >= WinProbability.MistakeLoss ? MoveMark.Mistake
             : loss >= WinProbability.InaccuracyLoss ? MoveMark.Inaccuracy
             : engineMove || loss < SameLoss ? MoveMark.Best

@@ -18,6 +18,16 @@ public static class WinProbability
     /// <summary>Expected-score losses at and above which a move is an inaccuracy, a mistake, a blunder.</summary>
     public const double InaccuracyLoss = 0.05, MistakeLoss = 0.10, BlunderLoss = 0.15;
 
+    /// <summary>
+    /// Centipawns given away at and above which a move is a blunder where the curve is too flat to say
+    /// so: for a player already standing worse, three pawns more cost little expected score, yet they
+    /// end what chances were left (see <see cref="MoveClassifier"/>).
+    /// </summary>
+    public const int BlunderCentipawns = 300;
+
+    /// <summary>A mate counts as this many centipawns when losses are measured in centipawns: beyond anything the clamp still tells apart.</summary>
+    public const int MateCentipawns = 2 * Clamp;
+
     /// <summary>A loss at most this large still counts as a good move when it is not the engine's own choice.</summary>
     public const double GoodLoss = 0.02;
 
@@ -28,6 +38,15 @@ public static class WinProbability
         if (score.IsMate)
             return forPlayer > 0 ? 1 : 0;
         return ExpectedScore(forPlayer);
+    }
+
+    /// <summary>The score in centipawns for the player <paramref name="white"/>, a mate (and anything beyond it) as ±<see cref="MateCentipawns"/>.</summary>
+    public static int Centipawns(AnalysisScore score, bool white)
+    {
+        int forPlayer = score.For(white);
+        if (score.IsMate)
+            return forPlayer > 0 ? MateCentipawns : -MateCentipawns;
+        return Math.Clamp(forPlayer, -MateCentipawns, MateCentipawns);
     }
 
     /// <summary>The expected score at <paramref name="centipawns"/> for the player they favour when positive.</summary>

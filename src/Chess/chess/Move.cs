@@ -83,7 +83,7 @@ public readonly struct Move : IEquatable<Move>
 
     public bool Equals(Move other) => moveValue == other.moveValue;
 
-    public override bool Equals(object obj) => obj is Move other && Equals(other);
+    public override bool Equals(object? obj) => obj is Move other && Equals(other);
 
     public override int GetHashCode() => moveValue;
 

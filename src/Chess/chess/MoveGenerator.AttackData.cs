@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using static Chess.PrecomputedMoveData;
 
@@ -24,7 +25,7 @@ public sealed unsafe partial class MoveGenerator
     /// <summary>Looks through the friendly king, so the squares behind it along a checking ray count as attacked.</summary>
     public ulong opponentSlidingAttackMap;
 
-    // Squares of the opponent's rooks and queens, and of its bishops and queens, filled with the sliding attack map.
+    // Squares of the opponent's rooks and queens, and of its bishops and queens, filled with the check and pin rays.
     private ulong opponentOrthogonalSliders;
     private ulong opponentDiagonalSliders;
 
@@ -34,44 +35,93 @@ public sealed unsafe partial class MoveGenerator
     {
         // The friendly king does not block: stepping back along a checking ray must stay forbidden.
         ulong occupied = (board.occupancy[0] | board.occupancy[1]) & ~(1ul << friendlyKingSquare);
-        ulong orthogonal = 0;
-        ulong diagonal = 0;
+        int them = opponentColourIndex;
+        ulong queens = board.queens[them].squares;
+        ulong orthogonal = board.rooks[them].squares | queens;
+        ulong diagonal = board.bishops[them].squares | queens;
         ulong map = 0;
-
-        PieceList enemyRooks = board.rooks[opponentColourIndex];
-        for (int i = 0; i < enemyRooks.Count; i++)
-        {
-            int s = enemyRooks[i];
-            orthogonal |= 1ul << s;
-            map |= SlidingAttacks.Rook(s, occupied);
-        }
-
-        PieceList enemyQueens = board.queens[opponentColourIndex];
-        for (int i = 0; i < enemyQueens.Count; i++)
-        {
-            int s = enemyQueens[i];
-            orthogonal |= 1ul << s;
-            diagonal |= 1ul << s;
-            map |= SlidingAttacks.Queen(s, occupied);
-        }
-
-        PieceList enemyBishops = board.bishops[opponentColourIndex];
-        for (int i = 0; i < enemyBishops.Count; i++)
-        {
-            int s = enemyBishops[i];
-            diagonal |= 1ul << s;
-            map |= SlidingAttacks.Bishop(s, occupied);
-        }
+        for (ulong rest = orthogonal; rest != 0; rest &= rest - 1)
+            map |= SlidingAttacks.Rook(BitOperations.TrailingZeroCount(rest), occupied);
+        for (ulong rest = diagonal; rest != 0; rest &= rest - 1)
+            map |= SlidingAttacks.Bishop(BitOperations.TrailingZeroCount(rest), occupied);
 
         opponentSlidingAttackMap = map;
-        opponentOrthogonalSliders = orthogonal;
-        opponentDiagonalSliders = diagonal;
     }
 
     private void CalculateAttackData()
     {
         GenSlidingAttackMap();
+        FindChecksAndPins();
+        FindLeaperAttacksAndChecks();
 
+        int enemyKingSquare = board.KingSquare[opponentColourIndex];
+        opponentAttackMapNoPawns = opponentSlidingAttackMap | opponentKnightAttacks | kingAttackBitboards[enemyKingSquare];
+        opponentAttackMap = opponentAttackMapNoPawns | opponentPawnAttackMap;
+    }
+
+    /// <summary>
+    /// The check and pin rays of the sliders, from the opponent's sliders on the king's lines: with no
+    /// piece between, a slider checks; with one friendly piece between, it pins that piece.
+    /// </summary>
+    private void FindChecksAndPins()
+    {
+        int them = opponentColourIndex;
+        ulong queens = board.queens[them].squares;
+        ulong orthogonal = board.rooks[them].squares | queens;
+        ulong diagonal = board.bishops[them].squares | queens;
+        opponentOrthogonalSliders = orthogonal;
+        opponentDiagonalSliders = diagonal;
+
+        int king = friendlyKingSquare;
+        ulong snipers = (orthogonalLines[king] & orthogonal) | (diagonalLines[king] & diagonal);
+        if (snipers == 0)
+            return;
+
+        ulong occupied = board.occupancy[0] | board.occupancy[1];
+        ulong friendly = board.occupancy[friendlyColourIndex];
+        ulong[] between = betweenBitboards;
+        ulong checkRay = 0;
+        ulong pinRay = 0;
+        int checks = 0;
+        while (snipers != 0)
+        {
+            int s = BitOperations.TrailingZeroCount(snipers);
+            snipers &= snipers - 1;
+            ulong path = between[king * 64 + s];
+            ulong blockers = path & occupied;
+            if (blockers == 0)
+            {
+                checkRay |= path | 1ul << s;
+                checks++;
+            }
+            else if ((blockers & (blockers - 1)) == 0 && (blockers & friendly) != 0)
+            {
+                pinRay |= path | 1ul << s;
+            }
+        }
+
+        // Two sliders checking: the walk below, which stops at the second check, gives the pin rays
+        // the generator has always reported in double check.
+        if (checks > 1)
+        {
+            FindChecksAndPinsByWalking();
+            return;
+        }
+        if (checks == 1)
+        {
+            inCheck = true;
+            checkRayBitmask = checkRay;
+        }
+        if (pinRay != 0)
+        {
+            pinsExistInPosition = true;
+            pinRayBitmask = pinRay;
+        }
+    }
+
+    /// <summary>The king's lines walked outwards in direction order, stopping at the second check.</summary>
+    private void FindChecksAndPinsByWalking()
+    {
         int[] square = board.Square;
         ulong occupied = board.occupancy[0] | board.occupancy[1];
 
@@ -119,42 +169,50 @@ public sealed unsafe partial class MoveGenerator
             if (inDoubleCheck)
                 break;
         }
+    }
 
-        PieceList opponentKnights = board.knights[opponentColourIndex];
-        bool isKnightCheck = false;
-        opponentKnightAttacks = 0;
-        for (int knightIndex = 0; knightIndex < opponentKnights.Count; knightIndex++)
+    /// <summary>The squares the opponent's knights and pawns attack, and a check by one of them.</summary>
+    private void FindLeaperAttacksAndChecks()
+    {
+        // Leapers from their bitboards. Each checker counts (a game never has two knights or two pawns
+        // checking, a typed position might; two checks leave only king moves). A pawn attacks the king
+        // from where a pawn of the other colour on the king's square would attack.
+        int king = friendlyKingSquare;
+        ulong knights = board.knights[opponentColourIndex].squares;
+        ulong knightAttacks = 0;
+        for (ulong rest = knights; rest != 0; rest &= rest - 1)
+            knightAttacks |= knightAttackBitboards[BitOperations.TrailingZeroCount(rest)];
+        opponentKnightAttacks = knightAttacks;
+        ulong knightCheckers = knightAttackBitboards[king] & knights;
+        for (; knightCheckers != 0; knightCheckers &= knightCheckers - 1)
+            AddLeaperCheck(BitOperations.TrailingZeroCount(knightCheckers));
+
+        ulong pawns = board.pawns[opponentColourIndex].squares;
+        ulong pawnCheckers;
+        if (opponentColourIndex == Board.WhiteIndex)
         {
-            int startSquare = opponentKnights[knightIndex];
-            opponentKnightAttacks |= knightAttackBitboards[startSquare];
-
-            if (!isKnightCheck && BitBoardUtility.ContainsSquare(opponentKnightAttacks, friendlyKingSquare))
-            {
-                isKnightCheck = true;
-                AddLeaperCheck(startSquare);
-            }
+            opponentPawnAttackMap = ((pawns & ~FileA) << 7) | ((pawns & ~FileH) << 9);
+            pawnCheckers = pawnAttacksByColour[64 + king] & pawns;
         }
-
-        PieceList opponentPawns = board.pawns[opponentColourIndex];
-        opponentPawnAttackMap = 0;
-        bool isPawnCheck = false;
-        for (int pawnIndex = 0; pawnIndex < opponentPawns.Count; pawnIndex++)
+        else
         {
-            int pawnSquare = opponentPawns[pawnIndex];
-            ulong pawnAttacks = pawnAttacksByColour[opponentColourIndex * 64 + pawnSquare];
-            opponentPawnAttackMap |= pawnAttacks;
-
-            if (!isPawnCheck && BitBoardUtility.ContainsSquare(pawnAttacks, friendlyKingSquare))
-            {
-                isPawnCheck = true;
-                AddLeaperCheck(pawnSquare);
-            }
+            opponentPawnAttackMap = ((pawns & ~FileA) >> 9) | ((pawns & ~FileH) >> 7);
+            pawnCheckers = pawnAttacksByColour[king] & pawns;
         }
+        for (; pawnCheckers != 0; pawnCheckers &= pawnCheckers - 1)
+            AddLeaperCheck(BitOperations.TrailingZeroCount(pawnCheckers));
+    }
 
-        int enemyKingSquare = board.KingSquare[opponentColourIndex];
-
-        opponentAttackMapNoPawns = opponentSlidingAttackMap | opponentKnightAttacks | kingAttackBitboards[enemyKingSquare];
-        opponentAttackMap = opponentAttackMapNoPawns | opponentPawnAttackMap;
+    /// <summary>A check by a knight or a pawn, without their attack maps.</summary>
+    private void FindLeaperChecks()
+    {
+        int king = friendlyKingSquare;
+        ulong knightCheckers = knightAttackBitboards[king] & board.knights[opponentColourIndex].squares;
+        for (; knightCheckers != 0; knightCheckers &= knightCheckers - 1)
+            AddLeaperCheck(BitOperations.TrailingZeroCount(knightCheckers));
+        ulong pawnCheckers = pawnAttacksByColour[friendlyColourIndex * 64 + king] & board.pawns[opponentColourIndex].squares;
+        for (; pawnCheckers != 0; pawnCheckers &= pawnCheckers - 1)
+            AddLeaperCheck(BitOperations.TrailingZeroCount(pawnCheckers));
     }
 
     /// <summary>A knight or pawn on <paramref name="fromSquare"/> gives check: its square is the whole check ray.</summary>

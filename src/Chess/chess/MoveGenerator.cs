@@ -99,11 +99,29 @@ public sealed unsafe partial class MoveGenerator
 
     private int Generate(Board board, bool includeQuietMoves, Move* buffer)
     {
-        this.board = board;
         genQuiets = includeQuietMoves;
         output = buffer;
         count = 0;
+        Prepare(board);
 
+        GenerateKingMoves();
+
+        // In double check only the king can move.
+        if (!inDoubleCheck)
+        {
+            GenerateSlidingMoves();
+            GenerateKnightMoves();
+            GeneratePawnMoves();
+        }
+
+        output = null;
+        return count;
+    }
+
+    /// <summary>Takes in the board of this call: whose move it is, then the attack data every move is filtered by.</summary>
+    private void Prepare(Board board)
+    {
+        this.board = board;
         inCheck = false;
         inDoubleCheck = false;
         pinsExistInPosition = false;
@@ -118,18 +136,27 @@ public sealed unsafe partial class MoveGenerator
         opponentColourIndex = 1 - friendlyColourIndex;
 
         CalculateAttackData();
-        GenerateKingMoves();
+    }
 
-        // In double check only the king can move.
-        if (!inDoubleCheck)
-        {
-            GenerateSlidingMoves();
-            GenerateKnightMoves();
-            GeneratePawnMoves();
-        }
+    /// <summary>As <see cref="Prepare"/>, with the check and pin rays only: counting tests the king's squares one by one instead of the attack maps.</summary>
+    private void PrepareChecksAndPins(Board board)
+    {
+        this.board = board;
+        inCheck = false;
+        inDoubleCheck = false;
+        pinsExistInPosition = false;
+        checkRayBitmask = 0;
+        pinRayBitmask = 0;
 
-        output = null;
-        return count;
+        isWhiteToMove = board.WhiteToMove;
+        friendlyColour = board.ColourToMove;
+        opponentColour = board.OpponentColour;
+        friendlyKingSquare = board.KingSquare[board.ColourToMoveIndex];
+        friendlyColourIndex = board.ColourToMoveIndex;
+        opponentColourIndex = 1 - friendlyColourIndex;
+
+        FindChecksAndPins();
+        FindLeaperChecks();
     }
 
     // Tests on the latest call's data -------------------------------------------------------------

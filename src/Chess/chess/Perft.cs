@@ -2,7 +2,7 @@ namespace Chess;
 
 /// <summary>
 /// Counts the leaf nodes of the legal move tree, making and unmaking moves in search mode.
-/// The last ply is counted in bulk: the number of legal moves is the number of leaves below.
+/// The last ply is counted in bulk: the number of legal moves, counted without writing them, is the number of leaves below.
 /// </summary>
 [System.Runtime.CompilerServices.SkipLocalsInit]
 public static class Perft
@@ -37,10 +37,11 @@ public static class Perft
 
     private static ulong CountNodes(Board board, int depth, MoveGenerator generator)
     {
+        if (depth == 1)
+            return (ulong)generator.CountMoves(board);
+
         Span<Move> moves = stackalloc Move[MoveGenerator.MaxMoves];
         int n = generator.GenerateMoves(board, true, moves);
-        if (depth == 1)
-            return (ulong)n;
 
         ulong nodes = 0;
         for (int i = 0; i < n; i++)

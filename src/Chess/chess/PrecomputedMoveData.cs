@@ -50,6 +50,19 @@ public static class PrecomputedMoveData
     internal static readonly ulong[] rayBitboards = new ulong[64 * 8];
 
     /// <summary>
+    /// The whole line (edge to edge) through two squares on one rank, file or diagonal, both included;
+    /// 0 when they share none. Index a * 64 + b. A pinned piece's targets are its own pin line.
+    /// </summary>
+    internal static readonly ulong[] lineBitboards = new ulong[64 * 64];
+
+    /// <summary>The squares strictly between two squares on one line; 0 when they share none or are neighbours. Index a * 64 + b.</summary>
+    internal static readonly ulong[] betweenBitboards = new ulong[64 * 64];
+
+    /// <summary>A rook's and a bishop's lines from s on an empty board.</summary>
+    internal static readonly ulong[] orthogonalLines = new ulong[64];
+    internal static readonly ulong[] diagonalLines = new ulong[64];
+
+    /// <summary>
     /// The squares one step of each offset reaches from <paramref name="square"/>, in offset order, keeping
     /// only those exactly <paramref name="distance"/> files or ranks away: a step that wraps round the
     /// board edge lands further off.
@@ -127,6 +140,26 @@ public static class PrecomputedMoveData
                 for (int n = 1; n <= numSquaresToEdge[square][dir]; n++)
                     ray |= 1ul << (square + directionOffsets[dir] * n);
                 rayBitboards[square * 8 + dir] = ray;
+            }
+        }
+
+        for (int square = 0; square < 64; square++)
+        {
+            for (int dir = 0; dir < 8; dir++)
+            {
+                ulong line = rayBitboards[square * 8 + dir] | rayBitboards[square * 8 + (dir ^ 1)] | 1ul << square;
+                ulong ray = rayBitboards[square * 8 + dir];
+                if (dir < 4)
+                    orthogonalLines[square] |= ray;
+                else
+                    diagonalLines[square] |= ray;
+                while (ray != 0)
+                {
+                    int other = System.Numerics.BitOperations.TrailingZeroCount(ray);
+                    ray &= ray - 1;
+                    lineBitboards[square * 64 + other] = line;
+                    betweenBitboards[square * 64 + other] = rayBitboards[square * 8 + dir] & ~rayBitboards[other * 8 + dir] & ~(1ul << other);
+                }
             }
         }
 

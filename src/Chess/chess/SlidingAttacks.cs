@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Chess;
 
@@ -33,18 +34,19 @@ public static class SlidingAttacks
 
     /// <summary>Squares a rook on <paramref name="square"/> attacks with <paramref name="occupied"/> as the blockers.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static ulong Rook(int square, ulong occupied)
-    {
-        ref Entry e = ref rookEntries[square];
-        return table[e.offset + (int)(((occupied & e.mask) * e.factor) >> e.shift)];
-    }
+    public static ulong Rook(int square, ulong occupied) => Lookup(rookEntries, square, occupied);
 
     /// <summary>Squares a bishop on <paramref name="square"/> attacks with <paramref name="occupied"/> as the blockers.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static ulong Bishop(int square, ulong occupied)
+    public static ulong Bishop(int square, ulong occupied) => Lookup(bishopEntries, square, occupied);
+
+    // Without the two bounds checks of a plain lookup: the square is kept to 0–63, and every index a
+    // square's entry can give lies in its slice of the table, as building the table made sure.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static ulong Lookup(Entry[] entries, int square, ulong occupied)
     {
-        ref Entry e = ref bishopEntries[square];
-        return table[e.offset + (int)(((occupied & e.mask) * e.factor) >> e.shift)];
+        ref Entry e = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(entries), square & 63);
+        return Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(table), e.offset + (int)(((occupied & e.mask) * e.factor) >> e.shift));
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

@@ -195,12 +195,12 @@ public sealed class GameSettings : Component, IPlayerClock
     /// </summary>
     /// <exception cref="SaveFailedException">The picture or the list could not be written; the list on disk and
     /// <see cref="savedGames"/> are as before.</exception>
-    public void SaveGame(SaveData saveData, byte[] picture)
+    public void SaveGame(SaveData saveData, byte[]? picture)
     {
         System.ArgumentNullException.ThrowIfNull(saveData);
         savedGames ??= new List<SaveData>();
         int selected = selectedSavedGame;
-        SaveData resumed = selected >= 0 && selected < savedGames.Count ? savedGames[selected] : null;
+        SaveData? resumed = selected >= 0 && selected < savedGames.Count ? savedGames[selected] : null;
         if (selected != -1 && resumed == null)
             Log.Warning("Saved game " + selected + " is not in the list of " + savedGames.Count + "; the game is added at the end");
         int index = -1;
@@ -259,7 +259,7 @@ public sealed class GameSettings : Component, IPlayerClock
     /// </summary>
     public void LoadGamesData()
     {
-        string path = null;
+        string? path = null;
         SavedGamesFile.Result result;
         try
         {
@@ -278,8 +278,8 @@ public sealed class GameSettings : Component, IPlayerClock
             case SavedGamesFile.Outcome.Missing:
                 Log.Info("Save file does not exist on the path " + path);
                 break;
-            case SavedGamesFile.Outcome.Loaded:
-                savedGames = result.Games;
+            case SavedGamesFile.Outcome.Loaded when result.Games is { } games:
+                savedGames = games;
                 break;
             case SavedGamesFile.Outcome.NotAFile:
                 savedGamesUnreadable = true;

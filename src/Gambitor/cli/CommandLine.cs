@@ -40,6 +40,7 @@ public static class CommandLine
         root.Subcommands.Add(MatchCommand.Create());
         root.Subcommands.Add(LevelsCommand.Create());
         root.Subcommands.Add(CalibrateCommand.Create());
+        root.Subcommands.Add(CalibrateReviewCommand.Create());
         root.Subcommands.Add(TuneCommand.Create());
         root.Subcommands.Add(PlayCommand.Create());
         root.Subcommands.Add(SoakCommand.Create());

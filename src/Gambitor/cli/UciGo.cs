@@ -32,7 +32,7 @@ public sealed record UciGo(SearchLimits Limits, bool BookAllowed, IReadOnlyList<
         int[] increment = { 0, 0 };
         int movesToGo = 0;
         bool infinite = false, refused = false;
-        List<Move> searchMoves = null;
+        List<Move>? searchMoves = null;
 
         for (int i = 1; i < line.Length; i++)
         {

@@ -19,7 +19,7 @@ public sealed class UciSession
 
     readonly Board board;
     readonly Search search;
-    Book book;
+    Book? book;
     bool ownBook = true;
     // The strength options: a Level (0 for none) wins over UCI_LimitStrength with UCI_Elo, which maps to the nearest level.
     bool limitStrength;
@@ -63,10 +63,10 @@ public sealed class UciSession
     /// <summary>Reads commands until "quit" or the end of the input; returns the exit code.</summary>
     public int Run()
     {
-        string line;
+        string? line;
         while ((line = input.ReadLine()) != null)
         {
-            string[] words = line.Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
+            string[] words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (words.Length == 0)
                 continue;
             if (words[0] == "quit")

@@ -4,33 +4,27 @@ using Chess.Game;
 namespace Gambitor.Game;
 
 /// <summary>
-/// The computer's time for one move of a timed game, as the game asks the engine's time manager:
-/// from the time left on its clock, the increment and the position (its phase). Null keeps the
-/// computer's own think time.
-/// </summary>
-public interface IMoveTime
-{
-    /// <summary>The most the move's search may take, in milliseconds, always leaving time on the clock; null for no bound of the clock's.</summary>
-    int? MillisFor(Board board, long timeLeftMillis, int incrementMillis);
-}
-
-/// <summary>
-/// The computer's side of a timed game: the bounds of each of its searches from its clock, handed to
-/// the search on its worker, and a hand-over interval that never spends much of the clock on show.
-/// Untimed, the computer keeps its settings' think time and pace.
+/// The computer's side of a timed game: the time manager's limits for each of its searches from its
+/// clock, and a hand-over interval that never spends much of the clock on show. Untimed, the computer
+/// keeps its settings' think time and pace.
 /// </summary>
 public static class ComputerClock
 {
     /// <summary>The pace of hand-overs may take at most this share of the time left per interval.</summary>
     public const double IntervalShare = 1.0 / 160;
 
-    /// <summary>The bounds of the computer's next search: the settings' with the clock's time, or null (untimed, or no answer) for the settings' own.</summary>
-    public static SearchLimits? Limits(GameClocks? clocks, IMoveTime? moveTime, AISettings settings, Board board)
+    /// <summary>
+    /// The time manager's limits for the computer's next search, from the clock of the side to move on
+    /// <paramref name="board"/>, the increment and the phase of the game; null untimed (the settings' think
+    /// time). The hand-over after the search may wait up to one interval of the timed pace: that share
+    /// of the clock is not the search's.
+    /// </summary>
+    public static MoveTime? Time(GameClocks? clocks, Board board)
     {
-        if (clocks is not { IsTimed: true } || moveTime == null) return null;
-        bool white = board.WhiteToMove;
-        int? millis = moveTime.MillisFor(board, clocks.MillisOf(white), clocks.Control.IncrementMillis);
-        return millis is int ms ? Search.LimitsFrom(settings, timed: true) with { Millis = Math.Max(1, ms) } : null;
+        if (clocks is not { IsTimed: true }) return null;
+        long left = clocks.MillisOf(board.WhiteToMove);
+        long usable = left - (long)Math.Ceiling(left * IntervalShare);
+        return TimeManager.Allot((int)Math.Clamp(usable, 0, int.MaxValue), clocks.Control.IncrementMillis, 0, board);
     }
 
     /// <summary>The pace of the computer's moves: the app's, with its interval cut to a small share of the time left in a timed game.</summary>

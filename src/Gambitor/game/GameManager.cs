@@ -56,11 +56,6 @@ public sealed partial class GameManager : Component
     /// <summary>The time control of the game; a resumed game's clocks continue from <see cref="resumedWhiteMillis"/> and <see cref="resumedBlackMillis"/> (negative: afresh).</summary>
     public TimeControl timeControl = TimeControl.Untimed;
     public long resumedWhiteMillis = -1, resumedBlackMillis = -1;
-    /// <summary>
-    /// The time manager's answer for the computer's moves in a timed game; without one the computer
-    /// keeps its own think time, with its pace cut to the clock (<see cref="ComputerClock"/>).
-    /// </summary>
-    public IMoveTime? moveTime;
     public Label? aiDiagnosticsUI;
     public Label? resultUI;
     /// <summary>The host of the online PGN paste page the export opens.</summary>
@@ -73,7 +68,7 @@ public sealed partial class GameManager : Component
     // ---- Game state ----
 
     public bool loadCustomPosition;
-    public string customPosition = DefaultCustomPosition;
+    public string? customPosition = DefaultCustomPosition;
     /// <summary>The game as played; null until the screen has started.</summary>
     public GameRecord? Record { get; private set; }
     /// <summary>The displayed position (null until the screen has started).</summary>
@@ -204,7 +199,7 @@ public sealed partial class GameManager : Component
         var record = Started;
         Player created = playerType == PlayerType.AI
             // The level's noise from the run's random numbers: a seeded run plays the same games again.
-            ? new AIPlayer(record.SearchBoard, ComputerSettings, ComputerClock.Pacing(Settings, Clocks, white), random: new System.Random(Rand.Next(0, int.MaxValue))) { TurnLimits = b => ComputerClock.Limits(Clocks, moveTime, ComputerSettings, b) }
+            ? new AIPlayer(record.SearchBoard, ComputerSettings, ComputerClock.Pacing(Settings, Clocks, white), random: new System.Random(Rand.Next(0, int.MaxValue))) { ClockTime = b => ComputerClock.Time(Clocks, b) }
             : new HumanPlayer(record.Board, boardUI, boardUI.viewCamera, settings, () => Status.LegalMoves);
         created.onMoveChosen += OnMoveChosen;
         player = created;

@@ -169,6 +169,70 @@ public class SearchTests
         Assert.Equal(atAbort, search.tt.entries);
     }
 
+    [Theory]
+    // how the iteration is cut once its first root move is searched to the end → whether that move and its score are played
+    [InlineData("stop", true)]
+    [InlineData("node budget", false)]
+    [InlineData("root moves", false)]
+    public void A_root_move_searched_to_the_end_before_a_stop_is_played_but_not_past_a_node_budget_or_at_a_restricted_root(string cut, bool kept)
+    {
+        const string middlegame = "r1bqkb1r/pppp1ppp/2n2n2/4p3/2B1P3/5N2/PPPP1PPP/RNBQK2R w KQkq - 4 4";
+        const int cutDepth = 6;
+        var settings = new AISettings { useIterativeDeepening = true, useTranspositionTable = true, clearTTEachMove = true };
+        // The node budget ends the search at the very node a stop would: right after that first root move.
+        long nodesAtCut = 0;
+        if (cut == "node budget")
+            nodesAtCut = Cut(middlegame, settings, new SearchLimits(), stopThere: true).NodesAtCut;
+
+        var limits = cut switch
+        {
+            "node budget" => new SearchLimits { Nodes = nodesAtCut },
+            "root moves" => new SearchLimits { RootMoves = LegalMoves(middlegame) },
+            _ => new SearchLimits(),
+        };
+        var (result, previous, finished, nodes, record) = Cut(middlegame, settings, limits, stopThere: cut != "node budget");
+
+        Assert.False(finished.Move.IsInvalid, "no root move of depth " + cutDepth + " was finished");
+        // The deeper iteration's score differs from the last completed one's: which of the two was played shows.
+        Assert.NotEqual(previous.Eval, finished.Eval);
+        Assert.Equal(cutDepth - 1, result.Depth);
+        var played = kept ? finished : previous;
+        Assert.Equal((played.Move, played.Eval), (result.Move, result.Eval));
+        Assert.Equal(played.Move.Name, record.move);
+        Assert.Equal(played.Eval, record.eval);
+
+        (SearchResult Result, (Move Move, int Eval) Previous, (Move Move, int Eval) Finished, long NodesAtCut, Search.SearchDiagnostics Record) Cut(
+            string fen, AISettings with, SearchLimits bounds, bool stopThere)
+        {
+            var board = new Board();
+            board.LoadPosition(fen);
+            using var stop = new CancellationTokenSource();
+            Search search = null;
+            (Move, int) before = (Move.InvalidMove, 0), first = (Move.InvalidMove, 0);
+            long at = 0;
+            search = new Search(board, with, nodeSearched: () =>
+            {
+                if (search.searchDiagnostics.lastCompletedDepth == cutDepth - 1 && !search.bestMoveThisIteration.IsInvalid && first.Item1.IsInvalid)
+                {
+                    before = (search.bestMove, search.bestEval);
+                    first = (search.bestMoveThisIteration, search.bestEvalThisIteration);
+                    at = search.NodeCount;
+                    if (stopThere)
+                        stop.Cancel();
+                }
+            });
+            SearchResult done = search.Run(bounds with { Depth = cutDepth }, stop.Token);
+            return (done, before, first, at, search.searchDiagnostics);
+        }
+    }
+
+    static Move[] LegalMoves(string fen)
+    {
+        var board = new Board();
+        board.LoadPosition(fen);
+        return new MoveGenerator().GenerateMoves(board, true).ToArray();
+    }
+
     static Move Uci(Board board, string text)
     {
         Assert.True(UciMove.TryParse(board, text, out Move move), text);

@@ -4,16 +4,18 @@ public class TimeManagerTests
 {
     [Theory]
     // time left, increment, moves to go, phase → soft, hard (milliseconds)
-    [InlineData(60000, 0, 0, 1.0, 1332, 3996)]      // a minute, the opening: a 45th, three times that at most
-    [InlineData(60000, 0, 0, 0.0, 2306, 6918)]      // the same clock in an ending: fewer moves left, more each
-    [InlineData(60000, 1000, 0, 1.0, 2082, 6246)]   // most of the increment is spent as well
+    [InlineData(60000, 0, 0, 1.0, 1874, 5622)]      // a minute, the opening: a 32nd, three times that at most
+    [InlineData(60000, 0, 0, 0.0, 3331, 9993)]      // the same clock in an ending: fewer moves left, more each
+    [InlineData(60000, 1000, 0, 1.0, 2624, 7872)]   // most of the increment is spent as well
     [InlineData(60000, 0, 10, 1.0, 5997, 17991)]    // ten moves to the control
     [InlineData(60000, 0, 1, 1.0, 35982, 47976)]    // the last move before the control
-    [InlineData(1000, 5000, 0, 1.0, 970, 970)]      // an increment larger than the clock: never past what is there
+    [InlineData(1000, 5000, 0, 1.0, 485, 485)]      // an increment larger than the clock: never more than half of what is there
     [InlineData(10, 0, 0, 1.0, 1, 1)]               // less than the overhead: the least there is
     [InlineData(-50, 0, 0, 1.0, 1, 1)]              // a fallen flag
-    [InlineData(int.MaxValue, int.MaxValue, 0, 1.0, 1658334593, 2147483617)]
-    [InlineData(10000, 0, 0, 0.0, 249, 747)]        // a short clock in an ending: it must last, a 40th at most
+    [InlineData(int.MaxValue, int.MaxValue, 0, 1.0, 1073741808, 1073741808)]
+    [InlineData(10000, 0, 0, 0.0, 553, 1659)]       // ten seconds in an ending: still its phase's share
+    [InlineData(4000, 0, 0, 0.0, 99, 297)]          // a short clock in an ending: it must last, a 40th at most
+    [InlineData(800, 0, 0, 0.0, 7, 21)]             // the last second: a hundredth, the answer's own trip costs too
     public void The_limits_of_a_move_are_shares_of_the_clock(int left, int increment, int movesToGo, double phase, int soft, int hard)
     {
         Assert.Equal(new MoveTime(soft, hard), TimeManager.Allot(left, increment, movesToGo, phase));

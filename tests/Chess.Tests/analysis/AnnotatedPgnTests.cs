@@ -61,6 +61,6 @@ public class AnnotatedPgnTests
         Assert.Equal("hangs the queen on g4", moves[2].GetProperty("explanation").GetString());
         Assert.Equal(4, moves[2].GetProperty("nag").GetInt32());
         Assert.Equal(1, root.GetProperty("white").GetProperty("counts").GetProperty("blunder").GetInt32());
-        Assert.Contains("placeholder", root.GetProperty("performanceTable").GetString());
+        Assert.Equal(PerformanceTable.Shipped.Source, root.GetProperty("performanceTable").GetString());
     }
 }

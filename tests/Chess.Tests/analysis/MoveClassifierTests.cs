@@ -39,6 +39,28 @@ public class MoveClassifierTests
         Assert.Equal(mark, Judge(FenUtility.startFen, played, best, root, afterBest, after).Mark);
     }
 
+    [Theory]
+    // Six pawns down, three more are under a blunder's share of expected score, yet end the game.
+    [InlineData(-600, -600, -900, MoveMark.Blunder)]
+    // Two and a half are judged by the curve alone.
+    [InlineData(-600, -600, -850, MoveMark.Inaccuracy)]
+    // Walking into a mate from a bad position.
+    [InlineData(-500, -500, -(Search.immediateMateScore - 5), MoveMark.Blunder)]
+    // Already settled before the move: beyond the clamp the result does not change.
+    [InlineData(-1200, -1200, -1600, MoveMark.Best)]
+    // ... but walking into a mate in one is a blunder all the same; one far off is the search's horizon.
+    [InlineData(-1100, -1100, -(Search.immediateMateScore - 1), MoveMark.Blunder)]
+    [InlineData(-1100, -1100, -(Search.immediateMateScore - 15), MoveMark.Good)]
+    // Still winning after the loss: the curve alone.
+    [InlineData(1000, 1000, 650, MoveMark.Inaccuracy)]
+    public void Where_the_curve_is_flat_three_pawns_given_away_by_a_side_left_worse_are_a_blunder(int root, int afterBest, int after, MoveMark mark)
+    {
+        Assert.Equal(mark, Judge(FenUtility.startFen, "d2d4", "e2e4", root, afterBest, after).Mark);
+        // The same for Black, the scores turned.
+        const string fen = "rnbqkbnr/pppppppp/8/8/4P3/8/PPPP1PPP/RNBQKBNR b KQkq e3 0 1";
+        Assert.Equal(mark, Judge(fen, "g7g6", "e7e5", -root, -afterBest, -after).Mark);
+    }
+
     [Fact]
     public void Black_loses_when_the_score_rises()
     {

@@ -42,7 +42,8 @@ public class AnalyseToolTests : IDisposable
         Assert.Contains("hangs the queen on g4", output);
         Assert.Contains("White: accuracy", output);
         Assert.Contains("Black: accuracy", output);
-        Assert.Contains("placeholder", output);
+        // The report says what the estimate rests on: the table measured on the levels.
+        Assert.Contains("Performance table: " + Chess.PerformanceTable.Shipped.Source, output);
 
         string pgn = File.ReadAllText(annotated);
         Assert.Contains("[White \"Ann\"]", pgn);

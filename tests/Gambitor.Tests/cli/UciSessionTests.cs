@@ -292,13 +292,13 @@ public class UciSessionTests
     [InlineData("go infinite", "past mate", false, "")]
     [InlineData("go movetime 100 infinite", "past mate", false, "")]
     [InlineData("go wtime 60000 btime 60000 movetime 300", "millis 300", true, "")]
-    [InlineData("go wtime 60000 depth 4", "depth 4; soft 1332 ms, hard 3996 ms", true, "")]
+    [InlineData("go wtime 60000 depth 4", "depth 4; soft 1874 ms, hard 5622 ms", true, "")]
     [InlineData("go wtime 60000 infinite", "past mate", false, "")]
-    [InlineData("go wtime 60000 btime 1000", "soft 1332 ms, hard 3996 ms", true, "")]
+    [InlineData("go wtime 60000 btime 1000", "soft 1874 ms, hard 5622 ms", true, "")]
     [InlineData("go wtime 60000 btime 1000 winc 1000 movestogo 10", "soft 6747 ms, hard 18741 ms", true, "")]
     [InlineData("go btime 1000", "no bound", true, "")]
     [InlineData("go wtime -500 btime -500", "soft 1 ms, hard 1 ms", true, "")]
-    [InlineData("go wtime 1000 winc 2147483647", "soft 970 ms, hard 970 ms", true, "")]
+    [InlineData("go wtime 1000 winc 2147483647", "soft 485 ms, hard 485 ms", true, "")]
     [InlineData("go mate 2", "depth 4", false, "")]
     [InlineData("go mate 3 depth 2", "depth 2", false, "")]
     [InlineData("go mate 2147483647", "depth 200", false, "")]
@@ -311,7 +311,7 @@ public class UciSessionTests
     [InlineData("go nodes 0 depth 3", "depth 3", false, "go refused: nodes needs a positive number")]
     [InlineData("go nodes 2147483648", "depth 1", false, "go refused: nodes needs a positive number|go: no bound left, searching to depth 1")]
     [InlineData("go movetime -1", "depth 1", false, "go refused: movetime needs a whole number|go: no bound left, searching to depth 1")]
-    [InlineData("go wtime 1000 winc -100", "soft 21 ms, hard 63 ms", false, "go refused: winc needs a whole number")]
+    [InlineData("go wtime 1000 winc -100", "soft 9 ms, hard 27 ms", false, "go refused: winc needs a whole number")]
     [InlineData("go wtime 2147483648", "depth 1", false, "go refused: wtime needs a whole number|go: no bound left, searching to depth 1")]
     [InlineData("go mate 0", "depth 1", false, "go refused: mate needs a positive number|go: no bound left, searching to depth 1")]
     [InlineData("go searchmoves", "depth 1", false, "go refused: searchmoves needs at least one move|go: no bound left, searching to depth 1")]
@@ -333,7 +333,7 @@ public class UciSessionTests
         board.LoadPosition("rnbqkbnr/pppppppp/8/8/4P3/8/PPPP1PPP/RNBQKBNR b KQkq e3 0 1");
         UciGo go = UciGo.Parse("go wtime 60000 btime 1000".Split(' '), board);
         Assert.Equal(SearchLimits.None, go.Limits);
-        Assert.Equal(new MoveTime(21, 63), go.Clock);
+        Assert.Equal(new MoveTime(9, 27), go.Clock);
         Assert.Equal(new SearchLimits { Depth = 2, RootMoves = new[] { new Move(52, 36, Move.Flag.PawnTwoForward) } },
             UciGo.Parse("go searchmoves e7e5 depth 2".Split(' '), board).Limits);
     }

@@ -25,7 +25,7 @@ public class UciStrengthTests
             { new[] { "setoption name UCI_LimitStrength value true" }, Playing(Levels.Nearest(Levels.Strongest.Rating).Number) },
             { new[] { "setoption name UCI_Elo value " + Elo(3) }, Playing(0) },     // an Elo alone limits nothing
             { new[] { "setoption name UCI_Elo value " + Elo(3), "setoption name UCI_LimitStrength value true" }, Playing(3) },
-            { new[] { "setoption name UCI_LimitStrength value true", "setoption name UCI_Elo value " + (Elo(5) + 1) }, Playing(5) },
+            { new[] { "setoption name UCI_LimitStrength value true", "setoption name UCI_Elo value " + (Elo(6) + 1) }, Playing(6) },
             { new[] { "setoption name UCI_LimitStrength value true", "setoption name UCI_Elo value 0" }, Playing(1) },
             { new[] { "setoption name UCI_LimitStrength value true", "setoption name UCI_Elo value 99999" }, Playing(last) },
             { new[] { "setoption name UCI_LimitStrength value true", "setoption name UCI_LimitStrength value false" }, Playing(0) },

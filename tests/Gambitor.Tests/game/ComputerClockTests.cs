@@ -9,19 +9,6 @@ namespace Gambitor.Tests.GamePlay;
 /// <summary>The computer on a clock: the time manager's answer as its search's bounds, and a pace that does not spend its clock.</summary>
 public class ComputerClockTests
 {
-    /// <summary>A time manager that answers a fixed time and remembers what it was asked.</summary>
-    private sealed class FixedMoveTime : IMoveTime
-    {
-        public int? Answer = 50;
-        public readonly List<(string Fen, long Left, int Increment)> Asked = new();
-
-        public int? MillisFor(Board board, long timeLeftMillis, int incrementMillis)
-        {
-            Asked.Add((FenUtility.CurrentFen(board), timeLeftMillis, incrementMillis));
-            return Answer;
-        }
-    }
-
     private sealed class AppPace : IPlayerClock
     {
         public bool PauseGame => false;
@@ -36,25 +23,35 @@ public class ComputerClockTests
         return clocks;
     }
 
-    [Fact]
-    public void A_timed_game_bounds_the_search_by_the_time_managers_answer_for_the_side_to_move()
+    [Theory]
+    // time control (seconds + increment), white's and black's clock (ms), the side to move → the clock and increment the time manager shares out
+    [InlineData(180, 2, 170_000, 95_000, "b", 95_000, 2_000)]
+    [InlineData(60, 0, 60_000, 60_000, "w", 60_000, 0)]
+    [InlineData(60, 0, 900, 40_000, "w", 900, 0)]
+    [InlineData(600, 5, 3_000, 1_000, "b", 1_000, 5_000)]
+    public void A_timed_game_gives_the_search_the_time_managers_limits_for_the_clock_of_the_side_to_move(
+        int baseSeconds, int incrementSeconds, long white, long black, string side, long left, int increment)
     {
         using var engine = Gambitor.Engine.Engine.StartHeadless();
-        var settings = new AISettings { depth = 4, useFixedDepthSearch = true, useIterativeDeepening = true, searchTimeMillis = 1000 };
         var board = new Board();
-        board.LoadPosition("rnbqkbnr/pppppppp/8/8/4P3/8/PPPP1PPP/RNBQKBNR b KQkq - 0 1");
-        var moveTime = new FixedMoveTime();
+        board.LoadPosition("r1bqkbnr/pppp1ppp/2n5/4p3/4P3/5N2/PPPP1PPP/RNBQKB1R " + side + " KQkq - 2 3");
 
-        var limits = ComputerClock.Limits(Clocks(TimeControl.Minutes(3, 2), 170_000, 95_000), moveTime, settings, board);
-        Assert.Equal(new SearchLimits { Depth = 4, Millis = 50 }, limits);
-        Assert.Equal((95_000L, 2_000), (moveTime.Asked[0].Left, moveTime.Asked[0].Increment));
+        MoveTime? time = ComputerClock.Time(Clocks(new TimeControl(baseSeconds, incrementSeconds), white, black), board);
 
-        // Untimed, or without an answer, the computer keeps its own think time.
-        Assert.Null(ComputerClock.Limits(Clocks(TimeControl.Untimed, 0, 0), moveTime, settings, board));
-        Assert.Single(moveTime.Asked);
-        Assert.Null(ComputerClock.Limits(Clocks(TimeControl.Minutes(3, 2), -1, -1), null, settings, board));
-        moveTime.Answer = null;
-        Assert.Null(ComputerClock.Limits(Clocks(TimeControl.Minutes(3, 2), -1, -1), moveTime, settings, board));
+        // The hand-over's share of the clock is kept back; the rest is the time manager's, for this side and this phase.
+        long usable = left - (long)Math.Ceiling(left * ComputerClock.IntervalShare);
+        Assert.Equal(TimeManager.Allot((int)usable, increment, 0, board), time);
+        Assert.True(time!.Value.HardMillis < left / 2, $"{time} with {left} ms left");
+    }
+
+    [Fact]
+    public void An_untimed_game_leaves_the_computer_its_settings_think_time()
+    {
+        using var engine = Gambitor.Engine.Engine.StartHeadless();
+        var board = new Board();
+        board.LoadStartPosition();
+        Assert.Null(ComputerClock.Time(Clocks(TimeControl.Untimed, 0, 0), board));
+        Assert.Null(ComputerClock.Time(null, board));
     }
 
     [Theory]
@@ -79,15 +76,80 @@ public class ComputerClockTests
             s.timeControl = TimeControl.Minutes(1, 0);
             s.turnTimer = 2f;
         });
-        var moveTime = new FixedMoveTime { Answer = 5 };
-        f.Game.moveTime = moveTime;
+        var computer = Assert.IsType<AIPlayer>(f.Game.blackPlayer);
+        var asked = new List<(long Left, MoveTime? Time)>();
+        var clockTime = computer.ClockTime!;
+        computer.ClockTime = b =>
+        {
+            MoveTime? time = clockTime(b);
+            asked.Add((f.Game.Clocks!.MillisOf(b.WhiteToMove), time));
+            return time;
+        };
         // A position of no book: the search runs.
         f.Play("a2a3");
-        Assert.True(f.StepUntil(() => f.Game.gameMoves.Count == 2));
-        var asked = Assert.Single(moveTime.Asked);
-        Assert.InRange(asked.Left, 59_000, 60_000);
-        Assert.Equal(0, asked.Increment);
+        Assert.True(f.StepUntil(() => f.Game.gameMoves!.Count == 2));
+        var (left, time) = Assert.Single(asked);
+        Assert.InRange(left, 59_000, 60_000);
+        // The time manager's share of a minute in an ending: a few seconds, with a hard limit far from the clock.
+        Assert.NotNull(time);
+        Assert.InRange(time.Value.SoftMillis, 1_000, 5_000);
+        Assert.InRange(time.Value.HardMillis, time.Value.SoftMillis, left / 4);
         // Two seconds of the app's pace would show on black's clock; a share of a minute does not.
-        Assert.InRange(f.Game.Clocks!.MillisOf(false), 58_500, 60_000);
+        Assert.InRange(f.Game.Clocks!.MillisOf(false), 58_000, 60_000);
+    }
+
+    // A middle game past the book, about level.
+    private const string MiddleGame = "r2q1rk1/pp2bppp/2n1pn2/3p4/3P4/2NBPN2/PP3PPP/R2Q1RK1 w - - 0 20";
+
+    [Theory]
+    // time control (seconds + increment), the computer's clock at the start (ms, -1 full), its level (stored as 100 + N), the computer's moves
+    [InlineData(2, 0, -1, 110, 30)]      // two seconds for the whole game at full strength
+    [InlineData(60, 0, 1_500, 110, 30)]  // a minute's game resumed with a second and a half left
+    [InlineData(3, 1, -1, 109, 10)]      // three seconds and one a move, a level choosing between two
+    [InlineData(2, 0, -1, 105, 30)]      // a level choosing among four, each a search of its own
+    public void In_a_timed_game_the_computer_never_runs_out_of_time(int baseSeconds, int incrementSeconds, int computerMillis, int level, int computerMoves)
+    {
+        using var f = new ChessScreenFixture(GameMode.HumanVsAi, depth: level, fen: MiddleGame, more: s =>
+        {
+            s.timeControl = new TimeControl(baseSeconds, incrementSeconds);
+            s.resumedBlackMillis = computerMillis;
+        });
+        var game = f.Game;
+        var clocks = game.Clocks!;
+        Assert.IsType<AIPlayer>(game.blackPlayer);
+        // The person answers at once with a short search of their own, so the game lasts.
+        var person = new Search(new Board(), new AISettings { depth = 2, useFixedDepthSearch = true, useIterativeDeepening = true, useTranspositionTable = true });
+        // The game's frames follow the wall clock, as a window's would: the clocks count the time the search takes.
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        double start = f.Engine.Clock.Time;
+        var spent = new List<(long Had, long Spent)>();
+        long had = -1;
+        int ply = game.gameMoves!.Count;
+        while (game.gameResult == GameManager.Result.Playing && spent.Count < computerMoves && wall.Elapsed.TotalSeconds < 60)
+        {
+            if (game.gameMoves.Count > ply)
+            {
+                // The computer moved: what its clock lost, the increment taken off again.
+                spent.Add((had, had - clocks.MillisOf(false) + clocks.Control.IncrementMillis));
+                ply = game.gameMoves.Count;
+            }
+            if (game.playerToMove is HumanPlayer)
+            {
+                person.board.LoadPosition(FenUtility.CurrentFen(game.board!));
+                game.ContinueOnMoveChosen(person.Run(new SearchLimits { Depth = 2 }, CancellationToken.None).Move);
+                had = clocks.MillisOf(false);
+                ply = game.gameMoves.Count;
+                continue;
+            }
+            double behind = wall.Elapsed.TotalSeconds - (f.Engine.Clock.Time - start);
+            if (behind > 0) f.Engine.Step();
+            else Thread.Sleep(1);
+        }
+
+        Assert.NotEqual(GameManager.Result.BlackOutOfTime, game.gameResult);
+        Assert.NotEmpty(spent);
+        Assert.True(clocks.MillisOf(false) > 0, "the computer's flag fell");
+        // Each move took well under the time there was: its search is the time manager's share of the clock.
+        Assert.All(spent, s => Assert.True(s.Spent < s.Had / 2, $"a move took {s.Spent} ms of {s.Had}"));
     }
 }

@@ -33,7 +33,7 @@ public class GameScreenWindowTests
         public readonly Gambitor.Engine.Engine Engine;
         private readonly TempDataFolder data = new();
 
-        public Window(GameMode mode, string fen = null)
+        public Window(GameMode mode, string fen = null, int width = 1280, int height = 800)
         {
             var scenes = ChessScene.Scenes(s =>
             {
@@ -47,7 +47,7 @@ public class GameScreenWindowTests
                 // its first move in (and the turn to black) before the picture of the first position.
                 s.pauseGame = mode == GameMode.AiVsAi;
             });
-            Engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = scenes, Width = 1280, Height = 800, Preferences = PreferenceStore.InMemory(), DataFolder = data.Folder });
+            Engine = Gambitor.Engine.Engine.StartWindowed(new EngineOptions { Scenes = scenes, Width = width, Height = height, Preferences = PreferenceStore.InMemory(), DataFolder = data.Folder });
             AdsBridge.Ensure(new LocalAdNetwork { LoadDelay = TimeSpan.Zero });
             Engine.LoadScene(GameScenes.Chess);
             Engine.Step(6);
@@ -173,6 +173,43 @@ public class GameScreenWindowTests
         var b5 = At(review, w.SquareCentre("b5"));
         Assert.True(Near(b5, theme.lightSquares.normal) || Near(b5, theme.darkSquares.normal), "b5 empty in review");
         Assert.True(w.Screen.backToGame.ActiveSelf);
+    }
+
+    [WindowFact]
+    public void The_review_shows_its_graph_at_each_window_size()
+    {
+        // 2. Qg4?? leaves the queen to the bishop: the graph starts near the middle and ends deep in Black's half.
+        string[] line = { "e2e4", "d7d5", "d1g4", "c8g4", "g1f3", "e7e5" };
+        foreach (var (width, height) in new[] { (1280, 800), (1920, 1080), (800, 1280) })
+        {
+            using var w = new Window(GameMode.HumanVsHuman, width: width, height: height);
+            foreach (var uci in line)
+            {
+                Assert.True(UciMove.TryParse(w.Game.board, uci, out Move m), uci);
+                w.Game.OnMoveChosen(m);
+            }
+            var review = GameObject.FindObjectOfType<ReviewController>();
+            review.budget = AnalysisBudget.OfNodes(20_000);
+            review.workers = 2;
+            review.Open();
+            var deadline = DateTime.UtcNow.AddSeconds(60);
+            while (!review.Session.IsDone && DateTime.UtcNow < deadline) w.Engine.Step();
+            Assert.True(review.Session.IsDone, "the analysis did not finish");
+            w.Engine.Step(4);
+            var shot = Shot(w, $"review-{width}x{height}");
+            string size = $"{width}x{height}: ";
+            var graph = review.graph.GetComponent<RectTransform>().ScreenRect;
+            Assert.True(graph.X >= 0 && graph.Y >= 0 && graph.XMax <= width && graph.YMax <= height, size + "graph off the window " + graph);
+            Assert.True(graph.Width >= 200 && graph.Height >= 60, size + "graph too small " + graph);
+            // Light (White's share) low at the start, the dark ground high at the end after the queen is lost.
+            var startLow = At(shot, new Vector2(graph.X + graph.Width * 0.05f, graph.Y + graph.Height * 0.9f));
+            var endHigh = At(shot, new Vector2(graph.X + graph.Width * 0.97f, graph.Y + graph.Height * 0.1f));
+            Assert.True(startLow.R > 0.6f && startLow.G > 0.6f, size + "no white share at the start " + startLow);
+            Assert.True(Near(endHigh, EvalGraph.Ground), size + "the end is not Black's " + endHigh);
+            // The board beside the graph still shows its squares.
+            var theme = ThemeLibrary.CreateBoardTheme(0);
+            Assert.True(Near(At(shot, w.SquareCentre("a3")), theme.darkSquares.normal), size + "board");
+        }
     }
 
     [WindowFact]

@@ -255,19 +255,29 @@ public class ReviewScreenTests
     public void A_line_too_long_for_its_box_is_cut_after_a_word(string text, float width, string shown) =>
         Assert.Equal(shown, ReviewPanel.Fit(new FixedTextMeasurer(), text, 16, width));
 
+    // Levels rated 800, 1000, ... 2600: two hundred apart.
+    static readonly IReadOnlyList<Level> EvenLevels = Levels.WithTable(Enumerable.Range(1, 10).Select(n => new Levels.Row(n, 600 + 200 * n, 100, 40)));
+
     [Theory]
-    [InlineData(103, 1.0, 50.0, 4)]     // a win: one level up
-    [InlineData(110, 1.0, 90.0, 10)]    // the strongest level stays
-    [InlineData(103, 0.0, 45.0, 2)]     // a loss played badly: one down
-    [InlineData(103, 0.0, 75.0, 3)]     // a close loss: the same again
-    [InlineData(101, 0.0, 20.0, 1)]     // the weakest level stays
-    [InlineData(102, 0.5, 70.0, 2)]     // a draw: the same again
-    public void The_level_to_play_next_follows_the_result_and_the_accuracy(int difficulty, double score, double accuracy, int level) =>
-        Assert.Equal(level, LevelSuggestion.Next(difficulty, score, accuracy));
+    [InlineData(103, 1.0, 1200, 4)]     // a win where the level stands: one up all the same
+    [InlineData(103, 1.0, 1400, 4)]     // a win played like the next level: that one
+    [InlineData(103, 1.0, 2000, 5)]     // a win played far above: two up, no more
+    [InlineData(110, 1.0, 2600, 10)]    // the strongest level stays
+    [InlineData(103, 0.0, 1200, 3)]     // a loss played like the level: the same again
+    [InlineData(105, 0.0, 800, 3)]      // a loss played far below: two down, no more
+    [InlineData(103, 0.0, 2400, 3)]     // a loss never goes up, however well played
+    [InlineData(101, 0.0, 400, 1)]      // the weakest level stays
+    [InlineData(102, 0.5, 1600, 3)]     // a draw: within one level of where it was
+    [InlineData(102, 0.5, 1000, 2)]
+    public void The_level_to_play_next_is_the_one_rated_nearest_the_performance_moved_by_the_result(int difficulty, double score, int performance, int level) =>
+        Assert.Equal(level, LevelSuggestion.Next(EvenLevels, difficulty, score, performance));
 
     [Fact]
-    public void The_suggestion_names_the_level_with_its_rating() =>
-        Assert.Equal($"Next, try {Levels.Get(4).Label} (level 4): one level up", LevelSuggestion.Words(103, 1.0, 50));
+    public void The_suggestion_names_the_level_with_its_rating()
+    {
+        Assert.Equal($"Next, try {Levels.Get(4)!.Label} (level 4): one level up", LevelSuggestion.Words(103, 1.0, Levels.Get(4)!.Rating));
+        Assert.Equal($"Next, try {Levels.Get(5)!.Label} (level 5): two levels up", LevelSuggestion.Words(103, 1.0, 5000));
+    }
 
     [Fact]
     public void A_game_still_going_on_suggests_no_level() => Assert.Null(LevelSuggestion.Words(3, null, 80));

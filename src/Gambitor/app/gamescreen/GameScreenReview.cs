@@ -96,7 +96,7 @@ public static class GameScreenReview
             GameManager.Result.WhiteIsMated => white ? 0 : 1,
             _ => 0.5,
         };
-        return LevelSuggestion.Words(settings.difficulty, score, analysis.Side(white).Accuracy);
+        return LevelSuggestion.Words(settings.difficulty, score, analysis.Side(white).Performance);
     }
 
     private static void AddHints(GameManager game, GameplayManager gameplay, GameSettings settings, MoveArrows arrows)

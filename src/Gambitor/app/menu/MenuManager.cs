@@ -14,25 +14,26 @@ namespace Gambitor.App.Menu;
 /// </summary>
 public sealed class MenuManager : Component
 {
-    public Image logo;
-    public SettingsPanel settingsPanel;
-    public RecordedMatches recordedMatchesPanel;
-    public GameObject gameModesPanel, rulesPanel, themesPanel;
-    public LoadGamePanel loadAIGamePanel, loadHumanGamePanel;
-    public NoticeBar notice;
+    // The menu's parts: the menu's builder sets every one of them before the engine wakes the component.
+    public Image logo = null!;
+    public SettingsPanel settingsPanel = null!;
+    public RecordedMatches recordedMatchesPanel = null!;
+    public GameObject gameModesPanel = null!, rulesPanel = null!, themesPanel = null!;
+    public LoadGamePanel loadAIGamePanel = null!, loadHumanGamePanel = null!;
+    public NoticeBar notice = null!;
     /// <summary>The side choice before a game against the computer, and the mode choice for a pasted game.</summary>
-    public GameObject colourPanel, importPanel;
+    public GameObject colourPanel = null!, importPanel = null!;
     /// <summary>The time-control choice before a game of two people.</summary>
     public GameObject twoPlayersPanel = null!;
-    public Label importText, importHeading;
-    /// <summary>A pasted game that read, waiting for its mode.</summary>
-    private GameImport.Result pasted;
+    public Label importText = null!, importHeading = null!;
+    /// <summary>A pasted game that read, waiting for its mode; null when none is.</summary>
+    private GameImport.Result? pasted;
 
     public enum Side { White, Black, Random }
-    public Share share;
+    public Share share = null!;
     /// <summary>The run's settings store and sound player, given by the scene.</summary>
-    public GameSettings settings;
-    public AudioManager audio;
+    public GameSettings settings = null!;
+    public AudioManager audio = null!;
     /// <summary>Whether the desktop has an opener for a link's scheme; the store link needs one for "market".</summary>
     public Func<string, bool> hasLinkHandler = LinkHandlers.HasHandler;
 
@@ -48,15 +49,12 @@ public sealed class MenuManager : Component
     {
         OfferRating();
         var prefs = Engine.Preferences;
-        if (settingsPanel != null)
-        {
-            settingsPanel.SetDifficulty(prefs.GetInt(AppConstants.Difficulty, 1));
-            settingsPanel.VolumeToggle(prefs.GetInt(AppConstants.Volume, 1) == 1);
-            settingsPanel.HighlightMovesToggle(prefs.GetInt(AppConstants.HighlightMoves, 1) == 1);
-        }
+        settingsPanel.SetDifficulty(prefs.GetInt(AppConstants.Difficulty, 1));
+        settingsPanel.VolumeToggle(prefs.GetInt(AppConstants.Volume, 1) == 1);
+        settingsPanel.HighlightMovesToggle(prefs.GetInt(AppConstants.HighlightMoves, 1) == 1);
         // The logo fades in when the game first shows the menu; coming back from a game it is just there.
         if (logoFaded.TryAdd(Engine, true)) AnimateLogo();
-        else if (logo != null) logo.Color = Color.White;
+        else logo.Color = Color.White;
     }
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Gambitor.Engine.Engine, object> logoFaded = new();
@@ -70,12 +68,12 @@ public sealed class MenuManager : Component
 
     // ---- Panels ----
 
-    public void OpenSettings(bool open) => Open(settingsPanel?.GameObject, open);
+    public void OpenSettings(bool open) => Open(settingsPanel.GameObject, open);
     public void OpenGameModes(bool open) => Open(gameModesPanel, open);
     public void OpenRules(bool open) => Open(rulesPanel, open);
-    public void OpenLoadAIGames(bool open) => Open(loadAIGamePanel?.GameObject, open);
-    public void OpenLoadHumanGames(bool open) => Open(loadHumanGamePanel?.GameObject, open);
-    public void OpenRecordedMatches(bool open) => Open(recordedMatchesPanel?.GameObject, open);
+    public void OpenLoadAIGames(bool open) => Open(loadAIGamePanel.GameObject, open);
+    public void OpenLoadHumanGames(bool open) => Open(loadHumanGamePanel.GameObject, open);
+    public void OpenRecordedMatches(bool open) => Open(recordedMatchesPanel.GameObject, open);
     public void OpenThemesPanel(bool open) => Open(themesPanel, open);
     public void OpenColourChoice(bool open) => Open(colourPanel, open);
     public void OpenImport(bool open) => Open(importPanel, open);
@@ -87,7 +85,7 @@ public sealed class MenuManager : Component
     public void ShowPanel(GameObject panel, bool show) => Open(panel, show);
 
     /// <summary>The panel on top, or null when none is open.</summary>
-    public GameObject TopPanel => open.Count > 0 ? open[^1] : null;
+    public GameObject? TopPanel => open.Count > 0 ? open[^1] : null;
 
     private void Open(GameObject panel, bool show)
     {
@@ -123,7 +121,7 @@ public sealed class MenuManager : Component
         // A new game's clocks start afresh at the time control last chosen.
         settings.timeControl = TimeControlPicker.Stored(Engine.Preferences);
         settings.resumedWhiteMillis = settings.resumedBlackMillis = SaveData.NoClock;
-        audio?.Play(SoundName.Click, 0.5f);
+        audio.Play(SoundName.Click, 0.5f);
         LoadGameplayScene();
     }
 
@@ -149,7 +147,7 @@ public sealed class MenuManager : Component
     /// why it does not open: <paramref name="refusal"/> names where it came from ("games.pgn is not a
     /// game"). False when it was refused.
     /// </summary>
-    public bool OfferGame(GameImport.Result import, string refusal, string source = null)
+    public bool OfferGame(GameImport.Result import, string refusal, string? source = null)
     {
         ArgumentNullException.ThrowIfNull(import);
         if (!import.IsValid)
@@ -160,20 +158,17 @@ public sealed class MenuManager : Component
             return false;
         }
         pasted = import;
-        if (importHeading != null) importHeading.Text = source == null ? "Play the pasted game" : "Play the opened game";
-        if (importText != null)
-        {
-            int moves = FullMoves(import.Moves.Count, import.StartFen);
-            string what = moves == 0 ? "A position" : "A game of " + moves + (moves == 1 ? " move" : " moves");
-            if (source != null) what = source + ": " + char.ToLowerInvariant(what[0]) + what[1..];
-            importText.Text = what + " has been read. Play on from its last position:" + (import.Notes.Count > 0 ? "\n" + string.Join("; ", import.Notes) : "");
-        }
+        importHeading.Text = source == null ? "Play the pasted game" : "Play the opened game";
+        int moves = FullMoves(import.Moves.Count, import.StartFen);
+        string what = moves == 0 ? "A position" : "A game of " + moves + (moves == 1 ? " move" : " moves");
+        if (source != null) what = source + ": " + char.ToLowerInvariant(what[0]) + what[1..];
+        importText.Text = what + " has been read. Play on from its last position:" + (import.Notes.Count > 0 ? "\n" + string.Join("; ", import.Notes) : "");
         Open(importPanel, true);
         return true;
     }
 
     /// <summary>Moves as players count them, a move of each side to a number: "1. e4 e5 2. Nf3" is 2, and so is "1... e5 2. Nf3" from black's turn.</summary>
-    public static int FullMoves(int plies, string startFen)
+    public static int FullMoves(int plies, string? startFen)
     {
         if (plies <= 0) return 0;
         bool blackStarts = startFen?.Split(' ').ElementAtOrDefault(1) == "b";
@@ -198,7 +193,7 @@ public sealed class MenuManager : Component
 
     // ---- Sounds, links, notices ----
 
-    public void ClickSound() => audio?.Play(SoundName.Click, 0.5f);
+    public void ClickSound() => audio.Play(SoundName.Click, 0.5f);
 
     public void OpenUrl(string URL)
     {
@@ -231,23 +226,22 @@ public sealed class MenuManager : Component
         placeSecondaryActions?.Invoke();
     }
 
-    public void ShareGame() => share?.OnAndroidTextSharingClick();
+    public void ShareGame() => share.OnAndroidTextSharingClick();
 
     public void Quit() => Application.Quit();
 
-    public void ShowNotice(string text) => notice?.Show(text, 3f);
+    public void ShowNotice(string text) => notice.Show(text, 3f);
 
     // ---- Logo ----
 
     /// <summary>Fades the logo in from black over 3 seconds.</summary>
     public void AnimateLogo()
     {
-        if (logo == null) return;
         Tween.Value(logo.GameObject, new Color(0, 0, 0, 1), new Color(1, 1, 1, 1), 3f, SetColorCallback).SetEase(Ease.InOutSine);
     }
 
     public void SetColorCallback(Color c)
     {
-        if (logo != null) logo.Color = c;
+        logo.Color = c;
     }
 }

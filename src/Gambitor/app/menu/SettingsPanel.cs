@@ -22,10 +22,11 @@ public sealed class SettingsPanel : Component
         public Label? name, note;
     }
 
-    public Toggle volume;
-    public Toggle highlightPieces;
-    public Toggle highlightMoves;
-    public Toggle showCoordinates;
+    // The switches; a missing one leaves its choice stored all the same.
+    public Toggle? volume;
+    public Toggle? highlightPieces;
+    public Toggle? highlightMoves;
+    public Toggle? showCoordinates;
     /// <summary>"Speak moves", and the run's speaker: without a speech program the switch says so and stays off.</summary>
     public Toggle? speakMoves;
     public ISpeaker? speaker;
@@ -33,8 +34,8 @@ public sealed class SettingsPanel : Component
     /// <summary>The pickers showing the computer's level: this panel's and the "Play the computer" dialog's.</summary>
     public List<LevelPicker> levelPickers = new();
     /// <summary>The run's settings store and sound player, given by the scene; either may be absent.</summary>
-    public GameSettings settings;
-    public AudioManager audio;
+    public GameSettings? settings;
+    public AudioManager? audio;
 
     protected internal override void OnEnable()
     {
@@ -123,7 +124,7 @@ public sealed class SettingsPanel : Component
     /// <summary>One level stronger (+1) or weaker (−1); at either end nothing changes.</summary>
     public void StepLevel(int step)
     {
-        Level next = Levels.Get(Level.Number + step);
+        Level? next = Levels.Get(Level.Number + step);
         if (next != null) SetLevel(next);
     }
 

@@ -52,7 +52,7 @@ public static class SavedGamesStore
         public bool Changed { get; private set; }
 
         /// <summary>Where the game with this id is, or -1.</summary>
-        public int IndexOf(string gameId)
+        public int IndexOf(string? gameId)
         {
             if (string.IsNullOrEmpty(gameId)) return -1;
             for (int i = 0; i < games.Count; i++)
@@ -84,7 +84,7 @@ public static class SavedGamesStore
         }
 
         /// <summary>Appends <paramref name="game"/> (given an id when it has none, or one in use) with its picture (null: none).</summary>
-        public int Add(SaveData game, byte[] picture)
+        public int Add(SaveData game, byte[]? picture)
         {
             ArgumentNullException.ThrowIfNull(game);
             if (string.IsNullOrEmpty(game.gameId) || games.Any(g => g.gameId == game.gameId)) game.gameId = NewId();

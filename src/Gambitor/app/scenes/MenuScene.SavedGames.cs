@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
 using Gambitor.Engine;
+using Gambitor.App.GameScreen;
 using Gambitor.App.Menu;
 using Gambitor.App.Widgets;
 
@@ -24,7 +25,7 @@ public static partial class MenuScene
         load.totalGamesText.Rect.Place(Vector2.Zero, new Vector2(0, 24), new Vector2(300, 28), new Vector2(0, 0.5f));
         var newGame = Styles.Button(c, "New game", () => menu.SetGameMode((int)(againstAI ? GameMode.HumanVsAi : GameMode.HumanVsHuman)), Styles.Kind.Accent);
         // Pivot at its centre, so the pulse grows it evenly and it stays inside the panel.
-        newGame.GetComponent<RectTransform>().Place(new Vector2(1, 0), new Vector2(-96, 24), new Vector2(176, Styles.DenseButtonHeight), new Vector2(0.5f));
+        newGame.RectOf().Place(new Vector2(1, 0), new Vector2(-96, 24), new Vector2(176, Styles.DenseButtonHeight), new Vector2(0.5f));
         load.newGameButton = newGame.GameObject;
 
         load.unreadableNotice = Styles.Label(c, "", Styles.Small, Styles.Danger, TextAlign.TopLeft, "Unreadable Notice");
@@ -90,8 +91,8 @@ public static partial class MenuScene
         resume.Rect.Place(new Vector2(1, 0.5f), new Vector2(-Styles.Space3, -20), new Vector2(96, 24), new Vector2(1, 0.5f));
         // A control of its own over the row: a press on it deletes (after the question), never resumes.
         var delete = Styles.Button(go.Transform, "Delete", entry.AskDelete, Styles.Kind.Normal, Styles.Small, "Delete Button");
-        delete.GetComponent<RectTransform>().Place(new Vector2(1, 0.5f), new Vector2(-Styles.Space2, 22), new Vector2(96, 32), new Vector2(1, 0.5f));
-        Styles.LabelOf(delete).Color = Styles.Danger;
+        delete.RectOf().Place(new Vector2(1, 0.5f), new Vector2(-Styles.Space2, 22), new Vector2(96, 32), new Vector2(1, 0.5f));
+        if (Styles.LabelOf(delete) is Label deleteLabel) deleteLabel.Color = Styles.Danger;
         // Sunk into the row's face, so it reads as a control of its own and not part of the row.
         delete.NormalColor = Styles.Surface;
         entry.displayBoardImage = image;

@@ -1,6 +1,7 @@
 using System;
 using System.Numerics;
 using Gambitor.Engine;
+using Gambitor.App.GameScreen;
 using Gambitor.App.Menu;
 using Gambitor.App.Widgets;
 
@@ -74,9 +75,9 @@ public static partial class MenuScene
         var picker = new SettingsPanel.LevelPicker();
         const float buttonWidth = 120;
         picker.weaker = Styles.Button(row.Transform, "Weaker", () => levels.StepLevel(-1), Styles.Kind.Normal, Styles.Body, "Weaker Button");
-        picker.weaker.GetComponent<RectTransform>().Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(buttonWidth, Styles.DenseButtonHeight), new Vector2(0, 0.5f));
+        picker.weaker.RectOf().Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(buttonWidth, Styles.DenseButtonHeight), new Vector2(0, 0.5f));
         picker.stronger = Styles.Button(row.Transform, "Stronger", () => levels.StepLevel(+1), Styles.Kind.Normal, Styles.Body, "Stronger Button");
-        picker.stronger.GetComponent<RectTransform>().Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(buttonWidth, Styles.DenseButtonHeight), new Vector2(1, 0.5f));
+        picker.stronger.RectOf().Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(buttonWidth, Styles.DenseButtonHeight), new Vector2(1, 0.5f));
         picker.name = Styles.Label(row.Transform, "", Styles.Body, Styles.Text, TextAlign.Center, "Level Name");
         picker.name.Rect.Stretch(buttonWidth + Styles.Space1, 0, buttonWidth + Styles.Space1, 0);
         picker.note = Styles.Label(parent, "", Styles.Small, Styles.TextSecondary, TextAlign.Center, "Level Note");
@@ -160,7 +161,7 @@ public static partial class MenuScene
             int i = 0;
             foreach (var b in buttons.Where(b => b.GameObject.ActiveSelf))
             {
-                b.GetComponent<RectTransform>().Place(Vector2.Zero, new Vector2(i % 2 * (half + Styles.Space2), i / 2 * (Styles.DenseButtonHeight + Styles.Space1)),
+                b.RectOf().Place(Vector2.Zero, new Vector2(i % 2 * (half + Styles.Space2), i / 2 * (Styles.DenseButtonHeight + Styles.Space1)),
                     new Vector2(half, Styles.DenseButtonHeight), Vector2.Zero);
                 i++;
             }
@@ -174,7 +175,7 @@ public static partial class MenuScene
     private static void ModeButton(Transform parent, float y, string text, Action onClick, Styles.Kind kind)
     {
         var b = Styles.Button(parent, text, onClick, kind, Styles.Body, text + " Button");
-        At(b.GetComponent<RectTransform>(), y, ColumnWidth, 56);
+        At(b.RectOf(), y, ColumnWidth, 56);
     }
 
     // ---- Panels ----
@@ -300,7 +301,7 @@ public static partial class MenuScene
 
     private static Toggle Row(Toggle toggle, float y)
     {
-        Row(toggle.GetComponent<RectTransform>(), y);
+        Row(toggle.RectOf(), y);
         return toggle;
     }
 }

@@ -10,7 +10,8 @@ namespace Gambitor.Cli.Bench;
 /// deliberate errors (now and then a random move, or a move that leaves a piece to be taken); then
 /// stockfish at a fixed depth scores every position, and each move's loss by its scores is compared
 /// with our marks. Prints the share of the moves losing 3 pawns or more that we mark as blunders,
-/// and the share of stockfish's own moves that we mark as mistakes or blunders.
+/// and the share of stockfish's own moves that we mark as mistakes or blunders; each also as the
+/// expected score alone would mark them (without the classifier's rule for where its curve is flat).
 /// </summary>
 public static class BenchAnalyseCheckCommand
 {
@@ -47,7 +48,7 @@ public static class BenchAnalyseCheckCommand
         using (stockfish)
         {
             var analyser = new GameAnalyser(AnalysisBudget.OfNodes(nodes), threads);
-            int bigLosses = 0, bigMarked = 0, openLosses = 0, openMarked = 0, sfBest = 0, sfBestMarked = 0, plies = 0;
+            int bigLosses = 0, bigMarked = 0, bigByCurve = 0, openLosses = 0, openMarked = 0, sfBest = 0, sfBestMarked = 0, sfBestByCurve = 0, plies = 0;
             for (int g = 0; g < games; g++)
             {
                 Move[] moves = Generate(1000 + g);
@@ -63,10 +64,13 @@ public static class BenchAnalyseCheckCommand
                     int before = sf[i].Cp, after = -sf[i + 1].Cp;
                     int loss = before - after;
                     bool marked = m.Mark == MoveMark.Blunder;
+                    // What the expected score alone would have marked, without the rule for where its curve is flat.
+                    bool byCurve = m.Loss >= WinProbability.BlunderLoss;
                     if (loss >= 300)
                     {
                         bigLosses++;
                         if (marked) bigMarked++;
+                        if (byCurve) bigByCurve++;
                         // Not already decided either way: the positions where a loss of 3 pawns decides the game.
                         bool open = Math.Abs(before) <= 500 || Math.Abs(after) <= 500;
                         if (open)
@@ -80,6 +84,8 @@ public static class BenchAnalyseCheckCommand
                     if (UciMove.Format(m.Played) == sf[i].Best)
                     {
                         sfBest++;
+                        if (m.Loss >= WinProbability.MistakeLoss)
+                            sfBestByCurve++;
                         if (m.Mark.IsError())
                         {
                             sfBestMarked++;
@@ -91,8 +97,10 @@ public static class BenchAnalyseCheckCommand
             }
             output.WriteLine(FormattableString.Invariant($"Games: {games}, {plies} plies; stockfish depth {depth}; ours nodes {nodes} per search"));
             output.WriteLine(FormattableString.Invariant($"Moves losing 3 pawns or more by stockfish: {bigLosses}, marked ?? by us: {bigMarked} ({Percent(bigMarked, bigLosses)})"));
+            output.WriteLine(FormattableString.Invariant($"  marked ?? by the expected score alone: {bigByCurve} ({Percent(bigByCurve, bigLosses)})"));
             output.WriteLine(FormattableString.Invariant($"  of them from a position not already decided (within 5 pawns before or after): {openLosses}, marked ??: {openMarked} ({Percent(openMarked, openLosses)})"));
             output.WriteLine(FormattableString.Invariant($"Stockfish's own moves played: {sfBest}, marked ? or ?? by us: {sfBestMarked} ({Percent(sfBestMarked, sfBest)})"));
+            output.WriteLine(FormattableString.Invariant($"  by the expected score alone: {sfBestByCurve} ({Percent(sfBestByCurve, sfBest)})"));
             output.WriteLine($"Nodes: {bigLosses} {bigMarked} {sfBest} {sfBestMarked}");
         }
         return 0;
@@ -138,8 +146,7 @@ public static class BenchAnalyseCheckCommand
         return moves.ToArray();
     }
 
-    /// <summary>Stockfish's score (for the side to move, mates as ±10000 less the distance) and move after <paramref name="ply"/> plies.</summary>
-    /// <summary>Stockfish's score of the position and its best move in UCI form; null for none (the game is over).</summary>
+    /// <summary>Stockfish's score of the position for the side to move (a mate as ±10000 less its distance) and its best move in UCI form; null for none (the game is over).</summary>
     static (int Cp, string? Best) Score(UciEngineProcess stockfish, Move[] moves, int ply, int depth)
     {
         string position = "position startpos" + (ply > 0 ? " moves " + string.Join(' ', moves.Take(ply).Select(UciMove.Format)) : "");
