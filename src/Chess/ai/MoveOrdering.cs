@@ -70,7 +70,7 @@ public class MoveOrdering
     /// ply's two killers; the other quiet moves by their history (index <paramref name="historyBase"/> +
     /// the move's squares); captures that lose the exchange (below zero); under-promotions last.
     /// </summary>
-    internal static void ScoreForSearch(Board board, Span<Move> moves, int[] scores, Move tableMove, Move killer1, Move killer2, int[] history, int historyBase, Move counterMove = default)
+    internal static void ScoreForSearch(Board board, Span<Move> moves, int[] scores, Move tableMove, Move killer1, Move killer2, int[] history, int historyBase, Move counterMove = default, int[]? captureHistory = null, int[]? followHistory = null, int followBase = -1)
     {
         int[] square = board.Square;
         for (int i = 0; i < moves.Length; i++)
@@ -93,6 +93,8 @@ public class MoveOrdering
                 int mvvLva = See.Value(victim) * 16 - See.Value(attacker) / 16 + (flag == Move.Flag.PromoteToQueen ? Evaluation.queenValue * 16 : 0);
                 bool losing = See.Value(attacker) > See.Value(victim) && flag != Move.Flag.PromoteToQueen && See.Evaluate(board, move) < 0;
                 score = (losing ? badCaptureScore : goodCaptureScore) + mvvLva;
+                if (captureHistory != null)
+                    score += captureHistory[CaptureIndex(square, move, victim)] / captureHistoryScale;
             }
             else if (move == killer1)
             {
@@ -109,10 +111,22 @@ public class MoveOrdering
             else
             {
                 score = history[historyBase + (move.Value & 4095)];
+                if (followBase >= 0)
+                    score += followHistory![followBase + PieceIndex(square[move.StartSquare]) * 64 + move.TargetSquare];
             }
             scores[i] = score;
         }
     }
+
+    /// <summary>A piece with its colour as 0–15 (white 1–7, black 9–15), for tables indexed by piece and square.</summary>
+    internal static int PieceIndex(int piece) => (piece & Piece.typeMask) | ((piece & Piece.blackMask) >> 1);
+
+    /// <summary>A capture's slot in the capture history: the moving piece (with colour), its target and the victim's type.</summary>
+    internal static int CaptureIndex(int[] square, Move move, int victimType) => (PieceIndex(square[move.StartSquare]) * 64 + move.TargetSquare) * 8 + victimType;
+
+    internal const int captureHistorySize = 16 * 64 * 8;
+    // Capture history reaches ±2^19; scaled down it orders captures of one band without overturning the victims' order by much.
+    const int captureHistoryScale = 128;
 
     const int sortAfterPicks = 5;
 

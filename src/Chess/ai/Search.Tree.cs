@@ -16,6 +16,7 @@ public partial class Search
 
     int Node(int depth, int plyFromRoot, int alpha, int beta, bool nullMoveAllowed)
     {
+        TranspositionTable.Entry entry = default;
         if (abortSearch)
             return 0;
         if (nodeLimit > 0 && (long)numNodes + numQNodes >= nodeLimit)
@@ -64,7 +65,8 @@ public partial class Search
         // The slot of this position, worked out once for the probe, the ordering and the store.
         ulong slot = tt.Index;
         Move ttMove = invalidMove;
-        if (settings.useTranspositionTable && tt.Probe(slot, out TranspositionTable.Entry entry))
+        bool ttHit = settings.useTranspositionTable && tt.Probe(slot, out entry);
+        if (ttHit)
         {
             ttMove = entry.move;
             // The root is always searched: a stored score may come from before the game's latest moves,
@@ -95,16 +97,24 @@ public partial class Search
         staticEvals[plyFromRoot] = staticEval;
         // The side to move stands better than two plies ago: its moves are pruned and reduced less eagerly.
         bool improving = !inCheck && plyFromRoot >= 2 && staticEvals[plyFromRoot - 2] != noEval && staticEval > staticEvals[plyFromRoot - 2];
+        // A stored bound on the searched score is a better guess than the static one where it points the same way.
+        int pruneEval = staticEval;
+        if (ttHit && !inCheck && !IsMateScore(entry.value))
+        {
+            int bound = entry.NodeType;
+            if (bound == TranspositionTable.Exact || (bound == TranspositionTable.LowerBound ? entry.value > staticEval : entry.value < staticEval))
+                pruneEval = entry.value;
+        }
         if (!inCheck && !pvNode && !restrictedRoot)
         {
             // So far above beta that a shallow search would hardly bring it back under.
-            if (useReverseFutility && depth <= reverseFutilityDepth && staticEval - reverseFutilityMargin * (depth - (improving ? 1 : 0)) >= beta && !IsMateScore(beta))
+            if (useReverseFutility && depth <= reverseFutilityDepth && pruneEval - reverseFutilityMargin * (depth - (improving ? 1 : 0)) >= beta && !IsMateScore(beta))
                 return beta;
             // Even passing keeps the score above beta: a real move would too (not in pawn endings, where
             // passing may be the only good move there is).
-            if (useNullMove && nullMoveAllowed && depth >= 3 && staticEval >= beta && HasPiecesBesidesPawns(board.ColourToMoveIndex))
+            if (useNullMove && nullMoveAllowed && depth >= 3 && pruneEval >= beta && HasPiecesBesidesPawns(board.ColourToMoveIndex))
             {
-                int reduction = 3 + depth / 6 + Math.Min(3, (staticEval - beta) / 200);
+                int reduction = 3 + depth / 6 + Math.Min(3, (pruneEval - beta) / 200);
                 lineMoves[plyFromRoot] = invalidMove;
                 board.MakeNullMove();
                 tt.Prefetch(board.ZobristKey);
@@ -137,12 +147,13 @@ public partial class Search
         Move previous = plyFromRoot > 0 ? lineMoves[plyFromRoot - 1] : invalidMove;
         int counterIndex = previous.IsInvalid ? -1 : board.Square[previous.TargetSquare] * 64 + previous.TargetSquare;
         Move counterMove = counterIndex >= 0 ? counterMoves[counterIndex] : invalidMove;
-        MoveOrdering.ScoreForSearch(board, moves, scores, ttMove, killer1, killer2, history, historyBase, counterMove);
+        int followBase = previous.IsInvalid ? -1 : (MoveOrdering.PieceIndex(board.Square[previous.TargetSquare]) * 64 + previous.TargetSquare) * 1024;
+        MoveOrdering.ScoreForSearch(board, moves, scores, ttMove, killer1, killer2, history, historyBase, counterMove, captureHistory, followHistory, followBase);
 
         int evalType = TranspositionTable.UpperBound;
         Move bestMoveInThisPosition = invalidMove;
         bool futile = useFutility && !pvNode && !inCheck && depth <= futilityDepth
-            && staticEval + futilityMargin * depth <= alpha && !IsMateScore(alpha);
+            && pruneEval + futilityMargin * depth <= alpha && !IsMateScore(alpha);
 
         bool lateMovePruning = useLateMovePruning && !pvNode && !inCheck && depth <= 3;
         // Where a quiet move may be pruned or reduced, the squares from which each piece type would check.
@@ -215,10 +226,11 @@ public partial class Search
                     tt.StoreEvaluation(slot, depth, plyFromRoot, beta, TranspositionTable.LowerBound, move);
                 if (quiet)
                 {
-                    RememberCutoff(move, moves.Slice(0, i), killerIndex, historyBase, depth);
+                    RememberCutoff(move, moves.Slice(0, i), killerIndex, historyBase, followBase, depth);
                     if (counterIndex >= 0)
                         counterMoves[counterIndex] = move;
                 }
+                RememberCaptures(move, quiet, moves.Slice(0, i), depth);
                 if (root)
                 {
                     bestMoveThisIteration = move;
@@ -249,7 +261,7 @@ public partial class Search
     }
 
     /// <summary>A quiet move refuted the node: it becomes a killer of the ply and gains history; the quiet moves tried before it lose some.</summary>
-    void RememberCutoff(Move move, ReadOnlySpan<Move> triedBefore, int killerIndex, int historyBase, int depth)
+    void RememberCutoff(Move move, ReadOnlySpan<Move> triedBefore, int killerIndex, int historyBase, int followBase, int depth)
     {
         if (killers[killerIndex] != move)
         {
@@ -257,19 +269,46 @@ public partial class Search
             killers[killerIndex] = move;
         }
         int bonus = Math.Min(depth * depth, 400);
-        AddHistory(historyBase + (move.Value & 4095), bonus);
         int[] square = board.Square;
+        AddHistory(historyBase + (move.Value & 4095), bonus);
+        if (followBase >= 0)
+            AddHistory(followHistory, followBase + MoveOrdering.PieceIndex(square[move.StartSquare]) * 64 + move.TargetSquare, bonus);
         foreach (Move tried in triedBefore)
         {
             if (square[tried.TargetSquare] == Piece.None && !tried.IsPromotion && tried.MoveFlag != Move.Flag.EnPassantCapture)
+            {
                 AddHistory(historyBase + (tried.Value & 4095), -bonus);
+                if (followBase >= 0)
+                    AddHistory(followHistory, followBase + MoveOrdering.PieceIndex(square[tried.StartSquare]) * 64 + tried.TargetSquare, -bonus);
+            }
         }
     }
 
-    // Moves towards ±historyLimit and never past it, whatever the bonuses.
-    void AddHistory(int index, int bonus)
+    /// <summary>A move refuted the node: a capture that did gains capture history, the captures tried before it lose some.</summary>
+    void RememberCaptures(Move move, bool quiet, ReadOnlySpan<Move> triedBefore, int depth)
     {
-        ref int h = ref history[index];
+        int bonus = Math.Min(depth * depth, 400);
+        int[] square = board.Square;
+        if (!quiet && !IsUnderPromotion(move))
+            AddHistory(captureHistory, MoveOrdering.CaptureIndex(square, move, VictimType(move)), bonus);
+        foreach (Move tried in triedBefore)
+        {
+            int victim = VictimType(tried);
+            if ((victim != Piece.None || tried.MoveFlag == Move.Flag.PromoteToQueen) && !IsUnderPromotion(tried))
+                AddHistory(captureHistory, MoveOrdering.CaptureIndex(square, tried, victim), -bonus);
+        }
+    }
+
+    int VictimType(Move move) => move.MoveFlag == Move.Flag.EnPassantCapture ? Piece.Pawn : board.Square[move.TargetSquare] & Piece.typeMask;
+
+    static bool IsUnderPromotion(Move move) => move.MoveFlag >= Move.Flag.PromoteToKnight && move.MoveFlag <= Move.Flag.PromoteToBishop;
+
+    void AddHistory(int index, int bonus) => AddHistory(history, index, bonus);
+
+    // Moves towards ±historyLimit and never past it, whatever the bonuses.
+    static void AddHistory(int[] table, int index, int bonus)
+    {
+        ref int h = ref table[index];
         h += bonus * 32 - h * Math.Abs(bonus) / (historyLimit / 32);
     }
 
@@ -316,7 +355,7 @@ public partial class Search
     }
 
     /// <summary>
-    /// Captures only, until the position is quiet; no abort test, no mate or stalemate detection. The table is read and written at depth 0.
+    /// Captures only, until the position is quiet, and every move out of a check; no abort test, no stalemate detection. The table is read and written at depth 0.
     /// Captures that lose material by the exchange, or cannot lift the score near alpha, are not tried.
     /// </summary>
     public int QuiescenceSearch(int alpha, int beta) => Quiesce(alpha, beta, 0);
@@ -335,26 +374,37 @@ public partial class Search
             ttMove = entry.move;
         }
 
-        int eval = evaluation.Evaluate(board);
-        diagnostics.numPositionsEvaluated++;
-        if (eval >= beta)
-            return beta;
+        // In check there is no standing pat: every way out is tried, and none is mate.
+        bool inCheck = useQuiescenceEvasions && See.InCheck(board);
         int alphaBefore = alpha;
-        if (eval > alpha)
-            alpha = eval;
-        int standPat = eval;
+        int eval, standPat = 0;
+        if (!inCheck)
+        {
+            eval = evaluation.Evaluate(board);
+            diagnostics.numPositionsEvaluated++;
+            if (eval >= beta)
+                return beta;
+            if (eval > alpha)
+                alpha = eval;
+            standPat = eval;
+        }
 
         Span<Move> moves = RentBuffer(out int[] scores);
-        int count = moveGenerator.GenerateMoves(board, false, moves);
+        int count = moveGenerator.GenerateMoves(board, inCheck, moves);
+        if (inCheck && count == 0)
+        {
+            bufferTop--;
+            return Math.Clamp(-(immediateMateScore - plyFromRoot), alpha, beta);
+        }
         moves = moves.Slice(0, count);
-        MoveOrdering.ScoreForSearch(board, moves, scores, ttMove, invalidMove, invalidMove, history, 0);
+        MoveOrdering.ScoreForSearch(board, moves, scores, ttMove, invalidMove, invalidMove, history, board.ColourToMoveIndex * 4096, invalidMove, captureHistory);
         int[] square = board.Square;
         Move bestMoveHere = invalidMove;
         for (int i = 0; i < moves.Length; i++)
         {
             MoveOrdering.PickNext(moves, scores, i);
             Move move = moves[i];
-            if (useQuiescencePruning && !move.IsPromotion)
+            if (useQuiescencePruning && !inCheck && !move.IsPromotion)
             {
                 int victim = move.MoveFlag == Move.Flag.EnPassantCapture ? Piece.Pawn : square[move.TargetSquare] & Piece.typeMask;
                 // The ordering scored captures that lose the exchange below zero.

@@ -64,6 +64,11 @@ public partial class Search
     // How often each quiet move (colour × 4096 + from + 64 × to) refuted a node lately, bounded by historyLimit.
     readonly int[] history = new int[2 * 4096];
     const int historyLimit = 16384 * 32;
+    // How often each capture (MoveOrdering.CaptureIndex) refuted a node lately, bounded by historyLimit.
+    readonly int[] captureHistory = new int[MoveOrdering.captureHistorySize];
+    // How well each quiet move (piece × 64 + target) did lately right after each move of the opponent
+    // (its piece × 64 + target), at index previous × 1024 + move; bounded by historyLimit like the history.
+    readonly int[] followHistory = new int[1024 * 1024];
     // The quiet move that last refuted each move, by the moved piece (with colour) × 64 + its target.
     readonly Move[] counterMoves = new Move[32 * 64];
     // The move played at each ply of the current line (invalid for a pass), and the static score there (noEval in check).
@@ -83,6 +88,7 @@ public partial class Search
     internal bool useAspiration = true;
     internal bool useLateMovePruning = true;
     internal bool useInternalReduction = true;
+    internal bool useQuiescenceEvasions = true;
     const int reverseFutilityDepth = 6;
     const int reverseFutilityMargin = 90;
     const int futilityDepth = 2;
@@ -228,8 +234,21 @@ public partial class Search
             tt.Clear();
         tt.NewSearch();
         Array.Clear(killers);
-        Array.Clear(history);
-        Array.Clear(counterMoves);
+        // The game's next position is much like the last one searched: what the histories learnt there
+        // still orders moves well from the first iteration on, at half its weight.
+        if (settings.clearTTEachMove)
+        {
+            Array.Clear(history);
+            Array.Clear(followHistory);
+            Array.Clear(captureHistory);
+            Array.Clear(counterMoves);
+        }
+        else
+        {
+            Halve(history);
+            Halve(followHistory);
+            Halve(captureHistory);
+        }
         moveGenerator.promotionsToGenerate = settings.promotionsToSearch;
 
         nodeLimit = limits.Nodes;
@@ -241,6 +260,12 @@ public partial class Search
         bufferTop = 0;
         abortSearch = false;
         searchDiagnostics = new SearchDiagnostics();
+    }
+
+    static void Halve(int[] table)
+    {
+        for (int i = 0; i < table.Length; i++)
+            table[i] /= 2;
     }
 
     void Deepen(SearchLimits limits, Action<IterationInfo>? onIteration)
