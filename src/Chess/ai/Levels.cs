@@ -26,7 +26,7 @@ public static class Levels
         new(4, Nodes: 700, Depth: 3, Choices: 4, NoiseCentipawns: 75, MaxLossCentipawns: 200, DesignRating: 1300),
         new(5, Nodes: 2000, Depth: 4, Choices: 4, NoiseCentipawns: 45, MaxLossCentipawns: 130, DesignRating: 1450),
         new(6, Nodes: 4000, Depth: null, Choices: 3, NoiseCentipawns: 30, MaxLossCentipawns: 90, DesignRating: 1650),
-        new(7, Nodes: 10000, Depth: null, Choices: 3, NoiseCentipawns: 20, MaxLossCentipawns: 60, DesignRating: 1800),
+        new(7, Nodes: 6000, Depth: null, Choices: 3, NoiseCentipawns: 25, MaxLossCentipawns: 70, DesignRating: 1830),
         new(8, Nodes: 40000, Depth: null, Choices: 2, NoiseCentipawns: 12, MaxLossCentipawns: 35, DesignRating: 1920),
         new(9, Nodes: 150000, Depth: null, Choices: 2, NoiseCentipawns: 6, MaxLossCentipawns: 15, DesignRating: 2020),
         new(10, Nodes: 1000000, Depth: null, Choices: 1, NoiseCentipawns: 0, MaxLossCentipawns: 0, DesignRating: 2250),
