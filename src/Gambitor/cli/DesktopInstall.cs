@@ -15,7 +15,7 @@ namespace Gambitor.Cli;
 /// </summary>
 public sealed class DesktopInstall
 {
-    /// <summary>The desktop file id and icon name: the application identifier, as the spec for ids asks (reverse domain).</summary>
+    /// <summary>The desktop file id and icon name: the application identifier, in reverse-domain form as desktop files want it.</summary>
     public const string Id = "com.gambitor.chess";
     public const string PgnMimeType = "application/x-chess-pgn";
     public static readonly int[] IconSizes = { 48, 64, 128, 256 };
@@ -29,7 +29,7 @@ public sealed class DesktopInstall
 
     /// <summary>
     /// The data folder for a prefix (its "share"), else `$XDG_DATA_HOME` when it is an absolute path
-    /// (the base-directory spec ignores a relative one), else `~/.local/share`.
+    /// (a relative one is ignored, as the desktop's base-directory rules say), else `~/.local/share`.
     /// </summary>
     public static string DataRootFor(string? prefix)
     {
@@ -108,14 +108,14 @@ public sealed class DesktopInstall
             "") ;
     }
 
-    // Characters that make the desktop-entry spec ask for an argument to be quoted.
+    // Characters for which a desktop entry's Exec line wants an argument quoted.
     private static readonly SearchValues<char> reserved = SearchValues.Create(" \t\n\"'\\><~|&;$*?#()`");
 
     /// <summary>
-    /// One argument of an Exec line, as the desktop-entry spec has it: quoted in double quotes when
+    /// One argument of an Exec line, as a desktop entry reads it: quoted in double quotes when
     /// it holds a reserved character, with `"`, `` ` ``, `$` and `\` backslashed inside the quotes, `%`
     /// doubled (a field code otherwise), and then every backslash doubled again because the whole
-    /// value is a string whose own escapes are read first. A launcher that follows the spec hands
+    /// value is a string whose own escapes are read first. A launcher that reads Exec this way hands
     /// the program exactly this argument and no shell ever reads it. Control characters (a line
     /// break would end the entry's line) cannot be written and are refused.
     /// </summary>

@@ -104,7 +104,7 @@ public class DesktopInstallTests : IDisposable
         Assert.Single(Directory.EnumerateFileSystemEntries(prefix));
     }
 
-    // Each path as it must appear in the file: quoted where the desktop-entry spec reserves a
+    // Each path as it must appear in the file: quoted where a desktop entry reserves a
     // character, `"` `` ` `` `$` `\` backslashed inside the quotes, `%` doubled, and every backslash
     // doubled again for the string level of the file.
     [Theory]
@@ -118,10 +118,10 @@ public class DesktopInstallTests : IDisposable
     [InlineData("/x/it's", "\"/x/it's\"")]
     [InlineData("/x/100%f", "/x/100%%f")]
     [InlineData("/x/100% done", "\"/x/100%% done\"")]
-    public void ExecArgumentsAreQuotedAsTheDesktopEntrySpecSays(string path, string expected)
+    public void ExecArgumentsAreQuotedAsADesktopEntryReadsThem(string path, string expected)
     {
         Assert.Equal(expected, DesktopInstall.ExecArgument(path));
-        // A validator that reads Exec the spec's way accepts the whole entry.
+        // The desktop's own validator accepts the whole entry.
         string file = Path.Combine(prefix, "quoted.desktop");
         File.WriteAllText(file, DesktopInstall.DesktopEntry(new[] { path, "--flag" }));
         Validate(file);
