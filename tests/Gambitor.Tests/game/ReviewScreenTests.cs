@@ -66,6 +66,19 @@ public class ReviewScreenTests
     [InlineData(0.7, 0, 0)]
     public void A_point_on_the_graph_stands_for_the_nearest_ply(double fraction, int plies, int ply) => Assert.Equal(ply, EvalGraph.PlyAt(fraction, plies));
 
+    // ---- The shown move's words ----
+
+    [Theory]
+    [InlineData(MoveMark.Best, null, "The engine preferred dxe4.")]
+    [InlineData(MoveMark.Good, null, "The engine preferred dxe4.")]
+    [InlineData(MoveMark.Inaccuracy, null, "Better was dxe4.")]
+    [InlineData(MoveMark.Blunder, "hangs the queen on g4", "Hangs the queen on g4. Better was dxe4.")]
+    public void A_move_that_lost_nothing_is_not_told_a_better_one(MoveMark mark, string reason, string words)
+    {
+        var move = new MoveAnalysis { Played = new Move(52, 36), Best = new Move(35, 28), BestSan = "dxe4", Mark = mark, Explanation = reason };
+        Assert.Equal(words, ReviewPanel.Explanation(move));
+    }
+
     // ---- The review on the game screen ----
 
     [Fact]

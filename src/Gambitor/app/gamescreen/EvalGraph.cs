@@ -41,7 +41,7 @@ public sealed class EvalGraph : Component
     private int drawnWidth, drawnHeight, drawnCount = -1, drawnPlies = -1;
     private bool placedDots;
 
-    public static readonly Color Ground = Styles.Background;
+    public static readonly Color Ground = Styles.Surface;
     public static readonly Color WhiteShare = new(0xEC / 255f, 0xEE / 255f, 0xF3 / 255f, 0.85f);
 
     /// <summary>The ply last hovered, or -1 (tests read it).</summary>

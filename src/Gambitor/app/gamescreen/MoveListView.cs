@@ -159,14 +159,15 @@ public sealed class MoveListView : Component
             rt.AnchoredPosition = Vector2.Zero;
             var label = button.GetComponentInChildren<Label>() ?? throw new InvalidOperationException("A move button without its label.");
             label.Alignment = TextAlign.Left;
-            label.Rect.Stretch(6, 0, 0, 0);
+            // Room at the left for the mark's dot, so it stands before its own move, not beside the next one.
+            label.Rect.Stretch(18, 0, 0, 0);
             label.FontSize = Styles.Small;
             int rowIndex = index;
             button.Clicked += () => OnMoveClicked(rowIndex, column);
             button.Focusable = false;   // the keys review the game with the arrows, Home and End
             var dot = UI.CreateImage(button.Transform, ReviewDot, Color.White, "Mark Dot");
             dot.RaycastTarget = false;
-            dot.Rect.Place(new Vector2(1, 0.5f), new Vector2(-6, 0), new Vector2(8, 8), new Vector2(1, 0.5f));
+            dot.Rect.Place(new Vector2(0, 0.5f), new Vector2(6, 0), new Vector2(8, 8), new Vector2(0, 0.5f));
             dot.GameObject.SetActive(false);
             row.Dots[c] = dot;
             row.Moves[c] = button;
