@@ -77,6 +77,9 @@ public class Evaluation
             passed = PawnStructure(Board.WhiteIndex, whitePawns, blackPawns) | PawnStructure(Board.BlackIndex, blackPawns, whitePawns);
             pawnEntry = new PawnEntry { white = whitePawns, black = blackPawns, passed = passed, score = sum - before, filled = true };
         }
+        // Each side's pawn attacks, worked out once: both sides' evaluations read them.
+        attackedByPawn[Board.WhiteIndex] = PawnAttacks(whitePawns, Board.WhiteIndex);
+        attackedByPawn[Board.BlackIndex] = PawnAttacks(blackPawns, Board.BlackIndex);
         EvaluateSide(Board.WhiteIndex, whitePawns, blackPawns, passed & whitePawns);
         EvaluateSide(Board.BlackIndex, blackPawns, whitePawns, passed & blackPawns);
         // Threats need both sides' attacks.
@@ -110,7 +113,7 @@ public class Evaluation
 
     ulong PawnSquares(int colourIndex) => board.pawns[colourIndex].squares;
 
-    // By colour, filled by EvaluateSide: every square attacked, those attacked by pawns, by knights and bishops, by rooks.
+    // By colour: the squares attacked by pawns (filled first), then by EvaluateSide every square attacked, those by knights and bishops, by rooks.
     readonly ulong[] attackedBy = new ulong[2];
     readonly ulong[] attackedByPawn = new ulong[2];
     readonly ulong[] attackedByMinor = new ulong[2];
@@ -210,8 +213,8 @@ public class Evaluation
         int flip = us == Board.WhiteIndex ? 56 : 0;
         ulong ourPieces = board.occupancy[us];
         ulong occupied = ourPieces | board.occupancy[them];
-        ulong theirPawnAttacks = PawnAttacks(theirPawns, them);
-        ulong ourPawnAttacks = PawnAttacks(ourPawns, us);
+        ulong theirPawnAttacks = attackedByPawn[them];
+        ulong ourPawnAttacks = attackedByPawn[us];
         ulong minorAttacks = 0, rookAttacks = 0, allAttacks = ourPawnAttacks | kingAttackBitboards[board.KingSquare[us]];
         int attackers = 0, danger = 0;
         ulong safe = ~ourPieces & ~theirPawnAttacks;
@@ -331,7 +334,6 @@ public class Evaluation
         if (attackers >= 2)
             Add(EvaluationTerms.KingDanger + Math.Min(danger, EvaluationTerms.KingDangerSize - 1), 1, sign);
         attackedBy[us] = allAttacks;
-        attackedByPawn[us] = ourPawnAttacks;
         attackedByMinor[us] = minorAttacks;
         attackedByRook[us] = rookAttacks;
     }

@@ -374,25 +374,26 @@ public partial class Search
         bool nodeBudgetSpent = limits.Nodes > 0 && NodeCount >= limits.Nodes;
         if (bestMove.IsInvalid || bestMoveThisIteration.IsInvalid || rootMoves != null || !tt.enabled || nodeBudgetSpent)
             return;
-        bestMove = bestMoveThisIteration;
-        bestEval = bestEvalThisIteration;
-        SearchDiagnostics record = searchDiagnostics;
-        record.move = bestMove.Name;
-        record.eval = bestEval;
-        record.moveVal = PGNCreator.NotationFromMove(FenUtility.CurrentFen(board), bestMove);
+        TakeIterationsMove();
     }
 
     void CompleteIteration(int depth)
     {
+        TakeIterationsMove();
+        searchDiagnostics.lastCompletedDepth = depth;
+        onIterationComplete?.Invoke(depth);
+    }
+
+    // The iteration's best move becomes the search's, and its record's.
+    void TakeIterationsMove()
+    {
         bestMove = bestMoveThisIteration;
         bestEval = bestEvalThisIteration;
         SearchDiagnostics record = searchDiagnostics;
-        record.lastCompletedDepth = depth;
         record.move = bestMove.Name;
         record.eval = bestEval;
         // No move means no legal move at the root: there is nothing to write down.
         record.moveVal = bestMove.IsInvalid ? "" : PGNCreator.NotationFromMove(FenUtility.CurrentFen(board), bestMove);
-        onIterationComplete?.Invoke(depth);
     }
 
     // ---- Scores ----

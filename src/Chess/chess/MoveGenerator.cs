@@ -121,25 +121,20 @@ public sealed unsafe partial class MoveGenerator
     /// <summary>Takes in the board of this call: whose move it is, then the attack data every move is filtered by.</summary>
     private void Prepare(Board board)
     {
-        this.board = board;
-        inCheck = false;
-        inDoubleCheck = false;
-        pinsExistInPosition = false;
-        checkRayBitmask = 0;
-        pinRayBitmask = 0;
-
-        isWhiteToMove = board.ColourToMove == Piece.White;
-        friendlyColour = board.ColourToMove;
-        opponentColour = board.OpponentColour;
-        friendlyKingSquare = board.KingSquare[board.ColourToMoveIndex];
-        friendlyColourIndex = board.WhiteToMove ? Board.WhiteIndex : Board.BlackIndex;
-        opponentColourIndex = 1 - friendlyColourIndex;
-
+        TakeBoard(board);
         CalculateAttackData();
     }
 
     /// <summary>As <see cref="Prepare"/>, with the check and pin rays only: counting tests the king's squares one by one instead of the attack maps.</summary>
     private void PrepareChecksAndPins(Board board)
+    {
+        TakeBoard(board);
+        FindChecksAndPins();
+        FindLeaperChecks();
+    }
+
+    // Whose move it is on the board of this call, with the check and pin data cleared.
+    private void TakeBoard(Board board)
     {
         this.board = board;
         inCheck = false;
@@ -154,9 +149,6 @@ public sealed unsafe partial class MoveGenerator
         friendlyKingSquare = board.KingSquare[board.ColourToMoveIndex];
         friendlyColourIndex = board.ColourToMoveIndex;
         opponentColourIndex = 1 - friendlyColourIndex;
-
-        FindChecksAndPins();
-        FindLeaperChecks();
     }
 
     // Tests on the latest call's data -------------------------------------------------------------

@@ -1,12 +1,3 @@
-using Gambitor.Engine;
-using Gambitor.App;
-using Gambitor.App.Ads;
-using Gambitor.App.Sounds;
-using Gambitor.View;
-
-using Chess;
-using Chess.Game;
-
 namespace Gambitor.Game;
 
 // The game manager's one-line forwards to the small types behind it: looking back and turning the
