@@ -147,9 +147,10 @@ public static class CalibrateReviewCommand
             double[] mine = samples.Select((s, i) => (s, i)).Where(x => x.s.Level == number).Select(x => accuracies[x.i]).ToArray();
             double mean = mine.Average();
             double sd = mine.Length > 1 ? Math.Sqrt(mine.Sum(a => (a - mean) * (a - mean)) / (mine.Length - 1)) : 0;
+            double interval = 1.96 * sd / Math.Sqrt(mine.Length);
             Level level = levels[number - 1];
-            string note = FormattableString.Invariant($"level {number} ({level.Name}): {mine.Length} games, accuracy {mean:0.0} ±{1.96 * sd / Math.Sqrt(mine.Length):0.0}, rated {level.Rating} ±{level.RatingError}");
-            yardsticks.Add((number, new PerformanceTable.Yardstick(mean, level.Rating, note), 1.96 * sd / Math.Sqrt(mine.Length), mine.Length));
+            string note = FormattableString.Invariant($"level {number} ({level.Name}): {mine.Length} games, accuracy {mean:0.0} ±{interval:0.0}, rated {level.Rating} ±{level.RatingError}");
+            yardsticks.Add((number, new PerformanceTable.Yardstick(mean, level.Rating, note), interval, mine.Length));
             output.WriteLine("  " + note);
         }
 
