@@ -11,6 +11,13 @@ internal static class TestSetup
     {
         string dir = Path.Combine(Path.GetTempPath(), "gambitor-tests-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
+        // The run's folder goes with the run: thousands of runs must not fill the temporary folder.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { Directory.Delete(dir, recursive: true); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        };
         Environment.SetEnvironmentVariable(Gambitor.Engine.DataFolder.EnvironmentVariable, dir);
         RandomNumbersFile.Folder = dir;
         RandomNumbersFile.SetAside = Gambitor.Cli.CommandLine.SetAsideDamaged;
