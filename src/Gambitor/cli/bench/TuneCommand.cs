@@ -35,8 +35,9 @@ public static class TuneCommand
         var epochs = new Option<int>("--epochs") { Description = "Passes of gradient descent (0: only generate)", DefaultValueFactory = _ => 300 };
         var output = new Option<string>("--out") { Description = "Where the tuned weights go as C# text", DefaultValueFactory = _ => "weights.txt" };
         var seed = new Option<int>("--seed") { Description = "Seed of the opening draws", DefaultValueFactory = _ => 1 };
+        var scored = new Option<bool>("--scored") { Description = "With --generate: the engine plays at --depth and each quiet position's score is appended to --labels as it goes" };
         var command = new Command("tune", "Fit the evaluation's weights to game results or to a judge's scores (development)");
-        foreach (Option o in new Option[] { games, labels, judge, depth, pull, holdout, fromHand, squares, threads, generate, engine, nodes, parallel, epochs, output, seed })
+        foreach (Option o in new Option[] { games, labels, judge, depth, pull, holdout, fromHand, squares, threads, generate, engine, nodes, parallel, epochs, output, seed, scored })
             command.Options.Add(o);
         command.SetAction(parseResult =>
         {
@@ -56,7 +57,14 @@ public static class TuneCommand
                     parseResult.InvocationConfiguration.Error.WriteLine("--generate writes to one games file");
                     return 2;
                 }
-                Generate(parseResult.GetValue(engine)!, gamePaths[0], parseResult.GetValue(generate), parseResult.GetValue(nodes), parseResult.GetValue(parallel), parseResult.GetValue(seed), console);
+                bool scoring = parseResult.GetValue(scored);
+                if (scoring && labelPath == null)
+                {
+                    parseResult.InvocationConfiguration.Error.WriteLine("--scored writes to --labels");
+                    return 2;
+                }
+                Generate(parseResult.GetValue(engine)!, gamePaths[0], parseResult.GetValue(generate), parseResult.GetValue(nodes), parseResult.GetValue(parallel), parseResult.GetValue(seed), console,
+                    scoring ? labelPath : null, parseResult.GetValue(depth));
             }
             if (labelPath != null && !File.Exists(labelPath))
             {
@@ -97,25 +105,33 @@ public static class TuneCommand
     const int randomPlies = 8;
     const int maxPlies = 300;
 
-    static void Generate(string enginePath, string path, int games, int nodes, int parallel, int seed, TextWriter console)
+    static void Generate(string enginePath, string path, int games, int nodes, int parallel, int seed, TextWriter console, string? labelPath = null, int depth = 8)
     {
         var fileLock = new object();
         int done = 0;
         Parallel.For(0, games, new ParallelOptions { MaxDegreeOfParallelism = parallel }, game =>
         {
             var random = new Random(seed * 100003 + game);
-            string line = PlayOne(enginePath, nodes, random);
+            var labels = labelPath != null ? new List<string>() : null;
+            string line = PlayOne(enginePath, nodes, random, labels, depth);
             lock (fileLock)
             {
                 File.AppendAllText(path, line + "\n");
+                if (labels != null)
+                    File.AppendAllLines(labelPath!, labels);
                 if (++done % 50 == 0)
                     console.WriteLine($"{done} games");
             }
         });
     }
 
-    static string PlayOne(string enginePath, int nodes, Random random)
+    /// <summary>
+    /// One game of the engine against itself. With <paramref name="labels"/> it searches to <paramref name="depth"/>
+    /// rather than a node count, and each quiet position after the opening draws gets its score for White as a label.
+    /// </summary>
+    static string PlayOne(string enginePath, int nodes, Random random, List<string>? labels = null, int depth = 8)
     {
+        var quiet = labels != null ? new Search(new Board(), new AISettings { useTranspositionTable = false }) : null;
         using var uci = UciEngineProcess.Start(enginePath);
         uci.NewGame(new[] { "MultiPV=4" });
         var board = new Board();
@@ -139,7 +155,7 @@ public static class TuneCommand
             if (moves.Count == randomPlies)
                 uci.Send("setoption name MultiPV value 1");
             uci.Send("position startpos moves " + string.Join(" ", moves));
-            uci.Send("go nodes " + nodes);
+            uci.Send(labels != null ? "go depth " + depth : "go nodes " + nodes);
             var info = new List<string>();
             string best = uci.WaitFor("bestmove", 60000, info) ?? throw new UciEngineException("no move in time");
             string move = best.Split(' ')[1];
@@ -157,11 +173,23 @@ public static class TuneCommand
             }
             if (!UciMove.TryParse(board, move, out Move parsed))
                 throw new UciEngineException("illegal move " + move);
+            if (quiet != null && moves.Count >= randomPlies + 2 && Math.Abs(cp) < 3000 && IsQuiet(quiet, FenUtility.CurrentFen(board), out string fen))
+                labels!.Add(fen + ";" + ExpectedScore(board.WhiteToMove ? cp : -cp).ToString("0.0000", CultureInfo.InvariantCulture));
             board.MakeMove(parsed, inSearch: false);
             record.Push(board);
             moves.Add(move);
         }
         return result + " " + string.Join(" ", moves);
+    }
+
+    // Not in check, and no capture changes the static score.
+    static bool IsQuiet(Search search, string fen, out string same)
+    {
+        same = fen;
+        search.board.LoadPosition(fen);
+        if (See.InCheck(search.board))
+            return false;
+        return search.QuiescenceSearch(-Search.positiveInfinity, Search.positiveInfinity) == search.evaluation.Evaluate(search.board);
     }
 
     static string DrawAmongBest(List<string> info, string best, Random random)
