@@ -23,12 +23,12 @@ public static class Levels
         new(1, Nodes: 120, Depth: 2, Choices: 6, NoiseCentipawns: 150, MaxLossCentipawns: 350, DesignRating: 800),
         new(2, Nodes: 200, Depth: 2, Choices: 5, NoiseCentipawns: 130, MaxLossCentipawns: 300, DesignRating: 950),
         new(3, Nodes: 500, Depth: 3, Choices: 5, NoiseCentipawns: 90, MaxLossCentipawns: 240, DesignRating: 1100),
-        new(4, Nodes: 700, Depth: 3, Choices: 4, NoiseCentipawns: 75, MaxLossCentipawns: 200, DesignRating: 1300),
+        new(4, Nodes: 900, Depth: 3, Choices: 4, NoiseCentipawns: 68, MaxLossCentipawns: 185, DesignRating: 1300),
         new(5, Nodes: 2000, Depth: 4, Choices: 4, NoiseCentipawns: 45, MaxLossCentipawns: 130, DesignRating: 1450),
-        new(6, Nodes: 4000, Depth: null, Choices: 3, NoiseCentipawns: 30, MaxLossCentipawns: 90, DesignRating: 1650),
+        new(6, Nodes: 3000, Depth: null, Choices: 3, NoiseCentipawns: 35, MaxLossCentipawns: 100, DesignRating: 1650),
         new(7, Nodes: 6000, Depth: null, Choices: 3, NoiseCentipawns: 25, MaxLossCentipawns: 70, DesignRating: 1830),
         new(8, Nodes: 40000, Depth: null, Choices: 2, NoiseCentipawns: 12, MaxLossCentipawns: 35, DesignRating: 1920),
-        new(9, Nodes: 150000, Depth: null, Choices: 2, NoiseCentipawns: 6, MaxLossCentipawns: 15, DesignRating: 2020),
+        new(9, Nodes: 300000, Depth: null, Choices: 2, NoiseCentipawns: 4, MaxLossCentipawns: 10, DesignRating: 2020),
         new(10, Nodes: 1000000, Depth: null, Choices: 1, NoiseCentipawns: 0, MaxLossCentipawns: 0, DesignRating: 2250),
     };
 
