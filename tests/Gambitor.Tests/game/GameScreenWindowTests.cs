@@ -180,7 +180,7 @@ public class GameScreenWindowTests
     {
         // 2. Qg4?? leaves the queen to the bishop: the graph starts near the middle and ends deep in Black's half.
         string[] line = { "e2e4", "d7d5", "d1g4", "c8g4", "g1f3", "e7e5" };
-        foreach (var (width, height) in new[] { (1280, 800), (1920, 1080), (800, 1280), (1024, 640) })
+        foreach (var (width, height) in new[] { (1280, 800), (1920, 1080), (800, 1280), (1024, 640), (1366, 768) })
         {
             using var w = new Window(GameMode.HumanVsHuman, width: width, height: height);
             foreach (var uci in line)

@@ -69,7 +69,7 @@ public class ReviewScreenTests
     // ---- The shown move's words ----
 
     [Theory]
-    [InlineData(MoveMark.Best, null, "The engine preferred dxe4.")]
+    [InlineData(MoveMark.Best, null, "As good as the engine's dxe4.")]
     [InlineData(MoveMark.Good, null, "The engine preferred dxe4.")]
     [InlineData(MoveMark.Inaccuracy, null, "Better was dxe4.")]
     [InlineData(MoveMark.Blunder, "hangs the queen on g4", "Hangs the queen on g4. Better was dxe4.")]

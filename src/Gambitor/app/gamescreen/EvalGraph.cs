@@ -40,6 +40,7 @@ public sealed class EvalGraph : Component
     private Texture2D? texture, dotTexture;
     private int drawnWidth, drawnHeight, drawnCount = -1, drawnPlies = -1;
     private bool placedDots;
+    private const float DotSize = 10;
 
     public static readonly Color Ground = Styles.Surface;
     public static readonly Color WhiteShare = new(0xEC / 255f, 0xEE / 255f, 0xF3 / 255f, 0.85f);
@@ -206,6 +207,9 @@ public sealed class EvalGraph : Component
     {
         placedDots = true;
         dotTexture ??= DotTexture(16);
+        // A dot at the top or bottom of the scale (a won or lost position), or on the first or last ply, stays whole inside the graph.
+        float radius = DotSize / 2f * root.scale + 1;
+        float insetX = drawnWidth > 4 * radius ? radius / drawnWidth : 0.05f, insetY = drawnHeight > 4 * radius ? radius / drawnHeight : 0.05f;
         int used = 0;
         for (int i = 0; i < moves.Count; i++)
         {
@@ -220,8 +224,8 @@ public sealed class EvalGraph : Component
             var dot = dots[used++];
             dot.Color = MoveMarkColours.Of(mark);
             float y = (float)(1 - (HeightOf(moves[i].After) + 1) / 2);
-            var anchor = new Vector2(XOf(i + 1, plies), Math.Clamp(y, 0.05f, 0.95f));
-            dot.Rect.Place(anchor, Vector2.Zero, new Vector2(10, 10), new Vector2(0.5f));
+            var anchor = new Vector2(Math.Clamp(XOf(i + 1, plies), insetX, 1 - insetX), Math.Clamp(y, insetY, 1 - insetY));
+            dot.Rect.Place(anchor, Vector2.Zero, new Vector2(DotSize, DotSize), new Vector2(0.5f));
             dot.GameObject.SetActive(true);
         }
         for (int i = used; i < dots.Count; i++) dots[i].GameObject.SetActive(false);

@@ -239,8 +239,11 @@ public sealed class ReviewPanel : Component
         if (move.Played == move.Best || move.BestSan.Length == 0)
             return move.Mark == MoveMark.OnlyMove ? "The only move that holds." : "The engine's choice too.";
         string reason = move.Explanation != null ? Sentence(move.Explanation) + " " : "";
-        // A move judged best or good lost next to nothing: "better was" would contradict its own mark.
-        if (move.Mark is MoveMark.Best or MoveMark.Good or MoveMark.Brilliant)
+        // A move judged best or good lost next to nothing: "better was" would contradict its own mark,
+        // and under "best" even "the engine preferred" reads as a contradiction.
+        if (move.Mark is MoveMark.Best or MoveMark.Brilliant)
+            return reason + "As good as the engine's " + move.BestSan + ".";
+        if (move.Mark == MoveMark.Good)
             return reason + "The engine preferred " + move.BestSan + ".";
         return reason + "Better was " + move.BestSan + ".";
     }
