@@ -115,14 +115,7 @@ public static class Levels
     }
 
     /// <summary>The table text shipped in this assembly, or empty when it carries none.</summary>
-    public static string ShippedTableText()
-    {
-        using Stream? stream = typeof(Levels).Assembly.GetManifestResourceStream(ResourceName);
-        if (stream == null)
-            return "";
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    }
+    public static string ShippedTableText() => ShippedResource.Text(ResourceName) ?? "";
 
     static List<Row> ReadShippedTable()
     {

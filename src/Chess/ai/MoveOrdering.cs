@@ -78,7 +78,7 @@ public class MoveOrdering
             Move move = moves[i];
             int score;
             int flag = move.MoveFlag;
-            int victim = flag == Move.Flag.EnPassantCapture ? Piece.Pawn : square[move.TargetSquare] & Piece.typeMask;
+            int victim = VictimType(square, move);
             if (move == tableMove)
             {
                 score = tableMoveScore;
@@ -117,6 +117,9 @@ public class MoveOrdering
             scores[i] = score;
         }
     }
+
+    /// <summary>The type of the piece a move takes (a pawn for en passant), or none.</summary>
+    internal static int VictimType(int[] square, Move move) => move.MoveFlag == Move.Flag.EnPassantCapture ? Piece.Pawn : square[move.TargetSquare] & Piece.typeMask;
 
     /// <summary>A piece with its colour as 0–15 (white 1–7, black 9–15), for tables indexed by piece and square.</summary>
     internal static int PieceIndex(int piece) => (piece & Piece.typeMask) | ((piece & Piece.blackMask) >> 1);

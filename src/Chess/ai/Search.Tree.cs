@@ -165,7 +165,7 @@ public partial class Search
         {
             MoveOrdering.PickNext(moves, scores, i);
             Move move = moves[i];
-            bool quiet = board.Square[move.TargetSquare] == Piece.None && move.MoveFlag != Move.Flag.EnPassantCapture && !move.IsPromotion;
+            bool quiet = IsQuiet(board.Square, move);
             // Direct checks only: a discovered check is rare enough to be pruned or reduced like any move.
             bool givesCheck = quiet && i > 0 && checksNeeded && ((checkSquares[board.Square[move.StartSquare] & Piece.typeMask] >> move.TargetSquare) & 1) != 0;
             // Near the leaves a quiet move that neither checks nor can lift the score to alpha is not tried,
@@ -268,14 +268,14 @@ public partial class Search
             killers[killerIndex + 1] = killers[killerIndex];
             killers[killerIndex] = move;
         }
-        int bonus = Math.Min(depth * depth, 400);
+        int bonus = HistoryBonus(depth);
         int[] square = board.Square;
         AddHistory(historyBase + (move.Value & 4095), bonus);
         if (followBase >= 0)
             AddHistory(followHistory, followBase + MoveOrdering.PieceIndex(square[move.StartSquare]) * 64 + move.TargetSquare, bonus);
         foreach (Move tried in triedBefore)
         {
-            if (square[tried.TargetSquare] == Piece.None && !tried.IsPromotion && tried.MoveFlag != Move.Flag.EnPassantCapture)
+            if (IsQuiet(square, tried))
             {
                 AddHistory(historyBase + (tried.Value & 4095), -bonus);
                 if (followBase >= 0)
@@ -287,7 +287,7 @@ public partial class Search
     /// <summary>A move refuted the node: a capture that did gains capture history, the captures tried before it lose some.</summary>
     void RememberCaptures(Move move, bool quiet, ReadOnlySpan<Move> triedBefore, int depth)
     {
-        int bonus = Math.Min(depth * depth, 400);
+        int bonus = HistoryBonus(depth);
         int[] square = board.Square;
         if (!quiet && !IsUnderPromotion(move))
             AddHistory(captureHistory, MoveOrdering.CaptureIndex(square, move, VictimType(move)), bonus);
@@ -299,7 +299,13 @@ public partial class Search
         }
     }
 
-    int VictimType(Move move) => move.MoveFlag == Move.Flag.EnPassantCapture ? Piece.Pawn : board.Square[move.TargetSquare] & Piece.typeMask;
+    int VictimType(Move move) => MoveOrdering.VictimType(board.Square, move);
+
+    // Neither a capture nor a promotion.
+    static bool IsQuiet(int[] square, Move move) => square[move.TargetSquare] == Piece.None && move.MoveFlag != Move.Flag.EnPassantCapture && !move.IsPromotion;
+
+    // A refutation at this depth moves the histories by this much: deeper searches teach more.
+    static int HistoryBonus(int depth) => Math.Min(depth * depth, 400);
 
     static bool IsUnderPromotion(Move move) => move.MoveFlag >= Move.Flag.PromoteToKnight && move.MoveFlag <= Move.Flag.PromoteToBishop;
 
@@ -406,7 +412,7 @@ public partial class Search
             Move move = moves[i];
             if (useQuiescencePruning && !inCheck && !move.IsPromotion)
             {
-                int victim = move.MoveFlag == Move.Flag.EnPassantCapture ? Piece.Pawn : square[move.TargetSquare] & Piece.typeMask;
+                int victim = VictimType(move);
                 // The ordering scored captures that lose the exchange below zero.
                 if (scores[i] < 0 || standPat + See.Value(victim) + deltaMargin <= alpha)
                     continue;

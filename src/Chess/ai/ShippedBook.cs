@@ -14,11 +14,6 @@ public static class ShippedBook
     /// <summary>The book text, in the format <see cref="BookCreator.LoadBookFromFile"/> reads.</summary>
     public static string Text => text.Value;
 
-    private static string Read()
-    {
-        using Stream stream = typeof(ShippedBook).Assembly.GetManifestResourceStream(ResourceName)
-            ?? throw new InvalidOperationException("The assembly carries no resource " + ResourceName + ".");
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    }
+    private static string Read() =>
+        ShippedResource.Text(ResourceName) ?? throw new InvalidOperationException("The assembly carries no resource " + ResourceName + ".");
 }

@@ -167,14 +167,7 @@ public sealed class PerformanceTable
     }
 
     /// <summary>The table text shipped in this assembly, or empty when it carries none.</summary>
-    public static string ShippedText()
-    {
-        using Stream? stream = typeof(PerformanceTable).Assembly.GetManifestResourceStream(ResourceName);
-        if (stream == null)
-            return "";
-        using var reader = new StreamReader(stream);
-        return reader.ReadToEnd();
-    }
+    public static string ShippedText() => ShippedResource.Text(ResourceName) ?? "";
 
     static PerformanceTable ReadShipped()
     {
