@@ -131,11 +131,11 @@ public static class TuneCommand
     /// </summary>
     static string PlayOne(string enginePath, int nodes, Random random, List<string>? labels = null, int depth = 8)
     {
-        var quiet = labels != null ? new Search(new Board(), new AISettings { useTranspositionTable = false }) : null;
         using var uci = UciEngineProcess.Start(enginePath);
         uci.NewGame(new[] { "MultiPV=4" });
         var board = new Board();
         board.LoadStartPosition();
+        var quiet = labels != null ? new Search(board, new AISettings { useTranspositionTable = false }) : null;
         var record = new PositionRecord();
         record.Start(board);
         var moves = new List<string>();
@@ -173,8 +173,8 @@ public static class TuneCommand
             }
             if (!UciMove.TryParse(board, move, out Move parsed))
                 throw new UciEngineException("illegal move " + move);
-            if (quiet != null && moves.Count >= randomPlies + 2 && Math.Abs(cp) < 3000 && IsQuiet(quiet, FenUtility.CurrentFen(board), out string fen))
-                labels!.Add(fen + ";" + ExpectedScore(board.WhiteToMove ? cp : -cp).ToString("0.0000", CultureInfo.InvariantCulture));
+            if (quiet != null && moves.Count >= randomPlies + 2 && Math.Abs(cp) < 3000 && IsQuiet(quiet))
+                labels!.Add(FenUtility.CurrentFen(board) + ";" + ExpectedScore(board.WhiteToMove ? cp : -cp).ToString("0.0000", CultureInfo.InvariantCulture));
             board.MakeMove(parsed, inSearch: false);
             record.Push(board);
             moves.Add(move);
@@ -182,15 +182,9 @@ public static class TuneCommand
         return result + " " + string.Join(" ", moves);
     }
 
-    // Not in check, and no capture changes the static score.
-    static bool IsQuiet(Search search, string fen, out string same)
-    {
-        same = fen;
-        search.board.LoadPosition(fen);
-        if (See.InCheck(search.board))
-            return false;
-        return search.QuiescenceSearch(-Search.positiveInfinity, Search.positiveInfinity) == search.evaluation.Evaluate(search.board);
-    }
+    // The search's board is not in check, and no capture changes its static score (the board is left as found).
+    static bool IsQuiet(Search search) =>
+        !See.InCheck(search.board) && search.QuiescenceSearch(-Search.positiveInfinity, Search.positiveInfinity) == search.evaluation.Evaluate(search.board);
 
     static string DrawAmongBest(List<string> info, string best, Random random)
     {
@@ -303,11 +297,7 @@ public static class TuneCommand
                     if (!UciMove.TryParse(board, words[i], out Move move))
                         break;
                     board.MakeMove(move, inSearch: false);
-                    if (i < randomPlies + 2 || See.InCheck(board))
-                        continue;
-                    // Quiet: the captures cannot change the static score.
-                    int stand = search.evaluation.Evaluate(board);
-                    if (search.QuiescenceSearch(-Search.positiveInfinity, Search.positiveInfinity) != stand)
+                    if (i < randomPlies + 2 || !IsQuiet(search))
                         continue;
                     if (!seen.Add(board.ZobristKey))
                         continue;
