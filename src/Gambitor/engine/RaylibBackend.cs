@@ -366,6 +366,9 @@ internal sealed unsafe partial class RaylibBackend : IBackend, ITriangleSink
             t = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(t, tex.Filter == TextureFilter.Point ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Bilinear);
+        // Nothing is tiled: clamped, a filtered edge never blends in the opposite edge (a light hairline
+        // along the top of the evaluation graph, whose bottom rows are light).
+        Raylib.SetTextureWrap(t, TextureWrap.Clamp);
         tex.gpu = new GpuTexture(t, tex.version, tex.Width, tex.Height);
         onGpu.Add(tex);
         return t;

@@ -180,7 +180,7 @@ public class GameScreenWindowTests
     {
         // 2. Qg4?? leaves the queen to the bishop: the graph starts near the middle and ends deep in Black's half.
         string[] line = { "e2e4", "d7d5", "d1g4", "c8g4", "g1f3", "e7e5" };
-        foreach (var (width, height) in new[] { (1280, 800), (1920, 1080), (800, 1280), (1024, 640), (1366, 768) })
+        foreach (var (width, height) in new[] { (1280, 800), (1920, 1080), (800, 1280), (1024, 640), (1366, 768), (1600, 900) })
         {
             using var w = new Window(GameMode.HumanVsHuman, width: width, height: height);
             foreach (var uci in line)
@@ -206,6 +206,9 @@ public class GameScreenWindowTests
             var endHigh = At(shot, new Vector2(graph.X + graph.Width * 0.97f, graph.Y + graph.Height * 0.1f));
             Assert.True(startLow.R > 0.6f && startLow.G > 0.6f, size + "no white share at the start " + startLow);
             Assert.True(Near(endHigh, EvalGraph.Ground), size + "the end is not Black's " + endHigh);
+            // The top row is ground too: a filtered edge must not pull in the light bottom rows as a hairline.
+            var topEdge = At(shot, new Vector2(graph.X + graph.Width * 0.05f, graph.Y + 0.5f));
+            Assert.True(Near(topEdge, EvalGraph.Ground), size + "a light line along the graph's top " + topEdge);
             // The board beside the graph still shows its squares.
             var theme = ThemeLibrary.CreateBoardTheme(0);
             Assert.True(Near(At(shot, w.SquareCentre("a3")), theme.darkSquares.normal), size + "board");
