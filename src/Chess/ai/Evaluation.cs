@@ -33,6 +33,15 @@ public class Evaluation
     /// <summary>When set, each call adds every term's count (White's minus Black's) here, by term, for tuning.</summary>
     public int[]? trace;
 
+    /// <summary>
+    /// The learned evaluation that scores positions in place of the hand-written terms, when set; a lone king
+    /// is still scored by the terms, whose mop-up knows how to drive it to the edge.
+    /// </summary>
+    public Network? network;
+
+    /// <summary>The running sums of <see cref="network"/> that a search keeps up move by move; null: summed afresh at each call.</summary>
+    public NetworkAccumulator? accumulator;
+
     /// <summary>An evaluation with the shipped weights.</summary>
     public Evaluation() : this(EvaluationWeights.Default)
     {
@@ -56,6 +65,8 @@ public class Evaluation
 
     public int Evaluate(Board board)
     {
+        if (network != null && trace == null && (board.occupancy[0] & (board.occupancy[0] - 1)) != 0 && (board.occupancy[1] & (board.occupancy[1] - 1)) != 0)
+            return accumulator != null ? accumulator.Evaluate(board) : network.Evaluate(board);
         this.board = board;
         sum = 0;
         int whiteMaterial = CountMaterial(Board.WhiteIndex);

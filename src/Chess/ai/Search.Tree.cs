@@ -39,6 +39,8 @@ public partial class Search
         bool pvNode = beta - alpha > 1;
 
         ulong key = board.ZobristKey;
+        if (root)
+            accumulator?.Reset(board);
         EnsurePly(plyFromRoot);
         lineKeys[plyFromRoot] = key;
         if (!root)
@@ -117,9 +119,11 @@ public partial class Search
                 int reduction = 3 + depth / 6 + Math.Min(3, (pruneEval - beta) / 200);
                 lineMoves[plyFromRoot] = invalidMove;
                 board.MakeNullMove();
+                accumulator?.PushNull(board, key);
                 tt.Prefetch(board.ZobristKey);
                 int nullEval = -Node(depth - 1 - reduction, plyFromRoot + 1, -beta, -beta + 1, nullMoveAllowed: false);
                 board.UnmakeNullMove();
+                accumulator?.Pop();
                 if (abortSearch)
                     return 0;
                 if (nullEval >= beta)
@@ -177,6 +181,7 @@ public partial class Search
 
             lineMoves[plyFromRoot] = move;
             board.MakeMove(move, inSearch: true);
+            accumulator?.Push(board, move, key);
             tt.Prefetch(board.ZobristKey);
             int newDepth = depth - 1;
             int eval;
@@ -209,6 +214,7 @@ public partial class Search
                     eval = -Node(newDepth, plyFromRoot + 1, -beta, -alpha, true);
             }
             board.UnmakeMove(move, inSearch: true);
+            accumulator?.Pop();
             // An aborted search's scores are fake zeros and its result is discarded: leave at once
             // rather than walk every remaining sibling up the line (which also keeps a node limit tight).
             if (abortSearch)
@@ -368,6 +374,7 @@ public partial class Search
 
     int Quiesce(int alpha, int beta, int plyFromRoot)
     {
+        ulong key = board.ZobristKey;
         // The table serves here too: a stored bound may end the node at once, and its move is tried first.
         ulong slot = tt.Index;
         Move ttMove = invalidMove;
@@ -418,9 +425,11 @@ public partial class Search
                     continue;
             }
             board.MakeMove(move, inSearch: true);
+            accumulator?.Push(board, move, key);
             tt.Prefetch(board.ZobristKey);
             eval = -Quiesce(-beta, -alpha, plyFromRoot + 1);
             board.UnmakeMove(move, inSearch: true);
+            accumulator?.Pop();
             numQNodes++;
 
             if (eval >= beta)

@@ -43,6 +43,8 @@ public partial class Search
     public readonly AISettings settings;
     public readonly Board board;
     public readonly Evaluation evaluation;
+    // The learned evaluation's sums along the current line, when it is in use.
+    readonly NetworkAccumulator? accumulator;
 
     SearchDiagnostics diagnostics;
 
@@ -136,6 +138,11 @@ public partial class Search
         this.nodeSearched = nodeSearched;
         this.log = log ?? Log.Current;
         evaluation = new Evaluation();
+        if (Network.Shipped is { } network)
+        {
+            evaluation.network = network;
+            accumulator = evaluation.accumulator = new NetworkAccumulator(network);
+        }
         moveGenerator = new MoveGenerator();
         tt = new TranspositionTable(board, transpositionTableSize);
         moveOrdering = new MoveOrdering(moveGenerator, tt);

@@ -42,6 +42,7 @@ public static class CommandLine
         root.Subcommands.Add(CalibrateCommand.Create());
         root.Subcommands.Add(CalibrateReviewCommand.Create());
         root.Subcommands.Add(TuneCommand.Create());
+        root.Subcommands.Add(TrainNetCommand.Create());
         root.Subcommands.Add(PlayCommand.Create());
         root.Subcommands.Add(SoakCommand.Create());
         root.Subcommands.Add(SandboxCommand.Create());
