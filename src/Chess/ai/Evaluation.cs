@@ -11,7 +11,9 @@ namespace Chess;
 /// near the king, and a danger that grows with the attack of two or more pieces), threats (pieces attacked
 /// by lesser ones, undefended pieces) and the tempo. A side well ahead late in the game also gets a mop-up term that drives its king towards the
 /// lone enemy king. The weights come from an array laid out by <see cref="EvaluationTerms"/>.
-/// Holds no state beyond the board of the latest call, and allocates nothing per call.
+/// With a <see cref="network"/> set (the search sets the shipped one) the learned evaluation scores every
+/// position with at least two pieces a side instead. Holds no state beyond the board of the latest call and
+/// the search's running sums, and allocates nothing per call.
 /// </summary>
 public class Evaluation
 {

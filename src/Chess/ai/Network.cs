@@ -28,20 +28,29 @@ public sealed class Network
     /// <summary>Input weights, one row of <see cref="Hidden"/> per input.</summary>
     public readonly float[] InputWeights;
     public readonly float[] HiddenBias;
-    /// <summary>The side to move's half, then the other side's.</summary>
+    /// <summary>
+    /// The output layer comes in <see cref="Buckets"/> sets, chosen by the pieces on the board (kings and pawns
+    /// included), so that an ending weighs the hidden layer its own way. Each set: the side to move's half, then
+    /// the other side's.
+    /// </summary>
     public readonly float[] OutputWeights;
-    public float OutputBias;
+    public readonly float[] OutputBias;
+    public readonly int Buckets;
     /// <summary>The value of a pawn, knight, bishop, rook and queen, in the output's units.</summary>
     public readonly float[] MaterialWeights = new float[5];
 
-    public Network(int hidden)
+    public Network(int hidden, int buckets = 1)
     {
+        if (buckets < 1 || buckets > 32)
+            throw new ArgumentException($"The output layer needs 1 to 32 sets, got {buckets}.", nameof(buckets));
         if (hidden <= 0 || hidden % Granule != 0)
             throw new ArgumentException($"The hidden layer needs a positive multiple of {Granule} neurons, got {hidden}.", nameof(hidden));
         Hidden = hidden;
         InputWeights = new float[Inputs * hidden];
         HiddenBias = new float[hidden];
-        OutputWeights = new float[2 * hidden];
+        Buckets = buckets;
+        OutputWeights = new float[buckets * 2 * hidden];
+        OutputBias = new float[buckets];
     }
 
     static readonly Lazy<Network?> shipped = new(() =>
@@ -171,9 +180,11 @@ public sealed class Network
     public int Score(Board board, ReadOnlySpan<short> sums)
     {
         int us = board.ColourToMoveIndex;
-        Vector<float> total = Activated(sums.Slice(us * Hidden, Hidden), scaledOutput.AsSpan(0, Hidden))
-            + Activated(sums.Slice((1 - us) * Hidden, Hidden), scaledOutput.AsSpan(Hidden, Hidden));
-        float output = Vector.Sum(total) + OutputBias + Material(board, us);
+        int bucket = Bucket(BitOperations.PopCount(board.occupancy[0] | board.occupancy[1]));
+        int first = bucket * 2 * Hidden;
+        Vector<float> total = Activated(sums.Slice(us * Hidden, Hidden), scaledOutput.AsSpan(first, Hidden))
+            + Activated(sums.Slice((1 - us) * Hidden, Hidden), scaledOutput.AsSpan(first + Hidden, Hidden));
+        float output = Vector.Sum(total) + OutputBias[bucket] + Material(board, us);
         return (int)MathF.Round(Math.Clamp(output * Scale, -20000f, 20000f));
     }
 
@@ -233,11 +244,15 @@ public sealed class Network
 
     // ---- Training ----
 
+    /// <summary>The set of output weights for a board of <paramref name="pieces"/> pieces (2 to 32), evenly spread.</summary>
+    public int Bucket(int pieces) => Math.Clamp((pieces - 2) * Buckets / 31, 0, Buckets - 1);
+
     /// <summary>The raw output in floats from the two accumulated halves (before the logistic), as the trainer fits it.</summary>
-    public float Output(ReadOnlySpan<float> mine, ReadOnlySpan<float> theirs)
+    public float Output(ReadOnlySpan<float> mine, ReadOnlySpan<float> theirs, int bucket)
     {
-        var sum = Activated(mine, OutputWeights.AsSpan(0, Hidden)) + Activated(theirs, OutputWeights.AsSpan(Hidden, Hidden));
-        return Vector.Sum(sum) + OutputBias;
+        int first = bucket * 2 * Hidden;
+        var sum = Activated(mine, OutputWeights.AsSpan(first, Hidden)) + Activated(theirs, OutputWeights.AsSpan(first + Hidden, Hidden));
+        return Vector.Sum(sum) + OutputBias[bucket];
     }
 
     static Vector<float> Activated(ReadOnlySpan<float> values, ReadOnlySpan<float> weights)
@@ -264,17 +279,17 @@ public sealed class Network
 
     // ---- File ----
 
-    /// <summary>Writes the network: a magic word, the hidden size, then every weight as a 32-bit float (little-endian).</summary>
+    /// <summary>Writes the network: a magic word, the hidden size, the output sets, then every weight as a 32-bit float (little-endian).</summary>
     public void Write(Stream stream)
     {
         using var writer = new BinaryWriter(stream, System.Text.Encoding.UTF8, leaveOpen: true);
         writer.Write(Magic);
         writer.Write(Hidden);
-        writer.Write(0);
+        writer.Write(Buckets);
         foreach (float f in InputWeights) writer.Write(f);
         foreach (float f in HiddenBias) writer.Write(f);
         foreach (float f in OutputWeights) writer.Write(f);
-        writer.Write(OutputBias);
+        foreach (float f in OutputBias) writer.Write(f);
         foreach (float f in MaterialWeights) writer.Write(f);
     }
 
@@ -289,14 +304,17 @@ public sealed class Network
             int hidden = reader.ReadInt32();
             if (hidden <= 0 || hidden > 4096 || hidden % Granule != 0)
                 throw new InvalidDataException($"A network file with an impossible hidden size {hidden}.");
-            int flags = reader.ReadInt32();
-            if (flags != 0)
-                throw new InvalidDataException($"A network file with unknown flags {flags}.");
-            var network = new Network(hidden);
+            int buckets = reader.ReadInt32();
+            // Files of the first shape wrote a zero here and had one set.
+            if (buckets == 0)
+                buckets = 1;
+            if (buckets < 1 || buckets > 32)
+                throw new InvalidDataException($"A network file with an impossible number of output sets {buckets}.");
+            var network = new Network(hidden, buckets);
             for (int i = 0; i < network.InputWeights.Length; i++) network.InputWeights[i] = reader.ReadSingle();
             for (int i = 0; i < hidden; i++) network.HiddenBias[i] = reader.ReadSingle();
             for (int i = 0; i < network.OutputWeights.Length; i++) network.OutputWeights[i] = reader.ReadSingle();
-            network.OutputBias = reader.ReadSingle();
+            for (int i = 0; i < buckets; i++) network.OutputBias[i] = reader.ReadSingle();
             for (int i = 0; i < network.MaterialWeights.Length; i++) network.MaterialWeights[i] = reader.ReadSingle();
             if (stream.CanSeek && stream.Position != stream.Length)
                 throw new InvalidDataException("A network file with bytes after its last weight.");

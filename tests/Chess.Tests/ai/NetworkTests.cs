@@ -6,14 +6,15 @@ public class NetworkTests
     static Network RandomNetwork(int seed = 5)
     {
         var random = new Random(seed);
-        var network = new Network(64);
+        var network = new Network(64, buckets: 4);
         for (int i = 0; i < network.InputWeights.Length; i++)
             network.InputWeights[i] = (float)(random.NextDouble() - 0.5) * 0.3f;
         for (int i = 0; i < network.HiddenBias.Length; i++)
             network.HiddenBias[i] = (float)random.NextDouble() * 0.5f;
         for (int i = 0; i < network.OutputWeights.Length; i++)
             network.OutputWeights[i] = (float)(random.NextDouble() - 0.5) * 0.3f;
-        network.OutputBias = 0.05f;
+        for (int i = 0; i < network.Buckets; i++)
+            network.OutputBias[i] = 0.05f * i;
         float[] material = { 0.25f, 0.75f, 0.8f, 1.25f, 2.25f };
         material.CopyTo(network.MaterialWeights, 0);
         network.Quantize();
@@ -146,7 +147,7 @@ public class NetworkTests
                 if (type < 5)
                     materialSum += colour == us ? values[type] : -values[type];
             }
-            float exact = (network.Output(us == 0 ? white : black, us == 0 ? black : white) + materialSum) * Network.Scale;
+            float exact = (network.Output(us == 0 ? white : black, us == 0 ? black : white, network.Bucket(count)) + materialSum) * Network.Scale;
             // The sums' rounding to 1/255 of a unit moves a score by a few centipawns at most.
             Assert.InRange(network.Evaluate(board) - exact, -8, 8);
             checkedPositions++;
@@ -172,6 +173,7 @@ public class NetworkTests
             ([.. bytes, 0], "bytes after"),
             ([0, .. bytes[1..]], "magic"),
             ([.. bytes[..4], 7, 0, 0, 0, .. bytes[8..]], "hidden size"),
+            ([.. bytes[..8], 99, 0, 0, 0, .. bytes[12..]], "output sets"),
         };
         foreach ((byte[] damaged, string reason) in cases)
         {

@@ -19,32 +19,33 @@ public static class TrainNetCommand
     public static Command Create()
     {
         var labels = new Option<string>("--labels") { Description = "Labelled positions (FEN;target); several joined by commas", Required = true };
-        var hidden = new Option<int>("--hidden") { Description = "Neurons of the hidden layer", DefaultValueFactory = _ => 128 };
+        var hidden = new Option<int>("--hidden") { Description = "Neurons of the hidden layer", DefaultValueFactory = _ => 256 };
+        var buckets = new Option<int>("--buckets") { Description = "Sets of output weights, chosen by the number of pieces on the board", DefaultValueFactory = _ => 1 };
         var epochs = new Option<int>("--epochs") { Description = "Passes over the positions", DefaultValueFactory = _ => 20 };
         var batch = new Option<int>("--batch") { Description = "Positions per step", DefaultValueFactory = _ => 16384 };
         var rate = new Option<double>("--rate") { Description = "Adam's step size at the start; it falls tenfold by the end", DefaultValueFactory = _ => 0.002 };
-        var holdout = new Option<double>("--holdout") { Description = "The share of positions, the last, kept out of the fitting", DefaultValueFactory = _ => 0.05 };
+        var holdout = new Option<double>("--holdout") { Description = "The share of positions, drawn at random, kept out of the fitting", DefaultValueFactory = _ => 0.05 };
         var threads = new Option<int>("--threads") { Description = "Threads of the gradient passes", DefaultValueFactory = _ => 8 };
         var output = new Option<string>("--out") { Description = "Where the network goes", DefaultValueFactory = _ => "network.bin" };
         var seed = new Option<int>("--seed") { Description = "Seed of the starting weights and the shuffles", DefaultValueFactory = _ => 1 };
         var command = new Command("train-net", "Fit the learned evaluation to a judge's scores (development)");
-        foreach (Option o in new Option[] { labels, hidden, epochs, batch, rate, holdout, threads, output, seed })
+        foreach (Option o in new Option[] { labels, hidden, buckets, epochs, batch, rate, holdout, threads, output, seed })
             command.Options.Add(o);
         command.SetAction(parseResult =>
         {
             TextWriter console = parseResult.InvocationConfiguration.Output;
             TextWriter error = parseResult.InvocationConfiguration.Error;
             int size = parseResult.GetValue(hidden);
-            if (size <= 0 || size % Vector<float>.Count != 0)
+            if (size <= 0 || size % Network.Granule != 0)
             {
-                error.WriteLine($"--hidden takes a positive multiple of {Vector<float>.Count}");
+                error.WriteLine($"--hidden takes a positive multiple of {Network.Granule}");
                 return 2;
             }
             var clock = Stopwatch.StartNew();
             Positions data;
             try
             {
-                data = Positions.Load(parseResult.GetValue(labels)!.Split(',', StringSplitOptions.RemoveEmptyEntries), error);
+                data = Positions.Load(parseResult.GetValue(labels)!.Split(',', StringSplitOptions.RemoveEmptyEntries), parseResult.GetValue(seed), error);
             }
             catch (IOException e)
             {
@@ -56,8 +57,8 @@ public static class TrainNetCommand
                 error.WriteLine($"{data.Count} positions read: too few to train on");
                 return 1;
             }
-            console.WriteLine($"{data.Count} positions read ({clock.Elapsed.TotalSeconds:0} s)");
-            var trainer = new Trainer(size, parseResult.GetValue(seed), Math.Max(1, parseResult.GetValue(threads)));
+            console.WriteLine($"{data.Count} distinct positions read ({clock.Elapsed.TotalSeconds:0} s)");
+            var trainer = new Trainer(size, Math.Clamp(parseResult.GetValue(buckets), 1, 32), parseResult.GetValue(seed), Math.Max(1, parseResult.GetValue(threads)));
             int held = (int)(data.Count * Math.Clamp(parseResult.GetValue(holdout), 0, 0.5));
             trainer.Train(data, data.Count - held, parseResult.GetValue(epochs), Math.Max(256, parseResult.GetValue(batch)), parseResult.GetValue(rate), console);
             string path = parseResult.GetValue(output)!;
@@ -83,12 +84,18 @@ public static class TrainNetCommand
         public readonly List<float> Baseline = new();
         public int Count => Target.Count;
 
-        public static Positions Load(string[] paths, TextWriter error)
+        /// <summary>
+        /// Reads the files' positions, each once (the first label of a position met again in later games wins,
+        /// move counters aside), in an order shuffled by <paramref name="seed"/> so that the held-out tail is a fair draw.
+        /// </summary>
+        public static Positions Load(string[] paths, int seed, TextWriter error)
         {
             var positions = new Positions();
             var board = new Board();
             var handWritten = new Evaluation(EvaluationWeights.Default);
             Span<byte> kinds = stackalloc byte[64], squares = stackalloc byte[64];
+            var seen = new HashSet<string>();
+            var lines = new List<(string Fen, float Target)>();
             foreach (string path in paths)
             {
                 int lineNumber = 0, skipped = 0;
@@ -102,38 +109,48 @@ public static class TrainNetCommand
                         continue;
                     }
                     string fen = line.Substring(0, semicolon);
-                    try
-                    {
-                        board.LoadPosition(fen);
-                    }
-                    catch (FenException)
-                    {
-                        skipped++;
-                        continue;
-                    }
-                    int count = Network.Pieces(board, kinds, squares);
-                    positions.Start.Add(positions.Kinds.Count);
-                    for (int i = 0; i < count; i++)
-                    {
-                        positions.Kinds.Add(kinds[i]);
-                        positions.Squares.Add(squares[i]);
-                    }
-                    positions.WhiteToMove.Add(board.WhiteToMove);
                     string[] fields = fen.Split(' ');
-                    positions.Mirrorable.Add(fields.Length < 3 || fields[2] == "-");
-                    // The judge's score back in units of 400 centipawns, then through the softer logistic the
-                    // network is fitted on, so that a won position still tells a rook from a queen.
-                    float clamped = Math.Clamp(target, 1e-4f, 1 - 1e-4f);
-                    float units = MathF.Log10(clamped / (1 - clamped));
-                    float soft = 1 / (1 + MathF.Exp(-units));
-                    positions.Target.Add(board.WhiteToMove ? soft : 1 - soft);
-                    float handUnits = handWritten.Evaluate(board) / Network.Scale;
-                    float hand = 1 / (1 + MathF.Exp(-handUnits)) - positions.Target[^1];
-                    positions.Baseline.Add(hand * hand);
+                    if (seen.Add(string.Join(' ', fields.Take(4))))
+                        lines.Add((fen, target));
                 }
                 if (skipped > 0)
                     error.WriteLine($"{path}: {skipped} of {lineNumber} lines skipped (not \"FEN;target\" with a target from 0 to 1)");
             }
+            seen.Clear();
+            new Random(seed).Shuffle(CollectionsMarshal.AsSpan(lines));
+            int unreadable = 0;
+            foreach ((string fen, float target) in lines)
+            {
+                try
+                {
+                    board.LoadPosition(fen);
+                }
+                catch (FenException)
+                {
+                    unreadable++;
+                    continue;
+                }
+                int count = Network.Pieces(board, kinds, squares);
+                positions.Start.Add(positions.Kinds.Count);
+                for (int i = 0; i < count; i++)
+                {
+                    positions.Kinds.Add(kinds[i]);
+                    positions.Squares.Add(squares[i]);
+                }
+                positions.WhiteToMove.Add(board.WhiteToMove);
+                positions.Mirrorable.Add(fen.Split(' ') is { Length: >= 3 } fields ? fields[2] == "-" : true);
+                // The judge's score back in units of 400 centipawns, then through the softer logistic the
+                // network is fitted on, so that a won position still tells a rook from a queen.
+                float clamped = Math.Clamp(target, 1e-4f, 1 - 1e-4f);
+                float units = MathF.Log10(clamped / (1 - clamped));
+                float soft = 1 / (1 + MathF.Exp(-units));
+                positions.Target.Add(board.WhiteToMove ? soft : 1 - soft);
+                float handUnits = handWritten.Evaluate(board) / Network.Scale;
+                float hand = 1 / (1 + MathF.Exp(-handUnits)) - positions.Target[^1];
+                positions.Baseline.Add(hand * hand);
+            }
+            if (unreadable > 0)
+                error.WriteLine($"{unreadable} positions skipped: not a position in FEN");
             positions.Start.Add(positions.Kinds.Count);
             return positions;
         }
@@ -150,12 +167,12 @@ public static class TrainNetCommand
         // judge's expected score, so large advantages keep their size.
         const float Steepness = 1f;
 
-        public Trainer(int hidden, int seed, int threads)
+        public Trainer(int hidden, int buckets, int seed, int threads)
         {
             this.hidden = hidden;
             this.threads = threads;
             random = new Random(seed);
-            Network = new Network(hidden);
+            Network = new Network(hidden, buckets);
             float inputRange = 1f / MathF.Sqrt(32);
             for (int i = 0; i < Network.InputWeights.Length; i++)
                 Network.InputWeights[i] = (float)(random.NextDouble() * 2 - 1) * inputRange;
@@ -168,7 +185,7 @@ public static class TrainNetCommand
             float[] start = { 100, 300, 320, 500, 900 };
             for (int i = 0; i < 5; i++)
                 Network.MaterialWeights[i] = start[i] / Network.Scale;
-            parameters = new[] { Network.InputWeights, Network.HiddenBias, Network.OutputWeights, new float[1], Network.MaterialWeights };
+            parameters = new[] { Network.InputWeights, Network.HiddenBias, Network.OutputWeights, Network.OutputBias, Network.MaterialWeights };
             moment = parameters.Select(p => new float[p.Length]).ToArray();
             velocity = parameters.Select(p => new float[p.Length]).ToArray();
         }
@@ -236,7 +253,6 @@ public static class TrainNetCommand
                     w[i] -= rate * (m[i] / correction1) / (MathF.Sqrt(v[i] / correction2) + epsilon);
                 }
             }
-            Network.OutputBias = parameters[3][0];
 
         }
 
@@ -258,7 +274,9 @@ public static class TrainNetCommand
             }
         }
 
-        float Predict(float[] acc, float material) => Sigmoid((Network.Output(acc.AsSpan(0, hidden), acc.AsSpan(hidden, hidden)) + material) * Steepness);
+        float Predict(float[] acc, float material, int bucket) => Sigmoid((Network.Output(acc.AsSpan(0, hidden), acc.AsSpan(hidden, hidden), bucket) + material) * Steepness);
+
+        int BucketOf(Positions data, int index) => Network.Bucket(data.Start[index + 1] - data.Start[index]);
 
         /// <summary>The side to move's pieces less the other's, by type (pawn to queen).</summary>
         static void CountMaterial(Positions data, int index, Span<int> counts)
@@ -299,7 +317,7 @@ public static class TrainNetCommand
                 {
                     Accumulate(data, k, acc);
                     CountMaterial(data, k, counts);
-                    float d = Predict(acc, Material(counts)) - data.Target[k];
+                    float d = Predict(acc, Material(counts), BucketOf(data, k)) - data.Target[k];
                     partial[t] += d * d;
                 }
             });
@@ -314,19 +332,20 @@ public static class TrainNetCommand
             Accumulate(data, index, acc, flip);
             Span<int> counts = stackalloc int[5];
             CountMaterial(data, index, counts);
-            float predicted = Predict(acc, Material(counts));
+            int bucket = BucketOf(data, index), first = bucket * 2 * hidden;
+            float predicted = Predict(acc, Material(counts), bucket);
             float diff = predicted - data.Target[index];
             float dOut = 2 * diff * predicted * (1 - predicted) * Steepness;
             float[] w2 = Network.OutputWeights, gW2 = g[2], gB1 = g[1], gW1 = g[0];
-            g[3][0] += dOut;
+            g[3][bucket] += dOut;
             for (int i = 0; i < 5; i++)
                 g[4][i] += dOut * counts[i];
             for (int j = 0; j < 2 * hidden; j++)
             {
                 float x = acc[j];
                 float c = x <= 0 ? 0 : x >= 1 ? 1 : x;
-                gW2[j] += dOut * c * c;
-                back[j] = x > 0 && x < 1 ? dOut * w2[j] * 2 * x : 0;
+                gW2[first + j] += dOut * c * c;
+                back[j] = x > 0 && x < 1 ? dOut * w2[first + j] * 2 * x : 0;
             }
             Span<float> backMine = back.AsSpan(0, hidden), backTheirs = back.AsSpan(hidden, hidden);
             Network.Add(gB1, backMine);
