@@ -1,7 +1,6 @@
 using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Chess;
 
@@ -10,9 +9,9 @@ namespace Gambitor.Cli.Bench;
 /// <summary>
 /// `gambitor train-net`: fits the learned evaluation (development). Reads labelled positions ("FEN;target",
 /// the target the judge's expected score for White, as `tune --labels` and `tune --generate --scored` write
-/// them), keeps the file's last positions out to report on, and moves the weights by Adam on the squared
-/// error between the target and the logistic of the network's output. The network is written as the
-/// library reads it.
+/// them), each position once, keeps a seeded random share out to report on, and moves the weights by Adam
+/// on the squared error between the target and the logistic of the network's output. The network is
+/// written as the library reads it: put it in the library's resources as network.bin to ship it.
 /// </summary>
 public static class TrainNetCommand
 {
