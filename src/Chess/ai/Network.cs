@@ -143,17 +143,13 @@ public sealed class Network
         Span<short> white = sums.Slice(0, Hidden), black = sums.Slice(Hidden, Hidden);
         qBias.CopyTo(white);
         qBias.CopyTo(black);
-        ulong occupied = board.occupancy[0] | board.occupancy[1];
-        int[] square = board.Square;
-        while (occupied != 0)
+        Span<byte> kinds = stackalloc byte[64], squares = stackalloc byte[64];
+        int count = Pieces(board, kinds, squares);
+        for (int i = 0; i < count; i++)
         {
-            int sq = BitOperations.TrailingZeroCount(occupied);
-            occupied &= occupied - 1;
-            int piece = square[sq];
-            int colour = (piece & Piece.colourMask) == Piece.White ? 0 : 1;
-            int type = typeIndex[piece & Piece.typeMask];
-            Add(white, Row(Feature(0, colour, type, sq)));
-            Add(black, Row(Feature(1, colour, type, sq)));
+            int colour = kinds[i] / 6, type = kinds[i] % 6;
+            Add(white, Row(Feature(0, colour, type, squares[i])));
+            Add(black, Row(Feature(1, colour, type, squares[i])));
         }
     }
 

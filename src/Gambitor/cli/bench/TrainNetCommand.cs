@@ -255,22 +255,34 @@ public static class TrainNetCommand
 
         }
 
-        /// <summary>Fills the two halves for a position: the side to move's, then the other's.</summary>
-        void Accumulate(Positions data, int index, float[] acc, int flip = 0)
+        /// <summary>Fills the two halves for a position from its pieces' rows (<see cref="Rows"/>): the side to move's, then the other's.</summary>
+        void Accumulate(float[] acc, ReadOnlySpan<int> mineRows, ReadOnlySpan<int> theirRows)
         {
             Span<float> mine = acc.AsSpan(0, hidden), theirs = acc.AsSpan(hidden, hidden);
             Network.HiddenBias.CopyTo(mine);
             Network.HiddenBias.CopyTo(theirs);
+            for (int i = 0; i < mineRows.Length; i++)
+            {
+                Network.Add(mine, Network.InputWeights.AsSpan(mineRows[i], hidden));
+                Network.Add(theirs, Network.InputWeights.AsSpan(theirRows[i], hidden));
+            }
+        }
+
+        /// <summary>Where each piece's row of input weights starts, as the side to move sees it and as the other does; returns how many pieces.</summary>
+        int Rows(Positions data, int index, int flip, Span<int> mine, Span<int> theirs)
+        {
             int us = data.WhiteToMove[index] ? 0 : 1;
             var kinds = CollectionsMarshal.AsSpan(data.Kinds);
             var squares = CollectionsMarshal.AsSpan(data.Squares);
-            for (int i = data.Start[index]; i < data.Start[index + 1]; i++)
+            int count = 0;
+            for (int i = data.Start[index]; i < data.Start[index + 1]; i++, count++)
             {
                 int colour = kinds[i] / 6, type = kinds[i] % 6;
                 int square = squares[i] ^ flip;
-                Network.Add(mine, Network.InputWeights.AsSpan(Network.Feature(us, colour, type, square) * hidden, hidden));
-                Network.Add(theirs, Network.InputWeights.AsSpan(Network.Feature(1 - us, colour, type, square) * hidden, hidden));
+                mine[count] = Network.Feature(us, colour, type, square) * hidden;
+                theirs[count] = Network.Feature(1 - us, colour, type, square) * hidden;
             }
+            return count;
         }
 
         float Predict(float[] acc, float material, int bucket) => Sigmoid((Network.Output(acc.AsSpan(0, hidden), acc.AsSpan(hidden, hidden), bucket) + material) * Steepness);
@@ -312,9 +324,11 @@ public static class TrainNetCommand
                 var acc = new float[2 * hidden];
                 int a = from + (to - from) * t / threads, b = from + (to - from) * (t + 1) / threads;
                 Span<int> counts = stackalloc int[5];
+                Span<int> mineRows = stackalloc int[64], theirRows = stackalloc int[64];
                 for (int k = a; k < b; k++)
                 {
-                    Accumulate(data, k, acc);
+                    int pieces = Rows(data, k, 0, mineRows, theirRows);
+                    Accumulate(acc, mineRows[..pieces], theirRows[..pieces]);
                     CountMaterial(data, k, counts);
                     float d = Predict(acc, Material(counts), BucketOf(data, k)) - data.Target[k];
                     partial[t] += d * d;
@@ -328,7 +342,9 @@ public static class TrainNetCommand
         double Backward(Positions data, int index, float[] acc, float[] back, float[][] g, int flip)
         {
             flip = data.Mirrorable[index] ? flip : 0;
-            Accumulate(data, index, acc, flip);
+            Span<int> mineRows = stackalloc int[64], theirRows = stackalloc int[64];
+            int pieces = Rows(data, index, flip, mineRows, theirRows);
+            Accumulate(acc, mineRows[..pieces], theirRows[..pieces]);
             Span<int> counts = stackalloc int[5];
             CountMaterial(data, index, counts);
             int bucket = BucketOf(data, index), first = bucket * 2 * hidden;
@@ -349,15 +365,10 @@ public static class TrainNetCommand
             Span<float> backMine = back.AsSpan(0, hidden), backTheirs = back.AsSpan(hidden, hidden);
             Network.Add(gB1, backMine);
             Network.Add(gB1, backTheirs);
-            int us = data.WhiteToMove[index] ? 0 : 1;
-            var kinds = CollectionsMarshal.AsSpan(data.Kinds);
-            var squares = CollectionsMarshal.AsSpan(data.Squares);
-            for (int i = data.Start[index]; i < data.Start[index + 1]; i++)
+            for (int i = 0; i < pieces; i++)
             {
-                int colour = kinds[i] / 6, type = kinds[i] % 6;
-                int square = squares[i] ^ flip;
-                Network.Add(gW1.AsSpan(Network.Feature(us, colour, type, square) * hidden, hidden), backMine);
-                Network.Add(gW1.AsSpan(Network.Feature(1 - us, colour, type, square) * hidden, hidden), backTheirs);
+                Network.Add(gW1.AsSpan(mineRows[i], hidden), backMine);
+                Network.Add(gW1.AsSpan(theirRows[i], hidden), backTheirs);
             }
             return diff * diff;
         }
