@@ -35,9 +35,10 @@ public static class TuneCommand
         var epochs = new Option<int>("--epochs") { Description = "Passes of gradient descent (0: only generate)", DefaultValueFactory = _ => 300 };
         var output = new Option<string>("--out") { Description = "Where the tuned weights go as C# text", DefaultValueFactory = _ => "weights.txt" };
         var seed = new Option<int>("--seed") { Description = "Seed of the opening draws", DefaultValueFactory = _ => 1 };
+        var openingPlies = new Option<int>("--random-plies") { Description = "With --generate: the plies drawn at random among the engine's best few (more give more distinct games)", DefaultValueFactory = _ => randomPlies };
         var scored = new Option<bool>("--scored") { Description = "With --generate: the engine plays at --depth and each quiet position's score is appended to --labels as it goes" };
         var command = new Command("tune", "Fit the evaluation's weights to game results or to a judge's scores (development)");
-        foreach (Option o in new Option[] { games, labels, judge, depth, pull, holdout, fromHand, squares, threads, generate, engine, nodes, parallel, epochs, output, seed, scored })
+        foreach (Option o in new Option[] { games, labels, judge, depth, pull, holdout, fromHand, squares, threads, generate, engine, nodes, parallel, epochs, output, seed, scored, openingPlies })
             command.Options.Add(o);
         command.SetAction(parseResult =>
         {
@@ -64,7 +65,7 @@ public static class TuneCommand
                     return 2;
                 }
                 Generate(parseResult.GetValue(engine)!, gamePaths[0], parseResult.GetValue(generate), parseResult.GetValue(nodes), parseResult.GetValue(parallel), parseResult.GetValue(seed), console,
-                    scoring ? labelPath : null, parseResult.GetValue(depth));
+                    scoring ? labelPath : null, parseResult.GetValue(depth), Math.Clamp(parseResult.GetValue(openingPlies), 0, 40));
             }
             if (labelPath != null && !File.Exists(labelPath))
             {
@@ -105,7 +106,7 @@ public static class TuneCommand
     const int randomPlies = 8;
     const int maxPlies = 300;
 
-    static void Generate(string enginePath, string path, int games, int nodes, int parallel, int seed, TextWriter console, string? labelPath = null, int depth = 8)
+    static void Generate(string enginePath, string path, int games, int nodes, int parallel, int seed, TextWriter console, string? labelPath = null, int depth = 8, int opening = randomPlies)
     {
         var fileLock = new object();
         int done = 0;
@@ -113,7 +114,7 @@ public static class TuneCommand
         {
             var random = new Random(seed * 100003 + game);
             var labels = labelPath != null ? new List<string>() : null;
-            string line = PlayOne(enginePath, nodes, random, labels, depth);
+            string line = PlayOne(enginePath, nodes, random, labels, depth, opening);
             lock (fileLock)
             {
                 File.AppendAllText(path, line + "\n");
@@ -129,7 +130,7 @@ public static class TuneCommand
     /// One game of the engine against itself. With <paramref name="labels"/> it searches to <paramref name="depth"/>
     /// rather than a node count, and each quiet position after the opening draws gets its score for White as a label.
     /// </summary>
-    static string PlayOne(string enginePath, int nodes, Random random, List<string>? labels = null, int depth = 8)
+    static string PlayOne(string enginePath, int nodes, Random random, List<string>? labels = null, int depth = 8, int opening = randomPlies)
     {
         using var uci = UciEngineProcess.Start(enginePath);
         uci.NewGame(new[] { "MultiPV=4" });
@@ -152,7 +153,7 @@ public static class TuneCommand
             }
             if (moves.Count >= maxPlies)
                 break;
-            if (moves.Count == randomPlies)
+            if (moves.Count == opening)
                 uci.Send("setoption name MultiPV value 1");
             uci.Send("position startpos moves " + string.Join(" ", moves));
             uci.Send(labels != null ? "go depth " + depth : "go nodes " + nodes);
@@ -160,7 +161,7 @@ public static class TuneCommand
             string best = uci.WaitFor("bestmove", 60000, info) ?? throw new UciEngineException("no move in time");
             string move = best.Split(' ')[1];
             // The first plies: any of the engine's best few that is not far behind the best.
-            if (moves.Count < randomPlies)
+            if (moves.Count < opening)
                 move = DrawAmongBest(info, move, random);
             int cp = LastScore(info);
             // Settled: the side to move has stood far ahead or behind for some moves running.
@@ -173,7 +174,7 @@ public static class TuneCommand
             }
             if (!UciMove.TryParse(board, move, out Move parsed))
                 throw new UciEngineException("illegal move " + move);
-            if (quiet != null && moves.Count >= randomPlies + 2 && Math.Abs(cp) < 3000 && IsQuiet(quiet))
+            if (quiet != null && moves.Count >= opening + 2 && Math.Abs(cp) < 3000 && IsQuiet(quiet))
                 labels!.Add(FenUtility.CurrentFen(board) + ";" + ExpectedScore(board.WhiteToMove ? cp : -cp).ToString("0.0000", CultureInfo.InvariantCulture));
             board.MakeMove(parsed, inSearch: false);
             record.Push(board);
