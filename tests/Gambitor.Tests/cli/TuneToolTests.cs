@@ -48,4 +48,22 @@ public class TuneToolTests : IDisposable
         Assert.Equal(2, CommandLine.Build().Parse(new[] { "tune", "--generate", "1", "--scored", "--games", games }).Invoke(new InvocationConfiguration { Output = new StringWriter(), Error = refused }));
         Assert.Contains("--labels", refused.ToString());
     }
+
+    [Fact]
+    public void Labels_begin_two_plies_after_the_random_opening()
+    {
+        if (!File.Exists(Judge))
+            return;
+        string games = Path.Combine(dir, "games.txt"), labels = Path.Combine(dir, "labels.txt");
+        var error = new StringWriter();
+        int exit = CommandLine.Build().Parse(new[] { "tune", "--generate", "2", "--scored", "--depth", "3", "--random-plies", "12", "--games", games, "--labels", labels, "--epochs", "0" })
+            .Invoke(new InvocationConfiguration { Output = new StringWriter(), Error = error });
+        Assert.True(exit == 0, error.ToString());
+        foreach (string line in File.ReadAllLines(labels))
+        {
+            string[] fields = line.Split(';')[0].Split(' ');
+            int ply = (int.Parse(fields[5], CultureInfo.InvariantCulture) - 1) * 2 + (fields[1] == "b" ? 1 : 0);
+            Assert.True(ply >= 14, line);
+        }
+    }
 }
