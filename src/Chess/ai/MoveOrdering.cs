@@ -70,7 +70,7 @@ public class MoveOrdering
     /// ply's two killers; the other quiet moves by their history (index <paramref name="historyBase"/> +
     /// the move's squares); captures that lose the exchange (below zero); under-promotions last.
     /// </summary>
-    internal static void ScoreForSearch(Board board, Span<Move> moves, int[] scores, Move tableMove, Move killer1, Move killer2, int[] history, int historyBase, Move counterMove = default, int[]? captureHistory = null, int[]? followHistory = null, int followBase = -1)
+    internal static void ScoreForSearch(Board board, Span<Move> moves, int[] scores, Move tableMove, Move killer1, Move killer2, int[] history, int historyBase, Move counterMove = default, int[]? captureHistory = null, int[]? followHistory = null, int followBase = -1, int followBase2 = -1)
     {
         int[] square = board.Square;
         for (int i = 0; i < moves.Length; i++)
@@ -111,8 +111,11 @@ public class MoveOrdering
             else
             {
                 score = history[historyBase + (move.Value & 4095)];
+                int pieceTo = PieceIndex(square[move.StartSquare]) * 64 + move.TargetSquare;
                 if (followBase >= 0)
-                    score += followHistory![followBase + PieceIndex(square[move.StartSquare]) * 64 + move.TargetSquare];
+                    score += followHistory![followBase + pieceTo];
+                if (followBase2 >= 0)
+                    score += followHistory![followBase2 + pieceTo];
             }
             scores[i] = score;
         }

@@ -112,6 +112,12 @@ public partial class Search
             // So far above beta that a shallow search would hardly bring it back under.
             if (useReverseFutility && depth <= reverseFutilityDepth && pruneEval - reverseFutilityMargin * (depth - (improving ? 1 : 0)) >= beta && !IsMateScore(beta))
                 return beta;
+            // So far below alpha near the horizon that only a capture could help: the captures alone decide.
+            if (useRazoring && depth <= razorDepth && staticEval + razorMargin * depth <= alpha && !IsMateScore(alpha))
+            {
+                if (Quiesce(alpha, alpha + 1, plyFromRoot) <= alpha)
+                    return alpha;
+            }
             // Even passing keeps the score above beta: a real move would too (not in pawn endings, where
             // passing may be the only good move there is).
             if (useNullMove && nullMoveAllowed && depth >= 3 && pruneEval >= beta && HasPiecesBesidesPawns(board.ColourToMoveIndex))
@@ -129,6 +135,15 @@ public partial class Search
                 if (nullEval >= beta)
                     return beta;
             }
+        }
+
+        // A capture that holds well above beta in a much shallower search almost always holds in the full one.
+        if (useProbCut && !inCheck && !pvNode && !restrictedRoot && depth >= probCutDepth && !IsMateScore(beta)
+            && !(ttHit && entry.depth >= depth - 3 && entry.value < beta + probCutMargin))
+        {
+            int cut = ProbCut(depth, plyFromRoot, beta, staticEval, ttMove, slot);
+            if (cut != 0)
+                return cut > 0 ? beta : 0;
         }
 
         Span<Move> moves = RentBuffer(out int[] scores);
@@ -152,7 +167,10 @@ public partial class Search
         int counterIndex = previous.IsInvalid ? -1 : board.Square[previous.TargetSquare] * 64 + previous.TargetSquare;
         Move counterMove = counterIndex >= 0 ? counterMoves[counterIndex] : invalidMove;
         int followBase = previous.IsInvalid ? -1 : (MoveOrdering.PieceIndex(board.Square[previous.TargetSquare]) * 64 + previous.TargetSquare) * 1024;
-        MoveOrdering.ScoreForSearch(board, moves, scores, ttMove, killer1, killer2, history, historyBase, counterMove, captureHistory, followHistory, followBase);
+        // The side's own move before that one: a quiet move that did well after it is likely to again.
+        Move ownPrevious = plyFromRoot > 1 ? lineMoves[plyFromRoot - 2] : invalidMove;
+        int followBase2 = ownPrevious.IsInvalid ? -1 : (linePieces[plyFromRoot - 2] * 64 + ownPrevious.TargetSquare) * 1024;
+        MoveOrdering.ScoreForSearch(board, moves, scores, ttMove, killer1, killer2, history, historyBase, counterMove, captureHistory, followHistory, followBase, followBase2);
 
         int evalType = TranspositionTable.UpperBound;
         Move bestMoveInThisPosition = invalidMove;
@@ -180,6 +198,7 @@ public partial class Search
                 continue;
 
             lineMoves[plyFromRoot] = move;
+            linePieces[plyFromRoot] = MoveOrdering.PieceIndex(board.Square[move.StartSquare]);
             board.MakeMove(move, inSearch: true);
             accumulator?.Push(board, move, key);
             tt.Prefetch(board.ZobristKey);
@@ -232,7 +251,7 @@ public partial class Search
                     tt.StoreEvaluation(slot, depth, plyFromRoot, beta, TranspositionTable.LowerBound, move);
                 if (quiet)
                 {
-                    RememberCutoff(move, moves.Slice(0, i), killerIndex, historyBase, followBase, depth);
+                    RememberCutoff(move, moves.Slice(0, i), killerIndex, historyBase, followBase, followBase2, depth);
                     if (counterIndex >= 0)
                         counterMoves[counterIndex] = move;
                 }
@@ -266,8 +285,46 @@ public partial class Search
         return alpha;
     }
 
+    // 1: some capture refutes the node at the raised bound; -1: the search was stopped; 0: neither.
+    int ProbCut(int depth, int plyFromRoot, int beta, int staticEval, Move ttMove, ulong slot)
+    {
+        int probBeta = beta + probCutMargin;
+        Span<Move> captures = RentBuffer(out int[] scores);
+        captures = captures.Slice(0, moveGenerator.GenerateMoves(board, false, captures));
+        MoveOrdering.ScoreForSearch(board, captures, scores, ttMove, invalidMove, invalidMove, history, board.ColourToMoveIndex * 4096, invalidMove, captureHistory);
+        for (int i = 0; i < captures.Length; i++)
+        {
+            MoveOrdering.PickNext(captures, scores, i);
+            Move move = captures[i];
+            if (move.IsPromotion && move.MoveFlag != Move.Flag.PromoteToQueen)
+                continue;
+            if (See.Evaluate(board, move) < probBeta - staticEval)
+                continue;
+            lineMoves[plyFromRoot] = move;
+            linePieces[plyFromRoot] = MoveOrdering.PieceIndex(board.Square[move.StartSquare]);
+            board.MakeMove(move, inSearch: true);
+            int value = -Quiesce(-probBeta, -probBeta + 1, plyFromRoot + 1);
+            if (value >= probBeta)
+                value = -Node(depth - 4, plyFromRoot + 1, -probBeta, -probBeta + 1, true);
+            board.UnmakeMove(move, inSearch: true);
+            if (abortSearch)
+            {
+                bufferTop--;
+                return -1;
+            }
+            if (value >= probBeta)
+            {
+                bufferTop--;
+                tt.StoreEvaluation(slot, depth - 3, plyFromRoot, probBeta, TranspositionTable.LowerBound, move);
+                return 1;
+            }
+        }
+        bufferTop--;
+        return 0;
+    }
+
     /// <summary>A quiet move refuted the node: it becomes a killer of the ply and gains history; the quiet moves tried before it lose some.</summary>
-    void RememberCutoff(Move move, ReadOnlySpan<Move> triedBefore, int killerIndex, int historyBase, int followBase, int depth)
+    void RememberCutoff(Move move, ReadOnlySpan<Move> triedBefore, int killerIndex, int historyBase, int followBase, int followBase2, int depth)
     {
         if (killers[killerIndex] != move)
         {
@@ -277,17 +334,24 @@ public partial class Search
         int bonus = HistoryBonus(depth);
         int[] square = board.Square;
         AddHistory(historyBase + (move.Value & 4095), bonus);
-        if (followBase >= 0)
-            AddHistory(followHistory, followBase + MoveOrdering.PieceIndex(square[move.StartSquare]) * 64 + move.TargetSquare, bonus);
+        AddFollowHistory(move, followBase, followBase2, bonus);
         foreach (Move tried in triedBefore)
         {
             if (IsQuiet(square, tried))
             {
                 AddHistory(historyBase + (tried.Value & 4095), -bonus);
-                if (followBase >= 0)
-                    AddHistory(followHistory, followBase + MoveOrdering.PieceIndex(square[tried.StartSquare]) * 64 + tried.TargetSquare, -bonus);
+                AddFollowHistory(tried, followBase, followBase2, -bonus);
             }
         }
+    }
+
+    void AddFollowHistory(Move move, int followBase, int followBase2, int bonus)
+    {
+        int pieceTo = MoveOrdering.PieceIndex(board.Square[move.StartSquare]) * 64 + move.TargetSquare;
+        if (followBase >= 0)
+            AddHistory(followHistory, followBase + pieceTo, bonus);
+        if (followBase2 >= 0)
+            AddHistory(followHistory, followBase2 + pieceTo, bonus);
     }
 
     /// <summary>A move refuted the node: a capture that did gains capture history, the captures tried before it lose some.</summary>

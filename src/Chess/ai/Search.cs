@@ -75,6 +75,8 @@ public partial class Search
     readonly Move[] counterMoves = new Move[32 * 64];
     // The move played at each ply of the current line (invalid for a pass), and the static score there (noEval in check).
     readonly Move[] lineMoves = new Move[maxPly + 1];
+    // The piece that made each ply's move (MoveOrdering.PieceIndex), for the follow-up history two plies on.
+    readonly int[] linePieces = new int[maxPly + 1];
     readonly int[] staticEvals = new int[maxPly + 1];
     const int noEval = int.MinValue;
 
@@ -91,6 +93,12 @@ public partial class Search
     internal bool useLateMovePruning = true;
     internal bool useInternalReduction = true;
     internal bool useQuiescenceEvasions = true;
+    internal bool useProbCut = true;
+    const int probCutDepth = 5;
+    const int probCutMargin = 200;
+    internal bool useRazoring = true;
+    const int razorDepth = 2;
+    const int razorMargin = 300;
     const int reverseFutilityDepth = 6;
     const int reverseFutilityMargin = 90;
     const int futilityDepth = 2;
