@@ -21,12 +21,12 @@ public static class Levels
     public static readonly IReadOnlyList<Level> Definitions = new Level[]
     {
         new(1, Nodes: 200, Depth: 2, Choices: 5, NoiseCentipawns: 120, MaxLossCentipawns: 280, DesignRating: 800),
-        new(2, Nodes: 320, Depth: 2, Choices: 5, NoiseCentipawns: 105, MaxLossCentipawns: 260, DesignRating: 950),
-        new(3, Nodes: 500, Depth: 3, Choices: 5, NoiseCentipawns: 90, MaxLossCentipawns: 240, DesignRating: 1100),
-        new(4, Nodes: 900, Depth: 3, Choices: 4, NoiseCentipawns: 68, MaxLossCentipawns: 185, DesignRating: 1300),
+        new(2, Nodes: 250, Depth: 2, Choices: 5, NoiseCentipawns: 112, MaxLossCentipawns: 270, DesignRating: 950),
+        new(3, Nodes: 600, Depth: 3, Choices: 5, NoiseCentipawns: 84, MaxLossCentipawns: 225, DesignRating: 1100),
+        new(4, Nodes: 700, Depth: 3, Choices: 4, NoiseCentipawns: 78, MaxLossCentipawns: 210, DesignRating: 1300),
         new(5, Nodes: 1600, Depth: 4, Choices: 4, NoiseCentipawns: 50, MaxLossCentipawns: 140, DesignRating: 1500),
         new(6, Nodes: 3000, Depth: null, Choices: 3, NoiseCentipawns: 35, MaxLossCentipawns: 100, DesignRating: 1650),
-        new(7, Nodes: 6000, Depth: null, Choices: 3, NoiseCentipawns: 25, MaxLossCentipawns: 70, DesignRating: 1830),
+        new(7, Nodes: 12000, Depth: null, Choices: 3, NoiseCentipawns: 20, MaxLossCentipawns: 55, DesignRating: 1830),
         new(8, Nodes: 40000, Depth: null, Choices: 2, NoiseCentipawns: 12, MaxLossCentipawns: 35, DesignRating: 1920),
         new(9, Nodes: 300000, Depth: null, Choices: 2, NoiseCentipawns: 4, MaxLossCentipawns: 10, DesignRating: 2020),
         new(10, Nodes: 1000000, Depth: null, Choices: 1, NoiseCentipawns: 0, MaxLossCentipawns: 0, DesignRating: 2250),
