@@ -289,6 +289,7 @@ public partial class Search
     int ProbCut(int depth, int plyFromRoot, int beta, int staticEval, Move ttMove, ulong slot)
     {
         int probBeta = beta + probCutMargin;
+        ulong key = board.ZobristKey;
         Span<Move> captures = RentBuffer(out int[] scores);
         captures = captures.Slice(0, moveGenerator.GenerateMoves(board, false, captures));
         MoveOrdering.ScoreForSearch(board, captures, scores, ttMove, invalidMove, invalidMove, history, board.ColourToMoveIndex * 4096, invalidMove, captureHistory);
@@ -303,10 +304,12 @@ public partial class Search
             lineMoves[plyFromRoot] = move;
             linePieces[plyFromRoot] = MoveOrdering.PieceIndex(board.Square[move.StartSquare]);
             board.MakeMove(move, inSearch: true);
+            accumulator?.Push(board, move, key);
             int value = -Quiesce(-probBeta, -probBeta + 1, plyFromRoot + 1);
             if (value >= probBeta)
                 value = -Node(depth - 4, plyFromRoot + 1, -probBeta, -probBeta + 1, true);
             board.UnmakeMove(move, inSearch: true);
+            accumulator?.Pop();
             if (abortSearch)
             {
                 bufferTop--;
