@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Chess;
 
@@ -197,11 +198,8 @@ public partial class Search
             if (i > 0 && lateMovePruning && scores[i] < 0 && !quiet && !IsMateScore(alpha))
                 continue;
 
-            lineMoves[plyFromRoot] = move;
-            linePieces[plyFromRoot] = MoveOrdering.PieceIndex(board.Square[move.StartSquare]);
-            board.MakeMove(move, inSearch: true);
-            accumulator?.Push(board, move, key);
-            tt.Prefetch(board.ZobristKey);
+            RecordLine(plyFromRoot, move);
+            Play(move, key);
             int newDepth = depth - 1;
             int eval;
             if (i == 0)
@@ -232,8 +230,7 @@ public partial class Search
                 if (eval > alpha && eval < beta && !abortSearch)
                     eval = -Node(newDepth, plyFromRoot + 1, -beta, -alpha, true);
             }
-            board.UnmakeMove(move, inSearch: true);
-            accumulator?.Pop();
+            Unplay(move);
             // An aborted search's scores are fake zeros and its result is discarded: leave at once
             // rather than walk every remaining sibling up the line (which also keeps a node limit tight).
             if (abortSearch)
@@ -301,15 +298,12 @@ public partial class Search
                 continue;
             if (See.Evaluate(board, move) < probBeta - staticEval)
                 continue;
-            lineMoves[plyFromRoot] = move;
-            linePieces[plyFromRoot] = MoveOrdering.PieceIndex(board.Square[move.StartSquare]);
-            board.MakeMove(move, inSearch: true);
-            accumulator?.Push(board, move, key);
+            RecordLine(plyFromRoot, move);
+            Play(move, key);
             int value = -Quiesce(-probBeta, -probBeta + 1, plyFromRoot + 1);
             if (value >= probBeta)
                 value = -Node(depth - 4, plyFromRoot + 1, -probBeta, -probBeta + 1, true);
-            board.UnmakeMove(move, inSearch: true);
-            accumulator?.Pop();
+            Unplay(move);
             if (abortSearch)
             {
                 bufferTop--;
@@ -324,6 +318,29 @@ public partial class Search
         }
         bufferTop--;
         return 0;
+    }
+
+    // A move inside the search: the board and the network's sums move together, and the move's table slot is fetched early.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Play(Move move, ulong keyBefore)
+    {
+        board.MakeMove(move, inSearch: true);
+        accumulator?.Push(board, move, keyBefore);
+        tt.Prefetch(board.ZobristKey);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Unplay(Move move)
+    {
+        board.UnmakeMove(move, inSearch: true);
+        accumulator?.Pop();
+    }
+
+    // The move about to be played at this ply of the line, and the piece that makes it, for the histories of the plies after.
+    void RecordLine(int plyFromRoot, Move move)
+    {
+        lineMoves[plyFromRoot] = move;
+        linePieces[plyFromRoot] = MoveOrdering.PieceIndex(board.Square[move.StartSquare]);
     }
 
     /// <summary>A quiet move refuted the node: it becomes a killer of the ply and gains history; the quiet moves tried before it lose some.</summary>
@@ -491,12 +508,9 @@ public partial class Search
                 if (scores[i] < 0 || standPat + See.Value(victim) + deltaMargin <= alpha)
                     continue;
             }
-            board.MakeMove(move, inSearch: true);
-            accumulator?.Push(board, move, key);
-            tt.Prefetch(board.ZobristKey);
+            Play(move, key);
             eval = -Quiesce(-beta, -alpha, plyFromRoot + 1);
-            board.UnmakeMove(move, inSearch: true);
-            accumulator?.Pop();
+            Unplay(move);
             numQNodes++;
 
             if (eval >= beta)
