@@ -47,6 +47,10 @@ public class TuneToolTests : IDisposable
         var refused = new StringWriter();
         Assert.Equal(2, CommandLine.Build().Parse(new[] { "tune", "--generate", "1", "--scored", "--games", games }).Invoke(new InvocationConfiguration { Output = new StringWriter(), Error = refused }));
         Assert.Contains("--labels", refused.ToString());
+
+        refused = new StringWriter();
+        Assert.Equal(2, CommandLine.Build().Parse(new[] { "tune", "--generate", "1", "--random-plies", "-1", "--games", games }).Invoke(new InvocationConfiguration { Output = new StringWriter(), Error = refused }));
+        Assert.Contains("--random-plies", refused.ToString());
     }
 
     [Fact]

@@ -58,6 +58,12 @@ public static class TuneCommand
                     parseResult.InvocationConfiguration.Error.WriteLine("--generate writes to one games file");
                     return 2;
                 }
+                int opening = parseResult.GetValue(openingPlies);
+                if (opening < 0 || opening > maxRandomPlies)
+                {
+                    parseResult.InvocationConfiguration.Error.WriteLine($"--random-plies takes 0 to {maxRandomPlies}, got {opening}");
+                    return 2;
+                }
                 bool scoring = parseResult.GetValue(scored);
                 if (scoring && labelPath == null)
                 {
@@ -65,7 +71,7 @@ public static class TuneCommand
                     return 2;
                 }
                 Generate(parseResult.GetValue(engine)!, gamePaths[0], parseResult.GetValue(generate), parseResult.GetValue(nodes), parseResult.GetValue(parallel), parseResult.GetValue(seed), console,
-                    scoring ? labelPath : null, parseResult.GetValue(depth), Math.Clamp(parseResult.GetValue(openingPlies), 0, 40));
+                    scoring ? labelPath : null, parseResult.GetValue(depth), opening);
             }
             if (labelPath != null && !File.Exists(labelPath))
             {
@@ -104,6 +110,8 @@ public static class TuneCommand
     // ---- Games ----
 
     const int randomPlies = 8;
+    // Past this the opening draws would make up most of a game.
+    const int maxRandomPlies = 40;
     const int maxPlies = 300;
 
     static void Generate(string enginePath, string path, int games, int nodes, int parallel, int seed, TextWriter console, string? labelPath = null, int depth = 8, int opening = randomPlies)
